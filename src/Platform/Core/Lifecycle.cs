@@ -1,0 +1,194 @@
+namespace Vexlo.Platform.Core;
+
+/// <summary>
+/// Tracks a scene's live components and delivers their lifecycle callbacks: created once, enabled and
+/// disabled with their object, started before their first frame or physics step, destroyed deferred.
+/// </summary>
+public sealed class Lifecycle
+{
+    private readonly Scene _scene;
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<EngineObject> _pendingDestroy = new();
+    private readonly List<Component> _frameList = new();
+    private readonly List<Component> _lateList = new();
+    private readonly List<Component> _stepList = new();
+    private readonly List<Component> _quitList = new();
+
+    internal Lifecycle(Scene scene) => _scene = scene;
+
+    internal void Awake(Component c)
+    {
+        if (c.Created || c.IsDestroyed) return;
+        c.Created = true;
+        Subscribe(c);
+        Guard(c, c.OnCreated);
+        if (c.IsActiveAndEnabled) Enable(c);
+    }
+
+    private void Enable(Component c)
+    {
+        Guard(c, c.OnEnabled);
+        if (!c.Started && !c.StartQueued)
+        {
+            c.StartQueued = true;
+            _pendingStart.Add(c);
+        }
+    }
+
+    internal void OnEnabledChanged(Component c)
+    {
+        if (c.IsActiveAndEnabled) Enable(c);
+        else Guard(c, c.OnDisabled);
+    }
+
+    internal void OnHierarchyActiveChanged(GameObject root, bool nowActive)
+    {
+        foreach (var obj in root.SelfAndDescendants())
+        {
+            if (obj != root && !obj.ActiveSelf) continue;
+            foreach (var c in obj.Components.ToArray())
+            {
+                if (c.IsDestroyed) continue;
+                if (nowActive)
+                {
+                    if (!c.Created) Awake(c);
+                    else if (c.Enabled) Enable(c);
+                }
+                else if (c.Created && c.Enabled)
+                {
+                    Guard(c, c.OnDisabled);
+                }
+            }
+        }
+    }
+
+    /// <summary>Runs the start step of every component that became live since the last call.</summary>
+    internal void RunPendingStarts()
+    {
+        for (int i = 0; i < _pendingStart.Count; i++)
+        {
+            var c = _pendingStart[i];
+            c.StartQueued = false;
+            if (c.Started || c.IsDestroyed) continue;
+            if (!c.IsActiveAndEnabled) continue; // waits for the next enable
+            c.Started = true;
+            Guard(c, c.OnStarted);
+        }
+        _pendingStart.Clear();
+    }
+
+    /// <summary>Calls one phase's callback on every started, live component that has it.</summary>
+    internal void Run(CallbackMask phase)
+    {
+        var list = phase switch
+        {
+            CallbackMask.Frame => _frameList,
+            CallbackMask.LateFrame => _lateList,
+            CallbackMask.PhysicsStep => _stepList,
+            _ => _quitList,
+        };
+        int count = list.Count;
+        for (int i = 0; i < count && i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            try
+            {
+                switch (phase)
+                {
+                    case CallbackMask.Frame: c.OnFrame(); break;
+                    case CallbackMask.LateFrame: c.OnLateFrame(); break;
+                    case CallbackMask.PhysicsStep: c.OnPhysicsStep(); break;
+                    default: c.OnApplicationQuit(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                Report(c, e);
+            }
+        }
+    }
+
+    internal void QueueDestroy(EngineObject obj)
+    {
+        if (!obj.IsDestroyed && !_pendingDestroy.Contains(obj)) _pendingDestroy.Add(obj);
+    }
+
+    /// <summary>Carries out the destroys requested since the last call.</summary>
+    internal void FlushDestroys()
+    {
+        while (_pendingDestroy.Count > 0)
+        {
+            var batch = _pendingDestroy.ToArray();
+            _pendingDestroy.Clear();
+            foreach (var obj in batch)
+            {
+                if (obj.IsDestroyed) continue;
+                if (obj is GameObject go) DestroyObject(go);
+                else if (obj is Component c) DestroyComponent(c, detach: true);
+            }
+        }
+    }
+
+    private void DestroyObject(GameObject go)
+    {
+        var all = go.SelfAndDescendants().ToList();
+        foreach (var o in all)
+            foreach (var c in o.Components.ToArray())
+                DestroyComponent(c, detach: false);
+        if (go.Transform.Parent is { } parent) parent.DetachChildForDestroy(go.Transform);
+        else _scene.RemoveRoot(go);
+        foreach (var o in all)
+        {
+            o.IsDestroyed = true;
+            o.Transform.IsDestroyed = true;
+        }
+    }
+
+    private void DestroyComponent(Component c, bool detach)
+    {
+        if (c.IsDestroyed) return;
+        if (c.Created && c.IsActiveAndEnabled) Guard(c, c.OnDisabled);
+        if (c.Created) Guard(c, c.OnDestroyed);
+        c.IsDestroyed = true;
+        Unsubscribe(c);
+        if (detach) c.GameObject.RemoveComponent(c);
+    }
+
+    private void Subscribe(Component c)
+    {
+        var mask = CallbackMasks.Of(c.GetType());
+        if (mask.HasFlag(CallbackMask.Frame)) _frameList.Add(c);
+        if (mask.HasFlag(CallbackMask.LateFrame)) _lateList.Add(c);
+        if (mask.HasFlag(CallbackMask.PhysicsStep)) _stepList.Add(c);
+        if (mask.HasFlag(CallbackMask.ApplicationQuit)) _quitList.Add(c);
+        c.Subscribed = true;
+    }
+
+    private void Unsubscribe(Component c)
+    {
+        if (!c.Subscribed) return;
+        _frameList.Remove(c);
+        _lateList.Remove(c);
+        _stepList.Remove(c);
+        _quitList.Remove(c);
+        c.Subscribed = false;
+    }
+
+    /// <summary>A failing callback is logged and the frame goes on, as players expect of a game.</summary>
+    internal void Guard(Component c, Action call)
+    {
+        try { call(); }
+        catch (Exception e) { Report(c, e); }
+    }
+
+    private void Report(Component c, Exception e)
+    {
+        _scene.Runtime?.Log.Error($"{c.GetType().Name} on '{c.GameObject.Path}': {e}");
+        if (_scene.Runtime?.RethrowCallbackErrors == true) throw new CallbackFailedException(c, e);
+    }
+}
+
+/// <summary>Raised instead of logging when a runtime is set to rethrow callback failures (tests do).</summary>
+public sealed class CallbackFailedException(Component component, Exception inner)
+    : Exception($"{component.GetType().Name} on '{component.GameObject.Path}' failed: {inner.Message}", inner);

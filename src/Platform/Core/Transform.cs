@@ -1,0 +1,189 @@
+using System.Numerics;
+using Vexlo.Platform.Maths;
+
+namespace Vexlo.Platform.Core;
+
+/// <summary>
+/// Position, rotation and scale of a scene object relative to its parent, with the world pose
+/// derived and cached. Re-parenting keeps the world pose.
+/// </summary>
+public sealed class Transform : EngineObject
+{
+    private readonly List<Transform> _children = new();
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private bool _worldDirty = true;
+    private Vector3 _worldPosition;
+    private Quaternion _worldRotation = Quaternion.Identity;
+    private Vector3 _worldScale = Vector3.One;
+
+    internal Transform(GameObject owner) => GameObject = owner;
+
+    public GameObject GameObject { get; }
+    public Transform? Parent { get; private set; }
+    public IReadOnlyList<Transform> Children => _children;
+    public int ChildCount => _children.Count;
+    public Transform GetChild(int index) => _children[index];
+    public Transform Root => Parent?.Root ?? this;
+
+    /// <summary>Counts every change of this transform's world pose, own or inherited; the physics layer watches it.</summary>
+    public int PoseVersion { get; private set; }
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; MarkDirty(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { _localScale = value; MarkDirty(); }
+    }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => Maths.Rotation.ToEuler(_localRotation);
+        set => LocalRotation = Maths.Rotation.Euler(value);
+    }
+
+    public Vector3 Position
+    {
+        get { Refresh(); return _worldPosition; }
+        set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
+    }
+
+    public Quaternion Rotation
+    {
+        get { Refresh(); return _worldRotation; }
+        set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => Maths.Rotation.ToEuler(Rotation);
+        set => Rotation = Maths.Rotation.Euler(value);
+    }
+
+    /// <summary>World scale as the product of the scales along the chain (exact without skew).</summary>
+    public Vector3 LossyScale
+    {
+        get { Refresh(); return _worldScale; }
+    }
+
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    /// <summary>A point from this transform's local frame into the world (position, rotation, scale).</summary>
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        Vector3 p = _localPosition + Vector3.Transform(local * _localScale, _localRotation);
+        return Parent is null ? p : Parent.TransformPoint(p);
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Vector3 p = Parent is null ? world : Parent.InverseTransformPoint(world);
+        return Vector3.Transform(p - _localPosition, Quaternion.Inverse(_localRotation)) / SafeScale(_localScale);
+    }
+
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+
+    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+
+    /// <summary>Turns the transform so its forward axis points at the world point, up kept near +Y.</summary>
+    public void LookAt(Vector3 worldPoint) => Rotation = Maths.Rotation.LookRotation(worldPoint - Position);
+
+    public void LookAt(Vector3 worldPoint, Vector3 worldUp) => Rotation = Maths.Rotation.LookRotation(worldPoint - Position, worldUp);
+
+    /// <summary>Rotates by the given rotation about the object's own axes.</summary>
+    public void Rotate(Quaternion localTurn) => LocalRotation = _localRotation * localTurn;
+
+    /// <summary>Moves the object under a new parent (null for the scene root).</summary>
+    public void SetParent(Transform? parent, bool keepWorldPose = true)
+    {
+        if (parent == Parent) return;
+        for (var p = parent; p is not null; p = p.Parent)
+            if (p == this) throw new InvalidOperationException($"'{GameObject.Name}' cannot be parented under its own descendant.");
+
+        Vector3 worldPos = Position, worldScale = LossyScale;
+        Quaternion worldRot = Rotation;
+        bool wasActive = GameObject.ActiveInHierarchy;
+
+        if (Parent is not null) Parent._children.Remove(this);
+        else GameObject.Scene?.RemoveRoot(GameObject);
+        Parent = parent;
+        if (parent is not null) parent._children.Add(this);
+        else GameObject.Scene?.AddRoot(GameObject);
+
+        if (keepWorldPose)
+        {
+            _localRotation = parent is null ? worldRot : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * worldRot);
+            _localScale = parent is null ? worldScale : worldScale / SafeScale(parent.LossyScale);
+            _localPosition = parent is null ? worldPos : parent.InverseTransformPoint(worldPos);
+        }
+        MarkDirty();
+        if (wasActive != GameObject.ActiveInHierarchy && GameObject.Scene is { IsLive: true })
+            GameObject.Scene.Lifecycle.OnHierarchyActiveChanged(GameObject, !wasActive);
+    }
+
+    internal void DetachChildForDestroy(Transform child) => _children.Remove(child);
+
+    public Transform? Find(string name)
+    {
+        foreach (var c in _children)
+            if (c.GameObject.Name == name) return c;
+        return null;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t is not null; t = t.Parent)
+            if (t == other) return true;
+        return false;
+    }
+
+    private void MarkDirty()
+    {
+        PoseVersion++;
+        _worldDirty = true;
+        foreach (var c in _children) c.MarkDirty();
+    }
+
+    private void Refresh()
+    {
+        if (!_worldDirty) return;
+        if (Parent is null)
+        {
+            _worldPosition = _localPosition;
+            _worldRotation = _localRotation;
+            _worldScale = _localScale;
+        }
+        else
+        {
+            _worldRotation = Quaternion.Normalize(Parent.Rotation * _localRotation);
+            _worldScale = Parent.LossyScale * _localScale;
+            _worldPosition = Parent.TransformPoint(_localPosition);
+        }
+        _worldDirty = false;
+    }
+
+    private static Vector3 SafeScale(Vector3 s) => new(
+        MathF.Abs(s.X) < 1e-12f ? 1e-12f : s.X,
+        MathF.Abs(s.Y) < 1e-12f ? 1e-12f : s.Y,
+        MathF.Abs(s.Z) < 1e-12f ? 1e-12f : s.Z);
+}
