@@ -8,22 +8,23 @@ namespace Vexlo.Platform.Physics;
 
 /// <summary>
 /// Ray casts through the solver's tree with our filters: triggers are skipped, and so are (as asked)
-/// the ignore-ray-cast layer and one body with the bodies jointed to it. The filter delegates are
-/// made once, so a cast allocates nothing.
+/// the ignore-ray-cast layer and one body with the bodies jointed to it. The ignored body is skipped
+/// before its shapes are tested (a wheel's ray starts inside its own chassis); the rest is judged on
+/// hits only. The delegates are made once, so a cast allocates nothing.
 /// </summary>
 internal sealed class RayQuery
 {
     private readonly PhysicsWorld _world;
-    private readonly DynamicTree.RayCastFilterPre _pre;
-    private readonly DynamicTree.RayCastFilterPost _post;
+    private readonly DynamicTree.RayCastFilterPre _skipIgnoredBody;
+    private readonly DynamicTree.RayCastFilterPost _accept;
     private BodyLink? _ignored;
     private bool _skipIgnoreLayer;
 
     public RayQuery(PhysicsWorld world)
     {
         _world = world;
-        _pre = Accept;
-        _post = static _ => true;
+        _skipIgnoredBody = proxy => !IsIgnoredBody(proxy);
+        _accept = result => result.Entity is { } entity && Accept(entity);
     }
 
     public bool Cast(Vector3 origin, Vector3 direction, float maxDistance, BodyLink? ignored, bool skipIgnoreLayer, out RaycastHit hit)
@@ -36,27 +37,33 @@ internal sealed class RayQuery
         _skipIgnoreLayer = skipIgnoreLayer;
         float reach = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
         var tree = _world.Solver.DynamicTree;
-        bool found = tree.RayCast(origin, unit, reach, _pre, _post, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
+        bool found = tree.RayCast(origin, unit, reach, ignored is null ? null : _skipIgnoredBody, _accept, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
         if (!found)
         {
             // A ray exactly through a mesh vertex or along an edge can slip between the triangles
             // that share it; a second ray a tenth of a millimetre aside settles it.
             Vector3 aside = Vector3.Cross(unit, MathF.Abs(unit.X) < 0.9f ? Vector3.UnitX : Vector3.UnitZ);
             Vector3 nudged = origin + Vector3.Normalize(aside) * 1e-4f;
-            found = tree.RayCast(nudged, unit, reach, _pre, _post, out proxy, out normal, out lambda);
+            found = tree.RayCast(nudged, unit, reach, ignored is null ? null : _skipIgnoredBody, _accept, out proxy, out normal, out lambda);
         }
         _ignored = null;
         if (!found || proxy is not RigidBodyShape shape || _world.ColliderOf(shape) is not { } collider) return false;
-        hit = new RaycastHit(origin + unit * lambda, Vector3.Normalize(normal), lambda, collider);
+        // A ray that starts inside a shape hits it at once with no defined normal: it faces back along the ray.
+        Vector3 n = normal;
+        n = float.IsFinite(n.X + n.Y + n.Z) && n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : -unit;
+        hit = new RaycastHit(origin + unit * lambda, n, lambda, collider);
         return true;
     }
+
+    // Before the shape test, and cheap: the caster's own body would otherwise be hit from inside.
+    private bool IsIgnoredBody(IDynamicTreeProxy proxy) =>
+        _ignored is { } ignored && proxy is RigidBodyShape { RigidBody.Tag: BodyLink link } && (link == ignored || ignored.Jointed.Contains(link));
 
     private bool Accept(IDynamicTreeProxy proxy)
     {
         if (proxy is not RigidBodyShape shape || _world.ColliderOf(shape) is not { } collider) return false;
         if (collider.IsTrigger || !collider.IsActiveAndEnabled) return false;
         if (_skipIgnoreLayer && collider.GameObject.Layer == GameObject.IgnoreRaycastLayer) return false;
-        if (_ignored is { } ignored && shape.RigidBody?.Tag is BodyLink link && (link == ignored || ignored.Jointed.Contains(link))) return false;
-        return true;
+        return !IsIgnoredBody(proxy);
     }
 }

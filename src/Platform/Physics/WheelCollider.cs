@@ -197,10 +197,11 @@ public sealed class WheelCollider : Component
         float rest = travel * (1f - Math.Clamp(spring.TargetPosition, 0f, 1f));
         float load = MathF.Max(0f, spring.Spring * (compression - rest) + spring.Damper * compressionRate);
 
-        Vector3 heading = Vector3.Transform(Vector3.Transform(Vector3.UnitZ, Rotation.AngleAxis(SteerAngle, Vector3.UnitY)), frame);
-        Vector3 forward = heading - normal * Vector3.Dot(heading, normal);
-        forward = forward.LengthSquared() > 1e-8f ? Vector3.Normalize(forward) : Vector3.Normalize(Vector3.Cross(Vector3.Transform(Vector3.UnitX, frame), normal));
-        Vector3 sideways = Vector3.Cross(normal, forward);
+        if (!TyreFrame(frame, normal, out Vector3 forward, out Vector3 sideways))
+        {
+            IsGrounded = false; // a wheel lying flat on the ground neither rolls nor grips
+            return;
+        }
         float forwardSpeed = Vector3.Dot(velocity, forward);
         float sidewaysSpeed = Vector3.Dot(velocity, sideways);
 
@@ -231,6 +232,22 @@ public sealed class WheelCollider : Component
         Vector3 impulse = _force * h;
         _link.ApplyImpulseAt(impulse, _applyAt);
         _ground?.ApplyImpulseAt(-impulse, _groundPoint);
+    }
+
+    /// <summary>The steered heading and its right, both along the ground; false when the wheel lies flat on it.</summary>
+    private bool TyreFrame(Quaternion frame, Vector3 normal, out Vector3 forward, out Vector3 sideways)
+    {
+        Vector3 heading = Vector3.Transform(Vector3.Transform(Vector3.UnitZ, Rotation.AngleAxis(SteerAngle, Vector3.UnitY)), frame);
+        forward = heading - normal * Vector3.Dot(heading, normal);
+        if (forward.LengthSquared() < 1e-6f) forward = Vector3.Cross(Vector3.Transform(Vector3.UnitX, frame), normal);
+        if (forward.LengthSquared() < 1e-6f || !float.IsFinite(forward.X + forward.Y + forward.Z))
+        {
+            sideways = default;
+            return false;
+        }
+        forward = Vector3.Normalize(forward);
+        sideways = Vector3.Cross(normal, forward);
+        return true;
     }
 
     /// <summary>
