@@ -52,7 +52,23 @@ internal sealed class BodyLink
     public List<BodyLink> Jointed { get; } = new();
 
     /// <summary>Wheels that ride on this body.</summary>
-    public int WheelCount { get; set; }
+    public List<WheelCollider> Wheels { get; } = new();
+
+    public int WheelCount => Wheels.Count;
+
+    /// <summary>The box that holds every wheel's suspension ray, for gathering the ground under them at once.</summary>
+    public JBoundingBox WheelReach()
+    {
+        var box = new JBoundingBox(JVector.MaxValue, JVector.MinValue);
+        foreach (var wheel in Wheels)
+        {
+            wheel.RayOf(out Vector3 top, out Vector3 bottom);
+            JBoundingBox.AddPointInPlace(ref box, top);
+            JBoundingBox.AddPointInPlace(ref box, bottom);
+        }
+        var margin = new JVector(0.01f);
+        return new JBoundingBox(box.Min - margin, box.Max + margin);
+    }
 
     public bool ShapesDirty { get; private set; } = true;
     public int Depth { get; private set; }

@@ -137,8 +137,8 @@ public sealed class WheelCollider : Component
         var link = GameObject.GetComponentInParent<Rigidbody>()?.Link;
         if (link != _link)
         {
-            if (_link is not null) _link.WheelCount--;
-            if (link is not null) link.WheelCount++;
+            _link?.Wheels.Remove(this);
+            link?.Wheels.Add(this);
             _link = link;
         }
         return _link;
@@ -173,7 +173,7 @@ public sealed class WheelCollider : Component
         Vector3 up = Vector3.Transform(Vector3.UnitY, frame);
         Vector3 top = t.TransformPoint(Center);
 
-        if (!world.Rays.Cast(top, -up, travel + radius, link, skipIgnoreLayer: false, out var ray))
+        if (!world.Rays.CastFromBody(link, world.StepCount, top, -up, travel + radius, out var ray))
         {
             IsGrounded = false;
             _wasGrounded = false;
@@ -223,6 +223,14 @@ public sealed class WheelCollider : Component
 
         IsGrounded = true;
         _hit = new WheelHit(point, normal, forward, sideways, load, _spin * radius - forwardSpeed, sidewaysSpeed, ray.Collider);
+    }
+
+    /// <summary>The suspension ray: from the top of the travel down to the bottom of the wheel at full extension.</summary>
+    internal void RayOf(out Vector3 top, out Vector3 bottom)
+    {
+        var t = Transform;
+        top = t.TransformPoint(Center);
+        bottom = top - t.Up * (MathF.Max(SuspensionDistance, 0f) + MathF.Max(Radius, 0.01f));
     }
 
     /// <summary>Pushes the body (and a moving ground) with this step's wheel force for one slice of the step.</summary>
@@ -305,7 +313,7 @@ public sealed class WheelCollider : Component
     protected internal override void OnDisabled()
     {
         GameObject.Scene?.Physics.RemoveWheel(this);
-        if (_link is not null) _link.WheelCount--;
+        _link?.Wheels.Remove(this);
         _link = null;
         _linkVersion = -1;
         _pushing = false;
