@@ -1,0 +1,50 @@
+namespace Vexlo.Game.Content.Vehicles;
+
+/// <summary>
+/// Names of the objects every vehicle template is built from. The template factory creates them;
+/// each subsystem's fitting finds them by these names and adds its components.
+/// </summary>
+public static class VehicleParts
+{
+    public const string Disables = "disables";
+    public const string Body = "body";
+    public const string Cameras = "cameras";
+    public const string ChaseCamera = "cam_chase";
+    public const string InCarCamera = "cam_incar";
+    public const string RearCamera = "cam_rear";
+
+    // Body panels of ground vehicles (not every vehicle has every panel).
+    public const string Bonnet = "bonnet";
+    public const string FrontBumper = "frontbumper";
+    public const string RearBumper = "rearbumper";
+    public const string Roof = "roof";
+    public const string Boot = "boot";
+    public const string WingFrontLeft = "wing_fl";
+    public const string WingFrontRight = "wing_fr";
+    public const string DoorFrontLeft = "door_fl";
+    public const string DoorFrontRight = "door_fr";
+    public const string DoorRearLeft = "door_rl";
+    public const string DoorRearRight = "door_rr";
+    public const string Windscreen = "windscreen";
+    public const string RearWindow = "rearwindow";
+    public const string EngineBlock = "engineblock";
+    public const string SteeringWheel = "steeringwheel";
+    public const string Dashboard = "dashboard";
+    public const string BrakeLightLeft = "brakelight_l";
+    public const string BrakeLightRight = "brakelight_r";
+    public const string ReverseLightLeft = "reverselight_l";
+    public const string ReverseLightRight = "reverselight_r";
+
+    // Wheels: the object carries the wheel collider; its child "<name>_mesh" is the visual wheel.
+    public const string WheelFrontLeft = "wheel_fl";
+    public const string WheelFrontRight = "wheel_fr";
+    public const string WheelRearLeft = "wheel_rl";
+    public const string WheelRearRight = "wheel_rr";
+    public const string WheelMeshSuffix = "_mesh";
+
+    public static readonly string[] Panels =
+    {
+        Bonnet, FrontBumper, RearBumper, Roof, Boot, WingFrontLeft, WingFrontRight,
+        DoorFrontLeft, DoorFrontRight, DoorRearLeft, DoorRearRight,
+    };
+}
