@@ -21,13 +21,13 @@ public sealed class Lifecycle
         if (c.Created || c.IsDestroyed) return;
         c.Created = true;
         Subscribe(c);
-        Guard(c, c.OnCreated);
+        Guard(c, c.RaiseCreated);
         if (c.IsActiveAndEnabled) Enable(c);
     }
 
     private void Enable(Component c)
     {
-        Guard(c, c.OnEnabled);
+        Guard(c, c.RaiseEnabled);
         if (!c.Started && !c.StartQueued)
         {
             c.StartQueued = true;
@@ -38,7 +38,7 @@ public sealed class Lifecycle
     internal void OnEnabledChanged(Component c)
     {
         if (c.IsActiveAndEnabled) Enable(c);
-        else Guard(c, c.OnDisabled);
+        else Guard(c, c.RaiseDisabled);
     }
 
     internal void OnHierarchyActiveChanged(GameObject root, bool nowActive)
@@ -56,7 +56,7 @@ public sealed class Lifecycle
                 }
                 else if (c.Created && c.Enabled)
                 {
-                    Guard(c, c.OnDisabled);
+                    Guard(c, c.RaiseDisabled);
                 }
             }
         }
@@ -72,7 +72,7 @@ public sealed class Lifecycle
             if (c.Started || c.IsDestroyed) continue;
             if (!c.IsActiveAndEnabled) continue; // waits for the next enable
             c.Started = true;
-            Guard(c, c.OnStarted);
+            Guard(c, c.RaiseStarted);
         }
         _pendingStart.Clear();
     }
@@ -96,10 +96,10 @@ public sealed class Lifecycle
             {
                 switch (phase)
                 {
-                    case CallbackMask.Frame: c.OnFrame(); break;
-                    case CallbackMask.LateFrame: c.OnLateFrame(); break;
-                    case CallbackMask.PhysicsStep: c.OnPhysicsStep(); break;
-                    default: c.OnApplicationQuit(); break;
+                    case CallbackMask.Frame: c.RaiseFrame(); break;
+                    case CallbackMask.LateFrame: c.RaiseLateFrame(); break;
+                    case CallbackMask.PhysicsStep: c.RaisePhysicsStep(); break;
+                    default: c.RaiseApplicationQuit(); break;
                 }
             }
             catch (Exception e)
@@ -148,8 +148,8 @@ public sealed class Lifecycle
     private void DestroyComponent(Component c, bool detach)
     {
         if (c.IsDestroyed) return;
-        if (c.Created && c.IsActiveAndEnabled) Guard(c, c.OnDisabled);
-        if (c.Created) Guard(c, c.OnDestroyed);
+        if (c.Created && c.IsActiveAndEnabled) Guard(c, c.RaiseDisabled);
+        if (c.Created) Guard(c, c.RaiseDestroyed);
         c.IsDestroyed = true;
         Unsubscribe(c);
         if (detach) c.GameObject.RemoveComponent(c);

@@ -7,7 +7,7 @@ public sealed class MeshFilter : Component
 {
     public Mesh? Mesh { get; set; }
 
-    protected internal override void OnCopied(Component source) => Mesh = Mesh?.Clone();
+    protected override void OnCopied(Component source) => Mesh = Mesh?.Clone();
 }
 
 /// <summary>Draws the object's mesh with its material.</summary>
