@@ -41,25 +41,26 @@ public sealed class Lifecycle
         else Guard(c, c.RaiseDisabled);
     }
 
-    internal void OnHierarchyActiveChanged(GameObject root, bool nowActive)
+    internal void OnHierarchyActiveChanged(GameObject root, bool nowActive) => Propagate(root, nowActive);
+
+    /// <summary>Walks the subtree, skipping branches that are switched off themselves.</summary>
+    private void Propagate(GameObject obj, bool nowActive)
     {
-        foreach (var obj in root.SelfAndDescendants())
+        foreach (var c in obj.Components.ToArray())
         {
-            if (obj != root && !obj.ActiveSelf) continue;
-            foreach (var c in obj.Components.ToArray())
+            if (c.IsDestroyed) continue;
+            if (nowActive)
             {
-                if (c.IsDestroyed) continue;
-                if (nowActive)
-                {
-                    if (!c.Created) Awake(c);
-                    else if (c.Enabled) Enable(c);
-                }
-                else if (c.Created && c.Enabled)
-                {
-                    Guard(c, c.RaiseDisabled);
-                }
+                if (!c.Created) Awake(c);
+                else if (c.Enabled) Enable(c);
+            }
+            else if (c.Created && c.Enabled)
+            {
+                Guard(c, c.RaiseDisabled);
             }
         }
+        foreach (var child in obj.Transform.Children.ToArray())
+            if (child.GameObject.ActiveSelf) Propagate(child.GameObject, nowActive);
     }
 
     /// <summary>Runs the start step of every component that became live since the last call.</summary>

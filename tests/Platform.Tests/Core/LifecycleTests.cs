@@ -123,3 +123,26 @@ public class LifecycleTests
         protected override void OnFrame() => throw new InvalidOperationException("boom");
     }
 }
+
+public class NestedActivationTests
+{
+    [Fact]
+    public void A_grandchild_under_a_switched_off_child_stays_asleep_when_the_root_wakes()
+    {
+        var host = HeadlessHost.ForTests();
+        Probe grandchild = null!;
+        host.LoadScene("s", s =>
+        {
+            var root = s.CreateObject("root");
+            var child = s.CreateObject("child", root.Transform);
+            child.SetActive(false);
+            grandchild = s.CreateObject("grandchild", child.Transform).AddComponent<Probe>();
+        });
+        host.RunFrames(2);
+        Assert.Empty(grandchild.Calls);
+        Assert.False(grandchild.GameObject.ActiveInHierarchy);
+        grandchild.Transform.Parent!.GameObject.SetActive(true);
+        Assert.True(grandchild.GameObject.ActiveInHierarchy);
+        Assert.Equal(new[] { "created", "enabled" }, grandchild.Calls);
+    }
+}
