@@ -8,6 +8,7 @@ public static class GameContent
     public static SceneCatalog CreateScenes()
     {
         var scenes = new SceneCatalog();
+        scenes.Add(Scenes.SandboxScene.Name, Scenes.SandboxScene.BuildIndex, Scenes.SandboxScene.Build);
         return scenes;
     }
 
