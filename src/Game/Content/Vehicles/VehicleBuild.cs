@@ -38,7 +38,7 @@ public sealed class VehicleBuild
     public Material PaintMaterial => Details.paints[0];
 
     /// <summary>A part whose mesh is the given shape; its object sits at the shape's centre.</summary>
-    public GameObject Part(string name, MeshBuilder shape, Material material, bool painted = false, bool collider = true, GameObject? parent = null)
+    public GameObject Part(string name, ShapeBuilder shape, Material material, bool painted = false, bool collider = true, GameObject? parent = null)
     {
         var mesh = shape.Build(name);
         var centre = mesh.Bounds.Center;
@@ -54,7 +54,7 @@ public sealed class VehicleBuild
         return part;
     }
 
-    public GameObject PaintedPart(string name, MeshBuilder shape, bool collider = true) => Part(name, shape, PaintMaterial, true, collider);
+    public GameObject PaintedPart(string name, ShapeBuilder shape, bool collider = true) => Part(name, shape, PaintMaterial, true, collider);
 
     /// <summary>A box collider on a part, placed in the root's frame.</summary>
     public BoxCollider Collider(GameObject part, Vector3 centre, Vector3 size)
@@ -77,14 +77,14 @@ public sealed class VehicleBuild
         float share = Body.Mass / 1200f * springScale;
         wheel.SuspensionSpring = new JointSpring(35000f * share, 4500f * share, 0.5f);
 
-        var tyreShape = new MeshBuilder().Cylinder(Vector3.Zero, radius, width, 0, 18);
+        var tyreShape = new ShapeBuilder().Cylinder(Vector3.Zero, radius, width, 0, 18);
         var tyre = new GameObject(name + VehicleParts.WheelMeshSuffix, null, wheelObject.Transform);
         tyre.AddComponent<MeshFilter>().Mesh = tyreShape.Build(tyre.Name);
         tyre.AddComponent<MeshRenderer>().Material = VehicleMaterials.Tyre;
         float side = centre.X >= 0 ? 1f : -1f;
         var hub = new GameObject("hub", null, tyre.Transform);
         hub.Transform.LocalPosition = new Vector3(side * width * 0.5f, 0, 0);
-        hub.AddComponent<MeshFilter>().Mesh = new MeshBuilder()
+        hub.AddComponent<MeshFilter>().Mesh = new ShapeBuilder()
             .Cylinder(Vector3.Zero, radius * 0.62f, 0.02f, 0, 10)
             .Box(new Vector3(side * 0.012f, 0, 0), new Vector3(0.02f, radius * 1.1f, radius * 0.18f))
             .Box(new Vector3(side * 0.012f, 0, 0), new Vector3(0.02f, radius * 0.18f, radius * 1.1f))
@@ -96,18 +96,18 @@ public sealed class VehicleBuild
     /// <summary>A lamp: a small glowing block, off at first when <paramref name="on"/> is false.</summary>
     public GameObject Lamp(string name, Vector3 centre, Vector3 size, Material material, bool on, GameObject? parent = null)
     {
-        var lamp = Part(name, new MeshBuilder().Box(centre, size), material, collider: false, parent: parent);
+        var lamp = Part(name, new ShapeBuilder().Box(centre, size), material, collider: false, parent: parent);
         lamp.Tag = "";
         lamp.SetActive(on);
         return lamp;
     }
 
     /// <summary>What only the player's vehicle shows: the lit dashboard and the headlight glow.</summary>
-    public void PlayerOnlyParts(MeshBuilder dashboard, params Vector3[] headlights)
+    public void PlayerOnlyParts(ShapeBuilder dashboard, params Vector3[] headlights)
     {
         var dash = Part(VehicleParts.Dashboard, dashboard, VehicleMaterials.Dashboard, collider: false, parent: Disables);
         dash.Tag = "";
-        var glow = new MeshBuilder();
+        var glow = new ShapeBuilder();
         foreach (var h in headlights) glow.Box(h, new Vector3(0.22f, 0.12f, 0.04f));
         if (headlights.Length > 0) Part(VehicleParts.Headlights, glow, VehicleMaterials.HeadlightGlow, collider: false, parent: Disables).Tag = "";
     }
@@ -136,7 +136,7 @@ public sealed class VehicleBuild
     /// <summary>The steering-wheel mesh at the driver's seat, tilted toward the driver.</summary>
     public GameObject SteeringWheel(Vector3 centre, float radius = 0.19f)
     {
-        var wheel = Part(VehicleParts.SteeringWheel, new MeshBuilder()
+        var wheel = Part(VehicleParts.SteeringWheel, new ShapeBuilder()
             .Cylinder(Vector3.Zero, radius, 0.035f, 2, 14)
             .Box(new Vector3(0, 0, -0.1f), new Vector3(0.05f, 0.05f, 0.2f)), VehicleMaterials.Plastic, collider: false);
         wheel.Tag = "";
