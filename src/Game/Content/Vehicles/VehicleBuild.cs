@@ -193,7 +193,13 @@ public sealed class VehicleBuild
             return o;
         }
         var manager = Root.AddComponent<cameramanager>();
-        manager.cameras = new[] { Cam(VehicleParts.ChaseCamera, chase, chaseLook, 60f), Cam(VehicleParts.InCarCamera, incar, incarLook, 70f) };
+        var chaseCam = Cam(VehicleParts.ChaseCamera, chase, chaseLook, 60f);
+        var follow = chaseCam.AddComponent<chasecamera>();
+        follow.target = Root.Transform;
+        follow.distance = MathF.Sqrt(chase.X * chase.X + chase.Z * chase.Z);
+        follow.height = chase.Y;
+        follow.lookheight = chaseLook.Y;
+        manager.cameras = new[] { chaseCam, Cam(VehicleParts.InCarCamera, incar, incarLook, 70f) };
         manager.rearcamera = Cam(VehicleParts.RearCamera, rear, rearLook, 65f);
         manager.rearcamera.SetActive(false);
         return manager;
