@@ -35,9 +35,6 @@ public static class VehicleParts
     public const string ReverseLightLeft = "reverselight_l";
     public const string ReverseLightRight = "reverselight_r";
 
-    /// <summary>A towed body below a vehicle root (the truck's trailer); it becomes a body of its own at spawn.</summary>
-    public const string Trailer = "trailer";
-
     // Wheels: the object carries the wheel collider; its child "<name>_mesh" is the visual wheel.
     public const string WheelFrontLeft = "wheel_fl";
     public const string WheelFrontRight = "wheel_fr";
