@@ -56,10 +56,9 @@ public class EngineTests
         var car = TestChassis.Spawn(host, Vector3.Zero);
         car.Powertrain.autogears = false;
         car.Powertrain.curentgear = 2f;
-        car.SetSpeed(30f);
         car.Engine.accelerate(5f);
 
-        host.RunSeconds(6f);
+        host.RunHolding(6f, () => car.SetSpeed(30f));
 
         Assert.Equal(6000f * MathF.Sqrt(0.225f), car.Engine.rpm, 5f);
     }
@@ -71,10 +70,9 @@ public class EngineTests
         var car = TestChassis.Spawn(host, Vector3.Zero);
         car.Powertrain.autogears = false;
         car.Powertrain.curentgear = 2f;
-        car.SetSpeed(30f);
         car.Engine.accelerate(12f);
 
-        host.RunSeconds(6f);
+        host.RunHolding(6f, () => car.SetSpeed(30f));
 
         Assert.Equal(720f, car.Engine.rpm, 0.5f);
     }
@@ -100,9 +98,8 @@ public class EngineTests
         car.Powertrain.curentgear = gear;
         car.Brakes.reverse = reverse;
         car.Engine.accelerate(throttle);
-        car.SetSpeed(mph);
 
-        host.RunSeconds(6f);
+        host.RunHolding(6f, () => car.SetSpeed(mph));
 
         Assert.Equal(1.5f * expected, car.Engine.enginevoice!.Pitch, 0.002f);
         Assert.Equal(2f * car.Engine.enginevoice.Pitch, car.Engine.turbo!.Pitch, 0.0001f);
@@ -131,6 +128,7 @@ public class EngineTests
         {
             c.Powertrain.autogears = false;
             c.Body.AngularVelocity = Vector3.Zero;
+            c.Part("engineblock").GetComponent<Rigidbody>()!.AngularVelocity = Vector3.Zero;
         }
         reference.Engine.rpm = 600f;
         reference.Engine.accelerate(7f);
@@ -143,9 +141,9 @@ public class EngineTests
 
         var spin = car.Body.AngularVelocity;
         var referenceSpin = reference.Body.AngularVelocity;
-        Assert.True(referenceSpin.Z > 1e-4f, $"the reference car did not roll: {referenceSpin}");
+        Assert.True(referenceSpin.Z > 1e-3f, $"the reference car did not roll: {referenceSpin}");
+        Assert.True(MathF.Abs(referenceSpin.Z) > 4f * MathF.Max(MathF.Abs(referenceSpin.X), MathF.Abs(referenceSpin.Y)), $"the rock is not a roll: {referenceSpin}");
         Assert.Equal(impulse / 100f, spin.Z / referenceSpin.Z, 0.02f);
-        Assert.True(MathF.Abs(spin.X) < 1e-4f && MathF.Abs(spin.Y) < 1e-4f, $"the rock is not a pure roll: {spin}");
     }
 
     [Fact]

@@ -105,6 +105,17 @@ internal static class TestChassis
         return host;
     }
 
+    /// <summary>Runs frames for the given game time, calling <paramref name="hold"/> before each (to keep a speed, say).</summary>
+    public static void RunHolding(this HeadlessHost host, float seconds, Action hold)
+    {
+        float end = host.Runtime.Time.Time + seconds - host.FrameTime * 0.5f;
+        while (host.Runtime.Time.Time < end)
+        {
+            hold();
+            host.RunFrame();
+        }
+    }
+
     public static Car Spawn(HeadlessHost host, Vector3 position, GroundVehicleTuning? tuning = null, bool withTrailer = false) =>
         new(host.Runtime.Instantiate(Template(tuning, withTrailer), position, Quaternion.Identity));
 }

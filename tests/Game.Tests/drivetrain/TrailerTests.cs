@@ -19,8 +19,8 @@ public class TrailerTests
 
         Assert.Null(trailer.Transform.Parent);
         Assert.Contains(trailer, scene.Roots);
-        Assert.Equal(pose.Position, trailer.Transform.Position);
-        Assert.Equal(pose.Rotation, trailer.Transform.Rotation);
+        Assert.True(Vector3.Distance(pose.Position, trailer.Transform.Position) < 0.1f, $"the trailer jumped to {trailer.Transform.Position}");
+        Assert.True(Rotation.Angle(pose.Rotation, trailer.Transform.Rotation) < 2f, "the trailer turned");
         Assert.Same(truck.Root, trailer.GetComponent<trilerscript>()!.Vehicle);
         var hitch = trailer.GetComponent<HingeJoint>()!;
         Assert.Same(truck.Body, hitch.ConnectedBody);

@@ -54,12 +54,12 @@ public class DigitalHudTests
         Assert.Equal("Auto Shift", hud.gearmode!.Value);
 
         host.RunSeconds(0.1f);
-        car.Body.Velocity = new Vector3(0f, 0f, 10f); // 22.37 mph
         car.Powertrain.autogears = false;
-        host.RunFrames(1);
+        void Hold() => car.Body.Velocity = new Vector3(0f, 0f, 10f); // 22.37 mph
+        host.RunHolding(0.02f, Hold);
         Assert.Equal("0", hud.speed.Value);
 
-        host.RunSeconds(0.1f);
+        host.RunHolding(0.1f, Hold);
         Assert.Equal("45", hud.speed.Value);
         Assert.Equal("Manual", hud.gearmode.Value);
     }

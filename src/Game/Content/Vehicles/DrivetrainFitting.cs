@@ -26,7 +26,7 @@ public static class DrivetrainFitting
     {
         var body = root.GetComponent<Rigidbody>() ?? root.AddComponent<Rigidbody>();
         body.Mass = tuning.Mass;
-        body.CenterOfMass = tuning.CenterOfMass;
+        if (tuning.CenterOfMass is { } centre) body.CenterOfMass = centre;
         body.Drag = engine.RunningDrag;
         body.ResetInertiaTensor();
 

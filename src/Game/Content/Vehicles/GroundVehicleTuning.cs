@@ -14,8 +14,8 @@ public enum DriveLayout { Front, Rear, All }
 public sealed record GroundVehicleTuning
 {
     public float Mass { get; init; } = 15000f;
-    /// <summary>Centre of mass in the root's frame; kept low so the car leans, never rolls over.</summary>
-    public Vector3 CenterOfMass { get; init; } = new(0f, -0.3f, 0f);
+    /// <summary>Centre of mass in the root's frame, when the template's own needs moving.</summary>
+    public Vector3? CenterOfMass { get; init; }
 
     public float MaxRpm { get; init; } = 6000f;
     public float RpmRise { get; init; } = 2f;

@@ -7,7 +7,7 @@ public static class GroundVehicleTunings
 {
     public static readonly GroundVehicleTuning Hatchback = new()
     {
-        Mass = 15000f, CenterOfMass = new Vector3(0f, -0.35f, 0.1f),
+        Mass = 15000f,
         MaxRpm = 6500f, RpmRise = 2.5f, RpmFall = 1.5f,
         Torque = 1.2f, TopSpeed = 110f, Gears = 5, Drive = DriveLayout.Front,
         SteerSpeed = 4f, BrakeTorque = 25000f, HandbrakeTorque = 30000f, SpringHz = 2f,
@@ -15,7 +15,7 @@ public static class GroundVehicleTunings
 
     public static readonly GroundVehicleTuning SportsCar = new()
     {
-        Mass = 20000f, CenterOfMass = new Vector3(0f, -0.35f, -0.1f),
+        Mass = 20000f,
         MaxRpm = 8000f, RpmRise = 4f, RpmFall = 2f, SoundMulti = 1.1f,
         Torque = 2.2f, TopSpeed = 165f, Gears = 6, Drive = DriveLayout.Rear,
         SteerSpeed = 5f, BrakeTorque = 40000f, HandbrakeTorque = 40000f, SpringHz = 2.6f, DampingRatio = 0.4f,
@@ -23,7 +23,7 @@ public static class GroundVehicleTunings
 
     public static readonly GroundVehicleTuning Pickup = new()
     {
-        Mass = 25000f, CenterOfMass = new Vector3(0f, -0.3f, 0.3f),
+        Mass = 25000f,
         MaxRpm = 5000f, RpmRise = 1.8f, RpmFall = 1.2f, SoundMulti = 0.85f,
         Torque = 2.4f, TopSpeed = 100f, Gears = 5, Drive = DriveLayout.All,
         SteerSpeed = 3f, BrakeTorque = 35000f, HandbrakeTorque = 40000f, SpringHz = 1.8f,
@@ -31,7 +31,7 @@ public static class GroundVehicleTunings
 
     public static readonly GroundVehicleTuning Truck = new()
     {
-        Mass = 40000f, CenterOfMass = new Vector3(0f, -0.4f, 0.5f),
+        Mass = 40000f,
         MaxRpm = 3000f, RpmRise = 1.2f, RpmFall = 1f, SoundMulti = 1.4f,
         Torque = 7f, TopSpeed = 75f, Gears = 8, Drive = DriveLayout.Rear,
         SteerSpeed = 2.5f, BrakeTorque = 60000f, HandbrakeTorque = 60000f, SpringHz = 1.8f,
@@ -40,7 +40,7 @@ public static class GroundVehicleTunings
 
     public static readonly GroundVehicleTuning Tracked = new()
     {
-        Mass = 60000f, CenterOfMass = new Vector3(0f, -0.5f, 0f),
+        Mass = 60000f,
         MaxRpm = 3500f, RpmRise = 1.2f, RpmFall = 1f, SoundMulti = 1.2f,
         Torque = 5f, TopSpeed = 45f, Gears = 4, Drive = DriveLayout.All,
         SteerSpeed = 2f, BrakeTorque = 80000f, HandbrakeTorque = 80000f, SpringHz = 2f, DampingRatio = 0.5f,
