@@ -18,7 +18,7 @@ internal static class TestChassis
 {
     public static readonly GroundVehicleTuning Tuning = new()
     {
-        Mass = 15000f, CenterOfMass = new Vector3(0f, -0.2f, 0f),
+        Mass = 15000f,
         MaxRpm = 6000f, RpmRise = 2.5f, RpmFall = 1.5f,
         Torque = 1f, TopSpeed = 100f, Gears = 5, Drive = DriveLayout.Front,
         SteerSpeed = 4f, BrakeTorque = 25000f, HandbrakeTorque = 30000f,
@@ -29,7 +29,7 @@ internal static class TestChassis
     public static GameObject Template(GroundVehicleTuning? tuning = null, bool withTrailer = false, string name = "testcar")
     {
         var root = new GameObject(name);
-        root.AddComponent<Rigidbody>();
+        root.AddComponent<Rigidbody>().CenterOfMass = new Vector3(0f, 0.35f, 0f);
         var body = new GameObject(VehicleParts.Body, null, root.Transform);
         body.Transform.LocalPosition = new Vector3(0f, 0.55f, 0f);
         body.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 0.9f, 4f);

@@ -26,12 +26,12 @@ public static class DrivetrainFitting
     {
         var body = root.GetComponent<Rigidbody>() ?? root.AddComponent<Rigidbody>();
         body.Mass = tuning.Mass;
-        if (tuning.CenterOfMass is { } centre) body.CenterOfMass = centre;
+        body.CenterOfMass += tuning.CenterOfMassShift;
         body.Drag = engine.RunningDrag;
         body.ResetInertiaTensor();
 
         var wheels = WheelSet.Of(root, body);
-        wheels.TuneSuspension(body.Mass, tuning);
+        wheels.TuneSuspension(body, tuning);
 
         var sounds = new GameObject("drivetrain_sounds", null, root.Transform);
         var eng = root.AddComponent<engine>();
@@ -99,7 +99,7 @@ public static class DrivetrainFitting
         if (tuning.TrailerMass > 0f) body.Mass = tuning.TrailerMass;
         body.Drag = engine.RunningDrag;
         body.ResetInertiaTensor();
-        WheelSet.Of(trailer, body).TuneSuspension(body.Mass, tuning);
+        WheelSet.Of(trailer, body).TuneSuspension(body, tuning);
         trailer.AddComponent<trilerscript>();
         if (trailer.GetComponent<Joint>() is not null) return;
         var hitch = trailer.AddComponent<HingeJoint>();

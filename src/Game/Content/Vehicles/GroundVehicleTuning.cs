@@ -14,8 +14,8 @@ public enum DriveLayout { Front, Rear, All }
 public sealed record GroundVehicleTuning
 {
     public float Mass { get; init; } = 15000f;
-    /// <summary>Centre of mass in the root's frame, when the template's own needs moving.</summary>
-    public Vector3? CenterOfMass { get; init; }
+    /// <summary>How far the template's centre of mass is moved, in the root's frame (weight onto the driven wheels, say).</summary>
+    public Vector3 CenterOfMassShift { get; init; }
 
     public float MaxRpm { get; init; } = 6000f;
     public float RpmRise { get; init; } = 2f;
@@ -34,7 +34,7 @@ public sealed record GroundVehicleTuning
     public float BrakeTorque { get; init; } = 20000f;
     public float HandbrakeTorque { get; init; } = 30000f;
 
-    /// <summary>Natural frequency (Hz) of the body on its springs, and the damping ratio.</summary>
+    /// <summary>Natural frequency (Hz) of the body on each spring, for the load that wheel carries at rest, and the damping ratio.</summary>
     public float SpringHz { get; init; } = 2f;
     public float DampingRatio { get; init; } = 0.35f;
 

@@ -6,8 +6,11 @@ namespace Vexlo.Game.Content.Vehicles;
 /// <summary>The wheels that carry one body, sorted by where they sit on it (front or rear, left or right).</summary>
 internal sealed class WheelSet
 {
+    private readonly GameObject _root;
+
     private WheelSet(WheelCollider[] all, GameObject root)
     {
+        _root = root;
         All = all;
         var front = new List<WheelCollider>();
         var rear = new List<WheelCollider>();
@@ -47,15 +50,36 @@ internal sealed class WheelSet
         _ => All,
     };
 
-    /// <summary>Springs and dampers for the body's share of mass on each wheel at the tuning's frequency and damping.</summary>
-    public void TuneSuspension(float bodyMass, GroundVehicleTuning tuning)
+    /// <summary>
+    /// Springs and dampers at the tuning's frequency and damping for the share of the body's weight
+    /// each wheel carries at rest: the front and rear wheels split it by the centre of mass between them.
+    /// </summary>
+    public void TuneSuspension(Rigidbody body, GroundVehicleTuning tuning)
     {
         if (All.Length == 0) return;
-        float share = bodyMass / All.Length;
         float omega = 2f * MathF.PI * tuning.SpringHz;
-        float spring = share * omega * omega;
-        float damper = 2f * tuning.DampingRatio * MathF.Sqrt(spring * share);
         foreach (var wheel in All)
+        {
+            float share = body.Mass * LoadShare(wheel, body.CenterOfMass.Z);
+            float spring = share * omega * omega;
+            float damper = 2f * tuning.DampingRatio * MathF.Sqrt(spring * share);
             wheel.SuspensionSpring = wheel.SuspensionSpring with { Spring = spring, Damper = damper };
+        }
+    }
+
+    /// <summary>The fraction of the weight on one wheel, from the lever of the front and rear groups about the centre of mass.</summary>
+    private float LoadShare(WheelCollider wheel, float centreZ)
+    {
+        if (Front.Length == 0 || Rear.Length == 0) return 1f / All.Length;
+        float front = MeanZ(Front), rear = MeanZ(Rear);
+        float frontShare = Math.Clamp((centreZ - rear) / (front - rear), 0.2f, 0.8f);
+        return Array.IndexOf(Front, wheel) >= 0 ? frontShare / Front.Length : (1f - frontShare) / Rear.Length;
+    }
+
+    private float MeanZ(WheelCollider[] wheels)
+    {
+        float sum = 0f;
+        foreach (var w in wheels) sum += _root.Transform.InverseTransformPoint(w.Transform.Position).Z;
+        return sum / wheels.Length;
     }
 }
