@@ -48,7 +48,9 @@ internal static class TestChassis
         foreach (var cam in new[] { VehicleParts.ChaseCamera, VehicleParts.InCarCamera, VehicleParts.RearCamera })
             new GameObject(cam, null, cameras.Transform).AddComponent<Camera>();
         cameras.FindChild(VehicleParts.InCarCamera)!.Transform.LocalPosition = new Vector3(-0.4f, 1.1f, 0f);
-        root.AddComponent<cameramanager>();
+        var manager = root.AddComponent<cameramanager>();
+        manager.cameras = new[] { cameras.FindChild(VehicleParts.ChaseCamera)!, cameras.FindChild(VehicleParts.InCarCamera)! };
+        manager.rearcamera = cameras.FindChild(VehicleParts.RearCamera);
 
         if (withTrailer) AddTrailer(root);
         DrivetrainFitting.Fit(root, tuning ?? Tuning);
