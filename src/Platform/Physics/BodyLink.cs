@@ -103,14 +103,24 @@ internal sealed class BodyLink
 
     // ---- forces -------------------------------------------------------------------------------
 
+    /// <summary>Set while forces wait for the next step; the world then spreads them over its sub-steps.</summary>
+    public bool HasPendingForces { get; private set; }
+
+    private void QueueForces()
+    {
+        if (HasPendingForces) return;
+        HasPendingForces = true;
+        _world.QueueForces(this);
+    }
+
     public void AddForce(Vector3 force, ForceMode mode)
     {
         if (!IsDynamic) return;
         EnsureMassProperties();
         switch (mode)
         {
-            case ForceMode.Force: _linearAcceleration += force / Mass; break;
-            case ForceMode.Acceleration: _linearAcceleration += force; break;
+            case ForceMode.Force: _linearAcceleration += force / Mass; QueueForces(); break;
+            case ForceMode.Acceleration: _linearAcceleration += force; QueueForces(); break;
             case ForceMode.Impulse: Body.Velocity = (Vector3)Body.Velocity + force / Mass; break;
             case ForceMode.VelocityChange: Body.Velocity = (Vector3)Body.Velocity + force; break;
         }
@@ -123,8 +133,8 @@ internal sealed class BodyLink
         EnsureMassProperties();
         switch (mode)
         {
-            case ForceMode.Force: _torque += torque; break;
-            case ForceMode.Acceleration: _angularAcceleration += torque; break;
+            case ForceMode.Force: _torque += torque; QueueForces(); break;
+            case ForceMode.Acceleration: _angularAcceleration += torque; QueueForces(); break;
             case ForceMode.Impulse: Body.AngularVelocity = (Vector3)Body.AngularVelocity + ApplyInverseInertia(torque); break;
             case ForceMode.VelocityChange: Body.AngularVelocity = (Vector3)Body.AngularVelocity + torque; break;
         }
@@ -157,22 +167,18 @@ internal sealed class BodyLink
         return Vector3.Transform(Vector3.TransformNormal(local, _inverseInertiaLocal), q);
     }
 
-    /// <summary>Before the solver runs: follow a moved transform, then apply gathered forces, drag and the spin cap.</summary>
+    /// <summary>Before the solver runs: follow a moved transform, then apply drag and the spin cap.</summary>
     public void BeforeStep(float dt)
     {
         if (Frame.PoseVersion != _syncedPoseVersion) PushPoseFromTransform();
         if (Component is not { } rb || rb.IsKinematic || !Body.IsActive)
         {
-            ClearForces();
             VelocityBeforeStep = Body.Velocity;
             AngularVelocityBeforeStep = Body.AngularVelocity;
             return;
         }
         Vector3 v = Body.Velocity;
         Vector3 w = Body.AngularVelocity;
-        v += _linearAcceleration * dt;
-        w += (ApplyInverseInertia(_torque) + _angularAcceleration) * dt;
-        ClearForces();
         v *= MathF.Max(0f, 1f - rb.Drag * dt);
         w *= MathF.Max(0f, 1f - rb.AngularDrag * dt);
         w = CapSpin(w, rb.MaxAngularVelocity);
@@ -182,8 +188,17 @@ internal sealed class BodyLink
         AngularVelocityBeforeStep = w;
     }
 
-    private void ClearForces()
+    /// <summary>One sub-step's share of the gathered forces and torques.</summary>
+    public void ApplyPendingForces(float h)
     {
+        if (!IsDynamic) return;
+        Body.Velocity = (Vector3)Body.Velocity + _linearAcceleration * h;
+        Body.AngularVelocity = (Vector3)Body.AngularVelocity + (ApplyInverseInertia(_torque) + _angularAcceleration) * h;
+    }
+
+    public void ClearForces()
+    {
+        HasPendingForces = false;
         _linearAcceleration = Vector3.Zero;
         _torque = Vector3.Zero;
         _angularAcceleration = Vector3.Zero;

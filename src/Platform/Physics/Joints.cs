@@ -22,6 +22,8 @@ public abstract class Joint : Component
     private BodyLink? _own;
     private BodyLink? _other;
     private bool _broken;
+    private Vector3 _linearImpulse;   // summed over the step's sub-steps
+    private Vector3 _angularImpulse;
 
     public Rigidbody? ConnectedBody { get; set; }
 
@@ -91,6 +93,8 @@ public abstract class Joint : Component
         }
         _own = null;
         _other = null;
+        _linearImpulse = Vector3.Zero;
+        _angularImpulse = Vector3.Zero;
         CurrentForce = Vector3.Zero;
         CurrentTorque = Vector3.Zero;
     }
@@ -100,16 +104,29 @@ public abstract class Joint : Component
         if (link == _own || link == _other) Unbind();
     }
 
-    /// <summary>After the solver step: read the load, and break the joint if it is past a limit.</summary>
+    /// <summary>After each sub-step: add up what the joint gave.</summary>
+    internal void AccumulateLoad()
+    {
+        if (_constraint is null) return;
+        var (linear, angular) = LastImpulses();
+        _linearImpulse += linear;
+        _angularImpulse += angular;
+    }
+
+    /// <summary>After the solver step: the load is the step's impulse over its length; past a limit the joint breaks.</summary>
     internal void CheckLoad(float dt)
     {
         if (_constraint is null) return;
-        float subDt = dt / Math.Max(1, _own!.Body.World.SubstepCount);
-        var (linear, angular) = LastImpulses();
-        CurrentForce = linear / subDt;
-        CurrentTorque = angular / subDt;
+        CurrentForce = _linearImpulse / dt;
+        CurrentTorque = _angularImpulse / dt;
+        _linearImpulse = Vector3.Zero;
+        _angularImpulse = Vector3.Zero;
+        AfterStep();
         if (CurrentForce.Length() > BreakForce || CurrentTorque.Length() > BreakTorque) Break();
     }
+
+    /// <summary>Reads what the solver knows after a step (angles, rates).</summary>
+    private protected virtual void AfterStep() { }
 
     private void Break()
     {
@@ -205,8 +222,13 @@ public sealed class HingeJoint : Joint
     private protected override (Vector3 Linear, Vector3 Angular) LastImpulses()
     {
         var hinge = (SolverHinge)Constraint!;
+        return (hinge.BallSocket.Impulse, hinge.HingeAngle.Impulse);
+    }
+
+    private protected override void AfterStep()
+    {
+        var hinge = (SolverHinge)Constraint!;
         Angle = hinge.HingeAngle.Angle.Degree;
         Velocity = RelativeSpin(hinge) * Rotation.Rad2Deg;
-        return (hinge.BallSocket.Impulse, hinge.HingeAngle.Impulse);
     }
 }

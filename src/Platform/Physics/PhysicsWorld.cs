@@ -23,6 +23,7 @@ public sealed class PhysicsWorld : IDisposable
     private readonly Dictionary<ulong, Collider> _shapeOwners = new();
     private readonly List<WheelCollider> _wheels = new();
     private readonly List<Joint> _joints = new();
+    private readonly List<BodyLink> _forced = new();
     private readonly ContactReporter _contacts;
     private readonly RayQuery _rays;
     private Vector3 _gravity = new(0, -9.81f, 0);
@@ -37,7 +38,8 @@ public sealed class PhysicsWorld : IDisposable
         Solver.Gravity = _gravity;
         Solver.NarrowPhaseFilter = new TriggerAwareFilter(this, Solver.NarrowPhaseFilter);
         Solver.BroadPhaseFilter = new JointedPairFilter();
-        Solver.PreSubStep += ApplyWheelForces;
+        Solver.PreSubStep += ApplySubStepForces;
+        Solver.PostSubStep += MeasureJointLoads;
         _contacts = new ContactReporter(this);
         _rays = new RayQuery(this);
     }
@@ -79,6 +81,8 @@ public sealed class PhysicsWorld : IDisposable
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         Solver.Step(dt, false);
         LastSolverSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
+        foreach (var link in _forced) link.ClearForces();
+        _forced.Clear();
 
         foreach (var link in _bodies) link.AfterStep();
         foreach (var link in _bodies) link.RecordPoseVersion();
@@ -87,11 +91,20 @@ public sealed class PhysicsWorld : IDisposable
         _contacts.Deliver();
     }
 
-    private void ApplyWheelForces(TimeStep step)
+    // Forces act through the step, so each sub-step gets its share (joints and contacts then feel them steadily).
+    private void ApplySubStepForces(TimeStep step)
     {
         float h = step.SubstepDt;
+        for (int i = 0; i < _forced.Count; i++) _forced[i].ApplyPendingForces(h);
         for (int i = 0; i < _wheels.Count; i++) _wheels[i].ApplyForces(h);
     }
+
+    private void MeasureJointLoads(TimeStep step)
+    {
+        for (int i = 0; i < _joints.Count; i++) _joints[i].AccumulateLoad();
+    }
+
+    internal void QueueForces(BodyLink link) => _forced.Add(link);
 
     /// <summary>The first non-trigger collider on the default ray-cast layers hit along the ray.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
@@ -127,6 +140,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (rb.Link is not { } link) return;
         rb.RememberMotion(link.Velocity, link.AngularVelocity);
+        _forced.Remove(link);
         rb.Link = null;
         if (_disposed) return;
         foreach (var joint in _joints) joint.OnBodyLeaving(link);
