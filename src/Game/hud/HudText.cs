@@ -17,15 +17,18 @@ public static class HudText
 
     private const int CachedNumbers = 4096;
     private const int CachedBars = 64;
-    private static readonly string?[] Numbers = new string?[CachedNumbers];
-    private static readonly string?[] Bars = new string?[CachedBars];
+    private static readonly string[] Numbers = new string[CachedNumbers];
+    private static readonly string[] Bars = new string[CachedBars];
+
+    static HudText()
+    {
+        for (int i = 0; i < CachedNumbers; i++) Numbers[i] = i.ToString(CultureInfo.InvariantCulture);
+        for (int i = 0; i < CachedBars; i++) Bars[i] = new string('|', i);
+    }
 
     /// <summary>A whole number as plain decimal digits.</summary>
-    public static string Number(int n)
-    {
-        if (n < 0 || n >= CachedNumbers) return n.ToString(CultureInfo.InvariantCulture);
-        return Numbers[n] ??= n.ToString(CultureInfo.InvariantCulture);
-    }
+    public static string Number(int n) =>
+        n >= 0 && n < CachedNumbers ? Numbers[n] : n.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>A value rounded to the nearest whole number (halves to even), as digits.</summary>
     public static string Rounded(float value) => Number(Values.Round(value));
@@ -44,8 +47,7 @@ public static class HudText
     {
         int n = Values.Round(rpm / 500f);
         if (n < 0) return "";
-        if (n + 1 >= CachedBars) return new string('|', n + 1);
-        return Bars[n + 1] ??= new string('|', n + 1);
+        return n + 1 < CachedBars ? Bars[n + 1] : new string('|', n + 1);
     }
 
     public static string GearMode(bool autogears) => autogears ? AutoShift : Manual;
