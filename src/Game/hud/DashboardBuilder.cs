@@ -2,7 +2,6 @@ using System.Numerics;
 using Vexlo.Game.Content.Vehicles;
 using Vexlo.Game.drivetrain;
 using Vexlo.Platform.Core;
-using Vexlo.Platform.Maths;
 using Vexlo.Platform.Rendering;
 using Vexlo.Platform.UI;
 
@@ -10,7 +9,7 @@ namespace Vexlo.Game.hud;
 
 /// <summary>
 /// Puts the four dashboard texts of <see cref="digitalHUD"/> into a vehicle template, in front of the
-/// in-car camera where the cabin's dashboard is, turned to face the driver.
+/// in-car camera where the cabin's dashboard is, read by the driver looking forward.
 /// </summary>
 public static class DashboardBuilder
 {
@@ -21,10 +20,11 @@ public static class DashboardBuilder
 
     public static digitalHUD Build(GameObject root, powertrainscript powertrain)
     {
-        var display = new GameObject("dashboard_display", null, root.Transform);
-        display.Transform.LocalPosition = EyePosition(root) + OffsetFromEye;
-        // World texts read from in front of them: turn the display round toward the driver.
-        display.Transform.LocalRotation = Rotation.AngleAxis(180f, Vector3.UnitY);
+        // Under the "disables" child where there is one: only the player's own vehicle lights its dashboard.
+        var holder = root.FindChild(VehicleParts.Disables) ?? root;
+        var display = new GameObject("dashboard_display", null, holder.Transform);
+        display.Transform.Position = root.Transform.TransformPoint(EyePosition(root) + OffsetFromEye);
+        display.Transform.Rotation = root.Transform.Rotation;
 
         var hud = root.AddComponent<digitalHUD>();
         hud.powertrain = powertrain;

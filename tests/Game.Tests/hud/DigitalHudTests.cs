@@ -74,7 +74,7 @@ public class DigitalHudTests
             var offset = text.Transform.Position - eye;
             Assert.InRange(offset.Z, 0.3f, 1f);
             Assert.InRange(offset.Y, -0.5f, 0f);
-            Assert.True(Vector3.Dot(text.Transform.Forward, Vector3.UnitZ) < -0.99f, "the texts face the driver");
+            Assert.True(Vector3.Dot(text.Transform.Forward, Vector3.UnitZ) > 0.99f, "the texts read along the driver's view");
         }
         Assert.Same(car.Powertrain, hud.powertrain);
     }
