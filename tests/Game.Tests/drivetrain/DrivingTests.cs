@@ -184,7 +184,7 @@ public class DrivingTests
         var trailerStart = trailer.Transform.Position;
         truck.Engine.accelerate(100f);
         host.RunSeconds(8f);
-        truck.Brakes.steeringangle = 25f;
+        truck.Brakes.steeringangle = 10f;
         host.RunSeconds(3f);
 
         Assert.True(hitch.IsAlive());

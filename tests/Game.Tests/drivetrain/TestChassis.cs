@@ -29,10 +29,12 @@ internal static class TestChassis
     public static GameObject Template(GroundVehicleTuning? tuning = null, bool withTrailer = false, string name = "testcar")
     {
         var root = new GameObject(name);
-        root.AddComponent<Rigidbody>().CenterOfMass = new Vector3(0f, 0.35f, 0f);
-        var body = new GameObject(VehicleParts.Body, null, root.Transform);
-        body.Transform.LocalPosition = new Vector3(0f, 0.55f, 0f);
-        body.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 0.9f, 4f);
+        var body = root.AddComponent<Rigidbody>();
+        body.Mass = 1500f; // the fitting makes it heavy, scaling the springs with it
+        body.CenterOfMass = new Vector3(0f, 0.35f, 0f);
+        var shell = new GameObject(VehicleParts.Body, null, root.Transform);
+        shell.Transform.LocalPosition = new Vector3(0f, 0.55f, 0f);
+        shell.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 0.9f, 4f);
         AddWheels(root, 0.8f, 1.3f);
 
         var block = new GameObject(VehicleParts.EngineBlock, null, root.Transform);
@@ -72,13 +74,14 @@ internal static class TestChassis
         var collider = wheel.AddComponent<WheelCollider>();
         collider.Radius = WheelRadius;
         collider.SuspensionDistance = 0.3f;
+        collider.SuspensionSpring = new JointSpring(30000f, 3500f, 0.5f);
     }
 
     private static void AddTrailer(GameObject root)
     {
         var trailer = new GameObject(VehicleParts.Trailer, null, root.Transform);
         trailer.Transform.LocalPosition = new Vector3(0f, 0f, -6f);
-        trailer.AddComponent<Rigidbody>();
+        trailer.AddComponent<Rigidbody>().Mass = 1000f;
         var box = new GameObject("trailer_box", null, trailer.Transform);
         box.Transform.LocalPosition = new Vector3(0f, 0.9f, 0f);
         box.AddComponent<BoxCollider>().Size = new Vector3(2f, 1.6f, 6f);

@@ -52,7 +52,7 @@ public class HudManagerTests
     }
 
     [Theory]
-    [InlineData(0f, 1f, 180f)]
+    [InlineData(0.3f, 1f, 135.0090f)]      // 1500 rpm heard
     [InlineData(0.6f, 1f, 90.0180f)]       // 3000 rpm heard: a quarter turn
     [InlineData(1.2f, 1f, 0.0360f)]        // 6000 rpm heard
     [InlineData(1.2f, 2f, 90.0180f)]       // the sound multiplier is taken out again

@@ -25,13 +25,13 @@ public static class DrivetrainFitting
     public static void Fit(GameObject root, GroundVehicleTuning tuning)
     {
         var body = root.GetComponent<Rigidbody>() ?? root.AddComponent<Rigidbody>();
+        float templateMass = body.Mass;
         body.Mass = tuning.Mass;
-        body.CenterOfMass += tuning.CenterOfMassShift;
         body.Drag = engine.RunningDrag;
         body.ResetInertiaTensor();
 
         var wheels = WheelSet.Of(root, body);
-        wheels.TuneSuspension(body, tuning);
+        wheels.TuneSuspension(templateMass, body.Mass, tuning);
 
         var sounds = new GameObject("drivetrain_sounds", null, root.Transform);
         var eng = root.AddComponent<engine>();
@@ -96,10 +96,11 @@ public static class DrivetrainFitting
     private static void FitTrailer(GameObject trailer, Rigidbody tractor, GroundVehicleTuning tuning)
     {
         var body = trailer.GetComponent<Rigidbody>() ?? trailer.AddComponent<Rigidbody>();
+        float templateMass = body.Mass;
         if (tuning.TrailerMass > 0f) body.Mass = tuning.TrailerMass;
         body.Drag = engine.RunningDrag;
         body.ResetInertiaTensor();
-        WheelSet.Of(trailer, body).TuneSuspension(body, tuning);
+        WheelSet.Of(trailer, body).TuneSuspension(templateMass, body.Mass, tuning);
         trailer.AddComponent<trilerscript>();
         if (trailer.GetComponent<Joint>() is not null) return;
         var hitch = trailer.AddComponent<HingeJoint>();

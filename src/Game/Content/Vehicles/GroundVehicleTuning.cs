@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Vexlo.Game.Content.Vehicles;
 
 /// <summary>Which wheels the powertrain drives.</summary>
@@ -14,8 +12,6 @@ public enum DriveLayout { Front, Rear, All }
 public sealed record GroundVehicleTuning
 {
     public float Mass { get; init; } = 15000f;
-    /// <summary>How far the template's centre of mass is moved, in the root's frame (weight onto the driven wheels, say).</summary>
-    public Vector3 CenterOfMassShift { get; init; }
 
     public float MaxRpm { get; init; } = 6000f;
     public float RpmRise { get; init; } = 2f;
@@ -34,9 +30,8 @@ public sealed record GroundVehicleTuning
     public float BrakeTorque { get; init; } = 20000f;
     public float HandbrakeTorque { get; init; } = 30000f;
 
-    /// <summary>Natural frequency (Hz) of the body on each spring, for the load that wheel carries at rest, and the damping ratio.</summary>
-    public float SpringHz { get; init; } = 2f;
-    public float DampingRatio { get; init; } = 0.35f;
+    /// <summary>How much stiffer than the template's own springs (scaled to the new mass) the suspension is made.</summary>
+    public float SpringStiffening { get; init; } = 2f;
 
     /// <summary>Mass of the trailer body, for a vehicle that tows one.</summary>
     public float TrailerMass { get; init; }

@@ -1,29 +1,27 @@
-using System.Numerics;
-
 namespace Vexlo.Game.Content.Vehicles;
 
 /// <summary>
 /// How each ground vehicle template drives, by the template root's name. The bodies are heavy on
 /// purpose: the powertrain presses a body down with speed × 50 newton-seconds every physics step,
-/// so a body of about 255 kg per mph of top speed feels at most one extra g at top speed, and the
-/// springs (2.5 Hz) carry that without bottoming out.
+/// so a body of about 255 kg per mph of top speed feels at most one extra g at top speed, and
+/// springs twice as stiff as the template's carry that without bottoming out.
 /// </summary>
 public static class GroundVehicleTunings
 {
     public static readonly GroundVehicleTuning Hatchback = new()
     {
-        Mass = 28000f, CenterOfMassShift = new Vector3(0f, 0f, 0.2f),
+        Mass = 28000f,
         MaxRpm = 6500f, RpmRise = 2.5f, RpmFall = 1.5f,
         Torque = 2.8f, TopSpeed = 110f, Gears = 4, Drive = DriveLayout.Front,
-        SteerSpeed = 4f, BrakeTorque = 40000f, HandbrakeTorque = 60000f, SpringHz = 2.5f,
+        SteerSpeed = 4f, BrakeTorque = 40000f, HandbrakeTorque = 60000f,
     };
 
     public static readonly GroundVehicleTuning SportsCar = new()
     {
-        Mass = 42000f, CenterOfMassShift = new Vector3(0f, 0f, -0.4f),
+        Mass = 42000f,
         MaxRpm = 8000f, RpmRise = 4f, RpmFall = 2f, SoundMulti = 1.1f,
         Torque = 4.3f, TopSpeed = 165f, Gears = 4, Drive = DriveLayout.Rear,
-        SteerSpeed = 5f, BrakeTorque = 90000f, HandbrakeTorque = 120000f, SpringHz = 2.8f, DampingRatio = 0.4f,
+        SteerSpeed = 5f, BrakeTorque = 90000f, HandbrakeTorque = 120000f,
     };
 
     public static readonly GroundVehicleTuning Pickup = new()
@@ -31,15 +29,15 @@ public static class GroundVehicleTunings
         Mass = 26000f,
         MaxRpm = 5000f, RpmRise = 1.8f, RpmFall = 1.2f, SoundMulti = 0.85f,
         Torque = 3.2f, TopSpeed = 100f, Gears = 5, Drive = DriveLayout.All,
-        SteerSpeed = 3f, BrakeTorque = 40000f, HandbrakeTorque = 70000f, SpringHz = 2.3f,
+        SteerSpeed = 3f, BrakeTorque = 40000f, HandbrakeTorque = 70000f,
     };
 
     public static readonly GroundVehicleTuning Truck = new()
     {
-        Mass = 40000f, CenterOfMassShift = new Vector3(0f, 0f, -0.8f),
+        Mass = 40000f,
         MaxRpm = 3000f, RpmRise = 1.2f, RpmFall = 1f, SoundMulti = 1.4f,
         Torque = 12f, TopSpeed = 72f, Gears = 8, Drive = DriveLayout.Rear,
-        SteerSpeed = 2.5f, BrakeTorque = 60000f, HandbrakeTorque = 90000f, SpringHz = 2.2f,
+        SteerSpeed = 2.5f, BrakeTorque = 60000f, HandbrakeTorque = 90000f,
         TrailerMass = 25000f,
     };
 
@@ -48,7 +46,7 @@ public static class GroundVehicleTunings
         Mass = 60000f,
         MaxRpm = 3500f, RpmRise = 1.2f, RpmFall = 1f, SoundMulti = 1.2f,
         Torque = 4f, TopSpeed = 45f, Gears = 4, Drive = DriveLayout.All,
-        SteerSpeed = 2f, BrakeTorque = 60000f, HandbrakeTorque = 60000f, SpringHz = 2.2f, DampingRatio = 0.5f,
+        SteerSpeed = 2f, BrakeTorque = 60000f, HandbrakeTorque = 60000f,
         TrackSpinTorque = 8000f,
     };
 

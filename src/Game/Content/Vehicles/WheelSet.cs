@@ -6,11 +6,8 @@ namespace Vexlo.Game.Content.Vehicles;
 /// <summary>The wheels that carry one body, sorted by where they sit on it (front or rear, left or right).</summary>
 internal sealed class WheelSet
 {
-    private readonly GameObject _root;
-
     private WheelSet(WheelCollider[] all, GameObject root)
     {
-        _root = root;
         All = all;
         var front = new List<WheelCollider>();
         var rear = new List<WheelCollider>();
@@ -51,35 +48,18 @@ internal sealed class WheelSet
     };
 
     /// <summary>
-    /// Springs and dampers at the tuning's frequency and damping for the share of the body's weight
-    /// each wheel carries at rest: the front and rear wheels split it by the centre of mass between them.
+    /// Keeps the template's balance of springs (each carries its wheel's share of the weight) as the
+    /// body's mass changes from <paramref name="templateMass"/>, stiffened by the tuning's factor so that
+    /// the downforce at speed does not bottom the suspension out; dampers keep their damping ratio.
     /// </summary>
-    public void TuneSuspension(Rigidbody body, GroundVehicleTuning tuning)
+    public void TuneSuspension(float templateMass, float mass, GroundVehicleTuning tuning)
     {
-        if (All.Length == 0) return;
-        float omega = 2f * MathF.PI * tuning.SpringHz;
+        float scale = mass / templateMass;
+        float damperScale = scale * MathF.Sqrt(tuning.SpringStiffening);
         foreach (var wheel in All)
         {
-            float share = body.Mass * LoadShare(wheel, body.CenterOfMass.Z);
-            float spring = share * omega * omega;
-            float damper = 2f * tuning.DampingRatio * MathF.Sqrt(spring * share);
-            wheel.SuspensionSpring = wheel.SuspensionSpring with { Spring = spring, Damper = damper };
+            var spring = wheel.SuspensionSpring;
+            wheel.SuspensionSpring = spring with { Spring = spring.Spring * scale * tuning.SpringStiffening, Damper = spring.Damper * damperScale };
         }
-    }
-
-    /// <summary>The fraction of the weight on one wheel, from the lever of the front and rear groups about the centre of mass.</summary>
-    private float LoadShare(WheelCollider wheel, float centreZ)
-    {
-        if (Front.Length == 0 || Rear.Length == 0) return 1f / All.Length;
-        float front = MeanZ(Front), rear = MeanZ(Rear);
-        float frontShare = Math.Clamp((centreZ - rear) / (front - rear), 0.2f, 0.8f);
-        return Array.IndexOf(Front, wheel) >= 0 ? frontShare / Front.Length : (1f - frontShare) / Rear.Length;
-    }
-
-    private float MeanZ(WheelCollider[] wheels)
-    {
-        float sum = 0f;
-        foreach (var w in wheels) sum += _root.Transform.InverseTransformPoint(w.Transform.Position).Z;
-        return sum / wheels.Length;
     }
 }
