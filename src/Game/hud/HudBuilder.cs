@@ -8,20 +8,20 @@ namespace Vexlo.Game.hud;
 public sealed record HudParts(GameObject Dial, GameObject Needle, Text Speed, Text Gear);
 
 /// <summary>
-/// Builds the gauge of a play scene under a canvas: a round dial in the lower right corner, its
-/// needle, the speed readout and the gear readout, and wires them into the scene's hudmanager.
+/// Builds the gauge of a play scene under a canvas: a round dial at the bottom centre of the screen
+/// (clear of the pedals on the right and the steering wheel on the left), its needle, the speed
+/// readout and the gear readout, and wires them into the scene's hudmanager.
 /// </summary>
 public static class HudBuilder
 {
-    public const float DialSize = 220f;
+    public const float DialSize = 190f;
     private const int DialPixels = 128;
     private static readonly Color NeedleColor = new(0.95f, 0.2f, 0.1f);
 
     /// <summary>Builds the gauge under the canvas; when a hudmanager is given its needle and texts are set.</summary>
     public static HudParts Build(Scene scene, Transform canvas, hudmanager? hud = null)
     {
-        float margin = 20f;
-        float x = Canvas.ReferenceWidth - DialSize - margin, y = Canvas.ReferenceHeight - DialSize - margin;
+        float x = (Canvas.ReferenceWidth - DialSize) / 2f, y = Canvas.ReferenceHeight - DialSize - 10f;
         float cx = x + DialSize / 2f, cy = y + DialSize / 2f;
 
         var dial = scene.CreateObject("hud_dial", canvas);
@@ -38,9 +38,9 @@ public static class HudBuilder
         needle.AddComponent<DialNeedle>();
         needle.Transform.Rotation = Platform.Maths.Rotation.Euler(0f, 0f, 180f);
 
-        var speed = AddText(scene, canvas, "hud_speed", new UiRect(cx - 60f, cy + 22f, 120f, 40f), 36);
+        var speed = AddText(scene, canvas, "hud_speed", new UiRect(cx - 60f, cy + 12f, 120f, 40f), 34);
         speed.Value = "0";
-        var gear = AddText(scene, canvas, "hud_gear", new UiRect(cx - 30f, cy + 66f, 60f, 30f), 24);
+        var gear = AddText(scene, canvas, "hud_gear", new UiRect(cx - 30f, cy + 50f, 60f, 30f), 24);
         gear.Value = HudText.Neutral;
 
         if (hud is not null)
