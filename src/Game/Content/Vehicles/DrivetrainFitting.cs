@@ -92,7 +92,10 @@ public static class DrivetrainFitting
         return mount;
     }
 
-    /// <summary>The trailer leaves the truck at spawn and stays hitched to it by a hinge about its up axis.</summary>
+    /// <summary>
+    /// The trailer leaves the truck at spawn and stays hitched to it by a hinge about its up axis; a
+    /// trailer on two axles steers its front one so that it follows the hitch round bends.
+    /// </summary>
     private static void FitTrailer(GameObject trailer, Rigidbody tractor, GroundVehicleTuning tuning)
     {
         var body = trailer.GetComponent<Rigidbody>() ?? trailer.AddComponent<Rigidbody>();
@@ -100,13 +103,24 @@ public static class DrivetrainFitting
         if (tuning.TrailerMass > 0f) body.Mass = tuning.TrailerMass;
         body.Drag = engine.RunningDrag;
         body.ResetInertiaTensor();
-        WheelSet.Of(trailer, body).TuneSuspension(templateMass, body.Mass, tuning);
+        var wheels = WheelSet.Of(trailer, body);
+        wheels.TuneSuspension(templateMass, body.Mass, tuning);
         trailer.AddComponent<trilerscript>();
-        if (trailer.GetComponent<Joint>() is not null) return;
-        var hitch = trailer.AddComponent<HingeJoint>();
-        hitch.ConnectedBody = tractor;
-        hitch.Axis = Vector3.UnitY;
-        hitch.Anchor = new Vector3(0f, 0f, FrontOf(trailer));
+        var hitch = trailer.GetComponent<HingeJoint>();
+        if (hitch is null && trailer.GetComponent<Joint>() is null)
+        {
+            hitch = trailer.AddComponent<HingeJoint>();
+            hitch.ConnectedBody = tractor;
+            hitch.Axis = Vector3.UnitY;
+            hitch.Anchor = new Vector3(0f, 0f, FrontOf(trailer));
+        }
+        if (hitch is null || wheels.Front.Length == 0 || wheels.Rear.Length == 0) return;
+        float rear = wheels.MeanZ(wheels.Rear, trailer);
+        var dolly = trailer.AddComponent<trailerdolly>();
+        dolly.hitch = hitch;
+        dolly.frontaxle = wheels.Front;
+        dolly.axlegap = wheels.MeanZ(wheels.Front, trailer) - rear;
+        dolly.hitchgap = hitch.Anchor.Z - rear;
     }
 
     /// <summary>The front edge of an object's colliders along its forward axis, in its own frame.</summary>

@@ -6,7 +6,8 @@ namespace Vexlo.Game.Content.Vehicles;
 /// <summary>The wheels that carry one body, sorted by where they sit on it (front or rear, left or right).</summary>
 internal sealed class WheelSet
 {
-    private WheelSet(WheelCollider[] all, GameObject root)
+    /// <param name="centreZ">Where front turns to rear along the owner's forward axis: the body's centre of mass.</param>
+    private WheelSet(WheelCollider[] all, GameObject root, float centreZ)
     {
         All = all;
         var front = new List<WheelCollider>();
@@ -16,7 +17,7 @@ internal sealed class WheelSet
         foreach (var wheel in all)
         {
             var local = root.Transform.InverseTransformPoint(wheel.Transform.Position);
-            (local.Z > 0f ? front : rear).Add(wheel);
+            (local.Z > centreZ ? front : rear).Add(wheel);
             (local.X < 0f ? left : right).Add(wheel);
         }
         Front = front.ToArray();
@@ -37,7 +38,15 @@ internal sealed class WheelSet
         var wheels = new List<WheelCollider>();
         foreach (var wheel in root.GetComponentsInChildren<WheelCollider>(true))
             if (wheel.AttachedRigidbody == body) wheels.Add(wheel);
-        return new WheelSet(wheels.ToArray(), root);
+        return new WheelSet(wheels.ToArray(), root, body.CenterOfMass.Z);
+    }
+
+    /// <summary>Mean position along the owner's forward axis of some of these wheels.</summary>
+    public float MeanZ(WheelCollider[] wheels, GameObject owner)
+    {
+        float sum = 0f;
+        foreach (var w in wheels) sum += owner.Transform.InverseTransformPoint(w.Transform.Position).Z;
+        return wheels.Length == 0 ? 0f : sum / wheels.Length;
     }
 
     public WheelCollider[] Driven(DriveLayout layout) => layout switch
