@@ -80,7 +80,7 @@ public sealed class DesktopHost : IDisposable
         _renderer = new SceneRenderer(_font);
         _uiRenderer = new UiRenderer(_font);
         SoundLibrary.Prepare();
-        _audio = new AudioOutput(_runtime.Log);
+        _audio = _options.Sound ? new AudioOutput(_runtime.Log) : new AudioOutput(_runtime.Log, openDevice: () => false);
         IsOpen = true;
     }
 
