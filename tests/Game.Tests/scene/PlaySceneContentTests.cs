@@ -55,13 +55,13 @@ public class PlaySceneContentTests
         var listview = list.GetComponentInChildren<ScrollList>()!;
         var source = listview.GetComponent<RecyclableScrollerDemo>()!;
         Assert.Equal(7, source.GetItemCount());
-        var row = host.Runtime.Instantiate(listview.CellTemplate!, Vector3.Zero, Quaternion.Identity, listview.Transform);
+        Assert.True(listview.Cells.Count >= 2);
+        var row = listview.Cells.Single(c => c.Index == 1).GameObject;
         host.RunFrame();
-        source.SetCell(row.GetComponent<ScrollCell>()!, 1);
         Assert.Equal("Sports car", row.FindChild("name")!.GetComponent<Text>()!.Value);
         Assert.Equal("Free Spawn", row.FindChild("status")!.GetComponent<Text>()!.Value);
 
-        row.GetComponent<Button>()!.Click();
+        row.GetComponentInChildren<Button>()!.Click();
         Assert.Equal("Loading you vehicle", host.Scene.Find("bannercanvas/notification/message")!.GetComponent<Text>()!.Value);
         host.RunSeconds(1.05f);
 

@@ -226,9 +226,6 @@ public static class PlaySceneKit
     {
         var row = new GameObject("row");
         row.AddComponent<ScrollCell>().Rect = new UiRect(0, 0, 600, 88);
-        var button = row.AddComponent<Button>();
-        button.Rect = new UiRect(0, 0, 600, 88);
-        button.Color = new Color(0.18f, 0.2f, 0.26f, 0.95f);
         var cell = row.AddComponent<DemoCell>();
         cell.manager = level;
         T Child<T>(string name, UiRect rect) where T : UiElement, new()
@@ -237,6 +234,7 @@ public static class PlaySceneKit
             c.Rect = rect;
             return c;
         }
+        Child<Button>("button", new UiRect(0, 0, 600, 88)).Color = new Color(0.18f, 0.2f, 0.26f, 0.95f);
         cell.image = Child<Image>("picture", new UiRect(6, 4, 142, 80));
         cell.nameLabel = Child<Text>("name", new UiRect(165, 12, 420, 32));
         cell.nameLabel.FontSize = 28;
