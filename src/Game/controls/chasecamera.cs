@@ -6,11 +6,13 @@ namespace Vexlo.Game.controls;
 
 /// <summary>
 /// Keeps a chase view behind and above its vehicle, following the vehicle's heading with a little lag
-/// and staying level when the vehicle rolls or flips.
+/// and staying level when the vehicle rolls or flips. With a manager set, the vehicle is whichever is
+/// current (the scene's own view, seen while a new vehicle's cameras are not live yet).
 /// </summary>
 public sealed class chasecamera : Component
 {
     public Transform? target;
+    public scene.levelmanager? manager;
     public float distance = 6f;
     public float height = 2.2f;
     public float lookheight = 1f;
@@ -26,7 +28,12 @@ public sealed class chasecamera : Component
 
     protected override void OnLateFrame()
     {
-        if (target is null || Runtime is null) return;
+        if (manager?.CurrentVehicle is { } current && current.Transform != target)
+        {
+            target = current.Transform;
+            _behind = FlatBack(target, _behind);
+        }
+        if (target is null || !target.IsAlive() || Runtime is null) return;
         float dt = Runtime.Time.FrameDeltaTime;
         float k = 1f - MathF.Exp(-follow * dt);
         var wanted = FlatBack(target, _behind);

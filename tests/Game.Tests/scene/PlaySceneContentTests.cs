@@ -70,6 +70,9 @@ public class PlaySceneContentTests
         Assert.Equal("sportscar", second.Name);
         var expected = first.Transform.Position + new Vector3(second.GetComponent<vhicledetails>()!.spawndistance, 2, 0);
         Assert.True(Vector3.Distance(expected, second.Transform.Position) < 0.5f, $"{second.Transform.Position} vs {expected}");
+        var view = host.Scene.Find("scenecamera")!.Transform.Position;
+        Assert.True(Vector3.Distance(view, second.Transform.Position) < Vector3.Distance(view, first.Transform.Position),
+            "the scene's own view chases the new current vehicle");
         var banner = host.Scene.Find("bannercanvas/notification")!;
         Assert.True(!banner.ActiveSelf || banner.GetComponent<ToggleWindow>()!.IsHiding);
     }

@@ -54,6 +54,7 @@ public static class PlaySceneKit
         sticks.mediator = mediator;
         sticks.wheel = mediator.steering;
         sticks.joystick = mediator.joystick;
+        if (scene.Find(SceneCameraName)?.GetComponent<chasecamera>() is { } view) view.manager = level;
         var keys = manager.AddComponent<keyboardcontrols>();
         keys.mediator = mediator;
         keys.manager = level;
@@ -72,13 +73,22 @@ public static class PlaySceneKit
         return id;
     }
 
-    /// <summary>The view of the scene before the player's vehicle cameras come on.</summary>
-    public static void OverviewCamera(Scene scene, Vector3 position, Vector3 lookAt)
+    public const string SceneCameraName = "scenecamera";
+
+    /// <summary>
+    /// The scene's own view, below the vehicle cameras: it starts at the given pose and then chases
+    /// the current vehicle, so the picture stays put while a new vehicle's cameras are not live yet.
+    /// </summary>
+    public static void SceneCamera(Scene scene, Vector3 position, Vector3 lookAt)
     {
-        var cam = scene.CreateObject("scenecamera");
+        var cam = scene.CreateObject(SceneCameraName);
         cam.Transform.Position = position;
         cam.Transform.LookAt(lookAt);
         cam.AddComponent<Camera>().Depth = 0;
+        var chase = cam.AddComponent<chasecamera>();
+        chase.distance = 7f;
+        chase.height = 2.6f;
+        chase.lookheight = 1f;
     }
 
     private static GameObject Marker(Scene scene, string name, Pose pose)

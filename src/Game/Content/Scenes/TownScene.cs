@@ -29,7 +29,7 @@ public static class TownScene
         Yard(scene);
         RampLot(scene);
         Props(scene);
-        PlaySceneKit.OverviewCamera(scene, new Vector3(25, 22, -105), new Vector3(0, 0, -60));
+        PlaySceneKit.SceneCamera(scene, new Vector3(25, 22, -105), new Vector3(0, 0, -60));
         PlaySceneKit.Build(scene, new Pose(new Vector3(0, 0.2f, -60f)), new[]
         {
             new Pose(new Vector3(0, 0.2f, -150f)), new Pose(new Vector3(-100f, 0.2f, 0), 90f),
