@@ -112,7 +112,7 @@ public static class CarTemplates
         v.Lamp(ReverseLightRight, new Vector3(half - 0.42f, lampY, zr - 0.015f), new Vector3(0.1f, 0.08f, 0.02f), VehicleMaterials.ReverseLight, false);
         v.Part("headlamps", new ShapeBuilder()
             .Box(new Vector3(-half + 0.22f, d.BeltY - 0.14f, zf - 0.19f), new Vector3(0.3f, 0.14f, 0.06f))
-            .Box(new Vector3(half - 0.22f, d.BeltY - 0.14f, zf - 0.19f), new Vector3(0.3f, 0.14f, 0.06f)), VehicleMaterials.Hub, collider: false).Tag = "";
+            .Box(new Vector3(half - 0.22f, d.BeltY - 0.14f, zf - 0.19f), new Vector3(0.3f, 0.14f, 0.06f)), VehicleMaterials.Chrome, collider: false).Tag = "";
         v.PlayerOnlyParts(
             new ShapeBuilder().Block(-half + 0.1f, half - 0.1f, d.BeltY - 0.12f, d.BeltY + 0.06f, d.ScreenBase - 0.3f, d.ScreenBase - 0.05f),
             new Vector3(-half + 0.22f, d.BeltY - 0.14f, zf - 0.15f), new Vector3(half - 0.22f, d.BeltY - 0.14f, zf - 0.15f));
