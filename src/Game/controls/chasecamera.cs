@@ -28,11 +28,7 @@ public sealed class chasecamera : Component
 
     protected override void OnLateFrame()
     {
-        if (manager?.CurrentVehicle is { } current && current.Transform != target)
-        {
-            target = current.Transform;
-            _behind = FlatBack(target, _behind);
-        }
+        if (manager?.CurrentVehicle is { } current && current.Transform != target) Follow(current);
         if (target is null || !target.IsAlive() || Runtime is null) return;
         float dt = Runtime.Time.FrameDeltaTime;
         float k = 1f - MathF.Exp(-follow * dt);
@@ -41,6 +37,17 @@ public sealed class chasecamera : Component
         var focus = target.Position + Vector3.UnitY * lookheight;
         var position = target.Position + _behind * distance + Vector3.UnitY * height;
         Transform.SetPositionAndRotation(position, Rotation.LookRotation(focus - position));
+    }
+
+    /// <summary>Takes the vehicle as target, keeping the distances of the vehicle's own chase view when it has one.</summary>
+    private void Follow(GameObject vehicle)
+    {
+        target = vehicle.Transform;
+        _behind = FlatBack(target, _behind);
+        if (vehicle.GetComponentInChildren<chasecamera>(includeInactive: true) is not { } own) return;
+        distance = own.distance;
+        height = own.height;
+        lookheight = own.lookheight;
     }
 
     private static Vector3 FlatBack(Transform t, Vector3 fallback)
