@@ -73,8 +73,10 @@ public class PlaySceneContentTests
         var view = host.Scene.Find("scenecamera")!.Transform.Position;
         Assert.True(Vector3.Distance(view, second.Transform.Position) < Vector3.Distance(view, first.Transform.Position),
             "the scene's own view chases the new current vehicle");
-        var banner = host.Scene.Find("bannercanvas/notification")!;
-        Assert.True(!banner.ActiveSelf || banner.GetComponent<ToggleWindow>()!.IsHiding);
+        var banner = host.Scene.Find("bannercanvas/notification")!.GetComponent<ToggleWindow>()!;
+        Assert.True(banner.IsHiding || !banner.GameObject.ActiveSelf);
+        host.RunSeconds(banner.TransitionTime + 0.05f);
+        Assert.False(banner.GameObject.ActiveSelf);
     }
 
     [Fact]
