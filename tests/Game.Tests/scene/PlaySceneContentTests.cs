@@ -102,3 +102,40 @@ public class PlaySceneContentTests
         Assert.Equal("Town", host.Scene.Name);
     }
 }
+
+public class ControlCanvasTests
+{
+    [Fact]
+    public void The_aircraft_canvas_flies_the_current_helicopter()
+    {
+        var host = HeadlessHost.ForTests(GameContent.CreateScenes(6), GameContent.CreateResources());
+        host.Runtime.Scenes.Load("Grid");
+        host.RunFrame();
+        var heli = host.Scene.FindComponent<levelmanager>()!.CurrentVehicle!;
+        var engine = heli.GetComponent<Vexlo.Game.aircraft.airplaneengine>()!;
+        Button ButtonAt(string path) => host.Scene.Find("airplanecanvas/" + path)!.GetComponent<Button>()!;
+
+        Assert.True(host.Scene.Find("airplanecanvas")!.ActiveSelf);
+        host.Scene.Find("airplanecanvas/throttle")!.GetComponent<Slider>()!.Value = 2200f;
+        Assert.Equal(2200f, engine.thottel);
+
+        ButtonAt("yawleft").Press();
+        Assert.Equal(1f, engine.yawInput);
+        ButtonAt("yawleft").Release();
+        Assert.Equal(0f, engine.yawInput);
+
+        ButtonAt("poshold").Click();
+        Assert.True(engine.positionhold);
+        Assert.Equal("HOLD ON", ButtonAt("poshold").Label);
+
+        ButtonAt("camera").Click();
+        Assert.Equal(1, heli.GetComponent<Vexlo.Game.controls.cameramanager>()!.currentcam);
+
+        host.Scene.Find("airplanecanvas/joystick")!.GetComponent<Joystick>()!.Value = new Vector2(0.5f, -0.25f);
+        host.RunFrame();
+        Assert.Equal((-0.25f, -0.5f, -5f), (engine.pitchInput, engine.rollInput, engine.yawInput));
+        host.Scene.Find("airplanecanvas/joystick")!.GetComponent<Joystick>()!.Value = Vector2.Zero;
+        host.RunFrame();
+        Assert.Equal((0f, 0f, 0f), (engine.pitchInput, engine.rollInput, engine.yawInput));
+    }
+}
