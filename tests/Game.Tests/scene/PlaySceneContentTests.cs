@@ -62,6 +62,7 @@ public class PlaySceneContentTests
         Assert.Equal("Free Spawn", row.FindChild("status")!.GetComponent<Text>()!.Value);
 
         row.GetComponentInChildren<Button>()!.Click();
+        Assert.False(list.ActiveSelf);
         Assert.Equal("Loading you vehicle", host.Scene.Find("bannercanvas/notification/message")!.GetComponent<Text>()!.Value);
         host.RunSeconds(1.05f);
 

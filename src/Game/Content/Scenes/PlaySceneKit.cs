@@ -223,7 +223,7 @@ public static class PlaySceneKit
 
         var listview = Element<ScrollList>(window, "list", new UiRect(340, 150, 600, 495));
         listview.RowHeight = 92f;
-        listview.CellTemplate = RowTemplate(level);
+        listview.CellTemplate = RowTemplate(level, window);
         var source = listview.GameObject.AddComponent<RecyclableScrollerDemo>();
         source.manager = level;
         source.listview = listview;
@@ -231,13 +231,14 @@ public static class PlaySceneKit
         return window;
     }
 
-    /// <summary>One row: picture, name and spawn label; positions are relative to the row.</summary>
-    private static GameObject RowTemplate(levelmanager level)
+    /// <summary>One row: picture, name and spawn label; positions are relative to the row. A pick closes the list.</summary>
+    private static GameObject RowTemplate(levelmanager level, GameObject list)
     {
         var row = new GameObject("row");
         row.AddComponent<ScrollCell>().Rect = new UiRect(0, 0, 600, 88);
         var cell = row.AddComponent<DemoCell>();
         cell.manager = level;
+        row.AddComponent<closeonclick>().window = list;
         T Child<T>(string name, UiRect rect) where T : UiElement, new()
         {
             var c = new GameObject(name, null, row.Transform).AddComponent<T>();
