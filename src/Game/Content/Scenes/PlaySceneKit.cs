@@ -185,20 +185,8 @@ public static class PlaySceneKit
         Button(canvas, "vehicles", new UiRect(20, 20, 170, 60), "VEHICLES", () => Toggle(list));
     }
 
-    private static void Hud(Scene scene, hudmanager hud)
-    {
-        var canvas = CanvasObject(scene, "hudcanvas", 0);
-        var dial = Element<Image>(canvas, "dial", new UiRect(565, 560, 150, 150));
-        dial.Color = new Color(0.05f, 0.05f, 0.07f, 0.6f);
-        var needle = Element<Image>(canvas, "needle", new UiRect(637, 575, 6, 65));
-        needle.Color = new Color(1f, 0.3f, 0.1f);
-        hud.needle = needle.GameObject;
-        hud.rpm = Element<Text>(canvas, "speed", new UiRect(565, 640, 150, 36));
-        hud.rpm.Align = TextAlign.Center;
-        hud.rpm.FontSize = 30;
-        hud.gears = Element<Text>(canvas, "gear", new UiRect(565, 675, 150, 28));
-        hud.gears.Align = TextAlign.Center;
-    }
+    private static void Hud(Scene scene, hudmanager hud) =>
+        HudBuilder.Build(scene, CanvasObject(scene, "hudcanvas", 0).Transform, hud);
 
     private static (ToggleWindow, Text) Banner(Scene scene)
     {
