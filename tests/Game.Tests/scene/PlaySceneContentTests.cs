@@ -140,3 +140,51 @@ public class ControlCanvasTests
         Assert.Equal((0f, 0f, 0f), (engine.pitchInput, engine.rollInput, engine.yawInput));
     }
 }
+
+public class GroundCanvasTests
+{
+    [Fact]
+    public void The_car_canvas_drives_the_current_car()
+    {
+        var host = HeadlessHost.ForTests(GameContent.CreateScenes(1), GameContent.CreateResources());
+        host.Runtime.Scenes.Load("Town");
+        host.RunFrame();
+        var car = host.Scene.FindComponent<levelmanager>()!.CurrentVehicle!;
+        var engine = car.GetComponent<Vexlo.Game.drivetrain.engine>()!;
+        var bs = car.GetComponent<Vexlo.Game.drivetrain.brakesandsteering>()!;
+        Button ButtonAt(string path) => host.Scene.Find("carcanvas/" + path)!.GetComponent<Button>()!;
+
+        ButtonAt("throttle").Press();
+        Assert.Equal(100f, engine.accelerator);
+        ButtonAt("throttle").Release();
+        Assert.Equal(0f, engine.accelerator);
+        ButtonAt("brake").Press();
+        Assert.Equal(Vexlo.Game.Content.Scenes.PlaySceneKit.BrakeTorque, bs.brakevals);
+        ButtonAt("brake").Release();
+        Assert.Equal(0f, bs.brakevals);
+
+        ButtonAt("reverse").Click();
+        Assert.True(bs.reverse);
+        Assert.Equal("D", ButtonAt("reverse").Label);
+        ButtonAt("reverse").Click();
+        Assert.False(bs.reverse);
+
+        bs.powertrain!.curentgear = 1;
+        ButtonAt("gearup").Click();
+        Assert.Equal(2f, bs.powertrain.curentgear);
+        ButtonAt("geardown").Click();
+        ButtonAt("geardown").Click();
+        Assert.Equal(0f, bs.powertrain.curentgear);
+        ButtonAt("autogears").Click();
+        Assert.False(bs.powertrain.autogears);
+
+        var wheel = host.Scene.Find("carcanvas/steeringwheel")!.GetComponent<SteeringWheel>()!;
+        wheel.Value = 0.5f;
+        host.RunFrame();
+        var mediator = host.Scene.FindComponent<Vexlo.Game.controls.controlmediator>()!;
+        Assert.Equal(0.5f * mediator.steeringlock, bs.steeringangle);
+        wheel.Value = 0f;
+        host.RunFrame();
+        Assert.Equal(0f, bs.steeringangle);
+    }
+}
