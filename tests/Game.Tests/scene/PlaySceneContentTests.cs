@@ -127,7 +127,12 @@ public class ControlCanvasTests
 
         ButtonAt("poshold").Click();
         Assert.True(engine.positionhold);
+        host.RunFrame();
         Assert.Equal("HOLD ON", ButtonAt("poshold").Label);
+        host.Runtime.Input.SetKey(Vexlo.Platform.Input.Key.H, true);
+        host.RunFrame();
+        Assert.False(engine.positionhold);
+        Assert.Equal("HOLD OFF", ButtonAt("poshold").Label);
 
         ButtonAt("camera").Click();
         Assert.Equal(1, heli.GetComponent<Vexlo.Game.controls.cameramanager>()!.currentcam);
@@ -165,6 +170,7 @@ public class GroundCanvasTests
 
         ButtonAt("reverse").Click();
         Assert.True(bs.reverse);
+        host.RunFrame();
         Assert.Equal("D", ButtonAt("reverse").Label);
         ButtonAt("reverse").Click();
         Assert.False(bs.reverse);
