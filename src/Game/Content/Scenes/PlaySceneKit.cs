@@ -123,10 +123,10 @@ public static class PlaySceneKit
         return button;
     }
 
-    private static void Toggle(GameObject target) => target.SetActive(!target.ActiveSelf);
+    private static void ShowOrHide(GameObject target) => target.SetActive(!target.ActiveSelf);
 
     /// <summary>Labels a toggle button with the state it switches.</summary>
-    private static void Toggle(Button button, Func<bool> state, string on, string off)
+    private static void LabelState(Button button, Func<bool> state, string on, string off)
     {
         var label = button.GameObject.AddComponent<statelabel>();
         label.state = state;
@@ -146,11 +146,11 @@ public static class PlaySceneKit
         Button(canvas, "throttle", new UiRect(1150, 440, 100, 240), "GAS", press: () => m.accelerate(100f), release: () => m.accelerate(0f));
         Button(canvas, "brake", new UiRect(1030, 520, 100, 160), "BRAKE", press: () => m.brakes(BrakeTorque), release: () => m.brakes(0f));
         Button(canvas, "handbrake", new UiRect(900, 600, 110, 80), "HAND", press: () => m.hNDBRAKES(HandbrakeTorque), release: () => m.hNDBRAKES(0f));
-        Toggle(Button(canvas, "reverse", new UiRect(900, 510, 110, 70), "R", () => m.reverse(!(m.bsscript?.reverse ?? false))),
+        LabelState(Button(canvas, "reverse", new UiRect(900, 510, 110, 70), "R", () => m.reverse(!(m.bsscript?.reverse ?? false))),
             () => m.bsscript?.reverse ?? false, "D", "R");
         Button(canvas, "gearup", new UiRect(1180, 340, 70, 70), "+", m.gearup);
         Button(canvas, "geardown", new UiRect(1100, 340, 70, 70), "-", m.geardown);
-        Toggle(Button(canvas, "autogears", new UiRect(990, 340, 100, 70), "AUTO", () => m.autogears(!(m.bsscript?.powertrain?.autogears ?? true))),
+        LabelState(Button(canvas, "autogears", new UiRect(990, 340, 100, 70), "AUTO", () => m.autogears(!(m.bsscript?.powertrain?.autogears ?? true))),
             () => m.bsscript?.powertrain?.autogears ?? true, "AUTO", "MANUAL");
         CommonButtons(canvas, m, list, m.resetcar);
         return canvas;
@@ -166,7 +166,7 @@ public static class PlaySceneKit
         throttle.ValueChanged += m.trottel;
         Button(canvas, "yawleft", new UiRect(140, 600, 100, 80), "YAW <", press: () => m.yaw(1f), release: () => m.yaw(0f));
         Button(canvas, "yawright", new UiRect(250, 600, 100, 80), "YAW >", press: () => m.yaw(-1f), release: () => m.yaw(0f));
-        Toggle(Button(canvas, "poshold", new UiRect(140, 510, 210, 70), "HOLD OFF", () => m.poshold(!(m.airplane?.positionhold ?? false))),
+        LabelState(Button(canvas, "poshold", new UiRect(140, 510, 210, 70), "HOLD OFF", () => m.poshold(!(m.airplane?.positionhold ?? false))),
             () => m.airplane?.positionhold ?? false, "HOLD ON", "HOLD OFF");
         CommonButtons(canvas, m, list, m.resetplane);
         return canvas;
@@ -176,7 +176,7 @@ public static class PlaySceneKit
     {
         Button(canvas, "camera", new UiRect(1180, 20, 80, 60), "CAM", m.changecamera);
         Button(canvas, "reset", new UiRect(1090, 20, 80, 60), "RESET", reset);
-        Button(canvas, "vehicles", new UiRect(20, 20, 170, 60), "VEHICLES", () => Toggle(list));
+        Button(canvas, "vehicles", new UiRect(20, 20, 170, 60), "VEHICLES", () => ShowOrHide(list));
     }
 
     private static void Hud(Scene scene, hudmanager hud) =>
