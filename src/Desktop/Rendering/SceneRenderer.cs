@@ -23,6 +23,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<DrawItem> _opaque = new();
     private readonly List<DrawItem> _transparent = new();
     private readonly List<(Raylib_cs.Mesh, Matrix4x4)> _casters = new();
+    private readonly PoseSmoothing _smoothing = new();
     /// <summary>Objects smaller than this (in bounding radius, metres) cast no shadow: wheels and bolts hide in their body's.</summary>
     private const float SmallestShadowCaster = 0.6f;
 
@@ -42,7 +43,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Draw(Scene? scene, int width, int height)
     {
-        var view = ViewCamera.Of(scene);
+        var active = ViewCamera.ActiveCamera(scene);
+        var view = ViewCamera.Of(active);
+        if (scene is not null) view = _smoothing.Begin(scene, active, view);
         var look = scene?.FindComponent<SceneLook>() ?? SceneLook.Default;
         float aspect = width / (float)Math.Max(1, height);
         DrawSky(view, look, width, height);
@@ -90,7 +93,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!renderer.Enabled) continue;
             var mesh = renderer.GetComponent<MeshFilter>()?.Mesh;
             if (mesh is null) continue;
-            var world = WorldMatrix.Of(renderer.Transform);
+            var world = _smoothing.WorldOf(renderer, WorldMatrix.Of(renderer.Transform));
             var center = Vector3.Transform(mesh.Bounds.Center, world);
             float radius = mesh.Bounds.Extents.Length() * MaxScale(renderer.Transform.LossyScale);
             bool visible = view.MaySee(center, radius, aspect);
