@@ -63,7 +63,7 @@ for (int f = 0; f < frames; f++)
 }
 times.Sort();
 double mean = times.Average();
-Console.WriteLine($"window {width}x{height}, {vehicles} cars, shadows {(shadows ? "on" : "off")}, {times.Count} frames after {warmup} warm-up");
+Console.WriteLine($"window {width}x{height}, {vehicles} cars, shadows {(shadows ? "on" : "off")}, {times.Count} frames after {warmup} warm-up, {host.MeshesDrawn} meshes drawn");
 Console.WriteLine($"frame time: mean {mean:0.00} ms ({1000 / mean:0} fps), median {times[times.Count / 2]:0.00} ms, 95th percentile {times[(int)(times.Count * 0.95)]:0.00} ms, worst {times[^1]:0.00} ms");
 return 0;
 

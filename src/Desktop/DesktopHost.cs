@@ -52,6 +52,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Average time of the last frames' own work (update, draw, no waiting), in milliseconds.</summary>
     public double AverageFrameMilliseconds => _averageFrameMs;
 
+    /// <summary>Meshes drawn in the last frame, after leaving out what the camera cannot see.</summary>
+    public int MeshesDrawn => _renderer?.DrawnLastFrame ?? 0;
+
     /// <summary>Frames run so far.</summary>
     public long Frame => _frame;
 
