@@ -55,10 +55,11 @@ internal sealed class LitShader : IDisposable
             if (shadowsOn == 0) return 1.0;
             // Worked out per pixel rather than per vertex: the software renderer shades vertices on one
             // thread and pixels on all of them.
-            vec4 lightPos = lightVP * vec4(fragPosition, 1.0);
+            // Looked up a little off the surface, along its normal, so surfaces do not shadow themselves.
+            vec4 lightPos = lightVP * vec4(fragPosition + n * 0.06, 1.0);
             vec3 p = lightPos.xyz / lightPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float bias = max(0.0025 * (1.0 - dot(n, l)), 0.0006);
+            float bias = max(0.0015 * (1.0 - dot(n, l)), 0.0002);
             // Four taps half a texel apart soften the edge at a fraction of a wider filter's cost.
             float d = p.z - bias;
             float h = shadowTexel * 0.75;

@@ -24,6 +24,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<DrawItem> _transparent = new();
     private readonly List<(Raylib_cs.Mesh, Matrix4x4)> _casters = new();
     private readonly PoseSmoothing _smoothing = new();
+    private int _height = 720;
     /// <summary>Objects smaller than this (in bounding radius, metres) cast no shadow: wheels and bolts hide in their body's.</summary>
     private const float SmallestShadowCaster = 0.6f;
 
@@ -48,6 +49,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (scene is not null) view = _smoothing.Begin(scene, active, view);
         var look = scene?.FindComponent<SceneLook>() ?? SceneLook.Default;
         float aspect = width / (float)Math.Max(1, height);
+        _height = height;
         DrawSky(view, look, width, height);
         if (scene is null) return;
 
@@ -96,7 +98,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var world = _smoothing.WorldOf(renderer, WorldMatrix.Of(renderer.Transform));
             var center = Vector3.Transform(mesh.Bounds.Center, world);
             float radius = mesh.Bounds.Extents.Length() * MaxScale(renderer.Transform.LossyScale);
-            bool visible = view.MaySee(center, radius, aspect);
+            bool visible = view.MaySee(center, radius, aspect) && !view.TooSmall(center, radius, _height);
             if (!visible && !renderer.CastShadows) continue;
             if (_meshes.Get(mesh) is not { } gpu) continue;
             var material = renderer.Material ?? DefaultMaterial;

@@ -34,6 +34,15 @@ internal readonly record struct ViewCamera(Vector3 Position, Quaternion Rotation
         return new ViewCamera(t.Position, t.Rotation, camera.FieldOfView, camera.NearClip, camera.FarClip);
     }
 
+    /// <summary>Whether a sphere would cover less than about a pixel on a screen of that height (bolts far away).</summary>
+    public bool TooSmall(Vector3 center, float radius, int screenHeight)
+    {
+        float z = Vector3.Dot(center - Position, Forward);
+        if (z <= radius) return false;
+        float tanY = MathF.Tan(FieldOfView * MathF.PI / 360f);
+        return radius / (z * tanY) * screenHeight * 0.5f < 0.75f;
+    }
+
     /// <summary>Whether a sphere may be seen: outside the view pyramid it is skipped.</summary>
     public bool MaySee(Vector3 center, float radius, float aspect)
     {
