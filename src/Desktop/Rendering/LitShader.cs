@@ -48,11 +48,13 @@ internal sealed class LitShader : IDisposable
         uniform sampler2D shadowMap;
         uniform int shadowsOn;
         uniform float shadowTexel;
+        // Past this distance from the eye nothing lies in the shadowed square.
+        const float shadowRange = 80.0;
         out vec4 finalColor;
 
-        float sunShadow(vec3 n, vec3 l)
+        float sunShadow(vec3 n, vec3 l, float dist)
         {
-            if (shadowsOn == 0) return 1.0;
+            if (shadowsOn == 0 || dist > shadowRange) return 1.0;
             // Worked out per pixel rather than per vertex: the software renderer shades vertices on one
             // thread and pixels on all of them.
             // Looked up a little off the surface, along its normal, so surfaces do not shadow themselves.
@@ -74,10 +76,10 @@ internal sealed class LitShader : IDisposable
             vec3 n = normalize(fragNormal);
             vec3 l = -sunDirection;
             float diffuse = max(dot(n, l), 0.0);
-            float shadow = diffuse > 0.0 ? sunShadow(n, l) : 1.0;
-            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             vec3 toEye = viewPos - fragPosition;
             float dist = length(toEye);
+            float shadow = diffuse > 0.0 ? sunShadow(n, l, dist) : 1.0;
+            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             vec3 v = toEye / max(dist, 0.0001);
             float spec = pow(max(dot(n, normalize(l + v)), 0.0), 48.0) * 0.25 * shadow;
             vec3 lit = base.rgb * (ambient + sunColor * diffuse * shadow) + sunColor * spec + emission;

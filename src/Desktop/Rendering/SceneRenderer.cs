@@ -103,10 +103,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (_meshes.Get(mesh) is not { } gpu) continue;
             var material = renderer.Material ?? DefaultMaterial;
             var item = new DrawItem(gpu, world, material, renderer.CastShadows && !material.IsTransparent, Vector3.Distance(center, view.Position));
-            if (item.CastsShadow && radius >= SmallestShadowCaster && item.Distance < ShadowMap.Reach + radius) _casters.Add((gpu, world));
+            if (item.CastsShadow && radius >= SmallestShadowCaster && item.Distance < ShadowMap.Reach + radius && !IsFlatGround(mesh)) _casters.Add((gpu, world));
             if (!visible) continue;
             (material.IsTransparent ? _transparent : _opaque).Add(item);
         }
+    }
+
+    /// <summary>
+    /// A wide flat mesh (a ground plane, a runway) lies under everything it could shade, so it is left
+    /// out of the shadow map: it would fill the whole map for nothing.
+    /// </summary>
+    private static bool IsFlatGround(Vexlo.Platform.Rendering.Mesh mesh)
+    {
+        var size = mesh.Bounds.Size;
+        float wide = MathF.Max(size.X, size.Z);
+        return wide > 20f && size.Y < wide * 0.02f;
     }
 
     private static float MaxScale(Vector3 s) => MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
