@@ -174,23 +174,32 @@ public class DrivingTests
     }
 
     [Fact]
-    public void The_truck_pulls_its_trailer_round_a_bend()
+    public void The_truck_pulls_its_trailer_round_a_bend_and_out_of_it()
     {
         var host = TestChassis.OnGround(out _);
         var truck = new Car(host.Runtime.Instantiate(VehicleCatalog.All.First(t => t.Name == "truck"), new Vector3(0f, 0.2f, 0f), Quaternion.Identity));
         var trailer = truck.Root.FindChild("trailer")!;
         var hitch = trailer.GetComponent<HingeJoint>()!;
+        var dolly = trailer.GetComponent<trailerdolly>()!;
+        float TrailerHeading() => MathF.Atan2(trailer.Transform.Forward.X, trailer.Transform.Forward.Z) * 180f / MathF.PI;
         host.RunSeconds(1f);
         var trailerStart = trailer.Transform.Position;
         truck.Engine.accelerate(100f);
-        host.RunSeconds(8f);
-        truck.Brakes.steeringangle = 10f;
+        host.RunSeconds(5f);
+
+        truck.Brakes.steeringangle = 35f; // full lock to the right
+        host.RunSeconds(1.5f);
+        Assert.True(dolly.frontaxle.All(w => w.SteerAngle > 5f), "the trailer's front axle does not follow the bend");
+        Assert.InRange(TrailerHeading(), 1f, Heading(truck));
+        host.RunSeconds(0.8f);
+        float turned = Heading(truck);
+        truck.Brakes.steeringangle = 0f;
         host.RunSeconds(3f);
 
         Assert.True(hitch.IsAlive());
-        Assert.True(Heading(truck) > 45f, $"the truck turned {Heading(truck)}°");
-        float trailerHeading = MathF.Atan2(trailer.Transform.Forward.X, trailer.Transform.Forward.Z) * 180f / MathF.PI;
-        Assert.InRange(trailerHeading, 10f, Heading(truck));
+        Assert.InRange(turned, 80f, 150f);
+        Assert.True(MathF.Abs(Values.ShortestAngle(TrailerHeading(), Heading(truck))) < 10f, $"trailer at {TrailerHeading()}°, truck at {Heading(truck)}°");
+        Assert.True(truck.Powertrain.CurrentSpeed > 10f, $"the trailer drags the truck down to {truck.Powertrain.CurrentSpeed} mph");
         var tail = truck.Root.Transform.TransformPoint(new Vector3(0f, 0.8f, -4.3f));
         var nose = trailer.Transform.TransformPoint(hitch.Anchor);
         Assert.True(Vector3.Distance(tail, nose) < 0.3f, $"the hitch came apart by {Vector3.Distance(tail, nose)} m");
