@@ -61,7 +61,7 @@ public static class DrivetrainFitting
 
         bs.powertrain = pt;
         bs.brakeson = wheels.All;
-        bs.sterrs = wheels.Front;
+        bs.sterrs = wheels.FrontAxle;
         bs.wheelhanbrakes = wheels.Rear;
         bs.steerinspeed = tuning.SteerSpeed;
         bs.brakelight = Lights(root, VehicleParts.BrakeLightLeft, VehicleParts.BrakeLightRight);

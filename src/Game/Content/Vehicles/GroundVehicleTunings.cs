@@ -47,7 +47,7 @@ public static class GroundVehicleTunings
         MaxRpm = 3500f, RpmRise = 1.2f, RpmFall = 1f, SoundMulti = 1.2f,
         Torque = 4f, TopSpeed = 45f, Gears = 4, Drive = DriveLayout.All,
         SteerSpeed = 2f, BrakeTorque = 60000f, HandbrakeTorque = 60000f,
-        TrackSpinTorque = 8000f,
+        TrackSpinTorque = 20000f,
     };
 
     public static readonly IReadOnlyDictionary<string, GroundVehicleTuning> ByTemplate = new Dictionary<string, GroundVehicleTuning>
