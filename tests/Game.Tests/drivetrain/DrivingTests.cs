@@ -154,6 +154,39 @@ public class DrivingTests
         Assert.True(new Vector2(car.Root.Transform.Position.X, car.Root.Transform.Position.Z).Length() < 2.5f, $"wandered to {car.Root.Transform.Position}");
     }
 
+    /// <summary>Raises the body's drag when a collision begins, as the body's dents do.</summary>
+    private sealed class ImpactDrag : Component
+    {
+        public bool Raised, Ended;
+
+        protected override void OnCollisionBegin(Collision collision)
+        {
+            GetComponent<Rigidbody>()!.Drag = 4f;
+            Raised = true;
+        }
+
+        protected override void OnCollisionEnd(Collision collision) => Ended = true;
+    }
+
+    [Fact]
+    public void When_a_collision_ends_the_body_drag_goes_back_to_normal()
+    {
+        var host = TestChassis.OnGround(out var scene);
+        var wall = scene.CreateObject("wall");
+        wall.Transform.Position = new Vector3(0f, 1f, 4.5f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(10f, 2f, 1f);
+        var car = TestChassis.Spawn(host, new Vector3(0f, 0.2f, 0f));
+        var impact = car.Root.AddComponent<ImpactDrag>();
+        host.RunSeconds(1f);
+
+        car.Body.Velocity = new Vector3(0f, 0f, 6f);
+        host.RunSeconds(1f); // into the wall and back off it
+
+        Assert.True(impact.Raised, "the car never reached the wall");
+        Assert.True(impact.Ended, $"the car is still against the wall: {car.Root.Transform.Position}");
+        Assert.Equal(0.01f, car.Body.Drag);
+    }
+
     [Fact]
     public void Reset_on_a_moving_car_lifts_it_upright_and_it_keeps_going()
     {
