@@ -82,7 +82,7 @@ public class DrivingTests
             host.RunSeconds(1f);
             car.Body.Velocity = new Vector3(0f, 0f, 18f);
             car.Brakes.steeringangle = 25f;
-            if (handbrake) car.Brakes.applyhandbrakes(30000f);
+            if (handbrake) car.Brakes.applyhandbrakes(GroundVehicleTunings.PedalHandbrakeTorque);
             host.RunSeconds(1.5f);
             return Heading(car);
         }
@@ -134,7 +134,7 @@ public class DrivingTests
         var car = TestChassis.Spawn(host, new Vector3(0f, 0.2f, 0f));
         host.RunSeconds(1f);
         car.Body.Velocity = new Vector3(0f, 0f, 22f);
-        car.Brakes.applybreakes(TestChassis.Tuning.BrakeTorque);
+        car.Brakes.applybreakes(GroundVehicleTunings.PedalBrakeTorque);
         host.RunSeconds(6f);
         Assert.True(car.Powertrain.CurrentSpeed < 1f, $"still at {car.Powertrain.CurrentSpeed} mph");
         Assert.InRange(car.Root.Transform.Position.Z, 20f, 80f);
