@@ -21,6 +21,7 @@ public static class GameContent
     {
         var resources = new ResourceRegistry();
         VehicleCatalog.Register(resources);
+        resources.Register(damage.fallscript.ShardResource, ShatteredGlass.Build);
         return resources;
     }
 }

@@ -76,6 +76,8 @@ public sealed class fallscript : Component
         _fallen = true;
 
         if (GetComponent<Rigidbody>() is null) GameObject.AddComponent<Rigidbody>();
+        // A piece that is also held on by a joint comes loose with it.
+        if (GetComponent<Joint>() is { } hold) Runtime?.Destroy(hold);
         if (GetComponent<MeshCollider>() is { } meshCollider) meshCollider.IsTrigger = false;
         else if (GetComponent<BoxCollider>() is { } boxCollider) boxCollider.IsTrigger = false;
 
