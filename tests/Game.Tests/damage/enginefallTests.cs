@@ -67,4 +67,36 @@ public class enginefallTests
         b.Host.RunFrame();
         Assert.True(b.Joint.IsAlive());
     }
+
+    [Theory]
+    [InlineData(50f, true)]
+    [InlineData(1e7f, false)]
+    public void Driving_into_a_wall_tears_the_block_out_only_past_its_strength(float strength, bool tears)
+    {
+        enginefall engine = null!;
+        FixedJoint joint = null!;
+        var host = LinkageRig.Load(scene =>
+        {
+            var car = scene.CreateObject("car");
+            car.Transform.Position = new Vector3(0, 5, 0);
+            var body = LinkageRig.Floating(car);
+            body.Mass = 1200f;
+            car.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 1f, 4f);
+            var block = scene.CreateObject("engineblock", car.Transform);
+            block.Transform.LocalPosition = new Vector3(0, 0, 1.5f);
+            block.AddComponent<Rigidbody>().Mass = 100f;
+            block.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 0.5f, 1.1f);
+            joint = block.AddComponent<FixedJoint>();
+            joint.ConnectedBody = body;
+            engine = block.AddComponent<enginefall>();
+            engine.collisiostrength = strength;
+            var wall = scene.CreateObject("wall");
+            wall.Transform.Position = new Vector3(0, 5, 10);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(10, 10, 1);
+            body.Velocity = new Vector3(0, 0, 20);
+        });
+        host.RunFrames(40);
+        Assert.Equal(!tears, joint.IsAlive());
+        Assert.Equal(tears ? 1000f : 100f, engine.GetComponent<Rigidbody>()!.Mass);
+    }
 }

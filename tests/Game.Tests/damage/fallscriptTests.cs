@@ -30,7 +30,8 @@ public class fallscriptTests
         host.LoadScene("grid", scene =>
         {
             car.Root = scene.CreateObject("hatchback");
-            car.Body = car.Root.AddComponent<Rigidbody>();
+            car.Root.Transform.Position = new Vector3(0, 10, 0);
+            car.Body = LinkageRig.Floating(car.Root);
             car.WheelLeft = LinkageRig.Wheel(scene, "wheel_rl", new Vector3(-0.8f, 0, -1.2f), car.Root.Transform);
             car.WheelRight = LinkageRig.Wheel(scene, "wheel_rr", new Vector3(0.8f, 0, -1.2f), car.Root.Transform);
 
@@ -56,7 +57,7 @@ public class fallscriptTests
             swing.TargetTransform = car.WheelLeft.Transform;
 
             car.Wall = scene.CreateObject("wall").AddComponent<BoxCollider>();
-            car.Wall.Transform.Position = new Vector3(0, 0.5f, 3f);
+            car.Wall.Transform.Position = new Vector3(0, 10.5f, 30f);
             extra?.Invoke(car);
         });
         car.Host = host;
@@ -64,9 +65,11 @@ public class fallscriptTests
         return car;
     }
 
+    /// <summary>A piece with a unit trigger box, set apart from the others so that none overlaps another.</summary>
     private static fallscript Piece(Car car, Scene scene, string name)
     {
         var go = scene.CreateObject(name, car.Root.Transform);
+        go.Transform.LocalPosition = new Vector3(-6f + 3f * car.Pieces.Count, 0, 0);
         go.AddComponent<BoxCollider>().IsTrigger = true;
         var piece = go.AddComponent<fallscript>();
         car.Pieces[name] = piece;
@@ -89,7 +92,7 @@ public class fallscriptTests
         Assert.All(car.Pieces.Values, p => Assert.Equal(tag, p.GameObject.Name));
         Assert.All(car.Pieces.Values, p => Assert.Same(car.Body, p.body));
         Assert.True(car["windscreen"].isglass);
-        Assert.Equal(new Vector3(1.2f, 0.6f, 0.1f), car["windscreen"].bounds);
+        LinkageRig.AssertNear(new Vector3(1.2f, 0.6f, 0.1f), car["windscreen"].bounds);
         Assert.False(car["door_fl"].isglass || car["door_fl"].issuspension);
         Assert.True(car["upright_rl"].issuspension && car["rearaxle"].issuspension && car["lowerarm_rl"].issuspension);
     }
@@ -113,6 +116,7 @@ public class fallscriptTests
         {
             var loose = c.Root.Scene!.CreateObject("debris");
             loose.Tag = fallscript.PartTag;
+            loose.Transform.Position = new Vector3(0, -20, 0);
             loose.AddComponent<BoxCollider>();
         });
         var door = car["door_fl"];
@@ -195,7 +199,7 @@ public class fallscriptTests
         resources.Register(fallscript.ShardResource, () => new GameObject("shards"));
         var car = Build(resources: resources);
         var pane = car["windscreen"];
-        pane.Transform.Position = new Vector3(0, 0.5f, 0);
+        pane.Transform.Position = new Vector3(0, 10.5f, 26f);
         Overlap(pane, car.Wall, 101);
         car.Host.RunFrame();
 
@@ -203,7 +207,7 @@ public class fallscriptTests
         var shards = car.Host.Scene.Roots.Where(o => o.Name == "shards").ToList();
         Assert.Single(shards);
         LinkageRig.AssertNear(new Vector3(0.48f, 0.24f, 0.04f), shards[0].Transform.LocalScale);
-        LinkageRig.AssertNear(new Vector3(0, 0.5f, 2.5f), shards[0].Transform.Position);
+        LinkageRig.AssertNear(new Vector3(0, 10.5f, 29.5f), shards[0].Transform.Position);
 
         car.Host.RunSeconds(pane.waittime + 0.1f);
         Assert.True(shards[0].IsDestroyed);
@@ -219,5 +223,51 @@ public class fallscriptTests
         Overlap(car["windscreen"], car.Wall, 101);
         car.Host.RunFrame();
         Assert.True(car["windscreen"].GameObject.IsDestroyed);
+    }
+
+    /// <summary>A solid box reaching 5 cm into the door's trigger from behind.</summary>
+    private static GameObject Intruder(Car car, string name, string tag = "")
+    {
+        var door = car["door_fl"].Transform;
+        var box = car.Root.Scene!.CreateObject(name);
+        box.Tag = tag;
+        box.Transform.Position = door.Position + new Vector3(0, 0, -0.7f);
+        box.AddComponent<BoxCollider>().Size = new Vector3(1, 1, 0.5f);
+        return box;
+    }
+
+    /// <summary>Frames of a car held awake, as a running engine keeps it; a sleeping body reports no overlaps.</summary>
+    private static void Idle(Car car, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            car.Body.WakeUp();
+            car.Host.RunFrame();
+        }
+    }
+
+    [Fact]
+    public void A_wall_reaching_into_the_door_drops_it_after_about_a_hundred_steps()
+    {
+        var car = Build(c => Intruder(c, "wall"));
+        var door = car["door_fl"];
+        Idle(car, 90);
+        Assert.False(HasFallen(door));
+        Idle(car, 20);
+        Assert.True(HasFallen(door), $"count {door.cont}");
+        float height = door.Transform.Position.Y;
+        Idle(car, 30);
+        Assert.True(door.Transform.Position.Y < height - 0.5f, "the loose door drops");
+        Assert.Equal(10f, car.Root.Transform.Position.Y, 2);
+    }
+
+    [Fact]
+    public void A_part_reaching_into_the_door_only_raises_its_count()
+    {
+        var car = Build(c => Intruder(c, "loose bonnet", fallscript.PartTag));
+        var door = car["door_fl"];
+        Idle(car, 150);
+        Assert.True(door.cont > 14f, $"count {door.cont}");
+        Assert.False(HasFallen(door));
     }
 }

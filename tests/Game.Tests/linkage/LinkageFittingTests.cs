@@ -77,6 +77,16 @@ public class LinkageFittingTests
         Assert.True(Vector3.Dot(armForward, toJoint) > 0.999f, $"arm {armForward} joint {toJoint}");
         Assert.Equal(joint.ArmLength, Vector3.Distance(joint.Transform.Position, arm.RotateTransform.Position), 2);
 
+        // Pressing the body down compresses the wheel: its joint rises toward the pivot with it.
+        Vector3 JointInWheelFrame() => wheel.Transform.InverseTransformPoint(joint.Transform.Position);
+        float before = JointInWheelFrame().Y;
+        car.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, -1.5f, 0);
+        host.RunFrames(3);
+        wheel.GetWorldPose(out centre, out _);
+        float wheelHeight = wheel.Transform.InverseTransformPoint(centre).Y;
+        Assert.True(JointInWheelFrame().Y > before + 0.01f, $"joint {JointInWheelFrame().Y} was {before}");
+        Assert.Equal(wheelHeight - 0.33f * wheel.Radius, JointInWheelFrame().Y, 3);
+
         // The coil's last turn stays wound round its seat: its end ring lies one coil radius off the seat.
         var mesh = spring.MeshFilter!.Mesh!;
         Vector3 end = (mesh.Vertices[^1] + mesh.Vertices[^2] + mesh.Vertices[^3] + mesh.Vertices[^4]) * 0.25f;

@@ -27,11 +27,40 @@ public static class LinkageRig
         return go.AddComponent<WheelCollider>();
     }
 
-    /// <summary>The wheel's reported spin, held steady, as a wheel turning at a constant rate reports it.</summary>
-    public static void SetRpm(WheelCollider wheel, float rpm)
+    /// <summary>
+    /// A wheel on a weightless body high in the air, with nothing below it: it hangs at full travel and
+    /// spins freely. Its damping is set so that one physics step brings the spin to motor torque over
+    /// damping, so the wheel turns at a steady rate from the first step on.
+    /// </summary>
+    public static WheelCollider FreeWheel(Scene scene, string name, Vector3 position, Transform? body = null)
     {
-        var property = typeof(WheelCollider).GetProperty(nameof(WheelCollider.Rpm))!;
-        property.GetSetMethod(nonPublic: true)!.Invoke(wheel, new object[] { rpm });
+        if (body is null)
+        {
+            body = scene.CreateObject(name + "_hub").Transform;
+            body.Position = position;
+            position = Vector3.Zero;
+            var rigidbody = body.GameObject.AddComponent<Rigidbody>();
+            rigidbody.UseGravity = false;
+            rigidbody.Mass = 50f;
+        }
+        var wheel = Wheel(scene, name, Vector3.Zero, body);
+        wheel.Transform.LocalPosition = position;
+        wheel.Mass = 20f;
+        wheel.Radius = 0.35f;
+        wheel.WheelDampingRate = 0.5f * wheel.Mass * wheel.Radius * wheel.Radius / FrameTime;
+        return wheel;
+    }
+
+    /// <summary>Drives a free wheel to a steady rpm; a hair above it, so float rounding never falls short.</summary>
+    public static void SetRpm(WheelCollider wheel, float rpm) =>
+        wheel.MotorTorque = (rpm + 0.01f) * 2f * MathF.PI / 60f * wheel.WheelDampingRate;
+
+    /// <summary>A weightless body with no gravity, so its parts stay where they are put.</summary>
+    public static Rigidbody Floating(GameObject go)
+    {
+        var body = go.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        return body;
     }
 
     /// <summary>Where the wheel's visual sits, in the wheel collider object's own frame.</summary>

@@ -14,7 +14,7 @@ public class SetRotationByRPMTests
         WheelCollider wheel = null!;
         var host = LinkageRig.Load(scene =>
         {
-            wheel = LinkageRig.Wheel(scene, "wheel_fl", Vector3.Zero);
+            wheel = LinkageRig.FreeWheel(scene, "wheel_fl", new Vector3(0, 50, 0));
             var disc = scene.CreateObject("disc");
             spin = disc.AddComponent<SetRotationByRPM>();
             spin.WheelCollider = wheel;
@@ -35,12 +35,13 @@ public class SetRotationByRPMTests
             host.RunFrame();
             readings.Add(spin.LerpPrm);
         }
-        Assert.Equal(new[] { 10f, 20f, 30f, 40f, 400f, 400f }, readings);
+        Assert.Equal(400f, wheel.Rpm, 1);
+        Assert.Equal(new[] { 10f, 20f, 30f, 40f, wheel.Rpm, wheel.Rpm }, readings);
 
         var before = spin.Transform.LocalRotation;
         host.RunFrame();
         float turned = Rotation.Angle(before, spin.Transform.LocalRotation);
-        Assert.Equal(400f * LinkageRig.FrameTime, turned, 2);
+        Assert.Equal(400f * LinkageRig.FrameTime, turned, 1);
     }
 
     [Fact]
@@ -100,7 +101,7 @@ public class SetRotationByRPMTests
         Transform target = null!;
         var host = LinkageRig.Load(scene =>
         {
-            wheel = LinkageRig.Wheel(scene, "wheel_rl", Vector3.Zero);
+            wheel = LinkageRig.FreeWheel(scene, "wheel_rl", new Vector3(0, 50, 0));
             target = scene.CreateObject("axle").Transform;
             target.Position = new Vector3(0, 0, 2);
             var shaft = scene.CreateObject("shaft");
