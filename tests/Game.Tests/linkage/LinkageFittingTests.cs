@@ -1,9 +1,11 @@
 using System.Numerics;
 using Vexlo.Game.Content;
+using Vexlo.Game.Content.Scenes;
 using Vexlo.Game.Content.Vehicles;
 using Vexlo.Game.damage;
 using Vexlo.Game.drivetrain;
 using Vexlo.Game.linkage;
+using Vexlo.Game.scene;
 using Vexlo.Platform.Core;
 using Vexlo.Platform.Physics;
 using Vexlo.Platform.Rendering;
@@ -108,5 +110,37 @@ public class LinkageFittingTests
         if (car.GetComponent<engine>() is { } engine) Assert.Same(block.GetComponent<Joint>(), engine.enginebody);
         Assert.True(block.collisiostrength < car.GetComponent<Rigidbody>()!.Mass * 30f);
         _ = host;
+    }
+
+    [Theory]
+    [InlineData(1)] // hatchback
+    [InlineData(3)] // pickup
+    public void A_wall_crash_at_speed_shatters_the_windscreen_drops_the_bumper_and_tears_out_the_engine(int vehicleId)
+    {
+        var host = HeadlessHost.ForTests(GameContent.CreateScenes(vehicleId), GameContent.CreateResources(), frameTime: LinkageRig.FrameTime);
+        host.Runtime.Scenes.Load(GridScene.Name);
+        host.RunFrames(60);
+        var manager = host.Scene.FindComponent<levelmanager>()!;
+        var car = manager.spawnedcar[manager.currentcar];
+        var body = car.GetComponent<Rigidbody>()!;
+        var block = car.GetComponentInChildren<enginefall>()!;
+        var bumper = car.GetComponentsInChildren<fallscript>().Single(p => p.linkedparts.Any(l => l!.GetComponent<fallscript>()!.isglass && l.GetComponent<MeshFilter>()!.Mesh!.Name == VehicleParts.Windscreen));
+        var windscreen = bumper.linkedparts[0]!;
+
+        // A crash sled: the car runs at 30 m/s until it meets the wall.
+        while (car.Transform.Position.Z < GridScene.CrashWallDistance - 5f)
+        {
+            body.Velocity = new Vector3(0, body.Velocity.Y, 30f);
+            host.RunFrame();
+        }
+        host.RunSeconds(2f);
+
+        Assert.True(windscreen.IsDestroyed, "the windscreen broke");
+        Assert.Contains(host.Scene.Roots, o => o.Name == fallscript.ShardResource);
+        Assert.Null(bumper.GetComponent<Joint>());
+        Assert.NotNull(bumper.GetComponent<Rigidbody>());
+        Assert.Null(block.GetComponent<Joint>());
+        Assert.Equal(1000f, block.GetComponent<Rigidbody>()!.Mass);
+        if (car.GetComponent<engine>() is { } engine) Assert.False(engine.enginebody.IsAlive());
     }
 }

@@ -318,7 +318,8 @@ public static class LinkageFitting
         {
             var b = ShapeBuilder.BoundsOf(mesh.Vertices);
             float nose = root.Transform.InverseTransformPoint(bumper.Transform.TransformPoint(ShapeBuilder.BoundsOf(bumperMesh.Vertices).Max)).Z;
-            float reach = block.Transform.InverseTransformPoint(root.Transform.TransformPoint(new Vector3(0, 0, nose))).Z;
+            // A few centimetres past the bumper, so the block meets a wall first and takes its share of the blow.
+            float reach = block.Transform.InverseTransformPoint(root.Transform.TransformPoint(new Vector3(0, 0, nose + 0.04f))).Z;
             if (reach > b.Max.Z)
             {
                 var front = block.AddComponent<BoxCollider>();
@@ -327,8 +328,9 @@ public static class LinkageFitting
             }
         }
         var tear = block.AddComponent<enginefall>();
-        // A hit that stops the vehicle from about 20 km/h in one blow tears the block out.
-        tear.collisiostrength = body.Mass * 6f;
+        // The block takes only its own share of a frontal hit (about a hundredth of the vehicle's
+        // momentum change): measured on the Grid wall, this tears it out from about 20 m/s.
+        tear.collisiostrength = body.Mass * 0.25f;
     }
 
     // ---- helpers ----
