@@ -109,17 +109,18 @@ public sealed class SpringSheet : Component
     {
         var mesh = _mesh!;
         var vertices = CollectionsMarshal.AsSpan(Vertices);
+        Vector3 displacement = DiffTargetPosition;
         foreach (var g in VerticesGroups)
         {
-            Vector3 shift = DiffTargetPosition * g.ProcentDeformstion;
+            Vector3 shift = displacement * g.ProcentDeformstion;
             Vector3 sum = Vector3.Zero;
-            foreach (var (index, offset) in g.VerticesCenterOffset)
+            foreach (var (index, offset) in g.Offsets)
             {
                 Vector3 p = g.StartCenterPoint + offset + shift;
                 vertices[index] = p;
                 sum += p;
             }
-            g.CurrentCenterPoint = g.VerticesCenterOffset.Count > 0 ? sum / g.VerticesCenterOffset.Count : Vector3.Zero;
+            g.CurrentCenterPoint = g.Offsets.Count > 0 ? sum / g.Offsets.Count : Vector3.Zero;
         }
         if (mesh.Vertices.Length != vertices.Length) mesh.Vertices = new Vector3[vertices.Length];
         vertices.CopyTo(mesh.Vertices);
@@ -140,6 +141,9 @@ public sealed class SpringSheet : Component
         }
 
         public IReadOnlyDictionary<int, Vector3> VerticesCenterOffset => _offsets;
+
+        /// <summary>The same map, enumerated without boxing by the per-frame update.</summary>
+        internal Dictionary<int, Vector3> Offsets => _offsets;
         public Vector3 StartCenterPoint { get; }
         public Vector3 CurrentCenterPoint { get; set; }
         public float DistanceToTargetPoint { get; set; }
