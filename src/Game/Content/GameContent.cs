@@ -14,6 +14,7 @@ public static class GameContent
         scenes.Add(MainMenuPlaceholder.Name, MainMenuPlaceholder.BuildIndex, MainMenuPlaceholder.Build);
         scenes.Add(TownScene.Name, TownScene.BuildIndex, s => TownScene.Build(s, firstVehicle));
         scenes.Add(GridScene.Name, GridScene.BuildIndex, s => GridScene.Build(s, firstVehicle));
+        scenes.Add(SandboxScene.Name, SandboxScene.BuildIndex, SandboxScene.Build);
         return scenes;
     }
 

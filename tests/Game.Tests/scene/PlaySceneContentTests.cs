@@ -70,7 +70,10 @@ public class PlaySceneContentTests
         Assert.Equal("sportscar", second.Name);
         var expected = first.Transform.Position + new Vector3(second.GetComponent<vhicledetails>()!.spawndistance, 2, 0);
         Assert.True(Vector3.Distance(expected, second.Transform.Position) < 0.5f, $"{second.Transform.Position} vs {expected}");
-        Assert.False(host.Scene.Find("bannercanvas/notification")!.ActiveSelf);
+        var banner = host.Scene.Find("bannercanvas/notification")!.GetComponent<ToggleWindow>()!;
+        Assert.True(banner.IsHiding || !banner.GameObject.ActiveSelf);
+        host.RunSeconds(banner.TransitionTime + 0.05f);
+        Assert.False(banner.GameObject.ActiveSelf);
     }
 
     [Fact]

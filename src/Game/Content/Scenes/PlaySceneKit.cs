@@ -140,8 +140,8 @@ public static class PlaySceneKit
         throttle.Vertical = true;
         throttle.MaxValue = AircraftThrottleMax;
         throttle.ValueChanged += m.trottel;
-        Button(canvas, "yawleft", new UiRect(140, 600, 100, 80), "YAW <", press: () => m.yaw(-1f), release: () => m.yaw(0f));
-        Button(canvas, "yawright", new UiRect(250, 600, 100, 80), "YAW >", press: () => m.yaw(1f), release: () => m.yaw(0f));
+        Button(canvas, "yawleft", new UiRect(140, 600, 100, 80), "YAW <", press: () => m.yaw(1f), release: () => m.yaw(0f));
+        Button(canvas, "yawright", new UiRect(250, 600, 100, 80), "YAW >", press: () => m.yaw(-1f), release: () => m.yaw(0f));
         Button? hold = null;
         hold = Button(canvas, "poshold", new UiRect(140, 510, 210, 70), "HOLD OFF", () =>
         {

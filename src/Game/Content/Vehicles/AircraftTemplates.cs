@@ -109,9 +109,9 @@ public static class AircraftTemplates
         v.PlayerOnlyParts(new ShapeBuilder().Block(-0.5f, 0.5f, 1.35f, 1.55f, 0.8f, 1.05f), new Vector3(-4.6f, 2.07f, 0.3f), new Vector3(4.6f, 2.07f, 0.3f));
 
         const float r = 0.3f;
-        v.Wheel(WheelNose, new Vector3(0, r, 1.8f), r * 0.85f, 0.14f, 0.2f, springScale: 0.5f);
-        var mainLeft = v.Wheel(WheelRearLeft, new Vector3(-1.2f, r, -0.3f), r, 0.16f, 0.2f, springScale: 0.8f);
-        var mainRight = v.Wheel(WheelRearRight, new Vector3(1.2f, r, -0.3f), r, 0.16f, 0.2f, springScale: 0.8f);
+        v.Wheel(WheelNose, new Vector3(0, r, 1.8f), r, 0.14f, 0.2f);
+        var mainLeft = v.Wheel(WheelRearLeft, new Vector3(-1.2f, r, -0.3f), r, 0.16f, 0.2f);
+        var mainRight = v.Wheel(WheelRearRight, new Vector3(1.2f, r, -0.3f), r, 0.16f, 0.2f);
         v.Part("gear", new ShapeBuilder()
             .Hexahedron(Strut(-1.2f, 0.3f, -0.5f, 0.85f, -0.3f))
             .Hexahedron(Strut(1.2f, 0.3f, 0.5f, 0.85f, -0.3f))

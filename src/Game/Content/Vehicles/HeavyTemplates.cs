@@ -77,7 +77,7 @@ public static class HeavyTemplates
         return v.Finish(12f);
     }
 
-    /// <summary>A two-axle box trailer on its own body, hitched to the truck's tail by a hinge about the vertical axis.</summary>
+    /// <summary>A two-axle drawbar trailer on its own body, towed from the truck's tail by a hinge about the vertical axis.</summary>
     private static void AddTrailer(VehicleBuild v)
     {
         const float hitchZ = -4.3f, frontZ = -4.9f, rearZ = -11.4f, half = 1.25f, r = 0.45f;
@@ -91,10 +91,10 @@ public static class HeavyTemplates
         v.Collider(box, new Vector3(0, 2.15f, (frontZ + rearZ) / 2), new Vector3(2.5f, 2.3f, frontZ - rearZ));
         v.Part("trailerchassis", new ShapeBuilder().Block(-0.6f, 0.6f, 0.75f, 1.0f, rearZ + 0.2f, frontZ - 0.2f), VehicleMaterials.Metal, collider: false, parent: trailer);
         v.Lamp("trailer_brakelights", new Vector3(0, 1.2f, rearZ - 0.02f), new Vector3(2.2f, 0.12f, 0.03f), VehicleMaterials.TailLight, true, trailer);
-        v.Wheel(TrailerWheelLeft, new Vector3(-half + 0.2f, r, -8.6f), r, 0.35f, 0.25f, trailer, 0.4f);
-        v.Wheel(TrailerWheelRight, new Vector3(half - 0.2f, r, -8.6f), r, 0.35f, 0.25f, trailer, 0.4f);
-        v.Wheel(TrailerWheelRearLeft, new Vector3(-half + 0.2f, r, -9.8f), r, 0.35f, 0.25f, trailer, 0.4f);
-        v.Wheel(TrailerWheelRearRight, new Vector3(half - 0.2f, r, -9.8f), r, 0.35f, 0.25f, trailer, 0.4f);
+        v.Wheel(TrailerWheelLeft, new Vector3(-half + 0.2f, r, -6.0f), r, 0.35f, 0.25f, trailer);
+        v.Wheel(TrailerWheelRight, new Vector3(half - 0.2f, r, -6.0f), r, 0.35f, 0.25f, trailer);
+        v.Wheel(TrailerWheelRearLeft, new Vector3(-half + 0.2f, r, -10.3f), r, 0.35f, 0.25f, trailer);
+        v.Wheel(TrailerWheelRearRight, new Vector3(half - 0.2f, r, -10.3f), r, 0.35f, 0.25f, trailer);
         var hitch = trailer.AddComponent<HingeJoint>();
         hitch.ConnectedBody = v.Body;
         hitch.Anchor = new Vector3(0, 0.8f, hitchZ);
