@@ -24,7 +24,11 @@ public sealed class SpringSheet : Component
     public MeshFilter? MeshFilter;
     public List<VerticesGroup> VerticesGroups = new();
 
+    private const float UnmovedSquared = 1e-8f;
+
     private Mesh? _mesh;
+    private bool _shaped;
+    private Vector3 _shapedFor;
 
     public Vector3 TargetPosition => TargetTransform!.TransformPoint(OffsetTargetPosition);
 
@@ -49,7 +53,13 @@ public sealed class SpringSheet : Component
     protected override void OnLateFrame()
     {
         if (!LinkageRules.IsLive(TargetTransform) || _mesh is null) return;
+        // The shape depends on the target's displacement alone: a target that has not moved by a tenth
+        // of a millimetre leaves it as it is, which spares a resting or cruising car the rebuild.
+        Vector3 displacement = DiffTargetPosition;
+        if (_shaped && Vector3.DistanceSquared(displacement, _shapedFor) < UnmovedSquared) return;
         UpdateMesh();
+        _shaped = true;
+        _shapedFor = displacement;
     }
 
     protected override void OnCollisionBegin(Collision collision) => TargetTransform = null;

@@ -157,7 +157,7 @@ public static class LinkageFitting
     {
         float length = Vector3.Distance(top, seatAt);
         var spring = Node("spring_" + tag, mount, top,
-            LinkageShapes.Coil("spring_" + tag, length, 0.2f * wheelRadius, 0.011f, 6), LinkageShapes.Spring);
+            LinkageShapes.Coil("spring_" + tag, length, 0.2f * wheelRadius, 0.011f, turns: 5, perTurn: 8), LinkageShapes.Spring);
         spring.Transform.LocalRotation = Rotation.LookRotation(seatAt - top);
         var sheet = spring.AddComponent<SpringSheet>();
         sheet.TargetTransform = seat;
