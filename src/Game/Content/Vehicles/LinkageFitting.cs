@@ -117,7 +117,7 @@ public static class LinkageFitting
 
         var lowerArm = Arm("lower", tag, mount, wheel, low, inboard, uprightX, lowerLength, seat: true);
         var upperArm = Arm("upper", tag, mount, wheel, high, inboard, uprightX, lowerLength * 0.72f, seat: false);
-        Detachable(upright, 10f, lowerArm, upperArm);
+        Detachable(upright, 10f, new GameObject?[] { lowerArm, upperArm });
 
         var seat = Node("springseat_" + tag, lowerArm.Transform, new Vector3(lowerLength * 0.55f, 0.03f, 0));
         Vector3 seatAt = mount.Transform.InverseTransformPoint(seat.Transform.Position);
@@ -237,7 +237,7 @@ public static class LinkageFitting
                 LinkageShapes.DamperShape("damper_" + sideTag, Vector3.Distance(top, centre + eye)), LinkageShapes.Damper));
         }
         foreach (var damper in dampers) Detachable(damper, 10f);
-        Detachable(beamObject, 10f, dampers.ToArray());
+        Detachable(beamObject, 10f, dampers.ToArray<GameObject?>());
         return beamObject;
     }
 
@@ -266,22 +266,25 @@ public static class LinkageFitting
         var panes = new[] { Windscreen, RearWindow, WindowLeft, WindowRight }.Select(Pane).ToArray();
         foreach (var pane in panes) if (pane is not null) Detachable(pane, 1f);
 
-        // A bumper torn off takes the pane above it along; a door its side window.
-        Detach(root, FrontBumper, 2f, Pane(Windscreen));
-        Detach(root, RearBumper, 2f, Pane(RearWindow));
-        Detach(root, DoorFrontLeft, 6f, Pane(WindowLeft));
-        Detach(root, DoorFrontRight, 6f, Pane(WindowRight));
-        Detach(root, DoorRearLeft, 6f);
-        Detach(root, DoorRearRight, 6f);
+        // Bumpers and doors feel a little way out from their faces, so a car pressed against a wall or
+        // another car keeps counting. A bumper torn off takes the pane above it along; a door its side window.
+        var bumperReach = new Vector3(0.06f, 0f, 0.3f);
+        var doorReach = new Vector3(0.2f, 0f, 0.06f);
+        Detach(root, FrontBumper, 2f, bumperReach, Pane(Windscreen));
+        Detach(root, RearBumper, 2f, bumperReach, Pane(RearWindow));
+        Detach(root, DoorFrontLeft, 6f, doorReach, Pane(WindowLeft));
+        Detach(root, DoorFrontRight, 6f, doorReach, Pane(WindowRight));
+        Detach(root, DoorRearLeft, 6f, doorReach);
+        Detach(root, DoorRearRight, 6f, doorReach);
     }
 
-    private static void Detach(GameObject root, string name, float threshold, params GameObject?[] linked)
+    private static void Detach(GameObject root, string name, float threshold, Vector3 reach, params GameObject?[] linked)
     {
-        if (Find(root, name) is { } piece) Detachable(piece, threshold, linked);
+        if (Find(root, name) is { } piece) Detachable(piece, threshold, linked, reach);
     }
 
-    /// <summary>A fall-off piece: a trigger around its mesh, a little wider than the piece, counting what overlaps it.</summary>
-    private static void Detachable(GameObject piece, float threshold, params GameObject?[] linked)
+    /// <summary>A fall-off piece: a trigger around its mesh, a little larger than the piece, counting what overlaps it.</summary>
+    private static void Detachable(GameObject piece, float threshold, GameObject?[]? linked = null, Vector3? reach = null)
     {
         if (piece.GetComponent<fallscript>() is not null) return;
         var mesh = piece.GetComponent<MeshFilter>()?.Mesh;
@@ -289,11 +292,11 @@ public static class LinkageFitting
         var trigger = piece.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
         trigger.Center = bounds.Center;
-        trigger.Size = bounds.Size + new Vector3(0.06f, 0f, 0.06f);
+        trigger.Size = bounds.Size + (reach ?? new Vector3(0.06f, 0f, 0.06f));
         piece.Tag = fallscript.PartTag;
         var fall = piece.AddComponent<fallscript>();
         fall.fallthersh = threshold;
-        fall.linkedparts = linked.Where(l => l is not null).ToArray();
+        fall.linkedparts = (linked ?? Array.Empty<GameObject?>()).Where(l => l is not null).ToArray();
     }
 
     /// <summary>
