@@ -6,7 +6,7 @@ using static Vexlo.Game.Content.Scenes.Ground;
 namespace Vexlo.Game.Content.Scenes;
 
 /// <summary>
-/// "Town": a ring road with rounded corners around a cross of avenues, side streets with T-junctions,
+/// "Town": rolling hills round a flat town with a ring road with rounded corners around a cross of avenues, side streets with T-junctions,
 /// blocks of buildings, a walled yard, a lot with ramps, and loose crates, barrels and cones.
 /// </summary>
 public static class TownScene
@@ -23,13 +23,13 @@ public static class TownScene
 
     public static void Build(Scene scene, int? firstVehicle)
     {
-        Flat(scene, 1000f, Grass);
+        Hills(scene, 1400f, 240f, 40f, Grass);
         Roads(scene);
         Buildings(scene);
         Yard(scene);
         RampLot(scene);
         Props(scene);
-        PlaySceneKit.OverviewCamera(scene, new Vector3(25, 22, -105), new Vector3(0, 0, -60));
+        PlaySceneKit.SceneCamera(scene, new Vector3(25, 22, -105), new Vector3(0, 0, -60));
         PlaySceneKit.Build(scene, new Pose(new Vector3(0, 0.2f, -60f)), new[]
         {
             new Pose(new Vector3(0, 0.2f, -150f)), new Pose(new Vector3(-100f, 0.2f, 0), 90f),

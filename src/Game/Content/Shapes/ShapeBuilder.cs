@@ -4,16 +4,12 @@ using Vexlo.Platform.Rendering;
 namespace Vexlo.Game.Content.Shapes;
 
 /// <summary>
-/// Gathers flat-shaded faces into one mesh. Faces are wound clockwise seen from outside (the
-/// left-handed convention), whatever order their corners are given in: each triangle is turned to
-/// face its outward normal.
+/// Solids for vehicles and scenery, gathered as flat-shaded faces into one mesh through the
+/// engine's mesh builder, which winds every triangle to face outward.
 /// </summary>
 public sealed class ShapeBuilder
 {
-    private readonly List<Vector3> _vertices = new();
-    private readonly List<Vector3> _normals = new();
-    private readonly List<Vector2> _uvs = new();
-    private readonly List<int> _triangles = new();
+    private readonly MeshBuilder _mesh = new();
 
     /// <summary>A flat polygon (convex, corners in order around it) facing <paramref name="outward"/>.</summary>
     public ShapeBuilder Polygon(ReadOnlySpan<Vector3> corners, Vector3 outward)
@@ -22,21 +18,13 @@ public sealed class ShapeBuilder
         var normal = NewellNormal(corners);
         if (normal.LengthSquared() < 1e-12f) return this;
         if (Vector3.Dot(normal, outward) < 0) normal = -normal;
-        int start = _vertices.Count;
         var (u, v) = PlaneAxes(normal);
-        foreach (var c in corners)
-        {
-            _vertices.Add(c);
-            _normals.Add(normal);
-            _uvs.Add(new Vector2(Vector3.Dot(c, u), Vector3.Dot(c, v)));
-        }
+        int start = _mesh.VertexCount;
+        foreach (var c in corners) _mesh.AddVertex(c, normal, new Vector2(Vector3.Dot(c, u), Vector3.Dot(c, v)), Color.White);
         for (int i = 1; i + 1 < corners.Length; i++)
         {
-            int a = start, b = start + i, c = start + i + 1;
-            var n = Vector3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a]);
-            if (n.LengthSquared() < 1e-14f) continue;
-            if (Vector3.Dot(n, normal) >= 0) _triangles.AddRange(new[] { a, b, c });
-            else _triangles.AddRange(new[] { a, c, b });
+            if (Mesh.FaceNormal(corners[0], corners[i], corners[i + 1]).LengthSquared() < 1e-14f) continue;
+            _mesh.AddTriangle(start, start + i, start + i + 1, normal);
         }
         return this;
     }
@@ -134,32 +122,7 @@ public sealed class ShapeBuilder
         return this;
     }
 
-    public Mesh Build(string name)
-    {
-        var mesh = new Mesh
-        {
-            Name = name,
-            Vertices = _vertices.ToArray(),
-            Normals = _normals.ToArray(),
-            Uvs = _uvs.ToArray(),
-            Triangles = _triangles.ToArray(),
-        };
-        mesh.Bounds = BoundsOf(mesh.Vertices);
-        return mesh;
-    }
-
-    public static Bounds BoundsOf(IReadOnlyList<Vector3> points)
-    {
-        if (points.Count == 0) return default;
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        foreach (var p in points)
-        {
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
-        }
-        return new Bounds((min + max) / 2f, max - min);
-    }
+    public Mesh Build(string name) => _mesh.Build(name);
 
     private static Vector3 NewellNormal(ReadOnlySpan<Vector3> corners)
     {
