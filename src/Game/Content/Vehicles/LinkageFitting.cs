@@ -288,7 +288,7 @@ public static class LinkageFitting
     {
         if (piece.GetComponent<fallscript>() is not null) return;
         var mesh = piece.GetComponent<MeshFilter>()?.Mesh;
-        var bounds = mesh is { Vertices.Length: > 0 } ? ShapeBuilder.BoundsOf(mesh.Vertices) : new Bounds(Vector3.Zero, new Vector3(0.1f));
+        var bounds = mesh is { Vertices.Length: > 0 } ? LinkageShapes.BoundsOf(mesh.Vertices) : new Bounds(Vector3.Zero, new Vector3(0.1f));
         var trigger = piece.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
         trigger.Center = bounds.Center;
@@ -319,8 +319,8 @@ public static class LinkageFitting
         if (block.GetComponent<MeshFilter>()?.Mesh is { Vertices.Length: > 0 } mesh && Find(root, FrontBumper) is { } bumper
             && bumper.GetComponent<MeshFilter>()?.Mesh is { Vertices.Length: > 0 } bumperMesh)
         {
-            var b = ShapeBuilder.BoundsOf(mesh.Vertices);
-            float nose = root.Transform.InverseTransformPoint(bumper.Transform.TransformPoint(ShapeBuilder.BoundsOf(bumperMesh.Vertices).Max)).Z;
+            var b = LinkageShapes.BoundsOf(mesh.Vertices);
+            float nose = root.Transform.InverseTransformPoint(bumper.Transform.TransformPoint(LinkageShapes.BoundsOf(bumperMesh.Vertices).Max)).Z;
             // A few centimetres past the bumper, so the block meets a wall first and takes its share of the blow.
             float reach = block.Transform.InverseTransformPoint(root.Transform.TransformPoint(new Vector3(0, 0, nose + 0.04f))).Z;
             if (reach > b.Max.Z)
@@ -369,7 +369,7 @@ public static class LinkageFitting
 
     private static float TyreHalfWidth(WheelCollider wheel) =>
         WheelView(wheel)?.GetComponent<MeshFilter>()?.Mesh is { Vertices.Length: > 0 } mesh
-            ? ShapeBuilder.BoundsOf(mesh.Vertices).Size.X * 0.5f
+            ? LinkageShapes.BoundsOf(mesh.Vertices).Size.X * 0.5f
             : 0.1f;
 
     private static string Suffix(string wheelName) => wheelName.StartsWith("wheel_", StringComparison.Ordinal) ? wheelName[6..] : wheelName;

@@ -84,7 +84,7 @@ public static class LinkageShapes
             }
         var mesh = new Mesh { Name = name, Vertices = vertices.ToArray(), Normals = normals.ToArray(), Triangles = triangles.ToArray() };
         mesh.Uvs = new Vector2[mesh.Vertices.Length];
-        mesh.Bounds = ShapeBuilder.BoundsOf(mesh.Vertices);
+        mesh.Bounds = BoundsOf(mesh.Vertices);
         return mesh;
     }
 
@@ -127,6 +127,19 @@ public static class LinkageShapes
         new ShapeBuilder().Cylinder(Vector3.Zero, radius, 0.12f, 0, 12)
             .Box(Vector3.Zero, new Vector3(0.14f, radius * 2.1f, 0.04f))
             .Build(name);
+
+    /// <summary>The box around a mesh's vertices in its own frame.</summary>
+    public static Bounds BoundsOf(IReadOnlyList<Vector3> points)
+    {
+        if (points.Count == 0) return default;
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var p in points)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        return Bounds.FromMinMax(min, max);
+    }
 
     private static void Face(List<Vector3> v, List<Vector3> n, List<int> triangles, int a, int b, int c)
     {
