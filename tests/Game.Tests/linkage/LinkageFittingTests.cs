@@ -45,12 +45,14 @@ public class LinkageFittingTests
     [MemberData(nameof(Gear))]
     public void Each_ground_vehicle_gets_its_kind_of_running_gear(string name, int arms, int beams, int sheets)
     {
-        var (_, vehicle) = Spawn(name);
-        Assert.Equal(arms, vehicle.GetComponentsInChildren<LookAtOneAxis>().Count());
-        Assert.Equal(beams, vehicle.GetComponentsInChildren<Axle>().Count());
-        Assert.Equal(sheets, vehicle.GetComponentsInChildren<SpringSheet>().Count());
-        Assert.All(vehicle.GetComponentsInChildren<SpringSheet>(), s => Assert.True(s.VerticesGroups.Count > 3));
-        foreach (var wheel in vehicle.GetComponentsInChildren<WheelCollider>())
+        // The scene holds the one vehicle (a truck's trailer leaves its tractor's tree when it spawns).
+        var (host, _) = Spawn(name);
+        var scene = host.Scene;
+        Assert.Equal(arms, scene.FindComponents<LookAtOneAxis>().Count());
+        Assert.Equal(beams, scene.FindComponents<Axle>().Count());
+        Assert.Equal(sheets, scene.FindComponents<SpringSheet>().Count());
+        Assert.All(scene.FindComponents<SpringSheet>(), s => Assert.True(s.VerticesGroups.Count > 3));
+        foreach (var wheel in scene.FindComponents<WheelCollider>())
             Assert.NotNull(wheel.GameObject.FindChild(wheel.Name + VehicleParts.WheelMeshSuffix)!.GetComponent<WorldPosFromWheelCollider>());
     }
 
@@ -65,13 +67,15 @@ public class LinkageFittingTests
         var arm = car.GetComponentsInChildren<LookAtOneAxis>().Single(a => a.TargetTransform == joint.Transform);
         var spring = car.GetComponentsInChildren<SpringSheet>().Single(s => s.TargetTransform!.IsChildOf(arm.Transform));
 
+        // The steering eases the wheel back toward straight ahead; the upright turns with it meanwhile.
         wheel.SteerAngle = 20f;
         host.RunFrames(2);
+        Assert.True(wheel.SteerAngle > 5f);
         wheel.GetWorldPose(out var centre, out var pose);
         LinkageRig.AssertNear(centre, view.Transform.Position, 1e-3f);
         LinkageRig.AssertSameRotation(pose, view.Transform.Rotation, 0.1f);
         float uprightYaw = Vexlo.Platform.Maths.Rotation.Angle(car.Transform.Rotation, upright.Transform.Rotation);
-        Assert.Equal(20f, uprightYaw, 1);
+        Assert.Equal(wheel.SteerAngle, uprightYaw, 1);
 
         // The arm reaches its joint, which rides at the wheel's height below the pivot.
         Vector3 armForward = arm.RotateTransform!.Forward;
@@ -107,7 +111,7 @@ public class LinkageFittingTests
         Assert.All(pieces, p => Assert.Equal(car.Transform.InstanceId.ToString(), p.GameObject.Name));
         var block = car.GetComponentInChildren<enginefall>()!;
         Assert.NotNull(block.GetComponent<Joint>());
-        if (car.GetComponent<engine>() is { } engine) Assert.Same(block.GetComponent<Joint>(), engine.enginebody);
+        Assert.Same(block.GetComponent<Joint>(), car.GetComponent<engine>()!.enginebody);
         Assert.True(block.collisiostrength < car.GetComponent<Rigidbody>()!.Mass * 30f);
         _ = host;
     }
@@ -140,6 +144,10 @@ public class LinkageFittingTests
         Assert.NotNull(bumper.GetComponent<Rigidbody>());
         Assert.True(block.GetComponent<Joint>() is null, "the engine block tore out");
         Assert.Equal(1000f, block.GetComponent<Rigidbody>()!.Mass);
-        if (car.GetComponent<engine>() is { } engine) Assert.False(engine.enginebody.IsAlive());
+        var engine = car.GetComponent<engine>()!;
+        Assert.False(engine.enginebody.IsAlive());
+        engine.accelerate(100f);
+        host.RunFrame();
+        Assert.Equal(0f, engine.accelerator);
     }
 }
