@@ -232,7 +232,8 @@ public static class LinkageFitting
             sheet.UpdateStartPosition();
 
             Vector3 eye = new(x - side * 0.1f, 0, -(radius + 0.04f));
-            Vector3 top = centre + eye + new Vector3(0, 1.2f * left.Radius, -0.12f);
+            // Low and leaning back, so the damper stays under a bed or a flatbed.
+            Vector3 top = centre + eye + new Vector3(0, 0.5f * left.Radius, -0.2f);
             dampers.Add(Rod("damper_" + sideTag, parent, top, beamObject.Transform, eye,
                 LinkageShapes.DamperShape("damper_" + sideTag, Vector3.Distance(top, centre + eye)), LinkageShapes.Damper));
         }
@@ -267,32 +268,37 @@ public static class LinkageFitting
         foreach (var pane in panes) if (pane is not null) Detachable(pane, 1f);
 
         // Bumpers and doors feel a little way out from their faces, so a car pressed against a wall or
-        // another car keeps counting. A bumper torn off takes the pane above it along; a door its side window.
+        // another car keeps counting; a bumper feels only with its upper half, so kerbs and bumps
+        // under it never count. A bumper torn off takes the pane above it along; a door its side window.
         var bumperReach = new Vector3(0.06f, 0f, 0.3f);
         var doorReach = new Vector3(0.2f, 0f, 0.06f);
-        Detach(root, FrontBumper, 2f, bumperReach, Pane(Windscreen));
-        Detach(root, RearBumper, 2f, bumperReach, Pane(RearWindow));
-        Detach(root, DoorFrontLeft, 6f, doorReach, Pane(WindowLeft));
-        Detach(root, DoorFrontRight, 6f, doorReach, Pane(WindowRight));
-        Detach(root, DoorRearLeft, 6f, doorReach);
-        Detach(root, DoorRearRight, 6f, doorReach);
+        Detach(root, FrontBumper, 2f, bumperReach, 0.5f, Pane(Windscreen));
+        Detach(root, RearBumper, 2f, bumperReach, 0.5f, Pane(RearWindow));
+        Detach(root, DoorFrontLeft, 6f, doorReach, 0f, Pane(WindowLeft));
+        Detach(root, DoorFrontRight, 6f, doorReach, 0f, Pane(WindowRight));
+        Detach(root, DoorRearLeft, 6f, doorReach, 0f);
+        Detach(root, DoorRearRight, 6f, doorReach, 0f);
     }
 
-    private static void Detach(GameObject root, string name, float threshold, Vector3 reach, params GameObject?[] linked)
+    private static void Detach(GameObject root, string name, float threshold, Vector3 reach, float lowerShare, params GameObject?[] linked)
     {
-        if (Find(root, name) is { } piece) Detachable(piece, threshold, linked, reach);
+        if (Find(root, name) is { } piece) Detachable(piece, threshold, linked, reach, lowerShare);
     }
 
-    /// <summary>A fall-off piece: a trigger around its mesh, a little larger than the piece, counting what overlaps it.</summary>
-    private static void Detachable(GameObject piece, float threshold, GameObject?[]? linked = null, Vector3? reach = null)
+    /// <summary>
+    /// A fall-off piece: a trigger around its mesh, a little larger than the piece, counting what
+    /// overlaps it; <paramref name="lowerShare"/> of the piece's height is left out at the bottom.
+    /// </summary>
+    private static void Detachable(GameObject piece, float threshold, GameObject?[]? linked = null, Vector3? reach = null, float lowerShare = 0f)
     {
         if (piece.GetComponent<fallscript>() is not null) return;
         var mesh = piece.GetComponent<MeshFilter>()?.Mesh;
         var bounds = mesh is { Vertices.Length: > 0 } ? LinkageShapes.BoundsOf(mesh.Vertices) : new Bounds(Vector3.Zero, new Vector3(0.1f));
+        float trim = bounds.Size.Y * lowerShare;
         var trigger = piece.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
-        trigger.Center = bounds.Center;
-        trigger.Size = bounds.Size + (reach ?? new Vector3(0.06f, 0f, 0.06f));
+        trigger.Center = bounds.Center + new Vector3(0, trim * 0.5f, 0);
+        trigger.Size = bounds.Size + (reach ?? new Vector3(0.06f, 0f, 0.06f)) - new Vector3(0, trim, 0);
         piece.Tag = fallscript.PartTag;
         var fall = piece.AddComponent<fallscript>();
         fall.fallthersh = threshold;
@@ -321,13 +327,14 @@ public static class LinkageFitting
         {
             var b = LinkageShapes.BoundsOf(mesh.Vertices);
             float nose = root.Transform.InverseTransformPoint(bumper.Transform.TransformPoint(LinkageShapes.BoundsOf(bumperMesh.Vertices).Max)).Z;
-            // A few centimetres past the bumper, so the block meets a wall first and takes its share of the blow.
+            // A few centimetres past the bumper, so the block meets a wall first and takes its share of
+            // the blow; only its upper half reaches forward, so a nose landing on the ground does not.
             float reach = block.Transform.InverseTransformPoint(root.Transform.TransformPoint(new Vector3(0, 0, nose + 0.04f))).Z;
             if (reach > b.Max.Z)
             {
                 var front = block.AddComponent<BoxCollider>();
-                front.Center = new Vector3(b.Center.X, b.Center.Y, (b.Min.Z + reach) * 0.5f);
-                front.Size = new Vector3(b.Size.X, b.Size.Y, reach - b.Min.Z);
+                front.Center = new Vector3(b.Center.X, b.Center.Y + b.Size.Y * 0.25f, (b.Min.Z + reach) * 0.5f);
+                front.Size = new Vector3(b.Size.X, b.Size.Y * 0.5f, reach - b.Min.Z);
             }
         }
         var tear = block.AddComponent<enginefall>();
