@@ -194,3 +194,37 @@ public class GroundCanvasTests
         Assert.Equal(0f, bs.steeringangle);
     }
 }
+
+public class TownLayoutTests
+{
+    [Fact]
+    public void No_building_wall_or_ramp_stands_on_a_road()
+    {
+        var host = HeadlessHost.ForTests(GameContent.CreateScenes(1), GameContent.CreateResources());
+        host.Runtime.Scenes.Load("Town");
+        host.RunFrame();
+        var roads = host.Scene.AllObjects().Where(o => o.Tag == "Street").ToList();
+        var solids = host.Scene.AllObjects()
+            .Where(o => o.GetComponent<Collider>() is not null && o.GetComponent<Rigidbody>() is null && o.Tag != "Street" && o.Name != "terrain" && o.Name != "lot")
+            .Where(o => o.Transform.Root.GameObject.GetComponent<vhicledetails>() is null)
+            .ToList();
+        Assert.NotEmpty(roads);
+        Assert.True(solids.Count > 20);
+        foreach (var road in roads)
+        {
+            var box = road.GetComponent<BoxCollider>()!;
+            for (float t = -0.5f; t <= 0.5f; t += 0.02f)
+                for (float s = -0.5f; s <= 0.5f; s += 0.25f)
+                {
+                    var p = road.Transform.TransformPoint(new Vector3(s * box.Size.X, 0, t * box.Size.Z));
+                    foreach (var solid in solids)
+                    {
+                        var bounds = solid.GetComponent<Vexlo.Platform.Rendering.MeshFilter>()!.Mesh!.Bounds;
+                        var local = solid.Transform.InverseTransformPoint(p);
+                        Assert.False(local.X > bounds.Min.X && local.X < bounds.Max.X && local.Z > bounds.Min.Z && local.Z < bounds.Max.Z,
+                            $"{solid.Name} stands on {road.Name} at {p}");
+                    }
+                }
+        }
+    }
+}

@@ -23,8 +23,8 @@ public readonly record struct Pose(Vector3 Position, float Heading = 0f)
 public static class PlaySceneKit
 {
     /// <summary>Foot-brake torque the brake pedal asks for, and the handbrake's.</summary>
-    public const float BrakeTorque = 2500f;
-    public const float HandbrakeTorque = 5000f;
+    public const float BrakeTorque = GroundVehicleTunings.PedalBrakeTorque;
+    public const float HandbrakeTorque = GroundVehicleTunings.PedalHandbrakeTorque;
     public const float AircraftThrottleMax = 3000f;
 
     public static levelmanager Build(Scene scene, Pose spawn, IReadOnlyList<Pose> onlineSpawns, int? firstVehicle)

@@ -62,9 +62,23 @@ public static class TownScene
                 for (float z = z0 + 10; z < z1 - 10; z += 38f)
                 {
                     var size = new Vector3(14f + (float)random.NextDouble() * 10f, 8f + (float)random.NextDouble() * 26f, 14f + (float)random.NextDouble() * 12f);
+                    size = new Vector3(MathF.Min(size.X, x1 - 5f - x), size.Y, MathF.Min(size.Z, z1 - 5f - z));
+                    if (size.X < 8f || size.Z < 8f || OnABend(x, z, size)) continue;
                     Block(scene, $"building{n}", new Vector3(x + size.X / 2, 0, z + size.Z / 2), size, Facades[n % Facades.Length]);
                     n++;
                 }
+    }
+
+    /// <summary>True when a footprint reaches into one of the ring road's rounded corners.</summary>
+    private static bool OnABend(float x, float z, Vector3 size)
+    {
+        foreach (var (cx, cz) in new[] { (x, z), (x + size.X, z), (x, z + size.Z), (x + size.X, z + size.Z) })
+        {
+            if (MathF.Abs(cx) <= 150f || MathF.Abs(cz) <= 150f) continue;
+            var bendCentre = new Vector2(MathF.Sign(cx) * 150f, MathF.Sign(cz) * 150f);
+            if (Vector2.Distance(new Vector2(cx, cz), bendCentre) > 50f - RoadWidth) return true;
+        }
+        return false;
     }
 
     /// <summary>A walled yard on the south-east block: solid walls to crash into, with a gap to drive in.</summary>

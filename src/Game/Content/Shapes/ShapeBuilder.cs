@@ -46,6 +46,24 @@ public sealed class ShapeBuilder
         return this;
     }
 
+    /// <summary>A flat ring about the Z axis (a steering-wheel rim): radius to the middle of the rim, rim thickness, depth along Z.</summary>
+    public ShapeBuilder Ring(Vector3 centre, float radius, float thickness, float depth, int segments = 16)
+    {
+        float inner = radius - thickness / 2f, outer = radius + thickness / 2f, z = depth / 2f;
+        Span<Vector3> c = stackalloc Vector3[8];
+        for (int i = 0; i < segments; i++)
+        {
+            float a0 = MathF.Tau * i / segments, a1 = MathF.Tau * (i + 1) / segments;
+            Vector3 in0 = new(MathF.Cos(a0) * inner, MathF.Sin(a0) * inner, 0), out0 = new(MathF.Cos(a0) * outer, MathF.Sin(a0) * outer, 0);
+            Vector3 in1 = new(MathF.Cos(a1) * inner, MathF.Sin(a1) * inner, 0), out1 = new(MathF.Cos(a1) * outer, MathF.Sin(a1) * outer, 0);
+            Vector3 front = new(0, 0, z);
+            c[0] = centre + in0 - front; c[1] = centre + out0 - front; c[2] = centre + out1 - front; c[3] = centre + in1 - front;
+            c[4] = centre + in0 + front; c[5] = centre + out0 + front; c[6] = centre + out1 + front; c[7] = centre + in1 + front;
+            Hexahedron(c);
+        }
+        return this;
+    }
+
     public ShapeBuilder Box(Vector3 centre, Vector3 size)
     {
         var h = size / 2f;

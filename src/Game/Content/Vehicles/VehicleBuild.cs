@@ -200,7 +200,10 @@ public sealed class VehicleBuild
     public GameObject SteeringWheel(Vector3 centre, float radius = 0.19f)
     {
         var wheel = Part(VehicleParts.SteeringWheel, new ShapeBuilder()
-            .Cylinder(Vector3.Zero, radius, 0.035f, 2, 14)
+            .Ring(Vector3.Zero, radius, 0.03f, 0.03f)
+            .Cylinder(Vector3.Zero, radius * 0.22f, 0.04f, 2, 10)
+            .Box(new Vector3(0, -radius * 0.5f, 0), new Vector3(0.03f, radius, 0.02f))
+            .Box(new Vector3(0, 0, 0), new Vector3(radius * 2f, 0.03f, 0.02f))
             .Box(new Vector3(0, 0, -0.1f), new Vector3(0.05f, 0.05f, 0.2f)), VehicleMaterials.Plastic, collider: false);
         wheel.Tag = "";
         wheel.Transform.LocalPosition = centre;
