@@ -104,7 +104,7 @@ public class LinkageFittingTests
     [Fact]
     public void Panels_panes_and_the_engine_block_are_ready_to_come_off()
     {
-        var (host, car) = Spawn("pickup");
+        var (_, car) = Spawn("pickup");
         var pieces = car.GetComponentsInChildren<fallscript>().ToList();
         Assert.Equal(4, pieces.Count(p => p.isglass));
         Assert.All(pieces.Where(p => p.isglass), p => Assert.NotNull(p.shatteredglass));
@@ -113,7 +113,6 @@ public class LinkageFittingTests
         Assert.NotNull(block.GetComponent<Joint>());
         Assert.Same(block.GetComponent<Joint>(), car.GetComponent<engine>()!.enginebody);
         Assert.True(block.collisiostrength < car.GetComponent<Rigidbody>()!.Mass * 30f);
-        _ = host;
     }
 
     [Fact]
