@@ -52,21 +52,37 @@ public abstract class Component : EngineObject
     /// <summary>Starts a delayed task owned by this component's object; it ends if the object is destroyed.</summary>
     public DelayedTask? StartTask(IEnumerator<Wait> routine) => Runtime?.Tasks.Start(GameObject, routine);
 
+    // The engine reaches the callbacks through these.
+    internal void RaiseCreated() => OnCreated();
+    internal void RaiseEnabled() => OnEnabled();
+    internal void RaiseStarted() => OnStarted();
+    internal void RaiseFrame() => OnFrame();
+    internal void RaiseLateFrame() => OnLateFrame();
+    internal void RaisePhysicsStep() => OnPhysicsStep();
+    internal void RaiseCollisionBegin(Collision collision) => OnCollisionBegin(collision);
+    internal void RaiseCollisionContinue(Collision collision) => OnCollisionContinue(collision);
+    internal void RaiseCollisionEnd(Collision collision) => OnCollisionEnd(collision);
+    internal void RaiseTriggerStay(Collider other) => OnTriggerStay(other);
+    internal void RaiseDisabled() => OnDisabled();
+    internal void RaiseDestroyed() => OnDestroyed();
+    internal void RaiseApplicationQuit() => OnApplicationQuit();
+    internal void RaiseCopied(Component source) => OnCopied(source);
+
     // Callbacks, in the order the engine first calls them.
-    protected internal virtual void OnCreated() { }
-    protected internal virtual void OnEnabled() { }
-    protected internal virtual void OnStarted() { }
-    protected internal virtual void OnFrame() { }
-    protected internal virtual void OnLateFrame() { }
-    protected internal virtual void OnPhysicsStep() { }
-    protected internal virtual void OnCollisionBegin(Collision collision) { }
-    protected internal virtual void OnCollisionContinue(Collision collision) { }
-    protected internal virtual void OnCollisionEnd(Collision collision) { }
-    protected internal virtual void OnTriggerStay(Collider other) { }
-    protected internal virtual void OnDisabled() { }
-    protected internal virtual void OnDestroyed() { }
-    protected internal virtual void OnApplicationQuit() { }
+    protected virtual void OnCreated() { }
+    protected virtual void OnEnabled() { }
+    protected virtual void OnStarted() { }
+    protected virtual void OnFrame() { }
+    protected virtual void OnLateFrame() { }
+    protected virtual void OnPhysicsStep() { }
+    protected virtual void OnCollisionBegin(Collision collision) { }
+    protected virtual void OnCollisionContinue(Collision collision) { }
+    protected virtual void OnCollisionEnd(Collision collision) { }
+    protected virtual void OnTriggerStay(Collider other) { }
+    protected virtual void OnDisabled() { }
+    protected virtual void OnDestroyed() { }
+    protected virtual void OnApplicationQuit() { }
 
     /// <summary>Called on a fresh copy after instantiation copied its fields, before it is created.</summary>
-    protected internal virtual void OnCopied(Component source) { }
+    protected virtual void OnCopied(Component source) { }
 }

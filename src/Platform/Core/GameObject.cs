@@ -8,6 +8,7 @@ public sealed class GameObject : EngineObject
 {
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
+    private bool _activeInHierarchy = true;
 
     public string Name { get; set; }
     public string Tag { get; set; } = "";
@@ -33,7 +34,16 @@ public sealed class GameObject : EngineObject
 
     public bool ActiveSelf => _activeSelf;
 
-    public bool ActiveInHierarchy => _activeSelf && (Transform.Parent is not { } p || p.GameObject.ActiveInHierarchy);
+    /// <summary>On when this object and every ancestor are on; kept up to date on every change.</summary>
+    public bool ActiveInHierarchy => _activeInHierarchy;
+
+    internal void RefreshActiveInHierarchy()
+    {
+        bool value = _activeSelf && (Transform.Parent is not { } p || p.GameObject._activeInHierarchy);
+        if (value == _activeInHierarchy) return;
+        _activeInHierarchy = value;
+        foreach (var child in Transform.Children) child.GameObject.RefreshActiveInHierarchy();
+    }
 
     /// <summary>The runtime of the object's scene, or null for template parts.</summary>
     public Runtime? Runtime => Scene?.Runtime;
@@ -43,6 +53,7 @@ public sealed class GameObject : EngineObject
         if (_activeSelf == value) return;
         bool wasActive = ActiveInHierarchy;
         _activeSelf = value;
+        RefreshActiveInHierarchy();
         if (wasActive != ActiveInHierarchy && Scene is { IsLive: true }) Scene.Lifecycle.OnHierarchyActiveChanged(this, !wasActive);
     }
 
@@ -56,7 +67,11 @@ public sealed class GameObject : EngineObject
         return component;
     }
 
-    internal void SetActiveSilently(bool value) => _activeSelf = value;
+    internal void SetActiveSilently(bool value)
+    {
+        _activeSelf = value;
+        RefreshActiveInHierarchy();
+    }
 
     internal void AttachCopiedComponent(Component component) => _components.Add(component);
 

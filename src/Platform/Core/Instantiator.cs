@@ -34,7 +34,7 @@ public static class Instantiator
         foreach (var (from, to) in map)
             if (from is Component src) CopyFields(src, (Component)to, map);
         foreach (var (from, to) in map)
-            if (from is Component src) ((Component)to).OnCopied(src);
+            if (from is Component src) ((Component)to).RaiseCopied(src);
         return root;
     }
 

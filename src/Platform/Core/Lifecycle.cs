@@ -21,13 +21,13 @@ public sealed class Lifecycle
         if (c.Created || c.IsDestroyed) return;
         c.Created = true;
         Subscribe(c);
-        Guard(c, c.OnCreated);
+        Guard(c, c.RaiseCreated);
         if (c.IsActiveAndEnabled) Enable(c);
     }
 
     private void Enable(Component c)
     {
-        Guard(c, c.OnEnabled);
+        Guard(c, c.RaiseEnabled);
         if (!c.Started && !c.StartQueued)
         {
             c.StartQueued = true;
@@ -38,28 +38,29 @@ public sealed class Lifecycle
     internal void OnEnabledChanged(Component c)
     {
         if (c.IsActiveAndEnabled) Enable(c);
-        else Guard(c, c.OnDisabled);
+        else Guard(c, c.RaiseDisabled);
     }
 
-    internal void OnHierarchyActiveChanged(GameObject root, bool nowActive)
+    internal void OnHierarchyActiveChanged(GameObject root, bool nowActive) => Propagate(root, nowActive);
+
+    /// <summary>Walks the subtree, skipping branches that are switched off themselves.</summary>
+    private void Propagate(GameObject obj, bool nowActive)
     {
-        foreach (var obj in root.SelfAndDescendants())
+        foreach (var c in obj.Components.ToArray())
         {
-            if (obj != root && !obj.ActiveSelf) continue;
-            foreach (var c in obj.Components.ToArray())
+            if (c.IsDestroyed) continue;
+            if (nowActive)
             {
-                if (c.IsDestroyed) continue;
-                if (nowActive)
-                {
-                    if (!c.Created) Awake(c);
-                    else if (c.Enabled) Enable(c);
-                }
-                else if (c.Created && c.Enabled)
-                {
-                    Guard(c, c.OnDisabled);
-                }
+                if (!c.Created) Awake(c);
+                else if (c.Enabled) Enable(c);
+            }
+            else if (c.Created && c.Enabled)
+            {
+                Guard(c, c.RaiseDisabled);
             }
         }
+        foreach (var child in obj.Transform.Children.ToArray())
+            if (child.GameObject.ActiveSelf) Propagate(child.GameObject, nowActive);
     }
 
     /// <summary>Runs the start step of every component that became live since the last call.</summary>
@@ -72,7 +73,7 @@ public sealed class Lifecycle
             if (c.Started || c.IsDestroyed) continue;
             if (!c.IsActiveAndEnabled) continue; // waits for the next enable
             c.Started = true;
-            Guard(c, c.OnStarted);
+            Guard(c, c.RaiseStarted);
         }
         _pendingStart.Clear();
     }
@@ -96,10 +97,10 @@ public sealed class Lifecycle
             {
                 switch (phase)
                 {
-                    case CallbackMask.Frame: c.OnFrame(); break;
-                    case CallbackMask.LateFrame: c.OnLateFrame(); break;
-                    case CallbackMask.PhysicsStep: c.OnPhysicsStep(); break;
-                    default: c.OnApplicationQuit(); break;
+                    case CallbackMask.Frame: c.RaiseFrame(); break;
+                    case CallbackMask.LateFrame: c.RaiseLateFrame(); break;
+                    case CallbackMask.PhysicsStep: c.RaisePhysicsStep(); break;
+                    default: c.RaiseApplicationQuit(); break;
                 }
             }
             catch (Exception e)
@@ -148,8 +149,8 @@ public sealed class Lifecycle
     private void DestroyComponent(Component c, bool detach)
     {
         if (c.IsDestroyed) return;
-        if (c.Created && c.IsActiveAndEnabled) Guard(c, c.OnDisabled);
-        if (c.Created) Guard(c, c.OnDestroyed);
+        if (c.Created && c.IsActiveAndEnabled) Guard(c, c.RaiseDisabled);
+        if (c.Created) Guard(c, c.RaiseDestroyed);
         c.IsDestroyed = true;
         Unsubscribe(c);
         if (detach) c.GameObject.RemoveComponent(c);

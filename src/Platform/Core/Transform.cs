@@ -137,6 +137,7 @@ public sealed class Transform : EngineObject
             _localPosition = parent is null ? worldPos : parent.InverseTransformPoint(worldPos);
         }
         MarkDirty();
+        GameObject.RefreshActiveInHierarchy();
         if (GameObject.Scene is { IsLive: true } live) live.Physics.OnHierarchyChanged(GameObject);
         if (wasActive != GameObject.ActiveInHierarchy && GameObject.Scene is { IsLive: true })
             GameObject.Scene.Lifecycle.OnHierarchyActiveChanged(GameObject, !wasActive);

@@ -42,11 +42,11 @@ public abstract class Collider : Component
     /// <summary>Called by the setters of shape values: the owning body rebuilds its shapes before the next step.</summary>
     protected void ShapeChanged() => Owner?.MarkShapesDirty();
 
-    protected internal override void OnEnabled() => GameObject.Scene?.Physics.AddCollider(this);
+    protected override void OnEnabled() => GameObject.Scene?.Physics.AddCollider(this);
 
-    protected internal override void OnDisabled() => GameObject.Scene?.Physics.RemoveCollider(this);
+    protected override void OnDisabled() => GameObject.Scene?.Physics.RemoveCollider(this);
 
-    protected internal override void OnCopied(Component source) => Owner = null;
+    protected override void OnCopied(Component source) => Owner = null;
 }
 
 public sealed class BoxCollider : Collider

@@ -16,10 +16,10 @@ internal sealed class ContactReporter
     /// <summary>Contact points farther apart than this (speculative contacts) do not count as touching.</summary>
     private const float TouchSlop = 0.01f;
 
-    private static readonly Action<Component, Collision> BeginCall = static (c, x) => c.OnCollisionBegin(x);
-    private static readonly Action<Component, Collision> ContinueCall = static (c, x) => c.OnCollisionContinue(x);
-    private static readonly Action<Component, Collision> EndCall = static (c, x) => c.OnCollisionEnd(x);
-    private static readonly Action<Component, Collider> TriggerCall = static (c, x) => c.OnTriggerStay(x);
+    private static readonly Action<Component, Collision> BeginCall = static (c, x) => c.RaiseCollisionBegin(x);
+    private static readonly Action<Component, Collision> ContinueCall = static (c, x) => c.RaiseCollisionContinue(x);
+    private static readonly Action<Component, Collision> EndCall = static (c, x) => c.RaiseCollisionEnd(x);
+    private static readonly Action<Component, Collider> TriggerCall = static (c, x) => c.RaiseTriggerStay(x);
 
     private readonly PhysicsWorld _world;
     private readonly Dictionary<ArbiterKey, Vector3> _impulses = new();

@@ -137,11 +137,11 @@ public abstract class Joint : Component
         Runtime?.Destroy(this);
     }
 
-    protected internal override void OnEnabled() => GameObject.Scene?.Physics.AddJoint(this);
+    protected override void OnEnabled() => GameObject.Scene?.Physics.AddJoint(this);
 
-    protected internal override void OnDisabled() => GameObject.Scene?.Physics.RemoveJoint(this);
+    protected override void OnDisabled() => GameObject.Scene?.Physics.RemoveJoint(this);
 
-    protected internal override void OnCopied(Component source)
+    protected override void OnCopied(Component source)
     {
         _constraint = null;
         _own = null;

@@ -162,9 +162,9 @@ public sealed class Rigidbody : Component
         _angularVelocity = angularVelocity;
     }
 
-    protected internal override void OnEnabled() => GameObject.Scene?.Physics.AddBody(this);
+    protected override void OnEnabled() => GameObject.Scene?.Physics.AddBody(this);
 
-    protected internal override void OnDisabled() => GameObject.Scene?.Physics.RemoveBody(this);
+    protected override void OnDisabled() => GameObject.Scene?.Physics.RemoveBody(this);
 
-    protected internal override void OnCopied(Component source) => Link = null;
+    protected override void OnCopied(Component source) => Link = null;
 }

@@ -308,9 +308,9 @@ public sealed class WheelCollider : Component
     /// <summary>After the solver step: turn the visual by the spin.</summary>
     internal void AfterSolverStep(float dt) => _spinAngle = Rotation.Wrap360(_spinAngle + _spin * dt * Rotation.Rad2Deg);
 
-    protected internal override void OnEnabled() => GameObject.Scene?.Physics.AddWheel(this);
+    protected override void OnEnabled() => GameObject.Scene?.Physics.AddWheel(this);
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         GameObject.Scene?.Physics.RemoveWheel(this);
         _link?.Wheels.Remove(this);
@@ -321,7 +321,7 @@ public sealed class WheelCollider : Component
         IsGrounded = false;
     }
 
-    protected internal override void OnCopied(Component source)
+    protected override void OnCopied(Component source)
     {
         _spin = 0f;
         _spinAngle = 0f;

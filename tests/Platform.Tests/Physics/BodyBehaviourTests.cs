@@ -58,7 +58,7 @@ public class BodyBehaviourTests
     {
         public Vector3 Force;
         private bool _done;
-        protected internal override void OnPhysicsStep()
+        protected override void OnPhysicsStep()
         {
             if (_done) return;
             _done = true;

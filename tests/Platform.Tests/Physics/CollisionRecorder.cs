@@ -15,8 +15,8 @@ internal sealed class CollisionRecorder : Component
 
     private long Frame => Runtime?.Time.FrameCount ?? 0;
 
-    protected internal override void OnCollisionBegin(Collision collision) => Events.Add(("begin", collision, collision.Collider, Frame));
-    protected internal override void OnCollisionContinue(Collision collision) => Events.Add(("continue", collision, collision.Collider, Frame));
-    protected internal override void OnCollisionEnd(Collision collision) => Events.Add(("end", collision, collision.Collider, Frame));
-    protected internal override void OnTriggerStay(Collider other) => Events.Add(("trigger", null, other, Frame));
+    protected override void OnCollisionBegin(Collision collision) => Events.Add(("begin", collision, collision.Collider, Frame));
+    protected override void OnCollisionContinue(Collision collision) => Events.Add(("continue", collision, collision.Collider, Frame));
+    protected override void OnCollisionEnd(Collision collision) => Events.Add(("end", collision, collision.Collider, Frame));
+    protected override void OnTriggerStay(Collider other) => Events.Add(("trigger", null, other, Frame));
 }

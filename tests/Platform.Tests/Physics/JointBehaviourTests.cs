@@ -22,7 +22,7 @@ public class JointBehaviourTests
     private sealed class Puller : Component
     {
         public Vector3 Force;
-        protected internal override void OnPhysicsStep() => GetComponent<Rigidbody>()!.AddForce(Force);
+        protected override void OnPhysicsStep() => GetComponent<Rigidbody>()!.AddForce(Force);
     }
 
     [Theory]

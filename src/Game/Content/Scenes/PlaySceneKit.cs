@@ -1,0 +1,238 @@
+using System.Numerics;
+using Vexlo.Game.Content.Vehicles;
+using Vexlo.Game.controls;
+using Vexlo.Game.hud;
+using Vexlo.Game.menus;
+using Vexlo.Game.scene;
+using Vexlo.Platform.Core;
+using Vexlo.Platform.Rendering;
+using Vexlo.Platform.UI;
+
+namespace Vexlo.Game.Content.Scenes;
+
+/// <summary>A position and heading on the ground; the heading turns +Z toward +X.</summary>
+public readonly record struct Pose(Vector3 Position, float Heading = 0f)
+{
+    public Quaternion Rotation => Platform.Maths.Rotation.AngleAxis(Heading, Vector3.UnitY);
+}
+
+/// <summary>
+/// What every play scene holds besides its ground: the manager object with its components, the spawn
+/// points, the room manager's object, both control canvases, the HUD, the banner and the vehicle list.
+/// </summary>
+public static class PlaySceneKit
+{
+    /// <summary>Foot-brake torque the brake pedal asks for, and the handbrake's.</summary>
+    public const float BrakeTorque = GroundVehicleTunings.PedalBrakeTorque;
+    public const float HandbrakeTorque = GroundVehicleTunings.PedalHandbrakeTorque;
+    public const float AircraftThrottleMax = 3000f;
+
+    public static levelmanager Build(Scene scene, Pose spawn, IReadOnlyList<Pose> onlineSpawns, int? firstVehicle)
+    {
+        var manager = scene.CreateObject("Manager");
+        var level = manager.AddComponent<levelmanager>();
+        var banner = manager.AddComponent<adscript>();
+        var mediator = manager.AddComponent<controlmediator>();
+        var hud = manager.AddComponent<hudmanager>();
+
+        level.Cars.AddRange(VehicleCatalog.All);
+        level.onlineavailable = VehicleCatalog.All.Where(t => t.GetComponent<vhicledetails>()!.free2spawn).ToArray();
+        level.firstvehicle = firstVehicle ?? LaunchVehicle(scene.Name) ?? -1;
+        level.spawnpoint = Marker(scene, "spawnpoint", spawn);
+        for (int i = 0; i < onlineSpawns.Count; i++) level.onlinespawnpoints.Add(Marker(scene, $"onlinespawnpoint{i}", onlineSpawns[i]));
+        level.multiplayermanager = scene.CreateObject("multiplayermanager");
+        level.multiplayermanager.SetActive(false);
+
+        var list = VehicleList(scene, level);
+        level.carcanvas = CarCanvas(scene, mediator, list);
+        level.airplanecanvas = AirCanvas(scene, mediator, list);
+        level.airplanecanvas.SetActive(false);
+        Hud(scene, hud);
+        (banner.notificpulse, banner.notificationtext) = Banner(scene);
+
+        var sticks = manager.AddComponent<stickbinding>();
+        sticks.mediator = mediator;
+        sticks.wheel = mediator.steering;
+        sticks.joystick = mediator.joystick;
+        if (scene.Find(SceneCameraName)?.GetComponent<chasecamera>() is { } view) view.manager = level;
+        var keys = manager.AddComponent<keyboardcontrols>();
+        keys.mediator = mediator;
+        keys.manager = level;
+        keys.throttleslider = level.airplanecanvas.GetComponentInChildren<Slider>(includeInactive: true);
+        keys.braketorque = BrakeTorque;
+        keys.handbraketorque = HandbrakeTorque;
+        keys.throttlemax = AircraftThrottleMax;
+        return level;
+    }
+
+    /// <summary>The vehicle named on the command line, for the scene started directly and only its first load.</summary>
+    private static int? LaunchVehicle(string sceneName)
+    {
+        if (LaunchOptions.StartScene != sceneName || LaunchOptions.VehicleId is not { } id) return null;
+        LaunchOptions.VehicleId = null;
+        return id;
+    }
+
+    public const string SceneCameraName = "scenecamera";
+
+    /// <summary>
+    /// The scene's own view, below the vehicle cameras: it starts at the given pose and then chases
+    /// the current vehicle, so the picture stays put while a new vehicle's cameras are not live yet.
+    /// </summary>
+    public static void SceneCamera(Scene scene, Vector3 position, Vector3 lookAt)
+    {
+        var cam = scene.CreateObject(SceneCameraName);
+        cam.Transform.Position = position;
+        cam.Transform.LookAt(lookAt);
+        cam.AddComponent<Camera>().Depth = 0;
+        var chase = cam.AddComponent<chasecamera>();
+        chase.distance = 7f;
+        chase.height = 2.6f;
+        chase.lookheight = 1f;
+    }
+
+    private static GameObject Marker(Scene scene, string name, Pose pose)
+    {
+        var marker = scene.CreateObject(name);
+        marker.Transform.SetPositionAndRotation(pose.Position, pose.Rotation);
+        return marker;
+    }
+
+    private static GameObject CanvasObject(Scene scene, string name, int order)
+    {
+        var canvas = scene.CreateObject(name);
+        canvas.AddComponent<Canvas>().SortOrder = order;
+        return canvas;
+    }
+
+    private static T Element<T>(GameObject parent, string name, UiRect rect) where T : UiElement, new()
+    {
+        var element = new GameObject(name, parent.Scene, parent.Transform).AddComponent<T>();
+        element.Rect = rect;
+        return element;
+    }
+
+    private static Button Button(GameObject parent, string name, UiRect rect, string label,
+        Action? click = null, Action? press = null, Action? release = null)
+    {
+        var button = Element<Button>(parent, name, rect);
+        button.Label = label;
+        if (click is not null) button.Clicked += click;
+        if (press is not null) button.Pressed += press;
+        if (release is not null) button.Released += release;
+        return button;
+    }
+
+    private static void ShowOrHide(GameObject target) => target.SetActive(!target.ActiveSelf);
+
+    /// <summary>Labels a toggle button with the state it switches.</summary>
+    private static void LabelState(Button button, Func<bool> state, string on, string off)
+    {
+        var label = button.GameObject.AddComponent<statelabel>();
+        label.state = state;
+        label.onlabel = on;
+        label.offlabel = off;
+    }
+
+    private static GameObject CarCanvas(Scene scene, controlmediator m, GameObject list)
+    {
+        var canvas = CanvasObject(scene, "carcanvas", 1);
+        m.steering = Element<SteeringWheel>(canvas, "steeringwheel", new UiRect(30, 430, 260, 260));
+        var buttons = new GameObject("steeringbuttons", scene, canvas.Transform);
+        m.buttons = buttons;
+        Button(buttons, "left", new UiRect(30, 570, 120, 120), "<", press: () => m.steerring(-m.steeringlock), release: m.steeringreset);
+        Button(buttons, "right", new UiRect(170, 570, 120, 120), ">", press: () => m.steerring(m.steeringlock), release: m.steeringreset);
+
+        Button(canvas, "throttle", new UiRect(1150, 440, 100, 240), "GAS", press: () => m.accelerate(100f), release: () => m.accelerate(0f));
+        Button(canvas, "brake", new UiRect(1030, 520, 100, 160), "BRAKE", press: () => m.brakes(BrakeTorque), release: () => m.brakes(0f));
+        Button(canvas, "handbrake", new UiRect(900, 600, 110, 80), "HAND", press: () => m.hNDBRAKES(HandbrakeTorque), release: () => m.hNDBRAKES(0f));
+        LabelState(Button(canvas, "reverse", new UiRect(900, 510, 110, 70), "R", () => m.reverse(!(m.bsscript?.reverse ?? false))),
+            () => m.bsscript?.reverse ?? false, "D", "R");
+        Button(canvas, "gearup", new UiRect(1180, 340, 70, 70), "+", m.gearup);
+        Button(canvas, "geardown", new UiRect(1100, 340, 70, 70), "-", m.geardown);
+        LabelState(Button(canvas, "autogears", new UiRect(990, 340, 100, 70), "AUTO", () => m.autogears(!(m.bsscript?.powertrain?.autogears ?? true))),
+            () => m.bsscript?.powertrain?.autogears ?? true, "AUTO", "MANUAL");
+        CommonButtons(canvas, m, list, m.resetcar);
+        return canvas;
+    }
+
+    private static GameObject AirCanvas(Scene scene, controlmediator m, GameObject list)
+    {
+        var canvas = CanvasObject(scene, "airplanecanvas", 1);
+        m.joystick = Element<Joystick>(canvas, "joystick", new UiRect(990, 410, 260, 260));
+        var throttle = Element<Slider>(canvas, "throttle", new UiRect(40, 380, 70, 300));
+        throttle.Vertical = true;
+        throttle.MaxValue = AircraftThrottleMax;
+        throttle.ValueChanged += m.trottel;
+        Button(canvas, "yawleft", new UiRect(140, 600, 100, 80), "YAW <", press: () => m.yaw(1f), release: () => m.yaw(0f));
+        Button(canvas, "yawright", new UiRect(250, 600, 100, 80), "YAW >", press: () => m.yaw(-1f), release: () => m.yaw(0f));
+        LabelState(Button(canvas, "poshold", new UiRect(140, 510, 210, 70), "HOLD OFF", () => m.poshold(!(m.airplane?.positionhold ?? false))),
+            () => m.airplane?.positionhold ?? false, "HOLD ON", "HOLD OFF");
+        CommonButtons(canvas, m, list, m.resetplane);
+        return canvas;
+    }
+
+    private static void CommonButtons(GameObject canvas, controlmediator m, GameObject list, Action reset)
+    {
+        Button(canvas, "camera", new UiRect(1180, 20, 80, 60), "CAM", m.changecamera);
+        Button(canvas, "reset", new UiRect(1090, 20, 80, 60), "RESET", reset);
+        Button(canvas, "vehicles", new UiRect(20, 20, 170, 60), "VEHICLES", () => ShowOrHide(list));
+    }
+
+    private static void Hud(Scene scene, hudmanager hud) =>
+        HudBuilder.Build(scene, CanvasObject(scene, "hudcanvas", 0).Transform, hud);
+
+    private static (ToggleWindow, Text) Banner(Scene scene)
+    {
+        var canvas = CanvasObject(scene, "bannercanvas", 5);
+        var window = Element<ToggleWindow>(canvas, "notification", new UiRect(390, 18, 500, 56));
+        var text = Element<Text>(window.GameObject, "message", new UiRect(400, 30, 480, 32));
+        text.Align = TextAlign.Center;
+        text.FontSize = 26;
+        window.GameObject.SetActive(false);
+        return (window, text);
+    }
+
+    /// <summary>The vehicle list window: a scroll list of the roster's types, closed at first.</summary>
+    private static GameObject VehicleList(Scene scene, levelmanager level)
+    {
+        var window = CanvasObject(scene, "vehiclelist", 10);
+        Element<Image>(window, "background", new UiRect(320, 90, 640, 570)).Color = new Color(0.08f, 0.09f, 0.12f, 0.9f);
+        var title = Element<Text>(window, "title", new UiRect(345, 100, 400, 40));
+        title.Value = "Vehicles";
+        title.FontSize = 30;
+        Button(window, "close", new UiRect(890, 98, 56, 44), "X", () => window.SetActive(false));
+
+        var listview = Element<ScrollList>(window, "list", new UiRect(340, 150, 600, 495));
+        listview.RowHeight = 92f;
+        listview.CellTemplate = RowTemplate(level, window);
+        var source = listview.GameObject.AddComponent<RecyclableScrollerDemo>();
+        source.manager = level;
+        source.listview = listview;
+        window.SetActive(false);
+        return window;
+    }
+
+    /// <summary>One row: picture, name and spawn label; positions are relative to the row. A pick closes the list.</summary>
+    private static GameObject RowTemplate(levelmanager level, GameObject list)
+    {
+        var row = new GameObject("row");
+        row.AddComponent<ScrollCell>().Rect = new UiRect(0, 0, 600, 88);
+        var cell = row.AddComponent<DemoCell>();
+        cell.manager = level;
+        row.AddComponent<closeonclick>().window = list;
+        T Child<T>(string name, UiRect rect) where T : UiElement, new()
+        {
+            var c = new GameObject(name, null, row.Transform).AddComponent<T>();
+            c.Rect = rect;
+            return c;
+        }
+        Child<Button>("button", new UiRect(0, 0, 600, 88)).Color = new Color(0.18f, 0.2f, 0.26f, 0.95f);
+        cell.image = Child<Image>("picture", new UiRect(6, 4, 142, 80));
+        cell.nameLabel = Child<Text>("name", new UiRect(165, 12, 420, 32));
+        cell.nameLabel.FontSize = 28;
+        cell.status = Child<Text>("status", new UiRect(165, 50, 300, 26));
+        cell.status.FontSize = 20;
+        return row;
+    }
+}

@@ -1,0 +1,225 @@
+using System.Numerics;
+using Vexlo.Game.Content.Shapes;
+using Vexlo.Game.controls;
+using Vexlo.Game.scene;
+using Vexlo.Platform.Core;
+using Vexlo.Platform.Maths;
+using Vexlo.Platform.Physics;
+using Vexlo.Platform.Rendering;
+
+namespace Vexlo.Game.Content.Vehicles;
+
+/// <summary>
+/// Builds one vehicle template: the root with its body and descriptor, parts with their meshes,
+/// wheels, lights, the "disables" child and the cameras. Coordinates are in the root's frame:
+/// +Z forward, +Y up, the ground under the wheels at y = 0.
+/// </summary>
+public sealed class VehicleBuild
+{
+    public VehicleBuild(string name, int id, string title, bool free, bool aircraft, float mass, Vector3 centreOfMass, params Material[] paints)
+    {
+        Root = new GameObject(name);
+        Details = Root.AddComponent<vhicledetails>();
+        Details.vehicl_id = id;
+        Details.v_name = title;
+        Details.free2spawn = free;
+        Details.isheli = aircraft;
+        Details.paints.AddRange(paints);
+        Body = Root.AddComponent<Rigidbody>();
+        Body.Mass = mass;
+        Body.CenterOfMass = centreOfMass;
+        Disables = new GameObject(VehicleParts.Disables, null, Root.Transform);
+    }
+
+    public GameObject Root { get; }
+    public vhicledetails Details { get; }
+    public Rigidbody Body { get; }
+    public GameObject Disables { get; }
+    public Material PaintMaterial => Details.paints[0];
+
+    /// <summary>Share of the suspension travel a wheel is pressed in by the vehicle standing still.</summary>
+    public const float RestCompression = 0.5f;
+
+    private readonly Dictionary<WheelCollider, float> _springScales = new();
+
+    /// <summary>A part whose mesh is the given shape; its object sits at the shape's centre.</summary>
+    public GameObject Part(string name, ShapeBuilder shape, Material material, bool painted = false, bool collider = true, GameObject? parent = null)
+    {
+        var mesh = shape.Build(name);
+        var centre = mesh.Bounds.Center;
+        var vertices = mesh.Vertices;
+        for (int i = 0; i < vertices.Length; i++) vertices[i] -= centre;
+        mesh.Bounds = mesh.Bounds with { Center = Vector3.Zero };
+        var part = new GameObject(name, null, (parent ?? Root).Transform) { Tag = "part" };
+        part.Transform.LocalPosition = centre;
+        part.AddComponent<MeshFilter>().Mesh = mesh;
+        part.AddComponent<MeshRenderer>().Material = painted ? PaintMaterial : material;
+        if (painted) Details.paintedparts.Add(part);
+        if (collider) part.AddComponent<MeshCollider>().SharedMesh = mesh;
+        return part;
+    }
+
+    public GameObject PaintedPart(string name, ShapeBuilder shape, bool collider = true) => Part(name, shape, PaintMaterial, true, collider);
+
+    /// <summary>A box collider on a part, placed in the root's frame.</summary>
+    public BoxCollider Collider(GameObject part, Vector3 centre, Vector3 size)
+    {
+        var box = part.AddComponent<BoxCollider>();
+        box.Center = centre - part.Transform.LocalPosition;
+        box.Size = size;
+        return box;
+    }
+
+    /// <summary>
+    /// A wheel whose centre rests at <paramref name="centre"/>: the object carries the wheel collider
+    /// (placed at the top of its travel), its child "&lt;name&gt;_mesh" the tyre and rim, hub outward. The spring is
+    /// set in <see cref="Finish"/> once the number of wheels under each body is known.
+    /// </summary>
+    public WheelCollider Wheel(string name, Vector3 centre, float radius, float width, float travel = 0.22f, GameObject? parent = null, float springScale = 1f)
+    {
+        var wheelObject = new GameObject(name, null, (parent ?? Root).Transform);
+        wheelObject.Transform.LocalPosition = centre + new Vector3(0, travel * RestCompression, 0);
+        var wheel = wheelObject.AddComponent<WheelCollider>();
+        wheel.Radius = radius;
+        wheel.SuspensionDistance = travel;
+        wheel.Mass = 15f + 20f * radius;
+        _springScales[wheel] = springScale;
+
+        var tyre = new GameObject(name + VehicleParts.WheelMeshSuffix, null, wheelObject.Transform);
+        tyre.Transform.LocalPosition = new Vector3(0, -travel * RestCompression, 0);
+        if (centre.X < 0) tyre.Transform.LocalRotation = Rotation.AngleAxis(180f, Vector3.UnitY);
+        tyre.AddComponent<MeshFilter>().Mesh = ProceduralMeshes.Wheel(radius, width, 20);
+        tyre.AddComponent<MeshRenderer>().Material = VehicleMaterials.Wheel;
+        return wheel;
+    }
+
+    /// <summary>
+    /// Springs each wheel so that its share of its body's weight compresses it to the middle of its
+    /// travel from a spring that starts at full extension, damped to about half of critical. The
+    /// shares balance the body about its centre of mass, so it stands level.
+    /// </summary>
+    private void TuneSuspension()
+    {
+        foreach (var body in Root.GetComponentsInChildren<Rigidbody>(true))
+        {
+            var wheels = _springScales.Keys.Where(w => w.AttachedRigidbody == body).ToList();
+            if (wheels.Count == 0) continue;
+            var bodyFrame = body.Transform;
+            var points = wheels.Select(w => bodyFrame.InverseTransformPoint(w.Transform.Position)).ToList();
+            var shares = StaticLoads(points, body.CenterOfMass, body.Mass * 9.81f);
+            for (int i = 0; i < wheels.Count; i++)
+            {
+                var wheel = wheels[i];
+                float load = shares[i] * _springScales[wheel];
+                float rate = load / (wheel.SuspensionDistance * RestCompression);
+                float damper = MathF.Sqrt(rate * load / 9.81f);
+                wheel.SuspensionSpring = new JointSpring(rate, damper, 1f);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The smallest set of vertical wheel loads that carries the weight and balances it about the
+    /// centre of mass in both pitch and roll; each load is kept to at least a fifth of an even share.
+    /// </summary>
+    private static float[] StaticLoads(IReadOnlyList<Vector3> wheels, Vector3 centreOfMass, float weight)
+    {
+        int n = wheels.Count;
+        var rows = new[] { wheels.Select(_ => 1.0).ToArray(), wheels.Select(w => (double)w.X).ToArray(), wheels.Select(w => (double)w.Z).ToArray() };
+        var m = new double[3, 3];
+        for (int i = 0; i < 3; i++)
+            for (int j = 0; j < 3; j++)
+                m[i, j] = rows[i].Zip(rows[j], (a, b) => a * b).Sum() + (i == j ? 1e-6 : 0);
+        var y = Solve3(m, new double[] { weight, weight * centreOfMass.X, weight * centreOfMass.Z });
+        float even = weight / n;
+        return Enumerable.Range(0, n).Select(k => MathF.Max((float)(y[0] + y[1] * rows[1][k] + y[2] * rows[2][k]), even * 0.2f)).ToArray();
+    }
+
+    private static double[] Solve3(double[,] m, double[] b)
+    {
+        double Det(double[,] a) =>
+            a[0, 0] * (a[1, 1] * a[2, 2] - a[1, 2] * a[2, 1]) - a[0, 1] * (a[1, 0] * a[2, 2] - a[1, 2] * a[2, 0]) + a[0, 2] * (a[1, 0] * a[2, 1] - a[1, 1] * a[2, 0]);
+        double det = Det(m);
+        var x = new double[3];
+        for (int c = 0; c < 3; c++)
+        {
+            var a = (double[,])m.Clone();
+            for (int r = 0; r < 3; r++) a[r, c] = b[r];
+            x[c] = Det(a) / det;
+        }
+        return x;
+    }
+
+    /// <summary>A lamp: a small glowing block, off at first when <paramref name="on"/> is false.</summary>
+    public GameObject Lamp(string name, Vector3 centre, Vector3 size, Material material, bool on, GameObject? parent = null)
+    {
+        var lamp = Part(name, new ShapeBuilder().Box(centre, size), material, collider: false, parent: parent);
+        lamp.Tag = "";
+        lamp.SetActive(on);
+        return lamp;
+    }
+
+    /// <summary>What only the player's vehicle shows: the lit dashboard and the headlight glow.</summary>
+    public void PlayerOnlyParts(ShapeBuilder dashboard, params Vector3[] headlights)
+    {
+        var dash = Part(VehicleParts.Dashboard, dashboard, VehicleMaterials.Dashboard, collider: false, parent: Disables);
+        dash.Tag = "";
+        var glow = new ShapeBuilder();
+        foreach (var h in headlights) glow.Box(h, new Vector3(0.22f, 0.12f, 0.04f));
+        if (headlights.Length > 0) Part(VehicleParts.Headlights, glow, VehicleMaterials.HeadlightGlow, collider: false, parent: Disables).Tag = "";
+    }
+
+    /// <summary>The chase, in-car and rear views, under the "disables" child so only the player's vehicle has live cameras.</summary>
+    public cameramanager Cameras(Vector3 chase, Vector3 chaseLook, Vector3 incar, Vector3 incarLook, Vector3 rear, Vector3 rearLook)
+    {
+        var group = new GameObject(VehicleParts.Cameras, null, Disables.Transform);
+        GameObject Cam(string name, Vector3 at, Vector3 look, float fov)
+        {
+            var o = new GameObject(name, null, group.Transform);
+            o.Transform.LocalPosition = at;
+            o.Transform.LocalRotation = Rotation.LookRotation(look - at);
+            var cam = o.AddComponent<Camera>();
+            cam.FieldOfView = fov;
+            cam.Depth = 10;
+            return o;
+        }
+        var manager = Root.AddComponent<cameramanager>();
+        var chaseCam = Cam(VehicleParts.ChaseCamera, chase, chaseLook, 60f);
+        var follow = chaseCam.AddComponent<chasecamera>();
+        follow.target = Root.Transform;
+        follow.distance = MathF.Sqrt(chase.X * chase.X + chase.Z * chase.Z);
+        follow.height = chase.Y;
+        follow.lookheight = chaseLook.Y;
+        manager.cameras = new[] { chaseCam, Cam(VehicleParts.InCarCamera, incar, incarLook, 70f) };
+        manager.rearcamera = Cam(VehicleParts.RearCamera, rear, rearLook, 65f);
+        manager.rearcamera.SetActive(false);
+        return manager;
+    }
+
+    /// <summary>The steering-wheel mesh at the driver's seat, tilted toward the driver.</summary>
+    public GameObject SteeringWheel(Vector3 centre, float radius = 0.19f)
+    {
+        var wheel = Part(VehicleParts.SteeringWheel, new ShapeBuilder()
+            .Ring(Vector3.Zero, radius, 0.03f, 0.03f)
+            .Cylinder(Vector3.Zero, radius * 0.22f, 0.04f, 2, 10)
+            .Box(new Vector3(0, -radius * 0.5f, 0), new Vector3(0.03f, radius, 0.02f))
+            .Box(new Vector3(0, 0, 0), new Vector3(radius * 2f, 0.03f, 0.02f))
+            .Box(new Vector3(0, 0, -0.1f), new Vector3(0.05f, 0.05f, 0.2f)), VehicleMaterials.Plastic, collider: false);
+        wheel.Tag = "";
+        wheel.Transform.LocalPosition = centre;
+        wheel.Transform.LocalRotation = Rotation.AngleAxis(-25f, Vector3.UnitX);
+        return wheel;
+    }
+
+    /// <summary>Lets each subsystem fit its components, then takes the vehicle's picture.</summary>
+    public GameObject Finish(float spawndistance = 9f)
+    {
+        Details.spawndistance = spawndistance;
+        TuneSuspension();
+        DrivetrainFitting.Fit(Root);
+        DamageFitting.Fit(Root);
+        LinkageFitting.Fit(Root);
+        Details.image = VehiclePicture.Render(Root);
+        return Root;
+    }
+}

@@ -1,0 +1,96 @@
+namespace Vexlo.Game.Content.Vehicles;
+
+/// <summary>
+/// Names of the objects every vehicle template is built from. The template factory creates them;
+/// each subsystem's fitting finds them by these names and adds its components.
+/// </summary>
+public static class VehicleParts
+{
+    public const string Disables = "disables";
+    public const string Body = "body";
+    public const string Cameras = "cameras";
+    public const string ChaseCamera = "cam_chase";
+    public const string InCarCamera = "cam_incar";
+    public const string RearCamera = "cam_rear";
+
+    // Body panels of ground vehicles (not every vehicle has every panel).
+    public const string Bonnet = "bonnet";
+    public const string FrontBumper = "frontbumper";
+    public const string RearBumper = "rearbumper";
+    public const string Roof = "roof";
+    public const string Boot = "boot";
+    public const string WingFrontLeft = "wing_fl";
+    public const string WingFrontRight = "wing_fr";
+    public const string DoorFrontLeft = "door_fl";
+    public const string DoorFrontRight = "door_fr";
+    public const string DoorRearLeft = "door_rl";
+    public const string DoorRearRight = "door_rr";
+    public const string Windscreen = "windscreen";
+    public const string RearWindow = "rearwindow";
+    public const string EngineBlock = "engineblock";
+    public const string SteeringWheel = "steeringwheel";
+    public const string Dashboard = "dashboard";
+    public const string BrakeLightLeft = "brakelight_l";
+    public const string BrakeLightRight = "brakelight_r";
+    public const string ReverseLightLeft = "reverselight_l";
+    public const string ReverseLightRight = "reverselight_r";
+
+    // Wheels: the object carries the wheel collider; its child "<name>_mesh" is the visual wheel.
+    public const string WheelFrontLeft = "wheel_fl";
+    public const string WheelFrontRight = "wheel_fr";
+    public const string WheelRearLeft = "wheel_rl";
+    public const string WheelRearRight = "wheel_rr";
+    public const string WheelMeshSuffix = "_mesh";
+    public const string WheelMidLeft = "wheel_ml";
+    public const string WheelMidRight = "wheel_mr";
+    public const string WheelNose = "wheel_nose";
+
+    // Further parts of some vehicles.
+    public const string WindowLeft = "window_l";
+    public const string WindowRight = "window_r";
+    public const string Interior = "interior";
+    public const string Headlights = "headlights";
+    public const string Trailer = "trailer";
+    public const string TrailerWheelLeft = "trailer_wheel_l";
+    public const string TrailerWheelRight = "trailer_wheel_r";
+    public const string TrailerWheelRearLeft = "trailer_wheel_rl";
+    public const string TrailerWheelRearRight = "trailer_wheel_rr";
+    public const string TrackLeft = "track_l";
+    public const string TrackRight = "track_r";
+    public const string Turret = "turret";
+    public const string Barrel = "barrel";
+    public const string Fuselage = "fuselage";
+    public const string TailBoom = "tailboom";
+    public const string Skids = "skids";
+    public const string Rotor = "rotor";
+    public const string TailRotor = "tailrotor";
+    public const string WingLeft = "wing_l";
+    public const string WingRight = "wing_r";
+    public const string Tailplane = "tailplane";
+    public const string Fin = "fin";
+    public const string Propeller = "propeller";
+
+    // Trim and fittings that nothing looks up but that belong to the vehicle.
+    public const string TrailerLights = "trailer_lights";
+    public const string Bedliner = "bedliner";
+    public const string Cab = "cab";
+    public const string LandingGear = "landinggear";
+    public const string Headlamps = "headlamps";
+    public const string RotorMast = "rotormast";
+    public const string Spoiler = "spoiler";
+    public const string Stabiliser = "stabiliser";
+    public const string WingStruts = "wingstruts";
+    public const string TailLights = "taillights";
+    public const string TrailerBox = "trailerbox";
+    public const string TrailerChassis = "trailerchassis";
+    public const string WingRoot = "wingroot";
+
+    /// <summary>Road wheels of a tracked vehicle between the corner wheels: "wheel_l1", "wheel_r2", ...</summary>
+    public static string RoadWheel(bool left, int index) => (left ? "wheel_l" : "wheel_r") + index;
+
+    public static readonly string[] Panels =
+    {
+        Bonnet, FrontBumper, RearBumper, Roof, Boot, WingFrontLeft, WingFrontRight,
+        DoorFrontLeft, DoorFrontRight, DoorRearLeft, DoorRearRight,
+    };
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Vexlo.Platform.Core;
+using Vexlo.Platform.Maths;
+
+namespace Vexlo.Platform.Tests.Core;
+
+public class TransformTests
+{
+    private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
+        Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
+
+    private static (Transform parent, Transform child) ScaledPair()
+    {
+        var parent = new GameObject("parent").Transform;
+        parent.LocalPosition = new Vector3(10, 0, 0);
+        parent.LocalRotation = Rotation.AngleAxis(90f, Vector3.UnitY);
+        parent.LocalScale = new Vector3(2, 2, 2);
+        var child = new GameObject("child", null, parent).Transform;
+        child.LocalPosition = new Vector3(0, 0, 1);
+        return (parent, child);
+    }
+
+    [Fact]
+    public void World_pose_follows_the_parent_chain_with_scale()
+    {
+        var (parent, child) = ScaledPair();
+        // local +Z, scaled by 2, turned by +90° about Y onto +X, then moved by the parent.
+        AssertNear(new Vector3(12, 0, 0), child.Position);
+        AssertNear(Vector3.UnitX, child.Forward);
+        parent.Position = Vector3.Zero;
+        AssertNear(new Vector3(2, 0, 0), child.Position);
+    }
+
+    [Fact]
+    public void Points_use_the_full_placement_and_directions_the_rotation_only()
+    {
+        var (parent, _) = ScaledPair();
+        var world = parent.TransformPoint(new Vector3(0, 1, 1));
+        AssertNear(new Vector3(12, 2, 0), world);
+        AssertNear(new Vector3(0, 1, 1), parent.InverseTransformPoint(world));
+        AssertNear(Vector3.UnitX, parent.TransformDirection(Vector3.UnitZ));
+        AssertNear(Vector3.UnitZ, parent.InverseTransformDirection(Vector3.UnitX));
+    }
+
+    [Fact]
+    public void Reparenting_keeps_the_world_pose()
+    {
+        var (parent, child) = ScaledPair();
+        var other = new GameObject("other").Transform;
+        other.LocalPosition = new Vector3(0, 5, 0);
+        other.LocalRotation = Rotation.AngleAxis(-30f, Vector3.UnitX);
+        Vector3 pos = child.Position;
+        Quaternion rot = child.Rotation;
+        child.SetParent(other);
+        AssertNear(pos, child.Position);
+        Assert.True(Rotation.Angle(rot, child.Rotation) < 0.01f);
+        AssertNear(new Vector3(2, 2, 2), child.LossyScale);
+        child.SetParent(null);
+        AssertNear(pos, child.Position);
+        Assert.Null(child.Parent);
+    }
+
+    [Fact]
+    public void An_object_cannot_go_under_its_own_descendant()
+    {
+        var (parent, child) = ScaledPair();
+        Assert.Throws<InvalidOperationException>(() => parent.SetParent(child));
+    }
+
+    [Fact]
+    public void Aiming_turns_forward_toward_the_point()
+    {
+        var t = new GameObject("aim").Transform;
+        t.Position = new Vector3(1, 1, 1);
+        t.LookAt(new Vector3(1, 1, 5));
+        AssertNear(Vector3.UnitZ, t.Forward);
+        t.LookAt(new Vector3(-3, 1, 1));
+        AssertNear(-Vector3.UnitX, t.Forward);
+        AssertNear(Vector3.UnitY, t.Up);
+    }
+
+    [Fact]
+    public void Local_euler_angles_read_back_normalised()
+    {
+        var t = new GameObject("e").Transform;
+        t.LocalEulerAngles = new Vector3(10, -10, 0);
+        AssertNear(new Vector3(10, 350, 0), t.LocalEulerAngles, 1e-3f);
+    }
+}
