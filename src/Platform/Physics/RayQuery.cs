@@ -100,10 +100,12 @@ internal sealed class RayQuery
         return true;
     }
 
+    /// <summary>A tenth of a millimetre off the ray, askew so that it leaves grid-aligned edges and diagonals alike.</summary>
     private static Vector3 Aside(Vector3 unit)
     {
-        Vector3 aside = Vector3.Cross(unit, MathF.Abs(unit.X) < 0.9f ? Vector3.UnitX : Vector3.UnitZ);
-        return Vector3.Normalize(aside) * 1e-4f;
+        Vector3 first = Vector3.Normalize(Vector3.Cross(unit, MathF.Abs(unit.X) < 0.9f ? Vector3.UnitX : Vector3.UnitZ));
+        Vector3 second = Vector3.Cross(unit, first);
+        return first * 1e-4f + second * 0.37e-4f;
     }
 
     /// <summary>A ray that starts inside a shape hits it at once with no defined normal: it faces back along the ray.</summary>
