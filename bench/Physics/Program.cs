@@ -7,8 +7,16 @@ using Vexlo.Platform.Rendering;
 // Measures the physics layer: N test chassis (a 1200 kg box body on four ray-cast wheels) driving in
 // circles on a bumpy triangle-mesh ground. "bare" is the time the solver's own step takes for the
 // same bodies within the same steps; the rest is our layer (wheels, forces, drag, pose sync, reports).
-// Usage: dotnet run -c Release --project bench/Physics [-- cars...]
-int[] counts = args.Length > 0 ? args.Select(int.Parse).ToArray() : [100, 200];
+// With --panels K each car also carries K panel bodies held on by fixed joints, to weigh what jointed
+// parts cost. Usage: dotnet run -c Release --project bench/Physics [-- [--panels K] cars...]
+int panels = 0;
+var rest = args.ToList();
+if (rest.IndexOf("--panels") is int at and >= 0)
+{
+    panels = int.Parse(rest[at + 1]);
+    rest.RemoveRange(at, 2);
+}
+int[] counts = rest.Count > 0 ? rest.Select(int.Parse).ToArray() : [100, 200];
 const int WarmUpSteps = 300, MeasuredSteps = 1000;
 const float Step = 0.02f;
 
@@ -16,7 +24,7 @@ foreach (int cars in counts)
 {
     var host = new HeadlessHost(new Runtime(new RuntimeOptions { Log = Log.Quiet(), Seed = 1 }), Step);
     var wheels = new List<WheelCollider>();
-    var physics = host.LoadScene("bench", s => Build(s, cars, wheels)).Physics;
+    var physics = host.LoadScene("bench", s => Build(s, cars, panels, wheels)).Physics;
 
     for (int i = 0; i < WarmUpSteps; i++) Drive(physics, wheels, i);
     double total = 0, bare = 0;
@@ -30,7 +38,7 @@ foreach (int cars in counts)
         bare += physics.LastSolverSeconds;
     }
     allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
-    Console.WriteLine($"physics: {cars} cars, {total / MeasuredSteps * 1000:F3} ms/step, bare {bare / MeasuredSteps * 1000:F3} ms/step"
+    Console.WriteLine($"physics: {cars} cars{(panels > 0 ? $" with {panels} jointed panels each" : "")}, {total / MeasuredSteps * 1000:F3} ms/step, bare {bare / MeasuredSteps * 1000:F3} ms/step"
         + $" ({allocated / MeasuredSteps} bytes allocated per step)");
 }
 
@@ -48,7 +56,7 @@ static void Drive(PhysicsWorld physics, List<WheelCollider> wheels, int step)
     physics.Step(Step);
 }
 
-static void Build(Scene scene, int cars, List<WheelCollider> wheels)
+static void Build(Scene scene, int cars, int panels, List<WheelCollider> wheels)
 {
     var ground = scene.CreateObject("Ground");
     ground.AddComponent<MeshCollider>().SharedMesh = Grid(1200f, 120);
@@ -69,6 +77,16 @@ static void Build(Scene scene, int cars, List<WheelCollider> wheels)
             var wheel = wheelObject.AddComponent<WheelCollider>();
             wheel.SuspensionSpring = new JointSpring(35000f, 4500f, 1f);
             wheels.Add(wheel);
+        }
+        for (int p = 0; p < panels; p++)
+        {
+            var panel = scene.CreateObject("Panel", car.Transform);
+            panel.Transform.LocalPosition = new Vector3(p % 2 == 0 ? -0.95f : 0.95f, 0.1f, -1.5f + p / 2 * 1.2f);
+            panel.AddComponent<BoxCollider>().Size = new Vector3(0.08f, 0.4f, 1f);
+            panel.AddComponent<Rigidbody>().Mass = 10f;
+            var joint = panel.AddComponent<FixedJoint>();
+            joint.ConnectedBody = body;
+            joint.BreakForce = 50000f;
         }
     }
 }
