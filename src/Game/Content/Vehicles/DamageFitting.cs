@@ -1,11 +1,148 @@
+using Vexlo.Game.aircraft;
+using Vexlo.Game.damage;
+using Vexlo.Platform.Audio;
 using Vexlo.Platform.Core;
+using Vexlo.Platform.Physics;
+using Vexlo.Platform.Rendering;
 
 namespace Vexlo.Game.Content.Vehicles;
 
-/// <summary>Adds the damage components to a vehicle template built by the template factory.</summary>
+/// <summary>
+/// Adds the damage components to a vehicle template built by the template factory: a dentable panel
+/// (own dense mesh, mesh collider, rigid body and fixed joint to the vehicle body) for every body
+/// panel it finds, and wheel damage with its sounds and particles on a wheeled ground vehicle.
+/// </summary>
 public static class DamageFitting
 {
+    public const string EffectsName = "damage_fx";
+
+    /// <summary>Panels that break loose past their damage threshold.</summary>
+    private static readonly HashSet<string> FalloffPanels = new() { VehicleParts.Bonnet, VehicleParts.FrontBumper, VehicleParts.RearBumper };
+
+    // Panel tuning. The dent reach is in metres (the panels are modelled at unit scale) before the
+    // component halves it; malleability and drag divisor turn the engine's impulses (N·s) into
+    // dents of a few centimetres at town speeds and a crushed front at full speed.
+    private const float PanelRadius = 0.9f;
+    private const float PanelMalleability = 0.00004f;
+    private const float PanelDragDivisor = 20000f;
+    private const float PanelMinImpulse = 50f;
+    private const float FalloffThreshold = 60f;
+    private const float PanelMass = 12f;
+    private const float FalloffBreakForce = 120000f;
+    private const float FalloffBreakTorque = 40000f;
+    private const float PanelBreakForce = 400000f;
+    private const float PanelBreakTorque = 150000f;
+    private const float DentCell = 0.12f;
+    private const int MaxPanelVertices = 6000;
+
     public static void Fit(GameObject root)
     {
+        var body = root.GetComponent<Rigidbody>();
+        if (body is null || root.GetComponent<airplaneengine>() is not null) return;
+
+        var fx = Effects(root);
+        foreach (var panel in FindPanels(root))
+            FitPanel(panel, body, fx);
+
+        var wheels = root.GetComponentsInChildren<WheelCollider>(includeInactive: true).ToArray();
+        if (wheels.Length > 0) FitWheels(root, wheels, fx);
+    }
+
+    private static IEnumerable<GameObject> FindPanels(GameObject root)
+    {
+        var names = new HashSet<string>(VehicleParts.Panels);
+        return root.SelfAndDescendants().Where(o => o != root && names.Contains(o.Name)).ToArray();
+    }
+
+    private static void FitPanel(GameObject panel, Rigidbody vehicleBody, DamageEffects fx)
+    {
+        var filter = panel.GetComponent<MeshFilter>();
+        if (filter?.Mesh is null) return;
+        filter.Mesh = PanelMesh.Subdivide(filter.Mesh, DentCell, MaxPanelVertices, panel.Transform.LossyScale);
+
+        var collider = panel.GetComponent<MeshCollider>() ?? panel.AddComponent<MeshCollider>();
+        collider.SharedMesh = filter.Mesh;
+        collider.IsTrigger = false;
+
+        if (panel.GetComponent<Rigidbody>() is null) panel.AddComponent<Rigidbody>().Mass = PanelMass;
+
+        bool falls = FalloffPanels.Contains(panel.Name);
+        if (panel.GetComponent<Joint>() is null)
+        {
+            var joint = panel.AddComponent<FixedJoint>();
+            joint.ConnectedBody = vehicleBody;
+            joint.BreakForce = falls ? FalloffBreakForce : PanelBreakForce;
+            joint.BreakTorque = falls ? FalloffBreakTorque : PanelBreakTorque;
+        }
+
+        var dent = panel.AddComponent<deform>();
+        dent.radius = PanelRadius;
+        dent.malleability = PanelMalleability;
+        dent.collisiondampfactor = PanelDragDivisor;
+        dent.minImpulse = PanelMinImpulse;
+        dent.falloff = falls;
+        dent.fallthreshold = FalloffThreshold;
+        dent.sparks = fx.Sparks;
+        dent.bangsound = fx.Bang;
+    }
+
+    private static void FitWheels(GameObject root, WheelCollider[] wheels, DamageEffects fx)
+    {
+        var damage = root.AddComponent<effect>();
+        damage.wheels = wheels;
+        damage.wheelmeshes = wheels.Select(WheelMesh).ToArray()!;
+        damage.smoke = fx.Smoke;
+        damage.skid = fx.Skid;
+        damage.softsus = fx.SoftSuspension;
+        damage.hardsus = fx.HardSuspension;
+        damage.offroadeffects = fx.Dust;
+        damage.offroadaudio = fx.Gravel;
+        damage.sparks = fx.RimSparks;
+    }
+
+    /// <summary>The visual wheel: the "&lt;wheel&gt;_mesh" child, else the first child that has a mesh.</summary>
+    private static GameObject? WheelMesh(WheelCollider wheel)
+    {
+        var holder = wheel.GameObject;
+        if (holder.FindChild(holder.Name + VehicleParts.WheelMeshSuffix) is { } named) return named;
+        foreach (var child in holder.Transform.Children)
+            if (child.GameObject.GetComponentInChildren<MeshFilter>(includeInactive: true) is not null) return child.GameObject;
+        return null;
+    }
+
+    private sealed record DamageEffects(
+        ParticleSystem Sparks, ParticleSystem Smoke, ParticleSystem Dust, ParticleSystem RimSparks,
+        AudioSource Bang, AudioSource Skid, AudioSource SoftSuspension, AudioSource HardSuspension, AudioSource Gravel);
+
+    /// <summary>One holder of the vehicle's damage particles and sounds, shared by its panels and wheels.</summary>
+    private static DamageEffects Effects(GameObject root)
+    {
+        var holder = root.FindChild(EffectsName) ?? new GameObject(EffectsName, null, root.Transform);
+        return new DamageEffects(
+            Particles(holder, "sparks", new Color(1f, 0.75f, 0.25f), 0.08f, 0.4f),
+            Particles(holder, "tyresmoke", new Color(0.8f, 0.8f, 0.8f, 0.6f), 0.9f, 2f),
+            Particles(holder, "dust", new Color(0.55f, 0.45f, 0.3f, 0.6f), 0.7f, 1.5f),
+            Particles(holder, "rimsparks", new Color(1f, 0.85f, 0.4f), 0.06f, 0.3f),
+            Sound(holder, "bang", DamageSounds.Bang),
+            Sound(holder, "skid", DamageSounds.Skid),
+            Sound(holder, "suspension_soft", DamageSounds.SoftSuspension),
+            Sound(holder, "suspension_hard", DamageSounds.HardSuspension),
+            Sound(holder, "gravel", DamageSounds.Gravel));
+    }
+
+    private static ParticleSystem Particles(GameObject holder, string name, Color color, float size, float lifetime)
+    {
+        var particles = new GameObject(name, null, holder.Transform).AddComponent<ParticleSystem>();
+        particles.StartColor = color;
+        particles.StartSize = size;
+        particles.Lifetime = lifetime;
+        return particles;
+    }
+
+    private static AudioSource Sound(GameObject holder, string name, AudioClip clip)
+    {
+        var source = new GameObject(name, null, holder.Transform).AddComponent<AudioSource>();
+        source.Clip = clip;
+        return source;
     }
 }
