@@ -23,16 +23,16 @@ public static class DamageFitting
     // component halves it; malleability and drag divisor turn the engine's impulses (N·s) into
     // dents of a few centimetres at town speeds and a crushed front at full speed.
     private const float PanelRadius = 0.9f;
-    private const float PanelMalleability = 0.00004f;
-    private const float PanelDragDivisor = 20000f;
+    private const float PanelMalleability = 0.00002f;
+    private const float PanelDragDivisor = 15000f;
     private const float PanelMinImpulse = 50f;
-    private const float FalloffThreshold = 60f;
+    private const float FalloffThreshold = 100f;
     private const float PanelMass = 12f;
     private const float FalloffBreakForce = 120000f;
     private const float FalloffBreakTorque = 40000f;
     private const float PanelBreakForce = 400000f;
     private const float PanelBreakTorque = 150000f;
-    private const float DentCell = 0.12f;
+    private const float DentCell = 0.25f;
     private const int MaxPanelVertices = 6000;
 
     public static void Fit(GameObject root)
