@@ -49,4 +49,10 @@ public sealed class airplaneengine : Component
     public float yawInput;
     public float forward;
     public float side;
+
+    /// <summary>Lifts the aircraft 2 units and sets it upright facing forward; its velocity is kept.</summary>
+    public void Resetcar()
+    {
+        Transform.SetPositionAndRotation(Transform.Position + new Vector3(0, 2, 0), Quaternion.Identity);
+    }
 }

@@ -2,14 +2,30 @@ using Vexlo.Platform.Core;
 
 namespace Vexlo.Game.controls;
 
-/// <summary>A vehicle's set of view cameras.</summary>
+/// <summary>A vehicle's set of view cameras: one live at a time, stepped through by the camera button, plus a rear view.</summary>
 public sealed class cameramanager : Component
 {
-    public void changecamera()
+    public GameObject[] cameras = Array.Empty<GameObject>();
+    public GameObject? rearcamera;
+    public int currentcam;
+
+    protected override void OnStarted()
     {
+        foreach (var cam in cameras) cam.SetActive(false);
+        if (cameras.Length > 0) cameras[0].SetActive(true);
     }
 
+    public void changecamera()
+    {
+        if (cameras.Length == 0) return;
+        currentcam = currentcam < cameras.Length - 1 ? currentcam + 1 : 0;
+        for (int i = 0; i < cameras.Length; i++) cameras[i].SetActive(i == currentcam);
+    }
+
+    /// <summary>Swaps the live view for the rear view while <paramref name="val"/> is true, and back when false.</summary>
     public void rearcam(bool val)
     {
+        if (currentcam >= 0 && currentcam < cameras.Length) cameras[currentcam].SetActive(!val);
+        rearcamera?.SetActive(val);
     }
 }

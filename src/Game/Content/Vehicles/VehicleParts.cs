@@ -41,6 +41,37 @@ public static class VehicleParts
     public const string WheelRearLeft = "wheel_rl";
     public const string WheelRearRight = "wheel_rr";
     public const string WheelMeshSuffix = "_mesh";
+    public const string WheelMidLeft = "wheel_ml";
+    public const string WheelMidRight = "wheel_mr";
+    public const string WheelNose = "wheel_nose";
+
+    // Further parts of some vehicles.
+    public const string WindowLeft = "window_l";
+    public const string WindowRight = "window_r";
+    public const string Interior = "interior";
+    public const string Headlights = "headlights";
+    public const string Trailer = "trailer";
+    public const string TrailerWheelLeft = "trailer_wheel_l";
+    public const string TrailerWheelRight = "trailer_wheel_r";
+    public const string TrailerWheelRearLeft = "trailer_wheel_rl";
+    public const string TrailerWheelRearRight = "trailer_wheel_rr";
+    public const string TrackLeft = "track_l";
+    public const string TrackRight = "track_r";
+    public const string Turret = "turret";
+    public const string Barrel = "barrel";
+    public const string Fuselage = "fuselage";
+    public const string TailBoom = "tailboom";
+    public const string Skids = "skids";
+    public const string Rotor = "rotor";
+    public const string TailRotor = "tailrotor";
+    public const string WingLeft = "wing_l";
+    public const string WingRight = "wing_r";
+    public const string Tailplane = "tailplane";
+    public const string Fin = "fin";
+    public const string Propeller = "propeller";
+
+    /// <summary>Road wheels of a tracked vehicle between the corner wheels: "wheel_l1", "wheel_r2", ...</summary>
+    public static string RoadWheel(bool left, int index) => (left ? "wheel_l" : "wheel_r") + index;
 
     public static readonly string[] Panels =
     {

@@ -1,0 +1,24 @@
+using Vexlo.Platform.Rendering;
+
+namespace Vexlo.Game.Content.Vehicles;
+
+/// <summary>The shared materials of vehicle parts. Panes use the material named "glass", which breaks.</summary>
+public static class VehicleMaterials
+{
+    public static readonly Material Glass = new("glass", new Color(0.35f, 0.5f, 0.6f, 0.45f));
+    public static readonly Material Tyre = new("tyre", new Color(0.08f, 0.08f, 0.09f));
+    public static readonly Material Hub = new("hub", new Color(0.7f, 0.72f, 0.75f));
+    public static readonly Material Plastic = new("plastic", new Color(0.12f, 0.12f, 0.13f));
+    public static readonly Material Metal = new("metal", new Color(0.35f, 0.36f, 0.38f));
+    public static readonly Material Interior = new("interior", new Color(0.18f, 0.16f, 0.15f));
+    public static readonly Material BrakeLight = new("brakelight", new Color(0.9f, 0.05f, 0.05f)) { Emission = new Color(0.8f, 0.05f, 0.05f) };
+    public static readonly Material TailLight = new("taillight", new Color(0.5f, 0.05f, 0.05f));
+    public static readonly Material ReverseLight = new("reverselight", new Color(1f, 1f, 0.95f)) { Emission = new Color(0.9f, 0.9f, 0.85f) };
+    public static readonly Material HeadlightGlow = new("headlightglow", new Color(1f, 0.97f, 0.8f)) { Emission = new Color(1f, 0.95f, 0.75f) };
+    public static readonly Material Dashboard = new("dashboard", new Color(0.1f, 0.1f, 0.11f)) { Emission = new Color(0.05f, 0.12f, 0.2f) };
+    public static readonly Material Track = new("track", new Color(0.15f, 0.14f, 0.13f));
+    public static readonly Material Rotor = new("rotorblade", new Color(0.15f, 0.15f, 0.16f));
+
+    /// <summary>A body paint.</summary>
+    public static Material Paint(string name, float r, float g, float b) => new("paint_" + name, new Color(r, g, b));
+}

@@ -1,0 +1,286 @@
+using System.Numerics;
+using Vexlo.Game.ai;
+using Vexlo.Game.aircraft;
+using Vexlo.Game.controls;
+using Vexlo.Game.drivetrain;
+using Vexlo.Game.hud;
+using Vexlo.Platform.Core;
+
+namespace Vexlo.Game.scene;
+
+/// <summary>
+/// Runs a play scene: the roster of vehicle types and spawned vehicles, the first vehicle, further
+/// vehicles on request, and the activation that hands the current vehicle to controls, HUD and canvas.
+/// </summary>
+public sealed class levelmanager : Component
+{
+    /// <summary>Resource folder of the networked vehicle templates.</summary>
+    public const string NetworkedFolder = "VexloPrefab";
+
+    public List<GameObject> Cars = new();
+    public GameObject? spawnpoint;
+    public List<GameObject> spawnedcar = new();
+    public int currentcar;
+    public List<GameObject> onlinespawnpoints = new();
+    public List<int> freecars = new();
+    public GameObject[] onlineavailable = Array.Empty<GameObject>();
+    public GameObject? carcanvas;
+    public GameObject? airplanecanvas;
+    public bool OnlineEnvironment;
+    public GameObject? multiplayermanager;
+
+    /// <summary>The room service used online; set by the room manager when it has joined a room.</summary>
+    public INetworkSpawner? network;
+
+    /// <summary>Offline only: when zero or more, the first vehicle is this id instead of a random free one.</summary>
+    public int firstvehicle = -1;
+
+    /// <summary>The entry of <see cref="spawnedcar"/> at <see cref="currentcar"/> while it still exists, else null.</summary>
+    public GameObject? CurrentVehicle =>
+        currentcar >= 0 && currentcar < spawnedcar.Count && spawnedcar[currentcar].IsAlive() ? spawnedcar[currentcar] : null;
+
+    protected override void OnStarted()
+    {
+        var runtime = Runtime!;
+        runtime.Time.TargetFrameRate = 60;
+        if (runtime.Store.GetBool("onlineenv"))
+        {
+            OnlineEnvironment = true;
+            multiplayermanager?.SetActive(true);
+            return;
+        }
+        foreach (var template in Cars)
+            if (Details(template) is { free2spawn: true } d) freecars.Add(d.vehicl_id);
+        if (firstvehicle >= 0) SpawnCar(firstvehicle);
+        else if (freecars.Count > 0) SpawnCar(freecars[runtime.Random.Range(0, freecars.Count)]);
+        multiplayermanager?.SetActive(false);
+        OnlineEnvironment = false;
+    }
+
+    /// <summary>Every template whose id matches, in <see cref="Cars"/> order; ids need not be unique.</summary>
+    public IEnumerable<GameObject> TemplatesWithId(int id)
+    {
+        foreach (var template in Cars)
+            if (Details(template)?.vehicl_id == id) yield return template;
+    }
+
+    /// <summary>The first vehicle of a game, at the spawn point (offline) or an online spawn point.</summary>
+    public void SpawnCar(int id)
+    {
+        foreach (var template in TemplatesWithId(id))
+        {
+            if (OnlineEnvironment)
+            {
+                if (onlinespawnpoints.Count == 0) continue;
+                int a = onlinespawnpoints.Count == 1 ? 0 : Runtime!.Random.Range(0, onlinespawnpoints.Count - 1);
+                var point = onlinespawnpoints[a].Transform;
+                if (InstantiateNetworked(template, point.Position, point.Rotation) is { } instance) spawnedcar.Add(instance);
+            }
+            else
+            {
+                var (position, rotation) = SpawnPose();
+                spawnedcar.Add(Runtime!.Instantiate(template, position, rotation));
+            }
+        }
+        currentcar = 0;
+        if (spawnedcar.Count == 0) return;
+        if (OnlineEnvironment && network?.IsMine(spawnedcar[0]) != true) return;
+        var car = spawnedcar[currentcar];
+        activatecar(car);
+        Details(car)?.RandomRepaint(Runtime!.Random);
+    }
+
+    /// <summary>A further vehicle: offline it lands beside the current one a second later.</summary>
+    public void carspwan(int id)
+    {
+        var banner = GetComponent<adscript>();
+        if (!OnlineEnvironment)
+        {
+            StartTask(spawncarasync(id));
+            banner?.shownotification(adscript.LoadingVehicle);
+            return;
+        }
+        foreach (var template in TemplatesWithId(id))
+        {
+            Vector3 position;
+            if (spawnedcar.Count == 0)
+            {
+                position = SpawnPose().Position;
+                currentcar = 0;
+            }
+            else position = CurrentVehicle is { } current
+                ? current.Transform.Position + new Vector3(Details(template)!.spawndistance, 0, 0)
+                : SpawnPose().Position;
+            if (InstantiateNetworked(template, position, Quaternion.Identity) is { } instance) spawnedcar.Add(instance);
+        }
+        if (spawnedcar.Count > 0) deletecar();
+        banner?.hidenotification();
+    }
+
+    /// <summary>A vehicle outside the free pool; online it must be one of <see cref="onlineavailable"/>.</summary>
+    public void spawnnewcar(int id)
+    {
+        var banner = GetComponent<adscript>();
+        if (OnlineEnvironment)
+        {
+            var log = Runtime!.Log;
+            log.Info("testing");
+            bool available = false;
+            foreach (var template in onlineavailable)
+                if (Details(template)?.vehicl_id == id) available = true;
+            log.Info(available.ToString());
+            if (!available)
+            {
+                log.Info("not exist");
+                banner?.shownotification("This vehicle is only available in off-line mode for now");
+                return;
+            }
+        }
+        banner?.spawncarrequest(id);
+    }
+
+    /// <summary>The delayed spawn: one second later, beside whatever vehicle is current by then.</summary>
+    public IEnumerator<Wait> spawncarasync(int id)
+    {
+        yield return Wait.ForSeconds(1f);
+        int spawned = 0;
+        foreach (var template in TemplatesWithId(id))
+        {
+            Vector3 position;
+            Quaternion rotation;
+            if (spawnedcar.Count == 0)
+            {
+                (position, rotation) = SpawnPose();
+                currentcar = 0;
+            }
+            else if (CurrentVehicle is { } current)
+            {
+                position = current.Transform.Position + new Vector3(Details(template)!.spawndistance, 2, 0);
+                rotation = current.Transform.Rotation;
+            }
+            else (position, rotation) = SpawnPose();
+            spawnedcar.Add(Runtime!.Instantiate(template, position, rotation));
+            spawned++;
+        }
+        if (spawned > 0)
+        {
+            if (CurrentVehicle is { } previous) vhicledetails.SetDisables(previous, false);
+            currentcar = spawnedcar.Count - 1;
+            var car = spawnedcar[currentcar];
+            activatecar(car);
+            if (Details(car) is { paints.Count: >= 2 } details) details.RandomRepaint(Runtime!.Random);
+        }
+        GetComponent<adscript>()?.hidenotification();
+    }
+
+    /// <summary>Wires the vehicle into the controls, the HUD and the canvases, and switches its "disables" child on.</summary>
+    public void activatecar(GameObject car)
+    {
+        Runtime?.Log.Info("activating spawned car");
+        if (!car.IsAlive() || Details(car) is not { } details) return;
+        var mediator = GetComponent<controlmediator>();
+        var hud = GetComponent<hudmanager>();
+        if (!details.isheli)
+        {
+            if (mediator is not null)
+            {
+                mediator.bsscript = car.GetComponent<brakesandsteering>();
+                mediator.Engine = car.GetComponent<engine>();
+                mediator.cameras = car.GetComponent<cameramanager>();
+            }
+            if (hud is not null) hud.car = car.GetComponent<powertrainscript>();
+            vhicledetails.SetDisables(car, true);
+            carcanvas?.SetActive(true);
+            airplanecanvas?.SetActive(false);
+            if (hud is not null)
+            {
+                hud.isairplane = false;
+                hud.iscesna = false;
+                if (hud.gears is not null) hud.gears.FontSize = 24;
+            }
+            RetargetChasers(car);
+        }
+        else
+        {
+            carcanvas?.SetActive(false);
+            airplanecanvas?.SetActive(true);
+            var aircraft = car.GetComponent<airplaneengine>();
+            if (mediator is not null)
+            {
+                mediator.airplane = aircraft;
+                mediator.cameras = car.GetComponent<cameramanager>();
+            }
+            vhicledetails.SetDisables(car, true);
+            if (hud is not null)
+            {
+                hud.isairplane = true;
+                if (aircraft is { isplane: true })
+                {
+                    hud.isairplane = false;
+                    hud.iscesna = true;
+                    hud.cesna = car.GetComponent<Plane_fusalage>();
+                    if (hud.gears is not null) hud.gears.Value = "Altitude";
+                }
+                else
+                {
+                    hud.isairplane = true;
+                    hud.iscesna = false;
+                    hud.airplane = aircraft;
+                    if (hud.gears is not null) hud.gears.Value = "x3000";
+                }
+                if (hud.gears is not null) hud.gears.FontSize = 10;
+            }
+        }
+        StartTask(Waittoactivate(car));
+    }
+
+    /// <summary>Half a second later, switches the "disables" child on again (the descriptor's start step switched it off).</summary>
+    public IEnumerator<Wait> Waittoactivate(GameObject car)
+    {
+        yield return Wait.ForSeconds(0.5f);
+        if (car.IsAlive()) vhicledetails.SetDisables(car, true);
+    }
+
+    /// <summary>Makes the next vehicle of the roster current, wrapping to the first (offline only).</summary>
+    public void switchcar()
+    {
+        if (OnlineEnvironment || spawnedcar.Count == 0) return;
+        if (CurrentVehicle is { } current) vhicledetails.SetDisables(current, false);
+        currentcar = currentcar < spawnedcar.Count - 1 ? currentcar + 1 : 0;
+        if (CurrentVehicle is { } next) activatecar(next);
+    }
+
+    /// <summary>Removes the current vehicle, never the last one; the last entry of the roster becomes current.</summary>
+    public void deletecar()
+    {
+        if (spawnedcar.Count <= 1 || currentcar < 0 || currentcar >= spawnedcar.Count) return;
+        var current = spawnedcar[currentcar];
+        if (OnlineEnvironment)
+        {
+            if (network is null || !current.IsAlive() || !network.IsMine(current)) return;
+            network.DestroyEverywhere(current);
+        }
+        Runtime!.Destroy(current);
+        spawnedcar.RemoveAt(currentcar);
+        currentcar = spawnedcar.Count - 1;
+        activatecar(spawnedcar[currentcar]);
+    }
+
+    private void RetargetChasers(GameObject car)
+    {
+        if (car.GetComponent<AIdriver>() is not { enableai: false }) return;
+        foreach (var vehicle in spawnedcar)
+        {
+            if (!vehicle.IsAlive() || Details(vehicle) is not { isheli: false }) continue;
+            if (vehicle.GetComponent<AIdriver>() is { enableai: true } driver) driver.targetcar = car;
+        }
+    }
+
+    private GameObject? InstantiateNetworked(GameObject template, Vector3 position, Quaternion rotation) =>
+        network?.Instantiate(NetworkedFolder + "/" + template.Name, position, rotation);
+
+    private (Vector3 Position, Quaternion Rotation) SpawnPose() =>
+        spawnpoint is { } point ? (point.Transform.Position, point.Transform.Rotation) : (Vector3.Zero, Quaternion.Identity);
+
+    private static vhicledetails? Details(GameObject? vehicle) => vehicle?.GetComponent<vhicledetails>();
+}
