@@ -127,3 +127,33 @@ public class FittingTests
         Assert.InRange(dense.Vertices.Length, 100, 500);
     }
 }
+
+public class TemplateDamageTests
+{
+    [Fact]
+    public void Every_ground_vehicle_template_has_dentable_panels_and_wheel_damage_and_no_aircraft_has_either()
+    {
+        foreach (var template in VehicleCatalog.All)
+        {
+            bool aircraft = template.GetComponent<Vexlo.Game.scene.vhicledetails>()!.isheli;
+            var panels = template.GetComponentsInChildren<deform>(includeInactive: true).ToArray();
+            if (aircraft)
+            {
+                Assert.Empty(panels);
+                Assert.Null(template.GetComponent<effect>());
+                continue;
+            }
+            Assert.True(panels.Length >= 5, $"{template.Name} has {panels.Length} dentable panels");
+            Assert.Contains(panels, p => p.falloff);
+            var damage = template.GetComponent<effect>();
+            Assert.NotNull(damage);
+            Assert.True(damage!.wheels.Length >= 4, template.Name);
+            Assert.All(damage.wheelmeshes, m => Assert.NotNull(m));
+            foreach (var panel in panels)
+            {
+                int vertices = panel.GetComponent<MeshFilter>()!.Mesh!.Vertices.Length;
+                Assert.InRange(vertices, 100, 2000);
+            }
+        }
+    }
+}

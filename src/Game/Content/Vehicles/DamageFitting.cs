@@ -1,5 +1,5 @@
-using Vexlo.Game.aircraft;
 using Vexlo.Game.damage;
+using Vexlo.Game.scene;
 using Vexlo.Platform.Audio;
 using Vexlo.Platform.Core;
 using Vexlo.Platform.Physics;
@@ -33,12 +33,12 @@ public static class DamageFitting
     private const float PanelBreakForce = 400000f;
     private const float PanelBreakTorque = 150000f;
     private const float DentCell = 0.25f;
-    private const int MaxPanelVertices = 6000;
+    private const int MaxPanelVertices = 2000;
 
     public static void Fit(GameObject root)
     {
         var body = root.GetComponent<Rigidbody>();
-        if (body is null || root.GetComponent<airplaneengine>() is not null) return;
+        if (body is null || root.GetComponent<vhicledetails>() is { isheli: true }) return;
 
         var fx = Effects(root);
         foreach (var panel in FindPanels(root))
