@@ -183,6 +183,13 @@ public sealed class Lifecycle
         catch (Exception e) { Report(c, e); }
     }
 
+    /// <summary>A guarded callback with one argument; the call is a cached delegate, so nothing is allocated per call.</summary>
+    internal void Guard<T>(Component c, Action<Component, T> call, T arg)
+    {
+        try { call(c, arg); }
+        catch (Exception e) { Report(c, e); }
+    }
+
     private void Report(Component c, Exception e)
     {
         _scene.Runtime?.Log.Error($"{c.GetType().Name} on '{c.GameObject.Path}': {e}");

@@ -7,31 +7,106 @@ namespace Vexlo.Platform.Physics;
 /// <summary>A collision shape on an object; it belongs to the nearest rigid body on the object or an ancestor.</summary>
 public abstract class Collider : Component
 {
+    private bool _isTrigger;
+    private PhysicsMaterial? _material;
+    private Vector3 _center;
+
+    // Runtime state: the body this collider currently shapes; never carried into copies.
+    internal BodyLink? Owner;
+
     /// <summary>A trigger reports overlaps and never pushes.</summary>
-    public bool IsTrigger { get; set; }
-    public PhysicsMaterial? Material { get; set; }
-    public Vector3 Center { get; set; }
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set { _isTrigger = value; ShapeChanged(); }
+    }
+
+    public PhysicsMaterial? Material
+    {
+        get => _material;
+        set { _material = value; ShapeChanged(); }
+    }
+
+    public Vector3 Center
+    {
+        get => _center;
+        set { _center = value; ShapeChanged(); }
+    }
 
     /// <summary>The body this collider belongs to, or null for a static collider.</summary>
-    public Rigidbody? AttachedRigidbody => GameObject.GetComponentInParent<Rigidbody>();
+    public Rigidbody? AttachedRigidbody => Owner?.Component ?? GameObject.GetComponentInParent<Rigidbody>();
+
+    /// <summary>The collider's shape in the frame of its object, scale applied; a mesh collider builds from its mesh.</summary>
+    internal abstract ShapeSpec Describe(bool onMovingBody);
+
+    /// <summary>Called by the setters of shape values: the owning body rebuilds its shapes before the next step.</summary>
+    protected void ShapeChanged() => Owner?.MarkShapesDirty();
+
+    protected override void OnEnabled() => GameObject.Scene?.Physics.AddCollider(this);
+
+    protected override void OnDisabled() => GameObject.Scene?.Physics.RemoveCollider(this);
+
+    protected override void OnCopied(Component source) => Owner = null;
 }
 
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Size { get; set; } = Vector3.One;
+    private Vector3 _size = Vector3.One;
+
+    public Vector3 Size
+    {
+        get => _size;
+        set { _size = value; ShapeChanged(); }
+    }
+
+    internal override ShapeSpec Describe(bool onMovingBody) => ShapeSpec.Box(Center, Size);
 }
 
 public sealed class SphereCollider : Collider
 {
-    public float Radius { get; set; } = 0.5f;
+    private float _radius = 0.5f;
+
+    public float Radius
+    {
+        get => _radius;
+        set { _radius = value; ShapeChanged(); }
+    }
+
+    internal override ShapeSpec Describe(bool onMovingBody) => ShapeSpec.Sphere(Center, Radius);
 }
 
 public sealed class CapsuleCollider : Collider
 {
-    public float Radius { get; set; } = 0.5f;
-    public float Height { get; set; } = 2f;
+    private float _radius = 0.5f;
+    private float _height = 2f;
+    private int _direction = 1;
+
+    public float Radius
+    {
+        get => _radius;
+        set { _radius = value; ShapeChanged(); }
+    }
+
+    /// <summary>End to end, the caps included.</summary>
+    public float Height
+    {
+        get => _height;
+        set { _height = value; ShapeChanged(); }
+    }
+
     /// <summary>0 = X, 1 = Y, 2 = Z.</summary>
-    public int Direction { get; set; } = 1;
+    public int Direction
+    {
+        get => _direction;
+        set
+        {
+            if (value is < 0 or > 2) throw new ArgumentOutOfRangeException(nameof(value), "A capsule lies along X (0), Y (1) or Z (2).");
+            _direction = value;
+            ShapeChanged();
+        }
+    }
+
+    internal override ShapeSpec Describe(bool onMovingBody) => ShapeSpec.Capsule(Center, Radius, Height, Direction);
 }
 
 /// <summary>
@@ -40,5 +115,14 @@ public sealed class CapsuleCollider : Collider
 /// </summary>
 public sealed class MeshCollider : Collider
 {
-    public Mesh? SharedMesh { get; set; }
+    private Mesh? _sharedMesh;
+
+    public Mesh? SharedMesh
+    {
+        get => _sharedMesh;
+        set { _sharedMesh = value; ShapeChanged(); }
+    }
+
+    internal override ShapeSpec Describe(bool onMovingBody) =>
+        _sharedMesh is { } mesh ? ShapeSpec.FromMesh(mesh, onMovingBody) : ShapeSpec.None;
 }

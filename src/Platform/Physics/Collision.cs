@@ -3,13 +3,15 @@ using Vexlo.Platform.Core;
 
 namespace Vexlo.Platform.Physics;
 
-/// <summary>One contact point of a collision, seen from the object that receives the report.</summary>
+/// <summary>One contact point of a collision, seen from the object that receives the report; a negative separation is a penetration depth.</summary>
 public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal, Collider ThisCollider, Collider OtherCollider, float Separation);
 
 /// <summary>
-/// A collision report, as delivered to the components of each of the two objects: the other
-/// collider, the contact points (normals point toward the receiving object), the total impulse of
-/// the contact over the step, and the relative velocity.
+/// A collision report, as delivered to the components of each collider's object (and of its body's
+/// object when that is another one): the other collider, the contact points (normals point toward
+/// the receiving object), the total impulse the receiver got from the contact over the step (a
+/// vector, pushing the receiver away from the other), and the receiver's velocity relative to the
+/// other's at the first contact, as it was before the step.
 /// </summary>
 public sealed class Collision
 {

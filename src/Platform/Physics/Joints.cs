@@ -1,14 +1,30 @@
 using System.Numerics;
+using Jitter2;
+using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
 using Vexlo.Platform.Core;
+using Vexlo.Platform.Maths;
+using SolverJoint = Jitter2.Dynamics.Constraints.Joint;
+using SolverHinge = Jitter2.Dynamics.Constraints.HingeJoint;
 
 namespace Vexlo.Platform.Physics;
 
 /// <summary>
 /// A joint between the body on its object and <see cref="ConnectedBody"/> (the world when null).
 /// Loaded past <see cref="BreakForce"/> or <see cref="BreakTorque"/> it is destroyed and tests as missing.
+/// The two bodies of a joint never collide with each other.
 /// </summary>
 public abstract class Joint : Component
 {
+    // Runtime state; never carried into copies.
+    private SolverJoint? _constraint;
+    private BodyLink? _own;
+    private BodyLink? _other;
+    private bool _broken;
+    private Vector3 _linearImpulse;   // summed over the step's sub-steps
+    private Vector3 _angularImpulse;
+
     public Rigidbody? ConnectedBody { get; set; }
 
     /// <summary>Anchor in the object's local frame.</summary>
@@ -23,16 +39,137 @@ public abstract class Joint : Component
     /// <summary>Force and torque the joint applied in the last step.</summary>
     public Vector3 CurrentForce { get; protected set; }
     public Vector3 CurrentTorque { get; protected set; }
+
+    /// <summary>True once the load broke the joint (it is destroyed at the end of that step).</summary>
+    public bool IsBroken => _broken;
+
+    /// <summary>The body on this object the joint holds, once it is in the world.</summary>
+    internal BodyLink? OwnLink => _own;
+
+    private protected SolverJoint? Constraint => _constraint;
+
+    private protected abstract SolverJoint CreateConstraint(World solver, RigidBody connected, RigidBody own, Vector3 anchor, Vector3 axis);
+
+    /// <summary>The solver's impulses of the last sub-step: the linear part and the angular part.</summary>
+    private protected abstract (Vector3 Linear, Vector3 Angular) LastImpulses();
+
+    /// <summary>Settings that may change while the game runs (motor, limits) go to the solver before each step.</summary>
+    internal virtual void BeforeStep() { }
+
+    internal void TryBind()
+    {
+        if (_constraint is not null || _broken || IsDestroyed || !IsActiveAndEnabled) return;
+        if (GetComponent<Rigidbody>() is not { Link: { } own }) return;
+        BodyLink? other = null;
+        if (ConnectedBody is { } connected && !connected.IsDestroyed)
+        {
+            if (connected.Link is not { } link) return; // waits until the connected body is in the world
+            if (link == own) return;
+            other = link;
+        }
+        var world = own.Body.World;
+        Vector3 anchor = Transform.TransformPoint(Anchor);
+        Vector3 axis = Transform.TransformDirection(Axis);
+        if (axis.LengthSquared() < 1e-12f) axis = Transform.Right;
+        _constraint = CreateConstraint(world, other?.Body ?? world.NullBody, own.Body, anchor, Vector3.Normalize(axis));
+        _own = own;
+        _other = other;
+        if (other is not null)
+        {
+            own.Jointed.Add(other);
+            other.Jointed.Add(own);
+        }
+    }
+
+    internal void Unbind()
+    {
+        if (_constraint is null) return;
+        if (_constraint.Constraints.Count > 0 && _constraint.Constraints[0].IsValid) _constraint.Remove();
+        _constraint = null;
+        if (_own is not null && _other is not null)
+        {
+            _own.Jointed.Remove(_other);
+            _other.Jointed.Remove(_own);
+        }
+        _own = null;
+        _other = null;
+        _linearImpulse = Vector3.Zero;
+        _angularImpulse = Vector3.Zero;
+        CurrentForce = Vector3.Zero;
+        CurrentTorque = Vector3.Zero;
+    }
+
+    internal void OnBodyLeaving(BodyLink link)
+    {
+        if (link == _own || link == _other) Unbind();
+    }
+
+    /// <summary>After each sub-step: add up what the joint gave.</summary>
+    internal void AccumulateLoad()
+    {
+        if (_constraint is null) return;
+        var (linear, angular) = LastImpulses();
+        _linearImpulse += linear;
+        _angularImpulse += angular;
+    }
+
+    /// <summary>After the solver step: the load is the step's impulse over its length; past a limit the joint breaks.</summary>
+    internal void CheckLoad(float dt)
+    {
+        if (_constraint is null) return;
+        CurrentForce = _linearImpulse / dt;
+        CurrentTorque = _angularImpulse / dt;
+        _linearImpulse = Vector3.Zero;
+        _angularImpulse = Vector3.Zero;
+        AfterStep();
+        if (CurrentForce.Length() > BreakForce || CurrentTorque.Length() > BreakTorque) Break();
+    }
+
+    /// <summary>Reads what the solver knows after a step (angles, rates).</summary>
+    private protected virtual void AfterStep() { }
+
+    private void Break()
+    {
+        _own?.WakeUp();
+        _other?.WakeUp();
+        Unbind();
+        _broken = true;
+        Runtime?.Destroy(this);
+    }
+
+    protected override void OnEnabled() => GameObject.Scene?.Physics.AddJoint(this);
+
+    protected override void OnDisabled() => GameObject.Scene?.Physics.RemoveJoint(this);
+
+    protected override void OnCopied(Component source)
+    {
+        _constraint = null;
+        _own = null;
+        _other = null;
+        _broken = false;
+    }
 }
 
+/// <summary>Holds the two bodies in their relative pose.</summary>
 public sealed class FixedJoint : Joint
 {
+    private protected override SolverJoint CreateConstraint(World solver, RigidBody connected, RigidBody own, Vector3 anchor, Vector3 axis) =>
+        new WeldJoint(solver, connected, own, anchor);
+
+    private protected override (Vector3 Linear, Vector3 Angular) LastImpulses()
+    {
+        var weld = (WeldJoint)Constraint!;
+        return (weld.BallSocket.Impulse, weld.FixedAngle.Impulse);
+    }
 }
 
+/// <summary>Limits of a hinge, in degrees from its starting angle.</summary>
 public record struct JointLimits(float Min, float Max);
 
+/// <summary>A hinge motor: target speed in degrees per second, the most torque it may use, and whether it may only push (free spin: it never brakes).</summary>
 public record struct JointMotor(float TargetVelocity, float Force, bool FreeSpin);
 
+/// <summary>Lets the body turn about one axis through the anchor, optionally within limits and driven by a motor.</summary>
 public sealed class HingeJoint : Joint
 {
     public bool UseLimits { get; set; }
@@ -43,4 +180,55 @@ public sealed class HingeJoint : Joint
     /// <summary>Current hinge angle in degrees and its rate in degrees per second.</summary>
     public float Angle { get; private set; }
     public float Velocity { get; private set; }
+
+    private protected override SolverJoint CreateConstraint(World solver, RigidBody connected, RigidBody own, Vector3 anchor, Vector3 axis) =>
+        new SolverHinge(solver, connected, own, anchor, axis, CurrentLimit(), JointDrive.Motor);
+
+    private AngularLimit CurrentLimit()
+    {
+        if (!UseLimits) return AngularLimit.Full;
+        float min = Math.Clamp(MathF.Min(Limits.Min, Limits.Max), -179.9f, 179.9f);
+        float max = Math.Clamp(MathF.Max(Limits.Min, Limits.Max), -179.9f, 179.9f);
+        return AngularLimit.FromDegree(min, max);
+    }
+
+    internal override void BeforeStep()
+    {
+        if (Constraint is not SolverHinge hinge) return;
+        hinge.HingeAngle.Limit = CurrentLimit();
+        var motor = hinge.Motor!;
+        if (!UseMotor)
+        {
+            motor.MaximumTorque = 0f;
+            return;
+        }
+        var m = Motor;
+        float target = m.TargetVelocity * Rotation.Deg2Rad;
+        float maxTorque = MathF.Max(0f, m.Force);
+        // A free-spinning motor pushes up to its speed but never holds the hinge back above it.
+        if (m.FreeSpin && RelativeSpin(hinge) * MathF.Sign(target) >= MathF.Abs(target)) maxTorque = 0f;
+        motor.TargetVelocity = target;
+        motor.MaximumTorque = maxTorque;
+        if (maxTorque > 0f) OwnLink?.WakeUp();
+    }
+
+    private float RelativeSpin(SolverHinge hinge)
+    {
+        Vector3 axis = Vector3.Normalize(Transform.TransformDirection(Axis.LengthSquared() > 1e-12f ? Axis : Vector3.UnitX));
+        Vector3 relative = (Vector3)hinge.Body2.AngularVelocity - (Vector3)hinge.Body1.AngularVelocity;
+        return Vector3.Dot(relative, axis);
+    }
+
+    private protected override (Vector3 Linear, Vector3 Angular) LastImpulses()
+    {
+        var hinge = (SolverHinge)Constraint!;
+        return (hinge.BallSocket.Impulse, hinge.HingeAngle.Impulse);
+    }
+
+    private protected override void AfterStep()
+    {
+        var hinge = (SolverHinge)Constraint!;
+        Angle = hinge.HingeAngle.Angle.Degree;
+        Velocity = RelativeSpin(hinge) * Rotation.Rad2Deg;
+    }
 }

@@ -1,32 +1,300 @@
 using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Vexlo.Platform.Core;
 
 namespace Vexlo.Platform.Physics;
 
-/// <summary>The physics of one scene: gravity, the step, ray casts. Backed by Jitter2.</summary>
+/// <summary>
+/// The physics of one scene: gravity, the step, ray casts. Backed by Jitter2. Bodies, colliders,
+/// wheels and joints join when their components are enabled and leave when disabled or destroyed;
+/// shape changes are gathered and applied at the start of the next step.
+/// </summary>
 public sealed class PhysicsWorld : IDisposable
 {
-    public PhysicsWorld(Scene scene) => Scene = scene;
+    /// <summary>The solver's own step is kept at or below this; longer game steps are sub-stepped.</summary>
+    public const float MaxSolverStep = 1f / 60f;
+
+    private readonly List<BodyLink> _bodies = new();
+    private readonly Dictionary<GameObject, BodyLink> _statics = new();
+    private readonly List<GameObject> _emptyStatics = new();
+    private readonly List<Collider> _pendingColliders = new();
+    private readonly Dictionary<ulong, Collider> _shapeOwners = new();
+    private readonly List<WheelCollider> _wheels = new();
+    private readonly List<Joint> _joints = new();
+    private readonly List<BodyLink> _forced = new();
+    private readonly ContactReporter _contacts;
+    private readonly RayQuery _rays;
+    private Vector3 _gravity = new(0, -9.81f, 0);
+    private bool _dirty;
+    private bool _orderDirty;
+    private bool _disposed;
+
+    public PhysicsWorld(Scene scene)
+    {
+        Scene = scene;
+        Solver = new World();
+        Solver.Gravity = _gravity;
+        Solver.NarrowPhaseFilter = new TriggerAwareFilter(this, Solver.NarrowPhaseFilter);
+        Solver.BroadPhaseFilter = new JointedPairFilter();
+        Solver.PreSubStep += ApplySubStepForces;
+        Solver.PostSubStep += MeasureJointLoads;
+        _contacts = new ContactReporter(this);
+        _rays = new RayQuery(this);
+    }
 
     public Scene Scene { get; }
 
-    public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
+    internal World Solver { get; }
+
+    /// <summary>Counts changes of which body each collider and wheel belongs to; wheels re-resolve their body when it moves on.</summary>
+    internal int StructureVersion { get; private set; }
+
+    public Vector3 Gravity
+    {
+        get => _gravity;
+        set
+        {
+            _gravity = value;
+            if (_disposed) return;
+            Solver.Gravity = value;
+            foreach (var link in _bodies) link.WakeUp(); // a sleeping body must feel the new pull
+        }
+    }
+
+    /// <summary>Seconds the last step spent inside the solver alone (for the benchmark's bare figure).</summary>
+    public double LastSolverSeconds { get; private set; }
 
     /// <summary>Advances the bodies by one fixed step and delivers collision and trigger callbacks.</summary>
     public void Step(float dt)
     {
+        if (_disposed || !(dt > 0f)) return;
+        Flush();
+        foreach (var link in _bodies) link.BeforeStep(dt);
+        foreach (var link in _statics.Values) link.BeforeStep(dt);
+        for (int i = 0; i < _wheels.Count; i++) _wheels[i].Simulate(dt);
+        for (int i = 0; i < _joints.Count; i++) _joints[i].BeforeStep();
+
+        Solver.SubstepCount = Math.Max(1, (int)MathF.Ceiling(dt / MaxSolverStep - 1e-3f));
+        _contacts.BeginStep();
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        Solver.Step(dt, false);
+        LastSolverSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
+        foreach (var link in _forced) link.ClearForces();
+        _forced.Clear();
+
+        foreach (var link in _bodies) link.AfterStep();
+        foreach (var link in _bodies) link.RecordPoseVersion();
+        for (int i = 0; i < _wheels.Count; i++) _wheels[i].AfterSolverStep(dt);
+        for (int i = 0; i < _joints.Count; i++) _joints[i].CheckLoad(dt);
+        _contacts.Deliver();
     }
+
+    // Forces act through the step, so each sub-step gets its share (joints and contacts then feel them steadily).
+    private void ApplySubStepForces(TimeStep step)
+    {
+        float h = step.SubstepDt;
+        for (int i = 0; i < _forced.Count; i++) _forced[i].ApplyPendingForces(h);
+        for (int i = 0; i < _wheels.Count; i++) _wheels[i].ApplyForces(h);
+    }
+
+    private void MeasureJointLoads(TimeStep step)
+    {
+        for (int i = 0; i < _joints.Count; i++) _joints[i].AccumulateLoad();
+    }
+
+    internal void QueueForces(BodyLink link) => _forced.Add(link);
 
     /// <summary>The first non-trigger collider on the default ray-cast layers hit along the ray.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
     {
         hit = default;
-        return false;
+        if (_disposed) return false;
+        Flush();
+        return _rays.Cast(origin, direction, maxDistance, null, skipIgnoreLayer: true, out hit);
     }
 
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
+        Solver.Dispose();
     }
+
+    // ---- registration (called by the components) -----------------------------------------
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (_disposed || rb.Link is not null) return;
+        var link = new BodyLink(this, rb.Transform, rb);
+        rb.Link = link;
+        _bodies.Add(link);
+        _orderDirty = true;
+        StructureVersion++;
+        foreach (var collider in rb.GameObject.GetComponentsInChildren<Collider>()) QueueOwner(collider);
+        MarkDirty();
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        if (rb.Link is not { } link) return;
+        rb.RememberMotion(link.Velocity, link.AngularVelocity);
+        _forced.Remove(link);
+        rb.Link = null;
+        if (_disposed) return;
+        foreach (var joint in _joints) joint.OnBodyLeaving(link);
+        foreach (var collider in link.Colliders)
+        {
+            collider.Owner = null;
+            QueueOwner(collider);
+        }
+        link.Colliders.Clear();
+        link.ForgetShapes();
+        Solver.Remove(link.Body);
+        _bodies.Remove(link);
+        StructureVersion++;
+        MarkDirty();
+    }
+
+    internal void AddCollider(Collider collider)
+    {
+        if (_disposed) return;
+        QueueOwner(collider);
+    }
+
+    internal void RemoveCollider(Collider collider)
+    {
+        _pendingColliders.Remove(collider);
+        if (collider.Owner is { } owner)
+        {
+            owner.Colliders.Remove(collider);
+            owner.MarkShapesDirty();
+            collider.Owner = null;
+        }
+        if (!_disposed) _contacts.EndAll(collider);
+    }
+
+    internal void AddWheel(WheelCollider wheel)
+    {
+        if (!_disposed && !_wheels.Contains(wheel)) _wheels.Add(wheel);
+    }
+
+    internal void RemoveWheel(WheelCollider wheel) => _wheels.Remove(wheel);
+
+    internal void AddJoint(Joint joint)
+    {
+        if (_disposed || _joints.Contains(joint)) return;
+        _joints.Add(joint);
+        MarkDirty();
+    }
+
+    internal void RemoveJoint(Joint joint)
+    {
+        joint.Unbind();
+        _joints.Remove(joint);
+    }
+
+    /// <summary>An object moved to another parent: its colliders may belong to another body now.</summary>
+    internal void OnHierarchyChanged(GameObject root)
+    {
+        if (_disposed) return;
+        foreach (var collider in root.GetComponentsInChildren<Collider>())
+            if (collider.Owner is not null || _pendingColliders.Contains(collider)) QueueOwner(collider);
+        _orderDirty = true;
+        StructureVersion++;
+        MarkDirty();
+    }
+
+    private void QueueOwner(Collider collider)
+    {
+        if (!_pendingColliders.Contains(collider)) _pendingColliders.Add(collider);
+        MarkDirty();
+    }
+
+    internal void MarkDirty() => _dirty = true;
+
+    /// <summary>Applies the gathered changes: collider owners, shapes, masses, joints.</summary>
+    internal void Flush()
+    {
+        if (!_dirty || _disposed) return;
+        _dirty = false;
+        if (_pendingColliders.Count > 0)
+        {
+            foreach (var collider in _pendingColliders.ToArray()) Bind(collider);
+            _pendingColliders.Clear();
+            StructureVersion++;
+        }
+        if (_orderDirty)
+        {
+            _orderDirty = false;
+            _bodies.Sort((a, b) => DepthOf(a.Frame).CompareTo(DepthOf(b.Frame)));
+        }
+        foreach (var link in _bodies)
+            if (link.ShapesDirty) link.RebuildShapes();
+        foreach (var (obj, link) in _statics)
+        {
+            if (link.Colliders.Count == 0) _emptyStatics.Add(obj);
+            else if (link.ShapesDirty) link.RebuildShapes();
+        }
+        foreach (var obj in _emptyStatics)
+        {
+            var link = _statics[obj];
+            link.ForgetShapes();
+            Solver.Remove(link.Body);
+            _statics.Remove(obj);
+        }
+        _emptyStatics.Clear();
+        foreach (var joint in _joints) joint.TryBind();
+    }
+
+    private void Bind(Collider collider)
+    {
+        if (collider.IsDestroyed || !collider.IsActiveAndEnabled) return;
+        var owner = OwnerFor(collider);
+        if (collider.Owner is { } old && old != owner)
+        {
+            old.Colliders.Remove(collider);
+            old.MarkShapesDirty();
+        }
+        if (!owner.Colliders.Contains(collider)) owner.Colliders.Add(collider);
+        collider.Owner = owner;
+        owner.MarkShapesDirty();
+    }
+
+    private BodyLink OwnerFor(Collider collider)
+    {
+        for (Transform? t = collider.Transform; t is not null; t = t.Parent)
+            if (t.GameObject.GetComponent<Rigidbody>() is { Link: { } link }) return link;
+        var obj = collider.GameObject;
+        if (!_statics.TryGetValue(obj, out var staticLink))
+        {
+            staticLink = new BodyLink(this, obj.Transform, null);
+            _statics.Add(obj, staticLink);
+        }
+        return staticLink;
+    }
+
+    private static int DepthOf(Transform t)
+    {
+        int depth = 0;
+        for (var p = t.Parent; p is not null; p = p.Parent) depth++;
+        return depth;
+    }
+
+    // ---- shape lookup ------------------------------------------------------------------------
+
+    internal void RememberShape(RigidBodyShape shape, Collider collider) => _shapeOwners[shape.ShapeId] = collider;
+
+    internal void ForgetShape(RigidBodyShape shape) => _shapeOwners.Remove(shape.ShapeId);
+
+    internal Collider? ColliderOf(RigidBodyShape shape) => _shapeOwners.GetValueOrDefault(shape.ShapeId);
+
+    internal Collider? ColliderOf(ulong shapeId) => _shapeOwners.GetValueOrDefault(shapeId);
+
+    internal ContactReporter Contacts => _contacts;
+
+    internal RayQuery Rays => _rays;
 }
 
 /// <summary>What a ray hit.</summary>

@@ -1,33 +1,83 @@
 using System.Numerics;
 using Vexlo.Platform.Core;
+using Vexlo.Platform.Maths;
 
 namespace Vexlo.Platform.Physics;
 
-/// <summary>A tyre friction curve: slip against force factor, rising to an extremum then settling to an asymptote.</summary>
+/// <summary>
+/// A tyre friction curve: slip against force factor, rising to an extremum then settling to an
+/// asymptote. The force is the factor × the wheel load × <see cref="Stiffness"/>.
+/// </summary>
 public record struct WheelFrictionCurve(float ExtremumSlip, float ExtremumValue, float AsymptoteSlip, float AsymptoteValue, float Stiffness)
 {
     public static WheelFrictionCurve DefaultForward => new(0.4f, 1f, 0.8f, 0.5f, 1f);
     public static WheelFrictionCurve DefaultSideways => new(0.2f, 1f, 0.5f, 0.75f, 1f);
+
+    /// <summary>Force factor at a slip (sign kept) and its slope (never negative), stiffness included.</summary>
+    internal (float Factor, float Slope) Evaluate(float slip)
+    {
+        float s = MathF.Abs(slip);
+        float extremumSlip = MathF.Max(ExtremumSlip, 1e-4f);
+        float asymptoteSlip = MathF.Max(AsymptoteSlip, extremumSlip + 1e-4f);
+        float value, slope;
+        if (s <= extremumSlip)
+        {
+            value = ExtremumValue * s / extremumSlip;
+            slope = ExtremumValue / extremumSlip;
+        }
+        else if (s < asymptoteSlip)
+        {
+            float t = (s - extremumSlip) / (asymptoteSlip - extremumSlip);
+            float smooth = t * t * (3f - 2f * t);
+            value = ExtremumValue + (AsymptoteValue - ExtremumValue) * smooth;
+            slope = MathF.Max(0f, (AsymptoteValue - ExtremumValue) * 6f * t * (1f - t) / (asymptoteSlip - extremumSlip));
+        }
+        else
+        {
+            value = AsymptoteValue;
+            slope = 0f;
+        }
+        float stiffness = MathF.Max(0f, Stiffness);
+        return (MathF.CopySign(value * stiffness, slip), slope * stiffness);
+    }
+
+    /// <summary>The most the curve gives, stiffness included.</summary>
+    internal float Peak => MathF.Max(ExtremumValue, AsymptoteValue) * MathF.Max(0f, Stiffness);
 }
 
 /// <summary>Suspension spring: rate (N/m), damper (N·s/m) and rest point as a fraction of the travel (0 top, 1 bottom).</summary>
 public record struct JointSpring(float Spring, float Damper, float TargetPosition);
 
-/// <summary>Where a wheel touches the ground and how hard.</summary>
+/// <summary>
+/// Where a wheel touches the ground and how hard. <see cref="Force"/> is the suspension load in
+/// newtons. Slips are sliding speeds at the contact in metres per second: forward slip is the tread
+/// speed minus the ground speed along the wheel's heading (positive when the wheel spins faster than
+/// it rolls, negative when it locks); sideways slip is the sideways speed (positive to the right).
+/// Slips of about 1.5 and more mean a hard skid.
+/// </summary>
 public readonly record struct WheelHit(
     Vector3 Point, Vector3 Normal, Vector3 ForwardDir, Vector3 SidewaysDir,
     float Force, float ForwardSlip, float SidewaysSlip, Collider Collider);
 
 /// <summary>
 /// A ray-cast wheel on a body: suspension, tyre forces from the friction curves under the wheel
-/// load, motor and brake torque through the wheel's inertia, steering.
+/// load, motor and brake torque through the wheel's inertia, steering. The suspension runs along the
+/// wheel object's down axis from <see cref="Center"/> (the wheel centre at full compression) for
+/// <see cref="SuspensionDistance"/>; positive steer turns toward the object's right.
 /// </summary>
 public sealed class WheelCollider : Component
 {
+    /// <summary>The wheel's spin is integrated in this many slices per step: the tyre is stiff against the wheel's small inertia.</summary>
+    private const int SpinSlices = 4;
+
     public float Mass { get; set; } = 20f;
     public float Radius { get; set; } = 0.35f;
     public float SuspensionDistance { get; set; } = 0.3f;
+
+    /// <summary>Height of the point where tyre and suspension forces act, above the bottom of the wheel.</summary>
     public float ForceAppPointDistance { get; set; }
+
+    /// <summary>Torque (N·m per rad/s) that slows a free-turning wheel.</summary>
     public float WheelDampingRate { get; set; } = 0.25f;
     public Vector3 Center { get; set; }
     public JointSpring SuspensionSpring { get; set; } = new(35000f, 4500f, 0.5f);
@@ -39,22 +89,225 @@ public sealed class WheelCollider : Component
     /// <summary>Degrees about the wheel's up axis; positive turns right.</summary>
     public float SteerAngle { get; set; }
 
-    public float Rpm { get; private set; }
+    /// <summary>Revolutions per minute; positive when rolling forward.</summary>
+    public float Rpm => _spin * 60f / (2f * MathF.PI);
     public bool IsGrounded { get; private set; }
     public float SprungMass { get; private set; }
 
-    public Rigidbody? AttachedRigidbody => GameObject.GetComponentInParent<Rigidbody>();
+    // Runtime state; reset in copies.
+    private float _spin;            // rad/s about the wheel's right axis
+    private float _spinAngle;       // degrees, for the visual
+    private float _extension;       // wheel centre below the top of the travel, metres
+    private float _compression;     // metres up from full extension
+    private bool _wasGrounded;
+    private WheelHit _hit;
+    private BodyLink? _link;
+    private int _linkVersion = -1;
+    private bool _pushing;          // this step's force is waiting for the solver's sub-steps
+    private Vector3 _force;
+    private Vector3 _applyAt;
+    private Vector3 _groundPoint;
+    private BodyLink? _ground;
+
+    public Rigidbody? AttachedRigidbody => _link?.Component ?? GameObject.GetComponentInParent<Rigidbody>();
+
+    /// <summary>Compression of the suspension from full extension, in metres.</summary>
+    public float Compression => _compression;
 
     public bool GetGroundHit(out WheelHit hit)
     {
-        hit = default;
-        return false;
+        hit = _hit;
+        return IsGrounded;
     }
 
     /// <summary>World pose of the wheel visual: on the suspension, steered and spun.</summary>
     public void GetWorldPose(out Vector3 position, out Quaternion rotation)
     {
-        position = Transform.Position;
-        rotation = Transform.Rotation;
+        var t = Transform;
+        Quaternion frame = t.Rotation;
+        Vector3 up = Vector3.Transform(Vector3.UnitY, frame);
+        position = t.TransformPoint(Center) - up * _extension;
+        rotation = frame * Rotation.AngleAxis(SteerAngle, Vector3.UnitY) * Rotation.AngleAxis(_spinAngle, Vector3.UnitX);
+    }
+
+    private BodyLink? ResolveLink(PhysicsWorld world)
+    {
+        if (_linkVersion == world.StructureVersion) return _link;
+        _linkVersion = world.StructureVersion;
+        var link = GameObject.GetComponentInParent<Rigidbody>()?.Link;
+        if (link != _link)
+        {
+            if (_link is not null) _link.WheelCount--;
+            if (link is not null) link.WheelCount++;
+            _link = link;
+        }
+        return _link;
+    }
+
+    /// <summary>
+    /// One physics step of the wheel, before the solver: suspension, spin and tyre forces. Every wheel
+    /// measures the bodies as they stand at the start of the step; the forces go on in
+    /// <see cref="ApplyForces"/>, spread over the solver's sub-steps.
+    /// </summary>
+    internal void Simulate(float dt)
+    {
+        _pushing = false;
+        var world = GameObject.Scene!.Physics;
+        var link = ResolveLink(world);
+        if (link is null || link.Component is not { IsKinematic: false } body)
+        {
+            IsGrounded = false;
+            return;
+        }
+        if (!link.Body.IsActive)
+        {
+            if (MotorTorque == 0f) return; // resting: keep the last contact
+            link.WakeUp();
+        }
+        SprungMass = body.Mass / Math.Max(1, link.WheelCount);
+        float radius = MathF.Max(Radius, 0.01f);
+        float travel = MathF.Max(SuspensionDistance, 0f);
+        float inertia = MathF.Max(0.5f * Mass * radius * radius, 1e-3f);
+        var t = Transform;
+        Quaternion frame = t.Rotation;
+        Vector3 up = Vector3.Transform(Vector3.UnitY, frame);
+        Vector3 top = t.TransformPoint(Center);
+
+        if (!world.Rays.Cast(top, -up, travel + radius, link, skipIgnoreLayer: false, out var ray))
+        {
+            IsGrounded = false;
+            _wasGrounded = false;
+            _extension = travel;
+            _compression = 0f;
+            SpinFree(dt, inertia);
+            return;
+        }
+
+        _extension = Math.Clamp(ray.Distance - radius, 0f, travel);
+        float compression = travel - _extension;
+        Vector3 point = ray.Point;
+        Vector3 normal = ray.Normal;
+        var ground = ray.Collider.Owner is { IsStatic: false } g ? g : null;
+        Vector3 velocity = link.PointVelocity(point) - (ground?.PointVelocity(point) ?? Vector3.Zero);
+        float compressionRate = _wasGrounded ? (compression - _compression) / dt : -Vector3.Dot(velocity, up);
+        _compression = compression;
+        _wasGrounded = true;
+
+        var spring = SuspensionSpring;
+        float rest = travel * (1f - Math.Clamp(spring.TargetPosition, 0f, 1f));
+        float load = MathF.Max(0f, spring.Spring * (compression - rest) + spring.Damper * compressionRate);
+
+        Vector3 heading = Vector3.Transform(Vector3.Transform(Vector3.UnitZ, Rotation.AngleAxis(SteerAngle, Vector3.UnitY)), frame);
+        Vector3 forward = heading - normal * Vector3.Dot(heading, normal);
+        forward = forward.LengthSquared() > 1e-8f ? Vector3.Normalize(forward) : Vector3.Normalize(Vector3.Cross(Vector3.Transform(Vector3.UnitX, frame), normal));
+        Vector3 sideways = Vector3.Cross(normal, forward);
+        float forwardSpeed = Vector3.Dot(velocity, forward);
+        float sidewaysSpeed = Vector3.Dot(velocity, sideways);
+
+        float forwardForce = SpinOnGround(dt, inertia, radius, forwardSpeed, load);
+        var (sideFactor, _) = SidewaysFriction.Evaluate(sidewaysSpeed);
+        float sideForce = -sideFactor * load;
+        // Never more than what stops the sliding within this step: keeps slow cars from jittering.
+        float stopSide = SprungMass * MathF.Abs(sidewaysSpeed) / dt;
+        sideForce = Math.Clamp(sideForce, -stopSide, stopSide);
+        LimitToFrictionEllipse(ref forwardForce, ref sideForce, load);
+
+        Vector3 wheelCentre = top - up * _extension;
+        _applyAt = wheelCentre - up * (radius - ForceAppPointDistance);
+        _force = up * load + forward * forwardForce + sideways * sideForce;
+        _groundPoint = point;
+        _ground = ground is { Component.IsKinematic: false } ? ground : null;
+        _ground?.WakeUp();
+        _pushing = true;
+
+        IsGrounded = true;
+        _hit = new WheelHit(point, normal, forward, sideways, load, _spin * radius - forwardSpeed, sidewaysSpeed, ray.Collider);
+    }
+
+    /// <summary>Pushes the body (and a moving ground) with this step's wheel force for one slice of the step.</summary>
+    internal void ApplyForces(float h)
+    {
+        if (!_pushing || _link is null) return;
+        Vector3 impulse = _force * h;
+        _link.ApplyImpulseAt(impulse, _applyAt);
+        _ground?.ApplyImpulseAt(-impulse, _groundPoint);
+    }
+
+    /// <summary>
+    /// Turns the wheel under motor, brake and tyre torque in short slices, each solved implicitly
+    /// against the tyre's slope, and returns the mean tyre force along the heading.
+    /// </summary>
+    private float SpinOnGround(float dt, float inertia, float radius, float groundSpeed, float load)
+    {
+        float h = dt / SpinSlices;
+        float sum = 0f;
+        for (int i = 0; i < SpinSlices; i++)
+        {
+            float slip = _spin * radius - groundSpeed;
+            var (factor, slope) = ForwardFriction.Evaluate(slip);
+            float force = factor * load;
+            float effective = inertia + h * radius * radius * slope * load;
+            _spin += h * (MotorTorque - radius * force - WheelDampingRate * _spin) / effective;
+            ApplyBrake(h, effective);
+            sum += force;
+        }
+        return sum / SpinSlices;
+    }
+
+    private void SpinFree(float dt, float inertia)
+    {
+        _spin += dt * (MotorTorque - WheelDampingRate * _spin) / inertia;
+        ApplyBrake(dt, inertia);
+    }
+
+    /// <summary>Brake torque slows the wheel and holds it at rest; it never turns it backwards.</summary>
+    private void ApplyBrake(float h, float inertia)
+    {
+        float brake = MathF.Abs(BrakeTorque) * h / inertia;
+        _spin = MathF.Abs(_spin) <= brake ? 0f : _spin - MathF.CopySign(brake, _spin);
+    }
+
+    private void LimitToFrictionEllipse(ref float forwardForce, ref float sideForce, float load)
+    {
+        float maxForward = ForwardFriction.Peak * load;
+        float maxSide = SidewaysFriction.Peak * load;
+        if (maxForward <= 0f || maxSide <= 0f) return;
+        float x = forwardForce / maxForward, y = sideForce / maxSide;
+        float q = x * x + y * y;
+        if (q <= 1f) return;
+        float scale = 1f / MathF.Sqrt(q);
+        forwardForce *= scale;
+        sideForce *= scale;
+    }
+
+    /// <summary>After the solver step: turn the visual by the spin.</summary>
+    internal void AfterSolverStep(float dt) => _spinAngle = Rotation.Wrap360(_spinAngle + _spin * dt * Rotation.Rad2Deg);
+
+    protected override void OnEnabled() => GameObject.Scene?.Physics.AddWheel(this);
+
+    protected override void OnDisabled()
+    {
+        GameObject.Scene?.Physics.RemoveWheel(this);
+        if (_link is not null) _link.WheelCount--;
+        _link = null;
+        _linkVersion = -1;
+        _pushing = false;
+        _ground = null;
+        IsGrounded = false;
+    }
+
+    protected override void OnCopied(Component source)
+    {
+        _spin = 0f;
+        _spinAngle = 0f;
+        _extension = 0f;
+        _compression = 0f;
+        _wasGrounded = false;
+        _hit = default;
+        _link = null;
+        _linkVersion = -1;
+        _pushing = false;
+        _ground = null;
+        IsGrounded = false;
     }
 }

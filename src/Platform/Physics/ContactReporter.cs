@@ -1,0 +1,295 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Dynamics;
+using Vexlo.Platform.Core;
+
+namespace Vexlo.Platform.Physics;
+
+/// <summary>
+/// Turns the solver's contacts into collision reports per pair of colliders: begin on the first step
+/// they touch, continue on each later step, end on the first step they no longer touch or when one
+/// of them leaves the world. Also gathers trigger overlaps and reports them once per step.
+/// Reports go to the components of each collider's object and, when different, of its body's object.
+/// </summary>
+internal sealed class ContactReporter
+{
+    /// <summary>Contact points farther apart than this (speculative contacts) do not count as touching.</summary>
+    private const float TouchSlop = 0.01f;
+
+    private static readonly Action<Component, Collision> BeginCall = static (c, x) => c.RaiseCollisionBegin(x);
+    private static readonly Action<Component, Collision> ContinueCall = static (c, x) => c.RaiseCollisionContinue(x);
+    private static readonly Action<Component, Collision> EndCall = static (c, x) => c.RaiseCollisionEnd(x);
+    private static readonly Action<Component, Collider> TriggerCall = static (c, x) => c.RaiseTriggerStay(x);
+
+    private readonly PhysicsWorld _world;
+    private readonly Dictionary<ArbiterKey, Vector3> _impulses = new();
+    private readonly Dictionary<(int, int), ContactPair> _pairs = new();
+    private readonly List<ContactPair> _delivering = new();
+    private readonly HashSet<(int, int)> _overlapKeys = new();
+    private readonly List<(Collider Trigger, Collider Other)> _overlaps = new();
+    private readonly List<(Collider Trigger, Collider Other)> _overlapsDelivering = new();
+    private int _step;
+
+    public ContactReporter(PhysicsWorld world)
+    {
+        _world = world;
+        world.Solver.PostSubStep += AccumulateImpulses;
+    }
+
+    public void BeginStep()
+    {
+        _impulses.Clear();
+        _overlapKeys.Clear();
+        _overlaps.Clear();
+    }
+
+    /// <summary>Called by the narrow phase for each trigger overlap it finds.</summary>
+    public void RecordOverlap(Collider a, Collider b)
+    {
+        var key = a.InstanceId < b.InstanceId ? (a.InstanceId, b.InstanceId) : (b.InstanceId, a.InstanceId);
+        if (!_overlapKeys.Add(key)) return;
+        if (a.IsTrigger) _overlaps.Add((a, b));
+        if (b.IsTrigger) _overlaps.Add((b, a));
+    }
+
+    // The solver keeps only the last sub-step's impulses; add them up over the whole step.
+    private void AccumulateImpulses(TimeStep step)
+    {
+        foreach (ref var cd in _world.Solver.RawData.ActiveContacts)
+        {
+            if (cd.UsageMask == 0) continue;
+            Vector3 total = Vector3.Zero;
+            if ((cd.UsageMask & ContactData.MaskContact0) != 0) total += ImpulseOf(ref cd.Contact0);
+            if ((cd.UsageMask & ContactData.MaskContact1) != 0) total += ImpulseOf(ref cd.Contact1);
+            if ((cd.UsageMask & ContactData.MaskContact2) != 0) total += ImpulseOf(ref cd.Contact2);
+            if ((cd.UsageMask & ContactData.MaskContact3) != 0) total += ImpulseOf(ref cd.Contact3);
+            ref var slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_impulses, cd.Key, out _);
+            slot += total;
+        }
+    }
+
+    /// <summary>The impulse the contact gave the solver's second body.</summary>
+    private static Vector3 ImpulseOf(ref ContactData.Contact c) =>
+        (Vector3)c.Normal * c.Impulse + (Vector3)c.Tangent1 * c.TangentImpulse1 + (Vector3)c.Tangent2 * c.TangentImpulse2;
+
+    /// <summary>After the solver step: update the pairs from the contacts, then deliver the callbacks.</summary>
+    public void Deliver()
+    {
+        _step++;
+        Collect();
+        _delivering.Clear();
+        _delivering.AddRange(_pairs.Values);
+        foreach (var pair in _delivering)
+        {
+            if (pair.Removed) continue;
+            if (pair.SeenStep != _step)
+            {
+                Remove(pair);
+                Send(pair, EndCall);
+            }
+            else if (!pair.Begun)
+            {
+                pair.Begun = true;
+                Send(pair, BeginCall);
+            }
+            else if (!pair.Sleeping)
+            {
+                Send(pair, ContinueCall);
+            }
+        }
+        _overlapsDelivering.Clear();
+        _overlapsDelivering.AddRange(_overlaps);
+        foreach (var (trigger, other) in _overlapsDelivering)
+        {
+            if (!trigger.IsActiveAndEnabled || !other.IsActiveAndEnabled) continue;
+            SendTrigger(trigger.GameObject, other);
+            if (BodyObjectOf(trigger) is { } body && body != trigger.GameObject) SendTrigger(body, other);
+            SendTrigger(other.GameObject, trigger);
+            if (BodyObjectOf(other) is { } otherBody && otherBody != other.GameObject) SendTrigger(otherBody, trigger);
+        }
+    }
+
+    /// <summary>A collider left the world: the ends it owes are delivered now.</summary>
+    public void EndAll(Collider collider)
+    {
+        if (_pairs.Count == 0) return;
+        List<ContactPair>? ending = null;
+        foreach (var pair in _pairs.Values)
+            if (pair.A == collider || pair.B == collider) (ending ??= new()).Add(pair);
+        if (ending is null) return;
+        foreach (var pair in ending)
+        {
+            Remove(pair);
+            if (pair.Begun) Send(pair, EndCall);
+        }
+    }
+
+    private void Remove(ContactPair pair)
+    {
+        pair.Removed = true;
+        _pairs.Remove((pair.A.InstanceId, pair.B.InstanceId));
+    }
+
+    private void Collect()
+    {
+        foreach (ref var cd in _world.Solver.RawData.Contacts)
+        {
+            if (cd.UsageMask == 0) continue;
+            var first = _world.ColliderOf(cd.Key.Key1);
+            var second = _world.ColliderOf(cd.Key.Key2);
+            if (first is null || second is null || first.Owner is not { } firstLink || second.Owner is not { } secondLink) continue;
+            // The arbiter's second body is the one its impulses and normals push along.
+            if (!firstLink.Body.Handle.Equals(cd.Body1))
+            {
+                (first, second) = (second, first);
+                (firstLink, secondLink) = (secondLink, firstLink);
+            }
+            bool touching = false;
+            ref var b1 = ref cd.Body1.Data;
+            ref var b2 = ref cd.Body2.Data;
+            Vector3 p1 = b1.Position, p2 = b2.Position;
+            ContactPair? pair = null;
+            for (int i = 0; i < 4; i++)
+            {
+                uint mask = i switch { 0 => ContactData.MaskContact0, 1 => ContactData.MaskContact1, 2 => ContactData.MaskContact2, _ => ContactData.MaskContact3 };
+                if ((cd.UsageMask & mask) == 0) continue;
+                ref var c = ref ContactAt(ref cd, i);
+                Vector3 onFirst = p1 + (Vector3)c.RelativePosition1;
+                Vector3 onSecond = p2 + (Vector3)c.RelativePosition2;
+                Vector3 normal = c.Normal; // points toward the second body
+                float separation = Vector3.Dot(onSecond - onFirst, normal);
+                if (separation > TouchSlop) continue;
+                touching = true;
+                pair ??= PairFor(first, second);
+                pair.AddContact((onFirst + onSecond) * 0.5f, first == pair.A ? normal : -normal, separation);
+            }
+            if (!touching || pair is null) continue;
+            bool asleep = !b1.IsActive && !b2.IsActive;
+            Vector3 impulse = _impulses.GetValueOrDefault(cd.Key); // on the second body
+            pair.Impulse += second == pair.B ? impulse : -impulse;
+            if (pair.ContactCount > 0 && pair.RelativeVelocitySet == false)
+            {
+                Vector3 at = pair.FirstPoint;
+                Vector3 velocityA = PointVelocityBeforeStep(pair.A.Owner!, at);
+                Vector3 velocityB = PointVelocityBeforeStep(pair.B.Owner!, at);
+                pair.RelativeVelocity = velocityB - velocityA;
+                pair.RelativeVelocitySet = true;
+            }
+            pair.Sleeping = asleep && pair.Sleeping;
+            pair.BodyObjectA = BodyObjectOf(pair.A);
+            pair.BodyObjectB = BodyObjectOf(pair.B);
+        }
+    }
+
+    private ContactPair PairFor(Collider first, Collider second)
+    {
+        var (a, b) = first.InstanceId < second.InstanceId ? (first, second) : (second, first);
+        if (!_pairs.TryGetValue((a.InstanceId, b.InstanceId), out var pair))
+        {
+            pair = new ContactPair(a, b);
+            _pairs.Add((a.InstanceId, b.InstanceId), pair);
+        }
+        if (pair.SeenStep != _step) pair.Reset(_step);
+        return pair;
+    }
+
+    private static ref ContactData.Contact ContactAt(ref ContactData cd, int i)
+    {
+        switch (i)
+        {
+            case 0: return ref cd.Contact0;
+            case 1: return ref cd.Contact1;
+            case 2: return ref cd.Contact2;
+            default: return ref cd.Contact3;
+        }
+    }
+
+    private static Vector3 PointVelocityBeforeStep(BodyLink link, Vector3 point) =>
+        link.IsStatic ? Vector3.Zero : link.VelocityBeforeStep + Vector3.Cross(link.AngularVelocityBeforeStep, point - link.Position);
+
+    private static GameObject? BodyObjectOf(Collider collider) => collider.Owner?.Component?.GameObject;
+
+    private void Send(ContactPair pair, Action<Component, Collision> call)
+    {
+        // Seen from A: the other is B, normals point toward A, the impulse is the one A received.
+        var forA = pair.ReportFor(pair.A);
+        SendTo(pair.A.GameObject, forA, call);
+        if (pair.BodyObjectA is { } bodyA && bodyA != pair.A.GameObject) SendTo(bodyA, forA, call);
+        var forB = pair.ReportFor(pair.B);
+        SendTo(pair.B.GameObject, forB, call);
+        if (pair.BodyObjectB is { } bodyB && bodyB != pair.B.GameObject) SendTo(bodyB, forB, call);
+    }
+
+    private void SendTo(GameObject target, Collision report, Action<Component, Collision> call)
+    {
+        if (target.IsDestroyed) return;
+        var components = target.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsActiveAndEnabled) _world.Scene.Lifecycle.Guard(c, call, report);
+        }
+    }
+
+    private void SendTrigger(GameObject target, Collider other)
+    {
+        var components = target.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsActiveAndEnabled) _world.Scene.Lifecycle.Guard(c, TriggerCall, other);
+        }
+    }
+}
+
+/// <summary>Two colliders in contact, and what the last step gathered about them (A has the lower id).</summary>
+internal sealed class ContactPair(Collider a, Collider b)
+{
+    private readonly List<(Vector3 Point, Vector3 NormalTowardA, float Separation)> _contacts = new();
+
+    public Collider A { get; } = a;
+    public Collider B { get; } = b;
+    public GameObject? BodyObjectA { get; set; }
+    public GameObject? BodyObjectB { get; set; }
+    public int SeenStep { get; private set; } = -1;
+    public bool Begun { get; set; }
+    public bool Removed { get; set; }
+    public bool Sleeping { get; set; }
+
+    /// <summary>Total impulse B received over the step.</summary>
+    public Vector3 Impulse { get; set; }
+
+    /// <summary>Velocity of B relative to A at the first contact, before the step.</summary>
+    public Vector3 RelativeVelocity { get; set; }
+    public bool RelativeVelocitySet { get; set; }
+    public int ContactCount => _contacts.Count;
+    public Vector3 FirstPoint => _contacts[0].Point;
+
+    public void Reset(int step)
+    {
+        SeenStep = step;
+        _contacts.Clear();
+        Impulse = Vector3.Zero;
+        RelativeVelocitySet = false;
+        Sleeping = true;
+    }
+
+    /// <param name="normalFromAToB">The contact normal, pointing from A toward B.</param>
+    public void AddContact(Vector3 point, Vector3 normalFromAToB, float separation) =>
+        _contacts.Add((point, -normalFromAToB, separation));
+
+    public Collision ReportFor(Collider receiver)
+    {
+        bool isA = receiver == A;
+        var other = isA ? B : A;
+        var points = new ContactPoint[_contacts.Count];
+        for (int i = 0; i < points.Length; i++)
+        {
+            var (point, towardA, separation) = _contacts[i];
+            points[i] = new ContactPoint(point, isA ? towardA : -towardA, receiver, other, separation);
+        }
+        return isA
+            ? new Collision(other, points, -Impulse, -RelativeVelocity)
+            : new Collision(other, points, Impulse, RelativeVelocity);
+    }
+}

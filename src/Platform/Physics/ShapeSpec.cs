@@ -1,0 +1,153 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using Vexlo.Platform.Rendering;
+
+namespace Vexlo.Platform.Physics;
+
+internal enum ShapeKind { None, Box, Sphere, Capsule, Hull, TriangleMesh }
+
+/// <summary>
+/// A collider's shape in its object's frame (before scale), and how to build the solver's shapes
+/// for it once its placement on the body is known.
+/// </summary>
+internal readonly struct ShapeSpec
+{
+    /// <summary>Hulls keep at most about this many points; the solver's support search is linear in them.</summary>
+    public const int MaxHullPoints = 300;
+
+    private ShapeSpec(ShapeKind kind, Vector3 center, Vector3 size, float radius, float height, int direction, Mesh? mesh)
+    {
+        Kind = kind;
+        Center = center;
+        Size = size;
+        Radius = radius;
+        Height = height;
+        Direction = direction;
+        Mesh = mesh;
+    }
+
+    public ShapeKind Kind { get; }
+    public Vector3 Center { get; }
+    public Vector3 Size { get; }
+    public float Radius { get; }
+    public float Height { get; }
+    public int Direction { get; }
+    public Mesh? Mesh { get; }
+
+    public static ShapeSpec None => default;
+    public static ShapeSpec Box(Vector3 center, Vector3 size) => new(ShapeKind.Box, center, size, 0, 0, 0, null);
+    public static ShapeSpec Sphere(Vector3 center, float radius) => new(ShapeKind.Sphere, center, default, radius, 0, 0, null);
+    public static ShapeSpec Capsule(Vector3 center, float radius, float height, int direction) => new(ShapeKind.Capsule, center, default, radius, height, direction, null);
+
+    public static ShapeSpec FromMesh(Mesh mesh, bool convex) =>
+        mesh.Vertices.Length == 0 ? None : new(convex ? ShapeKind.Hull : ShapeKind.TriangleMesh, default, default, 0, 0, 0, mesh);
+
+    /// <summary>
+    /// Builds the solver shapes for this spec. The collider's object sits at <paramref name="origin"/>
+    /// turned by <paramref name="rotation"/> in the body's frame, with the given scale.
+    /// </summary>
+    public void Build(Vector3 origin, Quaternion rotation, Vector3 scale, List<RigidBodyShape> into)
+    {
+        Vector3 absScale = Vector3.Abs(scale);
+        Vector3 center = origin + Vector3.Transform(Center * scale, rotation);
+        switch (Kind)
+        {
+            case ShapeKind.Box:
+            {
+                Vector3 size = Vector3.Max(Vector3.Abs(Size * absScale), new Vector3(1e-3f));
+                into.Add(Place(new BoxShape(size.X, size.Y, size.Z), center, rotation));
+                break;
+            }
+            case ShapeKind.Sphere:
+            {
+                float r = MathF.Max(1e-3f, MathF.Abs(Radius) * MaxComponent(absScale));
+                into.Add(Place(new SphereShape(r), center, rotation));
+                break;
+            }
+            case ShapeKind.Capsule:
+                into.Add(BuildCapsule(center, rotation, absScale));
+                break;
+            case ShapeKind.Hull:
+                if (BuildHull(origin, rotation, scale) is { } hull) into.Add(hull);
+                break;
+            case ShapeKind.TriangleMesh:
+                BuildTriangles(origin, rotation, scale, into);
+                break;
+        }
+    }
+
+    private RigidBodyShape BuildCapsule(Vector3 center, Quaternion rotation, Vector3 absScale)
+    {
+        // The solver's capsule lies along its Y axis; turn it onto the collider's direction.
+        float axisScale = Direction switch { 0 => absScale.X, 2 => absScale.Z, _ => absScale.Y };
+        float radiusScale = Direction switch
+        {
+            0 => MathF.Max(absScale.Y, absScale.Z),
+            2 => MathF.Max(absScale.X, absScale.Y),
+            _ => MathF.Max(absScale.X, absScale.Z),
+        };
+        float r = MathF.Max(1e-3f, Radius * radiusScale);
+        float length = MathF.Max(0f, Height * axisScale - 2f * r);
+        Quaternion toAxis = Direction switch
+        {
+            0 => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f),
+            2 => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f),
+            _ => Quaternion.Identity,
+        };
+        RigidBodyShape capsule = length > 1e-4f ? new CapsuleShape(r, length) : new SphereShape(r);
+        return Place(capsule, center, rotation * toAxis);
+    }
+
+    private PointCloudShape? BuildHull(Vector3 origin, Quaternion rotation, Vector3 scale)
+    {
+        var vertices = Mesh!.Vertices;
+        var points = new JVector[vertices.Length];
+        for (int i = 0; i < vertices.Length; i++)
+            points[i] = origin + Vector3.Transform(vertices[i] * scale, rotation);
+        ReadOnlySpan<JVector> cloud = points;
+        if (points.Length > MaxHullPoints)
+            cloud = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(ShapeHelper.SampleHull(points, 2));
+        try
+        {
+            return new PointCloudShape(cloud);
+        }
+        catch (InvalidOperationException)
+        {
+            return null; // a flat or empty mesh encloses no volume: it gets no hull
+        }
+    }
+
+    private void BuildTriangles(Vector3 origin, Quaternion rotation, Vector3 scale, List<RigidBodyShape> into)
+    {
+        var mesh = Mesh!;
+        var vertices = new JVector[mesh.Vertices.Length];
+        for (int i = 0; i < vertices.Length; i++)
+            vertices[i] = origin + Vector3.Transform(mesh.Vertices[i] * scale, rotation);
+        int count = mesh.Triangles.Length / 3 * 3;
+        var indices = new int[count];
+        for (int i = 0; i < count; i++)
+        {
+            int index = mesh.Triangles[i];
+            if ((uint)index >= (uint)vertices.Length)
+                throw new InvalidOperationException($"Mesh '{mesh.Name}' has a triangle index {index} past its {vertices.Length} vertices.");
+            indices[i] = index;
+        }
+        if (count == 0) return;
+        // A negative scale mirrors the mesh: flip the winding so faces keep pointing outwards.
+        if (scale.X * scale.Y * scale.Z < 0f)
+            for (int i = 0; i < count; i += 3) (indices[i + 1], indices[i + 2]) = (indices[i + 2], indices[i + 1]);
+        var triangleMesh = new TriangleMesh(vertices, indices, true);
+        into.AddRange(TriangleShape.CreateAllShapes(triangleMesh));
+    }
+
+    private static RigidBodyShape Place(RigidBodyShape shape, Vector3 center, Quaternion rotation)
+    {
+        bool turned = MathF.Abs(rotation.W) < 0.999999f;
+        if (!turned && center.LengthSquared() < 1e-12f) return shape;
+        JMatrix matrix = turned ? JMatrix.CreateFromQuaternion(rotation) : JMatrix.Identity;
+        return new TransformedShape(shape, center, matrix);
+    }
+
+    private static float MaxComponent(Vector3 v) => MathF.Max(v.X, MathF.Max(v.Y, v.Z));
+}
