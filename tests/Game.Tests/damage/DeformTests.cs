@@ -206,12 +206,13 @@ public class DeformTests
         Assert.True(s.Joint.IsAlive());
         Assert.Same(s.Car.Transform, s.Panel.Transform.Parent);
 
+        var where = s.Panel.Transform.Position;
         s.Dent.CollisionBegan(s.WallHit(20f));
-        s.Host.RunFrames(1);
 
-        Assert.False(s.Joint.IsAlive());
         Assert.Null(s.Panel.Transform.Parent);
-        Assert.Equal(new Vector3(0f, 1f, 2f), s.Panel.Transform.Position);
+        Assert.Equal(where, s.Panel.Transform.Position);
+        s.Host.RunFrames(1);
+        Assert.False(s.Joint.IsAlive());
     }
 
     [Fact]
