@@ -42,6 +42,7 @@ sealed class PanelBench
             collider.SharedMesh = mesh;
             var body = panel.AddComponent<Rigidbody>();
             body.Mass = 10f;
+            body.CenterOfMass = Vector3.Zero; // as the vehicle templates set it: the panel's own centre
             body.UseGravity = false;
             var joint = panel.AddComponent<FixedJoint>();
             joint.ConnectedBody = carBody;

@@ -209,6 +209,7 @@ public sealed class effect : Component
         {
             body = mesh.AddComponent<Rigidbody>();
             body.Mass = LooseWheelMass;
+            body.CenterOfMass = Vector3.Zero; // the wheel turns about its own centre
         }
         if (mesh.GetComponent<MeshCollider>() is null)
             mesh.AddComponent<MeshCollider>().SharedMesh = mesh.GetComponentInChildren<MeshFilter>()?.Mesh;

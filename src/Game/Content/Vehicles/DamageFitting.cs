@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vexlo.Game.damage;
 using Vexlo.Game.scene;
 using Vexlo.Platform.Audio;
@@ -64,7 +65,13 @@ public static class DamageFitting
         collider.SharedMesh = filter.Mesh;
         collider.IsTrigger = false;
 
-        if (panel.GetComponent<Rigidbody>() is null) panel.AddComponent<Rigidbody>().Mass = PanelMass;
+        if (panel.GetComponent<Rigidbody>() is null)
+        {
+            var body = panel.AddComponent<Rigidbody>();
+            body.Mass = PanelMass;
+            // The panel's mesh is centred on its object; saying so spares every collider refresh a second hull build.
+            body.CenterOfMass = Vector3.Zero;
+        }
 
         bool falls = FalloffPanels.Contains(panel.Name);
         if (panel.GetComponent<Joint>() is null)
