@@ -24,15 +24,13 @@ public static class DamageFitting
     // component halves it; malleability and drag divisor turn the engine's impulses (N·s) into
     // dents of a few centimetres at town speeds and a crushed front at full speed.
     private const float PanelRadius = 0.9f;
-    private const float PanelMalleability = 0.00002f;
-    private const float PanelDragDivisor = 15000f;
-    private const float PanelMinImpulse = 50f;
+    private const float PanelMalleability = 0.0006f;
+    private const float PanelMinImpulse = 100f;
     private const float FalloffThreshold = 100f;
     private const float PanelMass = 12f;
-    private const float FalloffBreakForce = 120000f;
-    private const float FalloffBreakTorque = 40000f;
-    private const float PanelBreakForce = 400000f;
-    private const float PanelBreakTorque = 150000f;
+    // Joints strong enough that panels come off by their damage, not by a solver spike.
+    private const float PanelBreakForce = 2_000_000f;
+    private const float PanelBreakTorque = 800_000f;
     private const float DentCell = 0.25f;
     private const int MaxPanelVertices = 2000;
 
@@ -42,8 +40,10 @@ public static class DamageFitting
         if (body is null || root.GetComponent<vhicledetails>() is { isheli: true }) return;
 
         var fx = Effects(root);
-        foreach (var panel in FindPanels(root))
+        var panels = FindPanels(root).ToArray();
+        foreach (var panel in panels)
             FitPanel(panel, body, fx);
+        KeepBodyBehindBumpers(root, panels);
 
         var wheels = root.GetComponentsInChildren<WheelCollider>(includeInactive: true).ToArray();
         if (wheels.Length > 0) FitWheels(root, wheels, fx);
@@ -78,19 +78,54 @@ public static class DamageFitting
         {
             var joint = panel.AddComponent<FixedJoint>();
             joint.ConnectedBody = vehicleBody;
-            joint.BreakForce = falls ? FalloffBreakForce : PanelBreakForce;
-            joint.BreakTorque = falls ? FalloffBreakTorque : PanelBreakTorque;
+            joint.BreakForce = PanelBreakForce;
+            joint.BreakTorque = PanelBreakTorque;
         }
 
         var dent = panel.AddComponent<deform>();
         dent.radius = PanelRadius;
         dent.malleability = PanelMalleability;
-        dent.collisiondampfactor = PanelDragDivisor;
         dent.minImpulse = PanelMinImpulse;
         dent.falloff = falls;
         dent.fallthreshold = FalloffThreshold;
         dent.sparks = fx.Sparks;
         dent.bangsound = fx.Bang;
+    }
+
+    /// <summary>
+    /// The body's own box collider must not reach past the bumpers: a crash then lands on the bumper
+    /// panels, which dent and carry the blow to the body through their joints.
+    /// </summary>
+    private static void KeepBodyBehindBumpers(GameObject root, GameObject[] panels)
+    {
+        if (root.FindChild(VehicleParts.Body) is not { } shell) return;
+        var front = panels.FirstOrDefault(p => p.Name == VehicleParts.FrontBumper);
+        var rear = panels.FirstOrDefault(p => p.Name == VehicleParts.RearBumper);
+        float frontLimit = front is null ? float.PositiveInfinity : ExtentAlongZ(root, front).Min;
+        float rearLimit = rear is null ? float.NegativeInfinity : ExtentAlongZ(root, rear).Max;
+        foreach (var box in shell.GetComponents<BoxCollider>())
+        {
+            // Box ends in the root's frame (the body part is neither turned nor scaled).
+            float offset = root.Transform.InverseTransformPoint(shell.Transform.Position).Z;
+            float boxFront = offset + box.Center.Z + box.Size.Z / 2f;
+            float boxRear = offset + box.Center.Z - box.Size.Z / 2f;
+            float newFront = MathF.Min(boxFront, frontLimit), newRear = MathF.Max(boxRear, rearLimit);
+            if (newFront <= newRear || (newFront == boxFront && newRear == boxRear)) continue;
+            box.Center = box.Center with { Z = (newFront + newRear) / 2f - offset };
+            box.Size = box.Size with { Z = newFront - newRear };
+        }
+    }
+
+    private static (float Min, float Max) ExtentAlongZ(GameObject root, GameObject part)
+    {
+        float min = float.PositiveInfinity, max = float.NegativeInfinity;
+        foreach (var v in part.GetComponent<MeshFilter>()?.Mesh?.Vertices ?? Array.Empty<Vector3>())
+        {
+            float z = root.Transform.InverseTransformPoint(part.Transform.TransformPoint(v)).Z;
+            min = MathF.Min(min, z);
+            max = MathF.Max(max, z);
+        }
+        return (min, max);
     }
 
     private static void FitWheels(GameObject root, WheelCollider[] wheels, DamageEffects fx)
