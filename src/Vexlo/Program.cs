@@ -1,1 +1,69 @@
-Console.WriteLine("Vexlo");
+using Vexlo;
+using Vexlo.Desktop;
+using Vexlo.Game.Content;
+using Vexlo.Platform.Core;
+using Vexlo.Platform.Input;
+
+const int BadUsage = 2;
+
+CommandLine options;
+InputScript? script = null;
+try
+{
+    options = CommandLine.Parse(args);
+    if (options.Help)
+    {
+        Console.WriteLine(CommandLine.Usage);
+        return 0;
+    }
+    if (options.InputFile is { } file)
+    {
+        if (!File.Exists(file)) throw new UsageException($"--input: the file '{file}' does not exist.");
+        script = InputScript.Load(file);
+    }
+}
+catch (Exception e) when (e is UsageException or FormatException or IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine($"vexlo: {e.Message}");
+    Console.Error.WriteLine(CommandLine.Usage);
+    return BadUsage;
+}
+
+var scenes = GameContent.CreateScenes();
+var start = options.Scene is { } name ? scenes.ByName(name) : scenes.ByIndex(0) ?? scenes.Scenes.OrderBy(s => s.BuildIndex).FirstOrDefault();
+if (start is null)
+{
+    Console.Error.WriteLine(options.Scene is null
+        ? "vexlo: the game has no scenes."
+        : $"vexlo: no scene is named '{options.Scene}'; the scenes are: {string.Join(", ", scenes.Scenes.Select(s => s.Name))}.");
+    return BadUsage;
+}
+
+LaunchOptions.VehicleId = options.Vehicle;
+LaunchOptions.StartScene = options.Scene;
+
+var log = new Log(UserFolders.LogFile);
+var runtime = new Runtime(new RuntimeOptions
+{
+    Log = log,
+    Store = KeyValueStore.Open(UserFolders.SettingsFile, log),
+    Scenes = scenes,
+    Resources = GameContent.CreateResources(),
+    Seed = options.Seed,
+});
+
+using var host = new DesktopHost(runtime, options.ToHostOptions(script));
+try
+{
+    host.Open();
+}
+catch (InvalidOperationException e)
+{
+    Console.Error.WriteLine($"vexlo: {e.Message}");
+    return 1;
+}
+runtime.Scenes.Load(start.Name);
+int code = host.Run();
+log.Info($"average frame time {host.AverageFrameMilliseconds:0.00} ms over {host.Frame} frames");
+log.Flush();
+return code;

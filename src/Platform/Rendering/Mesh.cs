@@ -8,29 +8,129 @@ public record struct Bounds(Vector3 Center, Vector3 Size)
     public Vector3 Extents => Size * 0.5f;
     public Vector3 Min => Center - Extents;
     public Vector3 Max => Center + Extents;
+
+    public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) * 0.5f, max - min);
+
+    public bool Contains(Vector3 p) => p.X >= Min.X && p.X <= Max.X && p.Y >= Min.Y && p.Y <= Max.Y && p.Z >= Min.Z && p.Z <= Max.Z;
+
+    public Bounds Encapsulate(Bounds other) => FromMinMax(Vector3.Min(Min, other.Min), Vector3.Max(Max, other.Max));
 }
 
 /// <summary>
 /// Triangle mesh data, editable: write <see cref="Vertices"/> back and recompute normals and bounds.
+/// Triangles wind clockwise seen from their front (the side the normal points to).
 /// <see cref="Version"/> counts edits so the window uploads a changed mesh the same frame.
 /// </summary>
 public sealed class Mesh
 {
+    private Vector3[] _vertices = Array.Empty<Vector3>();
+    private int[] _triangles = Array.Empty<int>();
+
     public string Name { get; set; } = "";
-    public Vector3[] Vertices { get; set; } = Array.Empty<Vector3>();
-    public int[] Triangles { get; set; } = Array.Empty<int>();
+
+    /// <summary>Vertex positions; assigning an array marks the mesh changed.</summary>
+    public Vector3[] Vertices
+    {
+        get => _vertices;
+        set { _vertices = value; Version++; }
+    }
+
+    /// <summary>Three vertex indices per triangle; assigning marks the mesh changed.</summary>
+    public int[] Triangles
+    {
+        get => _triangles;
+        set { _triangles = value; Version++; TopologyVersion++; }
+    }
+
     public Vector3[] Normals { get; set; } = Array.Empty<Vector3>();
+    /// <summary>Tangent directions with the bitangent sign in W.</summary>
+    public Vector4[] Tangents { get; set; } = Array.Empty<Vector4>();
     public Vector2[] Uvs { get; set; } = Array.Empty<Vector2>();
+    /// <summary>Per-vertex tint multiplied with the material colour (tyre and rim of one wheel mesh); empty is white.</summary>
+    public Color[] Colors { get; set; } = Array.Empty<Color>();
     public Bounds Bounds { get; set; }
+
+    /// <summary>Counts every change of the data; the window re-uploads when it differs from what it drew.</summary>
     public int Version { get; private set; }
+
+    /// <summary>Counts changes of the triangle list or vertex count, which need a fresh upload.</summary>
+    public int TopologyVersion { get; private set; }
+
+    public int VertexCount => _vertices.Length;
 
     public void MarkChanged() => Version++;
 
-    public void RecalculateNormals() => MarkChanged();
+    /// <summary>Smooth normals: each vertex gets the area-weighted average of its triangles' normals.</summary>
+    public void RecalculateNormals()
+    {
+        var normals = Normals.Length == _vertices.Length ? Normals : new Vector3[_vertices.Length];
+        Array.Clear(normals);
+        for (int t = 0; t + 2 < _triangles.Length; t += 3)
+        {
+            int a = _triangles[t], b = _triangles[t + 1], c = _triangles[t + 2];
+            var n = FaceNormal(_vertices[a], _vertices[b], _vertices[c]);
+            normals[a] += n;
+            normals[b] += n;
+            normals[c] += n;
+        }
+        for (int i = 0; i < normals.Length; i++)
+        {
+            float len = normals[i].Length();
+            normals[i] = len > 1e-12f ? normals[i] / len : Vector3.UnitY;
+        }
+        Normals = normals;
+        Version++;
+    }
 
-    public void RecalculateBounds() => MarkChanged();
+    /// <summary>Normal of a clockwise-front triangle, scaled by twice its area.</summary>
+    public static Vector3 FaceNormal(Vector3 a, Vector3 b, Vector3 c) => Vector3.Cross(b - a, c - a);
 
-    public void RecalculateTangents() => MarkChanged();
+    public void RecalculateBounds()
+    {
+        if (_vertices.Length == 0) { Bounds = default; Version++; return; }
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var v in _vertices)
+        {
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
+        }
+        Bounds = Bounds.FromMinMax(min, max);
+        Version++;
+    }
+
+    /// <summary>Tangents along the texture's U direction, orthogonal to the normals.</summary>
+    public void RecalculateTangents()
+    {
+        if (Normals.Length != _vertices.Length) RecalculateNormals();
+        var tan = new Vector3[_vertices.Length];
+        var bit = new Vector3[_vertices.Length];
+        bool hasUv = Uvs.Length == _vertices.Length;
+        for (int t = 0; t + 2 < _triangles.Length; t += 3)
+        {
+            int a = _triangles[t], b = _triangles[t + 1], c = _triangles[t + 2];
+            Vector3 e1 = _vertices[b] - _vertices[a], e2 = _vertices[c] - _vertices[a];
+            Vector2 d1 = hasUv ? Uvs[b] - Uvs[a] : new Vector2(1, 0), d2 = hasUv ? Uvs[c] - Uvs[a] : new Vector2(0, 1);
+            float det = d1.X * d2.Y - d2.X * d1.Y;
+            float r = MathF.Abs(det) > 1e-12f ? 1f / det : 1f;
+            var sdir = (e1 * d2.Y - e2 * d1.Y) * r;
+            var tdir = (e2 * d1.X - e1 * d2.X) * r;
+            tan[a] += sdir; tan[b] += sdir; tan[c] += sdir;
+            bit[a] += tdir; bit[b] += tdir; bit[c] += tdir;
+        }
+        var tangents = new Vector4[_vertices.Length];
+        for (int i = 0; i < tangents.Length; i++)
+        {
+            var n = Normals[i];
+            var t = tan[i] - n * Vector3.Dot(n, tan[i]);
+            if (t.LengthSquared() < 1e-12f) t = MathF.Abs(n.X) < 0.9f ? Vector3.Cross(n, Vector3.UnitX) : Vector3.Cross(n, Vector3.UnitY);
+            t = Vector3.Normalize(t);
+            float w = Vector3.Dot(Vector3.Cross(n, t), bit[i]) < 0f ? -1f : 1f;
+            tangents[i] = new Vector4(t, w);
+        }
+        Tangents = tangents;
+        Version++;
+    }
 
     /// <summary>A deep copy, for a per-object instance.</summary>
     public Mesh Clone() => new()
@@ -39,7 +139,9 @@ public sealed class Mesh
         Vertices = (Vector3[])Vertices.Clone(),
         Triangles = (int[])Triangles.Clone(),
         Normals = (Vector3[])Normals.Clone(),
+        Tangents = (Vector4[])Tangents.Clone(),
         Uvs = (Vector2[])Uvs.Clone(),
+        Colors = (Color[])Colors.Clone(),
         Bounds = Bounds,
     };
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vexlo.Platform.Core;
 
 namespace Vexlo.Platform.UI;
@@ -10,4 +11,30 @@ public sealed class Canvas : Component
 
     /// <summary>Drawing order among canvases; higher draws on top.</summary>
     public int SortOrder { get; set; }
+
+    /// <summary>
+    /// How the reference canvas fits a window: one scale for both axes (so round controls stay round)
+    /// and the offset that centres it.
+    /// </summary>
+    public static (float Scale, Vector2 Offset) Fit(int screenWidth, int screenHeight)
+    {
+        float scale = MathF.Min(screenWidth / ReferenceWidth, screenHeight / ReferenceHeight);
+        if (!(scale > 0f)) scale = 1f;
+        var offset = new Vector2((screenWidth - ReferenceWidth * scale) / 2, (screenHeight - ReferenceHeight * scale) / 2);
+        return (scale, offset);
+    }
+
+    /// <summary>A window pixel position in canvas reference pixels.</summary>
+    public static Vector2 ToCanvas(Vector2 screen, int screenWidth, int screenHeight)
+    {
+        var (scale, offset) = Fit(screenWidth, screenHeight);
+        return (screen - offset) / scale;
+    }
+
+    /// <summary>Canvases of the scene in drawing order, with the controls of each in drawing order.</summary>
+    public static IEnumerable<(Canvas Canvas, IReadOnlyList<UiElement> Elements)> InDrawOrder(Scene scene) =>
+        scene.FindComponents<Canvas>()
+            .Select((c, i) => (c, i))
+            .OrderBy(x => x.c.SortOrder).ThenBy(x => x.i)
+            .Select(x => (x.c, (IReadOnlyList<UiElement>)x.c.GetComponentsInChildren<UiElement>().Where(e => e.Enabled).ToList()));
 }

@@ -9,4 +9,8 @@ public sealed class Image : UiElement
     public Color Color { get; set; } = Color.White;
     /// <summary>Degrees, clockwise on screen, about the rectangle's centre.</summary>
     public float Rotation { get; set; }
+    /// <summary>Drawn as an ellipse filling the rectangle instead of a rectangle (dials, knobs).</summary>
+    public bool Round { get; set; }
+    /// <summary>Share of the image drawn from the left (bars); 1 draws all of it.</summary>
+    public float FillAmount { get; set; } = 1f;
 }

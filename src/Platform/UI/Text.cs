@@ -4,7 +4,7 @@ namespace Vexlo.Platform.UI;
 
 public enum TextAlign { Left, Center, Right }
 
-/// <summary>A screen text label.</summary>
+/// <summary>A screen text label; several lines split at '\n'. It is placed at its rectangle, aligned within its width.</summary>
 public sealed class Text : UiElement
 {
     public string Value { get; set; } = "";

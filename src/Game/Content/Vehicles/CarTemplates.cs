@@ -60,7 +60,7 @@ public static class CarTemplates
         float bodyRear = zr + 0.18f;
 
         // The shell: floor, rear quarters with their arches, pillars, cowl and tail.
-        var shell = new MeshBuilder()
+        var shell = new ShapeBuilder()
             .Block(-half + 0.05f, half - 0.05f, d.SillY, d.SillY + 0.14f, bodyRear, zf - 0.18f)
             .ArchPanel(half - 0.06f, half, d.SillY, d.BeltY, bodyRear, doorRear, d.RearAxle, d.WheelRadius, archR)
             .ArchPanel(-half, -half + 0.06f, d.SillY, d.BeltY, bodyRear, doorRear, d.RearAxle, d.WheelRadius, archR)
@@ -81,40 +81,40 @@ public static class CarTemplates
         body.Tag = "part";
         v.Collider(body, new Vector3(0, (d.SillY + d.BeltY) / 2 + 0.05f, 0), new Vector3(d.Width - 0.04f, d.BeltY - d.SillY, d.Length - 0.1f));
 
-        v.Part(FrontBumper, new MeshBuilder().Block(-half, half, d.SillY - 0.05f, bumperTop, zf - 0.2f, zf), VehicleMaterials.Plastic);
-        v.Part(RearBumper, new MeshBuilder().Block(-half, half, d.SillY - 0.05f, bumperTop, zr, zr + 0.2f), VehicleMaterials.Plastic);
-        v.PaintedPart(Bonnet, new MeshBuilder().Profile(-half + 0.05f, half - 0.05f, new[]
+        v.Part(FrontBumper, new ShapeBuilder().Block(-half, half, d.SillY - 0.05f, bumperTop, zf - 0.2f, zf), VehicleMaterials.Plastic);
+        v.Part(RearBumper, new ShapeBuilder().Block(-half, half, d.SillY - 0.05f, bumperTop, zr, zr + 0.2f), VehicleMaterials.Plastic);
+        v.PaintedPart(Bonnet, new ShapeBuilder().Profile(-half + 0.05f, half - 0.05f, new[]
         {
             new Vector3(d.ScreenBase, d.BeltY - 0.07f, d.BeltY + 0.02f),
             new Vector3(zf - 0.2f, d.BeltY - 0.1f, d.BeltY - 0.06f),
         }));
         foreach (var (name, x0, x1) in new[] { (WingFrontLeft, -half, -half + 0.06f), (WingFrontRight, half - 0.06f, half) })
-            v.PaintedPart(name, new MeshBuilder().ArchPanel(x0, x1, d.SillY, d.BeltY, d.ScreenBase - 0.05f, zf - 0.2f, d.FrontAxle, d.WheelRadius, archR));
+            v.PaintedPart(name, new ShapeBuilder().ArchPanel(x0, x1, d.SillY, d.BeltY, d.ScreenBase - 0.05f, zf - 0.2f, d.FrontAxle, d.WheelRadius, archR));
 
         Doors(v, d, half, doorRear);
         Cabin(v, d, half);
         Tail(v, d, half, bodyRear);
 
-        v.Part(EngineBlock, new MeshBuilder().Block(-0.32f, 0.32f, d.SillY + 0.1f, d.BeltY - 0.14f, d.ScreenBase + 0.15f, zf - 0.4f), VehicleMaterials.Metal);
-        v.Part(Interior, new MeshBuilder()
+        v.Part(EngineBlock, new ShapeBuilder().Block(-0.32f, 0.32f, d.SillY + 0.1f, d.BeltY - 0.14f, d.ScreenBase + 0.15f, zf - 0.4f), VehicleMaterials.Metal);
+        v.Part(Interior, new ShapeBuilder()
             .Block(-half + 0.15f, -0.08f, d.SillY + 0.14f, d.BeltY, d.CabinRear + 0.1f, d.CabinRear + 0.55f)
             .Block(0.08f, half - 0.15f, d.SillY + 0.14f, d.BeltY, d.CabinRear + 0.1f, d.CabinRear + 0.55f), VehicleMaterials.Interior, collider: false).Tag = "";
         float driverX = -half * 0.4f;
         v.SteeringWheel(new Vector3(driverX, d.BeltY + 0.1f, d.ScreenBase - 0.5f));
 
         float lampY = d.BeltY - 0.18f;
-        v.Part("taillights", new MeshBuilder()
+        v.Part("taillights", new ShapeBuilder()
             .Box(new Vector3(-half + 0.18f, lampY, zr + 0.01f), new Vector3(0.26f, 0.14f, 0.04f))
             .Box(new Vector3(half - 0.18f, lampY, zr + 0.01f), new Vector3(0.26f, 0.14f, 0.04f)), VehicleMaterials.TailLight, collider: false).Tag = "";
         v.Lamp(BrakeLightLeft, new Vector3(-half + 0.18f, lampY, zr - 0.015f), new Vector3(0.24f, 0.12f, 0.02f), VehicleMaterials.BrakeLight, false);
         v.Lamp(BrakeLightRight, new Vector3(half - 0.18f, lampY, zr - 0.015f), new Vector3(0.24f, 0.12f, 0.02f), VehicleMaterials.BrakeLight, false);
         v.Lamp(ReverseLightLeft, new Vector3(-half + 0.42f, lampY, zr - 0.015f), new Vector3(0.1f, 0.08f, 0.02f), VehicleMaterials.ReverseLight, false);
         v.Lamp(ReverseLightRight, new Vector3(half - 0.42f, lampY, zr - 0.015f), new Vector3(0.1f, 0.08f, 0.02f), VehicleMaterials.ReverseLight, false);
-        v.Part("headlamps", new MeshBuilder()
+        v.Part("headlamps", new ShapeBuilder()
             .Box(new Vector3(-half + 0.22f, d.BeltY - 0.14f, zf - 0.19f), new Vector3(0.3f, 0.14f, 0.06f))
             .Box(new Vector3(half - 0.22f, d.BeltY - 0.14f, zf - 0.19f), new Vector3(0.3f, 0.14f, 0.06f)), VehicleMaterials.Hub, collider: false).Tag = "";
         v.PlayerOnlyParts(
-            new MeshBuilder().Block(-half + 0.1f, half - 0.1f, d.BeltY - 0.12f, d.BeltY + 0.06f, d.ScreenBase - 0.3f, d.ScreenBase - 0.05f),
+            new ShapeBuilder().Block(-half + 0.1f, half - 0.1f, d.BeltY - 0.12f, d.BeltY + 0.06f, d.ScreenBase - 0.3f, d.ScreenBase - 0.05f),
             new Vector3(-half + 0.22f, d.BeltY - 0.14f, zf - 0.15f), new Vector3(half - 0.22f, d.BeltY - 0.14f, zf - 0.15f));
 
         float wheelX = half - d.WheelWidth / 2 + 0.02f;
@@ -130,7 +130,7 @@ public static class CarTemplates
         return v.Finish(d.Width + 7f);
     }
 
-    private static void Pillar(MeshBuilder shell, float x, float zLow, float yLow, float zHigh, float yHigh) =>
+    private static void Pillar(ShapeBuilder shell, float x, float zLow, float yLow, float zHigh, float yHigh) =>
         shell.Hexahedron(new[]
         {
             new Vector3(x, yLow, zLow - 0.06f), new Vector3(x + 0.04f, yLow, zLow - 0.06f), new Vector3(x + 0.04f, yLow, zLow + 0.06f), new Vector3(x, yLow, zLow + 0.06f),
@@ -141,7 +141,7 @@ public static class CarTemplates
     {
         float split = d.FourDoors ? (d.ScreenBase + doorRear) / 2 : doorRear;
         void Door(string name, float x0, float x1, float z0, float z1) =>
-            v.PaintedPart(name, new MeshBuilder().Block(x0, x1, d.SillY + 0.04f, d.BeltY, z0, z1));
+            v.PaintedPart(name, new ShapeBuilder().Block(x0, x1, d.SillY + 0.04f, d.BeltY, z0, z1));
         Door(DoorFrontLeft, -half, -half + 0.06f, split + 0.01f, d.ScreenBase - 0.06f);
         Door(DoorFrontRight, half - 0.06f, half, split + 0.01f, d.ScreenBase - 0.06f);
         if (!d.FourDoors) return;
@@ -155,14 +155,14 @@ public static class CarTemplates
         v.Part(Windscreen, Slab(-inner, inner, d.ScreenBase, d.BeltY, d.CabinFront, d.RoofY), VehicleMaterials.Glass);
         v.Part(RearWindow, Slab(-inner, inner, d.RearBase, d.BeltY, d.CabinRear, d.RoofY), VehicleMaterials.Glass);
         foreach (var (name, x) in new[] { (WindowLeft, -half + 0.09f), (WindowRight, half - 0.12f) })
-            v.Part(name, new MeshBuilder().Hexahedron(new[]
+            v.Part(name, new ShapeBuilder().Hexahedron(new[]
             {
                 new Vector3(x, d.BeltY, d.RearBase), new Vector3(x + 0.03f, d.BeltY, d.RearBase),
                 new Vector3(x + 0.03f, d.BeltY, d.ScreenBase), new Vector3(x, d.BeltY, d.ScreenBase),
                 new Vector3(x, d.RoofY, d.CabinRear), new Vector3(x + 0.03f, d.RoofY, d.CabinRear),
                 new Vector3(x + 0.03f, d.RoofY, d.CabinFront), new Vector3(x, d.RoofY, d.CabinFront),
             }), VehicleMaterials.Glass);
-        v.PaintedPart(Roof, new MeshBuilder().Block(-half + 0.08f, half - 0.08f, d.RoofY, d.RoofY + 0.05f, d.CabinRear - 0.03f, d.CabinFront + 0.03f));
+        v.PaintedPart(Roof, new ShapeBuilder().Block(-half + 0.08f, half - 0.08f, d.RoofY, d.RoofY + 0.05f, d.CabinRear - 0.03f, d.CabinFront + 0.03f));
     }
 
     private static void Tail(VehicleBuild v, CarDesign d, float half, float bodyRear)
@@ -170,36 +170,36 @@ public static class CarTemplates
         switch (d.Tail)
         {
             case CarTail.Hatch:
-                v.PaintedPart(Boot, new MeshBuilder().Block(-half + 0.06f, half - 0.06f, d.SillY + 0.3f, d.BeltY + 0.02f, bodyRear - 0.04f, bodyRear + 0.04f));
+                v.PaintedPart(Boot, new ShapeBuilder().Block(-half + 0.06f, half - 0.06f, d.SillY + 0.3f, d.BeltY + 0.02f, bodyRear - 0.04f, bodyRear + 0.04f));
                 break;
             case CarTail.Boot:
-                v.PaintedPart(Boot, new MeshBuilder().Profile(-half + 0.06f, half - 0.06f, new[]
+                v.PaintedPart(Boot, new ShapeBuilder().Profile(-half + 0.06f, half - 0.06f, new[]
                 {
                     new Vector3(bodyRear, d.SillY + 0.3f, d.BeltY - 0.02f),
                     new Vector3(d.RearBase, d.BeltY - 0.05f, d.BeltY + 0.02f),
                 }));
-                v.Part("spoiler", new MeshBuilder()
+                v.Part("spoiler", new ShapeBuilder()
                     .Block(-half + 0.1f, half - 0.1f, d.BeltY + 0.12f, d.BeltY + 0.16f, bodyRear, bodyRear + 0.25f)
                     .Block(-half + 0.3f, -half + 0.34f, d.BeltY, d.BeltY + 0.12f, bodyRear + 0.08f, bodyRear + 0.16f)
                     .Block(half - 0.34f, half - 0.3f, d.BeltY, d.BeltY + 0.12f, bodyRear + 0.08f, bodyRear + 0.16f), VehicleMaterials.Plastic);
                 break;
             case CarTail.OpenBed:
-                v.PaintedPart(Boot, new MeshBuilder().Block(-half + 0.06f, half - 0.06f, d.SillY + 0.14f, d.BeltY + 0.05f, bodyRear - 0.02f, bodyRear + 0.05f));
-                v.Part("bedliner", new MeshBuilder().Block(-half + 0.06f, half - 0.06f, d.SillY + 0.14f, d.SillY + 0.18f, bodyRear + 0.05f, d.CabinRear - 0.25f),
+                v.PaintedPart(Boot, new ShapeBuilder().Block(-half + 0.06f, half - 0.06f, d.SillY + 0.14f, d.BeltY + 0.05f, bodyRear - 0.02f, bodyRear + 0.05f));
+                v.Part("bedliner", new ShapeBuilder().Block(-half + 0.06f, half - 0.06f, d.SillY + 0.14f, d.SillY + 0.18f, bodyRear + 0.05f, d.CabinRear - 0.25f),
                     VehicleMaterials.Plastic, collider: false).Tag = "";
                 break;
         }
     }
 
     /// <summary>A pane 3 cm thick from a lower edge (zLow, yLow) up to an upper edge (zHigh, yHigh).</summary>
-    public static MeshBuilder Slab(float x0, float x1, float zLow, float yLow, float zHigh, float yHigh)
+    public static ShapeBuilder Slab(float x0, float x1, float zLow, float yLow, float zHigh, float yHigh)
     {
         var along = Vector3.Normalize(new Vector3(0, yHigh - yLow, zHigh - zLow));
         var across = new Vector3(0, along.Z, -along.Y) * (zHigh < zLow ? -0.03f : 0.03f);
         var lo = new Vector3(0, yLow, zLow);
         var hi = new Vector3(0, yHigh, zHigh);
         Vector3 P(float x, Vector3 p) => new(x, p.Y, p.Z);
-        return new MeshBuilder().Hexahedron(new[]
+        return new ShapeBuilder().Hexahedron(new[]
         {
             P(x0, lo), P(x1, lo), P(x1, lo + across), P(x0, lo + across),
             P(x0, hi), P(x1, hi), P(x1, hi + across), P(x0, hi + across),

@@ -37,8 +37,13 @@ public sealed class VehicleBuild
     public GameObject Disables { get; }
     public Material PaintMaterial => Details.paints[0];
 
+    /// <summary>Share of the suspension travel a wheel is pressed in by the vehicle standing still.</summary>
+    public const float RestCompression = 0.5f;
+
+    private readonly Dictionary<WheelCollider, float> _springScales = new();
+
     /// <summary>A part whose mesh is the given shape; its object sits at the shape's centre.</summary>
-    public GameObject Part(string name, MeshBuilder shape, Material material, bool painted = false, bool collider = true, GameObject? parent = null)
+    public GameObject Part(string name, ShapeBuilder shape, Material material, bool painted = false, bool collider = true, GameObject? parent = null)
     {
         var mesh = shape.Build(name);
         var centre = mesh.Bounds.Center;
@@ -54,7 +59,7 @@ public sealed class VehicleBuild
         return part;
     }
 
-    public GameObject PaintedPart(string name, MeshBuilder shape, bool collider = true) => Part(name, shape, PaintMaterial, true, collider);
+    public GameObject PaintedPart(string name, ShapeBuilder shape, bool collider = true) => Part(name, shape, PaintMaterial, true, collider);
 
     /// <summary>A box collider on a part, placed in the root's frame.</summary>
     public BoxCollider Collider(GameObject part, Vector3 centre, Vector3 size)
@@ -65,26 +70,30 @@ public sealed class VehicleBuild
         return box;
     }
 
-    /// <summary>A wheel: the object carries the wheel collider, its child "&lt;name&gt;_mesh" the tyre and hub.</summary>
+    /// <summary>
+    /// A wheel whose centre rests at <paramref name="centre"/>: the object carries the wheel collider
+    /// (placed at the top of its travel), its child "&lt;name&gt;_mesh" the tyre and hub. The spring is
+    /// set in <see cref="Finish"/> once the number of wheels under each body is known.
+    /// </summary>
     public WheelCollider Wheel(string name, Vector3 centre, float radius, float width, float travel = 0.22f, GameObject? parent = null, float springScale = 1f)
     {
         var wheelObject = new GameObject(name, null, (parent ?? Root).Transform);
-        wheelObject.Transform.LocalPosition = centre;
+        wheelObject.Transform.LocalPosition = centre + new Vector3(0, travel * RestCompression, 0);
         var wheel = wheelObject.AddComponent<WheelCollider>();
         wheel.Radius = radius;
         wheel.SuspensionDistance = travel;
         wheel.Mass = 15f + 20f * radius;
-        float share = Body.Mass / 1200f * springScale;
-        wheel.SuspensionSpring = new JointSpring(35000f * share, 4500f * share, 0.5f);
+        _springScales[wheel] = springScale;
 
-        var tyreShape = new MeshBuilder().Cylinder(Vector3.Zero, radius, width, 0, 18);
+        var tyreShape = new ShapeBuilder().Cylinder(Vector3.Zero, radius, width, 0, 18);
         var tyre = new GameObject(name + VehicleParts.WheelMeshSuffix, null, wheelObject.Transform);
+        tyre.Transform.LocalPosition = new Vector3(0, -travel * RestCompression, 0);
         tyre.AddComponent<MeshFilter>().Mesh = tyreShape.Build(tyre.Name);
         tyre.AddComponent<MeshRenderer>().Material = VehicleMaterials.Tyre;
         float side = centre.X >= 0 ? 1f : -1f;
         var hub = new GameObject("hub", null, tyre.Transform);
         hub.Transform.LocalPosition = new Vector3(side * width * 0.5f, 0, 0);
-        hub.AddComponent<MeshFilter>().Mesh = new MeshBuilder()
+        hub.AddComponent<MeshFilter>().Mesh = new ShapeBuilder()
             .Cylinder(Vector3.Zero, radius * 0.62f, 0.02f, 0, 10)
             .Box(new Vector3(side * 0.012f, 0, 0), new Vector3(0.02f, radius * 1.1f, radius * 0.18f))
             .Box(new Vector3(side * 0.012f, 0, 0), new Vector3(0.02f, radius * 0.18f, radius * 1.1f))
@@ -93,21 +102,78 @@ public sealed class VehicleBuild
         return wheel;
     }
 
+    /// <summary>
+    /// Springs each wheel so that its share of its body's weight compresses it to the middle of its
+    /// travel from a spring that starts at full extension, damped to about half of critical. The
+    /// shares balance the body about its centre of mass, so it stands level.
+    /// </summary>
+    private void TuneSuspension()
+    {
+        foreach (var body in Root.GetComponentsInChildren<Rigidbody>(true))
+        {
+            var wheels = _springScales.Keys.Where(w => w.AttachedRigidbody == body).ToList();
+            if (wheels.Count == 0) continue;
+            var bodyFrame = body.Transform;
+            var points = wheels.Select(w => bodyFrame.InverseTransformPoint(w.Transform.Position)).ToList();
+            var shares = StaticLoads(points, body.CenterOfMass, body.Mass * 9.81f);
+            for (int i = 0; i < wheels.Count; i++)
+            {
+                var wheel = wheels[i];
+                float load = shares[i] * _springScales[wheel];
+                float rate = load / (wheel.SuspensionDistance * RestCompression);
+                float damper = MathF.Sqrt(rate * load / 9.81f);
+                wheel.SuspensionSpring = new JointSpring(rate, damper, 1f);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The smallest set of vertical wheel loads that carries the weight and balances it about the
+    /// centre of mass in both pitch and roll; each load is kept to at least a fifth of an even share.
+    /// </summary>
+    private static float[] StaticLoads(IReadOnlyList<Vector3> wheels, Vector3 centreOfMass, float weight)
+    {
+        int n = wheels.Count;
+        var rows = new[] { wheels.Select(_ => 1.0).ToArray(), wheels.Select(w => (double)w.X).ToArray(), wheels.Select(w => (double)w.Z).ToArray() };
+        var m = new double[3, 3];
+        for (int i = 0; i < 3; i++)
+            for (int j = 0; j < 3; j++)
+                m[i, j] = rows[i].Zip(rows[j], (a, b) => a * b).Sum() + (i == j ? 1e-6 : 0);
+        var y = Solve3(m, new double[] { weight, weight * centreOfMass.X, weight * centreOfMass.Z });
+        float even = weight / n;
+        return Enumerable.Range(0, n).Select(k => MathF.Max((float)(y[0] + y[1] * rows[1][k] + y[2] * rows[2][k]), even * 0.2f)).ToArray();
+    }
+
+    private static double[] Solve3(double[,] m, double[] b)
+    {
+        double Det(double[,] a) =>
+            a[0, 0] * (a[1, 1] * a[2, 2] - a[1, 2] * a[2, 1]) - a[0, 1] * (a[1, 0] * a[2, 2] - a[1, 2] * a[2, 0]) + a[0, 2] * (a[1, 0] * a[2, 1] - a[1, 1] * a[2, 0]);
+        double det = Det(m);
+        var x = new double[3];
+        for (int c = 0; c < 3; c++)
+        {
+            var a = (double[,])m.Clone();
+            for (int r = 0; r < 3; r++) a[r, c] = b[r];
+            x[c] = Det(a) / det;
+        }
+        return x;
+    }
+
     /// <summary>A lamp: a small glowing block, off at first when <paramref name="on"/> is false.</summary>
     public GameObject Lamp(string name, Vector3 centre, Vector3 size, Material material, bool on, GameObject? parent = null)
     {
-        var lamp = Part(name, new MeshBuilder().Box(centre, size), material, collider: false, parent: parent);
+        var lamp = Part(name, new ShapeBuilder().Box(centre, size), material, collider: false, parent: parent);
         lamp.Tag = "";
         lamp.SetActive(on);
         return lamp;
     }
 
     /// <summary>What only the player's vehicle shows: the lit dashboard and the headlight glow.</summary>
-    public void PlayerOnlyParts(MeshBuilder dashboard, params Vector3[] headlights)
+    public void PlayerOnlyParts(ShapeBuilder dashboard, params Vector3[] headlights)
     {
         var dash = Part(VehicleParts.Dashboard, dashboard, VehicleMaterials.Dashboard, collider: false, parent: Disables);
         dash.Tag = "";
-        var glow = new MeshBuilder();
+        var glow = new ShapeBuilder();
         foreach (var h in headlights) glow.Box(h, new Vector3(0.22f, 0.12f, 0.04f));
         if (headlights.Length > 0) Part(VehicleParts.Headlights, glow, VehicleMaterials.HeadlightGlow, collider: false, parent: Disables).Tag = "";
     }
@@ -127,7 +193,13 @@ public sealed class VehicleBuild
             return o;
         }
         var manager = Root.AddComponent<cameramanager>();
-        manager.cameras = new[] { Cam(VehicleParts.ChaseCamera, chase, chaseLook, 60f), Cam(VehicleParts.InCarCamera, incar, incarLook, 70f) };
+        var chaseCam = Cam(VehicleParts.ChaseCamera, chase, chaseLook, 60f);
+        var follow = chaseCam.AddComponent<chasecamera>();
+        follow.target = Root.Transform;
+        follow.distance = MathF.Sqrt(chase.X * chase.X + chase.Z * chase.Z);
+        follow.height = chase.Y;
+        follow.lookheight = chaseLook.Y;
+        manager.cameras = new[] { chaseCam, Cam(VehicleParts.InCarCamera, incar, incarLook, 70f) };
         manager.rearcamera = Cam(VehicleParts.RearCamera, rear, rearLook, 65f);
         manager.rearcamera.SetActive(false);
         return manager;
@@ -136,7 +208,7 @@ public sealed class VehicleBuild
     /// <summary>The steering-wheel mesh at the driver's seat, tilted toward the driver.</summary>
     public GameObject SteeringWheel(Vector3 centre, float radius = 0.19f)
     {
-        var wheel = Part(VehicleParts.SteeringWheel, new MeshBuilder()
+        var wheel = Part(VehicleParts.SteeringWheel, new ShapeBuilder()
             .Cylinder(Vector3.Zero, radius, 0.035f, 2, 14)
             .Box(new Vector3(0, 0, -0.1f), new Vector3(0.05f, 0.05f, 0.2f)), VehicleMaterials.Plastic, collider: false);
         wheel.Tag = "";
@@ -149,6 +221,7 @@ public sealed class VehicleBuild
     public GameObject Finish(float spawndistance = 9f)
     {
         Details.spawndistance = spawndistance;
+        TuneSuspension();
         DrivetrainFitting.Fit(Root);
         DamageFitting.Fit(Root);
         LinkageFitting.Fit(Root);

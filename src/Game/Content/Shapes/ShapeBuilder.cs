@@ -8,7 +8,7 @@ namespace Vexlo.Game.Content.Shapes;
 /// left-handed convention), whatever order their corners are given in: each triangle is turned to
 /// face its outward normal.
 /// </summary>
-public sealed class MeshBuilder
+public sealed class ShapeBuilder
 {
     private readonly List<Vector3> _vertices = new();
     private readonly List<Vector3> _normals = new();
@@ -16,7 +16,7 @@ public sealed class MeshBuilder
     private readonly List<int> _triangles = new();
 
     /// <summary>A flat polygon (convex, corners in order around it) facing <paramref name="outward"/>.</summary>
-    public MeshBuilder Polygon(ReadOnlySpan<Vector3> corners, Vector3 outward)
+    public ShapeBuilder Polygon(ReadOnlySpan<Vector3> corners, Vector3 outward)
     {
         if (corners.Length < 3) return this;
         var normal = NewellNormal(corners);
@@ -41,10 +41,10 @@ public sealed class MeshBuilder
         return this;
     }
 
-    public MeshBuilder Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward) => Polygon(new[] { a, b, c, d }, outward);
+    public ShapeBuilder Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward) => Polygon(new[] { a, b, c, d }, outward);
 
     /// <summary>A six-sided solid from its corners: bottom four then top four, each ring in the same order.</summary>
-    public MeshBuilder Hexahedron(ReadOnlySpan<Vector3> c)
+    public ShapeBuilder Hexahedron(ReadOnlySpan<Vector3> c)
     {
         var centre = Vector3.Zero;
         foreach (var p in c) centre += p;
@@ -58,14 +58,14 @@ public sealed class MeshBuilder
         return this;
     }
 
-    public MeshBuilder Box(Vector3 centre, Vector3 size)
+    public ShapeBuilder Box(Vector3 centre, Vector3 size)
     {
         var h = size / 2f;
         return Block(centre.X - h.X, centre.X + h.X, centre.Y - h.Y, centre.Y + h.Y, centre.Z - h.Z, centre.Z + h.Z);
     }
 
     /// <summary>An axis-aligned box between the given planes.</summary>
-    public MeshBuilder Block(float x0, float x1, float y0, float y1, float z0, float z1) => Hexahedron(new[]
+    public ShapeBuilder Block(float x0, float x1, float y0, float y1, float z0, float z1) => Hexahedron(new[]
     {
         new Vector3(x0, y0, z0), new Vector3(x1, y0, z0), new Vector3(x1, y0, z1), new Vector3(x0, y0, z1),
         new Vector3(x0, y1, z0), new Vector3(x1, y1, z0), new Vector3(x1, y1, z1), new Vector3(x0, y1, z1),
@@ -75,7 +75,7 @@ public sealed class MeshBuilder
     /// A solid between x0 and x1 whose side profile (z, y) runs from <paramref name="rear"/> to the front:
     /// each profile entry is (z, bottom y, top y). Cabins, bonnets, ramps and fuselages are made this way.
     /// </summary>
-    public MeshBuilder Profile(float x0, float x1, ReadOnlySpan<Vector3> rear)
+    public ShapeBuilder Profile(float x0, float x1, ReadOnlySpan<Vector3> rear)
     {
         for (int i = 0; i + 1 < rear.Length; i++)
         {
@@ -94,7 +94,7 @@ public sealed class MeshBuilder
     /// A side panel from z0 to z1 and y0 to y1, x0 to x1 thick, with a round arch cut out of its lower
     /// edge above a wheel at (archZ, archY) of radius archRadius.
     /// </summary>
-    public MeshBuilder ArchPanel(float x0, float x1, float y0, float y1, float z0, float z1, float archZ, float archY, float archRadius, int columns = 12)
+    public ShapeBuilder ArchPanel(float x0, float x1, float y0, float y1, float z0, float z1, float archZ, float archY, float archRadius, int columns = 12)
     {
         var profile = new Vector3[columns + 1];
         for (int i = 0; i <= columns; i++)
@@ -109,7 +109,7 @@ public sealed class MeshBuilder
     }
 
     /// <summary>A cylinder about the X, Y or Z axis (0, 1, 2) through its centre.</summary>
-    public MeshBuilder Cylinder(Vector3 centre, float radius, float length, int axis, int segments = 16)
+    public ShapeBuilder Cylinder(Vector3 centre, float radius, float length, int axis, int segments = 16)
     {
         Vector3 along = axis switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ };
         Vector3 a = axis == 1 ? Vector3.UnitX : Vector3.UnitY;

@@ -1,0 +1,91 @@
+using Raylib_cs;
+using Vexlo.Platform.Audio;
+using Vexlo.Platform.Core;
+
+namespace Vexlo.Desktop.Audio;
+
+/// <summary>
+/// Plays the scene's audio sources on the sound card through one stereo stream that our mixer
+/// fills. With no sound card the game runs silent, and says so once in the log.
+/// </summary>
+internal sealed unsafe class AudioOutput : IDisposable
+{
+    public const int SampleRate = 44100;
+    private const int FramesPerBuffer = 1024;
+
+    private readonly AudioMixer _mixer = new(SampleRate);
+    private readonly float[] _buffer = new float[FramesPerBuffer * 2];
+    private readonly List<AudioSource> _sources = new();
+    private AudioStream _stream;
+
+    /// <summary>Opens the sound card with <paramref name="openDevice"/> (raylib's by default); false from it means silent.</summary>
+    public AudioOutput(Log log, Func<bool>? openDevice = null)
+    {
+        bool ready;
+        try
+        {
+            ready = (openDevice ?? OpenRaylibDevice)();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
+        {
+            ready = false;
+        }
+        if (!ready)
+        {
+            log.Warning("no audio device: the game runs silent");
+            return;
+        }
+        IsSilent = false;
+        if (openDevice is not null) return;
+        Raylib.SetAudioStreamBufferSizeDefault(FramesPerBuffer);
+        _stream = Raylib.LoadAudioStream(SampleRate, 32, 2);
+        Raylib.PlayAudioStream(_stream);
+        _streaming = true;
+    }
+
+    private readonly bool _streaming;
+    private double _silentBacklog;
+
+    public bool IsSilent { get; } = true;
+
+    private static bool OpenRaylibDevice()
+    {
+        Raylib.InitAudioDevice();
+        return Raylib.IsAudioDeviceReady();
+    }
+
+    /// <summary>
+    /// Feeds the sound card what it has room for. Silent, it still plays the sources into nothing
+    /// for the frame's length, so clips end and stop as they would with sound.
+    /// </summary>
+    public void Update(Scene? scene, Listener listener, float frameSeconds)
+    {
+        if (scene is null) return;
+        _sources.Clear();
+        _sources.AddRange(scene.FindComponents<AudioSource>());
+        if (!_streaming)
+        {
+            _silentBacklog += frameSeconds * SampleRate;
+            while (_silentBacklog >= 1)
+            {
+                int frames = (int)Math.Min(FramesPerBuffer, _silentBacklog);
+                _mixer.Mix(_buffer.AsSpan(0, frames * 2), _sources, listener);
+                _silentBacklog -= frames;
+            }
+            return;
+        }
+        int guard = 0;
+        while (Raylib.IsAudioStreamProcessed(_stream) && guard++ < 4)
+        {
+            _mixer.Mix(_buffer, _sources, listener);
+            fixed (float* data = _buffer) Raylib.UpdateAudioStream(_stream, data, FramesPerBuffer);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_streaming) return;
+        Raylib.UnloadAudioStream(_stream);
+        Raylib.CloseAudioDevice();
+    }
+}

@@ -1,0 +1,215 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Vexlo.Desktop.Audio;
+using Vexlo.Desktop.Automation;
+using Vexlo.Desktop.Input;
+using Vexlo.Desktop.Rendering;
+using Vexlo.Desktop.UI;
+using Vexlo.Platform.Audio;
+using Vexlo.Platform.Core;
+using Vexlo.Platform.UI;
+
+namespace Vexlo.Desktop;
+
+/// <summary>
+/// The game in a window: opens "Vexlo", runs the runtime's frames, draws the active scene and its
+/// controls, plays its sounds and feeds its input. F11 toggles full screen, F3 shows the frame time,
+/// F12 saves a screenshot into the user's pictures folder.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    public const string Title = "Vexlo";
+
+    private readonly Runtime _runtime;
+    private readonly HostOptions _options;
+    private readonly RaylibInput _input = new();
+    private readonly UiInput _ui = new();
+    private readonly Stopwatch _frameWatch = new();
+    private UiFont? _font;
+    private SceneRenderer? _renderer;
+    private UiRenderer? _uiRenderer;
+    private AudioOutput? _audio;
+    private bool _showStats;
+    private long _frame;
+    private double _averageFrameMs;
+
+    public DesktopHost(Runtime runtime, HostOptions? options = null)
+    {
+        _runtime = runtime;
+        _options = options ?? new HostOptions();
+    }
+
+    public bool IsOpen { get; private set; }
+
+    /// <summary>Average time of the last frames' own work (update, draw, no waiting), in milliseconds.</summary>
+    public double AverageFrameMilliseconds => _averageFrameMs;
+
+    /// <summary>Frames run so far.</summary>
+    public long Frame => _frame;
+
+    /// <summary>Pixels of the last frame captured with <see cref="CaptureNextFrame"/>: RGBA rows from the top.</summary>
+    public (int Width, int Height, byte[] Rgba)? LastCapture { get; private set; }
+
+    /// <summary>Asks the next frame to keep a copy of its picture in <see cref="LastCapture"/>.</summary>
+    public bool CaptureNextFrame { get; set; }
+
+    /// <summary>Whether a window can be opened here: a display is set (an X server or Wayland).</summary>
+    public static bool HasDisplay =>
+        !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    public void Open()
+    {
+        if (IsOpen) return;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (_options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(_options.Width, _options.Height, Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display or no OpenGL 3.3).");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        ApplyTargetFrameRate();
+        _font = new UiFont();
+        _renderer = new SceneRenderer(_font);
+        _uiRenderer = new UiRenderer(_font);
+        SoundLibrary.Prepare();
+        _audio = new AudioOutput(_runtime.Log);
+        IsOpen = true;
+    }
+
+    private void ApplyTargetFrameRate() =>
+        Raylib.SetTargetFPS(_options.FixedDeltaTime is not null ? 0 : Math.Max(0, _runtime.Time.TargetFrameRate));
+
+    /// <summary>Opens the window, runs frames until it is closed, the game quits or the frame count is reached.</summary>
+    public int Run()
+    {
+        Open();
+        while (Step()) { }
+        _runtime.Quit();
+        return 0;
+    }
+
+    /// <summary>Runs and draws one frame; false when the run should end.</summary>
+    public bool Step()
+    {
+        if (!IsOpen) Open();
+        if (Raylib.WindowShouldClose() || _runtime.QuitRequested) return false;
+        _frameWatch.Restart();
+        _frame++;
+        float dt = _options.FixedDeltaTime ?? MathF.Min(Raylib.GetFrameTime(), 0.1f);
+        if (_frame == 1 && _options.FixedDeltaTime is null) dt = 1f / 60f;
+        _runtime.Screen = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        HandleHotkeys();
+
+        if (_options.Script is { } script) script.Apply(_runtime.Input, _runtime.Time.RealTime);
+        else _input.Feed(_runtime.Input);
+        _ui.Process(_runtime);
+        _runtime.Loop.RunFrame(dt);
+
+        var scene = _runtime.Scene;
+        var view = ViewCamera.Of(scene);
+        _audio!.Update(scene, new Listener(view.Position, view.Right), dt);
+        Draw(scene);
+        AfterDraw();
+        Raylib.EndDrawing();
+        double ms = _frameWatch.Elapsed.TotalMilliseconds;
+        _averageFrameMs = _frame == 1 ? ms : _averageFrameMs * 0.95 + ms * 0.05;
+        ApplyTargetFrameRate();
+        return _options.Frames is not { } last || _frame < last;
+    }
+
+    private void Draw(Scene? scene)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Raylib.BeginDrawing();
+        _renderer!.Draw(scene, w, h);
+        _uiRenderer!.Draw(scene, w, h);
+        if (_showStats) DrawStats();
+    }
+
+    private void DrawStats()
+    {
+        string text = $"{_averageFrameMs:0.0} ms  {Raylib.GetFPS()} fps  {_renderer!.DrawnLastFrame} meshes";
+        var size = _font!.Measure(text, 20);
+        Raylib.DrawRectangle(8, 8, (int)size.X + 16, 30, new Color(0, 0, 0, 160));
+        _font.Draw(text, new Vector2(16, 13), 20, Color.White);
+    }
+
+    /// <summary>Screenshots and dumps asked for this frame, read from the finished picture before it is shown.</summary>
+    private void AfterDraw()
+    {
+        Rlgl.DrawRenderBatchActive();
+        foreach (var (frame, path) in _options.Screenshots)
+            if (frame == _frame) SaveScreenshot(path);
+        if (_f12Path is { } userShot)
+        {
+            _f12Path = null;
+            SaveScreenshot(userShot);
+        }
+        foreach (var (frame, path) in _options.Dumps)
+            if (frame == _frame) SceneDump.WriteFile(path, _runtime);
+        if (CaptureNextFrame)
+        {
+            CaptureNextFrame = false;
+            LastCapture = Capture();
+        }
+    }
+
+    private static unsafe (int, int, byte[]) Capture()
+    {
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+            return (image.Width, image.Height, bytes);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (ok) _runtime.Log.Info($"screenshot saved to {full}");
+        else _runtime.Log.Error($"screenshot could not be written to {full}");
+    }
+
+    private void HandleHotkeys()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) _showStats = !_showStats;
+        if (Raylib.IsKeyPressed(KeyboardKey.F12)) _f12Path = Path.Combine(UserFolders.Pictures, $"vexlo-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+    }
+
+    private string? _f12Path;
+
+    private static void ToggleFullscreen()
+    {
+        if (!Raylib.IsWindowFullscreen())
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        }
+        Raylib.ToggleFullscreen();
+        if (!Raylib.IsWindowFullscreen()) Raylib.SetWindowSize(1280, 720);
+    }
+
+    public void Dispose()
+    {
+        if (!IsOpen) return;
+        _audio?.Dispose();
+        _uiRenderer?.Dispose();
+        _renderer?.Dispose();
+        _font?.Dispose();
+        Raylib.CloseWindow();
+        IsOpen = false;
+    }
+}

@@ -1,0 +1,20 @@
+using Vexlo.Platform.Input;
+
+namespace Vexlo.Desktop;
+
+/// <summary>How the window runs: its size, and the automation of a scripted run.</summary>
+public sealed class HostOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    /// <summary>Every frame advances game time by this many seconds, whatever the real time (null: real time).</summary>
+    public float? FixedDeltaTime { get; init; }
+    /// <summary>Quit after this many frames (null: run until the window closes).</summary>
+    public long? Frames { get; init; }
+    public IReadOnlyList<(long Frame, string Path)> Screenshots { get; init; } = Array.Empty<(long, string)>();
+    public IReadOnlyList<(long Frame, string Path)> Dumps { get; init; } = Array.Empty<(long, string)>();
+    /// <summary>Scripted input; when given the real keyboard and mouse are not read.</summary>
+    public InputScript? Script { get; init; }
+    /// <summary>Keep the window off screen (window tests).</summary>
+    public bool Hidden { get; init; }
+}

@@ -1,0 +1,150 @@
+using System.Numerics;
+using Raylib_cs;
+using Vexlo.Platform.Core;
+using Vexlo.Platform.Rendering;
+using GameColor = Vexlo.Platform.Rendering.Color;
+using GameMaterial = Vexlo.Platform.Rendering.Material;
+
+namespace Vexlo.Desktop.Rendering;
+
+/// <summary>
+/// Draws a scene's meshes from its active camera: sky, sun shadows, lit opaque meshes, then
+/// see-through meshes far to near, then particles and world texts.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private static readonly GameMaterial DefaultMaterial = new("default", new GameColor(0.8f, 0.8f, 0.8f));
+
+    private readonly LitShader _shader;
+    private readonly GpuMeshCache _meshes = new();
+    private readonly ShadowMap _shadows;
+    private readonly ParticleDrawer _particles = new();
+    private readonly WorldTextDrawer _worldTexts;
+    private readonly List<DrawItem> _opaque = new();
+    private readonly List<DrawItem> _transparent = new();
+    private readonly List<(Raylib_cs.Mesh, Matrix4x4)> _casters = new();
+    private const float ShadowCasterRange = 140f;
+    private Raylib_cs.Material _material;
+
+    private readonly record struct DrawItem(Raylib_cs.Mesh Mesh, Matrix4x4 World, GameMaterial Material, bool CastsShadow, float Distance);
+
+    public SceneRenderer(UiFont font)
+    {
+        _shader = new LitShader();
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader.Shader;
+        _shadows = new ShadowMap(_shader);
+        _worldTexts = new WorldTextDrawer(font);
+    }
+
+    /// <summary>Meshes drawn in the last frame (after culling).</summary>
+    public int DrawnLastFrame { get; private set; }
+
+    public bool ShadowsEnabled { get; set; } = true;
+
+    public void Draw(Scene? scene, int width, int height)
+    {
+        var view = ViewCamera.Of(scene);
+        var look = scene?.FindComponent<SceneLook>() ?? SceneLook.Default;
+        float aspect = width / (float)Math.Max(1, height);
+        DrawSky(view, look, width, height);
+        if (scene is null) return;
+
+        Collect(scene, view, aspect);
+        var sun = scene.FindComponent<Light>();
+        var sunDir = sun is not null ? sun.Transform.Forward : Vector3.Normalize(new Vector3(-0.4f, -0.8f, 0.45f));
+        var sunColor = sun is not null ? Convert.Rgb(sun.Color) * sun.Intensity : new Vector3(1f, 0.96f, 0.88f);
+        bool shadows = ShadowsEnabled && (sun?.CastShadows ?? true);
+        if (shadows) _shadows.Render(_casters, view, sunDir);
+
+        var camera = ToRaylibCamera(view);
+        _shader.SetFrame(Convert.ToGl(Vector3.Normalize(sunDir)), sunColor, Convert.Rgb(look.AmbientSky), Convert.Rgb(look.AmbientGround),
+            Convert.Rgb(look.FogColor), look.FogDensity, Convert.ToGl(view.Position));
+        _shader.SetShadows(shadows, _shadows.LightViewProjection, ShadowMap.Size);
+
+        Rlgl.SetClipPlanes(view.Near, view.Far);
+        Raylib.BeginMode3D(camera);
+        // Mirroring Z turns the game's clockwise front faces counter-clockwise: GL's back is our front.
+        Rlgl.SetCullFace(0);
+        _shadows.Bind(_shader);
+        foreach (var item in _opaque) DrawItemNow(item);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        _transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+        foreach (var item in _transparent) DrawItemNow(item);
+        _particles.Draw(scene, camera, view);
+        Rlgl.EnableDepthMask();
+        _shadows.Unbind();
+        _worldTexts.Draw(scene, view);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Raylib.EndMode3D();
+        DrawnLastFrame = _opaque.Count + _transparent.Count;
+        _meshes.EndFrame();
+    }
+
+    private void Collect(Scene scene, ViewCamera view, float aspect)
+    {
+        _opaque.Clear();
+        _transparent.Clear();
+        _casters.Clear();
+        foreach (var renderer in scene.FindComponents<MeshRenderer>())
+        {
+            if (!renderer.Enabled) continue;
+            var mesh = renderer.GetComponent<MeshFilter>()?.Mesh;
+            if (mesh is null) continue;
+            var world = WorldMatrix.Of(renderer.Transform);
+            var center = Vector3.Transform(mesh.Bounds.Center, world);
+            float radius = mesh.Bounds.Extents.Length() * MaxScale(renderer.Transform.LossyScale);
+            bool visible = view.MaySee(center, radius, aspect);
+            if (!visible && !renderer.CastShadows) continue;
+            if (_meshes.Get(mesh) is not { } gpu) continue;
+            var material = renderer.Material ?? DefaultMaterial;
+            var item = new DrawItem(gpu, world, material, renderer.CastShadows && !material.IsTransparent, Vector3.Distance(center, view.Position));
+            if (item.CastsShadow && item.Distance < ShadowCasterRange + radius) _casters.Add((gpu, world));
+            if (!visible) continue;
+            (material.IsTransparent ? _transparent : _opaque).Add(item);
+        }
+    }
+
+    private static float MaxScale(Vector3 s) => MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+
+    private void DrawItemNow(DrawItem item)
+    {
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = Convert.ToRaylib(item.Material.Color);
+        _shader.SetEmission(Convert.Rgb(item.Material.Emission));
+        Raylib.DrawMesh(item.Mesh, _material, Convert.ToGlModel(item.World));
+    }
+
+    internal static Camera3D ToRaylibCamera(ViewCamera view) => new()
+    {
+        Position = Convert.ToGl(view.Position),
+        Target = Convert.ToGl(view.Position + view.Forward),
+        Up = Convert.ToGl(view.Up),
+        FovY = view.FieldOfView,
+        Projection = CameraProjection.Perspective,
+    };
+
+    /// <summary>A gradient from the zenith colour down to the horizon, and the haze colour below it.</summary>
+    private static void DrawSky(ViewCamera view, SceneLook look, int width, int height)
+    {
+        var fwd = view.Forward;
+        float pitch = MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f));
+        float tanHalf = MathF.Tan(view.FieldOfView * MathF.PI / 360f);
+        // Screen height of the horizon: looking up moves it down.
+        float horizon = height * 0.5f + MathF.Tan(pitch) / tanHalf * height * 0.5f;
+        int h = (int)Math.Clamp(horizon, 0, height);
+        var top = Convert.ToRaylib(look.SkyTop);
+        var low = Convert.ToRaylib(look.SkyHorizon);
+        Raylib.ClearBackground(Convert.ToRaylib(look.FogColor));
+        if (h > 0) Raylib.DrawRectangleGradientV(0, 0, width, h, top, low);
+    }
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        _shadows.Dispose();
+        _particles.Dispose();
+        _shader.Dispose();
+    }
+}

@@ -1,0 +1,44 @@
+using System.Numerics;
+using Vexlo.Platform.Core;
+using GameCamera = Vexlo.Platform.Rendering.Camera;
+
+namespace Vexlo.Desktop.Rendering;
+
+/// <summary>Where the scene is seen from this frame, in world space (left-handed).</summary>
+internal readonly record struct ViewCamera(Vector3 Position, Quaternion Rotation, float FieldOfView, float Near, float Far)
+{
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+
+    /// <summary>Looking at the origin from behind and above, when the scene has no camera.</summary>
+    public static ViewCamera Fallback => new(new Vector3(0, 6, -14), Vexlo.Platform.Maths.Rotation.LookRotation(new Vector3(0, -6, 14)), 60f, 0.1f, 1500f);
+
+    /// <summary>The enabled camera with the highest depth, or the fallback view.</summary>
+    public static ViewCamera Of(Scene? scene)
+    {
+        GameCamera? best = null;
+        if (scene is not null)
+            foreach (var cam in scene.FindComponents<GameCamera>())
+                if (cam.Enabled && (best is null || cam.Depth > best.Depth)) best = cam;
+        if (best is null) return Fallback;
+        var t = best.Transform;
+        return new ViewCamera(t.Position, t.Rotation, best.FieldOfView, best.NearClip, best.FarClip);
+    }
+
+    /// <summary>Whether a sphere may be seen: outside the view pyramid it is skipped.</summary>
+    public bool MaySee(Vector3 center, float radius, float aspect)
+    {
+        var d = center - Position;
+        float z = Vector3.Dot(d, Forward);
+        if (z < Near - radius || z > Far + radius) return false;
+        float tanY = MathF.Tan(FieldOfView * MathF.PI / 360f);
+        float tanX = tanY * aspect;
+        // Distance of the centre outside each side plane, against the radius (widened by the plane's slant).
+        float y = MathF.Abs(Vector3.Dot(d, Up));
+        float x = MathF.Abs(Vector3.Dot(d, Right));
+        if (y - z * tanY > radius * MathF.Sqrt(1 + tanY * tanY)) return false;
+        if (x - z * tanX > radius * MathF.Sqrt(1 + tanX * tanX)) return false;
+        return true;
+    }
+}

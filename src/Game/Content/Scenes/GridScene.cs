@@ -1,0 +1,90 @@
+using System.Numerics;
+using Vexlo.Game.Content.Shapes;
+using Vexlo.Platform.Core;
+using Vexlo.Platform.Physics;
+using Vexlo.Platform.Rendering;
+using static Vexlo.Game.Content.Scenes.Ground;
+
+namespace Vexlo.Game.Content.Scenes;
+
+/// <summary>
+/// "Grid", the proving ground: flat concrete marked every 20 m, the spawn point facing +Z with a solid
+/// crash wall 100 m ahead, a jump ramp, a field of bumps, a skid pad and a runway.
+/// </summary>
+public static class GridScene
+{
+    public const string Name = "Grid";
+    public const int BuildIndex = 2;
+    public const float CrashWallDistance = 100f;
+
+    private static readonly Material Pad = new("skidpad", new Color(0.3f, 0.3f, 0.33f));
+
+    public static void Build(Scene scene, int? firstVehicle)
+    {
+        Flat(scene, 1600f, Concrete);
+        GridLines(scene);
+        var wall = Block(scene, "crashwall", new Vector3(0, 0, CrashWallDistance + 1f), new Vector3(40f, 4f, 2f), new Material("wall", new Color(0.75f, 0.72f, 0.3f)));
+        wall.Tag = "terrain";
+        RampAt(scene, "jumpramp", new Vector3(-40, 0, 30), 0f, 14f, 8f, 3f);
+        BumpField(scene);
+        SkidPad(scene);
+        Runway(scene);
+        PlaySceneKit.OverviewCamera(scene, new Vector3(20, 15, -30), new Vector3(0, 0, 20));
+        PlaySceneKit.Build(scene, new Pose(new Vector3(0, 0.2f, 0)), new[]
+        {
+            new Pose(new Vector3(-15, 0.2f, 0)), new Pose(new Vector3(15, 0.2f, 0)), new Pose(new Vector3(150, 0.2f, -350)),
+        }, firstVehicle);
+    }
+
+    private static void GridLines(Scene scene)
+    {
+        var lines = new ShapeBuilder();
+        for (float c = -200f; c <= 200f; c += 20f)
+        {
+            lines.Block(c - 0.05f, c + 0.05f, 0.001f, 0.006f, -200f, 200f);
+            lines.Block(-200f, 200f, 0.001f, 0.006f, c - 0.05f, c + 0.05f);
+        }
+        Shape(scene, "gridlines", lines, Marking, Vector3.Zero);
+    }
+
+    /// <summary>Rows of low round bumps across the lane, 15 cm high, every 4 m.</summary>
+    private static void BumpField(Scene scene)
+    {
+        for (int i = 0; i < 12; i++)
+        {
+            var bump = Shape(scene, $"bump{i}", new ShapeBuilder().Cylinder(new Vector3(0, -0.15f, 0), 0.3f, 10f, 0, 12), Kerb,
+                new Vector3(50f + (i % 2) * 1.5f, 0, 20f + i * 4f), 0f, "terrain");
+            bump.AddComponent<MeshCollider>().SharedMesh = bump.GetComponent<MeshFilter>()!.Mesh;
+        }
+    }
+
+    private static void SkidPad(Scene scene)
+    {
+        var ring = new ShapeBuilder();
+        var disc = new Vector3[48];
+        for (int i = 0; i < disc.Length; i++)
+        {
+            float t = MathF.Tau * i / disc.Length;
+            disc[i] = new Vector3(MathF.Sin(t) * 35f, 0.008f, MathF.Cos(t) * 35f);
+        }
+        ring.Polygon(disc, Vector3.UnitY);
+        Shape(scene, "skidpad", ring, Pad, new Vector3(-90, 0, -80));
+        var marks = new ShapeBuilder();
+        for (int i = 0; i < 32; i++)
+        {
+            float t = MathF.Tau * i / 32;
+            marks.Box(new Vector3(MathF.Sin(t) * 30f, 0.012f, MathF.Cos(t) * 30f), new Vector3(0.3f, 0.008f, 0.3f));
+        }
+        Shape(scene, "skidpad_marks", marks, Marking, new Vector3(-90, 0, -80));
+    }
+
+    private static void Runway(Scene scene)
+    {
+        var strip = new ShapeBuilder().Block(-15f, 15f, 0.002f, 0.01f, -400f, 400f);
+        Shape(scene, "runway", strip, Asphalt, new Vector3(150, 0, 0), 0f, "terrain");
+        var dashes = new ShapeBuilder();
+        for (float z = -390f; z < 390f; z += 30f) dashes.Block(-0.3f, 0.3f, 0.011f, 0.014f, z, z + 15f);
+        for (float x = -13f; x <= 13f; x += 3.2f) dashes.Block(x, x + 1.6f, 0.011f, 0.014f, -395f, -375f);
+        Shape(scene, "runway_marks", dashes, Marking, new Vector3(150, 0, 0));
+    }
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+using Vexlo.Platform.Core;
+using Vexlo.Platform.Rendering;
+using static Vexlo.Game.Content.Scenes.Ground;
+
+namespace Vexlo.Game.Content.Scenes;
+
+/// <summary>
+/// "Town": a ring road with rounded corners around a cross of avenues, side streets with T-junctions,
+/// blocks of buildings, a walled yard, a lot with ramps, and loose crates, barrels and cones.
+/// </summary>
+public static class TownScene
+{
+    public const string Name = "Town";
+    public const int BuildIndex = 1;
+    public const float RoadWidth = 10f;
+
+    private static readonly Material[] Facades =
+    {
+        new("facade_brick", new Color(0.62f, 0.32f, 0.24f)), new("facade_cream", new Color(0.85f, 0.8f, 0.68f)),
+        new("facade_grey", new Color(0.5f, 0.53f, 0.56f)), new("facade_blue", new Color(0.35f, 0.45f, 0.6f)),
+    };
+
+    public static void Build(Scene scene, int? firstVehicle)
+    {
+        Flat(scene, 1000f, Grass);
+        Roads(scene);
+        Buildings(scene);
+        Yard(scene);
+        RampLot(scene);
+        Props(scene);
+        PlaySceneKit.OverviewCamera(scene, new Vector3(25, 22, -105), new Vector3(0, 0, -60));
+        PlaySceneKit.Build(scene, new Pose(new Vector3(0, 0.2f, -60f)), new[]
+        {
+            new Pose(new Vector3(0, 0.2f, -150f)), new Pose(new Vector3(-100f, 0.2f, 0), 90f),
+            new Pose(new Vector3(100f, 0.2f, 0), -90f), new Pose(new Vector3(0, 0.2f, 150f), 180f),
+        }, firstVehicle);
+    }
+
+    private static void Roads(Scene scene)
+    {
+        Road(scene, "avenue", new Vector3(0, 0, -200), new Vector3(0, 0, 200), RoadWidth);
+        Road(scene, "crossstreet", new Vector3(-200, 0, 0), new Vector3(200, 0, 0), RoadWidth);
+        Road(scene, "sidestreet", new Vector3(-200, 0, 110), new Vector3(-5, 0, 110), RoadWidth);
+        Road(scene, "marketstreet", new Vector3(5, 0, -110), new Vector3(200, 0, -110), RoadWidth);
+        Road(scene, "ring_east", new Vector3(200, 0, -150), new Vector3(200, 0, 150), RoadWidth);
+        Road(scene, "ring_west", new Vector3(-200, 0, -150), new Vector3(-200, 0, 150), RoadWidth);
+        Road(scene, "ring_north", new Vector3(-150, 0, 200), new Vector3(150, 0, 200), RoadWidth);
+        Road(scene, "ring_south", new Vector3(-150, 0, -200), new Vector3(150, 0, -200), RoadWidth);
+        Bend(scene, "bend_ne", new Vector3(150, 0, 150), 50f, 0f, 90f, RoadWidth);
+        Bend(scene, "bend_se", new Vector3(150, 0, -150), 50f, 90f, 180f, RoadWidth);
+        Bend(scene, "bend_sw", new Vector3(-150, 0, -150), 50f, 180f, 270f, RoadWidth);
+        Bend(scene, "bend_nw", new Vector3(-150, 0, 150), 50f, 270f, 360f, RoadWidth);
+    }
+
+    private static void Buildings(Scene scene)
+    {
+        var random = new Random(11);
+        int n = 0;
+        foreach (var (x0, x1, z0, z1) in new[] { (15f, 185f, 15f, 185f), (-185f, -15f, 125f, 185f), (-185f, -15f, 15f, 95f), (15f, 185f, -95f, -15f) })
+            for (float x = x0 + 10; x < x1 - 10; x += 34f)
+                for (float z = z0 + 10; z < z1 - 10; z += 38f)
+                {
+                    var size = new Vector3(14f + (float)random.NextDouble() * 10f, 8f + (float)random.NextDouble() * 26f, 14f + (float)random.NextDouble() * 12f);
+                    Block(scene, $"building{n}", new Vector3(x + size.X / 2, 0, z + size.Z / 2), size, Facades[n % Facades.Length]);
+                    n++;
+                }
+    }
+
+    /// <summary>A walled yard on the south-east block: solid walls to crash into, with a gap to drive in.</summary>
+    private static void Yard(Scene scene)
+    {
+        var wall = new Vector3(60f, 3f, 0.6f);
+        Block(scene, "yardwall_north", new Vector3(80, 0, -125), wall, Concrete);
+        Block(scene, "yardwall_south", new Vector3(80, 0, -185), wall, Concrete);
+        Block(scene, "yardwall_east", new Vector3(110, 0, -155), new Vector3(0.6f, 3f, 60f), Concrete);
+        Block(scene, "yardwall_west_a", new Vector3(50, 0, -135), new Vector3(0.6f, 3f, 20f), Concrete);
+        Block(scene, "yardwall_west_b", new Vector3(50, 0, -175), new Vector3(0.6f, 3f, 20f), Concrete);
+        for (int i = 0; i < 6; i++) Block(scene, $"barrier{i}", new Vector3(-20f, 0, -90f + i * 4.2f), new Vector3(0.6f, 0.9f, 4f), Concrete);
+    }
+
+    /// <summary>An open lot on the south-west block with two jump ramps and a landing strip.</summary>
+    private static void RampLot(Scene scene)
+    {
+        Shape(scene, "lot", new Shapes.ShapeBuilder().Block(-70f, 70f, 0f, 0.015f, -85f, 85f), Concrete, new Vector3(-100, 0, -105), 0f, "terrain");
+        RampAt(scene, "ramp_small", new Vector3(-70, 0, -170), 0f, 10f, 6f, 1.6f);
+        RampAt(scene, "ramp_big", new Vector3(-130, 0, -170), 0f, 16f, 8f, 3.5f);
+        RampAt(scene, "ramp_kicker", new Vector3(-40, 0, -60), 90f, 5f, 5f, 0.8f);
+    }
+
+    private static void Props(Scene scene)
+    {
+        for (int i = 0; i < 8; i++) Prop(scene, $"cone{i}", new Vector3(7.5f, 0.02f, -40f + i * 3f), PropKind.Cone);
+        for (int i = 0; i < 3; i++)
+            for (int j = 0; j < 3 - i; j++)
+                Prop(scene, $"crate{i}_{j}", new Vector3(-12f + j * 1.05f + i * 0.5f, i * 1.0f, -20f), PropKind.Crate);
+        for (int i = 0; i < 6; i++) Prop(scene, $"barrel{i}", new Vector3(12f + (i % 3) * 0.8f, 0, 8f + (i / 3) * 0.8f), PropKind.Barrel);
+    }
+}

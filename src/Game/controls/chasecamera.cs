@@ -1,0 +1,45 @@
+using System.Numerics;
+using Vexlo.Platform.Core;
+using Vexlo.Platform.Maths;
+
+namespace Vexlo.Game.controls;
+
+/// <summary>
+/// Keeps a chase view behind and above its vehicle, following the vehicle's heading with a little lag
+/// and staying level when the vehicle rolls or flips.
+/// </summary>
+public sealed class chasecamera : Component
+{
+    public Transform? target;
+    public float distance = 6f;
+    public float height = 2.2f;
+    public float lookheight = 1f;
+    /// <summary>How quickly the view catches up, per second.</summary>
+    public float follow = 6f;
+
+    private Vector3 _behind = -Vector3.UnitZ;
+
+    protected override void OnEnabled()
+    {
+        if (target is not null) _behind = FlatBack(target, _behind);
+    }
+
+    protected override void OnLateFrame()
+    {
+        if (target is null || Runtime is null) return;
+        float dt = Runtime.Time.FrameDeltaTime;
+        float k = 1f - MathF.Exp(-follow * dt);
+        var wanted = FlatBack(target, _behind);
+        _behind = Vector3.Normalize(Vector3.Lerp(_behind, wanted, k));
+        var focus = target.Position + Vector3.UnitY * lookheight;
+        var position = target.Position + _behind * distance + Vector3.UnitY * height;
+        Transform.SetPositionAndRotation(position, Rotation.LookRotation(focus - position));
+    }
+
+    private static Vector3 FlatBack(Transform t, Vector3 fallback)
+    {
+        var back = -t.Forward;
+        back.Y = 0f;
+        return back.LengthSquared() > 1e-4f ? Vector3.Normalize(back) : fallback;
+    }
+}

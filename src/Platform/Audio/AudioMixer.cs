@@ -1,0 +1,98 @@
+using System.Numerics;
+
+namespace Vexlo.Platform.Audio;
+
+/// <summary>Where the sound is heard from: the active camera's position and its right-hand axis.</summary>
+public readonly record struct Listener(Vector3 Position, Vector3 Right);
+
+/// <summary>
+/// Mixes the playing sources into interleaved stereo samples: each source resampled at its pitch,
+/// scaled by its volume and by its distance to the listener, panned by which side it is on.
+/// Plain C#: the window feeds the result to the sound card, tests read it directly.
+/// </summary>
+public sealed class AudioMixer
+{
+    public AudioMixer(int sampleRate = 44100) => SampleRate = sampleRate;
+
+    public int SampleRate { get; }
+
+    /// <summary>Overall loudness, 0..1.</summary>
+    public float MasterVolume { get; set; } = 0.8f;
+
+    /// <summary>How loud a source is heard at the listener (0..1 before its own volume).</summary>
+    public static float DistanceGain(AudioSource source, Vector3 listener)
+    {
+        if (source.SpatialBlend <= 0f) return 1f;
+        float d = Vector3.Distance(source.Transform.Position, listener);
+        float min = MathF.Max(0.01f, source.MinDistance);
+        float gain = d <= min ? 1f : min / d;
+        // Fade the last fifth of the range to silence, so nothing cuts off abruptly.
+        float max = MathF.Max(min, source.MaxDistance);
+        float fade = Math.Clamp((max - d) / (max * 0.2f), 0f, 1f);
+        gain *= fade;
+        return 1f + (gain - 1f) * Math.Clamp(source.SpatialBlend, 0f, 1f);
+    }
+
+    /// <summary>Fills <paramref name="stereo"/> (left, right, left, ...) with the next stretch of sound.</summary>
+    public void Mix(Span<float> stereo, IEnumerable<AudioSource> sources, Listener listener)
+    {
+        stereo.Clear();
+        foreach (var source in sources)
+        {
+            if (!source.IsActiveAndEnabled) continue;
+            float gain = source.Volume * DistanceGain(source, listener.Position) * MasterVolume;
+            var (left, right) = Pan(source, listener, gain);
+            if (source.IsPlaying && source.Clip is { } clip)
+            {
+                double cursor = source.Cursor;
+                bool ended = AddClip(stereo, clip, ref cursor, source.Pitch, source.Loop, left, right);
+                source.Cursor = cursor;
+                if (ended) source.Finished();
+            }
+            var shots = source.OneShots;
+            for (int i = shots.Count - 1; i >= 0; i--)
+            {
+                var shot = shots[i];
+                double cursor = shot.Cursor;
+                bool ended = AddClip(stereo, shot.Clip, ref cursor, source.Pitch, false, left * shot.Volume, right * shot.Volume);
+                shot.Cursor = cursor;
+                if (ended) shots.RemoveAt(i);
+            }
+        }
+        for (int i = 0; i < stereo.Length; i++) stereo[i] = Math.Clamp(stereo[i], -1f, 1f);
+    }
+
+    private static (float Left, float Right) Pan(AudioSource source, Listener listener, float gain)
+    {
+        var toSource = source.Transform.Position - listener.Position;
+        float side = toSource.LengthSquared() > 1e-6f ? Vector3.Dot(Vector3.Normalize(toSource), listener.Right) : 0f;
+        side *= Math.Clamp(source.SpatialBlend, 0f, 1f) * 0.7f;
+        return (gain * MathF.Sqrt(0.5f * (1f - side)), gain * MathF.Sqrt(0.5f * (1f + side)));
+    }
+
+    /// <summary>Adds a clip from the cursor on; true when a non-looping clip reached its end.</summary>
+    private bool AddClip(Span<float> stereo, AudioClip clip, ref double cursor, float pitch, bool loop, float left, float right)
+    {
+        var samples = clip.Samples;
+        int n = samples.Length;
+        if (n == 0) return true;
+        double step = pitch * clip.SampleRate / (double)SampleRate;
+        for (int i = 0; i + 1 < stereo.Length; i += 2)
+        {
+            if (cursor >= n)
+            {
+                if (!loop) return true;
+                cursor %= n;
+            }
+            int i0 = (int)cursor;
+            int i1 = i0 + 1 < n ? i0 + 1 : (loop ? 0 : i0);
+            float t = (float)(cursor - i0);
+            float s = samples[i0] + (samples[i1] - samples[i0]) * t;
+            stereo[i] += s * left;
+            stereo[i + 1] += s * right;
+            cursor += step;
+        }
+        if (!loop && cursor >= n) return true;
+        return false;
+    }
+}

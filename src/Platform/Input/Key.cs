@@ -1,0 +1,22 @@
+namespace Vexlo.Platform.Input;
+
+/// <summary>Keyboard keys the game reads; the host maps its own key codes onto these.</summary>
+public enum Key
+{
+    None,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    Space, Enter, Escape, Backspace, Tab, Delete,
+    Up, Down, Left, Right,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    KeypadPlus, KeypadMinus,
+}
+
+/// <summary>Gamepad buttons, named by position (south is A on most pads).</summary>
+public enum GamepadButton
+{
+    South, East, West, North, LeftShoulder, RightShoulder, Start, Select, DpadUp, DpadDown, DpadLeft, DpadRight,
+}
+
+public enum MouseButton { Left, Right, Middle }
