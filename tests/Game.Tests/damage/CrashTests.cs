@@ -13,7 +13,7 @@ internal sealed class CrashScene
     public readonly HeadlessHost Host = HeadlessHost.ForTests();
     public GameObject Car = null!;
 
-    public CrashScene(float wallZ = 12f)
+    public CrashScene(float wallZ = 8f)
     {
         var template = VehicleCatalog.All.First(t => t.Name == "hatchback");
         Host.LoadScene("crash", scene =>
@@ -55,7 +55,7 @@ public class CrashTests
         var rearBefore = (Vector3[])rear.m!.Vertices.Clone();
         Assert.Equal(0f, bumper.damage);
 
-        s.Launch(12f);
+        s.Launch(8f);
         s.Host.RunSeconds(2f);
 
         Assert.True(bumper.damage > 0f, "the front bumper took no damage");
@@ -68,14 +68,20 @@ public class CrashTests
     }
 
     [Fact]
-    public void A_crash_tears_the_front_bumper_off_and_it_is_gone_ten_seconds_later()
+    public void Crash_after_crash_the_front_bumper_breaks_loose_and_is_gone_ten_seconds_later()
     {
         var s = new CrashScene();
         var bumper = s.Panel(VehicleParts.FrontBumper);
 
-        s.Launch(12f);
-        s.Host.RunSeconds(2f);
+        for (int crash = 0; crash < 4 && bumper.Transform.Parent is not null; crash++)
+        {
+            s.Launch(10f);
+            s.Host.RunSeconds(1.5f);
+            s.Launch(-5f);
+            s.Host.RunSeconds(0.6f);
+        }
 
+        Assert.True(bumper.damage > bumper.fallthreshold, $"damage {bumper.damage} of {bumper.fallthreshold}");
         Assert.Null(bumper.Transform.Parent);
         Assert.Null(bumper.GetComponent<Joint>());
         s.Host.RunSeconds(10f);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vexlo.Game.damage;
+using Vexlo.Platform.Audio;
 using Vexlo.Platform.Core;
 using Vexlo.Platform.Physics;
 using Vexlo.Platform.Rendering;
@@ -30,6 +31,14 @@ internal static class DamageFixture
     /// <summary>The report a panel receives from a contact at a world point, pushed along the normal.</summary>
     public static Collision Hit(Collider other, Collider panel, Vector3 point, Vector3 normal, Vector3 impulse) =>
         new(other, new[] { new ContactPoint(point, normal, panel, other, 0f) }, impulse, Vector3.Zero);
+
+    /// <summary>An audio source with a short silent clip, so that it can play.</summary>
+    public static AudioSource Sound(Scene scene, string name)
+    {
+        var source = scene.CreateObject(name).AddComponent<AudioSource>();
+        source.Clip = new AudioClip(name, new float[100], 1000);
+        return source;
+    }
 
     /// <summary>
     /// A value x for which now − x is exactly the given gap in single precision; pick a moment whose

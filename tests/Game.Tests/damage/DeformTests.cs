@@ -45,7 +45,7 @@ public class DeformTests
         s.Host.Runtime.Log.LineWritten += line => lines.Add(line.Message);
         var sibling = s.Host.Scene.CreateObject(s.Panel.Name);
         var siblingCollider = sibling.AddComponent<BoxCollider>();
-        var bang = s.Host.Scene.CreateObject("bang").AddComponent<AudioSource>();
+        var bang = DamageFixture.Sound(s.Host.Scene, "bang");
         s.Dent.bangsound = bang;
         s.Drive(25f);
         var before = (Vector3[])s.Vertices.Clone();
@@ -78,7 +78,7 @@ public class DeformTests
     public void A_vehicle_faster_than_twenty_dents_twice_and_bangs(float speed, int passes)
     {
         var s = new PanelScene();
-        var bang = s.Host.Scene.CreateObject("bang").AddComponent<AudioSource>();
+        var bang = DamageFixture.Sound(s.Host.Scene, "bang");
         s.Dent.bangsound = bang;
         s.Drive(speed);
 

@@ -48,9 +48,13 @@ internal sealed class WheelScene
             }
             var fx = scene.CreateObject("fx", Car.Transform);
             Skid = scene.CreateObject("skid", fx.Transform).AddComponent<AudioSource>();
+            Skid.Clip = new AudioClip("skid", new float[100], 1000);
             Soft = scene.CreateObject("soft", fx.Transform).AddComponent<AudioSource>();
+            Soft.Clip = new AudioClip("soft", new float[100], 1000);
             Hard = scene.CreateObject("hard", fx.Transform).AddComponent<AudioSource>();
+            Hard.Clip = new AudioClip("hard", new float[100], 1000);
             Gravel = scene.CreateObject("gravel", fx.Transform).AddComponent<AudioSource>();
+            Gravel.Clip = new AudioClip("gravel", new float[100], 1000);
             Smoke = scene.CreateObject("smoke", fx.Transform).AddComponent<ParticleSystem>();
             Sparks = scene.CreateObject("sparks", fx.Transform).AddComponent<ParticleSystem>();
             Dust = scene.CreateObject("dust", fx.Transform).AddComponent<ParticleSystem>();

@@ -165,11 +165,11 @@ public static class DamageFitting
             Particles(holder, "tyresmoke", new Color(0.8f, 0.8f, 0.8f, 0.6f), 0.9f, 2f),
             Particles(holder, "dust", new Color(0.55f, 0.45f, 0.3f, 0.6f), 0.7f, 1.5f),
             Particles(holder, "rimsparks", new Color(1f, 0.85f, 0.4f), 0.06f, 0.3f),
-            Sound(holder, "bang", DamageSounds.Bang),
-            Sound(holder, "skid", DamageSounds.Skid),
-            Sound(holder, "suspension_soft", DamageSounds.SoftSuspension),
-            Sound(holder, "suspension_hard", DamageSounds.HardSuspension),
-            Sound(holder, "gravel", DamageSounds.Gravel));
+            Sound(holder, "bang", "crash"),
+            Sound(holder, "skid", "skid"),
+            Sound(holder, "suspension_soft", "thump_soft"),
+            Sound(holder, "suspension_hard", "thump_hard"),
+            Sound(holder, "gravel", "offroad"));
     }
 
     private static ParticleSystem Particles(GameObject holder, string name, Color color, float size, float lifetime)
@@ -181,10 +181,12 @@ public static class DamageFitting
         return particles;
     }
 
-    private static AudioSource Sound(GameObject holder, string name, AudioClip clip)
+    /// <summary>A source of one of the game's sounds; it plays once each time it is started (the clip may loop elsewhere).</summary>
+    private static AudioSource Sound(GameObject holder, string name, string sound)
     {
         var source = new GameObject(name, null, holder.Transform).AddComponent<AudioSource>();
-        source.Clip = clip;
+        source.Clip = SoundLibrary.Get(sound);
+        source.Loop = false;
         return source;
     }
 }
