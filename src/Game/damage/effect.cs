@@ -30,6 +30,7 @@ public sealed class effect : Component
     public const float LooseWheelMass = 1000f;
     public const float LooseLifetime = 10f;
     public const float LooseWheelMaxSpin = 150f;
+    public const float WheelClearance = 0.1f;
     public const string TerrainTag = "terrain";
 
     public WheelCollider[] wheels = Array.Empty<WheelCollider>();
@@ -203,6 +204,7 @@ public sealed class effect : Component
         var carrier = mesh.GetComponentInParent<Rigidbody>();
         Vector3 position = mesh.Transform.Position;
         mesh.Transform.SetParent(null, keepWorldPose: true);
+        if (carrier.IsAlive()) StepClearOf(mesh, carrier.Transform);
 
         var body = mesh.GetComponent<Rigidbody>();
         if (body is null)
@@ -224,6 +226,18 @@ public sealed class effect : Component
             body.MaxAngularVelocity = MathF.Max(body.MaxAngularVelocity, LooseWheelMaxSpin);
             body.AngularVelocity += wheels[i].Transform.Right * (wheels[i].Rpm * MathF.Tau / 60f);
         }
+    }
+
+    /// <summary>
+    /// A wheel sits inside its arch, within the hulls of the body and the wings; a solid body left
+    /// there would be crushed between them and blow the simulation up. The loose wheel therefore
+    /// starts beside the vehicle: moved out along its axle by its own width and a little.
+    /// </summary>
+    private static void StepClearOf(GameObject mesh, Transform vehicle)
+    {
+        float width = mesh.GetComponentInChildren<MeshFilter>()?.Mesh?.Bounds.Size.X ?? 0f;
+        float side = vehicle.InverseTransformPoint(mesh.Transform.Position).X >= 0f ? 1f : -1f;
+        mesh.Transform.Position += vehicle.Right * (side * (width * mesh.Transform.LossyScale.X + WheelClearance));
     }
 
     private GameObject? MeshOf(int i) => i < wheelmeshes.Length ? wheelmeshes[i].OrNull() : null;

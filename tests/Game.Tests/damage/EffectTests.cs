@@ -216,6 +216,7 @@ public class EffectTests
     {
         var s = new WheelScene();
         s.Body.Velocity = new Vector3(0f, 0f, 15f);
+        var mounted = s.Meshes[2].Transform.Position;
 
         s.Load(2, 4000f);
 
@@ -226,6 +227,9 @@ public class EffectTests
         Assert.Equal(0.1f, wheel.SidewaysFriction.Stiffness);
         Assert.Equal(WheelFrictionCurve.DefaultForward.ExtremumSlip, wheel.ForwardFriction.ExtremumSlip);
         Assert.Null(mesh.Transform.Parent);
+        // It leaves beside the car, out along its axle (wheel 2 is on the left), clear of the arch.
+        Assert.Equal(mounted.X - effect.WheelClearance, mesh.Transform.Position.X, 4);
+        Assert.Equal(mounted.Z, mesh.Transform.Position.Z, 4);
         Assert.Equal(1000f, mesh.GetComponent<Rigidbody>()!.Mass);
         Assert.Equal(15f, mesh.GetComponent<Rigidbody>()!.Velocity.Z, 3);
         Assert.NotNull(mesh.GetComponent<MeshCollider>()!.SharedMesh);

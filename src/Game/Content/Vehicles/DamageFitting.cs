@@ -32,6 +32,9 @@ public static class DamageFitting
     private const float PanelBreakForce = 2_000_000f;
     private const float PanelBreakTorque = 800_000f;
     private const float DentCell = 0.25f;
+    // Our wheels' contact force peaks at about ten times the resting load on a landing from 4 m (a
+    // fast jump off the Grid ramp): a tyre bursts there, a hard bump only wobbles the wheels.
+    private const float BurstLoadFactor = 9f;
     private const int MaxPanelVertices = 2000;
 
     public static void Fit(GameObject root)
@@ -131,6 +134,7 @@ public static class DamageFitting
     private static void FitWheels(GameObject root, WheelCollider[] wheels, DamageEffects fx)
     {
         var damage = root.AddComponent<effect>();
+        damage.suspentinbrakthresh = BurstLoadFactor;
         damage.wheels = wheels;
         damage.wheelmeshes = wheels.Select(WheelMesh).ToArray()!;
         damage.smoke = fx.Smoke;
