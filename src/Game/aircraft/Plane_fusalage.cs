@@ -35,4 +35,5 @@ public sealed class Plane_fusalage : Component
     public float rearlift;
     public float balancetorque;
     public float thrust;
+    public wingscript? leftwing;
 }

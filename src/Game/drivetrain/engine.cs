@@ -1,12 +1,23 @@
 using Vexlo.Platform.Audio;
 using Vexlo.Platform.Core;
+using Vexlo.Platform.Maths;
 using Vexlo.Platform.Physics;
 
 namespace Vexlo.Game.drivetrain;
 
-/// <summary>The engine of a car or truck: throttle, engine speed and its sound.</summary>
+/// <summary>
+/// The engine of a car or truck: the throttle, the engine speed following it, the engine and turbo
+/// pitch, the idle rock of the body and first-gear engagement. It goes dead once the joint holding
+/// the engine block is gone.
+/// </summary>
 public sealed class engine : Component
 {
+    /// <summary>Drag the body falls back to whenever the throttle is touched.</summary>
+    public const float RunningDrag = 0.01f;
+
+    /// <summary>Throttle above which the automatic gearbox engages first gear; below it the engine coasts.</summary>
+    public const float OpenThrottle = 12f;
+
     public float accelerator = 7f;
     public float rpm = 700f;
     public float maxrpm;
@@ -18,7 +29,82 @@ public sealed class engine : Component
     public Joint? enginebody;
     public float soundmulti = 1f;
 
+    private Rigidbody? _body;
+
+    /// <summary>While the engine-block joint exists the engine runs.</summary>
+    public bool IsRunning => enginebody.IsAlive();
+
+    private Rigidbody? Body => _body ??= GetComponent<Rigidbody>();
+
+    /// <summary>Sets the throttle (percent); every call also releases the foot brake.</summary>
     public void accelerate(float val)
     {
+        if (IsRunning)
+        {
+            accelerator = val;
+        }
+        else
+        {
+            accelerator = 0f;
+            enginevoice?.Stop();
+            turbo?.Stop();
+        }
+        powertrain?.bsscript?.applybreakes(0f);
+        if (Body is { } body) body.Drag = RunningDrag;
+    }
+
+    protected override void OnStarted()
+    {
+        powertrain = GetComponent<powertrainscript>();
+        _body = GetComponent<Rigidbody>();
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (!IsRunning) accelerate(0f);
+        if (powertrain is not { } pt) return;
+        float speed = pt.CurrentSpeed;
+        FollowThrottle(pt, speed, Runtime!.Time.DeltaTime);
+        SetPitch(pt, speed);
+        RockBody(pt);
+        if (pt.curentgear == 0f && accelerator > OpenThrottle && pt.autogears) pt.curentgear = 1f;
+    }
+
+    private void FollowThrottle(powertrainscript pt, float speed, float dt)
+    {
+        float target = accelerator * maxrpm / 100f;
+        float t;
+        if (rpm < target)
+        {
+            t = dt * upenginepep;
+        }
+        else
+        {
+            if (pt.curentgear > 0f && accelerator < OpenThrottle && pt.curtopspeed > 3f)
+                target = speed * 30f / pt.curtopspeed * maxrpm / 100f;
+            t = dt * downenginepep;
+        }
+        rpm = Values.Clamp(Values.Lerp(rpm, target, t), maxrpm / 10f, maxrpm);
+    }
+
+    private void SetPitch(powertrainscript pt, float speed)
+    {
+        float pitch;
+        if (pt.bsscript is { reverse: true } || speed <= 3f)
+            pitch = soundmulti * Values.Clamp(rpm, 800f, maxrpm) / 5000f;
+        else
+            pitch = MathF.Abs(soundmulti * (rpm / 5000f) * Values.Clamp(speed / pt.curtopspeed, 0.1f, 1f));
+        if (enginevoice is null) return;
+        enginevoice.Pitch = pitch;
+        if (turbo is not null) turbo.Pitch = enginevoice.Pitch * 2f;
+    }
+
+    /// <summary>Small roll impulses about the body's forward axis while the gear's top speed is low.</summary>
+    private void RockBody(powertrainscript pt)
+    {
+        if (pt.curtopspeed >= 5f || pt.m_Rigidbody is not { } body) return;
+        var forward = body.Transform.Forward;
+        if (rpm < 1000f) body.AddTorque(forward * (accelerator * 10f), ForceMode.Impulse);
+        body.AddTorque(forward * (rpm / 20f), ForceMode.Impulse);
     }
 }

@@ -1,15 +1,26 @@
 using Vexlo.Game.controls;
 using Vexlo.Platform.Audio;
 using Vexlo.Platform.Core;
+using Vexlo.Platform.Maths;
 using Vexlo.Platform.Physics;
 
 namespace Vexlo.Game.drivetrain;
 
-/// <summary>The powertrain and gearbox: motor torque per gear, automatic shifts, reverse, downforce.</summary>
+/// <summary>
+/// The powertrain and gearbox: motor torque on the driving wheels per gear, each gear's top speed
+/// at the current engine speed, the automatic shifts, reverse, downforce and the wind, reversing
+/// and gear-change sounds. Its fields are the drivetrain record other components read and write.
+/// </summary>
 public sealed class powertrainscript : Component
 {
     /// <summary>Metres per second to miles per hour.</summary>
     public const float MilesPerHour = 2.2369363f;
+
+    /// <summary>Reverse reaches this fraction of the top speed.</summary>
+    public const float ReverseSpeedShare = 1f / 6f;
+
+    /// <summary>Reversing faster than this shows the rear-view camera.</summary>
+    public const float RearViewSpeed = 6f;
 
     public Rigidbody? m_Rigidbody;
     public engine? ENGINE;
@@ -33,4 +44,96 @@ public sealed class powertrainscript : Component
 
     /// <summary>The body's speed in miles per hour.</summary>
     public float CurrentSpeed => m_Rigidbody is { } body ? body.Velocity.Length() * MilesPerHour : 0f;
+
+    protected override void OnStarted()
+    {
+        m_Rigidbody = GetComponent<Rigidbody>();
+        ENGINE = GetComponent<engine>();
+        bsscript = GetComponent<brakesandsteering>();
+        cameras = GetComponent<cameramanager>();
+        if (ENGINE is { } e)
+        {
+            shiftrpm = e.maxrpm * 0.8f;
+            shiftdown = e.maxrpm * 0.5f;
+        }
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (ENGINE is not { } e) return;
+        float speed = CurrentSpeed;
+        float rpm = e.rpm;
+        rpm4gear = (e.enginevoice?.Pitch ?? 0f) * 5000f;
+        curtopspeed = rpm * (curentgear * (topspeed / gears)) / e.maxrpm;
+        curtorque = Values.Clamp(torque / curentgear * rpm, 0f, torque * rpm * 0.5f);
+        if (wind is not null) wind.Volume = Values.Clamp(speed / 250f, 0f, 1f);
+        PressDown(speed);
+        if (curentgear > 0f && curentgear < 3f) curtorque *= 2f;
+        DriveWheels(e, speed);
+        ShiftUp(speed);
+        ShiftDown(speed);
+    }
+
+    /// <summary>Presses the body down in proportion to speed while a driving wheel touches the ground.</summary>
+    private void PressDown(float speed)
+    {
+        if (m_Rigidbody is not { } body) return;
+        foreach (var wheel in drivingwheels)
+        {
+            if (!wheel.IsGrounded) continue;
+            body.AddForce(-body.Transform.Up * (speed * downfoce), ForceMode.Impulse);
+            return;
+        }
+    }
+
+    private void DriveWheels(engine e, float speed)
+    {
+        bool reversing = bsscript is { reverse: true };
+        foreach (var wheel in drivingwheels)
+        {
+            if (reversing)
+            {
+                curtopspeed = topspeed * ReverseSpeedShare;
+                curtorque = -(torque * e.rpm * Values.Round(e.accelerator / 100f));
+                ApplyTorque(wheel, speed);
+                if (reverse is not null)
+                {
+                    reverse.Pitch = Values.Clamp(speed * 1.5f / curtopspeed, 0f, 2f);
+                    if (!reverse.IsPlaying) reverse.Play();
+                }
+                cameras?.rearcam(speed > RearViewSpeed);
+            }
+            else
+            {
+                ApplyTorque(wheel, speed);
+                cameras?.rearcam(false);
+            }
+        }
+    }
+
+    /// <summary>Below the gear's top speed the wheel is driven, above it the torque is cut; at it, kept.</summary>
+    private void ApplyTorque(WheelCollider wheel, float speed)
+    {
+        if (speed < curtopspeed) wheel.MotorTorque = curtorque;
+        if (speed > curtopspeed) wheel.MotorTorque = 0f;
+    }
+
+    private void ShiftUp(float speed)
+    {
+        if (!(rpm4gear > shiftrpm && speed > curtopspeed * 0.8f && curentgear < gears && autogears)) return;
+        curentgear += 1f;
+        PlayGearSound();
+    }
+
+    private void ShiftDown(float speed)
+    {
+        if (!(rpm4gear < shiftdown && curentgear > 0f && autogears)) return;
+        if (speed < curtopspeed) curentgear -= 1f;
+        PlayGearSound();
+    }
+
+    private void PlayGearSound()
+    {
+        if (gearssound is { IsPlaying: false }) gearssound.Play();
+    }
 }

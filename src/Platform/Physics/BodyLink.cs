@@ -116,6 +116,7 @@ internal sealed class BodyLink
     public void AddForce(Vector3 force, ForceMode mode)
     {
         if (!IsDynamic) return;
+        EnsureMassProperties();
         switch (mode)
         {
             case ForceMode.Force: _linearAcceleration += force / Mass; QueueForces(); break;
@@ -129,6 +130,7 @@ internal sealed class BodyLink
     public void AddTorque(Vector3 torque, ForceMode mode)
     {
         if (!IsDynamic) return;
+        EnsureMassProperties();
         switch (mode)
         {
             case ForceMode.Force: _torque += torque; QueueForces(); break;
@@ -137,6 +139,12 @@ internal sealed class BodyLink
             case ForceMode.VelocityChange: Body.AngularVelocity = (Vector3)Body.AngularVelocity + torque; break;
         }
         WakeUp();
+    }
+
+    /// <summary>A body that has just joined (or changed its shapes) gets its real inertia before an impulse meets it.</summary>
+    private void EnsureMassProperties()
+    {
+        if (ShapesDirty) _world.Flush();
     }
 
     /// <summary>An impulse at a world point, applied now (used by wheels, once the step's tyre forces are known).</summary>

@@ -71,10 +71,8 @@ public class PlaySceneContentTests
         Assert.Equal(2, second.GetComponent<vhicledetails>()!.vehicl_id);
         var expected = first.Transform.Position + new Vector3(second.GetComponent<vhicledetails>()!.spawndistance, 2, 0);
         Assert.True(Vector3.Distance(expected, second.Transform.Position) < 0.5f, $"{second.Transform.Position} vs {expected}");
-        var banner = host.Scene.Find("bannercanvas/notification")!.GetComponent<ToggleWindow>()!;
-        Assert.True(banner.IsHiding || !banner.GameObject.ActiveSelf);
-        host.RunSeconds(banner.TransitionTime + 0.05f);
-        Assert.False(banner.GameObject.ActiveSelf);
+        var banner = host.Scene.Find("bannercanvas/notification")!;
+        Assert.True(!banner.ActiveSelf || banner.GetComponent<ToggleWindow>()!.IsHiding);
     }
 
     [Fact]

@@ -37,7 +37,7 @@ public static class PlaySceneKit
 
         level.Cars.AddRange(VehicleCatalog.All);
         level.onlineavailable = VehicleCatalog.All.Where(t => t.GetComponent<vhicledetails>()!.free2spawn).ToArray();
-        level.firstvehicle = firstVehicle ?? -1;
+        level.firstvehicle = firstVehicle ?? LaunchVehicle(scene.Name) ?? -1;
         level.spawnpoint = Marker(scene, "spawnpoint", spawn);
         for (int i = 0; i < onlineSpawns.Count; i++) level.onlinespawnpoints.Add(Marker(scene, $"onlinespawnpoint{i}", onlineSpawns[i]));
         level.multiplayermanager = scene.CreateObject("multiplayermanager");
@@ -54,7 +54,22 @@ public static class PlaySceneKit
         sticks.mediator = mediator;
         sticks.wheel = mediator.steering;
         sticks.joystick = mediator.joystick;
+        var keys = manager.AddComponent<keyboardcontrols>();
+        keys.mediator = mediator;
+        keys.manager = level;
+        keys.throttleslider = level.airplanecanvas.GetComponentInChildren<Slider>(includeInactive: true);
+        keys.braketorque = BrakeTorque;
+        keys.handbraketorque = HandbrakeTorque;
+        keys.throttlemax = AircraftThrottleMax;
         return level;
+    }
+
+    /// <summary>The vehicle named on the command line, for the scene started directly and only its first load.</summary>
+    private static int? LaunchVehicle(string sceneName)
+    {
+        if (LaunchOptions.StartScene != sceneName || LaunchOptions.VehicleId is not { } id) return null;
+        LaunchOptions.VehicleId = null;
+        return id;
     }
 
     /// <summary>The view of the scene before the player's vehicle cameras come on.</summary>
@@ -179,9 +194,6 @@ public static class PlaySceneKit
     {
         var canvas = CanvasObject(scene, "bannercanvas", 5);
         var window = Element<ToggleWindow>(canvas, "notification", new UiRect(390, 18, 500, 56));
-        var back = window.GameObject.AddComponent<Image>();
-        back.Rect = window.Rect;
-        back.Color = new Color(0.05f, 0.05f, 0.08f, 0.75f);
         var text = Element<Text>(window.GameObject, "message", new UiRect(400, 30, 480, 32));
         text.Align = TextAlign.Center;
         text.FontSize = 26;

@@ -1,0 +1,61 @@
+namespace Vexlo.Game.Content.Vehicles;
+
+/// <summary>
+/// How each ground vehicle template drives, by the template root's name. The bodies are heavy on
+/// purpose: the powertrain presses a body down with speed × 50 newton-seconds every physics step,
+/// so a body of about 255 kg per mph of top speed feels at most one extra g at top speed, and
+/// springs twice as stiff as the template's carry that without bottoming out.
+/// </summary>
+public static class GroundVehicleTunings
+{
+    public static readonly GroundVehicleTuning Hatchback = new()
+    {
+        Mass = 28000f,
+        MaxRpm = 6500f, RpmRise = 2.5f, RpmFall = 1.5f,
+        Torque = 2.8f, TopSpeed = 110f, Gears = 4, Drive = DriveLayout.Front,
+        SteerSpeed = 4f, BrakeTorque = 40000f, HandbrakeTorque = 60000f,
+    };
+
+    public static readonly GroundVehicleTuning SportsCar = new()
+    {
+        Mass = 42000f,
+        MaxRpm = 8000f, RpmRise = 4f, RpmFall = 2f, SoundMulti = 1.1f,
+        Torque = 4.3f, TopSpeed = 165f, Gears = 4, Drive = DriveLayout.Rear,
+        SteerSpeed = 5f, BrakeTorque = 90000f, HandbrakeTorque = 120000f,
+    };
+
+    public static readonly GroundVehicleTuning Pickup = new()
+    {
+        Mass = 26000f,
+        MaxRpm = 5000f, RpmRise = 1.8f, RpmFall = 1.2f, SoundMulti = 0.85f,
+        Torque = 3.2f, TopSpeed = 100f, Gears = 5, Drive = DriveLayout.All,
+        SteerSpeed = 3f, BrakeTorque = 40000f, HandbrakeTorque = 70000f,
+    };
+
+    public static readonly GroundVehicleTuning Truck = new()
+    {
+        Mass = 40000f,
+        MaxRpm = 3000f, RpmRise = 1.2f, RpmFall = 1f, SoundMulti = 1.4f,
+        Torque = 12f, TopSpeed = 72f, Gears = 8, Drive = DriveLayout.Rear,
+        SteerSpeed = 2.5f, BrakeTorque = 60000f, HandbrakeTorque = 90000f,
+        TrailerMass = 25000f,
+    };
+
+    public static readonly GroundVehicleTuning Tracked = new()
+    {
+        Mass = 60000f,
+        MaxRpm = 3500f, RpmRise = 1.2f, RpmFall = 1f, SoundMulti = 1.2f,
+        Torque = 4f, TopSpeed = 45f, Gears = 4, Drive = DriveLayout.All,
+        SteerSpeed = 2f, BrakeTorque = 60000f, HandbrakeTorque = 60000f,
+        TrackSpinTorque = 8000f,
+    };
+
+    public static readonly IReadOnlyDictionary<string, GroundVehicleTuning> ByTemplate = new Dictionary<string, GroundVehicleTuning>
+    {
+        ["hatchback"] = Hatchback,
+        ["sportscar"] = SportsCar,
+        ["pickup"] = Pickup,
+        ["truck"] = Truck,
+        ["tracked"] = Tracked,
+    };
+}

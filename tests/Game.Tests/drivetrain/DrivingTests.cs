@@ -1,0 +1,200 @@
+using System.Numerics;
+using Vexlo.Game.Content.Vehicles;
+using Vexlo.Game.drivetrain;
+using Vexlo.Platform.Core;
+using Vexlo.Platform.Maths;
+using Vexlo.Platform.Physics;
+
+namespace Vexlo.Game.Tests.drivetrain;
+
+/// <summary>The drivetrain driving the test chassis on flat ground with the real physics engine.</summary>
+public class DrivingTests
+{
+    private static float Heading(Car car) => MathF.Atan2(car.Root.Transform.Forward.X, car.Root.Transform.Forward.Z) * 180f / MathF.PI;
+
+    [Fact]
+    public void Full_throttle_from_rest_climbs_through_the_gears_and_stays_on_its_wheels()
+    {
+        var host = TestChassis.OnGround(out _);
+        var car = TestChassis.Spawn(host, new Vector3(0f, 0.2f, 0f));
+        host.RunSeconds(1f);
+        car.Engine.accelerate(100f);
+
+        var gears = new List<float>();
+        float highest = 0f, lastSpeed = 0f;
+        for (int i = 0; i < 25 * 50; i++)
+        {
+            host.RunFrame();
+            if (gears.Count == 0 || gears[^1] != car.Powertrain.curentgear) gears.Add(car.Powertrain.curentgear);
+            highest = MathF.Max(highest, car.Root.Transform.Position.Y);
+            Assert.True(car.Root.Transform.Up.Y > 0.98f, $"the body tipped at {i / 50f} s");
+            if (i % 250 == 249)
+            {
+                Assert.True(car.Powertrain.CurrentSpeed > lastSpeed, $"no faster after {(i + 1) / 50} s: {car.Powertrain.CurrentSpeed} mph");
+                lastSpeed = car.Powertrain.CurrentSpeed;
+            }
+        }
+
+        int first = gears.IndexOf(1f), second = gears.IndexOf(2f), third = gears.IndexOf(3f);
+        Assert.True(first >= 0 && first < second && second < third, $"gears went {string.Join(",", gears)}");
+        Assert.True(car.Powertrain.CurrentSpeed > 50f, $"only {car.Powertrain.CurrentSpeed} mph after 25 s");
+        Assert.True(highest < 0.3f, $"the car lifted to {highest}");
+    }
+
+    [Fact]
+    public void On_the_ground_the_powertrain_presses_the_body_down_in_proportion_to_speed()
+    {
+        var host = TestChassis.OnGround(out _);
+        var pressed = TestChassis.Spawn(host, new Vector3(-10f, 0.1f, 0f));
+        var unpressed = TestChassis.Spawn(host, new Vector3(10f, 0.1f, 0f), TestChassis.Tuning with { Downforce = 0f });
+        host.RunSeconds(2f);
+        foreach (var car in new[] { pressed, unpressed })
+        {
+            car.Body.Velocity = new Vector3(0f, 0f, 20f);
+            car.Body.AngularVelocity = Vector3.Zero;
+        }
+
+        host.RunFrames(1);
+
+        float expected = 20f * powertrainscript.MilesPerHour * 50f / 15000f;
+        Assert.Equal(-expected, pressed.Body.Velocity.Y - unpressed.Body.Velocity.Y, 0.01f);
+    }
+
+    [Fact]
+    public void Airborne_the_powertrain_adds_no_downforce()
+    {
+        var host = TestChassis.Floating(out _);
+        var car = TestChassis.Spawn(host, new Vector3(0f, 20f, 0f));
+        host.RunFrames(1);
+        car.Body.Velocity = new Vector3(0f, 0f, 20f);
+        host.RunFrames(5);
+        // One step of downforce at this speed would be 0.15 m/s downward.
+        Assert.Equal(0f, car.Body.Velocity.Y, 0.01f);
+    }
+
+    [Fact]
+    public void The_handbrake_loosens_the_rear_so_the_car_turns_harder()
+    {
+        float HeadingChange(bool handbrake)
+        {
+            var host = TestChassis.OnGround(out _);
+            var car = TestChassis.Spawn(host, new Vector3(0f, 0.2f, 0f));
+            host.RunSeconds(1f);
+            car.Body.Velocity = new Vector3(0f, 0f, 18f);
+            car.Brakes.steeringangle = 25f;
+            if (handbrake) car.Brakes.applyhandbrakes(30000f);
+            host.RunSeconds(1.5f);
+            return Heading(car);
+        }
+
+        float plain = HeadingChange(false), sliding = HeadingChange(true);
+        Assert.True(plain > 5f, $"the car hardly turned: {plain}°");
+        Assert.True(sliding > plain * 1.2f, $"with the handbrake {sliding}°, without {plain}°");
+    }
+
+    [Fact]
+    public void Reversing_is_held_to_a_sixth_of_the_top_speed_and_shows_the_rear_view_past_6_mph()
+    {
+        var host = TestChassis.OnGround(out _);
+        var car = TestChassis.Spawn(host, new Vector3(0f, 0.2f, 0f));
+        var rear = car.Part("cam_rear");
+        var chase = car.Part("cam_chase");
+        host.RunSeconds(1f);
+        car.Brakes.reverse = true;
+        car.Engine.accelerate(100f);
+
+        bool rearShownSlow = false;
+        float fastest = 0f;
+        for (int i = 0; i < 12 * 50; i++)
+        {
+            host.RunFrame();
+            float mph = car.Powertrain.CurrentSpeed;
+            fastest = MathF.Max(fastest, mph);
+            if (mph < 5.5f) rearShownSlow |= rear.ActiveSelf;
+        }
+
+        Assert.True(Vector3.Dot(car.Body.Velocity, car.Root.Transform.Forward) < 0f, "the car did not go backwards");
+        Assert.InRange(fastest, 12f, 100f / 6f + 1.5f);
+        Assert.False(rearShownSlow);
+        Assert.True(rear.ActiveSelf);
+        Assert.False(chase.ActiveSelf);
+        Assert.True(car.Part("reverselight_l").ActiveSelf);
+
+        car.Brakes.reverse = false;
+        car.Engine.accelerate(0f);
+        host.RunFrames(1);
+        Assert.False(rear.ActiveSelf);
+        Assert.True(chase.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_foot_brake_stops_a_fast_car_in_a_straight_line()
+    {
+        var host = TestChassis.OnGround(out _);
+        var car = TestChassis.Spawn(host, new Vector3(0f, 0.2f, 0f));
+        host.RunSeconds(1f);
+        car.Body.Velocity = new Vector3(0f, 0f, 22f);
+        car.Brakes.applybreakes(TestChassis.Tuning.BrakeTorque);
+        host.RunSeconds(6f);
+        Assert.True(car.Powertrain.CurrentSpeed < 1f, $"still at {car.Powertrain.CurrentSpeed} mph");
+        Assert.InRange(car.Root.Transform.Position.Z, 20f, 80f);
+        Assert.InRange(MathF.Abs(car.Root.Transform.Position.X), 0f, 1f);
+    }
+
+    [Fact]
+    public void A_tracked_vehicle_turns_on_the_spot_in_neutral()
+    {
+        var host = TestChassis.OnGround(out _);
+        var car = TestChassis.Spawn(host, new Vector3(0f, 0.2f, 0f), TestChassis.Tuning with { Drive = DriveLayout.All, TrackSpinTorque = 6000f });
+        host.RunSeconds(1f);
+        car.Powertrain.autogears = false;
+        car.Brakes.steeringangle = 30f;
+        host.RunSeconds(3f);
+        Assert.True(Heading(car) > 20f, $"turned only {Heading(car)}°");
+        Assert.True(new Vector2(car.Root.Transform.Position.X, car.Root.Transform.Position.Z).Length() < 2.5f, $"wandered to {car.Root.Transform.Position}");
+    }
+
+    [Fact]
+    public void Reset_on_a_moving_car_lifts_it_upright_and_it_keeps_going()
+    {
+        var host = TestChassis.OnGround(out _);
+        var car = TestChassis.Spawn(host, new Vector3(0f, 0.2f, 0f));
+        host.RunSeconds(1f);
+        car.Root.Transform.Rotation = Rotation.Euler(0f, 60f, 170f);
+        car.Body.Velocity = new Vector3(5f, 0f, 5f);
+        float before = car.Root.Transform.Position.Y;
+
+        car.Brakes.Resetcar();
+        host.RunFrames(1);
+
+        Assert.InRange(car.Root.Transform.Position.Y - before, 1.8f, 2.01f);
+        Assert.True(Rotation.Angle(Quaternion.Identity, car.Root.Transform.Rotation) < 1f);
+        Assert.Equal(5f, car.Body.Velocity.X, 0.2f);
+        Assert.Equal(5f, car.Body.Velocity.Z, 0.2f);
+    }
+
+    [Fact]
+    public void The_truck_pulls_its_trailer_round_a_bend()
+    {
+        var host = TestChassis.OnGround(out _);
+        var truck = new Car(host.Runtime.Instantiate(VehicleCatalog.All.First(t => t.Name == "truck"), new Vector3(0f, 0.2f, 0f), Quaternion.Identity));
+        var trailer = truck.Root.FindChild("trailer")!;
+        var hitch = trailer.GetComponent<HingeJoint>()!;
+        host.RunSeconds(1f);
+        var trailerStart = trailer.Transform.Position;
+        truck.Engine.accelerate(100f);
+        host.RunSeconds(8f);
+        truck.Brakes.steeringangle = 10f;
+        host.RunSeconds(3f);
+
+        Assert.True(hitch.IsAlive());
+        Assert.True(Heading(truck) > 45f, $"the truck turned {Heading(truck)}°");
+        float trailerHeading = MathF.Atan2(trailer.Transform.Forward.X, trailer.Transform.Forward.Z) * 180f / MathF.PI;
+        Assert.InRange(trailerHeading, 10f, Heading(truck));
+        var tail = truck.Root.Transform.TransformPoint(new Vector3(0f, 0.8f, -4.3f));
+        var nose = trailer.Transform.TransformPoint(hitch.Anchor);
+        Assert.True(Vector3.Distance(tail, nose) < 0.3f, $"the hitch came apart by {Vector3.Distance(tail, nose)} m");
+        Assert.True(Vector3.Distance(trailerStart, trailer.Transform.Position) > 30f);
+        Assert.True(trailer.Transform.Up.Y > 0.95f && truck.Root.Transform.Up.Y > 0.95f);
+    }
+}
