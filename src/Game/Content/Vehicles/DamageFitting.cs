@@ -33,8 +33,11 @@ public static class DamageFitting
     private const float PanelBreakTorque = 800_000f;
     private const float DentCell = 0.25f;
     // Our wheels' contact force peaks at about ten times the resting load on a landing from 4 m (a
-    // fast jump off the Grid ramp): a tyre bursts there, a hard bump only wobbles the wheels.
-    private const float BurstLoadFactor = 9f;
+    // fast jump off the Grid ramp): on a four-wheeled car a tyre bursts there, a hard bump only
+    // wobbles the wheels. On more wheels (trucks with trailers, tracks) the mean load the burst
+    // load is derived from is far below that of the loaded wheels; they keep the usual factor.
+    private const float CarBurstLoadFactor = 9f;
+    private const int CarWheels = 4;
     private const int MaxPanelVertices = 2000;
 
     public static void Fit(GameObject root)
@@ -134,7 +137,7 @@ public static class DamageFitting
     private static void FitWheels(GameObject root, WheelCollider[] wheels, DamageEffects fx)
     {
         var damage = root.AddComponent<effect>();
-        damage.suspentinbrakthresh = BurstLoadFactor;
+        if (wheels.Length <= CarWheels) damage.suspentinbrakthresh = CarBurstLoadFactor;
         damage.wheels = wheels;
         damage.wheelmeshes = wheels.Select(WheelMesh).ToArray()!;
         damage.smoke = fx.Smoke;
