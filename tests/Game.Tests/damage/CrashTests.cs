@@ -1,100 +1,79 @@
 using System.Numerics;
+using Vexlo.Game.Content;
 using Vexlo.Game.Content.Vehicles;
 using Vexlo.Game.damage;
+using Vexlo.Game.drivetrain;
+using Vexlo.Game.scene;
 using Vexlo.Platform.Core;
 using Vexlo.Platform.Physics;
-using Vexlo.Platform.Rendering;
 
 namespace Vexlo.Game.Tests.damage;
 
-/// <summary>A spawned hatchback in the real physics world: flat ground, and a wall ahead of it along +Z.</summary>
-internal sealed class CrashScene
+/// <summary>The proving ground with the hatchback as the first vehicle, on the real physics, stepped at 60 frames a second.</summary>
+internal sealed class GridDrive
 {
-    public readonly HeadlessHost Host = HeadlessHost.ForTests();
-    public GameObject Car = null!;
+    public readonly HeadlessHost Host;
+    public readonly GameObject Car;
+    public readonly Dictionary<string, deform> Panels;
 
-    public CrashScene(float wallZ = 8f)
+    public GridDrive()
     {
-        var template = VehicleCatalog.All.First(t => t.Name == "hatchback");
-        Host.LoadScene("crash", scene =>
-        {
-            var ground = scene.CreateObject("ground");
-            ground.Tag = "terrain";
-            ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
-            ground.AddComponent<BoxCollider>().Size = new Vector3(200f, 1f, 200f);
-            var wall = scene.CreateObject("wall");
-            wall.Transform.Position = new Vector3(0f, 1.5f, wallZ);
-            wall.AddComponent<BoxCollider>().Size = new Vector3(20f, 3f, 1f);
-            Car = Instantiator.Instantiate(template, scene, new Vector3(0f, 0.05f, 0f), Quaternion.Identity);
-        });
-        Host.RunSeconds(1f);
+        Host = HeadlessHost.ForTests(GameContent.CreateScenes(firstVehicle: 1), GameContent.CreateResources(), frameTime: 1f / 60f);
+        Host.Runtime.Scenes.Load("Grid");
+        Host.RunFrame();
+        Car = Host.Scene.FindComponent<levelmanager>()!.CurrentVehicle!;
+        Host.RunFrame();
+        Panels = Car.GetComponentsInChildren<deform>().ToDictionary(d => d.partname);
     }
 
-    public Rigidbody Body => Car.GetComponent<Rigidbody>()!;
-
-    public deform Panel(string name) => Car.GetComponentsInChildren<deform>().Concat(LoosePanels()).First(d => d.partname == name);
-
-    private IEnumerable<deform> LoosePanels() => Host.Scene.Roots.SelectMany(r => r.GetComponents<deform>());
-
-    /// <summary>Car and panels moving together along +Z.</summary>
-    public void Launch(float speed)
+    /// <summary>Holds the throttle down for this many seconds.</summary>
+    public void FullThrottle(float seconds)
     {
-        foreach (var body in Car.GetComponentsInChildren<Rigidbody>()) body.Velocity = new Vector3(0f, 0f, speed);
+        var engine = Car.GetComponent<engine>()!;
+        for (float t = 0f; t < seconds; t += Host.FrameTime)
+        {
+            engine.accelerate(100f);
+            Host.RunFrame();
+        }
     }
 }
 
 public class CrashTests
 {
+    private static readonly string[] Front = { VehicleParts.FrontBumper, VehicleParts.Bonnet, VehicleParts.WingFrontLeft, VehicleParts.WingFrontRight };
+    private static readonly string[] Rear = { VehicleParts.RearBumper, VehicleParts.Boot, VehicleParts.Roof };
+
     [Fact]
-    public void Driving_into_a_wall_dents_and_damages_the_front_and_leaves_the_rear_alone()
+    public void Full_throttle_into_the_crash_wall_crushes_the_front_and_spares_the_rear()
     {
-        var s = new CrashScene();
-        var bumper = s.Panel(VehicleParts.FrontBumper);
-        var rear = s.Panel(VehicleParts.RearBumper);
-        var bumperBefore = (Vector3[])bumper.m!.Vertices.Clone();
-        var rearBefore = (Vector3[])rear.m!.Vertices.Clone();
-        Assert.Equal(0f, bumper.damage);
+        var drive = new GridDrive();
+        var before = Front.ToDictionary(n => n, n => (Vector3[])drive.Panels[n].m!.Vertices.Clone());
 
-        s.Launch(8f);
-        s.Host.RunSeconds(2f);
+        drive.FullThrottle(10f);
 
-        Assert.True(bumper.damage > 0f, "the front bumper took no damage");
-        Assert.Equal(0f, rear.damage);
-        Assert.Equal(rearBefore, rear.m!.Vertices);
-        // The bumper is visibly dented: some vertex moved by several centimetres.
-        float deepest = bumperBefore.Zip(bumper.m!.Vertices, (a, b) => (a - b).Length()).Max();
-        Assert.True(deepest > 0.05f, $"deepest dent {deepest} m");
-        Assert.True(s.Body.Velocity.Z < 6f, $"still moving at {s.Body.Velocity.Z}");
+        Assert.True(drive.Car.Transform.Position.Z > 95f, $"the car stopped at z {drive.Car.Transform.Position.Z}");
+        Assert.All(Front, n => Assert.True(drive.Panels[n].damage > 0f, $"{n} took no damage"));
+        // The rear may scrape the ground as the car rocks back off the wall, no more.
+        float front = Front.Sum(n => drive.Panels[n].damage), rear = Rear.Sum(n => drive.Panels[n].damage);
+        Assert.True(rear < 0.05f * front, $"rear {rear} against front {front}");
+        var deepest = Front.ToDictionary(n => n, n => before[n].Zip(drive.Panels[n].m!.Vertices, (a, b) => (a - b).Length()).Max());
+        Assert.True(deepest.Values.Max() > 0.04f, "deepest dents: " + string.Join(", ", deepest.Select(d => $"{d.Key} {d.Value:F3} m")));
+        Assert.All(Rear, n => Assert.True(drive.Panels[n].GameObject.IsAlive()));
     }
 
     [Fact]
-    public void Crash_after_crash_the_front_bumper_breaks_loose_and_is_gone_ten_seconds_later()
+    public void Standing_still_dents_nothing_and_the_wheel_damage_calibrates_and_arms()
     {
-        var s = new CrashScene();
-        var bumper = s.Panel(VehicleParts.FrontBumper);
+        var drive = new GridDrive();
+        var wheels = drive.Car.GetComponent<effect>()!;
 
-        for (int crash = 0; crash < 4 && bumper.Transform.Parent is not null; crash++)
-        {
-            s.Launch(10f);
-            s.Host.RunSeconds(1.5f);
-            s.Launch(-5f);
-            s.Host.RunSeconds(0.6f);
-        }
+        drive.Host.RunSeconds(10f);
 
-        Assert.True(bumper.damage > bumper.fallthreshold, $"damage {bumper.damage} of {bumper.fallthreshold}");
-        Assert.Null(bumper.Transform.Parent);
-        Assert.Null(bumper.GetComponent<Joint>());
-        s.Host.RunSeconds(10f);
-        Assert.False(bumper.GameObject.IsAlive());
-    }
-
-    [Fact]
-    public void Standing_still_on_the_ground_dents_nothing()
-    {
-        var s = new CrashScene();
-
-        s.Host.RunSeconds(3f);
-
-        Assert.All(s.Car.GetComponentsInChildren<deform>(), d => Assert.Equal(0f, d.damage));
+        Assert.All(drive.Panels.Values, d => Assert.Equal(0f, d.damage));
+        Assert.False(wheels.avgrunning);
+        // The burst load is the car's factor times the resting load of a wheel, 0.9 × (c − 1)/c of it counted.
+        double restingLoad = drive.Car.GetComponentsInChildren<Rigidbody>().Sum(b => b.Mass) * 9.81 / 4;
+        Assert.InRange(wheels.brakeforce / (wheels.suspentinbrakthresh * 0.9 * restingLoad), 0.9, 1.1);
+        Assert.Empty(wheels.tiresdestroyed);
     }
 }

@@ -20,17 +20,20 @@ public static class DamageFitting
     /// <summary>Panels that break loose past their damage threshold.</summary>
     private static readonly HashSet<string> FalloffPanels = new() { VehicleParts.Bonnet, VehicleParts.FrontBumper, VehicleParts.RearBumper };
 
-    // Panel tuning. The dent reach is in metres (the panels are modelled at unit scale) before the
-    // component halves it; malleability and drag divisor turn the engine's impulses (N·s) into
-    // dents of a few centimetres at town speeds and a crushed front at full speed.
+    // Panel tuning. A panel weighs a fixed share of its vehicle's body (the solver keeps jointed
+    // bodies steady within about a hundred to one). The blows a panel receives scale with its mass,
+    // so the values that turn impulses (N·s) into dents, damage and drag are given per kilogram of
+    // panel: a few centimetres of dent at town speeds, a crushed front at full speed. The dent reach
+    // is in metres (panels are modelled at unit scale) before the component halves it.
+    private const float PanelMassShare = 0.006f;
     private const float PanelRadius = 0.9f;
-    private const float PanelMalleability = 0.0006f;
-    private const float PanelMinImpulse = 100f;
-    private const float FalloffThreshold = 100f;
-    private const float PanelMass = 12f;
+    private const float MalleabilityKilograms = 0.0072f;
+    private const float MinImpulsePerKilogram = 8f;
+    private const float FalloffThresholdPerKilogram = 8f;
+    private const float DragDivisorPerKilogram = 8f;
     // Joints strong enough that panels come off by their damage, not by a solver spike.
-    private const float PanelBreakForce = 2_000_000f;
-    private const float PanelBreakTorque = 800_000f;
+    private const float BreakForcePerKilogram = 170_000f;
+    private const float BreakTorquePerKilogram = 70_000f;
     private const float DentCell = 0.25f;
     // Our wheels' contact force peaks at about ten times the resting load on a landing from 4 m (a
     // fast jump off the Grid ramp): on a four-wheeled car a tyre bursts there, a hard bump only
@@ -71,10 +74,11 @@ public static class DamageFitting
         collider.SharedMesh = filter.Mesh;
         collider.IsTrigger = false;
 
+        float mass = vehicleBody.Mass * PanelMassShare;
         if (panel.GetComponent<Rigidbody>() is null)
         {
             var body = panel.AddComponent<Rigidbody>();
-            body.Mass = PanelMass;
+            body.Mass = mass;
             // The panel's mesh is centred on its object; saying so spares every collider refresh a second hull build.
             body.CenterOfMass = Vector3.Zero;
         }
@@ -84,16 +88,17 @@ public static class DamageFitting
         {
             var joint = panel.AddComponent<FixedJoint>();
             joint.ConnectedBody = vehicleBody;
-            joint.BreakForce = PanelBreakForce;
-            joint.BreakTorque = PanelBreakTorque;
+            joint.BreakForce = BreakForcePerKilogram * mass;
+            joint.BreakTorque = BreakTorquePerKilogram * mass;
         }
 
         var dent = panel.AddComponent<deform>();
         dent.radius = PanelRadius;
-        dent.malleability = PanelMalleability;
-        dent.minImpulse = PanelMinImpulse;
+        dent.malleability = MalleabilityKilograms / mass;
+        dent.minImpulse = MinImpulsePerKilogram * mass;
+        dent.collisiondampfactor = DragDivisorPerKilogram * mass;
         dent.falloff = falls;
-        dent.fallthreshold = FalloffThreshold;
+        dent.fallthreshold = FalloffThresholdPerKilogram * mass;
         dent.sparks = fx.Sparks;
         dent.bangsound = fx.Bang;
     }
@@ -169,7 +174,7 @@ public static class DamageFitting
         var holder = root.FindChild(EffectsName) ?? new GameObject(EffectsName, null, root.Transform);
         return new DamageEffects(
             Particles(holder, "sparks", new Color(1f, 0.75f, 0.25f), 0.08f, 0.4f),
-            Particles(holder, "tyresmoke", new Color(0.8f, 0.8f, 0.8f, 0.6f), 0.9f, 2f),
+            Particles(holder, "tyresmoke", new Color(0.85f, 0.85f, 0.85f, 0.4f), 0.5f, 1.2f),
             Particles(holder, "dust", new Color(0.55f, 0.45f, 0.3f, 0.6f), 0.7f, 1.5f),
             Particles(holder, "rimsparks", new Color(1f, 0.85f, 0.4f), 0.06f, 0.3f),
             Sound(holder, "bang", "crash"),
