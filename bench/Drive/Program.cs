@@ -21,10 +21,43 @@ foreach (var name in names)
     var template = VehicleCatalog.All.First(t => t.Name == name);
     Console.WriteLine(DriveReport.Run(template));
 }
+Console.WriteLine();
+Console.WriteLine("stop from 60 mph with the foot brake at the pedal's torque: seconds and metres");
+foreach (var name in names) Console.WriteLine(DriveReport.Stop(VehicleCatalog.All.First(t => t.Name == name)));
+Console.WriteLine();
+Console.WriteLine("standing, wheel turned right (30°) for 3 s in neutral: heading turned and distance moved");
+foreach (var name in names) Console.WriteLine(DriveReport.Spin(VehicleCatalog.All.First(t => t.Name == name)));
 
 internal static class DriveReport
 {
-    public static string Run(GameObject template)
+    public static string Spin(GameObject template)
+    {
+        var (host, root) = Flat(template);
+        var pt = root.GetComponent<powertrainscript>()!;
+        host.RunSeconds(2f);
+        pt.autogears = false;
+        var start = root.Transform.Position;
+        root.GetComponent<brakesandsteering>()!.steeringangle = 30f;
+        host.RunSeconds(3f);
+        float heading = MathF.Atan2(root.Transform.Forward.X, root.Transform.Forward.Z) * 180f / MathF.PI;
+        return $"{template.Name,-11} {heading,6:F1}°  {Vector3.Distance(start, root.Transform.Position),5:F2} m";
+    }
+
+    public static string Stop(GameObject template)
+    {
+        var (host, root) = Flat(template);
+        var pt = root.GetComponent<powertrainscript>()!;
+        var body = root.GetComponent<Rigidbody>()!;
+        host.RunSeconds(2f);
+        body.Velocity = root.Transform.Forward * (60f / powertrainscript.MilesPerHour);
+        var start = root.Transform.Position;
+        root.GetComponent<brakesandsteering>()!.applybreakes(GroundVehicleTunings.PedalBrakeTorque);
+        float t = 0f;
+        while (pt.CurrentSpeed > 0.5f && t < 30f) { host.RunFrame(); t += host.FrameTime; }
+        return $"{template.Name,-11} {t,5:F1} s  {Vector3.Distance(start, root.Transform.Position),6:F1} m";
+    }
+
+    private static (HeadlessHost, GameObject) Flat(GameObject template)
     {
         var host = HeadlessHost.ForTests();
         host.LoadScene("flat", s =>
@@ -34,10 +67,14 @@ internal static class DriveReport
             ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
             ground.AddComponent<BoxCollider>().Size = new Vector3(20000f, 1f, 20000f);
         });
-        var root = host.Runtime.Instantiate(template, new Vector3(0f, 0.3f, 0f), Quaternion.Identity);
+        return (host, host.Runtime.Instantiate(template, new Vector3(0f, 0.3f, 0f), Quaternion.Identity));
+    }
+
+    public static string Run(GameObject template)
+    {
+        var (host, root) = Flat(template);
         var engine = root.GetComponent<engine>()!;
         var pt = root.GetComponent<powertrainscript>()!;
-        var body = root.GetComponent<Rigidbody>()!;
 
         // Idle on the spot: how far the engine's roll impulses rock the body.
         host.RunSeconds(3f);

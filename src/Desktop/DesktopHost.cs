@@ -42,6 +42,13 @@ public sealed class DesktopHost : IDisposable
 
     public bool IsOpen { get; private set; }
 
+    /// <summary>Whether the sun casts shadows (on by default).</summary>
+    public bool Shadows
+    {
+        get => _renderer?.ShadowsEnabled ?? true;
+        set { if (_renderer is not null) _renderer.ShadowsEnabled = value; }
+    }
+
     /// <summary>Average time of the last frames' own work (update, draw, no waiting), in milliseconds.</summary>
     public double AverageFrameMilliseconds => _averageFrameMs;
 

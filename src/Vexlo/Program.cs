@@ -29,7 +29,7 @@ catch (Exception e) when (e is UsageException or FormatException or IOException 
     return BadUsage;
 }
 
-var scenes = GameContent.CreateScenes();
+var scenes = GameContent.CreateScenes(options.Vehicle);
 var start = options.Scene is { } name ? scenes.ByName(name) : scenes.ByIndex(0) ?? scenes.Scenes.OrderBy(s => s.BuildIndex).FirstOrDefault();
 if (start is null)
 {

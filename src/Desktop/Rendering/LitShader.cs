@@ -17,18 +17,15 @@ internal sealed class LitShader : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        uniform mat4 lightVP;
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec4 fragColor;
-        out vec4 fragLightPos;
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
             fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
             fragColor = vertexColor;
-            fragLightPos = lightVP * world;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -38,7 +35,7 @@ internal sealed class LitShader : IDisposable
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec4 fragColor;
-        in vec4 fragLightPos;
+        uniform mat4 lightVP;
         uniform vec4 colDiffuse;
         uniform vec3 emission;
         uniform vec3 sunDirection;
@@ -56,14 +53,18 @@ internal sealed class LitShader : IDisposable
         float sunShadow(vec3 n, vec3 l)
         {
             if (shadowsOn == 0) return 1.0;
-            vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
+            // Worked out per pixel rather than per vertex: the software renderer shades vertices on one
+            // thread and pixels on all of them.
+            vec4 lightPos = lightVP * vec4(fragPosition, 1.0);
+            vec3 p = lightPos.xyz / lightPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = max(0.0025 * (1.0 - dot(n, l)), 0.0006);
-            float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                    lit += (p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r) ? 0.0 : 1.0;
-            return lit / 9.0;
+            // Four taps half a texel apart soften the edge at a fraction of a wider filter's cost.
+            float d = p.z - bias;
+            float h = shadowTexel * 0.75;
+            float lit = step(d, texture(shadowMap, p.xy + vec2(-h, -h)).r) + step(d, texture(shadowMap, p.xy + vec2(h, -h)).r)
+                      + step(d, texture(shadowMap, p.xy + vec2(-h, h)).r) + step(d, texture(shadowMap, p.xy + vec2(h, h)).r);
+            return lit * 0.25;
         }
 
         void main()
@@ -150,7 +151,13 @@ internal sealed class LitShader : IDisposable
 
     public int ShadowMapLocation => _shadowMap;
 
-    public void SetEmission(Vector3 emission) => Raylib.SetShaderValue(Shader, _emission, emission, ShaderUniformDataType.Vec3);
+    public int EmissionLocation => _emission;
+
+    public unsafe int MvpLocation => Shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
+    public unsafe int ModelLocation => Shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+    public unsafe int NormalLocation => Shader.Locs[(int)ShaderLocationIndex.MatrixNormal];
+    public unsafe int ColorLocation => Shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+    public unsafe int DepthMvpLocation => DepthShader.Locs[(int)ShaderLocationIndex.MatrixMvp];
 
     public void Dispose()
     {

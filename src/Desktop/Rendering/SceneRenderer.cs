@@ -23,16 +23,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<DrawItem> _opaque = new();
     private readonly List<DrawItem> _transparent = new();
     private readonly List<(Raylib_cs.Mesh, Matrix4x4)> _casters = new();
-    private const float ShadowCasterRange = 140f;
-    private Raylib_cs.Material _material;
+    /// <summary>Objects smaller than this (in bounding radius, metres) cast no shadow: wheels and bolts hide in their body's.</summary>
+    private const float SmallestShadowCaster = 0.6f;
 
     private readonly record struct DrawItem(Raylib_cs.Mesh Mesh, Matrix4x4 World, GameMaterial Material, bool CastsShadow, float Distance);
 
     public SceneRenderer(UiFont font)
     {
         _shader = new LitShader();
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader.Shader;
         _shadows = new ShadowMap(_shader);
         _worldTexts = new WorldTextDrawer(font);
     }
@@ -67,11 +65,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Mirroring Z turns the game's clockwise front faces counter-clockwise: GL's back is our front.
         Rlgl.SetCullFace(0);
         _shadows.Bind(_shader);
-        foreach (var item in _opaque) DrawItemNow(item);
-        Rlgl.DrawRenderBatchActive();
+        DrawItems(_opaque);
         Rlgl.DisableDepthMask();
         _transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
-        foreach (var item in _transparent) DrawItemNow(item);
+        DrawItems(_transparent);
         _particles.Draw(scene, camera, view);
         Rlgl.EnableDepthMask();
         _shadows.Unbind();
@@ -101,7 +98,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (_meshes.Get(mesh) is not { } gpu) continue;
             var material = renderer.Material ?? DefaultMaterial;
             var item = new DrawItem(gpu, world, material, renderer.CastShadows && !material.IsTransparent, Vector3.Distance(center, view.Position));
-            if (item.CastsShadow && item.Distance < ShadowCasterRange + radius) _casters.Add((gpu, world));
+            if (item.CastsShadow && radius >= SmallestShadowCaster && item.Distance < ShadowMap.Reach + radius) _casters.Add((gpu, world));
             if (!visible) continue;
             (material.IsTransparent ? _transparent : _opaque).Add(item);
         }
@@ -109,11 +106,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static float MaxScale(Vector3 s) => MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
 
-    private void DrawItemNow(DrawItem item)
+    private void DrawItems(List<DrawItem> items)
     {
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = Convert.ToRaylib(item.Material.Color);
-        _shader.SetEmission(Convert.Rgb(item.Material.Emission));
-        Raylib.DrawMesh(item.Mesh, _material, Convert.ToGlModel(item.World));
+        if (items.Count == 0) return;
+        var viewProjection = DirectDraw.CurrentViewProjection();
+        DirectDraw.Begin(_shader.Shader);
+        foreach (var item in items)
+        {
+            var c = item.Material.Color;
+            DirectDraw.SetVector(_shader.ColorLocation, new Vector4(c.R, c.G, c.B, c.A));
+            DirectDraw.SetVector(_shader.EmissionLocation, Convert.Rgb(item.Material.Emission));
+            DirectDraw.Mesh(item.Mesh, Convert.ToGlModel(item.World), viewProjection, _shader.MvpLocation, _shader.ModelLocation, _shader.NormalLocation);
+        }
+        DirectDraw.End();
     }
 
     internal static Camera3D ToRaylibCamera(ViewCamera view) => new()

@@ -9,13 +9,16 @@ namespace Vexlo.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class ShadowMap : IDisposable
 {
-    public const int Size = 2048;
+    public const int Size = 1024;
     private const int Slot = 10;
     /// <summary>Half the side of the shadowed square, in metres.</summary>
-    private const float HalfExtent = 45f;
+    private const float HalfExtent = 40f;
+
+    /// <summary>How far from the camera a caster can throw a shadow into the shadowed square.</summary>
+    public const float Reach = HalfExtent * 2.2f;
 
     private readonly RenderTexture2D _target;
-    private Raylib_cs.Material _depthMaterial;
+    private readonly LitShader _shader;
     private readonly int _mapLocation;
 
     public ShadowMap(LitShader shader)
@@ -30,8 +33,7 @@ internal sealed unsafe class ShadowMap : IDisposable
         _target.Depth.Mipmaps = 1;
         Rlgl.FramebufferAttach(_target.Id, _target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         IsReady = Rlgl.FramebufferComplete(_target.Id);
-        _depthMaterial = Raylib.LoadMaterialDefault();
-        _depthMaterial.Shader = shader.DepthShader;
+        _shader = shader;
         _mapLocation = shader.ShadowMapLocation;
     }
 
@@ -69,12 +71,13 @@ internal sealed unsafe class ShadowMap : IDisposable
         Rlgl.ClearScreenBuffers();
         Rlgl.SetClipPlanes(1, 400);
         Raylib.BeginMode3D(camera);
-        var lightView = Rlgl.GetMatrixModelview();
-        var lightProj = Rlgl.GetMatrixProjection();
-        foreach (var (mesh, world) in casters) Raylib.DrawMesh(mesh, _depthMaterial, Convert.ToGlModel(world));
+        var viewProjection = DirectDraw.CurrentViewProjection();
+        DirectDraw.Begin(_shader.DepthShader);
+        foreach (var (mesh, world) in casters) DirectDraw.Mesh(mesh, Convert.ToGlModel(world), viewProjection, _shader.DepthMvpLocation);
+        DirectDraw.End();
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
-        LightViewProjection = Raymath.MatrixMultiply(lightView, lightProj);
+        LightViewProjection = viewProjection;
     }
 
     public void Bind(LitShader shader)

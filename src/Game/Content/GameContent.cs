@@ -22,6 +22,7 @@ public static class GameContent
     {
         var resources = new ResourceRegistry();
         VehicleCatalog.Register(resources);
+        resources.Register(damage.fallscript.ShardResource, ShatteredGlass.Build);
         return resources;
     }
 }

@@ -6,11 +6,13 @@ namespace Vexlo.Game.controls;
 
 /// <summary>
 /// Keeps a chase view behind and above its vehicle, following the vehicle's heading with a little lag
-/// and staying level when the vehicle rolls or flips.
+/// and staying level when the vehicle rolls or flips. With a manager set, the vehicle is whichever is
+/// current (the scene's own view, seen while a new vehicle's cameras are not live yet).
 /// </summary>
 public sealed class chasecamera : Component
 {
     public Transform? target;
+    public scene.levelmanager? manager;
     public float distance = 6f;
     public float height = 2.2f;
     public float lookheight = 1f;
@@ -26,7 +28,8 @@ public sealed class chasecamera : Component
 
     protected override void OnLateFrame()
     {
-        if (target is null || Runtime is null) return;
+        if (manager?.CurrentVehicle is { } current && current.Transform != target) Follow(current);
+        if (target is null || !target.IsAlive() || Runtime is null) return;
         float dt = Runtime.Time.FrameDeltaTime;
         float k = 1f - MathF.Exp(-follow * dt);
         var wanted = FlatBack(target, _behind);
@@ -34,6 +37,17 @@ public sealed class chasecamera : Component
         var focus = target.Position + Vector3.UnitY * lookheight;
         var position = target.Position + _behind * distance + Vector3.UnitY * height;
         Transform.SetPositionAndRotation(position, Rotation.LookRotation(focus - position));
+    }
+
+    /// <summary>Takes the vehicle as target, keeping the distances of the vehicle's own chase view when it has one.</summary>
+    private void Follow(GameObject vehicle)
+    {
+        target = vehicle.Transform;
+        _behind = FlatBack(target, _behind);
+        if (vehicle.GetComponentInChildren<chasecamera>(includeInactive: true) is not { } own) return;
+        distance = own.distance;
+        height = own.height;
+        lookheight = own.lookheight;
     }
 
     private static Vector3 FlatBack(Transform t, Vector3 fallback)

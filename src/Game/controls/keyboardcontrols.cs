@@ -10,7 +10,7 @@ namespace Vexlo.Game.controls;
 /// W/Up throttle, S/Down brake, A/D or Left/Right steer, Space handbrake, R reverse, E/Q gear up and
 /// down, M automatic, C camera, Backspace reset, Tab next vehicle, Delete delete it, F5 reload the
 /// scene. Aircraft: Shift/Ctrl throttle, W/S pitch, A/D roll, Q/E yaw, H position hold, C camera,
-/// Backspace reset. A level is only sent when it changes, so touches and keys can share a control.
+/// Backspace reset. Tab, Delete and F5 work in both. A level is only sent when it changes, so touches and keys can share a control.
 /// </summary>
 public sealed class keyboardcontrols : Component
 {
@@ -36,6 +36,9 @@ public sealed class keyboardcontrols : Component
         if (aircraft) Air(input, runtime.Time.FrameDeltaTime);
         else Ground(input);
         if (Pressed(input, Key.C, GamepadButton.North)) mediator.changecamera();
+        if (Pressed(input, Key.Tab, GamepadButton.West)) manager?.switchcar();
+        if (input.GetKeyDown(Key.Delete)) manager?.deletecar();
+        if (input.GetKeyDown(Key.F5) && GameObject.Scene is { } scene) mediator.reset(scene.BuildIndex);
     }
 
     private void Ground(InputState input)
@@ -63,9 +66,6 @@ public sealed class keyboardcontrols : Component
         if (Pressed(input, Key.Q, GamepadButton.LeftShoulder)) m.geardown();
         if (input.GetKeyDown(Key.M)) m.autogears(!(m.bsscript?.powertrain?.autogears ?? true));
         if (Pressed(input, Key.Backspace, GamepadButton.Select)) m.resetcar();
-        if (Pressed(input, Key.Tab, GamepadButton.West)) manager?.switchcar();
-        if (input.GetKeyDown(Key.Delete)) manager?.deletecar();
-        if (input.GetKeyDown(Key.F5) && GameObject.Scene is { } scene) m.reset(scene.BuildIndex);
     }
 
     private void Air(InputState input, float dt)

@@ -16,7 +16,7 @@ public sealed class trailerdolly : Component
     /// <summary>Distances along the trailer from the rear axle to the front axle and to the hitch.</summary>
     public float axlegap;
     public float hitchgap;
-    public float maxsteer = 40f;
+    public float maxsteer = 70f;
 
     /// <summary>Below this speed of the hitch (m/s) the axle keeps its angle.</summary>
     public const float SteeringSpeed = 0.5f;

@@ -13,8 +13,8 @@ namespace Vexlo.Game.hud;
 /// </summary>
 public static class DashboardBuilder
 {
-    /// <summary>Where the display sits relative to the in-car camera, in the vehicle's frame.</summary>
-    public static readonly Vector3 OffsetFromEye = new(0.22f, -0.28f, 0.6f);
+    /// <summary>Where the display sits relative to the in-car camera, in the vehicle's frame: right of the steering wheel, below the eye line.</summary>
+    public static readonly Vector3 OffsetFromEye = new(0.29f, -0.12f, 0.6f);
 
     private static readonly Color Glow = new(0.3f, 1f, 0.6f);
 
@@ -28,10 +28,10 @@ public static class DashboardBuilder
 
         var hud = root.AddComponent<digitalHUD>();
         hud.powertrain = powertrain;
-        hud.speed = AddText(display, "dash_speed", new Vector3(0.06f, 0.03f, 0f), 0.05f, "0");
-        hud.rpm = AddText(display, "dash_rpm", new Vector3(0.06f, -0.03f, 0f), 0.025f, "|");
-        hud.gear = AddText(display, "dash_gear", new Vector3(-0.08f, 0.03f, 0f), 0.05f, HudText.Neutral);
-        hud.gearmode = AddText(display, "dash_gearmode", new Vector3(-0.08f, -0.03f, 0f), 0.018f, HudText.AutoShift);
+        hud.gear = AddText(display, "dash_gear", new Vector3(-0.05f, 0.02f, 0f), 0.04f, HudText.Neutral);
+        hud.speed = AddText(display, "dash_speed", new Vector3(0.045f, 0.02f, 0f), 0.04f, "0");
+        hud.rpm = AddText(display, "dash_rpm", new Vector3(0f, -0.025f, 0f), 0.016f, "|");
+        hud.gearmode = AddText(display, "dash_gearmode", new Vector3(0f, -0.05f, 0f), 0.014f, HudText.AutoShift);
         return hud;
     }
 

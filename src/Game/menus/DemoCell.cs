@@ -22,7 +22,7 @@ public sealed class DemoCell : Component
 
     protected override void OnStarted()
     {
-        _button = GetComponent<Button>();
+        _button = GetComponentInChildren<Button>();
         if (_button is not null) _button.Clicked += OnClicked;
     }
 

@@ -150,9 +150,11 @@ internal sealed class BodyLink
     /// <summary>An impulse at a world point, applied now (used by wheels, once the step's tyre forces are known).</summary>
     public void ApplyImpulseAt(Vector3 impulse, Vector3 worldPoint)
     {
-        Body.Velocity = (Vector3)Body.Velocity + impulse / Mass;
-        Vector3 arm = worldPoint - (Vector3)Body.Position;
-        Body.AngularVelocity = (Vector3)Body.AngularVelocity + ApplyInverseInertia(Vector3.Cross(arm, impulse));
+        // Straight into the solver's data: the property setters would also touch the body's sleep state.
+        ref var data = ref Body.Data;
+        Vector3 arm = worldPoint - (Vector3)data.Position;
+        data.Velocity += (JVector)(impulse / Mass);
+        data.AngularVelocity += (JVector)ApplyInverseInertia(Vector3.Cross(arm, impulse));
     }
 
     public Vector3 PointVelocity(Vector3 worldPoint) =>
@@ -192,8 +194,9 @@ internal sealed class BodyLink
     public void ApplyPendingForces(float h)
     {
         if (!IsDynamic) return;
-        Body.Velocity = (Vector3)Body.Velocity + _linearAcceleration * h;
-        Body.AngularVelocity = (Vector3)Body.AngularVelocity + (ApplyInverseInertia(_torque) + _angularAcceleration) * h;
+        ref var data = ref Body.Data;
+        data.Velocity += (JVector)(_linearAcceleration * h);
+        data.AngularVelocity += (JVector)((ApplyInverseInertia(_torque) + _angularAcceleration) * h);
     }
 
     public void ClearForces()

@@ -40,8 +40,16 @@ internal sealed class ContactReporter
     {
         _impulses.Clear();
         _overlapKeys.Clear();
+        // The solver skips pairs whose bodies all rest; such an overlap cannot have changed, so it stays.
+        _overlapsDelivering.Clear();
+        foreach (var overlap in _overlaps)
+            if (Resting(overlap.Trigger) && Resting(overlap.Other)) _overlapsDelivering.Add(overlap);
         _overlaps.Clear();
+        foreach (var (trigger, other) in _overlapsDelivering) RecordOverlap(trigger, other);
     }
+
+    private static bool Resting(Collider collider) =>
+        collider.Owner is { } link && collider.IsActiveAndEnabled && (link.IsStatic || !link.Body.IsActive);
 
     /// <summary>Called by the narrow phase for each trigger overlap it finds.</summary>
     public void RecordOverlap(Collider a, Collider b)

@@ -34,8 +34,17 @@ internal sealed class RayQuery
         Vector3 unit = direction / length;
         _ignored = ignored;
         _skipIgnoreLayer = skipIgnoreLayer;
-        bool found = _world.Solver.DynamicTree.RayCast(origin, unit, float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance,
-            _pre, _post, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
+        float reach = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
+        var tree = _world.Solver.DynamicTree;
+        bool found = tree.RayCast(origin, unit, reach, _pre, _post, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
+        if (!found)
+        {
+            // A ray exactly through a mesh vertex or along an edge can slip between the triangles
+            // that share it; a second ray a tenth of a millimetre aside settles it.
+            Vector3 aside = Vector3.Cross(unit, MathF.Abs(unit.X) < 0.9f ? Vector3.UnitX : Vector3.UnitZ);
+            Vector3 nudged = origin + Vector3.Normalize(aside) * 1e-4f;
+            found = tree.RayCast(nudged, unit, reach, _pre, _post, out proxy, out normal, out lambda);
+        }
         _ignored = null;
         if (!found || proxy is not RigidBodyShape shape || _world.ColliderOf(shape) is not { } collider) return false;
         hit = new RaycastHit(origin + unit * lambda, Vector3.Normalize(normal), lambda, collider);

@@ -93,28 +93,25 @@ public static class ProceduralMeshes
     }
 
     /// <summary>
-    /// A wheel turning about X: a dark tyre (tread and sidewalls) round a light rim with spokes and hub.
-    /// Colours are per vertex, so one material (white) shows both.
+    /// A wheel turning about X: a dark tyre (tread and sidewalls) round a light dished rim with
+    /// spokes. Colours are per vertex, so one material (white) shows both. Kept lean in vertices,
+    /// as a scene holds many wheels.
     /// </summary>
-    public static Mesh Wheel(float radius, float width, int segments = 28)
+    public static Mesh Wheel(float radius, float width, int segments = 18)
     {
         var tyre = new Color(0.08f, 0.08f, 0.09f);
         var rim = new Color(0.72f, 0.73f, 0.76f);
         float rimR = radius * 0.62f, hw = width / 2, dish = width * 0.18f;
         var tyreProfile = new[]
         {
-            new Vector2(rimR, -hw), new Vector2(radius * 0.93f, -hw), new Vector2(radius, -hw * 0.7f),
-            new Vector2(radius, hw * 0.7f), new Vector2(radius * 0.93f, hw), new Vector2(rimR, hw),
+            new Vector2(rimR, -hw), new Vector2(radius * 0.93f, -hw), new Vector2(radius, -hw * 0.6f),
+            new Vector2(radius, hw * 0.6f), new Vector2(radius * 0.93f, hw), new Vector2(rimR, hw),
         };
         var b = new MeshBuilder();
-        AddLathe(b, tyreProfile, segments, tyre, true);
-        // The rim: a dished face each side, a hub, and the barrel inside the tyre.
-        var rimProfile = new[]
-        {
-            new Vector2(rimR, hw - dish * 0.3f), new Vector2(rimR * 0.35f, hw - dish), new Vector2(0, hw - dish * 0.6f),
-        };
-        AddLathe(b, rimProfile, segments, rim, true);
-        AddLathe(b, Mirror(rimProfile), segments, rim, true);
+        AddLathe(b, tyreProfile, segments, tyre, aboutX: true, smooth: true);
+        var rimProfile = new[] { new Vector2(rimR, hw - dish * 0.3f), new Vector2(rimR * 0.35f, hw - dish), new Vector2(0, hw - dish * 0.6f) };
+        AddLathe(b, rimProfile, segments, rim, aboutX: true, smooth: true);
+        AddLathe(b, Mirror(rimProfile), segments, rim, aboutX: true, smooth: true);
         AddSpokes(b, rimR, hw - dish * 0.55f, rim);
         AddSpokes(b, rimR, -(hw - dish * 0.55f), rim);
         return b.Build("wheel");
@@ -142,43 +139,62 @@ public static class ProceduralMeshes
         }
     }
 
-    /// <summary>
-    /// Spins a profile of (radius, height) points round Y (or X); the profile runs so that the solid
-    /// lies on its left, which makes each segment's outward side (Δh, −Δr).
-    /// </summary>
     private static Mesh Lathe(Vector2[] profile, int segments, Color color, string name)
     {
         var b = new MeshBuilder();
-        AddLathe(b, profile, segments, color, false);
+        AddLathe(b, profile, segments, color, aboutX: false, smooth: false);
         return b.Build(name);
     }
 
-    private static void AddLathe(MeshBuilder b, Vector2[] profile, int segments, Color color, bool aboutX)
+    /// <summary>
+    /// Spins a profile of (radius, height) points round Y (or X). The profile runs so that the solid
+    /// lies on its left, which makes each segment's outward side (Δh, −Δr). Smooth profiles share
+    /// their rings between segments (fewer vertices, normals averaged at the joints); otherwise each
+    /// segment keeps its own edges (the sharp rim of a cylinder's cap).
+    /// </summary>
+    private static void AddLathe(MeshBuilder b, Vector2[] profile, int segments, Color color, bool aboutX, bool smooth)
     {
         Vector3 Place(float r, float h, float angle) => aboutX
             ? new Vector3(h, r * MathF.Cos(angle), r * MathF.Sin(angle))
             : new Vector3(r * MathF.Cos(angle), h, r * MathF.Sin(angle));
-        for (int p = 0; p + 1 < profile.Length; p++)
+        Vector2 Side(int seg)
         {
-            var p0 = profile[p];
-            var p1 = profile[p + 1];
-            var along = p1 - p0;
-            // Outward in the profile plane: the segment direction turned a quarter toward +radius.
-            var side = Vector2.Normalize(new Vector2(along.Y, -along.X));
-            int first = b.VertexCount;
+            var along = profile[seg + 1] - profile[seg];
+            return Vector2.Normalize(new Vector2(along.Y, -along.X));
+        }
+        int segs = profile.Length - 1;
+        // Each ring: a profile point with the normal it has for the segment(s) it belongs to.
+        var rings = new List<(Vector2 Point, Vector2 Normal)>();
+        for (int p = 0; p < segs; p++)
+        {
+            var side = Side(p);
+            if (smooth)
+            {
+                if (p == 0) rings.Add((profile[0], side));
+                var next = p + 1 < segs ? Vector2.Normalize(side + Side(p + 1)) : side;
+                rings.Add((profile[p + 1], next));
+            }
+            else
+            {
+                rings.Add((profile[p], side));
+                rings.Add((profile[p + 1], side));
+            }
+        }
+        int first = b.VertexCount;
+        foreach (var (point, normal) in rings)
             for (int s = 0; s <= segments; s++)
             {
                 float angle = 2 * MathF.PI * s / segments;
-                var n = Place(side.X, side.Y, angle);
-                b.AddVertex(Place(p0.X, p0.Y, angle), n, new Vector2(s / (float)segments, 0), color);
-                b.AddVertex(Place(p1.X, p1.Y, angle), n, new Vector2(s / (float)segments, 1), color);
+                b.AddVertex(Place(point.X, point.Y, angle), Place(normal.X, normal.Y, angle), new Vector2(s / (float)segments, point.Y), color);
             }
+        int stride = segments + 1;
+        for (int r = 0; r + 1 < rings.Count; r += smooth ? 1 : 2)
             for (int s = 0; s < segments; s++)
             {
-                int a = first + s * 2;
-                b.AddQuad(a, a + 1, a + 3, a + 2);
+                int a = first + r * stride + s;
+                int c = a + stride;
+                b.AddQuad(a, c, c + 1, a + 1);
             }
-        }
     }
 
     /// <summary>

@@ -27,6 +27,8 @@ public class ScrollCell : UiElement
 public sealed class ScrollList : UiElement
 {
     private readonly List<ScrollCell> _cells = new();
+    private readonly List<ScrollCell> _free = new();
+    private readonly HashSet<int> _shown = new();
     private float _scrollOffset;
     private int _itemCount;
     private Vector2 _dragStart;
@@ -84,25 +86,44 @@ public sealed class ScrollList : UiElement
         }
     }
 
-    /// <summary>Places each cell on the row it now shows and asks the data source to fill rows that changed.</summary>
+    /// <summary>
+    /// Places each cell on the row it now shows: rows still in view keep their cell untouched, and
+    /// cells whose row left the view are handed the rows that came in (only those are refilled).
+    /// </summary>
     private void Layout()
     {
         if (RowHeight <= 0f) return;
         int first = (int)(_scrollOffset / RowHeight);
-        for (int k = 0; k < _cells.Count; k++)
+        int last = Math.Min(_itemCount, first + _cells.Count) - 1;
+        _free.Clear();
+        _shown.Clear();
+        foreach (var cell in _cells)
         {
-            var cell = _cells[k];
-            int index = first + k;
-            bool used = index < _itemCount;
-            if (cell.GameObject.ActiveSelf != used) cell.GameObject.SetActive(used);
-            if (!used) continue;
-            cell.Rect = new UiRect(Rect.X, Rect.Y + index * RowHeight - _scrollOffset, Rect.Width, RowHeight);
-            if (cell.Index != index)
-            {
-                cell.Index = index;
-                DataSource?.SetCell(cell, index);
-            }
+            if (cell.Index >= first && cell.Index <= last && _shown.Add(cell.Index)) continue;
+            _free.Add(cell);
         }
+        int next = 0;
+        for (int index = first; index <= last; index++)
+        {
+            if (_shown.Contains(index)) continue;
+            var cell = _free[next++];
+            cell.Index = index;
+            Place(cell);
+            DataSource?.SetCell(cell, index);
+        }
+        for (int k = next; k < _free.Count; k++)
+        {
+            _free[k].Index = -1;
+            if (_free[k].GameObject.ActiveSelf) _free[k].GameObject.SetActive(false);
+        }
+        foreach (var cell in _cells)
+            if (cell.Index >= 0) Place(cell);
+    }
+
+    private void Place(ScrollCell cell)
+    {
+        if (!cell.GameObject.ActiveSelf) cell.GameObject.SetActive(true);
+        cell.Rect = new UiRect(Rect.X, Rect.Y + cell.Index * RowHeight - _scrollOffset, Rect.Width, RowHeight);
     }
 
     /// <summary>Scrolls by a mouse-wheel turn.</summary>

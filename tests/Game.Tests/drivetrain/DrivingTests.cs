@@ -82,7 +82,7 @@ public class DrivingTests
             host.RunSeconds(1f);
             car.Body.Velocity = new Vector3(0f, 0f, 18f);
             car.Brakes.steeringangle = 25f;
-            if (handbrake) car.Brakes.applyhandbrakes(30000f);
+            if (handbrake) car.Brakes.applyhandbrakes(GroundVehicleTunings.PedalHandbrakeTorque);
             host.RunSeconds(1.5f);
             return Heading(car);
         }
@@ -134,7 +134,7 @@ public class DrivingTests
         var car = TestChassis.Spawn(host, new Vector3(0f, 0.2f, 0f));
         host.RunSeconds(1f);
         car.Body.Velocity = new Vector3(0f, 0f, 22f);
-        car.Brakes.applybreakes(TestChassis.Tuning.BrakeTorque);
+        car.Brakes.applybreakes(GroundVehicleTunings.PedalBrakeTorque);
         host.RunSeconds(6f);
         Assert.True(car.Powertrain.CurrentSpeed < 1f, $"still at {car.Powertrain.CurrentSpeed} mph");
         Assert.InRange(car.Root.Transform.Position.Z, 20f, 80f);
@@ -152,6 +152,39 @@ public class DrivingTests
         host.RunSeconds(3f);
         Assert.True(Heading(car) > 20f, $"turned only {Heading(car)}°");
         Assert.True(new Vector2(car.Root.Transform.Position.X, car.Root.Transform.Position.Z).Length() < 2.5f, $"wandered to {car.Root.Transform.Position}");
+    }
+
+    /// <summary>Raises the body's drag when a collision begins, as the body's dents do.</summary>
+    private sealed class ImpactDrag : Component
+    {
+        public bool Raised, Ended;
+
+        protected override void OnCollisionBegin(Collision collision)
+        {
+            GetComponent<Rigidbody>()!.Drag = 4f;
+            Raised = true;
+        }
+
+        protected override void OnCollisionEnd(Collision collision) => Ended = true;
+    }
+
+    [Fact]
+    public void When_a_collision_ends_the_body_drag_goes_back_to_normal()
+    {
+        var host = TestChassis.OnGround(out var scene);
+        var wall = scene.CreateObject("wall");
+        wall.Transform.Position = new Vector3(0f, 1f, 4.5f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(10f, 2f, 1f);
+        var car = TestChassis.Spawn(host, new Vector3(0f, 0.2f, 0f));
+        var impact = car.Root.AddComponent<ImpactDrag>();
+        host.RunSeconds(1f);
+
+        car.Body.Velocity = new Vector3(0f, 0f, 6f);
+        host.RunSeconds(1f); // into the wall and back off it
+
+        Assert.True(impact.Raised, "the car never reached the wall");
+        Assert.True(impact.Ended, $"the car is still against the wall: {car.Root.Transform.Position}");
+        Assert.Equal(0.01f, car.Body.Drag);
     }
 
     [Fact]
@@ -174,23 +207,32 @@ public class DrivingTests
     }
 
     [Fact]
-    public void The_truck_pulls_its_trailer_round_a_bend()
+    public void The_truck_pulls_its_trailer_round_a_bend_and_out_of_it()
     {
         var host = TestChassis.OnGround(out _);
         var truck = new Car(host.Runtime.Instantiate(VehicleCatalog.All.First(t => t.Name == "truck"), new Vector3(0f, 0.2f, 0f), Quaternion.Identity));
         var trailer = truck.Root.FindChild("trailer")!;
         var hitch = trailer.GetComponent<HingeJoint>()!;
+        var dolly = trailer.GetComponent<trailerdolly>()!;
+        float TrailerHeading() => MathF.Atan2(trailer.Transform.Forward.X, trailer.Transform.Forward.Z) * 180f / MathF.PI;
         host.RunSeconds(1f);
         var trailerStart = trailer.Transform.Position;
         truck.Engine.accelerate(100f);
-        host.RunSeconds(8f);
-        truck.Brakes.steeringangle = 10f;
+        host.RunSeconds(5f);
+
+        truck.Brakes.steeringangle = 35f; // full lock to the right
+        host.RunSeconds(1.5f);
+        Assert.True(dolly.frontaxle.All(w => w.SteerAngle > 5f), "the trailer's front axle does not follow the bend");
+        Assert.InRange(TrailerHeading(), 1f, Heading(truck));
+        host.RunSeconds(0.8f);
+        float turned = Heading(truck);
+        truck.Brakes.steeringangle = 0f;
         host.RunSeconds(3f);
 
         Assert.True(hitch.IsAlive());
-        Assert.True(Heading(truck) > 45f, $"the truck turned {Heading(truck)}°");
-        float trailerHeading = MathF.Atan2(trailer.Transform.Forward.X, trailer.Transform.Forward.Z) * 180f / MathF.PI;
-        Assert.InRange(trailerHeading, 10f, Heading(truck));
+        Assert.InRange(turned, 80f, 150f);
+        Assert.True(MathF.Abs(Values.ShortestAngle(TrailerHeading(), Heading(truck))) < 10f, $"trailer at {TrailerHeading()}°, truck at {Heading(truck)}°");
+        Assert.True(truck.Powertrain.CurrentSpeed > 10f, $"the trailer drags the truck down to {truck.Powertrain.CurrentSpeed} mph");
         var tail = truck.Root.Transform.TransformPoint(new Vector3(0f, 0.8f, -4.3f));
         var nose = trailer.Transform.TransformPoint(hitch.Anchor);
         Assert.True(Vector3.Distance(tail, nose) < 0.3f, $"the hitch came apart by {Vector3.Distance(tail, nose)} m");

@@ -21,7 +21,7 @@ internal static class TestChassis
         Mass = 15000f,
         MaxRpm = 6000f, RpmRise = 2.5f, RpmFall = 1.5f,
         Torque = 1f, TopSpeed = 100f, Gears = 5, Drive = DriveLayout.Front,
-        SteerSpeed = 4f, BrakeTorque = 25000f, HandbrakeTorque = 30000f,
+        SteerSpeed = 4f,
     };
 
     public const float WheelRadius = 0.33f;

@@ -26,14 +26,14 @@ public class VehicleListTests
             source.listview = list.AddComponent<ScrollList>();
             var cell = scene.CreateObject("row", list.Transform);
             cell.AddComponent<ScrollCell>();
-            cell.AddComponent<Button>();
+            scene.CreateObject("button", cell.Transform).AddComponent<Button>();
             row = cell.AddComponent<DemoCell>();
             row.manager = m;
             row.nameLabel = scene.CreateObject("name", cell.Transform).AddComponent<Text>();
             row.status = scene.CreateObject("status", cell.Transform).AddComponent<Text>();
             row.image = scene.CreateObject("picture", cell.Transform).AddComponent<Image>();
         });
-        return new ListFixture(play, source!, row!, row!.GetComponent<Button>()!, row.nameLabel!, row.status!, row.image!);
+        return new ListFixture(play, source!, row!, row!.GetComponentInChildren<Button>()!, row.nameLabel!, row.status!, row.image!);
     }
 
     [Fact]

@@ -56,13 +56,14 @@ public class PlaySceneContentTests
         var listview = list.GetComponentInChildren<ScrollList>()!;
         var source = listview.GetComponent<RecyclableScrollerDemo>()!;
         Assert.Equal(7, source.GetItemCount());
-        var row = host.Runtime.Instantiate(listview.CellTemplate!, Vector3.Zero, Quaternion.Identity, listview.Transform);
+        Assert.True(listview.Cells.Count >= 2);
+        var row = listview.Cells.Single(c => c.Index == 1).GameObject;
         host.RunFrame();
-        source.SetCell(row.GetComponent<ScrollCell>()!, 1);
         Assert.Equal("Sports car", row.FindChild("name")!.GetComponent<Text>()!.Value);
         Assert.Equal("Free Spawn", row.FindChild("status")!.GetComponent<Text>()!.Value);
 
-        row.GetComponent<Button>()!.Click();
+        row.GetComponentInChildren<Button>()!.Click();
+        Assert.False(list.ActiveSelf);
         Assert.Equal("Loading you vehicle", host.Scene.Find("bannercanvas/notification/message")!.GetComponent<Text>()!.Value);
         host.RunSeconds(1.05f);
 
@@ -71,8 +72,13 @@ public class PlaySceneContentTests
         Assert.Equal(2, second.GetComponent<vhicledetails>()!.vehicl_id);
         var expected = first.Transform.Position + new Vector3(second.GetComponent<vhicledetails>()!.spawndistance, 2, 0);
         Assert.True(Vector3.Distance(expected, second.Transform.Position) < 0.5f, $"{second.Transform.Position} vs {expected}");
-        var banner = host.Scene.Find("bannercanvas/notification")!;
-        Assert.True(!banner.ActiveSelf || banner.GetComponent<ToggleWindow>()!.IsHiding);
+        var view = host.Scene.Find("scenecamera")!.Transform.Position;
+        Assert.True(Vector3.Distance(view, second.Transform.Position) < Vector3.Distance(view, first.Transform.Position),
+            "the scene's own view chases the new current vehicle");
+        var banner = host.Scene.Find("bannercanvas/notification")!.GetComponent<ToggleWindow>()!;
+        Assert.True(banner.IsHiding || !banner.GameObject.ActiveSelf);
+        host.RunSeconds(banner.TransitionTime + 0.05f);
+        Assert.False(banner.GameObject.ActiveSelf);
     }
 
     [Fact]
@@ -96,5 +102,130 @@ public class PlaySceneContentTests
         var host = Start("MainMenu");
         host.RunFrames(2);
         Assert.Equal("Town", host.Scene.Name);
+    }
+}
+
+public class ControlCanvasTests
+{
+    [Fact]
+    public void The_aircraft_canvas_flies_the_current_helicopter()
+    {
+        var host = HeadlessHost.ForTests(GameContent.CreateScenes(6), GameContent.CreateResources());
+        host.Runtime.Scenes.Load("Grid");
+        host.RunFrame();
+        var heli = host.Scene.FindComponent<levelmanager>()!.CurrentVehicle!;
+        var engine = heli.GetComponent<Vexlo.Game.aircraft.airplaneengine>()!;
+        Button ButtonAt(string path) => host.Scene.Find("airplanecanvas/" + path)!.GetComponent<Button>()!;
+
+        Assert.True(host.Scene.Find("airplanecanvas")!.ActiveSelf);
+        host.Scene.Find("airplanecanvas/throttle")!.GetComponent<Slider>()!.Value = 2200f;
+        Assert.Equal(2200f, engine.thottel);
+
+        ButtonAt("yawleft").Press();
+        Assert.Equal(1f, engine.yawInput);
+        ButtonAt("yawleft").Release();
+        Assert.Equal(0f, engine.yawInput);
+
+        ButtonAt("poshold").Click();
+        Assert.True(engine.positionhold);
+        host.RunFrame();
+        Assert.Equal("HOLD ON", ButtonAt("poshold").Label);
+        host.Runtime.Input.SetKey(Vexlo.Platform.Input.Key.H, true);
+        host.RunFrame();
+        Assert.False(engine.positionhold);
+        Assert.Equal("HOLD OFF", ButtonAt("poshold").Label);
+
+        ButtonAt("camera").Click();
+        Assert.Equal(1, heli.GetComponent<Vexlo.Game.controls.cameramanager>()!.currentcam);
+
+        host.Scene.Find("airplanecanvas/joystick")!.GetComponent<Joystick>()!.Value = new Vector2(0.5f, -0.25f);
+        host.RunFrame();
+        Assert.Equal((-0.25f, -0.5f, -5f), (engine.pitchInput, engine.rollInput, engine.yawInput));
+        host.Scene.Find("airplanecanvas/joystick")!.GetComponent<Joystick>()!.Value = Vector2.Zero;
+        host.RunFrame();
+        Assert.Equal((0f, 0f, 0f), (engine.pitchInput, engine.rollInput, engine.yawInput));
+    }
+}
+
+public class GroundCanvasTests
+{
+    [Fact]
+    public void The_car_canvas_drives_the_current_car()
+    {
+        var host = HeadlessHost.ForTests(GameContent.CreateScenes(1), GameContent.CreateResources());
+        host.Runtime.Scenes.Load("Town");
+        host.RunFrame();
+        var car = host.Scene.FindComponent<levelmanager>()!.CurrentVehicle!;
+        var engine = car.GetComponent<Vexlo.Game.drivetrain.engine>()!;
+        var bs = car.GetComponent<Vexlo.Game.drivetrain.brakesandsteering>()!;
+        Button ButtonAt(string path) => host.Scene.Find("carcanvas/" + path)!.GetComponent<Button>()!;
+
+        ButtonAt("throttle").Press();
+        Assert.Equal(100f, engine.accelerator);
+        ButtonAt("throttle").Release();
+        Assert.Equal(0f, engine.accelerator);
+        ButtonAt("brake").Press();
+        Assert.Equal(Vexlo.Game.Content.Scenes.PlaySceneKit.BrakeTorque, bs.brakevals);
+        ButtonAt("brake").Release();
+        Assert.Equal(0f, bs.brakevals);
+
+        ButtonAt("reverse").Click();
+        Assert.True(bs.reverse);
+        host.RunFrame();
+        Assert.Equal("D", ButtonAt("reverse").Label);
+        ButtonAt("reverse").Click();
+        Assert.False(bs.reverse);
+
+        bs.powertrain!.curentgear = 1;
+        ButtonAt("gearup").Click();
+        Assert.Equal(2f, bs.powertrain.curentgear);
+        ButtonAt("geardown").Click();
+        ButtonAt("geardown").Click();
+        Assert.Equal(0f, bs.powertrain.curentgear);
+        ButtonAt("autogears").Click();
+        Assert.False(bs.powertrain.autogears);
+
+        var wheel = host.Scene.Find("carcanvas/steeringwheel")!.GetComponent<SteeringWheel>()!;
+        wheel.Value = 0.5f;
+        host.RunFrame();
+        var mediator = host.Scene.FindComponent<Vexlo.Game.controls.controlmediator>()!;
+        Assert.Equal(0.5f * mediator.steeringlock, bs.steeringangle);
+        wheel.Value = 0f;
+        host.RunFrame();
+        Assert.Equal(0f, bs.steeringangle);
+    }
+}
+
+public class TownLayoutTests
+{
+    [Fact]
+    public void No_building_wall_or_ramp_stands_on_a_road()
+    {
+        var host = HeadlessHost.ForTests(GameContent.CreateScenes(1), GameContent.CreateResources());
+        host.Runtime.Scenes.Load("Town");
+        host.RunFrame();
+        var roads = host.Scene.AllObjects().Where(o => o.Tag == "Street").ToList();
+        var solids = host.Scene.AllObjects()
+            .Where(o => o.GetComponent<Collider>() is not null && o.GetComponent<Rigidbody>() is null && o.Tag != "Street" && o.Name != "terrain" && o.Name != "lot")
+            .Where(o => o.Transform.Root.GameObject.GetComponent<vhicledetails>() is null)
+            .ToList();
+        Assert.NotEmpty(roads);
+        Assert.True(solids.Count > 20);
+        foreach (var road in roads)
+        {
+            var box = road.GetComponent<BoxCollider>()!;
+            for (float t = -0.5f; t <= 0.5f; t += 0.02f)
+                for (float s = -0.5f; s <= 0.5f; s += 0.25f)
+                {
+                    var p = road.Transform.TransformPoint(new Vector3(s * box.Size.X, 0, t * box.Size.Z));
+                    foreach (var solid in solids)
+                    {
+                        var bounds = solid.GetComponent<Vexlo.Platform.Rendering.MeshFilter>()!.Mesh!.Bounds;
+                        var local = solid.Transform.InverseTransformPoint(p);
+                        Assert.False(local.X > bounds.Min.X && local.X < bounds.Max.X && local.Z > bounds.Min.Z && local.Z < bounds.Max.Z,
+                            $"{solid.Name} stands on {road.Name} at {p}");
+                    }
+                }
+        }
     }
 }

@@ -44,8 +44,8 @@ public sealed class PlaySceneFixture
 
     public Scene Scene => Host.Scene;
     public GameObject? Current => Manager.CurrentVehicle;
-    /// <summary>The banner is up: switched on and not on its way out.</summary>
-    public bool BannerShown => Banner.notificpulse is { IsHiding: false } w && w.GameObject.ActiveSelf;
+    /// <summary>On and not on its way out (the hide transition counts as switched off).</summary>
+    public bool BannerShown => Banner.notificpulse!.GameObject.ActiveSelf && !Banner.notificpulse.IsHiding;
     public string BannerText => Banner.notificationtext!.Value;
 
     private void Build(Scene scene, IReadOnlyList<GameObject> templates, Action<levelmanager>? configure)

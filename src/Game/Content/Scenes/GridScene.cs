@@ -29,7 +29,7 @@ public static class GridScene
         BumpField(scene);
         SkidPad(scene);
         Runway(scene);
-        PlaySceneKit.OverviewCamera(scene, new Vector3(20, 15, -30), new Vector3(0, 0, 20));
+        PlaySceneKit.SceneCamera(scene, new Vector3(20, 15, -30), new Vector3(0, 0, 20));
         PlaySceneKit.Build(scene, new Pose(new Vector3(0, 0.2f, 0)), new[]
         {
             new Pose(new Vector3(-15, 0.2f, 0)), new Pose(new Vector3(15, 0.2f, 0)), new Pose(new Vector3(150, 0.2f, -350)),

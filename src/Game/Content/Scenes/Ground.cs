@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vexlo.Game.Content.Shapes;
 using Vexlo.Platform.Core;
+using Vexlo.Platform.Maths;
 using Vexlo.Platform.Physics;
 using Vexlo.Platform.Rendering;
 
@@ -48,6 +49,30 @@ public static class Ground
         box.Center = new Vector3(0, -0.5f, 0);
         box.Size = new Vector3(size, 1f, size);
         return o;
+    }
+
+    /// <summary>
+    /// Rolling terrain: flat (y = 0) within <paramref name="flatHalf"/> of the centre on both axes,
+    /// rising into hills of up to <paramref name="hillHeight"/> beyond it; a static triangle-mesh collider.
+    /// </summary>
+    public static GameObject Hills(Scene scene, float size, float flatHalf, float hillHeight, Material material)
+    {
+        const float cell = 25f;
+        float Height(float x, float z)
+        {
+            float beyond = MathF.Max(MathF.Abs(x), MathF.Abs(z)) - flatHalf;
+            if (beyond <= 0f) return 0f;
+            float t = MathF.Min(1f, beyond / 150f);
+            float rise = t * t * (3f - 2f * t);
+            return rise * hillHeight * (0.35f + 0.65f * PerlinNoise.Sample(x * 0.012f + 17.3f, z * 0.012f + 5.1f));
+        }
+        var mesh = ProceduralMeshes.HeightField((int)(size / cell), cell, Height);
+        var terrain = scene.CreateObject("terrain");
+        terrain.Tag = "terrain";
+        terrain.AddComponent<MeshFilter>().Mesh = mesh;
+        terrain.AddComponent<MeshRenderer>().Material = material;
+        terrain.AddComponent<MeshCollider>().SharedMesh = mesh;
+        return terrain;
     }
 
     /// <summary>A straight road from a to b on the ground, with dashed centre markings.</summary>

@@ -23,8 +23,8 @@ public readonly record struct Pose(Vector3 Position, float Heading = 0f)
 public static class PlaySceneKit
 {
     /// <summary>Foot-brake torque the brake pedal asks for, and the handbrake's.</summary>
-    public const float BrakeTorque = 2500f;
-    public const float HandbrakeTorque = 5000f;
+    public const float BrakeTorque = GroundVehicleTunings.PedalBrakeTorque;
+    public const float HandbrakeTorque = GroundVehicleTunings.PedalHandbrakeTorque;
     public const float AircraftThrottleMax = 3000f;
 
     public static levelmanager Build(Scene scene, Pose spawn, IReadOnlyList<Pose> onlineSpawns, int? firstVehicle)
@@ -54,6 +54,7 @@ public static class PlaySceneKit
         sticks.mediator = mediator;
         sticks.wheel = mediator.steering;
         sticks.joystick = mediator.joystick;
+        if (scene.Find(SceneCameraName)?.GetComponent<chasecamera>() is { } view) view.manager = level;
         var keys = manager.AddComponent<keyboardcontrols>();
         keys.mediator = mediator;
         keys.manager = level;
@@ -72,13 +73,22 @@ public static class PlaySceneKit
         return id;
     }
 
-    /// <summary>The view of the scene before the player's vehicle cameras come on.</summary>
-    public static void OverviewCamera(Scene scene, Vector3 position, Vector3 lookAt)
+    public const string SceneCameraName = "scenecamera";
+
+    /// <summary>
+    /// The scene's own view, below the vehicle cameras: it starts at the given pose and then chases
+    /// the current vehicle, so the picture stays put while a new vehicle's cameras are not live yet.
+    /// </summary>
+    public static void SceneCamera(Scene scene, Vector3 position, Vector3 lookAt)
     {
-        var cam = scene.CreateObject("scenecamera");
+        var cam = scene.CreateObject(SceneCameraName);
         cam.Transform.Position = position;
         cam.Transform.LookAt(lookAt);
         cam.AddComponent<Camera>().Depth = 0;
+        var chase = cam.AddComponent<chasecamera>();
+        chase.distance = 7f;
+        chase.height = 2.6f;
+        chase.lookheight = 1f;
     }
 
     private static GameObject Marker(Scene scene, string name, Pose pose)
@@ -113,7 +123,16 @@ public static class PlaySceneKit
         return button;
     }
 
-    private static void Toggle(GameObject target) => target.SetActive(!target.ActiveSelf);
+    private static void ShowOrHide(GameObject target) => target.SetActive(!target.ActiveSelf);
+
+    /// <summary>Labels a toggle button with the state it switches.</summary>
+    private static void LabelState(Button button, Func<bool> state, string on, string off)
+    {
+        var label = button.GameObject.AddComponent<statelabel>();
+        label.state = state;
+        label.onlabel = on;
+        label.offlabel = off;
+    }
 
     private static GameObject CarCanvas(Scene scene, controlmediator m, GameObject list)
     {
@@ -127,22 +146,12 @@ public static class PlaySceneKit
         Button(canvas, "throttle", new UiRect(1150, 440, 100, 240), "GAS", press: () => m.accelerate(100f), release: () => m.accelerate(0f));
         Button(canvas, "brake", new UiRect(1030, 520, 100, 160), "BRAKE", press: () => m.brakes(BrakeTorque), release: () => m.brakes(0f));
         Button(canvas, "handbrake", new UiRect(900, 600, 110, 80), "HAND", press: () => m.hNDBRAKES(HandbrakeTorque), release: () => m.hNDBRAKES(0f));
-        Button? reverse = null;
-        reverse = Button(canvas, "reverse", new UiRect(900, 510, 110, 70), "R", () =>
-        {
-            bool on = !(m.bsscript?.reverse ?? false);
-            m.reverse(on);
-            reverse!.Label = on ? "D" : "R";
-        });
+        LabelState(Button(canvas, "reverse", new UiRect(900, 510, 110, 70), "R", () => m.reverse(!(m.bsscript?.reverse ?? false))),
+            () => m.bsscript?.reverse ?? false, "D", "R");
         Button(canvas, "gearup", new UiRect(1180, 340, 70, 70), "+", m.gearup);
         Button(canvas, "geardown", new UiRect(1100, 340, 70, 70), "-", m.geardown);
-        Button? auto = null;
-        auto = Button(canvas, "autogears", new UiRect(990, 340, 100, 70), "AUTO", () =>
-        {
-            bool on = !(m.bsscript?.powertrain?.autogears ?? true);
-            m.autogears(on);
-            auto!.Label = on ? "AUTO" : "MANUAL";
-        });
+        LabelState(Button(canvas, "autogears", new UiRect(990, 340, 100, 70), "AUTO", () => m.autogears(!(m.bsscript?.powertrain?.autogears ?? true))),
+            () => m.bsscript?.powertrain?.autogears ?? true, "AUTO", "MANUAL");
         CommonButtons(canvas, m, list, m.resetcar);
         return canvas;
     }
@@ -157,13 +166,8 @@ public static class PlaySceneKit
         throttle.ValueChanged += m.trottel;
         Button(canvas, "yawleft", new UiRect(140, 600, 100, 80), "YAW <", press: () => m.yaw(1f), release: () => m.yaw(0f));
         Button(canvas, "yawright", new UiRect(250, 600, 100, 80), "YAW >", press: () => m.yaw(-1f), release: () => m.yaw(0f));
-        Button? hold = null;
-        hold = Button(canvas, "poshold", new UiRect(140, 510, 210, 70), "HOLD OFF", () =>
-        {
-            bool on = !(m.airplane?.positionhold ?? false);
-            m.poshold(on);
-            hold!.Label = on ? "HOLD ON" : "HOLD OFF";
-        });
+        LabelState(Button(canvas, "poshold", new UiRect(140, 510, 210, 70), "HOLD OFF", () => m.poshold(!(m.airplane?.positionhold ?? false))),
+            () => m.airplane?.positionhold ?? false, "HOLD ON", "HOLD OFF");
         CommonButtons(canvas, m, list, m.resetplane);
         return canvas;
     }
@@ -172,23 +176,11 @@ public static class PlaySceneKit
     {
         Button(canvas, "camera", new UiRect(1180, 20, 80, 60), "CAM", m.changecamera);
         Button(canvas, "reset", new UiRect(1090, 20, 80, 60), "RESET", reset);
-        Button(canvas, "vehicles", new UiRect(20, 20, 170, 60), "VEHICLES", () => Toggle(list));
+        Button(canvas, "vehicles", new UiRect(20, 20, 170, 60), "VEHICLES", () => ShowOrHide(list));
     }
 
-    private static void Hud(Scene scene, hudmanager hud)
-    {
-        var canvas = CanvasObject(scene, "hudcanvas", 0);
-        var dial = Element<Image>(canvas, "dial", new UiRect(565, 560, 150, 150));
-        dial.Color = new Color(0.05f, 0.05f, 0.07f, 0.6f);
-        var needle = Element<Image>(canvas, "needle", new UiRect(637, 575, 6, 65));
-        needle.Color = new Color(1f, 0.3f, 0.1f);
-        hud.needle = needle.GameObject;
-        hud.rpm = Element<Text>(canvas, "speed", new UiRect(565, 640, 150, 36));
-        hud.rpm.Align = TextAlign.Center;
-        hud.rpm.FontSize = 30;
-        hud.gears = Element<Text>(canvas, "gear", new UiRect(565, 675, 150, 28));
-        hud.gears.Align = TextAlign.Center;
-    }
+    private static void Hud(Scene scene, hudmanager hud) =>
+        HudBuilder.Build(scene, CanvasObject(scene, "hudcanvas", 0).Transform, hud);
 
     private static (ToggleWindow, Text) Banner(Scene scene)
     {
@@ -213,7 +205,7 @@ public static class PlaySceneKit
 
         var listview = Element<ScrollList>(window, "list", new UiRect(340, 150, 600, 495));
         listview.RowHeight = 92f;
-        listview.CellTemplate = RowTemplate(level);
+        listview.CellTemplate = RowTemplate(level, window);
         var source = listview.GameObject.AddComponent<RecyclableScrollerDemo>();
         source.manager = level;
         source.listview = listview;
@@ -221,22 +213,21 @@ public static class PlaySceneKit
         return window;
     }
 
-    /// <summary>One row: picture, name and spawn label; positions are relative to the row.</summary>
-    private static GameObject RowTemplate(levelmanager level)
+    /// <summary>One row: picture, name and spawn label; positions are relative to the row. A pick closes the list.</summary>
+    private static GameObject RowTemplate(levelmanager level, GameObject list)
     {
         var row = new GameObject("row");
         row.AddComponent<ScrollCell>().Rect = new UiRect(0, 0, 600, 88);
-        var button = row.AddComponent<Button>();
-        button.Rect = new UiRect(0, 0, 600, 88);
-        button.Color = new Color(0.18f, 0.2f, 0.26f, 0.95f);
         var cell = row.AddComponent<DemoCell>();
         cell.manager = level;
+        row.AddComponent<closeonclick>().window = list;
         T Child<T>(string name, UiRect rect) where T : UiElement, new()
         {
             var c = new GameObject(name, null, row.Transform).AddComponent<T>();
             c.Rect = rect;
             return c;
         }
+        Child<Button>("button", new UiRect(0, 0, 600, 88)).Color = new Color(0.18f, 0.2f, 0.26f, 0.95f);
         cell.image = Child<Image>("picture", new UiRect(6, 4, 142, 80));
         cell.nameLabel = Child<Text>("name", new UiRect(165, 12, 420, 32));
         cell.nameLabel.FontSize = 28;

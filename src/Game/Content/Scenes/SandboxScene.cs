@@ -32,6 +32,7 @@ public static class SandboxScene
 
         var ground = Solid(scene, "Ground", ProceduralMeshes.HeightField(60, 4f, (x, z) => Ground(x, z)), new Color(0.42f, 0.55f, 0.33f));
         ground.Tag = "terrain";
+        ground.GetComponent<MeshRenderer>()!.CastShadows = false; // flat ground shades nothing; spares the shadow pass
         var road = ProceduralMeshes.RoadStrip(Enumerable.Range(0, 21).Select(i => new Vector3(-20 + i * 2, Ground(-20 + i * 2, 6), 6 + MathF.Sin(i * 0.3f) * 2)).ToList(), 6f, 0.05f);
         Solid(scene, "Road", road, new Color(0.22f, 0.22f, 0.24f));
 

@@ -6,7 +6,7 @@ using static Vexlo.Game.Content.Scenes.Ground;
 namespace Vexlo.Game.Content.Scenes;
 
 /// <summary>
-/// "Town": a ring road with rounded corners around a cross of avenues, side streets with T-junctions,
+/// "Town": rolling hills round a flat town with a ring road with rounded corners around a cross of avenues, side streets with T-junctions,
 /// blocks of buildings, a walled yard, a lot with ramps, and loose crates, barrels and cones.
 /// </summary>
 public static class TownScene
@@ -23,13 +23,13 @@ public static class TownScene
 
     public static void Build(Scene scene, int? firstVehicle)
     {
-        Flat(scene, 1000f, Grass);
+        Hills(scene, 1400f, 240f, 40f, Grass);
         Roads(scene);
         Buildings(scene);
         Yard(scene);
         RampLot(scene);
         Props(scene);
-        PlaySceneKit.OverviewCamera(scene, new Vector3(25, 22, -105), new Vector3(0, 0, -60));
+        PlaySceneKit.SceneCamera(scene, new Vector3(25, 22, -105), new Vector3(0, 0, -60));
         PlaySceneKit.Build(scene, new Pose(new Vector3(0, 0.2f, -60f)), new[]
         {
             new Pose(new Vector3(0, 0.2f, -150f)), new Pose(new Vector3(-100f, 0.2f, 0), 90f),
@@ -62,9 +62,23 @@ public static class TownScene
                 for (float z = z0 + 10; z < z1 - 10; z += 38f)
                 {
                     var size = new Vector3(14f + (float)random.NextDouble() * 10f, 8f + (float)random.NextDouble() * 26f, 14f + (float)random.NextDouble() * 12f);
+                    size = new Vector3(MathF.Min(size.X, x1 - 5f - x), size.Y, MathF.Min(size.Z, z1 - 5f - z));
+                    if (size.X < 8f || size.Z < 8f || OnABend(x, z, size)) continue;
                     Block(scene, $"building{n}", new Vector3(x + size.X / 2, 0, z + size.Z / 2), size, Facades[n % Facades.Length]);
                     n++;
                 }
+    }
+
+    /// <summary>True when a footprint reaches into one of the ring road's rounded corners.</summary>
+    private static bool OnABend(float x, float z, Vector3 size)
+    {
+        foreach (var (cx, cz) in new[] { (x, z), (x + size.X, z), (x, z + size.Z), (x + size.X, z + size.Z) })
+        {
+            if (MathF.Abs(cx) <= 150f || MathF.Abs(cz) <= 150f) continue;
+            var bendCentre = new Vector2(MathF.Sign(cx) * 150f, MathF.Sign(cz) * 150f);
+            if (Vector2.Distance(new Vector2(cx, cz), bendCentre) > 50f - RoadWidth) return true;
+        }
+        return false;
     }
 
     /// <summary>A walled yard on the south-east block: solid walls to crash into, with a gap to drive in.</summary>

@@ -4,16 +4,12 @@ using Vexlo.Platform.Rendering;
 namespace Vexlo.Game.Content.Shapes;
 
 /// <summary>
-/// Gathers flat-shaded faces into one mesh. Faces are wound clockwise seen from outside (the
-/// left-handed convention), whatever order their corners are given in: each triangle is turned to
-/// face its outward normal.
+/// Solids for vehicles and scenery, gathered as flat-shaded faces into one mesh through the
+/// engine's mesh builder, which winds every triangle to face outward.
 /// </summary>
 public sealed class ShapeBuilder
 {
-    private readonly List<Vector3> _vertices = new();
-    private readonly List<Vector3> _normals = new();
-    private readonly List<Vector2> _uvs = new();
-    private readonly List<int> _triangles = new();
+    private readonly MeshBuilder _mesh = new();
 
     /// <summary>A flat polygon (convex, corners in order around it) facing <paramref name="outward"/>.</summary>
     public ShapeBuilder Polygon(ReadOnlySpan<Vector3> corners, Vector3 outward)
@@ -22,21 +18,13 @@ public sealed class ShapeBuilder
         var normal = NewellNormal(corners);
         if (normal.LengthSquared() < 1e-12f) return this;
         if (Vector3.Dot(normal, outward) < 0) normal = -normal;
-        int start = _vertices.Count;
         var (u, v) = PlaneAxes(normal);
-        foreach (var c in corners)
-        {
-            _vertices.Add(c);
-            _normals.Add(normal);
-            _uvs.Add(new Vector2(Vector3.Dot(c, u), Vector3.Dot(c, v)));
-        }
+        int start = _mesh.VertexCount;
+        foreach (var c in corners) _mesh.AddVertex(c, normal, new Vector2(Vector3.Dot(c, u), Vector3.Dot(c, v)), Color.White);
         for (int i = 1; i + 1 < corners.Length; i++)
         {
-            int a = start, b = start + i, c = start + i + 1;
-            var n = Vector3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a]);
-            if (n.LengthSquared() < 1e-14f) continue;
-            if (Vector3.Dot(n, normal) >= 0) _triangles.AddRange(new[] { a, b, c });
-            else _triangles.AddRange(new[] { a, c, b });
+            if (Mesh.FaceNormal(corners[0], corners[i], corners[i + 1]).LengthSquared() < 1e-14f) continue;
+            _mesh.AddTriangle(start, start + i, start + i + 1, normal);
         }
         return this;
     }
@@ -54,6 +42,24 @@ public sealed class ShapeBuilder
         {
             Vector3 a = c[faces[f]], b = c[faces[f + 1]], d = c[faces[f + 2]], e = c[faces[f + 3]];
             Quad(a, b, d, e, (a + b + d + e) / 4f - centre);
+        }
+        return this;
+    }
+
+    /// <summary>A flat ring about the Z axis (a steering-wheel rim): radius to the middle of the rim, rim thickness, depth along Z.</summary>
+    public ShapeBuilder Ring(Vector3 centre, float radius, float thickness, float depth, int segments = 16)
+    {
+        float inner = radius - thickness / 2f, outer = radius + thickness / 2f, z = depth / 2f;
+        Span<Vector3> c = stackalloc Vector3[8];
+        for (int i = 0; i < segments; i++)
+        {
+            float a0 = MathF.Tau * i / segments, a1 = MathF.Tau * (i + 1) / segments;
+            Vector3 in0 = new(MathF.Cos(a0) * inner, MathF.Sin(a0) * inner, 0), out0 = new(MathF.Cos(a0) * outer, MathF.Sin(a0) * outer, 0);
+            Vector3 in1 = new(MathF.Cos(a1) * inner, MathF.Sin(a1) * inner, 0), out1 = new(MathF.Cos(a1) * outer, MathF.Sin(a1) * outer, 0);
+            Vector3 front = new(0, 0, z);
+            c[0] = centre + in0 - front; c[1] = centre + out0 - front; c[2] = centre + out1 - front; c[3] = centre + in1 - front;
+            c[4] = centre + in0 + front; c[5] = centre + out0 + front; c[6] = centre + out1 + front; c[7] = centre + in1 + front;
+            Hexahedron(c);
         }
         return this;
     }
@@ -134,32 +140,7 @@ public sealed class ShapeBuilder
         return this;
     }
 
-    public Mesh Build(string name)
-    {
-        var mesh = new Mesh
-        {
-            Name = name,
-            Vertices = _vertices.ToArray(),
-            Normals = _normals.ToArray(),
-            Uvs = _uvs.ToArray(),
-            Triangles = _triangles.ToArray(),
-        };
-        mesh.Bounds = BoundsOf(mesh.Vertices);
-        return mesh;
-    }
-
-    public static Bounds BoundsOf(IReadOnlyList<Vector3> points)
-    {
-        if (points.Count == 0) return default;
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        foreach (var p in points)
-        {
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
-        }
-        return new Bounds((min + max) / 2f, max - min);
-    }
+    public Mesh Build(string name) => _mesh.Build(name);
 
     private static Vector3 NewellNormal(ReadOnlySpan<Vector3> corners)
     {

@@ -33,7 +33,7 @@ public static class AircraftTemplates
         {
             new Vector3(-5.8f, 1.4f, 2.5f), new Vector3(-5.2f, 1.5f, 2.1f),
         }));
-        v.Part("stabiliser", new ShapeBuilder().Block(-0.7f, 0.7f, 1.55f, 1.6f, -4.6f, -4.2f), VehicleMaterials.Plastic);
+        v.Part(Stabiliser, new ShapeBuilder().Block(-0.7f, 0.7f, 1.55f, 1.6f, -4.6f, -4.2f), VehicleMaterials.Plastic);
         var skids = v.Part(Skids, new ShapeBuilder()
             .Cylinder(new Vector3(-0.95f, 0.06f, 0.2f), 0.05f, 2.8f, 2, 8)
             .Cylinder(new Vector3(0.95f, 0.06f, 0.2f), 0.05f, 2.8f, 2, 8)
@@ -42,7 +42,7 @@ public static class AircraftTemplates
             .Block(-0.95f, 0.95f, 0.62f, 0.68f, 0.8f, 0.86f).Block(-0.95f, 0.95f, 0.62f, 0.68f, -0.5f, -0.44f), VehicleMaterials.Metal, collider: false);
         v.Collider(skids, new Vector3(0, 0.06f, 0.2f), new Vector3(2f, 0.12f, 2.8f));
         v.Part(EngineBlock, new ShapeBuilder().Block(-0.45f, 0.45f, 2.05f, 2.35f, -1.0f, 0.6f), VehicleMaterials.Metal);
-        v.Part("mast", new ShapeBuilder().Cylinder(new Vector3(0, 2.45f, 0.2f), 0.08f, 0.3f, 1, 8), VehicleMaterials.Metal, collider: false).Tag = "";
+        v.Part(RotorMast, new ShapeBuilder().Cylinder(new Vector3(0, 2.45f, 0.2f), 0.08f, 0.3f, 1, 8), VehicleMaterials.Metal, collider: false).Tag = "";
 
         var rotor = v.Part(Rotor, new ShapeBuilder()
             .Box(new Vector3(0, 2.62f, 0.2f), new Vector3(9.6f, 0.04f, 0.28f))
@@ -88,8 +88,8 @@ public static class AircraftTemplates
         {
             new Vector3(-0.6f, 2.08f, 2.12f), new Vector3(-0.2f, 2.06f, 2.2f), new Vector3(0.9f, 2.08f, 2.16f),
         }));
-        v.Part("wingroot", new ShapeBuilder().Block(-0.55f, 0.55f, 2.0f, 2.12f, -0.6f, 0.9f), VehicleMaterials.Plastic, collider: false);
-        v.Part("struts", new ShapeBuilder()
+        v.Part(WingRoot, new ShapeBuilder().Block(-0.55f, 0.55f, 2.0f, 2.12f, -0.6f, 0.9f), VehicleMaterials.Plastic, collider: false);
+        v.Part(WingStruts, new ShapeBuilder()
             .Hexahedron(Strut(-0.55f, 1.0f, -2.6f, 2.06f, 0.2f))
             .Hexahedron(Strut(0.55f, 1.0f, 2.6f, 2.06f, 0.2f)), VehicleMaterials.Metal, collider: false).Tag = "";
         v.PaintedPart(Tailplane, new ShapeBuilder().Profile(-1.75f, 1.75f, new[]
@@ -112,7 +112,7 @@ public static class AircraftTemplates
         v.Wheel(WheelNose, new Vector3(0, r, 1.8f), r, 0.14f, 0.2f);
         var mainLeft = v.Wheel(WheelRearLeft, new Vector3(-1.2f, r, -0.3f), r, 0.16f, 0.2f);
         var mainRight = v.Wheel(WheelRearRight, new Vector3(1.2f, r, -0.3f), r, 0.16f, 0.2f);
-        v.Part("gear", new ShapeBuilder()
+        v.Part(LandingGear, new ShapeBuilder()
             .Hexahedron(Strut(-1.2f, 0.3f, -0.5f, 0.85f, -0.3f))
             .Hexahedron(Strut(1.2f, 0.3f, 0.5f, 0.85f, -0.3f))
             .Block(-0.03f, 0.03f, 0.3f, 0.9f, 1.77f, 1.83f), VehicleMaterials.Metal, collider: false).Tag = "";

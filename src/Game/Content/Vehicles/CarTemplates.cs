@@ -103,16 +103,16 @@ public static class CarTemplates
         v.SteeringWheel(new Vector3(driverX, d.BeltY + 0.1f, d.ScreenBase - 0.5f));
 
         float lampY = d.BeltY - 0.18f;
-        v.Part("taillights", new ShapeBuilder()
+        v.Part(TailLights, new ShapeBuilder()
             .Box(new Vector3(-half + 0.18f, lampY, zr + 0.01f), new Vector3(0.26f, 0.14f, 0.04f))
             .Box(new Vector3(half - 0.18f, lampY, zr + 0.01f), new Vector3(0.26f, 0.14f, 0.04f)), VehicleMaterials.TailLight, collider: false).Tag = "";
         v.Lamp(BrakeLightLeft, new Vector3(-half + 0.18f, lampY, zr - 0.015f), new Vector3(0.24f, 0.12f, 0.02f), VehicleMaterials.BrakeLight, false);
         v.Lamp(BrakeLightRight, new Vector3(half - 0.18f, lampY, zr - 0.015f), new Vector3(0.24f, 0.12f, 0.02f), VehicleMaterials.BrakeLight, false);
         v.Lamp(ReverseLightLeft, new Vector3(-half + 0.42f, lampY, zr - 0.015f), new Vector3(0.1f, 0.08f, 0.02f), VehicleMaterials.ReverseLight, false);
         v.Lamp(ReverseLightRight, new Vector3(half - 0.42f, lampY, zr - 0.015f), new Vector3(0.1f, 0.08f, 0.02f), VehicleMaterials.ReverseLight, false);
-        v.Part("headlamps", new ShapeBuilder()
+        v.Part(Headlamps, new ShapeBuilder()
             .Box(new Vector3(-half + 0.22f, d.BeltY - 0.14f, zf - 0.19f), new Vector3(0.3f, 0.14f, 0.06f))
-            .Box(new Vector3(half - 0.22f, d.BeltY - 0.14f, zf - 0.19f), new Vector3(0.3f, 0.14f, 0.06f)), VehicleMaterials.Hub, collider: false).Tag = "";
+            .Box(new Vector3(half - 0.22f, d.BeltY - 0.14f, zf - 0.19f), new Vector3(0.3f, 0.14f, 0.06f)), VehicleMaterials.Chrome, collider: false).Tag = "";
         v.PlayerOnlyParts(
             new ShapeBuilder().Block(-half + 0.1f, half - 0.1f, d.BeltY - 0.12f, d.BeltY + 0.06f, d.ScreenBase - 0.3f, d.ScreenBase - 0.05f),
             new Vector3(-half + 0.22f, d.BeltY - 0.14f, zf - 0.15f), new Vector3(half - 0.22f, d.BeltY - 0.14f, zf - 0.15f));
@@ -178,14 +178,14 @@ public static class CarTemplates
                     new Vector3(bodyRear, d.SillY + 0.3f, d.BeltY - 0.02f),
                     new Vector3(d.RearBase, d.BeltY - 0.05f, d.BeltY + 0.02f),
                 }));
-                v.Part("spoiler", new ShapeBuilder()
+                v.Part(Spoiler, new ShapeBuilder()
                     .Block(-half + 0.1f, half - 0.1f, d.BeltY + 0.12f, d.BeltY + 0.16f, bodyRear, bodyRear + 0.25f)
                     .Block(-half + 0.3f, -half + 0.34f, d.BeltY, d.BeltY + 0.12f, bodyRear + 0.08f, bodyRear + 0.16f)
                     .Block(half - 0.34f, half - 0.3f, d.BeltY, d.BeltY + 0.12f, bodyRear + 0.08f, bodyRear + 0.16f), VehicleMaterials.Plastic);
                 break;
             case CarTail.OpenBed:
                 v.PaintedPart(Boot, new ShapeBuilder().Block(-half + 0.06f, half - 0.06f, d.SillY + 0.14f, d.BeltY + 0.05f, bodyRear - 0.02f, bodyRear + 0.05f));
-                v.Part("bedliner", new ShapeBuilder().Block(-half + 0.06f, half - 0.06f, d.SillY + 0.14f, d.SillY + 0.18f, bodyRear + 0.05f, d.CabinRear - 0.25f),
+                v.Part(Bedliner, new ShapeBuilder().Block(-half + 0.06f, half - 0.06f, d.SillY + 0.14f, d.SillY + 0.18f, bodyRear + 0.05f, d.CabinRear - 0.25f),
                     VehicleMaterials.Plastic, collider: false).Tag = "";
                 break;
         }

@@ -56,12 +56,13 @@ public static class DrivetrainFitting
         pt.gears = tuning.Gears;
         pt.downfoce = tuning.Downforce;
         pt.wind = AddSound(sounds, "wind", DrivetrainSounds.Wind, looping: true, volume: 0f);
-        pt.reverse = AddSound(sounds, "reverse", DrivetrainSounds.Reverse, looping: true, volume: 0.4f, playOnStart: false);
+        // One beep a clip: the powertrain restarts it on every reversing step it has ended, so it falls silent once reversing stops.
+        pt.reverse = AddSound(sounds, "reverse", DrivetrainSounds.Reverse, looping: false, volume: 0.4f, playOnStart: false);
         pt.gearssound = AddSound(sounds, "gearchange", DrivetrainSounds.GearChange, looping: false, volume: 0.5f, playOnStart: false);
 
         bs.powertrain = pt;
         bs.brakeson = wheels.All;
-        bs.sterrs = wheels.Front;
+        bs.sterrs = wheels.FrontAxle;
         bs.wheelhanbrakes = wheels.Rear;
         bs.steerinspeed = tuning.SteerSpeed;
         bs.brakelight = Lights(root, VehicleParts.BrakeLightLeft, VehicleParts.BrakeLightRight);

@@ -27,8 +27,6 @@ public sealed record GroundVehicleTuning
     public float Downforce { get; init; } = 50f;
 
     public float SteerSpeed { get; init; } = 4f;
-    public float BrakeTorque { get; init; } = 20000f;
-    public float HandbrakeTorque { get; init; } = 30000f;
 
     /// <summary>How much stiffer than the template's own springs (scaled to the new mass) the suspension is made.</summary>
     public float SpringStiffening { get; init; } = 2f;

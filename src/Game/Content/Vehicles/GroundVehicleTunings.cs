@@ -8,12 +8,19 @@ namespace Vexlo.Game.Content.Vehicles;
 /// </summary>
 public static class GroundVehicleTunings
 {
+    /// <summary>
+    /// Brake torques (N·m per wheel) for the controls to ask for: the foot brake locks the wheels of
+    /// any of these bodies, so its anti-lock cycle does the stopping, and the handbrake slides the rear.
+    /// </summary>
+    public const float PedalBrakeTorque = 40000f;
+    public const float PedalHandbrakeTorque = 60000f;
+
     public static readonly GroundVehicleTuning Hatchback = new()
     {
         Mass = 28000f,
         MaxRpm = 6500f, RpmRise = 2.5f, RpmFall = 1.5f,
         Torque = 2.8f, TopSpeed = 110f, Gears = 4, Drive = DriveLayout.Front,
-        SteerSpeed = 4f, BrakeTorque = 40000f, HandbrakeTorque = 60000f,
+        SteerSpeed = 4f,
     };
 
     public static readonly GroundVehicleTuning SportsCar = new()
@@ -21,7 +28,7 @@ public static class GroundVehicleTunings
         Mass = 42000f,
         MaxRpm = 8000f, RpmRise = 4f, RpmFall = 2f, SoundMulti = 1.1f,
         Torque = 4.3f, TopSpeed = 165f, Gears = 4, Drive = DriveLayout.Rear,
-        SteerSpeed = 5f, BrakeTorque = 90000f, HandbrakeTorque = 120000f,
+        SteerSpeed = 5f,
     };
 
     public static readonly GroundVehicleTuning Pickup = new()
@@ -29,7 +36,7 @@ public static class GroundVehicleTunings
         Mass = 26000f,
         MaxRpm = 5000f, RpmRise = 1.8f, RpmFall = 1.2f, SoundMulti = 0.85f,
         Torque = 3.2f, TopSpeed = 100f, Gears = 5, Drive = DriveLayout.All,
-        SteerSpeed = 3f, BrakeTorque = 40000f, HandbrakeTorque = 70000f,
+        SteerSpeed = 3f,
     };
 
     public static readonly GroundVehicleTuning Truck = new()
@@ -37,7 +44,7 @@ public static class GroundVehicleTunings
         Mass = 40000f,
         MaxRpm = 3000f, RpmRise = 1.2f, RpmFall = 1f, SoundMulti = 1.4f,
         Torque = 12f, TopSpeed = 72f, Gears = 8, Drive = DriveLayout.Rear,
-        SteerSpeed = 2.5f, BrakeTorque = 60000f, HandbrakeTorque = 90000f,
+        SteerSpeed = 2.5f,
         TrailerMass = 25000f,
     };
 
@@ -46,8 +53,8 @@ public static class GroundVehicleTunings
         Mass = 60000f,
         MaxRpm = 3500f, RpmRise = 1.2f, RpmFall = 1f, SoundMulti = 1.2f,
         Torque = 4f, TopSpeed = 45f, Gears = 4, Drive = DriveLayout.All,
-        SteerSpeed = 2f, BrakeTorque = 60000f, HandbrakeTorque = 60000f,
-        TrackSpinTorque = 8000f,
+        SteerSpeed = 2f,
+        TrackSpinTorque = 20000f,
     };
 
     public static readonly IReadOnlyDictionary<string, GroundVehicleTuning> ByTemplate = new Dictionary<string, GroundVehicleTuning>

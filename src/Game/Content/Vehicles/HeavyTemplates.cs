@@ -41,7 +41,7 @@ public static class HeavyTemplates
             .Block(half - 0.06f, half, floorY, roofY - 0.05f, cabRear + 0.08f, cabRear + 0.9f)
             .Block(-half, -half + 0.08f, floorY + 1.05f, roofY - 0.05f, zf - 0.2f, zf - 0.04f)
             .Block(half - 0.08f, half, floorY + 1.05f, roofY - 0.05f, zf - 0.2f, zf - 0.04f);
-        v.Part("cab", cab, v.PaintMaterial, painted: true);
+        v.Part(Cab, cab, v.PaintMaterial, painted: true);
         v.PaintedPart(Roof, new ShapeBuilder().Profile(-half, half, new[]
         {
             new Vector3(cabRear, roofY - 0.05f, roofY + 0.35f), new Vector3(zf - 0.5f, roofY - 0.05f, roofY + 0.35f), new Vector3(zf - 0.04f, roofY - 0.05f, roofY),
@@ -72,7 +72,7 @@ public static class HeavyTemplates
         v.Wheel(WheelRearRight, new Vector3(wx, r, -2.75f), r, 0.4f, 0.28f);
 
         AddTrailer(v);
-        v.Cameras(new Vector3(0, 5.5f, -16f), new Vector3(0, 1.5f, 2f), new Vector3(-0.6f, floorY + 1.5f, zf - 1.0f), new Vector3(-0.6f, floorY + 1.3f, 20f),
+        v.Cameras(new Vector3(0, 8f, -25f), new Vector3(0, 2f, 2f), new Vector3(-0.6f, floorY + 1.5f, zf - 1.0f), new Vector3(-0.6f, floorY + 1.3f, 20f),
             new Vector3(0, 6f, 8f), new Vector3(0, 1f, -20f));
         return v.Finish(12f);
     }
@@ -85,12 +85,12 @@ public static class HeavyTemplates
         var body = trailer.AddComponent<Rigidbody>();
         body.Mass = 2500f;
         body.CenterOfMass = new Vector3(0, 1.3f, (frontZ + rearZ) / 2);
-        var box = v.Part("trailerbox", new ShapeBuilder()
+        var box = v.Part(TrailerBox, new ShapeBuilder()
             .Block(-half, half, 1.0f, 3.3f, rearZ, frontZ)
             .Block(-0.08f, 0.08f, 0.75f, 0.85f, frontZ, hitchZ), v.PaintMaterial, painted: true, collider: false, parent: trailer);
         v.Collider(box, new Vector3(0, 2.15f, (frontZ + rearZ) / 2), new Vector3(2.5f, 2.3f, frontZ - rearZ));
-        v.Part("trailerchassis", new ShapeBuilder().Block(-0.6f, 0.6f, 0.75f, 1.0f, rearZ + 0.2f, frontZ - 0.2f), VehicleMaterials.Metal, collider: false, parent: trailer);
-        v.Lamp("trailer_brakelights", new Vector3(0, 1.2f, rearZ - 0.02f), new Vector3(2.2f, 0.12f, 0.03f), VehicleMaterials.TailLight, true, trailer);
+        v.Part(TrailerChassis, new ShapeBuilder().Block(-0.6f, 0.6f, 0.75f, 1.0f, rearZ + 0.2f, frontZ - 0.2f), VehicleMaterials.Metal, collider: false, parent: trailer);
+        v.Lamp(TrailerLights, new Vector3(0, 1.2f, rearZ - 0.02f), new Vector3(2.2f, 0.12f, 0.03f), VehicleMaterials.TailLight, true, trailer);
         v.Wheel(TrailerWheelLeft, new Vector3(-half + 0.2f, r, -6.0f), r, 0.35f, 0.25f, trailer);
         v.Wheel(TrailerWheelRight, new Vector3(half - 0.2f, r, -6.0f), r, 0.35f, 0.25f, trailer);
         v.Wheel(TrailerWheelRearLeft, new Vector3(-half + 0.2f, r, -10.3f), r, 0.35f, 0.25f, trailer);

@@ -72,7 +72,7 @@ public sealed class VehicleBuild
 
     /// <summary>
     /// A wheel whose centre rests at <paramref name="centre"/>: the object carries the wheel collider
-    /// (placed at the top of its travel), its child "&lt;name&gt;_mesh" the tyre and hub. The spring is
+    /// (placed at the top of its travel), its child "&lt;name&gt;_mesh" the tyre and rim, hub outward. The spring is
     /// set in <see cref="Finish"/> once the number of wheels under each body is known.
     /// </summary>
     public WheelCollider Wheel(string name, Vector3 centre, float radius, float width, float travel = 0.22f, GameObject? parent = null, float springScale = 1f)
@@ -85,20 +85,11 @@ public sealed class VehicleBuild
         wheel.Mass = 15f + 20f * radius;
         _springScales[wheel] = springScale;
 
-        var tyreShape = new ShapeBuilder().Cylinder(Vector3.Zero, radius, width, 0, 18);
         var tyre = new GameObject(name + VehicleParts.WheelMeshSuffix, null, wheelObject.Transform);
         tyre.Transform.LocalPosition = new Vector3(0, -travel * RestCompression, 0);
-        tyre.AddComponent<MeshFilter>().Mesh = tyreShape.Build(tyre.Name);
-        tyre.AddComponent<MeshRenderer>().Material = VehicleMaterials.Tyre;
-        float side = centre.X >= 0 ? 1f : -1f;
-        var hub = new GameObject("hub", null, tyre.Transform);
-        hub.Transform.LocalPosition = new Vector3(side * width * 0.5f, 0, 0);
-        hub.AddComponent<MeshFilter>().Mesh = new ShapeBuilder()
-            .Cylinder(Vector3.Zero, radius * 0.62f, 0.02f, 0, 10)
-            .Box(new Vector3(side * 0.012f, 0, 0), new Vector3(0.02f, radius * 1.1f, radius * 0.18f))
-            .Box(new Vector3(side * 0.012f, 0, 0), new Vector3(0.02f, radius * 0.18f, radius * 1.1f))
-            .Build("hub");
-        hub.AddComponent<MeshRenderer>().Material = VehicleMaterials.Hub;
+        if (centre.X < 0) tyre.Transform.LocalRotation = Rotation.AngleAxis(180f, Vector3.UnitY);
+        tyre.AddComponent<MeshFilter>().Mesh = ProceduralMeshes.Wheel(radius, width, 20);
+        tyre.AddComponent<MeshRenderer>().Material = VehicleMaterials.Wheel;
         return wheel;
     }
 
@@ -209,7 +200,10 @@ public sealed class VehicleBuild
     public GameObject SteeringWheel(Vector3 centre, float radius = 0.19f)
     {
         var wheel = Part(VehicleParts.SteeringWheel, new ShapeBuilder()
-            .Cylinder(Vector3.Zero, radius, 0.035f, 2, 14)
+            .Ring(Vector3.Zero, radius, 0.03f, 0.03f)
+            .Cylinder(Vector3.Zero, radius * 0.22f, 0.04f, 2, 10)
+            .Box(new Vector3(0, -radius * 0.5f, 0), new Vector3(0.03f, radius, 0.02f))
+            .Box(new Vector3(0, 0, 0), new Vector3(radius * 2f, 0.03f, 0.02f))
             .Box(new Vector3(0, 0, -0.1f), new Vector3(0.05f, 0.05f, 0.2f)), VehicleMaterials.Plastic, collider: false);
         wheel.Tag = "";
         wheel.Transform.LocalPosition = centre;

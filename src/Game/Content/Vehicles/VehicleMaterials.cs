@@ -6,8 +6,9 @@ namespace Vexlo.Game.Content.Vehicles;
 public static class VehicleMaterials
 {
     public static readonly Material Glass = new("glass", new Color(0.35f, 0.5f, 0.6f, 0.45f));
-    public static readonly Material Tyre = new("tyre", new Color(0.08f, 0.08f, 0.09f));
-    public static readonly Material Hub = new("hub", new Color(0.7f, 0.72f, 0.75f));
+    /// <summary>White, so the wheel mesh's own tyre and rim colours show.</summary>
+    public static readonly Material Wheel = new("wheel", Color.White);
+    public static readonly Material Chrome = new("chrome", new Color(0.7f, 0.72f, 0.75f));
     public static readonly Material Plastic = new("plastic", new Color(0.12f, 0.12f, 0.13f));
     public static readonly Material Metal = new("metal", new Color(0.35f, 0.36f, 0.38f));
     public static readonly Material Interior = new("interior", new Color(0.18f, 0.16f, 0.15f));

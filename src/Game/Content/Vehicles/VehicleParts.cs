@@ -70,6 +70,21 @@ public static class VehicleParts
     public const string Fin = "fin";
     public const string Propeller = "propeller";
 
+    // Trim and fittings that nothing looks up but that belong to the vehicle.
+    public const string TrailerLights = "trailer_lights";
+    public const string Bedliner = "bedliner";
+    public const string Cab = "cab";
+    public const string LandingGear = "landinggear";
+    public const string Headlamps = "headlamps";
+    public const string RotorMast = "rotormast";
+    public const string Spoiler = "spoiler";
+    public const string Stabiliser = "stabiliser";
+    public const string WingStruts = "wingstruts";
+    public const string TailLights = "taillights";
+    public const string TrailerBox = "trailerbox";
+    public const string TrailerChassis = "trailerchassis";
+    public const string WingRoot = "wingroot";
+
     /// <summary>Road wheels of a tracked vehicle between the corner wheels: "wheel_l1", "wheel_r2", ...</summary>
     public static string RoadWheel(bool left, int index) => (left ? "wheel_l" : "wheel_r") + index;
 

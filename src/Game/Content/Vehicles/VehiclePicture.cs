@@ -55,6 +55,11 @@ public static class VehiclePicture
                 n = Vector3.Normalize(n);
                 float light = 0.4f + 0.6f * MathF.Abs(Vector3.Dot(n, Light));
                 var m = material.Color;
+                if (mesh.Colors.Length == mesh.Vertices.Length)
+                {
+                    var vc = mesh.Colors[mesh.Triangles[i]];
+                    m = new Color(m.R * vc.R, m.G * vc.G, m.B * vc.B, m.A);
+                }
                 var e = material.Emission;
                 var color = new Color(Math.Min(1, m.R * light + e.R), Math.Min(1, m.G * light + e.G), Math.Min(1, m.B * light + e.B));
                 if (material.IsTransparent) color = new Color(color.R * 0.5f + 0.1f, color.G * 0.5f + 0.12f, color.B * 0.5f + 0.18f);

@@ -21,13 +21,22 @@ internal sealed class WheelSet
             (local.X < 0f ? left : right).Add(wheel);
         }
         Front = front.ToArray();
+        float lead = float.MinValue;
+        foreach (var wheel in all) lead = MathF.Max(lead, root.Transform.InverseTransformPoint(wheel.Transform.Position).Z);
+        FrontAxle = Array.FindAll(all, w => root.Transform.InverseTransformPoint(w.Transform.Position).Z > lead - AxleTolerance);
         Rear = rear.ToArray();
         Left = left.ToArray();
         Right = right.ToArray();
     }
 
     public WheelCollider[] All { get; }
+    /// <summary>Wheels closer than this along the vehicle count as one axle.</summary>
+    private const float AxleTolerance = 0.1f;
+
     public WheelCollider[] Front { get; }
+
+    /// <summary>The foremost axle: the steered wheels (a tracked vehicle's other road wheels only take torque).</summary>
+    public WheelCollider[] FrontAxle { get; }
     public WheelCollider[] Rear { get; }
     public WheelCollider[] Left { get; }
     public WheelCollider[] Right { get; }

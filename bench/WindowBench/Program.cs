@@ -1,0 +1,106 @@
+// Frame time of the window at 1280x720: the Sandbox plus a number of car-like objects (rounded
+// body dense enough to dent, glass cabin, four wheels), each moving and denting a little every
+// frame so their meshes are re-uploaded like damaged cars. Run under xvfb-run on a machine
+// without a display. Options: --vehicles N (20), --frames N (600), --no-shadows, --size WxH,
+// --cells N (12: cells per side of each body, as dense as a dentable panel).
+using System.Diagnostics;
+using System.Numerics;
+using Vexlo.Desktop;
+using Vexlo.Game.Content;
+using Vexlo.Game.Content.Scenes;
+using Vexlo.Platform.Core;
+using Vexlo.Platform.Maths;
+using Vexlo.Platform.Rendering;
+
+int vehicles = 20, frames = 600, width = 1280, height = 720, cells = 12;
+bool shadows = true;
+for (int i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--vehicles": vehicles = int.Parse(args[++i]); break;
+        case "--frames": frames = int.Parse(args[++i]); break;
+        case "--no-shadows": shadows = false; break;
+        case "--cells": cells = int.Parse(args[++i]); break;
+        case "--size":
+            var wh = args[++i].Split('x');
+            (width, height) = (int.Parse(wh[0]), int.Parse(wh[1]));
+            break;
+        default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
+    }
+}
+
+var scenes = GameContent.CreateScenes();
+scenes.Add("Bench", 900, scene =>
+{
+    SandboxScene.Build(scene);
+    for (int k = 0; k < vehicles; k++) BenchCar.Build(scene, k, vehicles, cells);
+});
+var runtime = new Runtime(new RuntimeOptions { Log = Log.Quiet(), Scenes = scenes, Seed = 1 });
+using var host = new DesktopHost(runtime, new HostOptions { Width = width, Height = height, FixedDeltaTime = 1f / 60f });
+host.Open();
+host.Shadows = shadows;
+runtime.Scenes.Load("Bench");
+const int warmup = 60;
+for (int f = 0; f < warmup; f++) host.Step();
+var times = new List<double>();
+var watch = new Stopwatch();
+for (int f = 0; f < frames; f++)
+{
+    watch.Restart();
+    if (!host.Step()) break;
+    times.Add(watch.Elapsed.TotalMilliseconds);
+}
+times.Sort();
+double mean = times.Average();
+Console.WriteLine($"window {width}x{height}, {vehicles} cars, shadows {(shadows ? "on" : "off")}, {times.Count} frames after {warmup} warm-up");
+Console.WriteLine($"frame time: mean {mean:0.00} ms ({1000 / mean:0} fps), median {times[times.Count / 2]:0.00} ms, 95th percentile {times[(int)(times.Count * 0.95)]:0.00} ms, worst {times[^1]:0.00} ms");
+return 0;
+
+/// <summary>A car-like object that drives in a circle and dents its body a little each frame.</summary>
+sealed class BenchCar : Component
+{
+    private Mesh? _body;
+    private float _angle;
+    private int _vertex;
+    public float radius;
+
+    public static void Build(Scene scene, int index, int count, int cells)
+    {
+        var root = scene.CreateObject($"Car {index}");
+        var car = root.AddComponent<BenchCar>();
+        car.radius = 9f + 3f * (index % 4);
+        car._angle = index * 360f / count;
+        var body = scene.CreateObject("Body", root.Transform);
+        body.Transform.LocalPosition = new Vector3(0, 0.75f, 0);
+        car._body = ProceduralMeshes.RoundedBox(new Vector3(1.8f, 0.9f, 4.2f), 0.18f, cells);
+        body.AddComponent<MeshFilter>().Mesh = car._body;
+        body.AddComponent<MeshRenderer>().Material = new Material("paint", new Color(0.2f + 0.7f * (index % 3) / 2f, 0.3f, 0.8f - 0.6f * (index % 2)));
+        var cabin = scene.CreateObject("Cabin", root.Transform);
+        cabin.Transform.LocalPosition = new Vector3(0, 1.45f, -0.2f);
+        cabin.AddComponent<MeshFilter>().Mesh = ProceduralMeshes.RoundedBox(new Vector3(1.6f, 0.6f, 2.2f), 0.12f, 4);
+        cabin.AddComponent<MeshRenderer>().Material = new Material("glass", new Color(0.5f, 0.7f, 0.9f, 0.45f));
+        foreach (var (x, z) in new[] { (-0.95f, 1.4f), (0.95f, 1.4f), (-0.95f, -1.4f), (0.95f, -1.4f) })
+        {
+            var wheel = scene.CreateObject("Wheel", root.Transform);
+            wheel.Transform.LocalPosition = new Vector3(x, 0.36f, z);
+            wheel.AddComponent<MeshFilter>().Mesh = ProceduralMeshes.Wheel(0.36f, 0.25f);
+            wheel.AddComponent<MeshRenderer>().Material = new Material("wheel", Color.White);
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        float dt = Runtime!.Time.DeltaTime;
+        _angle += dt * 600f / radius;
+        float a = _angle * MathF.PI / 180f;
+        Transform.Position = new Vector3(MathF.Sin(a) * radius, 0, MathF.Cos(a) * radius + 8f);
+        Transform.Rotation = Rotation.Euler(0, _angle + 90f, 0);
+        if (_body is null) return;
+        var v = _body.Vertices;
+        _vertex = (_vertex + 37) % v.Length;
+        v[_vertex] *= 0.999f;
+        _body.Vertices = v;
+        _body.RecalculateNormals();
+    }
+}

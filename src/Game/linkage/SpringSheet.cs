@@ -1,0 +1,165 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Vexlo.Platform.Core;
+using Vexlo.Platform.Maths;
+using Vexlo.Platform.Physics;
+using Vexlo.Platform.Rendering;
+
+namespace Vexlo.Game.linkage;
+
+/// <summary>
+/// Deforms a mesh that spans from its object's origin toward a point on another object (a coil
+/// spring): slabs cut across the mesh's local z follow the point's displacement, fully at the end
+/// nearest the point and not at all at the far end.
+/// </summary>
+public sealed class SpringSheet : Component
+{
+    public Transform? TargetTransform;
+    public Vector3 OffsetTargetPosition;
+    /// <summary>Slab thickness along the mesh's local z, 0.01 to 1.</summary>
+    public float MaxZDistBetweenVertices = 0.1f;
+    /// <summary>Where the target point sits in this object's frame when the mesh is undeformed.</summary>
+    public Vector3 StartTargetPosition;
+    public List<Vector3> Vertices = new();
+    public MeshFilter? MeshFilter;
+    public List<VerticesGroup> VerticesGroups = new();
+
+    private const float UnmovedSquared = 1e-8f;
+
+    private Mesh? _mesh;
+    private bool _shaped;
+    private Vector3 _shapedFor;
+
+    public Vector3 TargetPosition => TargetTransform!.TransformPoint(OffsetTargetPosition);
+
+    public Vector3 TargetPositionInLocalSpace => Transform.InverseTransformPoint(TargetPosition);
+
+    public Vector3 DiffTargetPosition => TargetPositionInLocalSpace - StartTargetPosition;
+
+    /// <summary>Records the target's present place as the rest place (for authoring).</summary>
+    public void UpdateStartPosition() =>
+        StartTargetPosition = Transform.InverseTransformPoint(TargetTransform!.Position + OffsetTargetPosition);
+
+    protected override void OnStarted()
+    {
+        MeshFilter = GetComponent<MeshFilter>();
+        if (MeshFilter?.Mesh is null || TargetTransform is null) return;
+        _mesh = MeshFilter.Mesh.Clone();
+        MeshFilter.Mesh = _mesh;
+        InitGroupingVertices();
+        FileVertices();
+    }
+
+    protected override void OnLateFrame()
+    {
+        if (!LinkageRules.IsLive(TargetTransform) || _mesh is null) return;
+        // The shape depends on the target's displacement alone: a target that has not moved by a tenth
+        // of a millimetre leaves it as it is, which spares a resting or cruising car the rebuild.
+        Vector3 displacement = DiffTargetPosition;
+        if (_shaped && Vector3.DistanceSquared(displacement, _shapedFor) < UnmovedSquared) return;
+        UpdateMesh();
+        _shaped = true;
+        _shapedFor = displacement;
+    }
+
+    protected override void OnCollisionBegin(Collision collision) => TargetTransform = null;
+
+    public void InitGroupingVertices()
+    {
+        VerticesGroups.Clear();
+        Vertices.Clear();
+        Vertices.AddRange(_mesh!.Vertices);
+        // OrderBy is a stable sort: equal z keep their index order.
+        var remaining = Vertices.OrderBy(v => v.Z).ToList();
+        int first = 0;
+        while (first < remaining.Count)
+        {
+            float limit = remaining[first].Z + MaxZDistBetweenVertices;
+            int end = first;
+            while (end < remaining.Count && (remaining[end].Z < limit || Values.NearlyEqual(remaining[end].Z, limit))) end++;
+            // Sorted by z, the slab is a run, and every exact copy of a member lies inside it.
+            VerticesGroups.Add(new VerticesGroup(remaining.GetRange(first, end - first)));
+            first = end;
+        }
+        CalculateProcentDeformation();
+    }
+
+    public void CalculateProcentDeformation()
+    {
+        Vector3 target = TargetPositionInLocalSpace;
+        float farthest = 0f;
+        foreach (var g in VerticesGroups)
+        {
+            g.DistanceToTargetPoint = Vector3.Distance(g.StartCenterPoint, target);
+            farthest = MathF.Max(farthest, g.DistanceToTargetPoint);
+        }
+        // When every slab sits on the target point, all of them follow it fully.
+        foreach (var g in VerticesGroups)
+            g.ProcentDeformstion = farthest > 0f ? 1f - Values.Clamp(g.DistanceToTargetPoint / farthest, -1f, 1f) : 1f;
+    }
+
+    /// <summary>Files every vertex under the slab whose centre is nearest; the first wins a tie.</summary>
+    private void FileVertices()
+    {
+        var vertices = _mesh!.Vertices;
+        for (int i = 0; i < vertices.Length; i++)
+        {
+            VerticesGroup nearest = VerticesGroups[0];
+            float best = Vector3.DistanceSquared(vertices[i], nearest.StartCenterPoint);
+            for (int k = 1; k < VerticesGroups.Count; k++)
+            {
+                float d = Vector3.DistanceSquared(vertices[i], VerticesGroups[k].StartCenterPoint);
+                if (d < best) { best = d; nearest = VerticesGroups[k]; }
+            }
+            nearest.AddVertex(i, vertices[i]);
+        }
+    }
+
+    public void UpdateMesh()
+    {
+        var mesh = _mesh!;
+        var vertices = CollectionsMarshal.AsSpan(Vertices);
+        Vector3 displacement = DiffTargetPosition;
+        foreach (var g in VerticesGroups)
+        {
+            Vector3 shift = displacement * g.ProcentDeformstion;
+            Vector3 sum = Vector3.Zero;
+            foreach (var (index, offset) in g.Offsets)
+            {
+                Vector3 p = g.StartCenterPoint + offset + shift;
+                vertices[index] = p;
+                sum += p;
+            }
+            g.CurrentCenterPoint = g.Offsets.Count > 0 ? sum / g.Offsets.Count : Vector3.Zero;
+        }
+        if (mesh.Vertices.Length != vertices.Length) mesh.Vertices = new Vector3[vertices.Length];
+        vertices.CopyTo(mesh.Vertices);
+        mesh.RecalculateNormals();
+        mesh.RecalculateTangents();
+    }
+
+    /// <summary>One slab of the sheet: its vertices' rest offsets from its centre and its weight.</summary>
+    public sealed class VerticesGroup
+    {
+        private readonly Dictionary<int, Vector3> _offsets = new();
+
+        public VerticesGroup(IReadOnlyList<Vector3> slab)
+        {
+            Vector3 sum = Vector3.Zero;
+            foreach (var v in slab) sum += v;
+            StartCenterPoint = slab.Count > 0 ? sum / slab.Count : Vector3.Zero;
+        }
+
+        public IReadOnlyDictionary<int, Vector3> VerticesCenterOffset => _offsets;
+
+        /// <summary>The same map, enumerated without boxing by the per-frame update.</summary>
+        internal Dictionary<int, Vector3> Offsets => _offsets;
+        public Vector3 StartCenterPoint { get; }
+        public Vector3 CurrentCenterPoint { get; set; }
+        public float DistanceToTargetPoint { get; set; }
+        public float ProcentDeformstion { get; set; }
+
+        /// <summary>Files a vertex under this slab; an index already filed stays as it was.</summary>
+        public void AddVertex(int index, Vector3 vertex) => _offsets.TryAdd(index, vertex - StartCenterPoint);
+    }
+}

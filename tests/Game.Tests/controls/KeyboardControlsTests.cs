@@ -1,0 +1,104 @@
+using Vexlo.Game.aircraft;
+using Vexlo.Game.controls;
+using Vexlo.Game.drivetrain;
+using Vexlo.Game.Tests.scene;
+using Vexlo.Platform.Input;
+using static Vexlo.Game.Tests.scene.PlaySceneFixture;
+
+namespace Vexlo.Game.Tests.controls;
+
+public class KeyboardControlsTests
+{
+    private static (PlaySceneFixture F, keyboardcontrols Keys) With(params Vexlo.Platform.Core.GameObject[] templates)
+    {
+        keyboardcontrols? keys = null;
+        var f = new PlaySceneFixture(templates, configure: m =>
+        {
+            keys = m.GameObject.AddComponent<keyboardcontrols>();
+            keys.manager = m;
+            keys.mediator = m.GetComponent<controlmediator>();
+        });
+        return (f, keys!);
+    }
+
+    private static void Tap(PlaySceneFixture f, Key key)
+    {
+        f.Host.Runtime.Input.SetKey(key, true);
+        f.Host.RunFrame();
+        f.Host.Runtime.Input.SetKey(key, false);
+        f.Host.RunFrame();
+    }
+
+    [Fact]
+    public void Ground_keys_steer_reverse_and_shift_the_current_car()
+    {
+        var (f, keys) = With(Template("car", 1));
+        var bs = f.Current!.GetComponent<brakesandsteering>()!;
+        var input = f.Host.Runtime.Input;
+
+        input.SetKey(Key.D, true);
+        f.Host.RunFrame();
+        Assert.Equal(f.Mediator.steeringlock, bs.steeringangle);
+        input.SetKey(Key.D, false);
+        input.SetKey(Key.Left, true);
+        f.Host.RunFrame();
+        Assert.Equal(-f.Mediator.steeringlock, bs.steeringangle);
+        input.SetKey(Key.Left, false);
+        f.Host.RunFrame();
+        Assert.Equal(0f, bs.steeringangle);
+
+        Tap(f, Key.R);
+        Assert.True(bs.reverse);
+        Tap(f, Key.R);
+        Assert.False(bs.reverse);
+        Tap(f, Key.E);
+        Tap(f, Key.E);
+        Tap(f, Key.Q);
+        Assert.Equal(1f, bs.powertrain!.curentgear);
+        Tap(f, Key.M);
+        Assert.False(bs.powertrain.autogears);
+        Tap(f, Key.C);
+        Assert.Equal(1, f.Current.GetComponent<cameramanager>()!.currentcam);
+    }
+
+    [Fact]
+    public void Tab_switches_to_the_next_vehicle_and_aircraft_keys_then_fly_it()
+    {
+        var (f, keys) = With(Template("car", 1), Template("heli", 2, FixtureKind.Helicopter, free: false));
+        f.Manager.carspwan(2);
+        f.Host.RunSeconds(1.05f);
+        Tap(f, Key.Tab);
+        Assert.Equal("car", f.Current!.Name);
+        Tap(f, Key.Tab);
+        var engine = f.Current!.GetComponent<airplaneengine>()!;
+        var input = f.Host.Runtime.Input;
+
+        input.SetKey(Key.LeftShift, true);
+        f.Host.RunSeconds(1f);
+        input.SetKey(Key.LeftShift, false);
+        Assert.InRange(engine.thottel, keys.throttlerate * 0.9f, keys.throttlerate * 1.1f);
+
+        input.SetKey(Key.W, true);
+        input.SetKey(Key.D, true);
+        input.SetKey(Key.Q, true);
+        f.Host.RunFrame();
+        Assert.Equal((1f, -1f, 1f), (engine.pitchInput, engine.rollInput, engine.yawInput));
+        input.SetKey(Key.W, false);
+        input.SetKey(Key.D, false);
+        input.SetKey(Key.Q, false);
+        f.Host.RunFrame();
+        Assert.Equal((0f, 0f, 0f), (engine.pitchInput, engine.rollInput, engine.yawInput));
+
+        Tap(f, Key.H);
+        Assert.True(engine.positionhold);
+    }
+
+    [Fact]
+    public void A_gamepad_that_is_not_there_changes_nothing()
+    {
+        var (f, _) = With(Template("car", 1));
+        f.Host.Runtime.Input.SetGamepad(false);
+        f.Host.RunFrames(3);
+        Assert.Equal(0f, f.Current!.GetComponent<brakesandsteering>()!.steeringangle);
+    }
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Vexlo.Game.linkage;
+using Vexlo.Platform.Core;
+using Vexlo.Platform.Rendering;
+
+namespace Vexlo.Game.Tests.linkage;
+
+public class SpringSheetTests
+{
+    // Vertices along the spring's axis; index 5 repeats index 3.
+    private static readonly float[] Zs = { 0f, 0.05f, 0.1f, 0.15f, 0.3f, 0.15f };
+
+    private sealed record Rig(HeadlessHost Host, SpringSheet Sheet, Transform Target, Mesh Asset);
+
+    private static Rig Build()
+    {
+        SpringSheet sheet = null!;
+        Transform target = null!;
+        var asset = new Mesh { Vertices = Zs.Select(z => new Vector3(0, 0, z)).ToArray() };
+        var host = LinkageRig.Load(scene =>
+        {
+            var body = scene.CreateObject("body");
+            body.Transform.Position = new Vector3(1, 2, 3);
+            var coil = scene.CreateObject("spring", body.Transform);
+            coil.AddComponent<MeshFilter>().Mesh = asset;
+            target = scene.CreateObject("seat", body.Transform).Transform;
+            target.LocalPosition = new Vector3(0, 0, 0.3f);
+            sheet = coil.AddComponent<SpringSheet>();
+            sheet.TargetTransform = target;
+            sheet.UpdateStartPosition();
+        });
+        host.RunFrame();
+        return new Rig(host, sheet, target, asset);
+    }
+
+    [Fact]
+    public void Slabs_are_cut_along_z_with_weights_falling_to_zero_at_the_far_end()
+    {
+        var rig = Build();
+        var groups = rig.Sheet.VerticesGroups;
+        Assert.Equal(new[] { 0.05f, 0.15f, 0.3f }, groups.Select(g => g.StartCenterPoint.Z).ToArray(), new FloatClose());
+        Assert.Equal(new[] { 0.25f, 0.15f, 0f }, groups.Select(g => g.DistanceToTargetPoint).ToArray(), new FloatClose());
+        Assert.Equal(new[] { 0f, 0.4f, 1f }, groups.Select(g => g.ProcentDeformstion).ToArray(), new FloatClose());
+        Assert.Equal(new[] { 3, 5 }, groups[1].VerticesCenterOffset.Keys.Order().ToArray());
+        Assert.Equal(Zs.Length, groups.Sum(g => g.VerticesCenterOffset.Count));
+    }
+
+    [Fact]
+    public void Moving_the_target_moves_each_slab_by_its_weight_and_going_back_restores_the_rest_shape()
+    {
+        var rig = Build();
+        var mesh = rig.Sheet.MeshFilter!.Mesh!;
+        rig.Target.LocalPosition = new Vector3(0, 0, 0.4f);
+        rig.Host.RunFrame();
+        float[] moved = mesh.Vertices.Select((v, i) => v.Z - Zs[i]).ToArray();
+        Assert.Equal(new[] { 0f, 0f, 0f, 0.04f, 0.1f, 0.04f }, moved, new FloatClose());
+
+        rig.Target.LocalPosition = new Vector3(0, 0, 0.3f);
+        rig.Host.RunFrame();
+        Assert.Equal(Zs.Select(z => new Vector3(0, 0, z)).ToArray(), mesh.Vertices);
+        Assert.Equal(Zs.Select(z => new Vector3(0, 0, z)).ToArray(), rig.Asset.Vertices);
+        Assert.NotSame(rig.Asset, mesh);
+    }
+
+    [Fact]
+    public void An_inactive_target_holds_the_shape_and_a_collision_freezes_it()
+    {
+        var rig = Build();
+        var mesh = rig.Sheet.MeshFilter!.Mesh!;
+        rig.Target.LocalPosition = new Vector3(0, 0.1f, 0.3f);
+        rig.Host.RunFrame();
+        var bent = mesh.Vertices.ToArray();
+        rig.Target.GameObject.SetActive(false);
+        rig.Target.LocalPosition = new Vector3(0, 0, 0.3f);
+        rig.Host.RunFrame();
+        Assert.Equal(bent, mesh.Vertices);
+
+        rig.Target.GameObject.SetActive(true);
+        LinkageRig.CollisionBegins(rig.Sheet.GameObject, LinkageRig.HitBy(LinkageRig.Wall(rig.Host.Scene)));
+        rig.Host.RunFrame();
+        Assert.Equal(bent, mesh.Vertices);
+    }
+
+    private sealed class FloatClose : IEqualityComparer<float>
+    {
+        public bool Equals(float a, float b) => MathF.Abs(a - b) < 1e-4f;
+        public int GetHashCode(float f) => 0;
+    }
+}

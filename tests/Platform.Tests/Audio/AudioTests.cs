@@ -1,0 +1,161 @@
+using System.Numerics;
+using Vexlo.Platform.Audio;
+using Vexlo.Platform.Core;
+
+namespace Vexlo.Platform.Tests.Audio;
+
+public class AudioTests
+{
+    private static AudioClip Clip(float seconds, int rate = 1000) => new("test", Enumerable.Repeat(0.5f, (int)(seconds * rate)).ToArray(), rate);
+
+    private static (HeadlessHost Host, AudioSource Source) SourceAt(Vector3 position, Action<AudioSource>? setup = null)
+    {
+        var host = HeadlessHost.ForTests();
+        AudioSource source = null!;
+        host.LoadScene("s", s =>
+        {
+            var o = s.CreateObject("speaker");
+            o.Transform.Position = position;
+            source = o.AddComponent<AudioSource>();
+            setup?.Invoke(source);
+        });
+        return (host, source);
+    }
+
+    [Fact]
+    public void Play_on_start_plays_when_the_component_starts_and_stop_stops()
+    {
+        var (host, source) = SourceAt(Vector3.Zero, s => { s.Clip = Clip(1); s.PlayOnStart = true; });
+        host.RunFrames(1);
+        Assert.True(source.IsPlaying);
+        source.Stop();
+        Assert.False(source.IsPlaying);
+
+        var (_, idle) = SourceAt(Vector3.Zero, s => s.Clip = Clip(1));
+        Assert.False(idle.IsPlaying);
+        idle.Clip = null;
+        idle.Play();
+        Assert.False(idle.IsPlaying); // nothing to play
+    }
+
+    [Theory]
+    [InlineData(0.1f)]
+    [InlineData(2.5f)]
+    [InlineData(7f)]
+    public void Any_positive_pitch_is_kept_and_zero_negative_or_nan_are_refused(float pitch)
+    {
+        var (_, source) = SourceAt(Vector3.Zero);
+        source.Pitch = pitch;
+        Assert.Equal(pitch, source.Pitch);
+        foreach (var bad in new[] { 0f, -1f, float.NaN, float.PositiveInfinity })
+        {
+            source.Pitch = bad;
+            Assert.Equal(pitch, source.Pitch);
+        }
+    }
+
+    [Theory]
+    [InlineData(1f, 1f)]
+    [InlineData(2f, 0.5f)]
+    [InlineData(0.5f, 2f)]
+    public void A_clip_ends_after_its_length_divided_by_the_pitch(float pitch, float seconds)
+    {
+        var (_, source) = SourceAt(Vector3.Zero, s => { s.Clip = Clip(1); s.Pitch = pitch; });
+        source.Play();
+        var mixer = new AudioMixer(1000);
+        var buffer = new float[2 * (int)(seconds * 1000 * 0.95f)];
+        mixer.Mix(buffer, new[] { source }, new Listener(Vector3.Zero, Vector3.UnitX));
+        Assert.True(source.IsPlaying);
+        mixer.Mix(new float[2 * (int)(seconds * 1000 * 0.1f)], new[] { source }, new Listener(Vector3.Zero, Vector3.UnitX));
+        Assert.False(source.IsPlaying);
+    }
+
+    [Fact]
+    public void A_looping_clip_keeps_playing()
+    {
+        var (_, source) = SourceAt(Vector3.Zero, s => { s.Clip = Clip(0.1f); s.Loop = true; });
+        source.Play();
+        new AudioMixer(1000).Mix(new float[2000], new[] { source }, new Listener(Vector3.Zero, Vector3.UnitX));
+        Assert.True(source.IsPlaying);
+    }
+
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(5f, 1f)]
+    [InlineData(10f, 0.5f)]
+    [InlineData(20f, 0.25f)]
+    [InlineData(1000f, 0f)]
+    public void Loudness_falls_with_distance_beyond_the_near_range(float distance, float gain)
+    {
+        var (_, source) = SourceAt(new Vector3(0, 0, distance), s => { s.MinDistance = 5; s.MaxDistance = 300; });
+        Assert.Equal(gain, AudioMixer.DistanceGain(source, Vector3.Zero), 3);
+        source.SpatialBlend = 0;
+        Assert.Equal(1f, AudioMixer.DistanceGain(source, Vector3.Zero));
+    }
+
+    [Fact]
+    public void Volume_scales_and_side_pans_what_is_heard()
+    {
+        var (_, right) = SourceAt(new Vector3(3, 0, 0), s => { s.Clip = Clip(1); s.Loop = true; s.Volume = 0.5f; });
+        right.Play();
+        var buffer = new float[200];
+        var mixer = new AudioMixer(1000) { MasterVolume = 1f };
+        mixer.Mix(buffer, new[] { right }, new Listener(Vector3.Zero, Vector3.UnitX));
+        float left = buffer[100], rightChannel = buffer[101];
+        Assert.True(rightChannel > left, "a source on the right is louder in the right ear");
+        Assert.InRange(left * left + rightChannel * rightChannel, 0.0625f * 0.99f, 0.0625f * 1.01f); // (0.5 × 0.5)²: power kept across the pan
+    }
+
+    [Fact]
+    public void One_shots_play_over_the_clip_and_end_by_themselves()
+    {
+        var (_, source) = SourceAt(Vector3.Zero);
+        source.PlayOneShot(Clip(0.1f));
+        Assert.True(source.IsPlayingOneShot);
+        new AudioMixer(1000).Mix(new float[400], new[] { source }, new Listener(Vector3.Zero, Vector3.UnitX));
+        Assert.False(source.IsPlayingOneShot);
+        Assert.False(source.IsPlaying);
+    }
+
+    [Fact]
+    public void Every_named_sound_is_synthesised_and_the_loops_join_without_a_click()
+    {
+        string[] names = { "engine", "turbo", "wind", "gear", "brake", "skid", "crash", "scrape", "thump_soft", "thump_hard", "burst", "beeper", "offroad", "rotor", "propeller", "turbine", "cannon", "glass", "click" };
+        foreach (var name in names)
+        {
+            var clip = SoundLibrary.Get(name);
+            Assert.True(clip.Length > 0.03f, name);
+            Assert.True(clip.Samples.Max(MathF.Abs) > 0.5f, $"{name} is near silent");
+            Assert.All(clip.Samples, v => Assert.InRange(v, -1f, 1f));
+        }
+        foreach (var loop in new[] { "engine", "turbo", "wind", "brake", "skid", "scrape", "offroad", "rotor", "propeller", "turbine" })
+        {
+            var s = SoundLibrary.Get(loop).Samples;
+            float typicalStep = Enumerable.Range(1, s.Length - 1).Average(i => MathF.Abs(s[i] - s[i - 1]));
+            Assert.True(MathF.Abs(s[0] - s[^1]) < typicalStep * 8 + 0.02f, $"{loop} jumps where it loops");
+        }
+        var error = Assert.Throws<KeyNotFoundException>(() => SoundLibrary.Get("horn"));
+        Assert.Contains("engine", error.Message);
+    }
+
+    [Fact]
+    public void The_engine_sound_is_rich_in_harmonics()
+    {
+        var s = SoundLibrary.Get("engine").Samples;
+        // Energy in the fundamental (55 Hz) and in the harmonics above it, by correlation with sines.
+        float Power(float hz)
+        {
+            double re = 0, im = 0;
+            for (int i = 0; i < s.Length; i++)
+            {
+                double a = 2 * Math.PI * hz * i / SoundLibrary.SampleRate;
+                re += s[i] * Math.Cos(a);
+                im += s[i] * Math.Sin(a);
+            }
+            return (float)(re * re + im * im);
+        }
+        float fundamental = Power(55);
+        int strongHarmonics = Enumerable.Range(2, 10).Count(n => Power(55 * n) > fundamental * 0.05f);
+        Assert.True(strongHarmonics >= 5, $"only {strongHarmonics} harmonics");
+    }
+}

@@ -1,0 +1,207 @@
+using System.Numerics;
+using Vexlo.Platform.Core;
+using Vexlo.Platform.Physics;
+
+namespace Vexlo.Platform.Tests.Physics;
+
+public class WheelBehaviourTests
+{
+    private static (HeadlessHost Host, GameObject Car, WheelCollider[] Wheels, Rigidbody Body) CarOnGround(Action<WheelCollider>? tune = null)
+    {
+        var host = HeadlessHost.ForTests();
+        GameObject car = null!;
+        host.LoadScene("drive", s =>
+        {
+            PhysicsScenes.Ground(s);
+            car = PhysicsScenes.Chassis(s, Vector3.Zero);
+            if (tune is not null) foreach (var wheel in PhysicsScenes.Wheels(car)) tune(wheel);
+        });
+        return (host, car, PhysicsScenes.Wheels(car), car.GetComponent<Rigidbody>()!);
+    }
+
+    private static void Set(WheelCollider[] wheels, float motor = 0f, float brake = 0f)
+    {
+        foreach (var wheel in wheels)
+        {
+            wheel.MotorTorque = motor;
+            wheel.BrakeTorque = brake;
+        }
+    }
+
+    private static float ForwardSpeed(Rigidbody body) => Vector3.Dot(body.Velocity, body.Transform.Forward);
+
+    [Theory]
+    [InlineData(1f)]   // rest point at full extension: the whole compression is the load's
+    [InlineData(0.5f)] // rest point mid-travel: the load compresses past it
+    public void ChassisSettlesAtTheStaticCompressionOfItsSprings(float targetPosition)
+    {
+        var (host, _, wheels, _) = CarOnGround(w => w.SuspensionSpring = w.SuspensionSpring with { TargetPosition = targetPosition });
+        host.RunSeconds(3f);
+
+        float expected = PhysicsScenes.ChassisMass * 9.81f / (4f * PhysicsScenes.SpringRate);
+        float rest = 0.3f * (1f - targetPosition);
+        foreach (var wheel in wheels)
+        {
+            Assert.True(wheel.IsGrounded);
+            Assert.InRange(wheel.Compression - rest, expected * 0.9f, expected * 1.1f);
+            Assert.True(wheel.GetGroundHit(out var hit));
+            Assert.InRange(hit.Force, PhysicsScenes.ChassisMass * 9.81f / 4f * 0.95f, PhysicsScenes.ChassisMass * 9.81f / 4f * 1.05f);
+            Assert.Equal("Ground", hit.Collider.GameObject.Name);
+        }
+    }
+
+    [Fact]
+    public void MotorTorqueAcceleratesAndBrakeTorqueStopsTheCar()
+    {
+        var (host, car, wheels, body) = CarOnGround();
+        host.RunSeconds(1f);
+        Set(wheels, motor: 400f);
+        host.RunSeconds(3f);
+        float speed = ForwardSpeed(body);
+        Assert.InRange(speed, 6f, 14f);
+        Assert.True(car.Transform.Position.Z > 8f);
+        Assert.InRange(MathF.Abs(car.Transform.Position.X), 0f, 0.05f);
+
+        Set(wheels, brake: 3000f);
+        host.RunSeconds(4f);
+        Assert.InRange(body.Velocity.Length(), 0f, 0.05f);
+        float stoppedAt = car.Transform.Position.Z;
+        host.RunSeconds(2f);
+        Assert.InRange(car.Transform.Position.Z - stoppedAt, -0.02f, 0.02f);
+    }
+
+    [Fact]
+    public void RollingWheelsTurnAtTheRpmOfTheGroundSpeed()
+    {
+        var (host, _, wheels, body) = CarOnGround();
+        host.RunSeconds(1f);
+        Set(wheels, motor: 300f);
+        host.RunSeconds(2f);
+        Set(wheels);
+        host.RunSeconds(0.5f);
+
+        float expected = 60f * ForwardSpeed(body) / (2f * MathF.PI * PhysicsScenes.WheelRadius);
+        Assert.True(expected > 100f);
+        foreach (var wheel in wheels) Assert.InRange(wheel.Rpm, expected * 0.97f, expected * 1.03f);
+
+        Set(wheels, motor: -600f);
+        host.RunSeconds(4f);
+        Assert.True(ForwardSpeed(body) < -1f, "reverses");
+        Assert.All(wheels, w => Assert.True(w.Rpm < 0f, "rpm is signed"));
+    }
+
+    [Fact]
+    public void PositiveSteerTurnsRightAndFullLockAtSpeedSlidesSideways()
+    {
+        var (host, car, wheels, body) = CarOnGround();
+        host.RunSeconds(1f);
+        body.Velocity = new Vector3(0, 0, 20f);
+        foreach (var wheel in wheels) wheel.GetComponent<WheelCollider>();
+        foreach (var front in wheels.Take(2)) front.SteerAngle = 40f;
+        float peak = 0f;
+        for (int i = 0; i < 25; i++)
+        {
+            host.RunFrame();
+            foreach (var front in wheels.Take(2))
+                if (front.GetGroundHit(out var hit)) peak = MathF.Max(peak, MathF.Abs(hit.SidewaysSlip));
+        }
+        Assert.True(peak > 1.5f, $"front tyres should skid, peak sideways slip {peak}");
+        Assert.True(car.Transform.Position.X > 0.3f, $"turns right, at {car.Transform.Position}");
+        Assert.True(body.AngularVelocity.Y > 0.2f, "yaws clockwise seen from above");
+    }
+
+    [Fact]
+    public void GentleSteerTracksWithoutSkidding()
+    {
+        var (host, car, wheels, body) = CarOnGround();
+        host.RunSeconds(1f);
+        Set(wheels, motor: 150f);
+        foreach (var front in wheels.Take(2)) front.SteerAngle = 10f;
+        host.RunSeconds(4f);
+        foreach (var wheel in wheels)
+        {
+            Assert.True(wheel.GetGroundHit(out var hit));
+            Assert.InRange(MathF.Abs(hit.SidewaysSlip), 0f, 0.5f);
+            Assert.InRange(MathF.Abs(hit.ForwardSlip), 0f, 0.5f);
+        }
+        Assert.True(car.Transform.EulerAngles.Y is > 20f and < 180f, $"heading {car.Transform.EulerAngles}");
+    }
+
+    [Fact]
+    public void WorldPoseFollowsSuspensionSteerAndSpin()
+    {
+        var (host, car, wheels, body) = CarOnGround();
+        host.RunSeconds(2f);
+        var wheel = wheels[1];
+        wheel.GetWorldPose(out var position, out var rotation);
+        Assert.True(Vector3.Distance(wheel.Transform.Position - car.Transform.Up * (0.3f - wheel.Compression), position) < 1e-3f);
+        Assert.InRange(position.Y, PhysicsScenes.WheelRadius - 0.02f, PhysicsScenes.WheelRadius + 0.02f);
+
+        wheel.SteerAngle = 30f;
+        wheel.GetWorldPose(out _, out rotation);
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        Assert.True(forward.X > 0.45f, "steered wheel faces right");
+
+        body.Velocity = new Vector3(0, 0, 5f);
+        wheel.SteerAngle = 0f;
+        host.RunFrames(3);
+        wheel.GetWorldPose(out _, out rotation);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        Assert.True(up.Z > 0.05f, "a wheel rolling forward turns its top forward");
+    }
+
+    [Fact]
+    public void WheelOnASwitchedOffObjectDoesNothing()
+    {
+        Vector3 RunWithDeadWheel(float motorTorque, out bool grounded, out float sag)
+        {
+            var (host, car, wheels, _) = CarOnGround();
+            host.RunSeconds(2f);
+            float level = car.Transform.Position.Y;
+            wheels[0].GameObject.SetActive(false);
+            wheels[0].MotorTorque = motorTorque;
+            wheels[0].BrakeTorque = motorTorque;
+            host.RunSeconds(2f);
+            grounded = wheels[0].IsGrounded;
+            sag = level - car.Transform.Position.Y;
+            return car.Transform.Position;
+        }
+
+        var idle = RunWithDeadWheel(0f, out _, out float sag);
+        var driven = RunWithDeadWheel(3000f, out bool grounded, out _);
+        Assert.False(grounded);
+        Assert.True(sag > 0.05f, "the corner sags without its wheel");
+        Assert.True(Vector3.Distance(idle, driven) < 1e-3f, $"{idle} vs {driven}");
+    }
+
+    [Fact]
+    public void ASleepingCarWakesWhenAWheelDrivesIt()
+    {
+        var (host, car, wheels, body) = CarOnGround();
+        host.RunSeconds(2f);
+        // The solver keeps a body that hangs on its springs awake; put it to sleep as it would a parked car on its chassis.
+        host.Scene.Physics.Solver.ForceSleepIsland(body.Link!.Body.Island);
+        host.RunFrames(2);
+        Assert.True(body.IsSleeping);
+        wheels[2].MotorTorque = 300f;
+        wheels[3].MotorTorque = 300f;
+        host.RunSeconds(1f);
+        Assert.False(body.IsSleeping);
+        Assert.True(car.Transform.Position.Z > 0.5f);
+    }
+
+    [Fact]
+    public void WheelsAtFiftyHertzHoldAParkedCarStill()
+    {
+        var (host, car, _, body) = CarOnGround();
+        host.RunSeconds(1.5f);
+        var samples = new List<float>();
+        for (int i = 0; i < 50; i++)
+        {
+            host.RunFrame();
+            samples.Add(car.Transform.Position.Y);
+        }
+        Assert.InRange(samples.Max() - samples.Min(), 0f, 0.002f);
+        Assert.InRange(MathF.Abs(car.Transform.Position.X) + MathF.Abs(car.Transform.Position.Z), 0f, 0.01f);
+    }
+}
