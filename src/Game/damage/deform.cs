@@ -105,7 +105,7 @@ public sealed class deform : Component
     /// <summary>The dent of one collision: damage, drag, sparks, the fall-off test and the mesh edit.</summary>
     public void deforme(Collision collision)
     {
-        if (collision.GameObject.Name == GameObject.Name) return;
+        if (IsOwnVehicle(collision)) return;
         if (GetComponent<Rigidbody>() is not { } own || collision.ContactCount == 0) return;
         float s = own.Velocity.Length();
         var contact = collision.GetContact(0);
@@ -174,7 +174,7 @@ public sealed class deform : Component
         Vector3 impulse = collision.Impulse;
         float magnitude = impulse.Length();
         if (magnitude < 4f * minImpulse) return;
-        if (collision.GameObject.Name == GameObject.Name) return;
+        if (IsOwnVehicle(collision)) return;
         float now = Now;
         if (now - lastdeform < ContinuingDentInterval) return;
         if (collision.ContactCount == 0) return;
@@ -233,6 +233,13 @@ public sealed class deform : Component
         yield return Platform.Core.Wait.ForSeconds(LooseLifetime);
         Runtime?.Destroy(GameObject);
     }
+
+    /// <summary>
+    /// A contact within this vehicle: a piece bearing the vehicle tag, or any other piece still in the
+    /// vehicle's tree (the engine block, the body shell), which carries its own name.
+    /// </summary>
+    private bool IsOwnVehicle(Collision collision) =>
+        collision.GameObject.Name == GameObject.Name || collision.Transform.Root == Transform.Root;
 
     /// <summary>Starts the removal once; a pending removal already ends the panel's life.</summary>
     private void BreakLoose()

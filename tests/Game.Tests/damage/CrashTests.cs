@@ -69,7 +69,7 @@ public class CrashTests
 
         drive.Host.RunSeconds(10f);
 
-        Assert.All(drive.Panels.Values, d => Assert.Equal(0f, d.damage));
+        Assert.All(drive.Panels.Values, d => Assert.True(d.damage == 0f, $"{d.partname} took {d.damage}"));
         Assert.False(wheels.avgrunning);
         // The burst load is the car's factor times the resting load of a wheel, 0.9 × (c − 1)/c of it counted.
         double restingLoad = drive.Car.GetComponentsInChildren<Rigidbody>().Sum(b => b.Mass) * 9.81 / 4;

@@ -65,6 +65,20 @@ public class DeformTests
         Assert.Equal(before, s.Vertices);
     }
 
+    [Fact]
+    public void A_contact_with_an_unnamed_piece_still_in_the_vehicle_is_ignored_like_a_tagged_one()
+    {
+        var s = new PanelScene();
+        var block = s.Host.Scene.CreateObject("engineblock", s.Car.Transform);
+        var blockCollider = block.AddComponent<BoxCollider>();
+        s.Drive(5f);
+
+        s.Dent.CollisionBegan(s.WallHit(500f, blockCollider));
+        s.Dent.ContactContinued(s.WallHit(500f, blockCollider));
+
+        Assert.Equal(0f, s.Dent.damage);
+    }
+
     public static TheoryData<float, int> Speeds => new()
     {
         { 19f, 1 },
