@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vexlo.Game.drivetrain;
+using Vexlo.Game.linkage;
 using Vexlo.Platform.Audio;
 using Vexlo.Platform.Core;
 using Vexlo.Platform.Maths;
@@ -203,6 +204,9 @@ public sealed class effect : Component
 
         var carrier = mesh.GetComponentInParent<Rigidbody>();
         Vector3 position = mesh.Transform.Position;
+        // A wheel that has left no longer follows its wheel collider: posed there every frame, the
+        // loose body would be put back inside the arch and crushed between the body's hulls.
+        foreach (var pose in mesh.GetComponents<WorldPosFromWheelCollider>()) pose.WheelCollider = null;
         mesh.Transform.SetParent(null, keepWorldPose: true);
         if (carrier.IsAlive()) StepClearOf(mesh, carrier.Transform);
 

@@ -27,7 +27,7 @@ public static class DamageFitting
     // is in metres (panels are modelled at unit scale) before the component halves it.
     private const float PanelMassShare = 0.006f;
     private const float PanelRadius = 0.9f;
-    private const float MalleabilityKilograms = 0.02f;
+    private const float MalleabilityKilograms = 0.012f;
     private const float MinImpulsePerKilogram = 8f;
     private const float FalloffThresholdPerKilogram = 8f;
     private const float DragDivisorPerKilogram = 8f;
