@@ -21,6 +21,9 @@ internal sealed class ContactReporter
     private static readonly Action<Component, Collision> EndCall = static (c, x) => c.RaiseCollisionEnd(x);
     private static readonly Action<Component, Collider> TriggerCall = static (c, x) => c.RaiseTriggerStay(x);
 
+    private static readonly Comparison<(Collider Trigger, Collider Other)> ByIds = static (x, y) =>
+        x.Trigger.InstanceId != y.Trigger.InstanceId ? x.Trigger.InstanceId.CompareTo(y.Trigger.InstanceId) : x.Other.InstanceId.CompareTo(y.Other.InstanceId);
+
     private readonly PhysicsWorld _world;
     private readonly Dictionary<ArbiterKey, Vector3> _impulses = new();
     private readonly Dictionary<(int, int), ContactPair> _pairs = new();
@@ -28,6 +31,7 @@ internal sealed class ContactReporter
     private readonly HashSet<(int, int)> _overlapKeys = new();
     private readonly List<(Collider Trigger, Collider Other)> _overlaps = new();
     private readonly List<(Collider Trigger, Collider Other)> _overlapsDelivering = new();
+    private readonly List<(ulong Key1, ulong Key2, int Index)> _contactOrder = new();
     private int _step;
 
     public ContactReporter(PhysicsWorld world)
@@ -107,6 +111,7 @@ internal sealed class ContactReporter
         }
         _overlapsDelivering.Clear();
         _overlapsDelivering.AddRange(_overlaps);
+        _overlapsDelivering.Sort(ByIds); // found in the solver's own (process-dependent) pair order
         foreach (var (trigger, other) in _overlapsDelivering)
         {
             if (!trigger.IsActiveAndEnabled || !other.IsActiveAndEnabled) continue;
@@ -138,11 +143,26 @@ internal sealed class ContactReporter
         _pairs.Remove((pair.A.InstanceId, pair.B.InstanceId));
     }
 
+    /// <summary>
+    /// The solver's contacts in the order of their shape keys: the solver stores them in the order it
+    /// found them, which follows its pair hash table and so changes from process to process. Reports
+    /// (and the sums of impulses over a pair's contacts) must not.
+    /// </summary>
+    private void SortContacts(Span<ContactData> contacts)
+    {
+        _contactOrder.Clear();
+        for (int i = 0; i < contacts.Length; i++)
+            if (contacts[i].UsageMask != 0) _contactOrder.Add((contacts[i].Key.Key1, contacts[i].Key.Key2, i));
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_contactOrder).Sort();
+    }
+
     private void Collect()
     {
-        foreach (ref var cd in _world.Solver.RawData.Contacts)
+        var contacts = _world.Solver.RawData.Contacts;
+        SortContacts(contacts);
+        foreach (var (_, _, index) in _contactOrder)
         {
-            if (cd.UsageMask == 0) continue;
+            ref var cd = ref contacts[index];
             var first = _world.ColliderOf(cd.Key.Key1);
             var second = _world.ColliderOf(cd.Key.Key2);
             if (first is null || second is null || first.Owner is not { } firstLink || second.Owner is not { } secondLink) continue;

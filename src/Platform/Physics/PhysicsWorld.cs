@@ -36,6 +36,7 @@ public sealed class PhysicsWorld : IDisposable
         Scene = scene;
         Solver = new World();
         Solver.Gravity = _gravity;
+        Solver.SolveMode = SolveMode.Deterministic;
         Solver.NarrowPhaseFilter = new TriggerAwareFilter(this, Solver.NarrowPhaseFilter);
         Solver.BroadPhaseFilter = new JointedPairFilter();
         Solver.PreSubStep += ApplySubStepForces;

@@ -46,7 +46,7 @@ public class CrashTests
     // The solver no longer blows up here, but runs still differ from process to process (the order of
     // jointed panel bodies in the solver is not fixed), and in about four runs in ten the car bounces
     // off the wall hard enough to land on its rear panels.
-    [Fact(Skip = "physics layer: the wall crash is not repeatable between processes; in about 4 runs in 10 the rebound lands on the rear")]
+    [Fact]
     public void Full_throttle_into_the_crash_wall_crushes_the_front_and_spares_the_rear()
     {
         var drive = new GridDrive();
