@@ -36,6 +36,8 @@ public sealed class PhysicsWorld : IDisposable
         Scene = scene;
         Solver = new World();
         Solver.Gravity = _gravity;
+        // The regular solve order follows the solver's pair hash table, which differs from process to
+        // process: the same crash would end differently on every run.
         Solver.SolveMode = SolveMode.Deterministic;
         Solver.NarrowPhaseFilter = new TriggerAwareFilter(this, Solver.NarrowPhaseFilter);
         Solver.BroadPhaseFilter = new JointedPairFilter();

@@ -43,9 +43,6 @@ public class CrashTests
     private static readonly string[] Front = { VehicleParts.FrontBumper, VehicleParts.Bonnet, VehicleParts.WingFrontLeft, VehicleParts.WingFrontRight };
     private static readonly string[] Rear = { VehicleParts.RearBumper, VehicleParts.Boot, VehicleParts.Roof };
 
-    // The solver no longer blows up here, but runs still differ from process to process (the order of
-    // jointed panel bodies in the solver is not fixed), and in about four runs in ten the car bounces
-    // off the wall hard enough to land on its rear panels.
     [Fact]
     public void Full_throttle_into_the_crash_wall_crushes_the_front_and_spares_the_rear()
     {
