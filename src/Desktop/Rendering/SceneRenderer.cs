@@ -28,7 +28,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Objects smaller than this (in bounding radius, metres) cast no shadow: wheels and bolts hide in their body's.</summary>
     private const float SmallestShadowCaster = 0.6f;
 
-    private readonly record struct DrawItem(Raylib_cs.Mesh Mesh, Matrix4x4 World, GameMaterial Material, bool CastsShadow, float Distance);
+    /// <summary>Opaque objects wider than this (ground, terrain) are drawn after everything standing on them.</summary>
+    private const float GroundRadius = 40f;
+    /// <summary>The sort key of the first such wide object; the rest follow in scene order, so marks on the ground stay put.</summary>
+    private const float GroundOrder = 1e6f;
+
+    private static readonly Comparison<DrawItem> ByDistance = (a, b) => a.Distance.CompareTo(b.Distance);
+    private static readonly Comparison<DrawItem> FarFirst = (a, b) => b.Distance.CompareTo(a.Distance);
+
+    private readonly record struct DrawItem(Raylib_cs.Mesh Mesh, Matrix4x4 World, GameMaterial Material, float Distance);
 
     public SceneRenderer(UiFont font)
     {
@@ -53,12 +61,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawSky(view, look, width, height);
         if (scene is null) return;
 
-        Collect(scene, view, aspect);
         var sun = scene.FindComponent<Light>();
         var sunDir = sun is not null ? sun.Transform.Forward : Vector3.Normalize(new Vector3(-0.4f, -0.8f, 0.45f));
         var sunColor = sun is not null ? Convert.Rgb(sun.Color) * sun.Intensity : new Vector3(1f, 0.96f, 0.88f);
         bool shadows = ShadowsEnabled && (sun?.CastShadows ?? true);
-        if (shadows) _shadows.Render(_casters, view, sunDir);
+        _shadows.Aim(view, sunDir);
+        Collect(scene, view, aspect, shadows);
+        if (shadows) _shadows.Render(_casters);
 
         var camera = ToRaylibCamera(view);
         _shader.SetFrame(Convert.ToGl(Vector3.Normalize(sunDir)), sunColor, Convert.Rgb(look.AmbientSky), Convert.Rgb(look.AmbientGround),
@@ -70,9 +79,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Mirroring Z turns the game's clockwise front faces counter-clockwise: GL's back is our front.
         Rlgl.SetCullFace(0);
         _shadows.Bind(_shader);
+        // Near to far, so the depth test spares the shading of what lies behind.
+        _opaque.Sort(ByDistance);
         DrawItems(_opaque);
         Rlgl.DisableDepthMask();
-        _transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+        _transparent.Sort(FarFirst);
         DrawItems(_transparent);
         _particles.Draw(scene, camera, view);
         Rlgl.EnableDepthMask();
@@ -85,7 +96,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _meshes.EndFrame();
     }
 
-    private void Collect(Scene scene, ViewCamera view, float aspect)
+    private void Collect(Scene scene, ViewCamera view, float aspect, bool shadows)
     {
         _opaque.Clear();
         _transparent.Clear();
@@ -99,13 +110,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var center = Vector3.Transform(mesh.Bounds.Center, world);
             float radius = mesh.Bounds.Extents.Length() * MaxScale(renderer.Transform.LossyScale);
             bool visible = view.MaySee(center, radius, aspect) && !view.TooSmall(center, radius, _height);
-            if (!visible && !renderer.CastShadows) continue;
-            if (_meshes.Get(mesh) is not { } gpu) continue;
             var material = renderer.Material ?? DefaultMaterial;
-            var item = new DrawItem(gpu, world, material, renderer.CastShadows && !material.IsTransparent, Vector3.Distance(center, view.Position));
-            if (item.CastsShadow && radius >= SmallestShadowCaster && item.Distance < ShadowMap.Reach + radius && !IsFlatGround(mesh)) _casters.Add((gpu, world));
+            bool casts = shadows && renderer.CastShadows && !material.IsTransparent && radius >= SmallestShadowCaster
+                && _shadows.Covers(center, radius) && !IsFlatGround(mesh);
+            if (!visible && !casts) continue;
+            if (_meshes.Get(mesh) is not { } gpu) continue;
+            if (casts) _casters.Add((gpu, world));
             if (!visible) continue;
-            (material.IsTransparent ? _transparent : _opaque).Add(item);
+            float distance = Vector3.Distance(center, view.Position);
+            if (material.IsTransparent) _transparent.Add(new DrawItem(gpu, world, material, distance));
+            else _opaque.Add(new DrawItem(gpu, world, material, radius > GroundRadius ? GroundOrder + _opaque.Count : distance));
         }
     }
 
