@@ -24,6 +24,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<DrawItem> _transparent = new();
     private readonly List<(Raylib_cs.Mesh, Matrix4x4)> _casters = new();
     private readonly PoseSmoothing _smoothing = new();
+    private readonly ShadowBatches _batches;
     private int _height = 720;
     /// <summary>Objects smaller than this (in bounding radius, metres) cast no shadow: wheels and bolts hide in their body's.</summary>
     private const float SmallestShadowCaster = 0.6f;
@@ -43,6 +44,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shader = new LitShader();
         _shadows = new ShadowMap(_shader);
         _worldTexts = new WorldTextDrawer(font);
+        _batches = new ShadowBatches(body => _smoothing.WorldOf(body, WorldMatrix.Of(body.Transform)));
     }
 
     /// <summary>Meshes drawn in the last frame (after culling).</summary>
@@ -101,6 +103,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _opaque.Clear();
         _transparent.Clear();
         _casters.Clear();
+        _batches.Begin();
         foreach (var renderer in scene.FindComponents<MeshRenderer>())
         {
             if (!renderer.Enabled) continue;
@@ -115,12 +118,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 && _shadows.Covers(center, radius) && !IsFlatGround(mesh);
             if (!visible && !casts) continue;
             if (_meshes.Get(mesh) is not { } gpu) continue;
-            if (casts) _casters.Add((gpu, world));
+            if (casts && !_batches.Add(renderer, mesh, world)) _casters.Add((gpu, world));
             if (!visible) continue;
             float distance = Vector3.Distance(center, view.Position);
             if (material.IsTransparent) _transparent.Add(new DrawItem(gpu, world, material, distance));
             else _opaque.Add(new DrawItem(gpu, world, material, radius > GroundRadius ? GroundOrder + _opaque.Count : distance));
         }
+        foreach (var (mesh, world) in _batches.Finish())
+            if (_meshes.Get(mesh) is { } gpu) _casters.Add((gpu, world));
     }
 
     /// <summary>
