@@ -133,8 +133,8 @@ public static class CarTemplates
         v.Wheel(WheelRearLeft, new Vector3(-wheelX, wheelY, d.RearAxle), d.WheelRadius, d.WheelWidth, CarTravel);
         v.Wheel(WheelRearRight, new Vector3(wheelX, wheelY, d.RearAxle), d.WheelRadius, d.WheelWidth, CarTravel);
 
-        // The chase view sits low and a little to the right, looking past the tail into the right-hand arches.
-        v.Cameras(new Vector3(1.2f, d.BeltY + 0.35f, zr - 3.4f), new Vector3(0, d.SillY, 0.5f),
+        // The chase view sits low and a little to the right, looking under the tail and into the right-hand arches.
+        v.Cameras(new Vector3(1.6f, d.BeltY - 0.05f, zr - 2.9f), new Vector3(0, d.SillY - 0.05f, 0.5f),
             new Vector3(driverX, d.RoofY - 0.28f, d.ScreenBase - 0.95f), new Vector3(driverX, d.RoofY - 0.4f, 10f),
             new Vector3(0, d.RoofY + 1.4f, zf + 3.5f), new Vector3(0, d.BeltY, zr - 6f));
         return v.Finish(d.Width + 7f);
