@@ -13,12 +13,56 @@ public class BumpFieldTests
 {
     private const float LaneX = 50.7f;
     private const float FieldStart = 20f, FieldEnd = 64f;
+    private const float CoastSpeed = 7.5f;
 
     [Theory]
     [InlineData(1)] // hatchback
     [InlineData(2)] // sports car
     [InlineData(3)] // pickup
-    public void A_car_on_full_throttle_crosses_the_bumps_without_sticking_or_breaking_the_physics(int vehicleId)
+    public void A_car_dropped_onto_the_bumps_bottoms_out_and_settles_on_its_wheels(int vehicleId)
+    {
+        var (host, car, body) = OnGrid(vehicleId, new Vector3(LaneX, 2.5f, FieldStart + 10f));
+        for (int i = 0; i < 4 * 50; i++)
+        {
+            host.RunFrame();
+            AssertFinite(car, body, i);
+        }
+        Assert.True(body.Velocity.Length() < 1f, $"the car still moves at {body.Velocity.Length():0.00} m/s");
+        Assert.InRange(car.Transform.Position.Y, -0.05f, 0.6f);
+        Assert.InRange(Vector3.Dot(car.Transform.Up, Vector3.UnitY), 0.9f, 1f);
+    }
+
+    [Theory]
+    [InlineData(1, true)] // hatchback
+    [InlineData(2, true)] // sports car
+    [InlineData(3, true)] // pickup
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(3, false)]
+    public void A_car_crosses_the_bumps_without_sticking_or_breaking_the_physics(int vehicleId, bool throttle)
+    {
+        var (host, car, body) = OnGrid(vehicleId, new Vector3(LaneX, 0.2f, FieldStart - 12f));
+        host.RunSeconds(1f);
+        // On full throttle from a standstill, or rolling in at 27 km/h with the foot off.
+        if (throttle) car.GetComponent<engine>()!.accelerate(100f);
+        else body.Velocity = new Vector3(0f, body.Velocity.Y, CoastSpeed);
+
+        float slowest = float.MaxValue;
+        for (int i = 0; i < 20 * 50 && car.Transform.Position.Z < FieldEnd + 4f; i++)
+        {
+            host.RunFrame();
+            AssertFinite(car, body, i);
+            if (car.Transform.Position.Z > FieldStart + 4f) slowest = MathF.Min(slowest, body.Velocity.Z);
+        }
+
+        Assert.True(car.Transform.Position.Z > FieldEnd + 4f, $"the car stopped at z = {car.Transform.Position.Z:0.0}");
+        Assert.True(slowest > (throttle ? 4f : CoastSpeed * 0.7f), $"the car slowed to {slowest:0.0} m/s on the bumps");
+        Assert.InRange(car.Transform.Position.X, LaneX - 3f, LaneX + 3f);
+        Assert.InRange(Vector3.Dot(car.Transform.Up, Vector3.UnitY), 0.9f, 1f);
+    }
+
+    /// <summary>Grid with the given car as the player's, moved to stand still at a point in the lane facing +Z.</summary>
+    private static (HeadlessHost host, GameObject car, Rigidbody body) OnGrid(int vehicleId, Vector3 at)
     {
         var host = HeadlessHost.ForTests(GameContent.CreateScenes(vehicleId), GameContent.CreateResources());
         host.Runtime.Scenes.Load(GridScene.Name);
@@ -26,25 +70,16 @@ public class BumpFieldTests
         var manager = host.Scene.FindComponent<levelmanager>()!;
         var car = manager.spawnedcar[manager.currentcar];
         var body = car.GetComponent<Rigidbody>()!;
-        car.Transform.SetPositionAndRotation(new Vector3(LaneX, 0.2f, FieldStart - 12f), Quaternion.Identity);
+        car.Transform.SetPositionAndRotation(at, Quaternion.Identity);
         body.Velocity = Vector3.Zero;
-        host.RunSeconds(1f);
-        var engine = car.GetComponent<engine>()!;
-        engine.accelerate(100f);
+        body.AngularVelocity = Vector3.Zero;
+        return (host, car, body);
+    }
 
-        float slowest = float.MaxValue;
-        for (int i = 0; i < 20 * 50 && car.Transform.Position.Z < FieldEnd + 4f; i++)
-        {
-            host.RunFrame();
-            var p = car.Transform.Position;
-            Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z) && float.IsFinite(body.Velocity.Length()),
-                $"the body went to {p} at frame {i}");
-            if (p.Z > FieldStart + 4f) slowest = MathF.Min(slowest, body.Velocity.Z);
-        }
-
-        Assert.True(car.Transform.Position.Z > FieldEnd + 4f, $"the car stopped at z = {car.Transform.Position.Z:0.0}");
-        Assert.True(slowest > 4f, $"the car slowed to {slowest:0.0} m/s on the bumps");
-        Assert.InRange(car.Transform.Position.X, LaneX - 3f, LaneX + 3f);
-        Assert.InRange(Vector3.Dot(car.Transform.Up, Vector3.UnitY), 0.9f, 1f);
+    private static void AssertFinite(GameObject car, Rigidbody body, int frame)
+    {
+        var p = car.Transform.Position;
+        Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z) && float.IsFinite(body.Velocity.Length()),
+            $"the body went to {p} at frame {frame}");
     }
 }
