@@ -2,7 +2,9 @@
 // body dense enough to dent, glass cabin, four wheels), each moving and denting a little every
 // frame so their meshes are re-uploaded like damaged cars. Run under xvfb-run on a machine
 // without a display. Options: --vehicles N (20), --frames N (600), --no-shadows, --size WxH,
-// --cells N (12: cells per side of each body, as dense as a dentable panel).
+// --cells N (12: cells per side of each body, as dense as a dentable panel),
+// --scene NAME (a game scene instead, with N of the game's own car templates parked ahead of the start),
+// --screenshot PATH (the last frame).
 using System.Diagnostics;
 using System.Numerics;
 using Vexlo.Desktop;
@@ -14,6 +16,7 @@ using Vexlo.Platform.Rendering;
 
 int vehicles = 20, frames = 600, width = 1280, height = 720, cells = 12;
 bool shadows = true;
+string? gameScene = null, screenshot = null;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -22,6 +25,8 @@ for (int i = 0; i < args.Length; i++)
         case "--frames": frames = int.Parse(args[++i]); break;
         case "--no-shadows": shadows = false; break;
         case "--cells": cells = int.Parse(args[++i]); break;
+        case "--scene": gameScene = args[++i]; break;
+        case "--screenshot": screenshot = args[++i]; break;
         case "--size":
             var wh = args[++i].Split('x');
             (width, height) = (int.Parse(wh[0]), int.Parse(wh[1]));
@@ -37,10 +42,15 @@ scenes.Add("Bench", 900, scene =>
     for (int k = 0; k < vehicles; k++) BenchCar.Build(scene, k, vehicles, cells);
 });
 var runtime = new Runtime(new RuntimeOptions { Log = Log.Quiet(), Scenes = scenes, Seed = 1 });
-using var host = new DesktopHost(runtime, new HostOptions { Width = width, Height = height, FixedDeltaTime = 1f / 60f });
+using var host = new DesktopHost(runtime, new HostOptions
+{
+    Width = width, Height = height, FixedDeltaTime = 1f / 60f,
+    Screenshots = screenshot is null ? Array.Empty<(long, string)>() : new[] { (60L + frames, screenshot) },
+});
 host.Open();
 host.Shadows = shadows;
-runtime.Scenes.Load("Bench");
+runtime.Scenes.Load(gameScene ?? "Bench");
+if (gameScene is not null) ParkCars(runtime, vehicles);
 const int warmup = 60;
 for (int f = 0; f < warmup; f++) host.Step();
 var times = new List<double>();
@@ -53,9 +63,25 @@ for (int f = 0; f < frames; f++)
 }
 times.Sort();
 double mean = times.Average();
-Console.WriteLine($"window {width}x{height}, {vehicles} cars, shadows {(shadows ? "on" : "off")}, {times.Count} frames after {warmup} warm-up");
+Console.WriteLine($"window {width}x{height}, {vehicles} cars, shadows {(shadows ? "on" : "off")}, {times.Count} frames after {warmup} warm-up, {host.MeshesDrawn} meshes drawn");
 Console.WriteLine($"frame time: mean {mean:0.00} ms ({1000 / mean:0} fps), median {times[times.Count / 2]:0.00} ms, 95th percentile {times[(int)(times.Count * 0.95)]:0.00} ms, worst {times[^1]:0.00} ms");
 return 0;
+
+/// <summary>Parks copies of the game's ground vehicles in rows ahead of the scene's camera.</summary>
+static void ParkCars(Runtime runtime, int count)
+{
+    var cars = Vexlo.Game.Content.Vehicles.VehicleCatalog.All.Take(3).ToList();
+    var camera = runtime.Scene!.FindComponent<Camera>()!.Transform;
+    var ahead = camera.Forward with { Y = 0 };
+    ahead = Vector3.Normalize(ahead);
+    var right = new Vector3(ahead.Z, 0, -ahead.X);
+    var origin = camera.Position with { Y = 0 };
+    for (int k = 0; k < count; k++)
+    {
+        var at = origin + ahead * (12 + 7 * (k / 5)) + right * (-10 + 5 * (k % 5)) + Vector3.UnitY * 0.5f;
+        runtime.Instantiate(cars[k % cars.Count], at, Rotation.LookRotation(ahead));
+    }
+}
 
 /// <summary>A car-like object that drives in a circle and dents its body a little each frame.</summary>
 sealed class BenchCar : Component

@@ -52,6 +52,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Average time of the last frames' own work (update, draw, no waiting), in milliseconds.</summary>
     public double AverageFrameMilliseconds => _averageFrameMs;
 
+    /// <summary>Meshes drawn in the last frame, after leaving out what the camera cannot see.</summary>
+    public int MeshesDrawn => _renderer?.DrawnLastFrame ?? 0;
+
     /// <summary>Frames run so far.</summary>
     public long Frame => _frame;
 
@@ -80,7 +83,7 @@ public sealed class DesktopHost : IDisposable
         _renderer = new SceneRenderer(_font);
         _uiRenderer = new UiRenderer(_font);
         SoundLibrary.Prepare();
-        _audio = new AudioOutput(_runtime.Log);
+        _audio = _options.Sound ? new AudioOutput(_runtime.Log) : new AudioOutput(_runtime.Log, openDevice: () => false);
         IsOpen = true;
     }
 

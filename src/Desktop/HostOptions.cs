@@ -15,6 +15,8 @@ public sealed class HostOptions
     public IReadOnlyList<(long Frame, string Path)> Dumps { get; init; } = Array.Empty<(long, string)>();
     /// <summary>Scripted input; when given the real keyboard and mouse are not read.</summary>
     public InputScript? Script { get; init; }
-    /// <summary>Keep the window off screen (window tests).</summary>
+    /// <summary>Keep the window off screen.</summary>
     public bool Hidden { get; init; }
+    /// <summary>Open the sound card (window tests leave it closed and run silent).</summary>
+    public bool Sound { get; init; } = true;
 }

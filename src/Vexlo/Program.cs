@@ -64,6 +64,6 @@ catch (InvalidOperationException e)
 }
 runtime.Scenes.Load(start.Name);
 int code = host.Run();
-log.Info($"average frame time {host.AverageFrameMilliseconds:0.00} ms over {host.Frame} frames");
+log.Info($"average frame time {host.AverageFrameMilliseconds:0.00} ms over {host.Frame} frames (with any wait for the frame-rate cap)");
 log.Flush();
 return code;

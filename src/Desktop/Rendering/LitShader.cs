@@ -48,17 +48,20 @@ internal sealed class LitShader : IDisposable
         uniform sampler2D shadowMap;
         uniform int shadowsOn;
         uniform float shadowTexel;
+        // Past this distance from the eye nothing lies in the shadowed square.
+        const float shadowRange = 80.0;
         out vec4 finalColor;
 
-        float sunShadow(vec3 n, vec3 l)
+        float sunShadow(vec3 n, vec3 l, float dist)
         {
-            if (shadowsOn == 0) return 1.0;
+            if (shadowsOn == 0 || dist > shadowRange) return 1.0;
             // Worked out per pixel rather than per vertex: the software renderer shades vertices on one
             // thread and pixels on all of them.
-            vec4 lightPos = lightVP * vec4(fragPosition, 1.0);
+            // Looked up a little off the surface, along its normal, so surfaces do not shadow themselves.
+            vec4 lightPos = lightVP * vec4(fragPosition + n * 0.06, 1.0);
             vec3 p = lightPos.xyz / lightPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float bias = max(0.0025 * (1.0 - dot(n, l)), 0.0006);
+            float bias = max(0.0015 * (1.0 - dot(n, l)), 0.0002);
             // Four taps half a texel apart soften the edge at a fraction of a wider filter's cost.
             float d = p.z - bias;
             float h = shadowTexel * 0.75;
@@ -73,12 +76,15 @@ internal sealed class LitShader : IDisposable
             vec3 n = normalize(fragNormal);
             vec3 l = -sunDirection;
             float diffuse = max(dot(n, l), 0.0);
-            float shadow = diffuse > 0.0 ? sunShadow(n, l) : 1.0;
-            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             vec3 toEye = viewPos - fragPosition;
             float dist = length(toEye);
+            float shadow = diffuse > 0.0 ? sunShadow(n, l, dist) : 1.0;
+            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             vec3 v = toEye / max(dist, 0.0001);
-            float spec = pow(max(dot(n, normalize(l + v)), 0.0), 48.0) * 0.25 * shadow;
+            // A highlight of power 48 by squaring, cheaper per pixel than pow on the software renderer.
+            float h = max(dot(n, normalize(l + v)), 0.0);
+            float h2 = h * h, h4 = h2 * h2, h16 = h4 * h4 * h4 * h4;
+            float spec = h16 * h16 * h16 * 0.25 * shadow;
             vec3 lit = base.rgb * (ambient + sunColor * diffuse * shadow) + sunColor * spec + emission;
             float fog = 1.0 - exp(-fogDensity * dist);
             finalColor = vec4(mix(lit, fogColor, clamp(fog, 0.0, 1.0)), base.a);

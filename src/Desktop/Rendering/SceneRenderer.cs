@@ -23,6 +23,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<DrawItem> _opaque = new();
     private readonly List<DrawItem> _transparent = new();
     private readonly List<(Raylib_cs.Mesh, Matrix4x4)> _casters = new();
+    private readonly PoseSmoothing _smoothing = new();
+    private int _height = 720;
     /// <summary>Objects smaller than this (in bounding radius, metres) cast no shadow: wheels and bolts hide in their body's.</summary>
     private const float SmallestShadowCaster = 0.6f;
 
@@ -42,9 +44,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Draw(Scene? scene, int width, int height)
     {
-        var view = ViewCamera.Of(scene);
+        var active = ViewCamera.ActiveCamera(scene);
+        var view = ViewCamera.Of(active);
+        if (scene is not null) view = _smoothing.Begin(scene, active, view);
         var look = scene?.FindComponent<SceneLook>() ?? SceneLook.Default;
         float aspect = width / (float)Math.Max(1, height);
+        _height = height;
         DrawSky(view, look, width, height);
         if (scene is null) return;
 
@@ -90,18 +95,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!renderer.Enabled) continue;
             var mesh = renderer.GetComponent<MeshFilter>()?.Mesh;
             if (mesh is null) continue;
-            var world = WorldMatrix.Of(renderer.Transform);
+            var world = _smoothing.WorldOf(renderer, WorldMatrix.Of(renderer.Transform));
             var center = Vector3.Transform(mesh.Bounds.Center, world);
             float radius = mesh.Bounds.Extents.Length() * MaxScale(renderer.Transform.LossyScale);
-            bool visible = view.MaySee(center, radius, aspect);
+            bool visible = view.MaySee(center, radius, aspect) && !view.TooSmall(center, radius, _height);
             if (!visible && !renderer.CastShadows) continue;
             if (_meshes.Get(mesh) is not { } gpu) continue;
             var material = renderer.Material ?? DefaultMaterial;
             var item = new DrawItem(gpu, world, material, renderer.CastShadows && !material.IsTransparent, Vector3.Distance(center, view.Position));
-            if (item.CastsShadow && radius >= SmallestShadowCaster && item.Distance < ShadowMap.Reach + radius) _casters.Add((gpu, world));
+            if (item.CastsShadow && radius >= SmallestShadowCaster && item.Distance < ShadowMap.Reach + radius && !IsFlatGround(mesh)) _casters.Add((gpu, world));
             if (!visible) continue;
             (material.IsTransparent ? _transparent : _opaque).Add(item);
         }
+    }
+
+    /// <summary>
+    /// A wide flat mesh (a ground plane, a runway) lies under everything it could shade, so it is left
+    /// out of the shadow map: it would fill the whole map for nothing.
+    /// </summary>
+    private static bool IsFlatGround(Vexlo.Platform.Rendering.Mesh mesh)
+    {
+        var size = mesh.Bounds.Size;
+        float wide = MathF.Max(size.X, size.Z);
+        return wide > 20f && size.Y < wide * 0.02f;
     }
 
     private static float MaxScale(Vector3 s) => MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));

@@ -9,10 +9,10 @@ namespace Vexlo.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class ShadowMap : IDisposable
 {
-    public const int Size = 1024;
+    public const int Size = 2048;
     private const int Slot = 10;
     /// <summary>Half the side of the shadowed square, in metres.</summary>
-    private const float HalfExtent = 40f;
+    private const float HalfExtent = 35f;
 
     /// <summary>How far from the camera a caster can throw a shadow into the shadowed square.</summary>
     public const float Reach = HalfExtent * 2.2f;
@@ -69,7 +69,7 @@ internal sealed unsafe class ShadowMap : IDisposable
         };
         Raylib.BeginTextureMode(_target);
         Rlgl.ClearScreenBuffers();
-        Rlgl.SetClipPlanes(1, 400);
+        Rlgl.SetClipPlanes(1, 300);
         Raylib.BeginMode3D(camera);
         var viewProjection = DirectDraw.CurrentViewProjection();
         DirectDraw.Begin(_shader.DepthShader);

@@ -14,16 +14,33 @@ internal readonly record struct ViewCamera(Vector3 Position, Quaternion Rotation
     /// <summary>Looking at the origin from behind and above, when the scene has no camera.</summary>
     public static ViewCamera Fallback => new(new Vector3(0, 6, -14), Vexlo.Platform.Maths.Rotation.LookRotation(new Vector3(0, -6, 14)), 60f, 0.1f, 1500f);
 
-    /// <summary>The enabled camera with the highest depth, or the fallback view.</summary>
-    public static ViewCamera Of(Scene? scene)
+    /// <summary>The enabled camera with the highest depth, or null.</summary>
+    public static GameCamera? ActiveCamera(Scene? scene)
     {
         GameCamera? best = null;
         if (scene is not null)
             foreach (var cam in scene.FindComponents<GameCamera>())
                 if (cam.Enabled && (best is null || cam.Depth > best.Depth)) best = cam;
-        if (best is null) return Fallback;
-        var t = best.Transform;
-        return new ViewCamera(t.Position, t.Rotation, best.FieldOfView, best.NearClip, best.FarClip);
+        return best;
+    }
+
+    /// <summary>The view of the active camera, or the fallback view.</summary>
+    public static ViewCamera Of(Scene? scene) => Of(ActiveCamera(scene));
+
+    public static ViewCamera Of(GameCamera? camera)
+    {
+        if (camera is null) return Fallback;
+        var t = camera.Transform;
+        return new ViewCamera(t.Position, t.Rotation, camera.FieldOfView, camera.NearClip, camera.FarClip);
+    }
+
+    /// <summary>Whether a sphere would cover less than about a pixel on a screen of that height (bolts far away).</summary>
+    public bool TooSmall(Vector3 center, float radius, int screenHeight)
+    {
+        float z = Vector3.Dot(center - Position, Forward);
+        if (z <= radius) return false;
+        float tanY = MathF.Tan(FieldOfView * MathF.PI / 360f);
+        return radius / (z * tanY) * screenHeight * 0.5f < 0.75f;
     }
 
     /// <summary>Whether a sphere may be seen: outside the view pyramid it is skipped.</summary>

@@ -110,17 +110,29 @@ internal sealed class UiRenderer(UiFont font) : IDisposable
             Raylib.DrawRectangleRec(dst, color);
     }
 
+    /// <summary>A rounded track, filled up to the value, with the knob kept inside the track's ends.</summary>
     private void DrawSlider(Slider slider, Rectangle r, float opacity)
     {
         float t = slider.NormalizedValue;
+        float thickness = slider.Vertical ? r.Width : r.Height;
+        float knob = thickness * 0.6f;
         Raylib.DrawRectangleRounded(r, 0.5f, 8, C(slider.TrackColor, opacity));
-        Rectangle fill = slider.Vertical
-            ? new Rectangle(r.X, r.Y + r.Height * (1 - t), r.Width, r.Height * t)
-            : r with { Width = r.Width * t };
+        Vector2 centre;
+        Rectangle fill;
+        if (slider.Vertical)
+        {
+            float y = r.Y + r.Height - knob - (r.Height - 2 * knob) * t;
+            centre = new Vector2(r.X + r.Width / 2, y);
+            fill = new Rectangle(r.X, y, r.Width, r.Y + r.Height - y);
+        }
+        else
+        {
+            float x = r.X + knob + (r.Width - 2 * knob) * t;
+            centre = new Vector2(x, r.Y + r.Height / 2);
+            fill = r with { Width = x - r.X };
+        }
         if (t > 0) Raylib.DrawRectangleRounded(fill, 0.5f, 8, C(slider.FillColor, opacity));
-        var knob = slider.Vertical ? new Vector2(r.X + r.Width / 2, r.Y + r.Height * (1 - t)) : new Vector2(r.X + r.Width * t, r.Y + r.Height / 2);
-        float radius = (slider.Vertical ? r.Width : r.Height) * 0.75f;
-        Raylib.DrawCircleV(knob, radius, C(new GameColor(0.95f, 0.95f, 0.97f), opacity));
+        Raylib.DrawCircleV(centre, knob, C(new GameColor(0.95f, 0.95f, 0.97f), opacity));
     }
 
     private void DrawJoystick(Joystick stick, Rectangle r, float opacity)

@@ -2,7 +2,7 @@ namespace Vexlo.Platform.Audio;
 
 /// <summary>
 /// The game's sounds, synthesised once on first use and found by name: "engine", "turbo", "wind",
-/// "gear", "brake", "skid", "crash", "scrape", "thump_soft", "thump_hard", "burst", "beeper",
+/// "gear", "brake", "skid", "crash" (also "impact"), "scrape", "thump_soft", "thump_hard", "burst", "beeper",
 /// "offroad", "rotor", "propeller", "turbine", "cannon", "glass", "click". Loops ("engine",
 /// "turbo", "wind", "brake", "skid", "scrape", "beeper", "offroad", "rotor", "propeller", "turbine")
 /// join seamlessly end to start.
@@ -50,6 +50,7 @@ public static class SoundLibrary
         Add("cannon", Synth.Decay(Synth.Mix(Synth.Noise(1.2f, 25), Synth.Tone(1.2f, 45, 1.5f), Synth.LowPass(Synth.Noise(1.2f, 26), 0.03f)), 0.25f));
         Add("glass", Glass());
         Add("click", Synth.Decay(Synth.Tone(0.05f, 1400, 1f), 0.01f));
+        clips["impact"] = clips["crash"];
         return clips;
     }
 
