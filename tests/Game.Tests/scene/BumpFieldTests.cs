@@ -61,6 +61,20 @@ public class BumpFieldTests
         Assert.InRange(Vector3.Dot(car.Transform.Up, Vector3.UnitY), 0.9f, 1f);
     }
 
+    [Theory(Skip = "tyres still burst here: a wheel ray meeting a bump's steep edge at 9 m/s gives a damper force of about 12 resting loads, past the 3 that wobble a tyre (seven wobbles burst it) and the 9 that burst it at once")]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void Tyres_survive_the_bumps_once_the_tyre_damage_has_calibrated(int vehicleId)
+    {
+        var (host, car, body) = OnGrid(vehicleId, new Vector3(LaneX, 0.2f, FieldStart - 12f));
+        var tyres = car.GetComponent<Vexlo.Game.damage.effect>()!;
+        while (tyres.avgrunning) host.RunFrame();
+        body.Velocity = new Vector3(0f, body.Velocity.Y, 9.5f);
+        while (car.Transform.Position.Z < FieldEnd + 4f && body.Velocity.Z > 1f) host.RunFrame();
+
+        Assert.Empty(tyres.tiresdestroyed);
+    }
+
     /// <summary>Grid with the given car as the player's, moved to stand still at a point in the lane facing +Z.</summary>
     private static (HeadlessHost host, GameObject car, Rigidbody body) OnGrid(int vehicleId, Vector3 at)
     {
