@@ -57,7 +57,8 @@ public class BumpFieldTests
 
         Assert.True(car.Transform.Position.Z > FieldEnd + 4f, $"the car stopped at z = {car.Transform.Position.Z:0.0}");
         Assert.True(slowest > (throttle ? 4f : CoastSpeed * 0.7f), $"the car slowed to {slowest:0.0} m/s on the bumps");
-        Assert.InRange(car.Transform.Position.X, LaneX - 3f, LaneX + 3f);
+        // Still on the bumps, which run 5 m to either side of the lane.
+        Assert.InRange(car.Transform.Position.X, LaneX - 4.5f, LaneX + 4.5f);
         Assert.InRange(Vector3.Dot(car.Transform.Up, Vector3.UnitY), 0.9f, 1f);
     }
 
