@@ -43,10 +43,10 @@ public class CrashTests
     private static readonly string[] Front = { VehicleParts.FrontBumper, VehicleParts.Bonnet, VehicleParts.WingFrontLeft, VehicleParts.WingFrontRight };
     private static readonly string[] Rear = { VehicleParts.RearBumper, VehicleParts.Boot, VehicleParts.Roof };
 
-    // About one run in four the physics blows up (every position NaN) at the moment of impact: a car
-    // whose panels hang on joints hits the wall at 24 m/s. It happens with the panels' components
-    // switched off too, so it lies in the solver's handling of the jointed bodies, not in the denting.
-    [Fact(Skip = "physics layer: jointed panels turn NaN on a full-speed wall impact in about a quarter of runs")]
+    // The solver no longer blows up here, but runs still differ from process to process (the order of
+    // jointed panel bodies in the solver is not fixed), and in about four runs in ten the car bounces
+    // off the wall hard enough to land on its rear panels.
+    [Fact(Skip = "physics layer: the wall crash is not repeatable between processes; in about 4 runs in 10 the rebound lands on the rear")]
     public void Full_throttle_into_the_crash_wall_crushes_the_front_and_spares_the_rear()
     {
         var drive = new GridDrive();
