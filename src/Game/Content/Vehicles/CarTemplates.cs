@@ -89,8 +89,9 @@ public static class CarTemplates
         body.Tag = "part";
         v.Collider(body, new Vector3(0, (d.SillY + d.BeltY) / 2 + 0.05f, 0), new Vector3(d.Width - 0.04f, d.BeltY - d.SillY, d.Length - 0.1f));
 
-        // Shallow bumpers at sill height, so a low view from behind or beside sees under them.
-        v.Part(FrontBumper, new ShapeBuilder().Block(-half, half, d.SillY + 0.04f, bumperTop, zf - 0.2f, zf), VehicleMaterials.Plastic);
+        // The rear bumper is shallow, at sill height, so the low chase view sees under the tail; the front
+        // one stays deep, so in a frontal hit it takes its blow together with the engine block.
+        v.Part(FrontBumper, new ShapeBuilder().Block(-half, half, d.SillY - 0.05f, bumperTop, zf - 0.2f, zf), VehicleMaterials.Plastic);
         v.Part(RearBumper, new ShapeBuilder().Block(-half, half, d.SillY + 0.04f, bumperTop, zr, zr + 0.2f), VehicleMaterials.Plastic);
         v.PaintedPart(Bonnet, new ShapeBuilder().Profile(-half + 0.05f, half - 0.05f, new[]
         {
