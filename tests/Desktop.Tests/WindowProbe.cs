@@ -2,7 +2,10 @@ using Vexlo.Platform.Core;
 
 namespace Vexlo.Desktop.Tests;
 
-/// <summary>Opens a small hidden window on a scene built by the test, runs frames and reads back pictures.</summary>
+/// <summary>
+/// Opens a small hidden window on a scene built by the test, runs frames and reads back pictures.
+/// Every window call goes through <see cref="WindowThread"/>.
+/// </summary>
 internal sealed class WindowProbe : IDisposable
 {
     public const int Width = 640, Height = 360;
@@ -12,29 +15,32 @@ internal sealed class WindowProbe : IDisposable
         var scenes = new SceneCatalog().Add("probe", 0, build);
         Runtime = new Runtime(new RuntimeOptions { Log = Log.Quiet(), Scenes = scenes, Seed = 1 }) { RethrowCallbackErrors = true };
         Host = new DesktopHost(Runtime, options ?? new HostOptions { Width = Width, Height = Height, FixedDeltaTime = 0.02f, Sound = false });
-        Host.Open();
-        Runtime.Scenes.Load("probe");
+        WindowThread.Invoke(() =>
+        {
+            Host.Open();
+            Runtime.Scenes.Load("probe");
+        });
     }
 
     public Runtime Runtime { get; }
     public DesktopHost Host { get; }
     public Scene Scene => Runtime.Scene!;
 
-    public void Run(int frames)
+    public void Run(int frames) => WindowThread.Invoke(() =>
     {
         for (int i = 0; i < frames; i++) Host.Step();
-    }
+    });
 
     /// <summary>The picture of the next frame.</summary>
-    public Picture Capture()
+    public Picture Capture() => WindowThread.Invoke(() =>
     {
         Host.CaptureNextFrame = true;
         Host.Step();
         var (w, h, rgba) = Host.LastCapture!.Value;
         return new Picture(w, h, rgba);
-    }
+    });
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose() => WindowThread.Invoke(Host.Dispose);
 }
 
 internal sealed record Picture(int Width, int Height, byte[] Rgba)

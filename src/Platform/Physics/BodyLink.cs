@@ -52,7 +52,23 @@ internal sealed class BodyLink
     public List<BodyLink> Jointed { get; } = new();
 
     /// <summary>Wheels that ride on this body.</summary>
-    public int WheelCount { get; set; }
+    public List<WheelCollider> Wheels { get; } = new();
+
+    public int WheelCount => Wheels.Count;
+
+    /// <summary>The box that holds every wheel's suspension ray, for gathering the ground under them at once.</summary>
+    public JBoundingBox WheelReach()
+    {
+        var box = new JBoundingBox(JVector.MaxValue, JVector.MinValue);
+        foreach (var wheel in Wheels)
+        {
+            wheel.RayOf(out Vector3 top, out Vector3 bottom);
+            JBoundingBox.AddPointInPlace(ref box, top);
+            JBoundingBox.AddPointInPlace(ref box, bottom);
+        }
+        var margin = new JVector(0.01f);
+        return new JBoundingBox(box.Min - margin, box.Max + margin);
+    }
 
     public bool ShapesDirty { get; private set; } = true;
     public int Depth { get; private set; }
@@ -181,6 +197,7 @@ internal sealed class BodyLink
         }
         Vector3 v = Body.Velocity;
         Vector3 w = Body.AngularVelocity;
+        if (!IsFinite(v) || !IsFinite(w) || !IsFinite(Body.Position)) v = w = RecoverFromBadState();
         v *= MathF.Max(0f, 1f - rb.Drag * dt);
         w *= MathF.Max(0f, 1f - rb.AngularDrag * dt);
         w = CapSpin(w, rb.MaxAngularVelocity);
@@ -188,6 +205,21 @@ internal sealed class BodyLink
         Body.AngularVelocity = w;
         VelocityBeforeStep = v;
         AngularVelocityBeforeStep = w;
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    /// <summary>
+    /// A body whose motion went non-finite (a force of infinity or NaN from game code) would poison
+    /// the whole solver; it goes back to its last good pose at rest, and the log says so.
+    /// </summary>
+    private Vector3 RecoverFromBadState()
+    {
+        _world.Scene.Runtime?.Log.Warning($"body '{Frame.GameObject.Path}' had a non-finite motion; it is put back at rest");
+        ClearForces();
+        Body.Orientation = _currentRotation;
+        Body.Position = _currentPosition + Vector3.Transform(_comOffset, _currentRotation);
+        return Vector3.Zero;
     }
 
     /// <summary>One sub-step's share of the gathered forces and torques.</summary>
@@ -292,10 +324,10 @@ internal sealed class BodyLink
         Vector3 oldOffset = _comOffset;
         _comOffset = comOffset;
         BuildAll(comOffset);
+        // Keep the object where it is: the solver body moves with its centre of mass. (Moved before
+        // the shapes go on: moving a body that carries terrain would wake every triangle in the tree.)
+        if (comOffset != oldOffset) Body.Position = (Vector3)Body.Position + Vector3.Transform(comOffset - oldOffset, Body.Orientation);
         if (_shapes.Count > 0) Body.AddShapes(_shapes, MassInertiaUpdateMode.Preserve);
-        // Keep the object where it is: the solver body moves with its centre of mass.
-        Quaternion q = Body.Orientation;
-        Body.Position = (Vector3)Body.Position + Vector3.Transform(comOffset - oldOffset, q);
         ApplyMaterial();
         if (Component is not null) SetMassProperties();
     }

@@ -172,6 +172,8 @@ public record struct JointMotor(float TargetVelocity, float Force, bool FreeSpin
 /// <summary>Lets the body turn about one axis through the anchor, optionally within limits and driven by a motor.</summary>
 public sealed class HingeJoint : Joint
 {
+    private (bool, JointLimits) _appliedLimits;
+
     public bool UseLimits { get; set; }
     public JointLimits Limits { get; set; }
     public bool UseMotor { get; set; }
@@ -181,8 +183,11 @@ public sealed class HingeJoint : Joint
     public float Angle { get; private set; }
     public float Velocity { get; private set; }
 
-    private protected override SolverJoint CreateConstraint(World solver, RigidBody connected, RigidBody own, Vector3 anchor, Vector3 axis) =>
-        new SolverHinge(solver, connected, own, anchor, axis, CurrentLimit(), JointDrive.Motor);
+    private protected override SolverJoint CreateConstraint(World solver, RigidBody connected, RigidBody own, Vector3 anchor, Vector3 axis)
+    {
+        _appliedLimits = (UseLimits, Limits);
+        return new SolverHinge(solver, connected, own, anchor, axis, CurrentLimit(), JointDrive.Motor);
+    }
 
     private AngularLimit CurrentLimit()
     {
@@ -195,7 +200,13 @@ public sealed class HingeJoint : Joint
     internal override void BeforeStep()
     {
         if (Constraint is not SolverHinge hinge) return;
-        hinge.HingeAngle.Limit = CurrentLimit();
+        var limits = (UseLimits, Limits);
+        if (limits != _appliedLimits)
+        {
+            // Only on a change: setting the limit restarts the solver's warm start for it.
+            _appliedLimits = limits;
+            hinge.HingeAngle.Limit = CurrentLimit();
+        }
         var motor = hinge.Motor!;
         if (!UseMotor)
         {

@@ -63,6 +63,9 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>Steps run so far.</summary>
+    internal int StepCount { get; private set; }
+
     /// <summary>Seconds the last step spent inside the solver alone (for the benchmark's bare figure).</summary>
     public double LastSolverSeconds { get; private set; }
 
@@ -70,6 +73,7 @@ public sealed class PhysicsWorld : IDisposable
     public void Step(float dt)
     {
         if (_disposed || !(dt > 0f)) return;
+        StepCount++;
         Flush();
         foreach (var link in _bodies) link.BeforeStep(dt);
         foreach (var link in _statics.Values) link.BeforeStep(dt);

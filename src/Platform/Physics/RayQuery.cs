@@ -8,22 +8,27 @@ namespace Vexlo.Platform.Physics;
 
 /// <summary>
 /// Ray casts through the solver's tree with our filters: triggers are skipped, and so are (as asked)
-/// the ignore-ray-cast layer and one body with the bodies jointed to it. The filter delegates are
-/// made once, so a cast allocates nothing.
+/// the ignore-ray-cast layer and one body with the bodies jointed to it. The ignored body is skipped
+/// before its shapes are tested (a wheel's ray starts inside its own chassis); the rest is judged on
+/// hits only. The delegates are made once, so a cast allocates nothing.
 /// </summary>
 internal sealed class RayQuery
 {
     private readonly PhysicsWorld _world;
-    private readonly DynamicTree.RayCastFilterPre _pre;
-    private readonly DynamicTree.RayCastFilterPost _post;
+    private readonly DynamicTree.RayCastFilterPre _skipIgnoredBody;
+    private readonly DynamicTree.RayCastFilterPost _accept;
+    private readonly List<IDynamicTreeProxy> _found = new();
+    private readonly List<RigidBodyShape> _near = new();
+    private BodyLink? _nearBody;
+    private int _nearStep = -1;
     private BodyLink? _ignored;
     private bool _skipIgnoreLayer;
 
     public RayQuery(PhysicsWorld world)
     {
         _world = world;
-        _pre = Accept;
-        _post = static _ => true;
+        _skipIgnoredBody = proxy => !IsIgnoredBody(proxy);
+        _accept = result => result.Entity is { } entity && Accept(entity);
     }
 
     public bool Cast(Vector3 origin, Vector3 direction, float maxDistance, BodyLink? ignored, bool skipIgnoreLayer, out RaycastHit hit)
@@ -36,27 +41,86 @@ internal sealed class RayQuery
         _skipIgnoreLayer = skipIgnoreLayer;
         float reach = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
         var tree = _world.Solver.DynamicTree;
-        bool found = tree.RayCast(origin, unit, reach, _pre, _post, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
-        if (!found)
-        {
-            // A ray exactly through a mesh vertex or along an edge can slip between the triangles
-            // that share it; a second ray a tenth of a millimetre aside settles it.
-            Vector3 aside = Vector3.Cross(unit, MathF.Abs(unit.X) < 0.9f ? Vector3.UnitX : Vector3.UnitZ);
-            Vector3 nudged = origin + Vector3.Normalize(aside) * 1e-4f;
-            found = tree.RayCast(nudged, unit, reach, _pre, _post, out proxy, out normal, out lambda);
-        }
+        bool found = tree.RayCast(origin, unit, reach, ignored is null ? null : _skipIgnoredBody, _accept, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
+        // A ray exactly through a mesh vertex or along an edge can slip between the triangles that
+        // share it; a second ray a tenth of a millimetre aside settles it.
+        if (!found) found = tree.RayCast(origin + Aside(unit), unit, reach, ignored is null ? null : _skipIgnoredBody, _accept, out proxy, out normal, out lambda);
         _ignored = null;
         if (!found || proxy is not RigidBodyShape shape || _world.ColliderOf(shape) is not { } collider) return false;
-        hit = new RaycastHit(origin + unit * lambda, Vector3.Normalize(normal), lambda, collider);
+        hit = new RaycastHit(origin + unit * lambda, NormalOrBack(normal, unit), lambda, collider);
         return true;
     }
+
+    /// <summary>
+    /// A wheel's ray: the tree is searched once per body and step for the solid shapes around all of
+    /// its wheels, and each wheel's ray is then tested against those few shapes. Searching the tree
+    /// once instead of once per wheel matters with big terrain meshes, whose tree does not stay in cache.
+    /// </summary>
+    public bool CastFromBody(BodyLink body, int step, Vector3 origin, Vector3 unit, float length, out RaycastHit hit)
+    {
+        if (body != _nearBody || step != _nearStep) GatherNear(body, step);
+        if (NearestNear(origin, unit, length, out hit)) return true;
+        return NearestNear(origin + Aside(unit), unit, length, out hit);
+    }
+
+    private void GatherNear(BodyLink body, int step)
+    {
+        _nearBody = body;
+        _nearStep = step;
+        _near.Clear();
+        var box = body.WheelReach();
+        _found.Clear();
+        _world.Solver.DynamicTree.Query(_found, box);
+        _ignored = body;
+        _skipIgnoreLayer = false;
+        foreach (var proxy in _found)
+            if (proxy is RigidBodyShape shape && !IsIgnoredBody(shape) && Accept(shape)) _near.Add(shape);
+        _ignored = null;
+        _found.Clear();
+    }
+
+    private bool NearestNear(Vector3 origin, Vector3 unit, float length, out RaycastHit hit)
+    {
+        hit = default;
+        float best = length;
+        RigidBodyShape? nearest = null;
+        JVector bestNormal = default;
+        JVector o = origin, d = unit;
+        foreach (var shape in _near)
+        {
+            if (shape.RayCast(in o, in d, out JVector normal, out float lambda) && lambda <= best)
+            {
+                best = lambda;
+                nearest = shape;
+                bestNormal = normal;
+            }
+        }
+        if (nearest is null || _world.ColliderOf(nearest) is not { } collider) return false;
+        hit = new RaycastHit(origin + unit * best, NormalOrBack(bestNormal, unit), best, collider);
+        return true;
+    }
+
+    /// <summary>A tenth of a millimetre off the ray, askew so that it leaves grid-aligned edges and diagonals alike.</summary>
+    private static Vector3 Aside(Vector3 unit)
+    {
+        Vector3 first = Vector3.Normalize(Vector3.Cross(unit, MathF.Abs(unit.X) < 0.9f ? Vector3.UnitX : Vector3.UnitZ));
+        Vector3 second = Vector3.Cross(unit, first);
+        return first * 1e-4f + second * 0.37e-4f;
+    }
+
+    /// <summary>A ray that starts inside a shape hits it at once with no defined normal: it faces back along the ray.</summary>
+    private static Vector3 NormalOrBack(Vector3 n, Vector3 unit) =>
+        float.IsFinite(n.X + n.Y + n.Z) && n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : -unit;
+
+    // Before the shape test, and cheap: the caster's own body would otherwise be hit from inside.
+    private bool IsIgnoredBody(IDynamicTreeProxy proxy) =>
+        _ignored is { } ignored && proxy is RigidBodyShape { RigidBody.Tag: BodyLink link } && (link == ignored || ignored.Jointed.Contains(link));
 
     private bool Accept(IDynamicTreeProxy proxy)
     {
         if (proxy is not RigidBodyShape shape || _world.ColliderOf(shape) is not { } collider) return false;
         if (collider.IsTrigger || !collider.IsActiveAndEnabled) return false;
         if (_skipIgnoreLayer && collider.GameObject.Layer == GameObject.IgnoreRaycastLayer) return false;
-        if (_ignored is { } ignored && shape.RigidBody?.Tag is BodyLink link && (link == ignored || ignored.Jointed.Contains(link))) return false;
-        return true;
+        return !IsIgnoredBody(proxy);
     }
 }

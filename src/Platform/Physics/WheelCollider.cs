@@ -137,8 +137,8 @@ public sealed class WheelCollider : Component
         var link = GameObject.GetComponentInParent<Rigidbody>()?.Link;
         if (link != _link)
         {
-            if (_link is not null) _link.WheelCount--;
-            if (link is not null) link.WheelCount++;
+            _link?.Wheels.Remove(this);
+            link?.Wheels.Add(this);
             _link = link;
         }
         return _link;
@@ -173,7 +173,7 @@ public sealed class WheelCollider : Component
         Vector3 up = Vector3.Transform(Vector3.UnitY, frame);
         Vector3 top = t.TransformPoint(Center);
 
-        if (!world.Rays.Cast(top, -up, travel + radius, link, skipIgnoreLayer: false, out var ray))
+        if (!world.Rays.CastFromBody(link, world.StepCount, top, -up, travel + radius, out var ray))
         {
             IsGrounded = false;
             _wasGrounded = false;
@@ -197,10 +197,11 @@ public sealed class WheelCollider : Component
         float rest = travel * (1f - Math.Clamp(spring.TargetPosition, 0f, 1f));
         float load = MathF.Max(0f, spring.Spring * (compression - rest) + spring.Damper * compressionRate);
 
-        Vector3 heading = Vector3.Transform(Vector3.Transform(Vector3.UnitZ, Rotation.AngleAxis(SteerAngle, Vector3.UnitY)), frame);
-        Vector3 forward = heading - normal * Vector3.Dot(heading, normal);
-        forward = forward.LengthSquared() > 1e-8f ? Vector3.Normalize(forward) : Vector3.Normalize(Vector3.Cross(Vector3.Transform(Vector3.UnitX, frame), normal));
-        Vector3 sideways = Vector3.Cross(normal, forward);
+        if (!TyreFrame(frame, normal, out Vector3 forward, out Vector3 sideways))
+        {
+            IsGrounded = false; // a wheel lying flat on the ground neither rolls nor grips
+            return;
+        }
         float forwardSpeed = Vector3.Dot(velocity, forward);
         float sidewaysSpeed = Vector3.Dot(velocity, sideways);
 
@@ -224,6 +225,14 @@ public sealed class WheelCollider : Component
         _hit = new WheelHit(point, normal, forward, sideways, load, _spin * radius - forwardSpeed, sidewaysSpeed, ray.Collider);
     }
 
+    /// <summary>The suspension ray: from the top of the travel down to the bottom of the wheel at full extension.</summary>
+    internal void RayOf(out Vector3 top, out Vector3 bottom)
+    {
+        var t = Transform;
+        top = t.TransformPoint(Center);
+        bottom = top - t.Up * (MathF.Max(SuspensionDistance, 0f) + MathF.Max(Radius, 0.01f));
+    }
+
     /// <summary>Pushes the body (and a moving ground) with this step's wheel force for one slice of the step.</summary>
     internal void ApplyForces(float h)
     {
@@ -231,6 +240,22 @@ public sealed class WheelCollider : Component
         Vector3 impulse = _force * h;
         _link.ApplyImpulseAt(impulse, _applyAt);
         _ground?.ApplyImpulseAt(-impulse, _groundPoint);
+    }
+
+    /// <summary>The steered heading and its right, both along the ground; false when the wheel lies flat on it.</summary>
+    private bool TyreFrame(Quaternion frame, Vector3 normal, out Vector3 forward, out Vector3 sideways)
+    {
+        Vector3 heading = Vector3.Transform(Vector3.Transform(Vector3.UnitZ, Rotation.AngleAxis(SteerAngle, Vector3.UnitY)), frame);
+        forward = heading - normal * Vector3.Dot(heading, normal);
+        if (forward.LengthSquared() < 1e-6f) forward = Vector3.Cross(Vector3.Transform(Vector3.UnitX, frame), normal);
+        if (forward.LengthSquared() < 1e-6f || !float.IsFinite(forward.X + forward.Y + forward.Z))
+        {
+            sideways = default;
+            return false;
+        }
+        forward = Vector3.Normalize(forward);
+        sideways = Vector3.Cross(normal, forward);
+        return true;
     }
 
     /// <summary>
@@ -288,7 +313,7 @@ public sealed class WheelCollider : Component
     protected override void OnDisabled()
     {
         GameObject.Scene?.Physics.RemoveWheel(this);
-        if (_link is not null) _link.WheelCount--;
+        _link?.Wheels.Remove(this);
         _link = null;
         _linkVersion = -1;
         _pushing = false;

@@ -46,7 +46,8 @@ public class PlaySceneContentTests
         var host = Start("Town", firstVehicle: 1);
         var manager = host.Scene.FindComponent<levelmanager>()!;
         var first = manager.CurrentVehicle!;
-        Assert.Equal("hatchback", first.Name);
+        // A live vehicle carries its tag as its name; the descriptor says which type it is.
+        Assert.Equal(1, first.GetComponent<vhicledetails>()!.vehicl_id);
 
         host.Scene.Find("carcanvas/vehicles")!.GetComponent<Button>()!.Click();
         var list = host.Scene.Find("vehiclelist")!;
@@ -68,7 +69,7 @@ public class PlaySceneContentTests
 
         Assert.Equal(2, manager.spawnedcar.Count);
         var second = manager.CurrentVehicle!;
-        Assert.Equal("sportscar", second.Name);
+        Assert.Equal(2, second.GetComponent<vhicledetails>()!.vehicl_id);
         var expected = first.Transform.Position + new Vector3(second.GetComponent<vhicledetails>()!.spawndistance, 2, 0);
         Assert.True(Vector3.Distance(expected, second.Transform.Position) < 0.5f, $"{second.Transform.Position} vs {expected}");
         var view = host.Scene.Find("scenecamera")!.Transform.Position;

@@ -82,4 +82,43 @@ public class JointBehaviourTests
         Assert.InRange(hinge.Velocity, degreesPerSecond - 5f, degreesPerSecond + 5f);
         Assert.InRange(hinge.Transform.Position.Y, 4.95f, 5.05f);
     }
+
+    [Theory]
+    [InlineData(false, 1e9f)]  // held within its limits
+    [InlineData(true, 1e9f)]   // free, it swings past them
+    [InlineData(false, 30f)]   // a weak hinge breaks under the load instead
+    public void HingeLimitsHoldTheSwingAndABreakTorqueLetsGo(bool free, float breakTorque)
+    {
+        var host = HeadlessHost.ForTests();
+        HingeJoint hinge = null!;
+        host.LoadScene("door", s =>
+        {
+            var door = PhysicsScenes.Box(s, "Door", new Vector3(0.5f, 5, 0), new Vector3(1f, 0.1f, 0.2f), 20f);
+            door.GetComponent<Rigidbody>()!.UseGravity = false;
+            hinge = door.AddComponent<HingeJoint>();
+            hinge.Anchor = new Vector3(-0.5f, 0, 0);
+            hinge.Axis = Vector3.UnitY;
+            hinge.UseLimits = !free;
+            hinge.Limits = new JointLimits(-30f, 30f);
+            hinge.BreakTorque = breakTorque;
+        });
+        var door = hinge.GameObject;
+        door.AddComponent<Twister>();
+        host.RunSeconds(1.5f);
+
+        if (breakTorque < 1e6f)
+        {
+            Assert.True(hinge.IsDestroyed);
+            return;
+        }
+        float angle = MathF.Abs(hinge.Angle);
+        if (free) Assert.True(angle > 60f, $"{angle}");
+        else Assert.InRange(angle, 25f, 33f);
+        Assert.InRange(Vector3.Distance(door.Transform.TransformPoint(new Vector3(-0.5f, 0, 0)), new Vector3(0, 5, 0)), 0f, 0.03f);
+    }
+
+    private sealed class Twister : Component
+    {
+        protected override void OnPhysicsStep() => GetComponent<Rigidbody>()!.AddTorque(new Vector3(0, 60f, 0));
+    }
 }

@@ -1,0 +1,270 @@
+using System.Globalization;
+using System.Numerics;
+using Vexlo.Platform.Audio;
+using Vexlo.Platform.Core;
+using Vexlo.Platform.Maths;
+using Vexlo.Platform.Physics;
+using Vexlo.Platform.Rendering;
+
+namespace Vexlo.Game.damage;
+
+/// <summary>
+/// A body panel that dents where it is hit: the mesh is pushed in around the first contact point,
+/// the collider follows the dented shape, the vehicle body's drag rises for the impact, sparks fly
+/// and, on a fast hit, a bang sounds and the panel dents twice. A panel allowed to fall off breaks
+/// its joint once its damage passes the threshold; a loose panel leaves the vehicle and is removed
+/// ten seconds later.
+/// </summary>
+public sealed class deform : Component
+{
+    /// <summary>Vehicle speed (velocity magnitude) above which an impact dents twice and bangs.</summary>
+    public const float FastImpactSpeed = 20f;
+
+    /// <summary>Seconds a collider refresh waits after the previous one.</summary>
+    public const float ColliderRefreshInterval = 0.3f;
+
+    /// <summary>Seconds between two dents of a continuing contact.</summary>
+    public const float ContinuingDentInterval = 0.1f;
+
+    /// <summary>Seconds a loose panel lies about before it is removed.</summary>
+    public const float LooseLifetime = 10f;
+
+    public float minImpulse = 2f;
+    public float malleability = 0.05f;
+    public float radius = 0.1f;
+    public Mesh? m;
+    public MeshCollider? mc;
+    public Vector3[] verts = Array.Empty<Vector3>();
+    public Vector3[] iVerts = Array.Empty<Vector3>();
+    public bool falloff;
+    public float fallthreshold;
+    public float damage;
+    public ParticleSystem? sparks;
+    public AudioSource? bangsound;
+    public float lastfeform;
+    public float lastdeform;
+    public string tage = "";
+    public Rigidbody? car;
+    public float collisiondampfactor = 100f;
+    public float orgmal;
+    public GameObject[] vertexcons = Array.Empty<GameObject>();
+    public float conmovesensitivity;
+
+    /// <summary>The panel's authored name ("bonnet", "frontbumper"), kept when the object takes the vehicle tag.</summary>
+    public string partname = "";
+
+    private DelayedTask? _removal;
+
+    private float Now => Runtime?.Time.Time ?? 0f;
+
+    protected override void OnStarted()
+    {
+        m = GetComponent<MeshFilter>()?.Mesh;
+        mc = GetComponent<MeshCollider>();
+        iVerts = m is null ? Array.Empty<Vector3>() : (Vector3[])m.Vertices.Clone();
+
+        var root = Transform.Root;
+        partname = GameObject.Name;
+        tage = VehicleTag.Of(root);
+        GameObject.Name = tage;
+        car = root.GameObject.GetComponent<Rigidbody>();
+
+        malleability *= 0.5f;
+        radius *= 0.5f;
+        orgmal = malleability;
+        fallthreshold *= 15f;
+
+        if (GetComponent<HingeJoint>() is not null) return;
+        if (GetComponent<Joint>() is { } joint)
+        {
+            joint.BreakForce *= 1.5f;
+            joint.BreakTorque *= 1.5f;
+        }
+    }
+
+    protected override void OnCollisionBegin(Collision collision) => CollisionBegan(collision);
+
+    protected override void OnCollisionContinue(Collision collision) => ContactContinued(collision);
+
+    protected override void OnCollisionEnd(Collision collision) => CollisionEnded();
+
+    /// <summary>A new contact: one dent, or two and the bang when the vehicle is fast.</summary>
+    internal void CollisionBegan(Collision collision)
+    {
+        deforme(collision);
+        if (!car.IsAlive()) return;
+        float speed = car.Velocity.Length();
+        if (speed > FastImpactSpeed)
+        {
+            if (bangsound.IsAlive() && !bangsound.IsPlaying) bangsound.Play();
+            Runtime?.Log.Info("second impulse " + speed.ToString(CultureInfo.InvariantCulture));
+            deforme(collision);
+        }
+    }
+
+    /// <summary>The dent of one collision: damage, drag, sparks, the fall-off test and the mesh edit.</summary>
+    public void deforme(Collision collision)
+    {
+        if (IsOwnVehicle(collision)) return;
+        if (GetComponent<Rigidbody>() is not { } own || collision.ContactCount == 0) return;
+        float s = own.Velocity.Length();
+        var contact = collision.GetContact(0);
+        Vector3 p = Transform.InverseTransformPoint(contact.Point);
+        Vector3 n = Values.Normalized(Transform.InverseTransformDirection(contact.Normal));
+        Vector3 impulse = collision.Impulse;
+        float magnitude = impulse.Length();
+
+        float e = falloff ? Values.Clamp(0.3f * s * magnitude, magnitude, 3f * magnitude) : magnitude;
+
+        if (sparks.IsAlive())
+        {
+            sparks.Transform.Position = contact.Point;
+            sparks.Emit(contact.Point);
+        }
+        float now = Now;
+        lastdeform = now;
+        if (car.IsAlive())
+        {
+            car.Drag = Values.Lerp(car.Drag, e / collisiondampfactor, now);
+            car.AngularDrag = Values.Lerp(car.Drag, e / (2f * collisiondampfactor), now);
+        }
+        if (collision.GameObject.GetComponent<deform>() is not null)
+        {
+            if (car.IsAlive())
+            {
+                car.Drag = 50f;
+                car.AngularDrag = 50f;
+            }
+            if (!falloff) e = 2f * e;
+        }
+
+        // At rest (s = 0) any real blow is infinite damage; a blow of no strength adds nothing
+        // rather than 0/0, which would stop the count from ever passing the threshold.
+        if (e > 0f) damage += e / (5f * 0.3f * s);
+
+        var joint = GetComponent<Joint>();
+        if (joint is null) BreakLoose();
+        if (falloff && damage > fallthreshold)
+        {
+            if (joint is not null) Runtime?.Destroy(joint);
+            BreakLoose();
+        }
+
+        if (m is null) return;
+        verts = m.Vertices;
+        float rho = Runtime?.Random.Range(0.5f * e, 3f * e) ?? e;
+        Vector3 a = n * rho;
+        float mu = malleability;
+        MoveConnectors(mu * a, mu * impulse / 20f);
+
+        float reach = falloff ? Values.Clamp(0.3f * s * radius, radius, 1.2f * radius) : radius;
+        Dent.Apply(verts, p, reach, mu * a, mu * impulse / 20f);
+        WriteBack();
+        malleability = orgmal;
+    }
+
+    /// <summary>A contact that lasts: the impact drag decays, and a firm push dents at most every 0.1 s.</summary>
+    internal void ContactContinued(Collision collision)
+    {
+        if (car.IsAlive())
+        {
+            car.Drag *= 0.5f;
+            car.AngularDrag = car.Drag * 0.5f;
+        }
+        Vector3 impulse = collision.Impulse;
+        float magnitude = impulse.Length();
+        if (magnitude < 4f * minImpulse) return;
+        if (IsOwnVehicle(collision)) return;
+        float now = Now;
+        if (now - lastdeform < ContinuingDentInterval) return;
+        if (collision.ContactCount == 0) return;
+
+        lastdeform = now;
+        var contact = collision.GetContact(0);
+        Vector3 p = Transform.InverseTransformPoint(contact.Point);
+        Vector3 n = Values.Normalized(Transform.InverseTransformDirection(contact.Normal));
+        Runtime?.Log.Info(magnitude.ToString(CultureInfo.InvariantCulture));
+        damage += magnitude;
+        if (GetComponent<Joint>() is null) BreakLoose();
+
+        if (m is null) return;
+        verts = m.Vertices;
+        Dent.Apply(verts, p, radius, malleability * magnitude * n, Vector3.Zero);
+        Runtime?.Log.Info(impulse.ToString());
+        WriteBack();
+        malleability = orgmal;
+    }
+
+    internal void CollisionEnded()
+    {
+        if (car.IsAlive())
+        {
+            car.Drag = 0.01f;
+            car.AngularDrag = 0.05f;
+        }
+        RefreshCollider();
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        if (m is null) return;
+        m.Vertices = (Vector3[])iVerts.Clone();
+        m.MarkChanged();
+    }
+
+    /// <summary>Rebuilds the collider, normals and bounds from the dented mesh, at most every 0.3 s.</summary>
+    public void RefreshCollider()
+    {
+        float now = Now;
+        if (!(now - lastfeform > ColliderRefreshInterval)) return;
+        if (m is not null)
+        {
+            if (mc.IsAlive()) mc.SharedMesh = m;
+            m.RecalculateNormals();
+            m.RecalculateBounds();
+        }
+        lastfeform = now;
+    }
+
+    /// <summary>The detach-and-remove task: the panel leaves the vehicle and is removed 10 s later.</summary>
+    public IEnumerator<Platform.Core.Wait> Wait()
+    {
+        Transform.SetParent(null, keepWorldPose: true);
+        yield return Platform.Core.Wait.ForSeconds(LooseLifetime);
+        Runtime?.Destroy(GameObject);
+    }
+
+    /// <summary>
+    /// A contact within this vehicle: a piece bearing the vehicle tag, or any other piece still in the
+    /// vehicle's tree (the engine block, the body shell), which carries its own name.
+    /// </summary>
+    private bool IsOwnVehicle(Collision collision) =>
+        collision.GameObject.Name == GameObject.Name || collision.Transform.Root == Transform.Root;
+
+    /// <summary>Starts the removal once; a pending removal already ends the panel's life.</summary>
+    private void BreakLoose()
+    {
+        if (_removal is { IsFinished: false }) return;
+        _removal = StartTask(Wait());
+    }
+
+    private void WriteBack()
+    {
+        if (m is null) return;
+        m.Vertices = verts;
+        m.MarkChanged();
+        RefreshCollider();
+    }
+
+    private void MoveConnectors(Vector3 offset, Vector3 stretch)
+    {
+        // Connectors with no sensitivity set stay where they are rather than fly off to infinity.
+        if (conmovesensitivity == 0f) return;
+        foreach (var connector in vertexcons)
+        {
+            if (!connector.IsAlive()) continue;
+            Vector3 position = connector.Transform.Position;
+            connector.Transform.Position = position + (offset + position * stretch) / conmovesensitivity;
+        }
+    }
+}

@@ -1,0 +1,65 @@
+using System.Numerics;
+using Vexlo.Platform.Core;
+using Vexlo.Platform.Physics;
+
+namespace Vexlo.Platform.Tests.Physics;
+
+public class MeshColliderBehaviourTests
+{
+    [Fact]
+    public void MovingMeshColliderIsAHullRebuiltWhenPointedAtAnEditedMesh()
+    {
+        var host = HeadlessHost.ForTests();
+        GameObject part = null!;
+        var mesh = PhysicsScenes.CubeMesh(1f);
+        host.LoadScene("hull", s =>
+        {
+            PhysicsScenes.Ground(s);
+            part = s.CreateObject("Panel");
+            part.Transform.Position = new Vector3(0, 2, 0);
+            part.AddComponent<MeshCollider>().SharedMesh = mesh;
+            part.AddComponent<Rigidbody>().Mass = 5f;
+        });
+        host.RunSeconds(2f);
+        Assert.InRange(part.Transform.Position.Y, 0.47f, 0.52f);
+
+        // Stretch the mesh downwards: until the collider is pointed at it again nothing changes.
+        var vertices = mesh.Vertices;
+        for (int i = 0; i < vertices.Length; i++)
+            if (vertices[i].Y < 0) vertices[i].Y = -1.5f;
+        mesh.Vertices = vertices;
+        host.RunSeconds(0.5f);
+        Assert.InRange(part.Transform.Position.Y, 0.47f, 0.52f);
+
+        part.GetComponent<MeshCollider>()!.SharedMesh = mesh;
+        host.RunSeconds(2f);
+        Assert.InRange(part.Transform.Position.Y, 1.45f, 1.53f);
+    }
+
+    [Fact]
+    public void StaticMeshColliderKeepsItsHollowShape()
+    {
+        // A ring of four walls as one static mesh: a box dropped inside stays inside (a hull would push it out).
+        var host = HeadlessHost.ForTests();
+        GameObject box = null!;
+        host.LoadScene("pen", s =>
+        {
+            PhysicsScenes.Ground(s);
+            var pen = s.CreateObject("Pen");
+            var walls = new List<Vector3>();
+            var triangles = new List<int>();
+            foreach (var (a, b) in new[] { (new Vector3(-2, 0, -2), new Vector3(2, 0, -2)), (new Vector3(2, 0, -2), new Vector3(2, 0, 2)), (new Vector3(2, 0, 2), new Vector3(-2, 0, 2)), (new Vector3(-2, 0, 2), new Vector3(-2, 0, -2)) })
+            {
+                int i = walls.Count;
+                walls.AddRange([a, b, a + Vector3.UnitY * 2, b + Vector3.UnitY * 2]);
+                triangles.AddRange([i, i + 2, i + 1, i + 1, i + 2, i + 3, i, i + 1, i + 2, i + 1, i + 3, i + 2]);
+            }
+            pen.AddComponent<MeshCollider>().SharedMesh = new Vexlo.Platform.Rendering.Mesh { Vertices = walls.ToArray(), Triangles = triangles.ToArray() };
+            box = PhysicsScenes.Box(s, "Box", new Vector3(0, 1, 0), new Vector3(0.5f), 1f);
+            box.GetComponent<Rigidbody>()!.Velocity = new Vector3(6f, 0, 0);
+        });
+        host.RunSeconds(2f);
+        Assert.InRange(box.Transform.Position.X, -2f, 2f);
+        Assert.InRange(box.Transform.Position.Y, 0.2f, 0.3f);
+    }
+}
