@@ -25,6 +25,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<(Raylib_cs.Mesh, Matrix4x4)> _casters = new();
     private readonly PoseSmoothing _smoothing = new();
     private readonly ShadowBatches _batches;
+    private readonly SceneComponents _components = new();
     private int _height = 720;
     /// <summary>Objects smaller than this (in bounding radius, metres) cast no shadow: wheels and bolts hide in their body's.</summary>
     private const float SmallestShadowCaster = 0.6f;
@@ -54,21 +55,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Draw(Scene? scene, int width, int height)
     {
-        var active = ViewCamera.ActiveCamera(scene);
+        if (scene is not null) _components.Gather(scene);
+        var active = scene is null ? null : ViewCamera.ActiveCamera(_components.Cameras);
         var view = ViewCamera.Of(active);
         if (scene is not null) view = _smoothing.Begin(scene, active, view);
-        var look = scene?.FindComponent<SceneLook>() ?? SceneLook.Default;
+        var look = (scene is null ? null : _components.Look) ?? SceneLook.Default;
         float aspect = width / (float)Math.Max(1, height);
         _height = height;
         DrawSky(view, look, width, height);
         if (scene is null) return;
 
-        var sun = scene.FindComponent<Light>();
+        var sun = _components.Sun;
         var sunDir = sun is not null ? sun.Transform.Forward : Vector3.Normalize(new Vector3(-0.4f, -0.8f, 0.45f));
         var sunColor = sun is not null ? Convert.Rgb(sun.Color) * sun.Intensity : new Vector3(1f, 0.96f, 0.88f);
         bool shadows = ShadowsEnabled && (sun?.CastShadows ?? true);
         _shadows.Aim(view, sunDir);
-        Collect(scene, view, aspect, shadows);
+        Collect(view, aspect, shadows);
         if (shadows) _shadows.Render(_casters);
 
         var camera = ToRaylibCamera(view);
@@ -87,10 +89,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         _transparent.Sort(FarFirst);
         DrawItems(_transparent);
-        _particles.Draw(scene, camera, view);
+        _particles.Draw(_components.Particles, camera, view);
         Rlgl.EnableDepthMask();
         _shadows.Unbind();
-        _worldTexts.Draw(scene, view);
+        _worldTexts.Draw(_components.Texts, view);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
@@ -98,13 +100,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _meshes.EndFrame();
     }
 
-    private void Collect(Scene scene, ViewCamera view, float aspect, bool shadows)
+    private void Collect(ViewCamera view, float aspect, bool shadows)
     {
         _opaque.Clear();
         _transparent.Clear();
         _casters.Clear();
         _batches.Begin();
-        foreach (var renderer in scene.FindComponents<MeshRenderer>())
+        foreach (var renderer in _components.Renderers)
         {
             if (!renderer.Enabled) continue;
             var mesh = renderer.GetComponent<MeshFilter>()?.Mesh;
