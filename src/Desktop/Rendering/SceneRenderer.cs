@@ -26,6 +26,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly PoseSmoothing _smoothing = new();
     private readonly ShadowBatches _batches;
     private readonly SceneComponents _components = new();
+    private readonly ShadowLod _shadowLod = new();
     private int _height = 720;
     /// <summary>Objects smaller than this (in bounding radius, metres) cast no shadow: wheels and bolts hide in their body's.</summary>
     private const float SmallestShadowCaster = 0.6f;
@@ -98,6 +99,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
         DrawnLastFrame = _opaque.Count + _transparent.Count;
         _meshes.EndFrame();
+        _shadowLod.EndFrame();
     }
 
     private void Collect(ViewCamera view, float aspect, bool shadows)
@@ -120,7 +122,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 && _shadows.Covers(center, radius) && !IsFlatGround(mesh);
             if (!visible && !casts) continue;
             if (_meshes.Get(mesh) is not { } gpu) continue;
-            if (casts && !_batches.Add(renderer, mesh, world)) _casters.Add((gpu, world));
+            if (casts) AddCaster(renderer, mesh, gpu, world);
             if (!visible) continue;
             float distance = Vector3.Distance(center, view.Position);
             if (material.IsTransparent) _transparent.Add(new DrawItem(gpu, world, material, distance));
@@ -128,6 +130,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         foreach (var (mesh, world) in _batches.Finish())
             if (_meshes.Get(mesh) is { } gpu) _casters.Add((gpu, world));
+    }
+
+    private void AddCaster(MeshRenderer renderer, Vexlo.Platform.Rendering.Mesh mesh, Raylib_cs.Mesh gpu, Matrix4x4 world)
+    {
+        var caster = _shadowLod.For(mesh, MaxScale(renderer.Transform.LossyScale));
+        if (_batches.Add(renderer, caster, world)) return;
+        _casters.Add((ReferenceEquals(caster, mesh) ? gpu : _meshes.Get(caster) ?? gpu, world));
     }
 
     /// <summary>
