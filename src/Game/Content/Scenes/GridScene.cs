@@ -19,8 +19,9 @@ public static class GridScene
 
     // The jump lane leaves the spawn point a gentle turn to the left of straight ahead and runs clear
     // of the crash wall's end: long enough for a quick car to reach 25 m/s and more before the ramp,
-    // with open ground beyond it to land and roll out on. The kicker lifts the car to 3 m and lets it
-    // go about 18 degrees nose-up.
+    // with open ground beyond it to land and roll out on. The kicker is long and gently curved (about
+    // 11 degrees at its 3 m lip): a short straight slope met at speed loads the wheels as hard as a
+    // landing and would wreck the tyres before the car ever left the ground.
     public const float JumpLaneHeading = -20f;
     public const float JumpRampDistance = 90f;
     public const float JumpRampLength = 30f;
