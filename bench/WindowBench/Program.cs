@@ -54,17 +54,23 @@ if (gameScene is not null) ParkCars(runtime, vehicles);
 const int warmup = 60;
 for (int f = 0; f < warmup; f++) host.Step();
 var times = new List<double>();
+var parts = new List<FrameBreakdown>();
 var watch = new Stopwatch();
+var cpuBefore = CpuClock.Read();
 for (int f = 0; f < frames; f++)
 {
     watch.Restart();
     if (!host.Step()) break;
     times.Add(watch.Elapsed.TotalMilliseconds);
+    parts.Add(host.LastFrame);
 }
 times.Sort();
 double mean = times.Average();
 Console.WriteLine($"window {width}x{height}, {vehicles} cars, shadows {(shadows ? "on" : "off")}, {times.Count} frames after {warmup} warm-up, {host.MeshesDrawn} meshes drawn");
 Console.WriteLine($"frame time: mean {mean:0.00} ms ({1000 / mean:0} fps), median {times[times.Count / 2]:0.00} ms, 95th percentile {times[(int)(times.Count * 0.95)]:0.00} ms, worst {times[^1]:0.00} ms");
+var cpu = (CpuClock.Read() - cpuBefore) / times.Count;
+Console.WriteLine($"cpu per frame: main thread {cpu.MainMs:0.00} ms, whole process {cpu.ProcessMs:0.00} ms (what the frame costs whatever else the machine runs)");
+Console.WriteLine($"of which: update {parts.Average(p => p.UpdateMs):0.00} ms, draw calls {parts.Average(p => p.DrawMs):0.00} ms, present {parts.Average(p => p.PresentMs):0.00} ms (means)");
 return 0;
 
 /// <summary>Parks copies of the game's ground vehicles in rows ahead of the scene's camera.</summary>
@@ -129,4 +135,29 @@ sealed class BenchCar : Component
         _body.Vertices = v;
         _body.RecalculateNormals();
     }
+}
+
+/// <summary>CPU time used so far by this thread and by the whole process (all renderer threads too).</summary>
+readonly record struct CpuClock(double MainMs, double ProcessMs)
+{
+    public static CpuClock operator -(CpuClock a, CpuClock b) => new(a.MainMs - b.MainMs, a.ProcessMs - b.ProcessMs);
+    public static CpuClock operator /(CpuClock a, int n) => new(a.MainMs / n, a.ProcessMs / n);
+
+    public static CpuClock Read()
+    {
+        double main = OperatingSystem.IsLinux() ? ThreadMilliseconds() : double.NaN;
+        return new CpuClock(main, Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds);
+    }
+
+    private const int ThreadCpuClock = 3;
+
+    private static double ThreadMilliseconds()
+    {
+        var t = new long[2];
+        clock_gettime(ThreadCpuClock, t);
+        return t[0] * 1e3 + t[1] / 1e6;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern int clock_gettime(int clock, long[] time);
 }

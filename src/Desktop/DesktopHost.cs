@@ -52,6 +52,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Average time of the last frames' own work (update, draw, no waiting), in milliseconds.</summary>
     public double AverageFrameMilliseconds => _averageFrameMs;
 
+    /// <summary>Where the last frame's time went, in milliseconds.</summary>
+    public FrameBreakdown LastFrame { get; private set; }
+
     /// <summary>Meshes drawn in the last frame, after leaving out what the camera cannot see.</summary>
     public int MeshesDrawn => _renderer?.DrawnLastFrame ?? 0;
 
@@ -115,14 +118,17 @@ public sealed class DesktopHost : IDisposable
         else _input.Feed(_runtime.Input);
         _ui.Process(_runtime);
         _runtime.Loop.RunFrame(dt);
+        double updated = _frameWatch.Elapsed.TotalMilliseconds;
 
         var scene = _runtime.Scene;
         var view = ViewCamera.Of(scene);
         _audio!.Update(scene, new Listener(view.Position, view.Right), dt);
         Draw(scene);
         AfterDraw();
+        double drawn = _frameWatch.Elapsed.TotalMilliseconds;
         Raylib.EndDrawing();
         double ms = _frameWatch.Elapsed.TotalMilliseconds;
+        LastFrame = new FrameBreakdown(updated, drawn - updated, ms - drawn);
         _averageFrameMs = _frame == 1 ? ms : _averageFrameMs * 0.95 + ms * 0.05;
         ApplyTargetFrameRate();
         return _options.Frames is not { } last || _frame < last;
@@ -223,3 +229,9 @@ public sealed class DesktopHost : IDisposable
         IsOpen = false;
     }
 }
+
+/// <summary>
+/// One frame's time: the game's update (input, physics, scripts), handing the picture to the GL
+/// (scene and controls, sound), and presenting it (where a software renderer finishes drawing).
+/// </summary>
+public readonly record struct FrameBreakdown(double UpdateMs, double DrawMs, double PresentMs);

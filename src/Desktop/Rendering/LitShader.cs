@@ -84,8 +84,8 @@ internal sealed class LitShader : IDisposable
             // A highlight of power 48 by squaring, cheaper per pixel than pow on the software renderer.
             float h = max(dot(n, normalize(l + v)), 0.0);
             float h2 = h * h, h4 = h2 * h2, h16 = h4 * h4 * h4 * h4;
-            float spec = h16 * h16 * h16 * 0.25 * shadow;
-            vec3 lit = base.rgb * (ambient + sunColor * diffuse * shadow) + sunColor * spec + emission;
+            float highlight = h16 * h16 * h16 * 0.25 * shadow;
+            vec3 lit = base.rgb * (ambient + sunColor * diffuse * shadow) + sunColor * highlight + emission;
             float fog = 1.0 - exp(-fogDensity * dist);
             finalColor = vec4(mix(lit, fogColor, clamp(fog, 0.0, 1.0)), base.a);
         }

@@ -17,11 +17,11 @@ internal sealed class ParticleDrawer : IDisposable
         Raylib.SetTextureFilter(_dot, TextureFilter.Bilinear);
     }
 
-    public void Draw(Scene scene, Camera3D camera, ViewCamera view)
+    public void Draw(IReadOnlyList<ParticleSystem> systems, Camera3D camera, ViewCamera view)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        foreach (var system in scene.FindComponents<ParticleSystem>())
+        foreach (var system in systems)
         {
             if (system.Count == 0) continue;
             foreach (ref readonly var p in system.Particles)

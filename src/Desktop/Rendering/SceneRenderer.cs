@@ -24,17 +24,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<DrawItem> _transparent = new();
     private readonly List<(Raylib_cs.Mesh, Matrix4x4)> _casters = new();
     private readonly PoseSmoothing _smoothing = new();
+    private readonly ShadowBatches _batches;
+    private readonly SceneComponents _components = new();
+    private readonly ShadowLod _shadowLod = new();
     private int _height = 720;
     /// <summary>Objects smaller than this (in bounding radius, metres) cast no shadow: wheels and bolts hide in their body's.</summary>
     private const float SmallestShadowCaster = 0.6f;
 
-    private readonly record struct DrawItem(Raylib_cs.Mesh Mesh, Matrix4x4 World, GameMaterial Material, bool CastsShadow, float Distance);
+    /// <summary>Opaque objects wider than this (ground, terrain) are drawn after everything standing on them.</summary>
+    private const float GroundRadius = 40f;
+    /// <summary>The sort key of the first such wide object; the rest follow in scene order, so marks on the ground stay put.</summary>
+    private const float GroundOrder = 1e6f;
+
+    private static readonly Comparison<DrawItem> ByDistance = (a, b) => a.Distance.CompareTo(b.Distance);
+    private static readonly Comparison<DrawItem> FarFirst = (a, b) => b.Distance.CompareTo(a.Distance);
+
+    private readonly record struct DrawItem(Raylib_cs.Mesh Mesh, Matrix4x4 World, GameMaterial Material, float Distance);
 
     public SceneRenderer(UiFont font)
     {
         _shader = new LitShader();
         _shadows = new ShadowMap(_shader);
         _worldTexts = new WorldTextDrawer(font);
+        _batches = new ShadowBatches(body => _smoothing.WorldOf(body, WorldMatrix.Of(body.Transform)));
     }
 
     /// <summary>Meshes drawn in the last frame (after culling).</summary>
@@ -44,21 +56,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Draw(Scene? scene, int width, int height)
     {
-        var active = ViewCamera.ActiveCamera(scene);
+        if (scene is not null) _components.Gather(scene);
+        var active = scene is null ? null : ViewCamera.ActiveCamera(_components.Cameras);
         var view = ViewCamera.Of(active);
         if (scene is not null) view = _smoothing.Begin(scene, active, view);
-        var look = scene?.FindComponent<SceneLook>() ?? SceneLook.Default;
+        var look = (scene is null ? null : _components.Look) ?? SceneLook.Default;
         float aspect = width / (float)Math.Max(1, height);
         _height = height;
         DrawSky(view, look, width, height);
         if (scene is null) return;
 
-        Collect(scene, view, aspect);
-        var sun = scene.FindComponent<Light>();
+        var sun = _components.Sun;
         var sunDir = sun is not null ? sun.Transform.Forward : Vector3.Normalize(new Vector3(-0.4f, -0.8f, 0.45f));
         var sunColor = sun is not null ? Convert.Rgb(sun.Color) * sun.Intensity : new Vector3(1f, 0.96f, 0.88f);
         bool shadows = ShadowsEnabled && (sun?.CastShadows ?? true);
-        if (shadows) _shadows.Render(_casters, view, sunDir);
+        _shadows.Aim(view, sunDir);
+        Collect(view, aspect, shadows);
+        if (shadows) _shadows.Render(_casters);
 
         var camera = ToRaylibCamera(view);
         _shader.SetFrame(Convert.ToGl(Vector3.Normalize(sunDir)), sunColor, Convert.Rgb(look.AmbientSky), Convert.Rgb(look.AmbientGround),
@@ -70,27 +84,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Mirroring Z turns the game's clockwise front faces counter-clockwise: GL's back is our front.
         Rlgl.SetCullFace(0);
         _shadows.Bind(_shader);
+        // Near to far, so the depth test spares the shading of what lies behind.
+        _opaque.Sort(ByDistance);
         DrawItems(_opaque);
         Rlgl.DisableDepthMask();
-        _transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+        _transparent.Sort(FarFirst);
         DrawItems(_transparent);
-        _particles.Draw(scene, camera, view);
+        _particles.Draw(_components.Particles, camera, view);
         Rlgl.EnableDepthMask();
         _shadows.Unbind();
-        _worldTexts.Draw(scene, view);
+        _worldTexts.Draw(_components.Texts, view);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
         DrawnLastFrame = _opaque.Count + _transparent.Count;
         _meshes.EndFrame();
+        _shadowLod.EndFrame();
     }
 
-    private void Collect(Scene scene, ViewCamera view, float aspect)
+    private void Collect(ViewCamera view, float aspect, bool shadows)
     {
         _opaque.Clear();
         _transparent.Clear();
         _casters.Clear();
-        foreach (var renderer in scene.FindComponents<MeshRenderer>())
+        _batches.Begin();
+        foreach (var renderer in _components.Renderers)
         {
             if (!renderer.Enabled) continue;
             var mesh = renderer.GetComponent<MeshFilter>()?.Mesh;
@@ -99,14 +117,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var center = Vector3.Transform(mesh.Bounds.Center, world);
             float radius = mesh.Bounds.Extents.Length() * MaxScale(renderer.Transform.LossyScale);
             bool visible = view.MaySee(center, radius, aspect) && !view.TooSmall(center, radius, _height);
-            if (!visible && !renderer.CastShadows) continue;
-            if (_meshes.Get(mesh) is not { } gpu) continue;
             var material = renderer.Material ?? DefaultMaterial;
-            var item = new DrawItem(gpu, world, material, renderer.CastShadows && !material.IsTransparent, Vector3.Distance(center, view.Position));
-            if (item.CastsShadow && radius >= SmallestShadowCaster && item.Distance < ShadowMap.Reach + radius && !IsFlatGround(mesh)) _casters.Add((gpu, world));
+            bool casts = shadows && renderer.CastShadows && !material.IsTransparent && radius >= SmallestShadowCaster
+                && _shadows.Covers(center, radius) && !IsFlatGround(mesh);
+            if (!visible && !casts) continue;
+            if (_meshes.Get(mesh) is not { } gpu) continue;
+            if (casts) AddCaster(renderer, mesh, gpu, world);
             if (!visible) continue;
-            (material.IsTransparent ? _transparent : _opaque).Add(item);
+            float distance = Vector3.Distance(center, view.Position);
+            if (material.IsTransparent) _transparent.Add(new DrawItem(gpu, world, material, distance));
+            else _opaque.Add(new DrawItem(gpu, world, material, radius > GroundRadius ? GroundOrder + _opaque.Count : distance));
         }
+        foreach (var (mesh, world) in _batches.Finish())
+            if (_meshes.Get(mesh) is { } gpu) _casters.Add((gpu, world));
+    }
+
+    private void AddCaster(MeshRenderer renderer, Vexlo.Platform.Rendering.Mesh mesh, Raylib_cs.Mesh gpu, Matrix4x4 world)
+    {
+        var caster = _shadowLod.For(mesh, MaxScale(renderer.Transform.LossyScale));
+        if (_batches.Add(renderer, caster, world)) return;
+        _casters.Add((ReferenceEquals(caster, mesh) ? gpu : _meshes.Get(caster) ?? gpu, world));
     }
 
     /// <summary>

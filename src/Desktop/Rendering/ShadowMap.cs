@@ -14,8 +14,8 @@ internal sealed unsafe class ShadowMap : IDisposable
     /// <summary>Half the side of the shadowed square, in metres.</summary>
     private const float HalfExtent = 35f;
 
-    /// <summary>How far from the camera a caster can throw a shadow into the shadowed square.</summary>
-    public const float Reach = HalfExtent * 2.2f;
+    /// <summary>How far the sun's camera stands back from the square, along the sunlight.</summary>
+    private const float SunDistance = 150f;
 
     private readonly RenderTexture2D _target;
     private readonly LitShader _shader;
@@ -42,26 +42,43 @@ internal sealed unsafe class ShadowMap : IDisposable
     /// <summary>From world (GL space) to the shadow map's clip space, in raylib's matrix layout.</summary>
     public Matrix4x4 LightViewProjection { get; private set; } = Matrix4x4.Identity;
 
-    public void Render(IEnumerable<(Raylib_cs.Mesh Mesh, Matrix4x4 World)> casters, ViewCamera view, Vector3 sunDirection)
+    private Vector3 _center, _sun, _right, _lightUp;
+
+    /// <summary>Places this frame's shadowed square: ahead of the view, seen along the sun.</summary>
+    public void Aim(ViewCamera view, Vector3 sunDirection)
     {
-        if (!IsReady) return;
         var flat = new Vector3(view.Forward.X, 0, view.Forward.Z);
         flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
         var center = view.Position + flat * (HalfExtent * 0.6f);
-        var sun = Vector3.Normalize(sunDirection);
+        _sun = Vector3.Normalize(sunDirection);
         // Snap the centre to whole shadow texels along the light's axes so edges do not shimmer.
         float texel = 2 * HalfExtent / Size;
-        var up = MathF.Abs(sun.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        var right = Vector3.Normalize(Vector3.Cross(up, sun));
-        var lightUp = Vector3.Cross(sun, right);
-        float r = MathF.Round(Vector3.Dot(center, right) / texel) * texel;
-        float u = MathF.Round(Vector3.Dot(center, lightUp) / texel) * texel;
-        float f = Vector3.Dot(center, sun);
-        center = right * r + lightUp * u + sun * f;
+        var up = MathF.Abs(_sun.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        _right = Vector3.Normalize(Vector3.Cross(up, _sun));
+        _lightUp = Vector3.Cross(_sun, _right);
+        float r = MathF.Round(Vector3.Dot(center, _right) / texel) * texel;
+        float u = MathF.Round(Vector3.Dot(center, _lightUp) / texel) * texel;
+        float f = Vector3.Dot(center, _sun);
+        _center = _right * r + _lightUp * u + _sun * f;
+    }
 
+    /// <summary>Whether a sphere (world space) falls into the square the sun's camera sees, so it may cast into it.</summary>
+    public bool Covers(Vector3 center, float radius)
+    {
+        var d = center - _center;
+        return MathF.Abs(Vector3.Dot(d, _right)) < HalfExtent + radius
+            && MathF.Abs(Vector3.Dot(d, _lightUp)) < HalfExtent + radius
+            && MathF.Abs(Vector3.Dot(d, _sun)) < SunDistance + radius;
+    }
+
+    /// <summary>Draws the casters into the map, over the square placed by the last <see cref="Aim"/>.</summary>
+    public void Render(IEnumerable<(Raylib_cs.Mesh Mesh, Matrix4x4 World)> casters)
+    {
+        if (!IsReady) return;
+        var (center, sun, lightUp) = (_center, _sun, _lightUp);
         var camera = new Camera3D
         {
-            Position = Convert.ToGl(center - sun * 150f),
+            Position = Convert.ToGl(center - sun * SunDistance),
             Target = Convert.ToGl(center),
             Up = Convert.ToGl(lightUp),
             FovY = HalfExtent * 2,
@@ -69,7 +86,7 @@ internal sealed unsafe class ShadowMap : IDisposable
         };
         Raylib.BeginTextureMode(_target);
         Rlgl.ClearScreenBuffers();
-        Rlgl.SetClipPlanes(1, 300);
+        Rlgl.SetClipPlanes(1, 2 * SunDistance);
         Raylib.BeginMode3D(camera);
         var viewProjection = DirectDraw.CurrentViewProjection();
         DirectDraw.Begin(_shader.DepthShader);

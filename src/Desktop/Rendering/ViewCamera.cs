@@ -15,12 +15,14 @@ internal readonly record struct ViewCamera(Vector3 Position, Quaternion Rotation
     public static ViewCamera Fallback => new(new Vector3(0, 6, -14), Vexlo.Platform.Maths.Rotation.LookRotation(new Vector3(0, -6, 14)), 60f, 0.1f, 1500f);
 
     /// <summary>The enabled camera with the highest depth, or null.</summary>
-    public static GameCamera? ActiveCamera(Scene? scene)
+    public static GameCamera? ActiveCamera(Scene? scene) => scene is null ? null : ActiveCamera(scene.FindComponents<GameCamera>());
+
+    /// <summary>The enabled camera with the highest depth among these, or null.</summary>
+    public static GameCamera? ActiveCamera(IEnumerable<GameCamera> cameras)
     {
         GameCamera? best = null;
-        if (scene is not null)
-            foreach (var cam in scene.FindComponents<GameCamera>())
-                if (cam.Enabled && (best is null || cam.Depth > best.Depth)) best = cam;
+        foreach (var cam in cameras)
+            if (cam.Enabled && (best is null || cam.Depth > best.Depth)) best = cam;
         return best;
     }
 

@@ -11,10 +11,10 @@ namespace Vexlo.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class WorldTextDrawer(UiFont font)
 {
-    public void Draw(Scene scene, ViewCamera view)
+    public void Draw(IReadOnlyList<WorldText> texts, ViewCamera view)
     {
         bool any = false;
-        foreach (var text in scene.FindComponents<WorldText>())
+        foreach (var text in texts)
         {
             if (!text.Enabled || string.IsNullOrEmpty(text.Value)) continue;
             var pos = text.Transform.Position;

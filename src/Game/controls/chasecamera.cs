@@ -16,6 +16,8 @@ public sealed class chasecamera : Component
     public float distance = 6f;
     public float height = 2.2f;
     public float lookheight = 1f;
+    /// <summary>How far to the vehicle's right the view sits, so it looks past the body at the wheels on that side.</summary>
+    public float side;
     /// <summary>How quickly the view catches up, per second.</summary>
     public float follow = 6f;
 
@@ -35,7 +37,8 @@ public sealed class chasecamera : Component
         var wanted = FlatBack(target, _behind);
         _behind = Vector3.Normalize(Vector3.Lerp(_behind, wanted, k));
         var focus = target.Position + Vector3.UnitY * lookheight;
-        var position = target.Position + _behind * distance + Vector3.UnitY * height;
+        var right = new Vector3(-_behind.Z, 0f, _behind.X);
+        var position = target.Position + _behind * distance + right * side + Vector3.UnitY * height;
         Transform.SetPositionAndRotation(position, Rotation.LookRotation(focus - position));
     }
 
@@ -48,6 +51,7 @@ public sealed class chasecamera : Component
         distance = own.distance;
         height = own.height;
         lookheight = own.lookheight;
+        side = own.side;
     }
 
     private static Vector3 FlatBack(Transform t, Vector3 fallback)

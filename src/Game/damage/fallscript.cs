@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Vexlo.Game.linkage;
 using Vexlo.Platform.Core;
@@ -40,7 +39,7 @@ public sealed class fallscript : Component
     {
         thisobject = GameObject;
         body = GetComponentInParent<Rigidbody>();
-        tage = Transform.Root.InstanceId.ToString(CultureInfo.InvariantCulture);
+        tage = VehicleTag.Of(Transform.Root);
         GameObject.Name = tage;
         isglass = GetComponent<MeshRenderer>()?.Material?.Name == GlassMaterial;
         issuspension = GetComponent<LookAtOneAxis>() is not null

@@ -86,6 +86,12 @@ public sealed class WheelCollider : Component
 
     public float MotorTorque { get; set; }
     public float BrakeTorque { get; set; }
+
+    /// <summary>
+    /// Fastest the tread may run, in m/s. Motor torque keeps pushing a wheel that spins free in the
+    /// air or past its grip, so without a bound it would spin up without end.
+    /// </summary>
+    public float MaxTreadSpeed { get; set; } = 120f;
     /// <summary>Degrees about the wheel's up axis; positive turns right.</summary>
     public float SteerAngle { get; set; }
 
@@ -274,6 +280,7 @@ public sealed class WheelCollider : Component
             float effective = inertia + h * radius * radius * slope * load;
             _spin += h * (MotorTorque - radius * force - WheelDampingRate * _spin) / effective;
             ApplyBrake(h, effective);
+            LimitSpin(radius);
             sum += force;
         }
         return sum / SpinSlices;
@@ -283,6 +290,13 @@ public sealed class WheelCollider : Component
     {
         _spin += dt * (MotorTorque - WheelDampingRate * _spin) / inertia;
         ApplyBrake(dt, inertia);
+        LimitSpin(MathF.Max(Radius, 0.01f));
+    }
+
+    private void LimitSpin(float radius)
+    {
+        float limit = MathF.Max(MaxTreadSpeed, 0f) / radius;
+        _spin = Math.Clamp(_spin, -limit, limit);
     }
 
     /// <summary>Brake torque slows the wheel and holds it at rest; it never turns it backwards.</summary>

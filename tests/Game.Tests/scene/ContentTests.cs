@@ -66,10 +66,25 @@ public class ContentTests
         else
         {
             Assert.True(root.GetComponentsInChildren<WheelCollider>(true).Count() >= 4);
+            AssertWheelViewWatchesTheFrontLeftWheel(root, cameras);
             Assert.NotNull(root.FindChild(VehicleParts.SteeringWheel));
             Assert.NotNull(root.FindChild(VehicleParts.BrakeLightLeft));
             Assert.NotNull(root.FindChild(VehicleParts.ReverseLightRight));
         }
+    }
+
+    /// <summary>The cycle runs chase view, in-car view, wheel view; the last sits low beside the front-left wheel, facing it.</summary>
+    private static void AssertWheelViewWatchesTheFrontLeftWheel(GameObject root, cameramanager cameras)
+    {
+        Assert.Equal(new[] { VehicleParts.ChaseCamera, VehicleParts.InCarCamera, VehicleParts.WheelCamera }, cameras.cameras.Select(c => c.Name));
+        Assert.NotNull(cameras.cameras[0].GetComponent<chasecamera>());
+        var wheel = root.FindChild(VehicleParts.WheelFrontLeft)!.GetComponent<WheelCollider>()!;
+        var view = cameras.cameras[2].Transform;
+        var toWheel = root.Transform.InverseTransformPoint(wheel.Transform.Position) - root.Transform.InverseTransformPoint(view.Position);
+        Assert.True(root.Transform.InverseTransformPoint(view.Position).Y < wheel.Radius, "the wheel view sits below the hub");
+        Assert.True(root.Transform.InverseTransformPoint(view.Position).X < wheel.Transform.LocalPosition.X, "the wheel view sits outboard of the wheel");
+        Assert.InRange(toWheel.Length(), 0.8f, 4f);
+        Assert.True(Vector3.Dot(Vector3.Normalize(toWheel), root.Transform.InverseTransformDirection(view.Forward)) > 0.8f, "the wheel view faces the wheel");
     }
 
     [Theory]

@@ -51,6 +51,20 @@ public class WheelBehaviourTests
     }
 
     [Fact]
+    public void FullMotorTorqueSpinsAWheelUpOnlyToItsTreadSpeedLimit()
+    {
+        var (host, car, wheels, body) = CarOnGround();
+        host.RunSeconds(1f);
+        body.UseGravity = false;
+        car.Transform.Position += new Vector3(0, 3f, 0);
+        Set(wheels, motor: 20000f);
+        host.RunSeconds(2f);
+        float limitRpm = wheels[0].MaxTreadSpeed / wheels[0].Radius * 60f / (2f * MathF.PI);
+        Assert.False(wheels[0].IsGrounded);
+        Assert.InRange(wheels[0].Rpm, limitRpm * 0.99f, limitRpm * 1.001f);
+    }
+
+    [Fact]
     public void MotorTorqueAcceleratesAndBrakeTorqueStopsTheCar()
     {
         var (host, car, wheels, body) = CarOnGround();

@@ -9,13 +9,26 @@ namespace Vexlo.Game.Content.Scenes;
 
 /// <summary>
 /// "Grid", the proving ground: flat concrete marked every 20 m, the spawn point facing +Z with a solid
-/// crash wall 100 m ahead, a jump ramp, a field of bumps, a skid pad and a runway.
+/// crash wall 100 m ahead, a jump lane with its ramp, a field of bumps, a skid pad and a runway.
 /// </summary>
 public static class GridScene
 {
     public const string Name = "Grid";
     public const int BuildIndex = 2;
     public const float CrashWallDistance = 100f;
+
+    // The jump lane leaves the spawn point a gentle turn to the left of straight ahead and runs clear
+    // of the crash wall's end: long enough for a quick car to reach 25 m/s and more before the ramp,
+    // with open ground beyond it to land and roll out on. The kicker is long and gently curved (about
+    // 11 degrees at its 3 m lip): a short straight slope met at speed loads the wheels as hard as a
+    // landing and would wreck the tyres before the car ever left the ground.
+    public const float JumpLaneHeading = -20f;
+    public const float JumpRampDistance = 90f;
+    public const float JumpRampLength = 30f;
+    public const float JumpRampWidth = 10f;
+    public const float JumpRampHeight = 3f;
+    private const float JumpLaneWidth = 10f;
+    private const float LandingLength = 150f;
 
     private static readonly Material Pad = new("skidpad", new Color(0.3f, 0.3f, 0.33f));
 
@@ -25,7 +38,7 @@ public static class GridScene
         GridLines(scene);
         var wall = Block(scene, "crashwall", new Vector3(0, 0, CrashWallDistance + 1f), new Vector3(40f, 4f, 2f), new Material("wall", new Color(0.75f, 0.72f, 0.3f)));
         wall.Tag = "terrain";
-        RampAt(scene, "jumpramp", new Vector3(-40, 0, 30), 0f, 14f, 8f, 3f);
+        JumpLane(scene);
         BumpField(scene);
         SkidPad(scene);
         Runway(scene);
@@ -34,6 +47,36 @@ public static class GridScene
         {
             new Pose(new Vector3(-15, 0.2f, 0)), new Pose(new Vector3(15, 0.2f, 0)), new Pose(new Vector3(150, 0.2f, -350)),
         }, firstVehicle);
+    }
+
+    /// <summary>Where the jump lane points, on the ground, from the spawn point.</summary>
+    public static Vector3 JumpLaneDirection => new(MathF.Sin(JumpLaneHeading * MathF.PI / 180f), 0f, MathF.Cos(JumpLaneHeading * MathF.PI / 180f));
+
+    /// <summary>The foot of the jump ramp.</summary>
+    public static Vector3 JumpRampStart => JumpLaneDirection * JumpRampDistance;
+
+    /// <summary>
+    /// A painted run-up from the spawn point to the ramp, edge lines and arrows on it, and a marked
+    /// landing strip past the ramp.
+    /// </summary>
+    private static void JumpLane(Scene scene)
+    {
+        KickerAt(scene, "jumpramp", JumpRampStart, JumpLaneHeading, JumpRampLength, JumpRampWidth, JumpRampHeight);
+        float half = JumpLaneWidth / 2f, landingEnd = JumpRampDistance + JumpRampLength + LandingLength;
+        var lane = new ShapeBuilder().Block(-half, half, 0.002f, 0.009f, 0f, JumpRampDistance);
+        Shape(scene, "jumplane", lane, Asphalt, Vector3.Zero, JumpLaneHeading);
+        var marks = new ShapeBuilder();
+        foreach (float x in new[] { -half, half - 0.25f })
+        {
+            marks.Block(x, x + 0.25f, 0.009f, 0.013f, 0f, JumpRampDistance);
+            marks.Block(x, x + 0.25f, 0.003f, 0.008f, JumpRampDistance + JumpRampLength, landingEnd);
+        }
+        for (float z = 20f; z < JumpRampDistance - 10f; z += 25f)
+        {
+            marks.Block(-0.2f, 0.2f, 0.009f, 0.013f, z, z + 4f);
+            marks.Polygon(new[] { new Vector3(-1.2f, 0.011f, z + 4f), new Vector3(0f, 0.011f, z + 6f), new Vector3(1.2f, 0.011f, z + 4f) }, Vector3.UnitY);
+        }
+        Shape(scene, "jumplane_marks", marks, Marking, Vector3.Zero, JumpLaneHeading);
     }
 
     private static void GridLines(Scene scene)

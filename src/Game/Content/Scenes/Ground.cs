@@ -120,6 +120,25 @@ public static class Ground
         return ramp;
     }
 
+    /// <summary>
+    /// A static kicker: its surface bends up along a circular arc from flat at its foot to
+    /// <paramref name="height"/> at its lip, so a fast car is lifted steadily instead of struck by a slope.
+    /// </summary>
+    public static GameObject KickerAt(Scene scene, string name, Vector3 start, float heading, float length, float width, float height, int segments = 20)
+    {
+        float radius = (length * length + height * height) / (2f * height);
+        var profile = new Vector3[segments + 1];
+        for (int i = 0; i <= segments; i++)
+        {
+            float z = length * i / segments;
+            float top = radius - MathF.Sqrt(radius * radius - z * z);
+            profile[i] = new Vector3(z, 0f, MathF.Max(top, 0.001f));
+        }
+        var ramp = Shape(scene, name, new ShapeBuilder().Profile(-width / 2, width / 2, profile), Ramp, start, heading, "terrain");
+        ramp.AddComponent<MeshCollider>().SharedMesh = ramp.GetComponent<MeshFilter>()!.Mesh;
+        return ramp;
+    }
+
     /// <summary>A loose prop on the ground that vehicles push and knock over.</summary>
     public static GameObject Prop(Scene scene, string name, Vector3 position, PropKind kind)
     {

@@ -22,8 +22,14 @@ public enum CarTail { Hatch, Boot, OpenBed }
 /// <summary>The road cars: a hatchback, a sports car and a pickup, built from one body plan.</summary>
 public static class CarTemplates
 {
+    /// <summary>
+    /// Suspension travel of the road cars: with the drivetrain's stiffer springs a car stands a quarter of
+    /// the way in, leaving more than the height of Grid's 15 cm bumps before the bump stop.
+    /// </summary>
+    public const float CarTravel = 0.3f;
+
     public static CarDesign Hatchback => new("hatchback", 1, "Hatchback", true, 1150f,
-        3.9f, 1.74f, 0.31f, 0.2f, 1.3f, -1.22f, 0.22f, 0.9f, 1.45f, 0.95f, 0.35f, -1.45f, -1.78f,
+        3.9f, 1.74f, 0.31f, 0.2f, 1.3f, -1.22f, 0.34f, 1.0f, 1.55f, 0.95f, 0.35f, -1.45f, -1.78f,
         false, CarTail.Hatch, new[]
         {
             VehicleMaterials.Paint("red", 0.75f, 0.08f, 0.07f), VehicleMaterials.Paint("blue", 0.1f, 0.25f, 0.7f),
@@ -31,7 +37,7 @@ public static class CarTemplates
         }, "front-wheel drive, 1.4 litre petrol");
 
     public static CarDesign SportsCar => new("sportscar", 2, "Sports car", true, 1350f,
-        4.4f, 1.9f, 0.33f, 0.26f, 1.38f, -1.3f, 0.16f, 0.72f, 1.18f, 0.7f, 0.0f, -1.0f, -1.6f,
+        4.4f, 1.9f, 0.33f, 0.26f, 1.38f, -1.3f, 0.27f, 0.8f, 1.26f, 0.7f, 0.0f, -1.0f, -1.6f,
         false, CarTail.Boot, new[]
         {
             VehicleMaterials.Paint("racingred", 0.85f, 0.02f, 0.02f), VehicleMaterials.Paint("silver", 0.72f, 0.74f, 0.77f),
@@ -39,7 +45,7 @@ public static class CarTemplates
         }, "rear-wheel drive, 4.0 litre V8");
 
     public static CarDesign Pickup => new("pickup", 3, "Pickup", true, 1900f,
-        5.3f, 1.95f, 0.4f, 0.28f, 1.75f, -1.55f, 0.45f, 1.2f, 1.9f, 1.15f, 0.55f, -0.55f, -0.6f,
+        5.3f, 1.95f, 0.4f, 0.28f, 1.75f, -1.55f, 0.68f, 1.4f, 2.1f, 1.15f, 0.55f, -0.55f, -0.6f,
         true, CarTail.OpenBed, new[]
         {
             VehicleMaterials.Paint("green", 0.15f, 0.35f, 0.2f), VehicleMaterials.Paint("sand", 0.76f, 0.66f, 0.46f),
@@ -54,14 +60,16 @@ public static class CarTemplates
         v.Details.frontsuspension = "independent struts";
         v.Details.rearsuspension = d.Tail == CarTail.OpenBed ? "leaf springs" : "twist beam";
 
-        float archR = d.WheelRadius + 0.07f;
+        // Open arches, wide of the tyre all round, so the wheel's travel and the gear behind it show.
+        float archR = d.WheelRadius + 0.15f;
         float bumperTop = d.SillY + 0.32f;
         float doorRear = d.FourDoors ? d.CabinRear - 0.15f : d.ScreenBase - 1.15f;
         float bodyRear = zr + 0.18f;
 
-        // The shell: floor, rear quarters with their arches, pillars, cowl and tail.
+        // The shell: floor, rear quarters with their arches, pillars, cowl and tail. The floor pan runs
+        // between the axles only, so the suspension, engine and boot are open underneath.
         var shell = new ShapeBuilder()
-            .Block(-half + 0.05f, half - 0.05f, d.SillY, d.SillY + 0.14f, bodyRear, zf - 0.18f)
+            .Block(-half + 0.05f, half - 0.05f, d.SillY, d.SillY + 0.14f, d.RearAxle + archR, d.FrontAxle - archR)
             .ArchPanel(half - 0.06f, half, d.SillY, d.BeltY, bodyRear, doorRear, d.RearAxle, d.WheelRadius, archR)
             .ArchPanel(-half, -half + 0.06f, d.SillY, d.BeltY, bodyRear, doorRear, d.RearAxle, d.WheelRadius, archR)
             .Block(-half + 0.06f, half - 0.06f, d.BeltY - 0.08f, d.BeltY, d.ScreenBase - 0.1f, d.ScreenBase);
@@ -81,8 +89,10 @@ public static class CarTemplates
         body.Tag = "part";
         v.Collider(body, new Vector3(0, (d.SillY + d.BeltY) / 2 + 0.05f, 0), new Vector3(d.Width - 0.04f, d.BeltY - d.SillY, d.Length - 0.1f));
 
+        // The rear bumper is shallow, at sill height, so the low chase view sees under the tail; the front
+        // one stays deep, so in a frontal hit it takes its blow together with the engine block.
         v.Part(FrontBumper, new ShapeBuilder().Block(-half, half, d.SillY - 0.05f, bumperTop, zf - 0.2f, zf), VehicleMaterials.Plastic);
-        v.Part(RearBumper, new ShapeBuilder().Block(-half, half, d.SillY - 0.05f, bumperTop, zr, zr + 0.2f), VehicleMaterials.Plastic);
+        v.Part(RearBumper, new ShapeBuilder().Block(-half, half, d.SillY + 0.04f, bumperTop, zr, zr + 0.2f), VehicleMaterials.Plastic);
         v.PaintedPart(Bonnet, new ShapeBuilder().Profile(-half + 0.05f, half - 0.05f, new[]
         {
             new Vector3(d.ScreenBase, d.BeltY - 0.07f, d.BeltY + 0.02f),
@@ -119,12 +129,13 @@ public static class CarTemplates
 
         float wheelX = half - d.WheelWidth / 2 + 0.02f;
         float wheelY = d.WheelRadius;
-        v.Wheel(WheelFrontLeft, new Vector3(-wheelX, wheelY, d.FrontAxle), d.WheelRadius, d.WheelWidth);
-        v.Wheel(WheelFrontRight, new Vector3(wheelX, wheelY, d.FrontAxle), d.WheelRadius, d.WheelWidth);
-        v.Wheel(WheelRearLeft, new Vector3(-wheelX, wheelY, d.RearAxle), d.WheelRadius, d.WheelWidth);
-        v.Wheel(WheelRearRight, new Vector3(wheelX, wheelY, d.RearAxle), d.WheelRadius, d.WheelWidth);
+        v.Wheel(WheelFrontLeft, new Vector3(-wheelX, wheelY, d.FrontAxle), d.WheelRadius, d.WheelWidth, CarTravel);
+        v.Wheel(WheelFrontRight, new Vector3(wheelX, wheelY, d.FrontAxle), d.WheelRadius, d.WheelWidth, CarTravel);
+        v.Wheel(WheelRearLeft, new Vector3(-wheelX, wheelY, d.RearAxle), d.WheelRadius, d.WheelWidth, CarTravel);
+        v.Wheel(WheelRearRight, new Vector3(wheelX, wheelY, d.RearAxle), d.WheelRadius, d.WheelWidth, CarTravel);
 
-        v.Cameras(new Vector3(0, d.RoofY + 1.2f, zr - 4.8f), new Vector3(0, d.BeltY, 1f),
+        // The chase view sits low and a little to the right, looking under the tail and into the right-hand arches.
+        v.Cameras(new Vector3(1.6f, d.BeltY - 0.05f, zr - 2.9f), new Vector3(0, d.SillY - 0.05f, 0.5f),
             new Vector3(driverX, d.RoofY - 0.28f, d.ScreenBase - 0.95f), new Vector3(driverX, d.RoofY - 0.4f, 10f),
             new Vector3(0, d.RoofY + 1.4f, zf + 3.5f), new Vector3(0, d.BeltY, zr - 6f));
         return v.Finish(d.Width + 7f);

@@ -72,7 +72,8 @@ public static class HeavyTemplates
         v.Wheel(WheelRearRight, new Vector3(wx, r, -2.75f), r, 0.4f, 0.28f);
 
         AddTrailer(v);
-        v.Cameras(new Vector3(0, 8f, -25f), new Vector3(0, 2f, 2f), new Vector3(-0.6f, floorY + 1.5f, zf - 1.0f), new Vector3(-0.6f, floorY + 1.3f, 20f),
+        // Low and to the right of the trailer, so the trailer's axles and the truck's rear bogie show under the loads.
+        v.Cameras(new Vector3(2.8f, 3.2f, -20f), new Vector3(0, 1.2f, -2f), new Vector3(-0.6f, floorY + 1.5f, zf - 1.0f), new Vector3(-0.6f, floorY + 1.3f, 20f),
             new Vector3(0, 6f, 8f), new Vector3(0, 1f, -20f));
         return v.Finish(12f);
     }

@@ -169,31 +169,53 @@ public sealed class VehicleBuild
         if (headlights.Length > 0) Part(VehicleParts.Headlights, glow, VehicleMaterials.HeadlightGlow, collider: false, parent: Disables).Tag = "";
     }
 
-    /// <summary>The chase, in-car and rear views, under the "disables" child so only the player's vehicle has live cameras.</summary>
+    /// <summary>
+    /// The chase, in-car and rear views, under the "disables" child so only the player's vehicle has live
+    /// cameras. The chase view keeps <paramref name="chase"/>'s height and distance behind, and its X to
+    /// the right of the vehicle. A vehicle on wheels adds the wheel view to the end of the cycle.
+    /// </summary>
     public cameramanager Cameras(Vector3 chase, Vector3 chaseLook, Vector3 incar, Vector3 incarLook, Vector3 rear, Vector3 rearLook)
     {
         var group = new GameObject(VehicleParts.Cameras, null, Disables.Transform);
-        GameObject Cam(string name, Vector3 at, Vector3 look, float fov)
-        {
-            var o = new GameObject(name, null, group.Transform);
-            o.Transform.LocalPosition = at;
-            o.Transform.LocalRotation = Rotation.LookRotation(look - at);
-            var cam = o.AddComponent<Camera>();
-            cam.FieldOfView = fov;
-            cam.Depth = 10;
-            return o;
-        }
         var manager = Root.AddComponent<cameramanager>();
-        var chaseCam = Cam(VehicleParts.ChaseCamera, chase, chaseLook, 60f);
+        var chaseCam = Cam(group, VehicleParts.ChaseCamera, chase, chaseLook, 60f);
         var follow = chaseCam.AddComponent<chasecamera>();
         follow.target = Root.Transform;
-        follow.distance = MathF.Sqrt(chase.X * chase.X + chase.Z * chase.Z);
+        follow.distance = MathF.Abs(chase.Z);
+        follow.side = chase.X;
         follow.height = chase.Y;
         follow.lookheight = chaseLook.Y;
-        manager.cameras = new[] { chaseCam, Cam(VehicleParts.InCarCamera, incar, incarLook, 70f) };
-        manager.rearcamera = Cam(VehicleParts.RearCamera, rear, rearLook, 65f);
+        var views = new List<GameObject> { chaseCam, Cam(group, VehicleParts.InCarCamera, incar, incarLook, 70f) };
+        if (!Details.isheli && WheelView(group) is { } wheelView) views.Add(wheelView);
+        manager.cameras = views.ToArray();
+        manager.rearcamera = Cam(group, VehicleParts.RearCamera, rear, rearLook, 65f);
         manager.rearcamera.SetActive(false);
         return manager;
+    }
+
+    /// <summary>
+    /// A view from low beside the front-left wheel, outboard and a little ahead of it, looking back at the
+    /// wheel and in under the wing, so the arms, spring and axle can be watched working.
+    /// </summary>
+    private GameObject? WheelView(GameObject group)
+    {
+        if (Root.FindChild(VehicleParts.WheelFrontLeft)?.GetComponent<WheelCollider>() is not { } wheel) return null;
+        var centre = wheel.Transform.LocalPosition - new Vector3(0, wheel.SuspensionDistance * RestCompression, 0);
+        float r = wheel.Radius;
+        var at = new Vector3(centre.X - 0.9f - 1.5f * r, 0.55f * r, centre.Z + 0.5f + 1.8f * r);
+        var look = new Vector3(centre.X + 1.2f * r, 0.8f * r, centre.Z - 0.1f);
+        return Cam(group, VehicleParts.WheelCamera, at, look, 50f);
+    }
+
+    private static GameObject Cam(GameObject group, string name, Vector3 at, Vector3 look, float fov)
+    {
+        var o = new GameObject(name, null, group.Transform);
+        o.Transform.LocalPosition = at;
+        o.Transform.LocalRotation = Rotation.LookRotation(look - at);
+        var cam = o.AddComponent<Camera>();
+        cam.FieldOfView = fov;
+        cam.Depth = 10;
+        return o;
     }
 
     /// <summary>The steering-wheel mesh at the driver's seat, tilted toward the driver.</summary>

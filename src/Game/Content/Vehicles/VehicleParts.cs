@@ -12,6 +12,7 @@ public static class VehicleParts
     public const string ChaseCamera = "cam_chase";
     public const string InCarCamera = "cam_incar";
     public const string RearCamera = "cam_rear";
+    public const string WheelCamera = "cam_wheel";
 
     // Body panels of ground vehicles (not every vehicle has every panel).
     public const string Bonnet = "bonnet";
