@@ -37,7 +37,7 @@ public abstract class Collider : Component
     public Rigidbody? AttachedRigidbody => Owner?.Component ?? GameObject.GetComponentInParent<Rigidbody>();
 
     /// <summary>The collider's shape in the frame of its object, scale applied; a mesh collider builds from its mesh.</summary>
-    internal abstract ShapeSpec Describe(bool onMovingBody);
+    internal abstract ShapeRecipe Describe(bool onMovingBody);
 
     /// <summary>Called by the setters of shape values: the owning body rebuilds its shapes before the next step.</summary>
     protected void ShapeChanged() => Owner?.MarkShapesDirty();
@@ -59,7 +59,7 @@ public sealed class BoxCollider : Collider
         set { _size = value; ShapeChanged(); }
     }
 
-    internal override ShapeSpec Describe(bool onMovingBody) => ShapeSpec.Box(Center, Size);
+    internal override ShapeRecipe Describe(bool onMovingBody) => ShapeRecipe.Box(Center, Size);
 }
 
 public sealed class SphereCollider : Collider
@@ -72,7 +72,7 @@ public sealed class SphereCollider : Collider
         set { _radius = value; ShapeChanged(); }
     }
 
-    internal override ShapeSpec Describe(bool onMovingBody) => ShapeSpec.Sphere(Center, Radius);
+    internal override ShapeRecipe Describe(bool onMovingBody) => ShapeRecipe.Sphere(Center, Radius);
 }
 
 public sealed class CapsuleCollider : Collider
@@ -106,7 +106,7 @@ public sealed class CapsuleCollider : Collider
         }
     }
 
-    internal override ShapeSpec Describe(bool onMovingBody) => ShapeSpec.Capsule(Center, Radius, Height, Direction);
+    internal override ShapeRecipe Describe(bool onMovingBody) => ShapeRecipe.Capsule(Center, Radius, Height, Direction);
 }
 
 /// <summary>
@@ -123,6 +123,6 @@ public sealed class MeshCollider : Collider
         set { _sharedMesh = value; ShapeChanged(); }
     }
 
-    internal override ShapeSpec Describe(bool onMovingBody) =>
-        _sharedMesh is { } mesh ? ShapeSpec.FromMesh(mesh, onMovingBody) : ShapeSpec.None;
+    internal override ShapeRecipe Describe(bool onMovingBody) =>
+        _sharedMesh is { } mesh ? ShapeRecipe.FromMesh(mesh, onMovingBody) : ShapeRecipe.None;
 }

@@ -11,12 +11,12 @@ internal enum ShapeKind { None, Box, Sphere, Capsule, Hull, TriangleMesh }
 /// A collider's shape in its object's frame (before scale), and how to build the solver's shapes
 /// for it once its placement on the body is known.
 /// </summary>
-internal readonly struct ShapeSpec
+internal readonly struct ShapeRecipe
 {
     /// <summary>Hulls keep at most about this many points; the solver's support search is linear in them.</summary>
     public const int MaxHullPoints = 300;
 
-    private ShapeSpec(ShapeKind kind, Vector3 center, Vector3 size, float radius, float height, int direction, Mesh? mesh)
+    private ShapeRecipe(ShapeKind kind, Vector3 center, Vector3 size, float radius, float height, int direction, Mesh? mesh)
     {
         Kind = kind;
         Center = center;
@@ -35,16 +35,16 @@ internal readonly struct ShapeSpec
     public int Direction { get; }
     public Mesh? Mesh { get; }
 
-    public static ShapeSpec None => default;
-    public static ShapeSpec Box(Vector3 center, Vector3 size) => new(ShapeKind.Box, center, size, 0, 0, 0, null);
-    public static ShapeSpec Sphere(Vector3 center, float radius) => new(ShapeKind.Sphere, center, default, radius, 0, 0, null);
-    public static ShapeSpec Capsule(Vector3 center, float radius, float height, int direction) => new(ShapeKind.Capsule, center, default, radius, height, direction, null);
+    public static ShapeRecipe None => default;
+    public static ShapeRecipe Box(Vector3 center, Vector3 size) => new(ShapeKind.Box, center, size, 0, 0, 0, null);
+    public static ShapeRecipe Sphere(Vector3 center, float radius) => new(ShapeKind.Sphere, center, default, radius, 0, 0, null);
+    public static ShapeRecipe Capsule(Vector3 center, float radius, float height, int direction) => new(ShapeKind.Capsule, center, default, radius, height, direction, null);
 
-    public static ShapeSpec FromMesh(Mesh mesh, bool convex) =>
+    public static ShapeRecipe FromMesh(Mesh mesh, bool convex) =>
         mesh.Vertices.Length == 0 ? None : new(convex ? ShapeKind.Hull : ShapeKind.TriangleMesh, default, default, 0, 0, 0, mesh);
 
     /// <summary>
-    /// Builds the solver shapes for this spec. The collider's object sits at <paramref name="origin"/>
+    /// Builds the solver shapes for this recipe. The collider's object sits at <paramref name="origin"/>
     /// turned by <paramref name="rotation"/> in the body's frame, with the given scale.
     /// </summary>
     public void Build(Vector3 origin, Quaternion rotation, Vector3 scale, List<RigidBodyShape> into)
