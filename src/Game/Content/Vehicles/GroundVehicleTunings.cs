@@ -20,7 +20,7 @@ public static class GroundVehicleTunings
         Mass = 28000f,
         MaxRpm = 6500f, RpmRise = 2.5f, RpmFall = 1.5f,
         Torque = 2.8f, TopSpeed = 110f, Gears = 4, Drive = DriveLayout.Front,
-        SteerSpeed = 4f,
+        SteerSpeed = 4f, SpringStiffening = 3f,
     };
 
     public static readonly GroundVehicleTuning SportsCar = new()
