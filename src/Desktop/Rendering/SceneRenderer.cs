@@ -26,10 +26,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly PoseSmoothing _smoothing = new();
     private readonly ShadowBatches _batches;
     private readonly SceneComponents _components = new();
-    private readonly ShadowLod _shadowLod = new();
+    private readonly MeshLod _shadowLod = new();
+    private readonly MeshLod _screenLod = new(shaded: true);
     private int _height = 720;
     /// <summary>Objects smaller than this (in bounding radius, metres) cast no shadow: wheels and bolts hide in their body's.</summary>
     private const float SmallestShadowCaster = 0.6f;
+    /// <summary>Objects spanning fewer pixels than this are not drawn (bolts far away).</summary>
+    private const float SmallestOnScreen = 1.5f;
 
     /// <summary>Opaque objects wider than this (ground, terrain) are drawn after everything standing on them.</summary>
     private const float GroundRadius = 40f;
@@ -100,6 +103,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawnLastFrame = _opaque.Count + _transparent.Count;
         _meshes.EndFrame();
         _shadowLod.EndFrame();
+        _screenLod.EndFrame();
     }
 
     private void Collect(ViewCamera view, float aspect, bool shadows)
@@ -116,7 +120,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var world = _smoothing.WorldOf(renderer, WorldMatrix.Of(renderer.Transform));
             var center = Vector3.Transform(mesh.Bounds.Center, world);
             float radius = mesh.Bounds.Extents.Length() * MaxScale(renderer.Transform.LossyScale);
-            bool visible = view.MaySee(center, radius, aspect) && !view.TooSmall(center, radius, _height);
+            float pixels = view.PixelsAcross(center, radius, _height);
+            bool visible = pixels >= SmallestOnScreen && view.MaySee(center, radius, aspect);
             var material = renderer.Material ?? DefaultMaterial;
             bool casts = shadows && renderer.CastShadows && !material.IsTransparent && radius >= SmallestShadowCaster
                 && _shadows.Covers(center, radius) && !IsFlatGround(mesh);
@@ -125,6 +130,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (casts) AddCaster(renderer, mesh, gpu, world);
             if (!visible) continue;
             float distance = Vector3.Distance(center, view.Position);
+            gpu = OnScreen(renderer, mesh, gpu, pixels);
             if (material.IsTransparent) _transparent.Add(new DrawItem(gpu, world, material, distance));
             else _opaque.Add(new DrawItem(gpu, world, material, radius > GroundRadius ? GroundOrder + _opaque.Count : distance));
         }
@@ -137,6 +143,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var caster = _shadowLod.For(mesh, MaxScale(renderer.Transform.LossyScale));
         if (_batches.Add(renderer, caster, world)) return;
         _casters.Add((ReferenceEquals(caster, mesh) ? gpu : _meshes.Get(caster) ?? gpu, world));
+    }
+
+    /// <summary>A coarse copy of a dense mesh that covers few pixels; the mesh itself close up.</summary>
+    private Raylib_cs.Mesh OnScreen(MeshRenderer renderer, Vexlo.Platform.Rendering.Mesh mesh, Raylib_cs.Mesh gpu, float pixels)
+    {
+        var drawn = _screenLod.ForScreen(mesh, MaxScale(renderer.Transform.LossyScale), pixels);
+        return ReferenceEquals(drawn, mesh) ? gpu : _meshes.Get(drawn) ?? gpu;
     }
 
     /// <summary>

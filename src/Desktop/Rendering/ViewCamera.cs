@@ -36,13 +36,13 @@ internal readonly record struct ViewCamera(Vector3 Position, Quaternion Rotation
         return new ViewCamera(t.Position, t.Rotation, camera.FieldOfView, camera.NearClip, camera.FarClip);
     }
 
-    /// <summary>Whether a sphere would cover less than about a pixel on a screen of that height (bolts far away).</summary>
-    public bool TooSmall(Vector3 center, float radius, int screenHeight)
+    /// <summary>About how many pixels a sphere spans on a screen of that height; infinite when the eye is inside or beside it.</summary>
+    public float PixelsAcross(Vector3 center, float radius, int screenHeight)
     {
         float z = Vector3.Dot(center - Position, Forward);
-        if (z <= radius) return false;
+        if (z <= radius) return float.PositiveInfinity;
         float tanY = MathF.Tan(FieldOfView * MathF.PI / 360f);
-        return radius / (z * tanY) * screenHeight * 0.5f < 0.75f;
+        return radius / (z * tanY) * screenHeight;
     }
 
     /// <summary>Whether a sphere may be seen: outside the view pyramid it is skipped.</summary>
