@@ -10,7 +10,7 @@ public class MeshLodTests
     public void A_dense_panel_casts_with_a_coarse_copy_of_the_same_outline_rebuilt_after_a_dent()
     {
         var panel = ProceduralMeshes.SubdividedBox(new Vector3(1.6f, 0.1f, 1.2f), 40);
-        var lod = new MeshLod();
+        var lod = MeshLod.ForShadows();
         var coarse = lod.For(panel, 1f);
         Assert.NotSame(panel, coarse);
         Assert.True(coarse.Triangles.Length < panel.Triangles.Length / 2);
@@ -30,7 +30,7 @@ public class MeshLodTests
     public void A_plain_mesh_casts_with_itself()
     {
         var box = ProceduralMeshes.Box(Vector3.One);
-        Assert.Same(box, new MeshLod().For(box, 1f));
+        Assert.Same(box, MeshLod.ForShadows().For(box, 1f));
     }
 
     [Theory]
@@ -41,7 +41,7 @@ public class MeshLodTests
     public void A_dense_panel_is_drawn_coarse_on_screen_only_when_it_covers_few_pixels(float pixels, bool coarse)
     {
         var panel = ProceduralMeshes.SubdividedBox(new Vector3(1.6f, 0.1f, 1.2f), 40);
-        var drawn = new MeshLod(shaded: true).ForScreen(panel, 1f, pixels);
+        var drawn = MeshLod.ForScreen().AtSize(panel, 1f, pixels);
         Assert.Equal(coarse, !ReferenceEquals(panel, drawn));
     }
 
@@ -49,7 +49,7 @@ public class MeshLodTests
     public void A_coarse_screen_copy_keeps_the_hard_edges_and_closes_every_seam()
     {
         var panel = ProceduralMeshes.SubdividedBox(new Vector3(1.6f, 0.1f, 1.2f), 40);
-        var coarse = new MeshLod(shaded: true).ForScreen(panel, 1f, 50f);
+        var coarse = MeshLod.ForScreen().AtSize(panel, 1f, 50f);
         Assert.True(coarse.Triangles.Length < panel.Triangles.Length / 2);
         Assert.Equal(coarse.Vertices.Length, coarse.Normals.Length);
         Assert.All(coarse.Normals, n => Assert.Equal(1f, n.Length(), 3));

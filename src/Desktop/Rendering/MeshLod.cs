@@ -7,7 +7,7 @@ namespace Vexlo.Desktop.Rendering;
 /// <summary>
 /// Coarse copies of dense meshes: panels subdivided finely enough to dent cost the software renderer
 /// dearly per triangle, while the shadow map only needs their outline and a car far away only a few
-/// pixels of them. Vertices are merged on an 8 cm grid; a copy is rebuilt when its mesh changes.
+/// pixels of them. Vertices are merged on a grid; a copy is rebuilt when its mesh changes.
 /// One cache keeps copies for the shadow map (outline only), another for the screen (with normals
 /// and colours, and hard edges kept apart so a box still looks like a box).
 /// </summary>
@@ -15,14 +15,17 @@ internal sealed class MeshLod
 {
     /// <summary>Meshes with fewer triangles than this are drawn with their own.</summary>
     private const int DenseTriangles = 600;
-    /// <summary>Grid spacing in metres: a few shadow texels, and a few pixels on a mesh below <see cref="CoarseBelowPixels"/>.</summary>
-    private const float Cell = 0.08f;
+    /// <summary>Grid spacing of shadow copies, in metres: a few shadow texels, which the blur of the shadow's edge hides.</summary>
+    private const float ShadowCell = 0.16f;
+    /// <summary>Grid spacing of screen copies, in metres: a few pixels at most on a mesh below <see cref="CoarseBelowPixels"/>.</summary>
+    private const float ScreenCell = 0.08f;
     /// <summary>On screen, a dense mesh whose bounds cover fewer pixels than this (across) is drawn coarse: dents and detail stay full close up.</summary>
     public const float CoarseBelowPixels = 150f;
 
     private const int FramesKeptUnused = 120;
 
     private readonly bool _shaded;
+    private readonly float _cell;
     private readonly Dictionary<GameMesh, Copy> _copies = new(ReferenceEqualityComparer.Instance);
     private readonly List<GameMesh> _stale = new();
     private long _frame;
@@ -42,11 +45,16 @@ internal sealed class MeshLod
     private readonly List<int> _source = new();
     private readonly List<int> _triangles = new();
 
-    /// <param name="shaded">Whether copies are drawn lit on screen (normals and colours kept) or only into the shadow map.</param>
-    public MeshLod(bool shaded = false) => _shaded = shaded;
+    private MeshLod(float cell, bool shaded) => (_cell, _shaded) = (cell, shaded);
+
+    /// <summary>Copies for the shadow map: outline only.</summary>
+    public static MeshLod ForShadows() => new(ShadowCell, shaded: false);
+
+    /// <summary>Copies drawn lit on screen: normals and colours kept.</summary>
+    public static MeshLod ForScreen() => new(ScreenCell, shaded: true);
 
     /// <summary>The mesh to draw on screen at that size (pixels across its bounds): a coarse copy of a small dense mesh, or the mesh itself.</summary>
-    public GameMesh ForScreen(GameMesh mesh, float scale, float pixels) => pixels < CoarseBelowPixels ? For(mesh, scale) : mesh;
+    public GameMesh AtSize(GameMesh mesh, float scale, float pixels) => pixels < CoarseBelowPixels ? For(mesh, scale) : mesh;
 
     /// <summary>The mesh to draw: a coarse copy of a dense mesh, or the mesh itself.</summary>
     public GameMesh For(GameMesh mesh, float scale)
@@ -60,7 +68,7 @@ internal sealed class MeshLod
         c.LastUsed = _frame;
         if (c.Version != mesh.Version || c.Topology != mesh.TopologyVersion || c.Scale != scale)
         {
-            c.Coarse = Build(mesh, Cell / MathF.Max(scale, 1e-4f)) ?? mesh;
+            c.Coarse = Build(mesh, _cell / MathF.Max(scale, 1e-4f)) ?? mesh;
             (c.Version, c.Topology, c.Scale) = (mesh.Version, mesh.TopologyVersion, scale);
         }
         return c.Coarse;

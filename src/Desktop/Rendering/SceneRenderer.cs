@@ -26,8 +26,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly PoseSmoothing _smoothing = new();
     private readonly ShadowBatches _batches;
     private readonly SceneComponents _components = new();
-    private readonly MeshLod _shadowLod = new();
-    private readonly MeshLod _screenLod = new(shaded: true);
+    private readonly MeshLod _shadowLod = MeshLod.ForShadows();
+    private readonly MeshLod _screenLod = MeshLod.ForScreen();
     private int _height = 720;
     /// <summary>Objects smaller than this (in bounding radius, metres) cast no shadow: wheels and bolts hide in their body's.</summary>
     private const float SmallestShadowCaster = 0.6f;
@@ -148,7 +148,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>A coarse copy of a dense mesh that covers few pixels; the mesh itself close up.</summary>
     private Raylib_cs.Mesh OnScreen(MeshRenderer renderer, Vexlo.Platform.Rendering.Mesh mesh, Raylib_cs.Mesh gpu, float pixels)
     {
-        var drawn = _screenLod.ForScreen(mesh, MaxScale(renderer.Transform.LossyScale), pixels);
+        var drawn = _screenLod.AtSize(mesh, MaxScale(renderer.Transform.LossyScale), pixels);
         return ReferenceEquals(drawn, mesh) ? gpu : _meshes.Get(drawn) ?? gpu;
     }
 
