@@ -70,6 +70,13 @@ public sealed class WheelCollider : Component
     /// <summary>The wheel's spin is integrated in this many slices per step: the tyre is stiff against the wheel's small inertia.</summary>
     private const int SpinSlices = 4;
 
+    /// <summary>
+    /// How much faster than the body closes on the ground the ground's shape alone may push the
+    /// suspension up, in m/s. A ray meeting a kerb's steep edge sees the compression leap within one
+    /// step; the tyre squashes and takes that up, and the suspension follows at this pace.
+    /// </summary>
+    private const float TyreGiveSpeed = 0.5f;
+
     public float Mass { get; set; } = 20f;
     public float Radius { get; set; } = 0.35f;
     public float SuspensionDistance { get; set; } = 0.3f;
@@ -189,13 +196,15 @@ public sealed class WheelCollider : Component
             return;
         }
 
-        _extension = Math.Clamp(ray.Distance - radius, 0f, travel);
-        float compression = travel - _extension;
+        float compression = travel - Math.Clamp(ray.Distance - radius, 0f, travel);
         Vector3 point = ray.Point;
         Vector3 normal = ray.Normal;
         var ground = ray.Collider.Owner is { IsStatic: false } g ? g : null;
         Vector3 velocity = link.PointVelocity(point) - (ground?.PointVelocity(point) ?? Vector3.Zero);
-        float compressionRate = _wasGrounded ? (compression - _compression) / dt : -Vector3.Dot(velocity, up);
+        float closingSpeed = -Vector3.Dot(velocity, up);
+        if (_wasGrounded) compression = MathF.Min(compression, _compression + (closingSpeed + TyreGiveSpeed) * dt);
+        _extension = travel - compression;
+        float compressionRate = _wasGrounded ? (compression - _compression) / dt : closingSpeed;
         _compression = compression;
         _wasGrounded = true;
 

@@ -62,7 +62,7 @@ public class BumpFieldTests
         Assert.InRange(Vector3.Dot(car.Transform.Up, Vector3.UnitY), 0.9f, 1f);
     }
 
-    [Theory(Skip = "tyres still burst here: a wheel ray meeting a bump's steep edge at 9 m/s gives a damper force of about 12 resting loads, past the 3 that wobble a tyre (seven wobbles burst it) and the 9 that burst it at once")]
+    [Theory]
     [InlineData(1)]
     [InlineData(3)]
     public void Tyres_survive_the_bumps_once_the_tyre_damage_has_calibrated(int vehicleId)

@@ -218,4 +218,43 @@ public class WheelBehaviourTests
         Assert.InRange(samples.Max() - samples.Min(), 0f, 0.002f);
         Assert.InRange(MathF.Abs(car.Transform.Position.X) + MathF.Abs(car.Transform.Position.Z), 0f, 0.01f);
     }
+
+    private const float RestingLoad = PhysicsScenes.ChassisMass * 9.81f / 4f;
+
+    /// <summary>Highest wheel load of a car that rolls over a 12 cm kerb at the given speed, or drops flat from a height.</summary>
+    private static float PeakLoad(float speed, float dropHeight)
+    {
+        var host = HeadlessHost.ForTests();
+        GameObject car = null!;
+        host.LoadScene("kerb", s =>
+        {
+            PhysicsScenes.Ground(s);
+            if (speed > 0f) PhysicsScenes.StaticBox(s, "Kerb", new Vector3(0f, 0.06f, 6f), new Vector3(6f, 0.12f, 0.4f));
+            car = PhysicsScenes.Chassis(s, new Vector3(0f, dropHeight, 0f));
+        });
+        var body = car.GetComponent<Rigidbody>()!;
+        var wheels = PhysicsScenes.Wheels(car);
+        if (dropHeight == 0f) host.RunSeconds(1f);
+        body.Velocity = new Vector3(0f, body.Velocity.Y, speed);
+        float peak = 0f;
+        for (int i = 0; i < 150; i++)
+        {
+            host.RunFrame();
+            foreach (var wheel in wheels)
+                if (wheel.GetGroundHit(out var hit)) peak = MathF.Max(peak, hit.Force);
+        }
+        if (speed > 0f) Assert.True(wheels[2].Transform.Position.Z > 7f, $"the rear wheels stopped at z = {wheels[2].Transform.Position.Z:0.0}, short of the kerb");
+        return peak;
+    }
+
+    [Theory]
+    [InlineData(4f)]
+    [InlineData(9f)]
+    public void AKerbMetAtSpeedLoadsAWheelFarLessThanAHardLanding(float speed)
+    {
+        float kerb = PeakLoad(speed, 0f), landing = PeakLoad(0f, 1.5f);
+        // The ray meets the kerb's square edge within one step; the tyre, not the damper, takes that up.
+        Assert.InRange(kerb, RestingLoad, 3f * RestingLoad);
+        Assert.True(landing > 2f * kerb, $"landing {landing / RestingLoad:0.0} vs kerb {kerb / RestingLoad:0.0} resting loads");
+    }
 }
