@@ -7,7 +7,7 @@ namespace Vexlo.Desktop.Tests;
 public class MeshLodTests
 {
     [Fact]
-    public void A_dense_panel_casts_with_a_coarse_copy_of_the_same_outline_rebuilt_after_a_dent()
+    public void A_dense_panel_casts_with_a_coarse_copy_of_the_same_outline_rebuilt_once_a_dent_settles()
     {
         var panel = ProceduralMeshes.SubdividedBox(new Vector3(1.6f, 0.1f, 1.2f), 40);
         var lod = MeshLod.ForShadows();
@@ -21,8 +21,11 @@ public class MeshLodTests
         var v = panel.Vertices;
         for (int i = 0; i < v.Length; i++) if (v[i].Y > 0) v[i].Y += 0.3f;
         panel.Vertices = v;
+        Assert.Same(panel, lod.For(panel, 1f));
+        for (int frame = 0; frame < 30; frame++) lod.EndFrame();
         var dented = lod.For(panel, 1f);
         Assert.NotSame(coarse, dented);
+        Assert.NotSame(panel, dented);
         Assert.Equal(0.35f, dented.Vertices.Max(p => p.Y), 3);
     }
 
@@ -60,5 +63,26 @@ public class MeshLodTests
         // Vertices merged into one place sit exactly together, whatever way they face.
         var places = coarse.Vertices.Distinct().Count();
         Assert.True(places < coarse.Vertices.Length);
+    }
+
+    [Fact]
+    public void A_panel_that_keeps_denting_is_drawn_whole_on_screen_until_it_settles()
+    {
+        var panel = ProceduralMeshes.SubdividedBox(new Vector3(1.6f, 0.1f, 1.2f), 40);
+        var lod = MeshLod.ForScreen();
+        Assert.NotSame(panel, lod.AtSize(panel, 1f, 50f));
+
+        var v = panel.Vertices;
+        v[0].Y += 0.1f;
+        panel.Vertices = v;
+        for (int frame = 0; frame < 10; frame++)
+        {
+            Assert.Same(panel, lod.AtSize(panel, 1f, 50f));
+            lod.EndFrame();
+        }
+        for (int frame = 0; frame < 30; frame++) lod.EndFrame();
+        var settled = lod.AtSize(panel, 1f, 50f);
+        Assert.NotSame(panel, settled);
+        Assert.Contains(v[0], settled.Vertices);
     }
 }

@@ -7,7 +7,8 @@ namespace Vexlo.Desktop.Rendering;
 /// <summary>
 /// Coarse copies of dense meshes: panels subdivided finely enough to dent cost the software renderer
 /// dearly per triangle, while the shadow map only needs their outline and a car far away only a few
-/// pixels of them. Vertices are merged on a grid; a copy is rebuilt when its mesh changes.
+/// pixels of them. Vertices are merged on a grid; a mesh that changed is drawn whole until it
+/// has held still for a while, then merged again.
 /// One cache keeps copies for the shadow map (outline only), another for the screen (with normals
 /// and colours, and hard edges kept apart so a box still looks like a box).
 /// </summary>
@@ -23,6 +24,8 @@ internal sealed class MeshLod
     public const float CoarseBelowPixels = 150f;
 
     private const int FramesKeptUnused = 120;
+    /// <summary>How long a changed mesh must stay unchanged before it is merged again: a body denting frame after frame is drawn whole rather than re-merged (and re-uploaded) every frame.</summary>
+    private const int FramesToSettle = 30;
 
     private readonly bool _shaded;
     private readonly float _cell;
@@ -34,8 +37,9 @@ internal sealed class MeshLod
     {
         public int Version, Topology;
         public float Scale;
-        public GameMesh Coarse = null!;
-        public long LastUsed;
+        public GameMesh? Coarse;
+        public bool Merged;
+        public long LastUsed, ChangedAt;
     }
     private readonly Dictionary<(int, int, int), int> _cells = new();
     private readonly Dictionary<(int Cell, int Side), int> _corners = new();
@@ -68,10 +72,17 @@ internal sealed class MeshLod
         c.LastUsed = _frame;
         if (c.Version != mesh.Version || c.Topology != mesh.TopologyVersion || c.Scale != scale)
         {
-            c.Coarse = Build(mesh, _cell / MathF.Max(scale, 1e-4f)) ?? mesh;
+            // A mesh seen for the first time is merged at once; one that changed waits to settle.
+            c.ChangedAt = c.Coarse is null ? long.MinValue / 2 : _frame;
             (c.Version, c.Topology, c.Scale) = (mesh.Version, mesh.TopologyVersion, scale);
+            (c.Coarse, c.Merged) = (mesh, false);
         }
-        return c.Coarse;
+        if (!c.Merged && _frame - c.ChangedAt >= FramesToSettle)
+        {
+            c.Coarse = Build(mesh, _cell / MathF.Max(scale, 1e-4f)) ?? mesh;
+            c.Merged = true;
+        }
+        return c.Coarse!;
     }
 
     /// <summary>Forgets the copies of meshes not drawn lately; call once a frame.</summary>
