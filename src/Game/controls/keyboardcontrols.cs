@@ -45,9 +45,9 @@ public sealed class keyboardcontrols : Component
     {
         var m = mediator!;
         float pedal = Math.Max(Held(input, Key.W, Key.Up) ? 100f : 0f, input.RightTrigger * 100f);
-        Send(ref _throttle, pedal, m.accelerate);
+        if (Changed(ref _throttle, pedal)) m.accelerate(pedal);
         float brake = Held(input, Key.S, Key.Down) || input.LeftTrigger > 0.5f ? braketorque : 0f;
-        Send(ref _brake, brake, m.brakes);
+        if (Changed(ref _brake, brake)) m.brakes(brake);
         float steer = Axis(input, Key.D, Key.Right, Key.A, Key.Left, input.LeftStick.X) * m.steeringlock;
         if (steer != _steer)
         {
@@ -80,18 +80,22 @@ public sealed class keyboardcontrols : Component
             if (throttleslider is not null) throttleslider.Value = next;
             else m.trottel(next);
         }
-        Send(ref _pitch, Axis(input, Key.W, Key.W, Key.S, Key.S, input.LeftStick.Y), m.pitch);
-        Send(ref _roll, -Axis(input, Key.D, Key.D, Key.A, Key.A, input.LeftStick.X), m.roll);
-        Send(ref _yaw, -Axis(input, Key.E, Key.E, Key.Q, Key.Q, input.RightStick.X), m.yaw);
+        float pitch = Axis(input, Key.W, Key.W, Key.S, Key.S, input.LeftStick.Y);
+        if (Changed(ref _pitch, pitch)) m.pitch(pitch);
+        float roll = -Axis(input, Key.D, Key.D, Key.A, Key.A, input.LeftStick.X);
+        if (Changed(ref _roll, roll)) m.roll(roll);
+        float yaw = -Axis(input, Key.E, Key.E, Key.Q, Key.Q, input.RightStick.X);
+        if (Changed(ref _yaw, yaw)) m.yaw(yaw);
         if (Pressed(input, Key.H, GamepadButton.East)) m.poshold(!(m.airplane?.positionhold ?? false));
         if (Pressed(input, Key.Backspace, GamepadButton.Select)) m.resetplane();
     }
 
-    private static void Send(ref float last, float value, Action<float> operation)
+    /// <summary>True (and remembered) when a level differs from the one last sent.</summary>
+    private static bool Changed(ref float last, float value)
     {
-        if (value == last) return;
+        if (value == last) return false;
         last = value;
-        operation(value);
+        return true;
     }
 
     private float Axis(InputState input, Key plus, Key plusAlt, Key minus, Key minusAlt, float stick)
