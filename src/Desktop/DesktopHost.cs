@@ -85,7 +85,6 @@ public sealed class DesktopHost : IDisposable
         _font = new UiFont();
         _renderer = new SceneRenderer(_font);
         _uiRenderer = new UiRenderer(_font);
-        SoundLibrary.Prepare();
         _audio = _options.Sound ? new AudioOutput(_runtime.Log) : new AudioOutput(_runtime.Log, openDevice: () => false);
         IsOpen = true;
     }

@@ -1,6 +1,7 @@
 using Vexlo;
 using Vexlo.Desktop;
 using Vexlo.Game.Content;
+using Vexlo.Game.Content.Sounds;
 using Vexlo.Platform.Core;
 using Vexlo.Platform.Input;
 
@@ -41,6 +42,9 @@ if (start is null)
 
 LaunchOptions.VehicleId = options.Vehicle;
 LaunchOptions.StartScene = options.Scene;
+
+// The sounds are synthesised now rather than on the first sound of play.
+GameSounds.Prepare();
 
 var log = new Log(UserFolders.LogFile);
 var runtime = new Runtime(new RuntimeOptions

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vexlo.Game.damage;
 using Vexlo.Game.Content.Shapes;
 using Vexlo.Platform.Core;
 using Vexlo.Platform.Physics;
@@ -37,7 +38,7 @@ public static class GridScene
         Flat(scene, 1600f, Concrete);
         GridLines(scene);
         var wall = Block(scene, "crashwall", new Vector3(0, 0, CrashWallDistance + 1f), new Vector3(40f, 4f, 2f), new Material("wall", new Color(0.75f, 0.72f, 0.3f)));
-        wall.Tag = "terrain";
+        wall.Tag = effect.TerrainTag;
         JumpLane(scene);
         BumpField(scene);
         SkidPad(scene);
@@ -96,7 +97,7 @@ public static class GridScene
         for (int i = 0; i < 12; i++)
         {
             var bump = Shape(scene, $"bump{i}", new ShapeBuilder().Cylinder(new Vector3(0, -0.15f, 0), 0.3f, 10f, 0, 12), Kerb,
-                new Vector3(50f + (i % 2) * 1.5f, 0, 20f + i * 4f), 0f, "terrain");
+                new Vector3(50f + (i % 2) * 1.5f, 0, 20f + i * 4f), 0f, effect.TerrainTag);
             bump.AddComponent<MeshCollider>().SharedMesh = bump.GetComponent<MeshFilter>()!.Mesh;
         }
     }
@@ -124,7 +125,7 @@ public static class GridScene
     private static void Runway(Scene scene)
     {
         var strip = new ShapeBuilder().Block(-15f, 15f, 0.002f, 0.01f, -400f, 400f);
-        Shape(scene, "runway", strip, Asphalt, new Vector3(150, 0, 0), 0f, "terrain");
+        Shape(scene, "runway", strip, Asphalt, new Vector3(150, 0, 0), 0f, effect.TerrainTag);
         var dashes = new ShapeBuilder();
         for (float z = -390f; z < 390f; z += 30f) dashes.Block(-0.3f, 0.3f, 0.011f, 0.014f, z, z + 15f);
         for (float x = -13f; x <= 13f; x += 3.2f) dashes.Block(x, x + 1.6f, 0.011f, 0.014f, -395f, -375f);

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Vexlo.Game.damage;
 using Vexlo.Platform.Core;
+using Vexlo.Platform.Maths;
 using Vexlo.Platform.Rendering;
 using static Vexlo.Game.Content.Scenes.Ground;
 
@@ -14,6 +16,15 @@ public static class TownScene
     public const string Name = "Town";
     public const int BuildIndex = 1;
     public const float RoadWidth = 10f;
+    /// <summary>The ring road runs this far out from the town's centre on every side.</summary>
+    public const float RingReach = 200f;
+    /// <summary>Radius of the ring road's rounded corners; each corner's centre sits this far in from both sides.</summary>
+    public const float BendRadius = 50f;
+    private const float BendCentre = RingReach - BendRadius;
+    /// <summary>The side street and the market street run across the town this far north and south of the cross street.</summary>
+    private const float SideStreetOffset = 110f;
+    /// <summary>The two short streets stop this far short of the avenue, making T-junctions.</summary>
+    private const float JunctionGap = 5f;
 
     private static readonly Material[] Facades =
     {
@@ -39,29 +50,30 @@ public static class TownScene
 
     private static void Roads(Scene scene)
     {
-        Road(scene, "avenue", new Vector3(0, 0, -200), new Vector3(0, 0, 200), RoadWidth);
-        Road(scene, "crossstreet", new Vector3(-200, 0, 0), new Vector3(200, 0, 0), RoadWidth);
-        Road(scene, "sidestreet", new Vector3(-200, 0, 110), new Vector3(-5, 0, 110), RoadWidth);
-        Road(scene, "marketstreet", new Vector3(5, 0, -110), new Vector3(200, 0, -110), RoadWidth);
-        Road(scene, "ring_east", new Vector3(200, 0, -150), new Vector3(200, 0, 150), RoadWidth);
-        Road(scene, "ring_west", new Vector3(-200, 0, -150), new Vector3(-200, 0, 150), RoadWidth);
-        Road(scene, "ring_north", new Vector3(-150, 0, 200), new Vector3(150, 0, 200), RoadWidth);
-        Road(scene, "ring_south", new Vector3(-150, 0, -200), new Vector3(150, 0, -200), RoadWidth);
-        Bend(scene, "bend_ne", new Vector3(150, 0, 150), 50f, 0f, 90f, RoadWidth);
-        Bend(scene, "bend_se", new Vector3(150, 0, -150), 50f, 90f, 180f, RoadWidth);
-        Bend(scene, "bend_sw", new Vector3(-150, 0, -150), 50f, 180f, 270f, RoadWidth);
-        Bend(scene, "bend_nw", new Vector3(-150, 0, 150), 50f, 270f, 360f, RoadWidth);
+        const float r = RingReach, c = BendCentre, side = SideStreetOffset;
+        Road(scene, "avenue", new Vector3(0, 0, -r), new Vector3(0, 0, r), RoadWidth);
+        Road(scene, "crossstreet", new Vector3(-r, 0, 0), new Vector3(r, 0, 0), RoadWidth);
+        Road(scene, "sidestreet", new Vector3(-r, 0, side), new Vector3(-JunctionGap, 0, side), RoadWidth);
+        Road(scene, "marketstreet", new Vector3(JunctionGap, 0, -side), new Vector3(r, 0, -side), RoadWidth);
+        Road(scene, "ring_east", new Vector3(r, 0, -c), new Vector3(r, 0, c), RoadWidth);
+        Road(scene, "ring_west", new Vector3(-r, 0, -c), new Vector3(-r, 0, c), RoadWidth);
+        Road(scene, "ring_north", new Vector3(-c, 0, r), new Vector3(c, 0, r), RoadWidth);
+        Road(scene, "ring_south", new Vector3(-c, 0, -r), new Vector3(c, 0, -r), RoadWidth);
+        Bend(scene, "bend_ne", new Vector3(c, 0, c), BendRadius, 0f, 90f, RoadWidth);
+        Bend(scene, "bend_se", new Vector3(c, 0, -c), BendRadius, 90f, 180f, RoadWidth);
+        Bend(scene, "bend_sw", new Vector3(-c, 0, -c), BendRadius, 180f, 270f, RoadWidth);
+        Bend(scene, "bend_nw", new Vector3(-c, 0, c), BendRadius, 270f, 360f, RoadWidth);
     }
 
     private static void Buildings(Scene scene)
     {
-        var random = new Random(11);
+        var random = new GameRandom(11);
         int n = 0;
         foreach (var (x0, x1, z0, z1) in new[] { (15f, 185f, 15f, 185f), (-185f, -15f, 125f, 185f), (-185f, -15f, 15f, 95f), (15f, 185f, -95f, -15f) })
             for (float x = x0 + 10; x < x1 - 10; x += 34f)
                 for (float z = z0 + 10; z < z1 - 10; z += 38f)
                 {
-                    var size = new Vector3(14f + (float)random.NextDouble() * 10f, 8f + (float)random.NextDouble() * 26f, 14f + (float)random.NextDouble() * 12f);
+                    var size = new Vector3(14f + random.Value * 10f, 8f + random.Value * 26f, 14f + random.Value * 12f);
                     size = new Vector3(MathF.Min(size.X, x1 - 5f - x), size.Y, MathF.Min(size.Z, z1 - 5f - z));
                     if (size.X < 8f || size.Z < 8f || OnABend(x, z, size)) continue;
                     Block(scene, $"building{n}", new Vector3(x + size.X / 2, 0, z + size.Z / 2), size, Facades[n % Facades.Length]);
@@ -74,9 +86,9 @@ public static class TownScene
     {
         foreach (var (cx, cz) in new[] { (x, z), (x + size.X, z), (x, z + size.Z), (x + size.X, z + size.Z) })
         {
-            if (MathF.Abs(cx) <= 150f || MathF.Abs(cz) <= 150f) continue;
-            var bendCentre = new Vector2(MathF.Sign(cx) * 150f, MathF.Sign(cz) * 150f);
-            if (Vector2.Distance(new Vector2(cx, cz), bendCentre) > 50f - RoadWidth) return true;
+            if (MathF.Abs(cx) <= BendCentre || MathF.Abs(cz) <= BendCentre) continue;
+            var bendCentre = new Vector2(MathF.Sign(cx) * BendCentre, MathF.Sign(cz) * BendCentre);
+            if (Vector2.Distance(new Vector2(cx, cz), bendCentre) > BendRadius - RoadWidth) return true;
         }
         return false;
     }
@@ -96,7 +108,7 @@ public static class TownScene
     /// <summary>An open lot on the south-west block with two jump ramps and a landing strip.</summary>
     private static void RampLot(Scene scene)
     {
-        Shape(scene, "lot", new Shapes.ShapeBuilder().Block(-70f, 70f, 0f, 0.015f, -85f, 85f), Concrete, new Vector3(-100, 0, -105), 0f, "terrain");
+        Shape(scene, "lot", new Shapes.ShapeBuilder().Block(-70f, 70f, 0f, 0.015f, -85f, 85f), Concrete, new Vector3(-100, 0, -105), 0f, effect.TerrainTag);
         RampAt(scene, "ramp_small", new Vector3(-70, 0, -170), 0f, 10f, 6f, 1.6f);
         RampAt(scene, "ramp_big", new Vector3(-130, 0, -170), 0f, 16f, 8f, 3.5f);
         RampAt(scene, "ramp_kicker", new Vector3(-40, 0, -60), 90f, 5f, 5f, 0.8f);

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Vexlo.Game.damage;
 using Vexlo.Game.Content.Shapes;
 using Vexlo.Platform.Core;
+using Vexlo.Platform.Physics;
 using Vexlo.Platform.Rendering;
 using static Vexlo.Game.Content.Vehicles.VehicleParts;
 
@@ -86,7 +88,7 @@ public static class CarTemplates
                  .Block(-half + 0.06f, half - 0.06f, d.SillY + 0.14f, d.BeltY + 0.05f, doorRear - 0.08f, doorRear);
         }
         var body = v.PaintedPart(Body, shell, collider: false);
-        body.Tag = "part";
+        body.Tag = fallscript.PartTag;
         v.Collider(body, new Vector3(0, (d.SillY + d.BeltY) / 2 + 0.05f, 0), new Vector3(d.Width - 0.04f, d.BeltY - d.SillY, d.Length - 0.1f));
 
         // The rear bumper is shallow, at sill height, so the low chase view sees under the tail; the front

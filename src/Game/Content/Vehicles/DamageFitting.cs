@@ -5,6 +5,7 @@ using Vexlo.Platform.Audio;
 using Vexlo.Platform.Core;
 using Vexlo.Platform.Physics;
 using Vexlo.Platform.Rendering;
+using Vexlo.Game.Content.Sounds;
 
 namespace Vexlo.Game.Content.Vehicles;
 
@@ -197,7 +198,7 @@ public static class DamageFitting
     private static AudioSource Sound(GameObject holder, string name, string sound)
     {
         var source = new GameObject(name, null, holder.Transform).AddComponent<AudioSource>();
-        source.Clip = SoundLibrary.Get(sound);
+        source.Clip = GameSounds.Get(sound);
         source.Loop = false;
         return source;
     }

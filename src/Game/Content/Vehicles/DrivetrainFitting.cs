@@ -7,6 +7,7 @@ using Vexlo.Platform.Maths;
 using Vexlo.Platform.Physics;
 using Vexlo.Platform.Rendering;
 using Vexlo.Platform.UI;
+using Vexlo.Game.Content.Sounds;
 
 namespace Vexlo.Game.Content.Vehicles;
 
@@ -42,8 +43,8 @@ public static class DrivetrainFitting
         eng.upenginepep = tuning.RpmRise;
         eng.downenginepep = tuning.RpmFall;
         eng.soundmulti = tuning.SoundMulti;
-        eng.enginevoice = AddSound(sounds, "engine", DrivetrainSounds.Engine, looping: true, volume: 0.6f);
-        eng.turbo = AddSound(sounds, "turbo", DrivetrainSounds.Turbo, looping: true, volume: 0.15f);
+        eng.enginevoice = AddSound(sounds, "engine", GameSounds.Get("engine"), looping: true, volume: 0.6f);
+        eng.turbo = AddSound(sounds, "turbo", GameSounds.Get("turbo"), looping: true, volume: 0.15f);
         eng.powertrain = pt;
         eng.enginebody = EngineMount(root, body);
 
@@ -55,10 +56,10 @@ public static class DrivetrainFitting
         pt.topspeed = tuning.TopSpeed;
         pt.gears = tuning.Gears;
         pt.downfoce = tuning.Downforce;
-        pt.wind = AddSound(sounds, "wind", DrivetrainSounds.Wind, looping: true, volume: 0f);
+        pt.wind = AddSound(sounds, "wind", GameSounds.Get("wind"), looping: true, volume: 0f);
         // One beep a clip: the powertrain restarts it on every reversing step it has ended, so it falls silent once reversing stops.
-        pt.reverse = AddSound(sounds, "reverse", DrivetrainSounds.Reverse, looping: false, volume: 0.4f, playOnStart: false);
-        pt.gearssound = AddSound(sounds, "gearchange", DrivetrainSounds.GearChange, looping: false, volume: 0.5f, playOnStart: false);
+        pt.reverse = AddSound(sounds, "reverse", GameSounds.Get("beeper"), looping: false, volume: 0.4f, playOnStart: false);
+        pt.gearssound = AddSound(sounds, "gearchange", GameSounds.Get("gear"), looping: false, volume: 0.5f, playOnStart: false);
 
         bs.powertrain = pt;
         bs.brakeson = wheels.All;

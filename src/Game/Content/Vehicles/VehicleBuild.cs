@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vexlo.Game.damage;
 using Vexlo.Game.Content.Shapes;
 using Vexlo.Game.controls;
 using Vexlo.Game.scene;
@@ -50,7 +51,7 @@ public sealed class VehicleBuild
         var vertices = mesh.Vertices;
         for (int i = 0; i < vertices.Length; i++) vertices[i] -= centre;
         mesh.Bounds = mesh.Bounds with { Center = Vector3.Zero };
-        var part = new GameObject(name, null, (parent ?? Root).Transform) { Tag = "part" };
+        var part = new GameObject(name, null, (parent ?? Root).Transform) { Tag = fallscript.PartTag };
         part.Transform.LocalPosition = centre;
         part.AddComponent<MeshFilter>().Mesh = mesh;
         part.AddComponent<MeshRenderer>().Material = painted ? PaintMaterial : material;
@@ -106,13 +107,13 @@ public sealed class VehicleBuild
             if (wheels.Count == 0) continue;
             var bodyFrame = body.Transform;
             var points = wheels.Select(w => bodyFrame.InverseTransformPoint(w.Transform.Position)).ToList();
-            var shares = StaticLoads(points, body.CenterOfMass, body.Mass * 9.81f);
+            var shares = StaticLoads(points, body.CenterOfMass, body.Mass * PhysicsWorld.StandardGravity);
             for (int i = 0; i < wheels.Count; i++)
             {
                 var wheel = wheels[i];
                 float load = shares[i] * _springScales[wheel];
                 float rate = load / (wheel.SuspensionDistance * RestCompression);
-                float damper = MathF.Sqrt(rate * load / 9.81f);
+                float damper = MathF.Sqrt(rate * load / PhysicsWorld.StandardGravity);
                 wheel.SuspensionSpring = new JointSpring(rate, damper, 1f);
             }
         }
