@@ -51,7 +51,7 @@ internal static class DriveReport
         host.RunSeconds(2f);
         body.Velocity = root.Transform.Forward * (60f / powertrainscript.MilesPerHour);
         var start = root.Transform.Position;
-        root.GetComponent<brakesandsteering>()!.applybreakes(GroundVehicleTunings.PedalBrakeTorque);
+        root.GetComponent<brakesandsteering>()!.applybreakes(Vexlo.Game.Content.Scenes.PlaySceneKit.BrakeTorque);
         float t = 0f;
         while (pt.CurrentSpeed > 0.5f && t < 30f) { host.RunFrame(); t += host.FrameTime; }
         return $"{template.Name,-11} {t,5:F1} s  {Vector3.Distance(start, root.Transform.Position),6:F1} m";

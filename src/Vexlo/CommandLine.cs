@@ -18,6 +18,7 @@ internal sealed class CommandLine
           --seed N                seed every random draw of the game
           --frames N              quit after N frames
           --size WxH              window size (default 1280x720)
+          --watch-content         in play, respawn a vehicle whose definition file changed (F9 does it at any time)
           --help                  show this text
         """;
 
@@ -32,6 +33,7 @@ internal sealed class CommandLine
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
     public bool Help { get; private set; }
+    public bool WatchContent { get; private set; }
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -65,6 +67,7 @@ internal sealed class CommandLine
                     break;
                 case "--size": (o.Width, o.Height) = Size(Value()); break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--watch-content": o.WatchContent = true; break;
                 default: throw new UsageException($"unknown option '{name}'.");
             }
         }

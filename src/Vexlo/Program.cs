@@ -2,6 +2,7 @@ using Vexlo;
 using Vexlo.Desktop;
 using Vexlo.Game.Content;
 using Vexlo.Game.Content.Sounds;
+using Vexlo.Game.Content.Vehicles;
 using Vexlo.Platform.Core;
 using Vexlo.Platform.Input;
 
@@ -30,7 +31,7 @@ catch (Exception e) when (e is UsageException or FormatException or IOException 
     return BadUsage;
 }
 
-var scenes = GameContent.CreateScenes(options.Vehicle);
+var scenes = GameContent.CreateScenes(options.Vehicle, options.WatchContent);
 var start = options.Scene is { } name ? scenes.ByName(name) : scenes.ByIndex(0) ?? scenes.Scenes.OrderBy(s => s.BuildIndex).FirstOrDefault();
 if (start is null)
 {
@@ -47,6 +48,8 @@ LaunchOptions.StartScene = options.Scene;
 GameSounds.Prepare();
 
 var log = new Log(UserFolders.LogFile);
+// The vehicle definitions are checked before play: a bad file is named line by line and left out.
+foreach (var fault in VehicleCatalog.Content.Faults) log.Warning(fault.ToString());
 var runtime = new Runtime(new RuntimeOptions
 {
     Log = log,

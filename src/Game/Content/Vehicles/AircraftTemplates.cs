@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vexlo.Game.aircraft;
 using Vexlo.Game.Content.Shapes;
+using Vexlo.Game.Content.Vehicles.Definitions;
 using Vexlo.Platform.Core;
 using Vexlo.Platform.Physics;
 using static Vexlo.Game.Content.Vehicles.VehicleParts;
@@ -10,11 +11,9 @@ namespace Vexlo.Game.Content.Vehicles;
 /// <summary>The aircraft: a light helicopter and a high-wing light plane.</summary>
 public static class AircraftTemplates
 {
-    public static GameObject Helicopter()
+    public static GameObject Helicopter(VehicleDefinition definition)
     {
-        var v = new VehicleBuild("helicopter", 6, "Helicopter", true, true, 1400f, new Vector3(0, 1.1f, 0.2f),
-            VehicleMaterials.Paint("rescuered", 0.8f, 0.1f, 0.08f), VehicleMaterials.Paint("police", 0.1f, 0.15f, 0.4f),
-            VehicleMaterials.Paint("heliyellow", 0.95f, 0.8f, 0.1f));
+        var v = new VehicleBuild(definition);
         var fuselage = v.PaintedPart(Fuselage, new ShapeBuilder().Profile(-0.75f, 0.75f, new[]
         {
             new Vector3(-1.3f, 0.75f, 1.6f), new Vector3(-0.8f, 0.55f, 2.05f), new Vector3(0.8f, 0.5f, 2.1f),
@@ -63,14 +62,12 @@ public static class AircraftTemplates
 
         v.Cameras(new Vector3(0, 4.5f, -13f), new Vector3(0, 1.5f, 1f), new Vector3(-0.35f, 1.75f, 1.0f), new Vector3(-0.35f, 1.2f, 20f),
             new Vector3(0, 4f, 9f), new Vector3(0, 1f, -10f));
-        return v.Finish(12f);
+        return v.Finish();
     }
 
-    public static GameObject Plane()
+    public static GameObject Plane(VehicleDefinition definition)
     {
-        var v = new VehicleBuild("lightplane", 7, "Light plane", false, true, 1000f, new Vector3(0, 1.3f, 0.6f),
-            VehicleMaterials.Paint("planewhite", 0.92f, 0.92f, 0.9f), VehicleMaterials.Paint("planered", 0.75f, 0.1f, 0.1f),
-            VehicleMaterials.Paint("planeblue", 0.15f, 0.3f, 0.6f));
+        var v = new VehicleBuild(definition);
         var fuselage = v.PaintedPart(Fuselage, new ShapeBuilder().Profile(-0.55f, 0.55f, new[]
         {
             new Vector3(-5.0f, 1.35f, 1.65f), new Vector3(-2.0f, 0.95f, 1.95f), new Vector3(-0.2f, 0.75f, 2.05f),
@@ -129,7 +126,7 @@ public static class AircraftTemplates
 
         v.Cameras(new Vector3(0, 4f, -14f), new Vector3(0, 1.8f, 1f), new Vector3(-0.28f, 1.85f, 0.2f), new Vector3(-0.28f, 1.6f, 20f),
             new Vector3(0, 4f, 10f), new Vector3(0, 1.5f, -10f));
-        return v.Finish(14f);
+        return v.Finish();
     }
 
     /// <summary>A thin slanted strut from (xLow, yLow) to (xHigh, yHigh) at depth z.</summary>

@@ -1,25 +1,22 @@
 using System.Numerics;
 using Vexlo.Game.damage;
-using Vexlo.Game.scene;
 using Vexlo.Platform.Audio;
 using Vexlo.Platform.Core;
 using Vexlo.Platform.Physics;
 using Vexlo.Platform.Rendering;
 using Vexlo.Game.Content.Sounds;
+using Vexlo.Game.Content.Vehicles.Definitions;
 
 namespace Vexlo.Game.Content.Vehicles;
 
 /// <summary>
-/// Adds the damage components to a vehicle template built by the template factory: a dentable panel
-/// (own dense mesh, mesh collider, rigid body and fixed joint to the vehicle body) for every body
-/// panel it finds, and wheel damage with its sounds and particles on a wheeled ground vehicle.
+/// Adds the damage components to a ground vehicle template as its definition gives them: a dentable
+/// panel (own dense mesh, mesh collider, rigid body and fixed joint to the vehicle body) for every
+/// panel the definition lists, and wheel damage with its sounds and particles.
 /// </summary>
 public static class DamageFitting
 {
     public const string EffectsName = "damage_fx";
-
-    /// <summary>Panels that break loose past their damage threshold.</summary>
-    private static readonly HashSet<string> FalloffPanels = new() { VehicleParts.Bonnet, VehicleParts.FrontBumper, VehicleParts.RearBumper };
 
     // Panel tuning. A panel weighs a fixed share of its vehicle's body (the solver keeps jointed
     // bodies steady within about a hundred to one). The blows a panel receives scale with its mass,
@@ -36,36 +33,32 @@ public static class DamageFitting
     private const float BreakForcePerKilogram = 170_000f;
     private const float BreakTorquePerKilogram = 70_000f;
     private const float DentCell = 0.25f;
-    // Our wheels' contact force peaks at about ten times the resting load on a landing from 4 m (a
-    // fast jump off the Grid ramp): on a four-wheeled car a tyre bursts there, a hard bump only
-    // wobbles the wheels. On more wheels (trucks with trailers, tracks) the mean load the burst
-    // load is derived from is far below that of the loaded wheels; they keep the usual factor.
-    private const float CarBurstLoadFactor = 9f;
-    private const int CarWheels = 4;
     private const int MaxPanelVertices = 2000;
 
-    public static void Fit(GameObject root)
+    public static void Fit(GameObject root, VehicleDefinition d)
     {
         var body = root.GetComponent<Rigidbody>();
-        if (body is null || root.GetComponent<vhicledetails>() is { isheli: true }) return;
+        if (body is null || d.Sounds is not { } sounds) return;
 
-        var fx = Effects(root);
-        var panels = FindPanels(root).ToArray();
-        foreach (var panel in panels)
-            FitPanel(panel, body, fx);
-        KeepBodyBehindBumpers(root, panels);
+        var fx = Effects(root, sounds);
+        var panels = FindPanels(root, d).ToArray();
+        foreach (var (panel, falls) in panels)
+            FitPanel(panel, falls, body, fx);
+        KeepBodyBehindBumpers(root, panels.Select(p => p.Panel).ToArray());
 
         var wheels = root.GetComponentsInChildren<WheelCollider>(includeInactive: true).ToArray();
-        if (wheels.Length > 0) FitWheels(root, wheels, fx);
+        if (wheels.Length > 0) FitWheels(root, wheels, fx, d.Damage?.BurstLoadFactor);
     }
 
-    private static IEnumerable<GameObject> FindPanels(GameObject root)
+    /// <summary>The parts the definition lists as panels, in the template's order.</summary>
+    private static IEnumerable<(GameObject Panel, bool Falls)> FindPanels(GameObject root, VehicleDefinition d)
     {
-        var names = new HashSet<string>(VehicleParts.Panels);
-        return root.SelfAndDescendants().Where(o => o != root && names.Contains(o.Name)).ToArray();
+        foreach (var o in root.SelfAndDescendants())
+            if (o != root && d.Panels.FirstOrDefault(p => p.Part == o.Name) is { } panel)
+                yield return (o, panel.FallsOff);
     }
 
-    private static void FitPanel(GameObject panel, Rigidbody vehicleBody, DamageEffects fx)
+    private static void FitPanel(GameObject panel, bool falls, Rigidbody vehicleBody, DamageEffects fx)
     {
         var filter = panel.GetComponent<MeshFilter>();
         if (filter?.Mesh is null) return;
@@ -84,7 +77,6 @@ public static class DamageFitting
             body.CenterOfMass = Vector3.Zero;
         }
 
-        bool falls = FalloffPanels.Contains(panel.Name);
         if (panel.GetComponent<Joint>() is null)
         {
             var joint = panel.AddComponent<FixedJoint>();
@@ -140,10 +132,11 @@ public static class DamageFitting
         return (min, max);
     }
 
-    private static void FitWheels(GameObject root, WheelCollider[] wheels, DamageEffects fx)
+    /// <param name="burstLoadFactor">The definition's burst load over the calibrated resting load; null keeps the component's own.</param>
+    private static void FitWheels(GameObject root, WheelCollider[] wheels, DamageEffects fx, float? burstLoadFactor)
     {
         var damage = root.AddComponent<effect>();
-        if (wheels.Length <= CarWheels) damage.suspentinbrakthresh = CarBurstLoadFactor;
+        if (burstLoadFactor is { } factor) damage.suspentinbrakthresh = factor;
         damage.wheels = wheels;
         damage.wheelmeshes = wheels.Select(WheelMesh).ToArray()!;
         damage.smoke = fx.Smoke;
@@ -170,7 +163,7 @@ public static class DamageFitting
         AudioSource Bang, AudioSource Skid, AudioSource SoftSuspension, AudioSource HardSuspension, AudioSource Gravel);
 
     /// <summary>One holder of the vehicle's damage particles and sounds, shared by its panels and wheels.</summary>
-    private static DamageEffects Effects(GameObject root)
+    private static DamageEffects Effects(GameObject root, SoundSet sounds)
     {
         var holder = root.FindChild(EffectsName) ?? new GameObject(EffectsName, null, root.Transform);
         return new DamageEffects(
@@ -178,11 +171,11 @@ public static class DamageFitting
             Particles(holder, "tyresmoke", new Color(0.85f, 0.85f, 0.85f, 0.4f), 0.5f, 1.2f),
             Particles(holder, "dust", new Color(0.55f, 0.45f, 0.3f, 0.6f), 0.7f, 1.5f),
             Particles(holder, "rimsparks", new Color(1f, 0.85f, 0.4f), 0.06f, 0.3f),
-            Sound(holder, "bang", "crash"),
-            Sound(holder, "skid", "skid"),
-            Sound(holder, "suspension_soft", "thump_soft"),
-            Sound(holder, "suspension_hard", "thump_hard"),
-            Sound(holder, "gravel", "offroad"));
+            Sound(holder, "bang", sounds.Crash),
+            Sound(holder, "skid", sounds.Skid),
+            Sound(holder, "suspension_soft", sounds.SoftSuspension),
+            Sound(holder, "suspension_hard", sounds.HardSuspension),
+            Sound(holder, "gravel", sounds.Offroad));
     }
 
     private static ParticleSystem Particles(GameObject holder, string name, Color color, float size, float lifetime)
