@@ -123,15 +123,16 @@ public class ContentCheckTests
     }
 }
 
-/// <summary>A copy of the shipped definitions in a folder of its own, removed afterwards.</summary>
+/// <summary>A copy of the shipped definitions (or of some of them) in a folder of its own, removed afterwards.</summary>
 internal sealed class DefinitionFolder : IDisposable
 {
-    public DefinitionFolder()
+    public DefinitionFolder(params string[] only)
     {
         Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "vexlo-definitions-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path);
         foreach (var file in Directory.GetFiles(VehicleContent.ShippedFolder, "*.json"))
-            File.Copy(file, System.IO.Path.Combine(Path, System.IO.Path.GetFileName(file)));
+            if (only.Length == 0 || only.Contains(System.IO.Path.GetFileNameWithoutExtension(file)))
+                File.Copy(file, System.IO.Path.Combine(Path, System.IO.Path.GetFileName(file)));
     }
 
     public string Path { get; }
@@ -141,4 +142,49 @@ internal sealed class DefinitionFolder : IDisposable
     public string Read(string vehicle) => File.ReadAllText(System.IO.Path.Combine(Path, vehicle + ".json"));
 
     public void Dispose() => Directory.Delete(Path, recursive: true);
+}
+
+public class DefinitionRobustnessTests
+{
+    /// <summary>Every number of a car's definition in turn set to values a slip of the keyboard gives.</summary>
+    public static TheoryData<string> Numbers()
+    {
+        var data = new TheoryData<string>();
+        void Walk(System.Text.Json.Nodes.JsonNode? node, string path)
+        {
+            switch (node)
+            {
+                case System.Text.Json.Nodes.JsonObject o:
+                    foreach (var (key, value) in o) if (key is not ("cameras" or "lights" or "paints")) Walk(value, path.Length == 0 ? key : $"{path}.{key}");
+                    break;
+                case System.Text.Json.Nodes.JsonArray a:
+                    if (a.All(x => x is System.Text.Json.Nodes.JsonValue)) data.Add(path);
+                    else for (int i = 0; i < a.Count; i++) Walk(a[i], $"{path}[{i}]");
+                    break;
+                case System.Text.Json.Nodes.JsonValue v when v.GetValueKind() == System.Text.Json.JsonValueKind.Number:
+                    data.Add(path);
+                    break;
+            }
+        }
+        Walk(System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(VehicleContent.ShippedFolder, "pickup.json"))), "");
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Numbers))]
+    public void No_value_of_a_field_crashes_the_check_or_the_build(string field)
+    {
+        using var folder = new DefinitionFolder("pickup");
+        string pickup = folder.Read("pickup");
+        foreach (var value in new[] { "0", "0.05", "-3", "25" })
+        {
+            string edit = pickup.Contains($"\"{field.Split('.')[^1].Split('[')[0]}\": [") ? $"{field} = [{value}, {value}, {value}]" : $"{field} = {value}";
+            folder.Write("pickup", ContentCheckTests.Edit(pickup, edit));
+
+            var content = VehicleContent.Load(folder.Path);
+
+            bool built = content.Templates.Any(t => t.Name == "pickup");
+            Assert.True(built != content.Faults.Any(f => f.File == "pickup.json"), $"{edit}: built {built}, faults: {string.Join("; ", content.Faults)}");
+        }
+    }
 }

@@ -30,6 +30,17 @@ public class VehicleReloadTests
             Host.RunSeconds(2f);
         }
 
+        public void Reload(bool byWatching)
+        {
+            if (!byWatching)
+            {
+                PressReload();
+                return;
+            }
+            Host.Scene.FindComponent<VehicleReload>()!.watch = true;
+            Host.RunSeconds(1.5f);
+        }
+
         public void PressReload()
         {
             Host.Runtime.Input.SetKey(VehicleReload.ReloadKey, true);
@@ -41,8 +52,10 @@ public class VehicleReloadTests
         public void Dispose() => Folder.Dispose();
     }
 
-    [Fact]
-    public void F9_respawns_the_driven_car_from_its_changed_definition_where_it_stood_and_keeps_it_current()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void F9_or_watching_respawns_the_driven_car_from_its_changed_definition_where_it_stood_and_keeps_it_current(bool byWatching)
     {
         using var t = new Tuning();
         var before = t.Level.CurrentVehicle!;
@@ -50,13 +63,13 @@ public class VehicleReloadTests
         var engineBefore = before.GetComponent<engine>()!;
         t.Folder.Write("hatchback", ContentCheckTests.Edit(t.Folder.Read("hatchback"), "mass = 31000"));
 
-        t.PressReload();
+        t.Reload(byWatching);
 
         var after = t.Level.CurrentVehicle!;
         Assert.NotSame(before, after);
         Assert.False(before.IsAlive());
         Assert.Equal(31000f, after.GetComponent<Rigidbody>()!.Mass);
-        Assert.True(Vector3.Distance(at, after.Transform.Position) < 0.05f, $"moved from {at} to {after.Transform.Position}");
+        Assert.True(Vector3.Distance(at, after.Transform.Position) < (byWatching ? 0.1f : 0.05f), $"moved from {at} to {after.Transform.Position}");
         Assert.Same(after.GetComponent<engine>(), t.Host.Scene.FindComponent<controlmediator>()!.Engine);
         Assert.Contains(t.Level.Cars, c => c.Name == "hatchback" && c.GetComponent<Rigidbody>()!.Mass == 31000f);
         Assert.NotSame(engineBefore, after.GetComponent<engine>());
