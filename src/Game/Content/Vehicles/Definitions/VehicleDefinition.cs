@@ -102,6 +102,7 @@ public sealed record AxleDefinition
     public float Track { get; init; }
     public float Radius { get; init; }
     public float Width { get; init; }
+    /// <summary>Suspension travel: the road cars' 0.3 m leaves more than Grid's 15 cm bumps before the bump stop at their stiffened rest.</summary>
     public float Travel { get; init; }
     /// <summary>Share of the wheel's static load its spring is sized for (road wheels of a track share theirs).</summary>
     public float SpringScale { get; init; } = 1f;
@@ -123,6 +124,14 @@ public sealed record GearboxDefinition(int Gears, float Torque, float TopSpeed);
 /// the overlap times after which panes, bumpers, doors and suspension parts fall off, and the engine
 /// block's tear-out strength per kilogram of vehicle.
 /// </summary>
+/// <remarks>
+/// Our wheels' contact force peaks at about ten times the resting load on a landing from 4 m (a fast
+/// jump off the Grid ramp): the four-wheeled cars burst a tyre there at a factor of 9, while a hard
+/// bump only wobbles the wheels. On more wheels (the truck with its trailer, tracks) the mean load the
+/// burst load is derived from is far below that of the loaded wheels, so they keep the usual factor.
+/// The engine block takes only its own share of a frontal hit (about a hundredth of the vehicle's
+/// momentum change): at 0.25 per kilogram it tears out on the Grid wall from about 20 m/s.
+/// </remarks>
 public sealed record DamageDefinition(float? BurstLoadFactor, float PaneBreak, float BumperBreak, float DoorBreak, float SuspensionBreak, float EngineTear);
 
 /// <summary>A dentable body panel: the part it is, its material ("paint" for the body colour) and whether it breaks loose.</summary>
