@@ -49,7 +49,7 @@ public class DefinitionRoundTripTests
 
         var panels = root.GetComponentsInChildren<deform>(true).ToDictionary(p => p.GameObject.Name);
         Assert.Equal(d.Panels.Select(p => p.Part).Order(), panels.Keys.Order());
-        Assert.All(d.Panels, p => Assert.Equal(p.FallsOff, panels[p.Part].falloff));
+        Assert.All(d.Panels, p => Assert.Equal((p.FallsOff, p.FallThreshold * panels[p.Part].GetComponent<Rigidbody>()!.Mass), (panels[p.Part].falloff, panels[p.Part].fallthreshold)));
         var damage = root.GetComponent<effect>()!;
         if (d.Damage!.BurstLoadFactor is { } factor) Assert.Equal(factor, damage.suspentinbrakthresh);
         Assert.Equal(body.Mass * d.Damage.EngineTear, root.GetComponentInChildren<enginefall>(true)!.collisiostrength);

@@ -26,8 +26,8 @@ public class FittingTests
         File = "car.json", Name = "car", Kind = VehicleKind.Car, Mass = 1200f, CentreOfMass = Vector3.Zero,
         Panels = new[]
         {
-            new PanelDefinition(VehicleParts.FrontBumper, "plastic", FallsOff: true), new PanelDefinition(VehicleParts.Roof, "paint", FallsOff: false),
-            new PanelDefinition(VehicleParts.RearBumper, "plastic", FallsOff: true),
+            new PanelDefinition(VehicleParts.FrontBumper, "plastic", FallsOff: true, FallThreshold: 8f), new PanelDefinition(VehicleParts.Roof, "paint", FallsOff: false),
+            new PanelDefinition(VehicleParts.RearBumper, "plastic", FallsOff: true, FallThreshold: 8f),
         },
         Sounds = new SoundSet("engine", "turbo", "wind", "beeper", "gear", "crash", "skid", "thump_soft", "thump_hard", "offroad"),
     };

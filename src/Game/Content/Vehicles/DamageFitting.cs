@@ -27,7 +27,6 @@ public static class DamageFitting
     private const float PanelRadius = 0.9f;
     private const float MalleabilityKilograms = 0.012f;
     private const float MinImpulsePerKilogram = 8f;
-    private const float FalloffThresholdPerKilogram = 8f;
     private const float DragDivisorPerKilogram = 8f;
     // Joints strong enough that panels come off by their damage, not by a solver spike.
     private const float BreakForcePerKilogram = 170_000f;
@@ -42,8 +41,8 @@ public static class DamageFitting
 
         var fx = Effects(root, sounds);
         var panels = FindPanels(root, d).ToArray();
-        foreach (var (panel, falls) in panels)
-            FitPanel(panel, falls, body, fx);
+        foreach (var (panel, definition) in panels)
+            FitPanel(panel, definition, body, fx);
         KeepBodyBehindBumpers(root, panels.Select(p => p.Panel).ToArray());
 
         var wheels = root.GetComponentsInChildren<WheelCollider>(includeInactive: true).ToArray();
@@ -51,14 +50,14 @@ public static class DamageFitting
     }
 
     /// <summary>The parts the definition lists as panels, in the template's order.</summary>
-    private static IEnumerable<(GameObject Panel, bool Falls)> FindPanels(GameObject root, VehicleDefinition d)
+    private static IEnumerable<(GameObject Panel, PanelDefinition Definition)> FindPanels(GameObject root, VehicleDefinition d)
     {
         foreach (var o in root.SelfAndDescendants())
             if (o != root && d.Panels.FirstOrDefault(p => p.Part == o.Name) is { } panel)
-                yield return (o, panel.FallsOff);
+                yield return (o, panel);
     }
 
-    private static void FitPanel(GameObject panel, bool falls, Rigidbody vehicleBody, DamageEffects fx)
+    private static void FitPanel(GameObject panel, PanelDefinition definition, Rigidbody vehicleBody, DamageEffects fx)
     {
         var filter = panel.GetComponent<MeshFilter>();
         if (filter?.Mesh is null) return;
@@ -90,8 +89,8 @@ public static class DamageFitting
         dent.malleability = MalleabilityKilograms / mass;
         dent.minImpulse = MinImpulsePerKilogram * mass;
         dent.collisiondampfactor = DragDivisorPerKilogram * mass;
-        dent.falloff = falls;
-        dent.fallthreshold = FalloffThresholdPerKilogram * mass;
+        dent.falloff = definition.FallsOff;
+        dent.fallthreshold = definition.FallThreshold * mass;
         dent.sparks = fx.Sparks;
         dent.bangsound = fx.Bang;
     }

@@ -179,10 +179,10 @@ public static class DefinitionReader
 
     private static PanelDefinition Panel(JsonFields f)
     {
-        var panel = new PanelDefinition(
-            f.Known("part", VehicleParts.Panels, "panel"),
-            f.Known("material", VehicleMaterials.PanelMaterials, "panel material"),
-            f.Flag("fallsOff", false));
+        string part = f.Known("part", VehicleParts.Panels, "panel");
+        string material = f.Known("material", VehicleMaterials.PanelMaterials, "panel material");
+        bool falls = f.Flag("fallsOff", false);
+        var panel = new PanelDefinition(part, material, falls, falls ? f.Number("fallThreshold", 0f, 1000f) : 0f);
         f.NoOthers();
         return panel;
     }

@@ -134,8 +134,11 @@ public sealed record GearboxDefinition(int Gears, float Torque, float TopSpeed);
 /// </remarks>
 public sealed record DamageDefinition(float? BurstLoadFactor, float PaneBreak, float BumperBreak, float DoorBreak, float SuspensionBreak, float EngineTear);
 
-/// <summary>A dentable body panel: the part it is, its material ("paint" for the body colour) and whether it breaks loose.</summary>
-public sealed record PanelDefinition(string Part, string Material, bool FallsOff);
+/// <summary>
+/// A dentable body panel: the part it is, its material ("paint" for the body colour), and whether it
+/// breaks loose once its damage passes <see cref="FallThreshold"/> per kilogram of panel.
+/// </summary>
+public sealed record PanelDefinition(string Part, string Material, bool FallsOff, float FallThreshold = 0f);
 
 /// <summary>The view points, in the vehicle's frame: chase (whose X, height and distance the chase view keeps), in-car and rear, each with where it looks.</summary>
 public sealed record CameraRig(Vector3 Chase, Vector3 ChaseLook, Vector3 InCar, Vector3 InCarLook, Vector3 Rear, Vector3 RearLook);
