@@ -25,6 +25,9 @@ public sealed class AIdriver : Component
     /// <summary>An obstacle nearer than this ahead is backed away from rather than swerved round.</summary>
     public const float BackOffDistance = 10f;
 
+    /// <summary>How far the side probe looks for something beside the car: a lane and a half.</summary>
+    public const float SideReach = 8f;
+
     /// <summary>
     /// Throttle for turning at full lock from low speed. Half throttle settles the engine on the automatic
     /// gearbox's shift-down speed, so from rest it never holds first gear and the car would not move.
@@ -144,10 +147,11 @@ public sealed class AIdriver : Component
             engine.accelerate(FullLockCreep);
             bs.applybreakes(0f);
         }
-        // What counts as open road ahead does not count beside either: a probe grazing the ground as the
-        // body rolls, or meeting the target itself, would otherwise turn the car away from its target.
+        // Only an obstacle close beside the car turns it half back. What counts as open road ahead does
+        // not count beside either (a probe grazing the ground as the body rolls, or meeting the target),
+        // and the buildings of a town, always within a hundred metres, would turn it away for good.
         var side = Transform.Right * Sign(steer);
-        bool beside = Probe(ProbeOrigin, side, Values.Clamp(2f * speed, 80f, 200f), out var hit) && !IsOpenRoad(hit.Collider);
+        bool beside = Probe(ProbeOrigin, side, SideReach, out var hit) && !IsOpenRoad(hit.Collider);
         bs.steeringangle = beside ? steer * -0.5f : steer;
     }
 

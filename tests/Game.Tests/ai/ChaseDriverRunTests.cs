@@ -80,3 +80,106 @@ public class ChaseDriverRunTests(ITestOutputHelper output)
         Assert.True(backedOff && heading, $"after 5 s: backed off {backedOff}, heading for the target {heading}");
     }
 }
+
+/// <summary>Chasers after a car driven round Town's ring road, and a pack of them on one car.</summary>
+public class ChasePackRunTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void On_the_ring_road_a_chaser_stays_close_behind_a_car_driven_at_moderate_speed_for_60_seconds()
+    {
+        var rig = new ChaseRig(TownScene.Name);
+        var player = rig.First;
+        player.Transform.SetPositionAndRotation(new Vector3(0f, 0.2f, -200f), new Pose(Vector3.Zero, 90f).Rotation);
+        var chaser = rig.Place(new Vector3(-25f, 0.2f, -200f), 90f);
+        rig.Settle();
+        rig.Chase(chaser, player, AIdriver.Chase);
+        var driver = new RingRoadDriver(player);
+
+        float farthest = 0f;
+        for (int i = 0; i < 60 * 50; i++)
+        {
+            driver.Step();
+            rig.Host.RunFrame();
+            farthest = MathF.Max(farthest, Distance(chaser, player));
+        }
+        output.WriteLine($"player drove {driver.Travelled:0} m round the ring; the chaser was never more than {farthest:0.0} m behind");
+        Assert.True(driver.Travelled > 600f, $"the scripted car only covered {driver.Travelled:0} m");
+        // It rides the car's bumper on the straights and runs wide at full lock in the bends, where it drops
+        // back about 43 m before catching up again.
+        Assert.True(farthest < 45f, $"the chaser fell {farthest:0.0} m behind");
+    }
+
+    [Fact]
+    public void Three_chasers_on_one_car_for_two_minutes_stay_finite_and_on_the_ground()
+    {
+        var rig = new ChaseRig(GridScene.Name);
+        var player = rig.First;
+        var chasers = new[]
+        {
+            rig.Place(new Vector3(-30f, 0.2f, -30f), 45f), rig.Place(new Vector3(30f, 0.2f, -30f), -45f), rig.Place(new Vector3(0f, 0.2f, 60f), 180f),
+        };
+        rig.Settle();
+        foreach (var chaser in chasers) rig.Chase(chaser, player, AIdriver.Chase);
+
+        float highest = 0f;
+        for (int i = 0; i < 120 * 50; i++)
+        {
+            rig.Host.RunFrame();
+            foreach (var car in chasers.Append(player))
+            {
+                var p = car.Transform.Position;
+                Assert.True(float.IsFinite(p.X + p.Y + p.Z) && float.IsFinite(Powertrain(car).CurrentSpeed), $"{car.Name} went NaN at {i / 50f:0.0} s");
+                highest = MathF.Max(highest, p.Y);
+            }
+        }
+        output.WriteLine($"highest point of any car in 2 minutes: {highest:0.00} m; closest chaser {chasers.Min(c => Distance(c, player)):0.0} m");
+        Assert.True(highest < 2.5f, $"a car was launched {highest:0.00} m up");
+    }
+
+    /// <summary>
+    /// Drives a car round the ring road's rounded square at a moderate speed: it steers at a point 15 m
+    /// ahead on the road's centre line and keeps to about 35 mph.
+    /// </summary>
+    private sealed class RingRoadDriver(GameObject car)
+    {
+        private const float Straight = 150f, Radius = 50f, Lookahead = 15f, Cruise = 35f;
+        private readonly brakesandsteering _steering = car.GetComponent<brakesandsteering>()!;
+        private readonly engine _engine = car.GetComponent<engine>()!;
+        private Vector3 _last = car.Transform.Position;
+
+        public float Travelled { get; private set; }
+
+        public void Step()
+        {
+            var position = car.Transform.Position;
+            Travelled += Distance2D(position, _last);
+            _last = position;
+            var aim = Ahead(position);
+            var local = car.Transform.InverseTransformPoint(aim);
+            _steering.steeringangle = Math.Clamp(MathF.Atan2(local.X, local.Z) * 57.3f * 1.5f, -35f, 35f);
+            _engine.accelerate(Powertrain(car).CurrentSpeed < Cruise ? 60f : 0f);
+        }
+
+        private static float Distance2D(Vector3 a, Vector3 b) => Vector3.Distance(Flat(a), Flat(b));
+
+        /// <summary>A point on the centre line, the lookahead further on anticlockwise seen from above (east along the south side).</summary>
+        private static Vector3 Ahead(Vector3 p)
+        {
+            var nearest = Nearest(p);
+            var centre = new Vector3(Math.Clamp(nearest.X, -Straight, Straight), 0f, Math.Clamp(nearest.Z, -Straight, Straight));
+            var outward = nearest - centre;
+            var along = Vector3.Normalize(new Vector3(-outward.Z, 0f, outward.X));
+            return Nearest(nearest + along * Lookahead);
+        }
+
+        /// <summary>The nearest point of the rounded square: the inner square grown by the bend radius.</summary>
+        private static Vector3 Nearest(Vector3 p)
+        {
+            var inner = new Vector3(Math.Clamp(p.X, -Straight, Straight), 0f, Math.Clamp(p.Z, -Straight, Straight));
+            var outward = Flat(p) - inner;
+            if (outward.LengthSquared() < 1e-6f)
+                outward = MathF.Abs(p.X) > MathF.Abs(p.Z) ? new Vector3(MathF.Sign(p.X), 0, 0) : new Vector3(0, 0, MathF.Sign(p.Z));
+            return inner + Vector3.Normalize(outward) * Radius;
+        }
+    }
+}
