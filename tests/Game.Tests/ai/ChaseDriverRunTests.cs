@@ -85,7 +85,7 @@ public class ChaseDriverRunTests(ITestOutputHelper output)
 public class ChasePackRunTests(ITestOutputHelper output)
 {
     [Fact]
-    public void On_the_ring_road_a_chaser_stays_close_behind_a_car_driven_at_moderate_speed_for_60_seconds()
+    public void On_the_ring_road_a_chaser_stays_within_40_metres_of_a_car_driven_at_moderate_speed_for_60_seconds()
     {
         var rig = new ChaseRig(TownScene.Name);
         var player = rig.First;
@@ -104,9 +104,8 @@ public class ChasePackRunTests(ITestOutputHelper output)
         }
         output.WriteLine($"player drove {driver.Travelled:0} m round the ring; the chaser was never more than {farthest:0.0} m behind");
         Assert.True(driver.Travelled > 600f, $"the scripted car only covered {driver.Travelled:0} m");
-        // It rides the car's bumper on the straights and runs wide at full lock in the bends, where it drops
-        // back about 43 m before catching up again.
-        Assert.True(farthest < 45f, $"the chaser fell {farthest:0.0} m behind");
+        // It rides the car's bumper on the straights and runs wide at full lock in the bends, where it drops back.
+        Assert.True(farthest < 40f, $"the chaser fell {farthest:0.0} m behind");
     }
 
     [Fact]
@@ -138,7 +137,7 @@ public class ChasePackRunTests(ITestOutputHelper output)
 
     /// <summary>
     /// Drives a car round the ring road's rounded square at a moderate speed: it steers at a point 15 m
-    /// ahead on the road's centre line and keeps to about 35 mph.
+    /// ahead on the road's centre line and keeps to about 35 mph, braking when a push takes it faster.
     /// </summary>
     private sealed class RingRoadDriver(GameObject car)
     {
@@ -157,7 +156,9 @@ public class ChasePackRunTests(ITestOutputHelper output)
             var aim = Ahead(position);
             var local = car.Transform.InverseTransformPoint(aim);
             _steering.steeringangle = Math.Clamp(MathF.Atan2(local.X, local.Z) * 57.3f * 1.5f, -35f, 35f);
-            _engine.accelerate(Powertrain(car).CurrentSpeed < Cruise ? 60f : 0f);
+            float speed = Powertrain(car).CurrentSpeed;
+            _engine.accelerate(speed < Cruise ? 60f : 0f);
+            if (speed > Cruise + 5f) _steering.applybreakes(PlaySceneKit.BrakeTorque);
         }
 
         private static float Distance2D(Vector3 a, Vector3 b) => Vector3.Distance(Flat(a), Flat(b));
