@@ -78,8 +78,7 @@ public sealed class levelmanager : Component
             if (OnlineEnvironment)
             {
                 if (onlinespawnpoints.Count == 0) continue;
-                int a = onlinespawnpoints.Count == 1 ? 0 : Runtime!.Random.Range(0, onlinespawnpoints.Count - 1);
-                var point = onlinespawnpoints[a].Transform;
+                var point = OnlineSpawnPoint();
                 if (InstantiateNetworked(template, point.Position, point.Rotation) is { } instance) spawnedcar.Add(instance);
             }
             else
@@ -299,8 +298,7 @@ public sealed class levelmanager : Component
         foreach (var template in TemplatesWithId(id))
         {
             if (spawnedcar.Count == 0) currentcar = 0;
-            int a = onlinespawnpoints.Count == 1 ? 0 : Runtime!.Random.Range(0, onlinespawnpoints.Count - 1);
-            var point = onlinespawnpoints[a].Transform;
+            var point = OnlineSpawnPoint();
             if (InstantiateNetworked(template, point.Position, point.Rotation) is { } instance) spawnedcar.Add(instance);
         }
         if (spawnedcar.Count > 0) deletecar();
@@ -428,6 +426,13 @@ public sealed class levelmanager : Component
             if (!vehicle.IsAlive() || Details(vehicle) is not { isheli: false }) continue;
             if (vehicle.GetComponent<AIdriver>() is { enableai: true } driver) driver.targetcar = car;
         }
+    }
+
+    /// <summary>A random online spawn point; of two or more the last listed is never drawn (the draw stops below count − 1).</summary>
+    private Transform OnlineSpawnPoint()
+    {
+        int a = onlinespawnpoints.Count == 1 ? 0 : Runtime!.Random.Range(0, onlinespawnpoints.Count - 1);
+        return onlinespawnpoints[a].Transform;
     }
 
     private GameObject? InstantiateNetworked(GameObject template, Vector3 position, Quaternion rotation) =>
