@@ -25,6 +25,9 @@ public sealed class AIdriver : Component
     /// <summary>An obstacle nearer than this ahead is backed away from rather than swerved round.</summary>
     public const float BackOffDistance = 10f;
 
+    /// <summary>How far above the body's centre the probes start.</summary>
+    public const float ProbeHeight = 0.1f;
+
     /// <summary>How far the side probe looks for something beside the car: a lane and a half.</summary>
     public const float SideReach = 8f;
 
@@ -60,7 +63,7 @@ public sealed class AIdriver : Component
     {
         steeringandbrakes = GetComponent<brakesandsteering>();
         powertrain = GetComponent<powertrainscript>();
-        offset = 0.1f;
+        offset = ProbeHeight;
     }
 
     protected override void OnPhysicsStep()
