@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vexlo.Game.ai;
 using Vexlo.Game.drivetrain;
 using Vexlo.Game.hud;
 using Vexlo.Platform.Audio;
@@ -71,6 +72,8 @@ public static class DrivetrainFitting
             tracks.righttrack = Array.FindAll(wheels, w => SuspensionFitting.AxleOf(d, w.Name)?.Right == w.Name);
             tracks.spintorque = d.TrackSpinTorque;
         }
+
+        root.AddComponent<AIdriver>().steeringsensitivity = d.ChaseSteering;
 
         DashboardBuilder.Build(root, pt);
         if (trailerDefinition is not null && root.FindChild(VehicleParts.Trailer) is { } trailer) FitTrailer(trailer, body, trailerDefinition);

@@ -61,6 +61,7 @@ public static class DefinitionReader
             Gearbox = ground ? Gearbox(f.Object("gearbox")) : null,
             Downforce = ground ? f.Number("downforce", 0f, 1000f) : 0f,
             SteerSpeed = ground ? f.Number("steerSpeed", 0.1f, 50f) : 0f,
+            ChaseSteering = ground ? f.Number("chaseSteering", 0.1f, 10f) : 1f,
             TrackSpinTorque = kind == VehicleKind.Tracked ? f.Number("trackSpinTorque", 1f, MaxMass) : 0f,
             Damage = ground ? Damage(f.Object("damage")) : null,
             Panels = ground ? f.List("panels", 1).Select(Panel).ToArray() : Array.Empty<PanelDefinition>(),

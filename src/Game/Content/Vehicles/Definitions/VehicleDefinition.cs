@@ -45,6 +45,8 @@ public sealed record VehicleDefinition
     /// <summary>The powertrain presses the body down with speed × this every physics step.</summary>
     public float Downforce { get; init; }
     public float SteerSpeed { get; init; }
+    /// <summary>The chase driver's degrees of steering per degree of bearing to its target.</summary>
+    public float ChaseSteering { get; init; } = 1f;
     /// <summary>How much stiffer than a spring that rests at mid-travel the suspension is made, so downforce at speed does not bottom it out.</summary>
     public float SpringStiffening { get; init; } = 1f;
     /// <summary>Skid-steer torque per wheel at full steering (tracked vehicles).</summary>
