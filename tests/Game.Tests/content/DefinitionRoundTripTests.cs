@@ -32,7 +32,7 @@ public class DefinitionRoundTripTests
         var bs = root.GetComponent<brakesandsteering>()!;
         Assert.Equal(d.Engine, new EngineDefinition(engine.maxrpm, engine.upenginepep, engine.downenginepep, engine.soundmulti));
         Assert.Equal(d.Gearbox, new GearboxDefinition(pt.gears, pt.torque, pt.topspeed));
-        Assert.Equal((d.Downforce, d.SteerSpeed, d.ChaseSteering), (pt.downfoce, bs.steerinspeed, root.GetComponent<ai.AIdriver>()!.steeringsensitivity));
+        Assert.Equal((d.Downforce, d.SteerSpeed, d.ChaseSteering), (pt.downfoce, bs.steerinspeed, root.GetComponent<Vexlo.Game.ai.AIdriver>()!.steeringsensitivity));
         string[] Wheels(Func<AxleDefinition, bool> flag) => d.Axles.Where(flag).SelectMany(a => new[] { a.Left, a.Right }).Order().ToArray();
         Assert.Equal(Wheels(a => a.Driven), pt.drivingwheels.Select(w => w.Name).Order());
         Assert.Equal(Wheels(a => a.Steered), bs.sterrs.Select(w => w.Name).Order());

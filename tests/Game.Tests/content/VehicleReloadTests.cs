@@ -79,7 +79,7 @@ public class VehicleReloadTests
     }
 
     [Fact]
-    public void A_broken_edit_is_reported_and_the_car_drives_on_as_it_was()
+    public void A_broken_edit_is_reported_and_the_car_drives_on_as_it_was_until_the_file_is_mended()
     {
         using var t = new Tuning();
         using var log = new LogCapture(t.Host.Runtime.Log);
@@ -90,5 +90,11 @@ public class VehicleReloadTests
 
         Assert.Same(before, t.Level.CurrentVehicle);
         Assert.Contains("hatchback.json: mass: must be a number", log.Messages);
+
+        // Mended, it reloads as any change does, and the roster still lists the type once.
+        t.Folder.Write("hatchback", ContentCheckTests.Edit(t.Folder.Read("hatchback"), "mass = 29000"));
+        t.PressReload();
+        Assert.Equal(29000f, t.Level.CurrentVehicle!.GetComponent<Rigidbody>()!.Mass);
+        Assert.Single(t.Level.Cars, c => c.Name == "hatchback");
     }
 }

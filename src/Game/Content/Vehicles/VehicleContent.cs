@@ -31,20 +31,14 @@ public sealed class VehicleContent
     /// <summary>Every fault of the check and of building, one per broken rule.</summary>
     public IReadOnlyList<ContentFault> Faults { get; }
 
-    public static VehicleContent Load(string folder)
-    {
-        var texts = ReadTexts(folder);
-        var report = ContentCheck.Check(texts.Select(t => (t.Key, t.Value)).ToArray());
-        if (!Directory.Exists(folder)) report = report with { Faults = report.Faults.Prepend(new ContentFault(folder, "", "the folder of vehicle definitions is missing")).ToArray() };
-        var faults = report.Faults.ToList();
-        var templates = new List<GameObject>();
-        foreach (var definition in report.Definitions)
-            if (Build(definition, report, faults) is { } template) templates.Add(template);
-        return new VehicleContent(folder, report, templates, faults, texts);
-    }
+    public static VehicleContent Load(string folder) => Read(folder, previous: null);
 
-    /// <summary>The definition a template was built from.</summary>
-    public VehicleDefinition? DefinitionOf(GameObject template) => Report.Definitions.FirstOrDefault(d => d.Name == template.Name && !d.IsTrailer());
+    /// <summary>
+    /// The folder read again. Definitions whose files did not change keep their templates, so the
+    /// types that changed are the only new objects; a type whose file now has faults keeps its last
+    /// good definition and template, so vehicles in play drive on as they were.
+    /// </summary>
+    public VehicleContent Reload() => Read(Folder, this);
 
     /// <summary>True when a file of the folder was added, removed or changed since this content was read.</summary>
     public bool FolderChanged()
@@ -53,28 +47,41 @@ public sealed class VehicleContent
         return now.Count != _texts.Count || now.Any(t => !_texts.TryGetValue(t.Key, out var old) || old != t.Value);
     }
 
-    /// <summary>
-    /// The folder read again, keeping the templates of definitions that did not change, so the ones
-    /// that did are the only new objects. A type whose file now has faults keeps its last good template.
-    /// </summary>
-    public VehicleContent Reload()
+    private static VehicleContent Read(string folder, VehicleContent? previous)
     {
-        var fresh = Load(Folder);
-        var templates = fresh.Templates.Select(t =>
-            DefinitionOf(t.Name) is { } old && fresh.DefinitionOf(t.Name) is { } now && Same(old, now, fresh) && Templates.FirstOrDefault(o => o.Name == t.Name) is { } kept ? kept : t).ToList();
-        var faulty = fresh.Faults.Select(f => f.File).ToHashSet();
-        foreach (var old in Templates)
-            if (templates.All(t => t.Name != old.Name) && DefinitionOf(old.Name) is { } d && faulty.Contains(d.File))
-                templates.Add(old);
-        var definitions = fresh.Report.Definitions.Concat(Report.Definitions.Where(d => faulty.Contains(d.File) && fresh.Report.Definitions.All(n => n.Name != d.Name))).ToArray();
-        return new VehicleContent(Folder, fresh.Report with { Definitions = definitions }, templates.OrderBy(t => DefinitionOf(t.Name)?.Id ?? fresh.DefinitionOf(t.Name)?.Id ?? 0).ToArray(), fresh.Faults, fresh._texts);
+        var texts = ReadTexts(folder);
+        var report = ContentCheck.Check(texts.Select(t => (t.Key, t.Value)).ToArray());
+        var faults = report.Faults.ToList();
+        if (!Directory.Exists(folder)) faults.Insert(0, new ContentFault(folder, "", "the folder of vehicle definitions is missing"));
+
+        var definitions = report.Definitions.ToList();
+        var built = new List<(VehicleDefinition Definition, GameObject Template)>();
+        foreach (var d in report.Definitions.Where(d => d.Kind != VehicleKind.Trailer))
+            if ((previous?.Unchanged(d, report, texts) ?? Build(d, report, faults)) is { } template) built.Add((d, template));
+        if (previous is not null)
+        {
+            var faulty = faults.Select(f => f.File).ToHashSet();
+            foreach (var (old, template) in previous.Built())
+                if (faulty.Contains(old.File) && built.All(b => b.Definition.Name != old.Name))
+                {
+                    built.Add((old, template));
+                    definitions.Add(old);
+                }
+        }
+        var ordered = built.OrderBy(b => b.Definition.Id).ThenBy(b => b.Definition.File, StringComparer.Ordinal).ToArray();
+        return new VehicleContent(folder, report with { Definitions = definitions }, ordered.Select(b => b.Template).ToArray(), faults, texts);
     }
 
-    private bool Same(VehicleDefinition old, VehicleDefinition now, VehicleContent fresh) =>
-        _texts.GetValueOrDefault(old.File) == fresh._texts.GetValueOrDefault(now.File)
-        && (old.Trailer is null || _texts.GetValueOrDefault(Report.TrailerOf(old)?.File ?? "") == fresh._texts.GetValueOrDefault(fresh.Report.TrailerOf(now)?.File ?? ""));
+    /// <summary>The template of this content for a definition whose file (and trailer's file) reads as it did.</summary>
+    private GameObject? Unchanged(VehicleDefinition d, ContentReport report, Dictionary<string, string?> texts)
+    {
+        bool Same(string? file) => file is null || (_texts.TryGetValue(file, out var was) && texts.TryGetValue(file, out var now) && was == now);
+        if (!Same(d.File) || !Same(report.TrailerOf(d)?.File)) return null;
+        return Built().FirstOrDefault(b => b.Definition.Name == d.Name).Template;
+    }
 
-    private VehicleDefinition? DefinitionOf(string name) => Report.Definitions.FirstOrDefault(d => d.Name == name && !d.IsTrailer());
+    private IEnumerable<(VehicleDefinition Definition, GameObject Template)> Built() =>
+        Templates.Select(t => (Report.Definitions.First(d => d.Name == t.Name && d.Kind != VehicleKind.Trailer), t));
 
     /// <summary>The template of a definition; a builder that fails on it is a fault of the file, never a crash.</summary>
     private static GameObject? Build(VehicleDefinition d, ContentReport report, List<ContentFault> faults)
@@ -115,9 +122,4 @@ public sealed class VehicleContent
         }
         return texts;
     }
-}
-
-internal static class DefinitionKinds
-{
-    public static bool IsTrailer(this VehicleDefinition d) => d.Kind == VehicleKind.Trailer;
 }
