@@ -34,6 +34,7 @@ public class ContentCheckTests
         { "hatchback", "body.belt = 1.55, body.roof = 1.0", "body", "sill < belt < roof must hold" },
         { "hatchback", "body.cabinRear = 0.5", "body", "the cabin must run" },
         { "hatchback", "axles[1].z = 1.5", "axles[1].z", "axle 'r' must sit behind axle 'f'" },
+        { "hatchback", "axles[1].right = \"wheel_fr\"", "axles[1].right", "the wheel name 'wheel_fr' is already used" },
         { "hatchback", "axles[0].z = 1.8", "axles[0].z", "must lie within the body's length" },
         { "hatchback", "axles[1].springScale = 0.1", "axles[1].springScale", "sits on its bump stops" },
         { "hatchback", "centreOfMass = [0, 0.5, 1.6]", "centreOfMass", "must lie between the front and rear axles" },

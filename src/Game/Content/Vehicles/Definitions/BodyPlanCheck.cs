@@ -3,8 +3,9 @@ using System.Globalization;
 namespace Vexlo.Game.Content.Vehicles.Definitions;
 
 /// <summary>
-/// The invariants of a body plan that no single field's range can hold: the heights stack up, the
-/// axles run front to rear within the body, and the springs hold the body off its bump stops at rest.
+/// The invariants of a body plan that no single field's range can hold: the heights stack up, every
+/// wheel has a name of its own, the axles run front to rear within the body, and the springs hold the
+/// body off its bump stops at rest.
 /// </summary>
 public static class BodyPlanCheck
 {
@@ -18,6 +19,11 @@ public static class BodyPlanCheck
             Fault("body", $"sill < belt < roof must hold, not {N(b.Sill)}, {N(b.Belt)}, {N(b.Roof)}");
         if (d.Kind == VehicleKind.Car && !(b.Rear < b.RearBase && b.RearBase <= b.CabinRear && b.CabinRear < b.CabinFront && b.CabinFront <= b.ScreenBase && b.ScreenBase < b.Front))
             Fault("body", "the cabin must run rear < rearBase <= cabinRear < cabinFront <= screenBase < front");
+
+        var wheels = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < d.Axles.Count; i++)
+            foreach (var (side, wheel) in new[] { ("left", d.Axles[i].Left), ("right", d.Axles[i].Right) })
+                if (wheel.Length > 0 && !wheels.Add(wheel)) Fault($"axles[{i}].{side}", $"the wheel name '{wheel}' is already used by another wheel");
 
         bool ordered = true;
         for (int i = 0; i < d.Axles.Count; i++)
