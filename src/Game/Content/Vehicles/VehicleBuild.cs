@@ -184,7 +184,7 @@ public sealed class VehicleBuild
     /// </summary>
     private GameObject? WheelView(GameObject group)
     {
-        if (Root.FindChild(VehicleParts.WheelFrontLeft)?.GetComponent<WheelCollider>() is not { } wheel) return null;
+        if (Definition.Axles.FirstOrDefault() is not { } front || Root.FindChild(front.Left)?.GetComponent<WheelCollider>() is not { } wheel) return null;
         var centre = wheel.Transform.LocalPosition - new Vector3(0, wheel.SuspensionDistance * RestCompression, 0);
         float r = wheel.Radius;
         var at = new Vector3(centre.X - 0.9f - 1.5f * r, 0.55f * r, centre.Z + 0.5f + 1.8f * r);
