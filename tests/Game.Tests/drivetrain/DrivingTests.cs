@@ -1,5 +1,5 @@
-using Vexlo.Game.Content.Scenes;
 using System.Numerics;
+using Vexlo.Game.Content.Scenes;
 using Vexlo.Game.Content.Vehicles;
 using Vexlo.Game.drivetrain;
 using Vexlo.Platform.Core;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Vexlo.Game.damage;
 using Vexlo.Game.Content.Shapes;
+using Vexlo.Game.damage;
 using Vexlo.Platform.Core;
 using Vexlo.Platform.Physics;
 using Vexlo.Platform.Rendering;

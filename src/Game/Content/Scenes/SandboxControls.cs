@@ -1,9 +1,9 @@
 using System.Numerics;
+using Vexlo.Game.Content.Sounds;
 using Vexlo.Platform.Audio;
 using Vexlo.Platform.Core;
 using Vexlo.Platform.Maths;
 using Vexlo.Platform.UI;
-using Vexlo.Game.Content.Sounds;
 
 namespace Vexlo.Game.Content.Scenes;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Vexlo.Game.damage;
 using Vexlo.Game.Content.Shapes;
 using Vexlo.Game.Content.Vehicles.Definitions;
+using Vexlo.Game.damage;
 using Vexlo.Platform.Core;
 using Vexlo.Platform.Physics;
 using Vexlo.Platform.Rendering;

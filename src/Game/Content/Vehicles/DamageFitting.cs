@@ -1,11 +1,11 @@
 using System.Numerics;
+using Vexlo.Game.Content.Sounds;
+using Vexlo.Game.Content.Vehicles.Definitions;
 using Vexlo.Game.damage;
 using Vexlo.Platform.Audio;
 using Vexlo.Platform.Core;
 using Vexlo.Platform.Physics;
 using Vexlo.Platform.Rendering;
-using Vexlo.Game.Content.Sounds;
-using Vexlo.Game.Content.Vehicles.Definitions;
 
 namespace Vexlo.Game.Content.Vehicles;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Vexlo.Game.ai;
+using Vexlo.Game.Content.Sounds;
+using Vexlo.Game.Content.Vehicles.Definitions;
 using Vexlo.Game.drivetrain;
 using Vexlo.Game.hud;
 using Vexlo.Platform.Audio;
@@ -8,8 +10,6 @@ using Vexlo.Platform.Maths;
 using Vexlo.Platform.Physics;
 using Vexlo.Platform.Rendering;
 using Vexlo.Platform.UI;
-using Vexlo.Game.Content.Sounds;
-using Vexlo.Game.Content.Vehicles.Definitions;
 
 namespace Vexlo.Game.Content.Vehicles;
 

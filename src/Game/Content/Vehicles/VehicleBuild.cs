@@ -1,8 +1,8 @@
 using System.Numerics;
-using Vexlo.Game.damage;
 using Vexlo.Game.Content.Shapes;
 using Vexlo.Game.Content.Vehicles.Definitions;
 using Vexlo.Game.controls;
+using Vexlo.Game.damage;
 using Vexlo.Game.scene;
 using Vexlo.Platform.Core;
 using Vexlo.Platform.Maths;
