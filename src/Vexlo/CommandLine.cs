@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vexlo.Desktop;
+using Vexlo.Desktop.Automation;
 using Vexlo.Platform.Input;
 
 namespace Vexlo;
@@ -69,6 +70,29 @@ internal sealed class CommandLine
             }
         }
         return o;
+    }
+
+    /// <summary>
+    /// Checks the options against the game and the machine before anything runs: the first vehicle is
+    /// one of the game's vehicles in a play scene started directly, and every requested output comes
+    /// within the run and can be written where it is asked for.
+    /// </summary>
+    public void Check(IReadOnlyList<string> playScenes, IReadOnlyList<(int Id, string Name)> vehicles)
+    {
+        if (Vehicle is { } id)
+        {
+            if (Scene is null || !playScenes.Contains(Scene))
+                throw new UsageException($"--vehicle needs --scene with a play scene ({string.Join(", ", playScenes)}); a scene reached through the menu draws its own first vehicle.");
+            if (!vehicles.Any(v => v.Id == id))
+                throw new UsageException($"--vehicle: there is no vehicle {id}; the vehicles are {string.Join(", ", vehicles.Select(v => $"{v.Id} ({v.Name})"))}.");
+        }
+        foreach (var (option, frame, path) in ToHostOptions(null).Outputs)
+        {
+            if (Frames is { } last && frame > last)
+                throw new UsageException($"{option} {frame}:{path} comes after the last frame of the run (--frames {last}).");
+            if (OutputPath.Problem(path) is { } problem)
+                throw new UsageException($"{option}: '{path}' cannot be written: {problem}");
+        }
     }
 
     public HostOptions ToHostOptions(InputScript? script) => new()
