@@ -11,7 +11,7 @@ internal sealed class CommandLine
     public const string Usage = """
         usage: vexlo [options]
           --scene NAME            start in that scene (default: the main menu)
-          --vehicle ID            in a play scene started directly, offline, the first vehicle is this id
+          --vehicle ID            with --scene of a play scene (Town, Grid), played offline, the first vehicle is this id
           --fixed-dt S            every frame advances game time by S seconds
           --input FILE            scripted input: lines 'SECONDS down KEY', 'SECONDS up KEY', 'SECONDS tap KEY', 'SECONDS click X Y'
           --screenshot FRAME:PATH save that frame as a PNG (repeatable)
@@ -20,6 +20,8 @@ internal sealed class CommandLine
           --frames N              quit after N frames
           --size WxH              window size (default 1280x720)
           --help                  show this text
+        exit codes: 0 done; 1 no window could be opened, or a requested screenshot or dump was not written;
+                    2 bad options; 130 or 143 stopped by SIGINT or SIGTERM
         """;
 
     public string? Scene { get; private set; }

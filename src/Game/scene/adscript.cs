@@ -7,7 +7,7 @@ namespace Vexlo.Game.scene;
 public sealed class adscript : Component
 {
     public const string LoadingVehicle = "Loading you vehicle";
-    public const string OfflineFallback = "Online play is not available yet: playing offline";
+    public const string OfflineFallback = "Online play not ready: offline game";
 
     /// <summary>How long a notice that no event switches off stays up, in game seconds.</summary>
     public const float NoticeSeconds = 4f;

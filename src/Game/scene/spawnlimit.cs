@@ -11,7 +11,7 @@ namespace Vexlo.Game.scene;
 public sealed class spawnlimit : Component
 {
     public const int MaxVehicles = 24;
-    public const string OldestRemoved = "24 vehicles at most: the oldest one was removed";
+    public const string OldestRemoved = "Vehicle limit reached: oldest removed";
 
     private levelmanager? _manager;
 

@@ -12,7 +12,7 @@ namespace Vexlo.Game.scene;
 /// </summary>
 public sealed class worldfloor : Component
 {
-    public const string BroughtBack = "Your vehicle fell off the world and was brought back";
+    public const string BroughtBack = "Vehicle fell off: back at the start";
 
     /// <summary>Game seconds between two looks: a body falls about 30 m between them at the floor.</summary>
     public const float CheckInterval = 0.5f;
