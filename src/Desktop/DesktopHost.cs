@@ -178,14 +178,14 @@ public sealed class DesktopHost : IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         foreach (var (frame, path) in _options.Screenshots)
-            if (frame == _frame) Output("--screenshot", path, () => SaveScreenshot(path));
+            if (frame == _frame) Output("screenshot", path, () => SaveScreenshot(path), requested: true);
         if (_f12Path is { } userShot)
         {
             _f12Path = null;
-            Output("screenshot", userShot, () => SaveScreenshot(userShot));
+            Output("screenshot", userShot, () => SaveScreenshot(userShot), requested: false);
         }
         foreach (var (frame, path) in _options.Dumps)
-            if (frame == _frame) Output("--dump", path, () => SceneDump.WriteFile(path, _runtime));
+            if (frame == _frame) Output("dump", path, () => SceneDump.WriteFile(path, _runtime), requested: true);
         if (CaptureNextFrame)
         {
             CaptureNextFrame = false;
@@ -209,18 +209,21 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    /// <summary>Writes one output; a failure is logged and, for a requested one, kept in <see cref="MissedOutputs"/>.</summary>
-    private void Output(string kind, string path, Action write)
+    /// <summary>
+    /// Writes one output ("screenshot" or "dump"); a failure is logged and, for one requested by an
+    /// option (not F12), kept in <see cref="MissedOutputs"/>.
+    /// </summary>
+    private void Output(string what, string path, Action write, bool requested)
     {
         try
         {
             write();
-            _runtime.Log.Info($"{kind.TrimStart('-')} saved to {Path.GetFullPath(path)}");
+            _runtime.Log.Info($"{what} saved to {Path.GetFullPath(path)}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            _runtime.Log.Error($"{kind.TrimStart('-')} could not be written to '{path}': {e.Message}");
-            if (kind.StartsWith("--", StringComparison.Ordinal)) _missedOutputs.Add($"{kind} {_frame}:{path} was not written: {e.Message}");
+            _runtime.Log.Error($"{what} could not be written to '{path}': {e.Message}");
+            if (requested) _missedOutputs.Add($"--{what} {_frame}:{path} was not written: {e.Message}");
         }
     }
 

@@ -11,7 +11,7 @@ internal sealed class CommandLine
     public const string Usage = """
         usage: vexlo [options]
           --scene NAME            start in that scene (default: the main menu)
-          --vehicle ID            with --scene of a play scene (Town, Grid), played offline, the first vehicle is this id
+          --vehicle ID            with --scene of a play scene, played offline, the first vehicle is this id
           --fixed-dt S            every frame advances game time by S seconds
           --input FILE            scripted input: lines 'SECONDS down KEY', 'SECONDS up KEY', 'SECONDS tap KEY', 'SECONDS click X Y'
           --screenshot FRAME:PATH save that frame as a PNG (repeatable)
@@ -79,12 +79,13 @@ internal sealed class CommandLine
     /// one of the game's vehicles in a play scene started directly, and every requested output comes
     /// within the run and can be written where it is asked for.
     /// </summary>
-    public void Check(IReadOnlyList<string> playScenes, IReadOnlyList<(int Id, string Name)> vehicles)
+    public void Check(IReadOnlyList<string> playScenes, Func<IReadOnlyList<(int Id, string Name)>> vehicleList)
     {
         if (Vehicle is { } id)
         {
             if (Scene is null || !playScenes.Contains(Scene))
                 throw new UsageException($"--vehicle needs --scene with a play scene ({string.Join(", ", playScenes)}); a scene reached through the menu draws its own first vehicle.");
+            var vehicles = vehicleList();
             if (!vehicles.Any(v => v.Id == id))
                 throw new UsageException($"--vehicle: there is no vehicle {id}; the vehicles are {string.Join(", ", vehicles.Select(v => $"{v.Id} ({v.Name})"))}.");
         }

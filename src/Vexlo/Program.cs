@@ -17,7 +17,7 @@ try
         Console.WriteLine(CommandLine.Usage);
         return 0;
     }
-    options.Check(GameContent.PlayScenes, GameContent.Vehicles());
+    options.Check(GameContent.PlayScenes, GameContent.Vehicles);
     if (options.InputFile is { } file)
     {
         if (!File.Exists(file)) throw new UsageException($"--input: the file '{file}' does not exist.");
