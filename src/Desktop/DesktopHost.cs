@@ -73,7 +73,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Asks the next frame to keep a copy of its picture in <see cref="LastCapture"/>.</summary>
     public bool CaptureNextFrame { get; set; }
 
-    /// <summary>Whether a display is set (the window library speaks X11 only); <see cref="DisplayCheck"/> tells whether it answers.</summary>
+    /// <summary>Whether a display is set (the window library speaks X11 only); <see cref="DisplayCheck"/> finds whether it answers.</summary>
     public static bool HasDisplay =>
         !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
@@ -90,7 +90,8 @@ public sealed class DesktopHost : IDisposable
     public void Open()
     {
         if (IsOpen) return;
-        if (DisplayCheck.Problem() is { } problem) throw new InvalidOperationException(problem);
+        using var display = DisplayCheck.Connect(out string? problem);
+        if (problem is not null) throw new InvalidOperationException(problem);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (_options.Hidden) flags |= ConfigFlags.HiddenWindow;

@@ -143,12 +143,19 @@ public class ExecutableTests
         try
         {
             var started = new TaskCompletionSource();
+            var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
             using var process = Start(false, start => start.Environment["VEXLO_HOME"] = home, new[] { "--scene", "Grid", "--fixed-dt", "0.02" });
-            process.OutputDataReceived += (_, e) => { if (e.Data?.Contains("activating spawned car") == true) started.TrySetResult(); };
-            process.ErrorDataReceived += (_, _) => { };
+            void Line(string? line)
+            {
+                if (line is null) return;
+                output.Enqueue(line);
+                if (line.Contains("activating spawned car")) started.TrySetResult();
+            }
+            process.OutputDataReceived += (_, e) => Line(e.Data);
+            process.ErrorDataReceived += (_, e) => Line(e.Data);
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
-            Assert.True(started.Task.Wait(TimeSpan.FromMinutes(1)), "the game never started its scene");
+            Assert.True(started.Task.Wait(TimeSpan.FromMinutes(1)), $"the game never started its scene:\n{string.Join("\n", output)}");
 
             Assert.Equal(0, kill(process.Id, signal));
             WaitForExit(process);

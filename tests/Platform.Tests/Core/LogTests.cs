@@ -36,15 +36,16 @@ public sealed class LogTests : IDisposable
         using var log = new Log(LogPath, toConsole: false);
         using var capture = new LogCapture(log);
         // A contact storm: one impulse magnitude per contact.
-        for (int i = 0; i < 5000; i++) log.Info($"{i * 37.25}");
+        for (int i = 0; i < 5000; i++) log.Info($"impulse {i + 0.5}");
         log.Info("activating spawned car");
         log.Dispose();
 
         var lines = FileLines();
         Assert.Equal(5001, capture.Lines.Count);
-        Assert.InRange(lines.Length, LogRepeats.Burst + 2, 3 * LogRepeats.Burst);
+        // The burst, the count of the rest, the other line (and another burst only on a machine stalled for a window).
+        Assert.InRange(lines.Length, LogRepeats.Burst + 2, 2 * LogRepeats.Burst + 3);
         Assert.Contains(lines, l => l.EndsWith("activating spawned car"));
-        Assert.Contains(lines, l => l.Contains("more lines like '0' were left out"));
+        Assert.Contains(lines, l => l.Contains("more lines like 'impulse 0.5' were left out"));
     }
 
     [Fact]
