@@ -258,7 +258,7 @@ public class ControlLayoutTests
     [InlineData(6)]   // a helicopter: the aircraft canvas
     public void No_control_overlaps_another_or_the_gauge_or_the_banner(int vehicle)
     {
-        var host = HeadlessHost.ForTests(GameContent.CreateScenes(vehicle), GameContent.CreateResources());
+        var host = HeadlessHost.ForTests(GameContent.CreateScenes(new LaunchRecord(GridScene.Name, vehicle)), GameContent.CreateResources());
         host.Runtime.Scenes.Load(GridScene.Name);
         host.RunFrame();
         var controls = host.Scene.AllObjects()
