@@ -166,7 +166,7 @@ public sealed class KeyValueStore
         {
             if (_file == FileState.Damaged)
             {
-                File.Move(_path, _path + DamagedSuffix, overwrite: true);
+                if (File.Exists(_path)) File.Move(_path, _path + DamagedSuffix, overwrite: true);
                 _file = FileState.Usable;
             }
             AtomicFile.Write(_path, WriteEntries);
