@@ -20,7 +20,7 @@ public sealed class Log : IDisposable
     /// <summary>A log file stops at this size: a long session of repeated lines never fills the disk.</summary>
     public const long FileCap = 8L * 1024 * 1024;
 
-    private readonly StreamWriter? _file;
+    private StreamWriter? _file;
     private readonly object _gate = new();
     private readonly LogRepeats _repeats = new();
     private readonly long _fileCap;
@@ -87,7 +87,7 @@ public sealed class Log : IDisposable
         {
             foreach (var summary in _repeats.Pending()) Emit(LogLevel.Info, summary);
             _file?.Dispose();
-            _fileFull = true;
+            _file = null;
         }
     }
 

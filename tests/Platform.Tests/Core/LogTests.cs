@@ -39,9 +39,10 @@ public sealed class LogTests : IDisposable
         for (int i = 0; i < 5000; i++) log.Info($"impulse {i + 0.5}");
         log.Info("activating spawned car");
         log.Dispose();
+        log.Warning("a line after the log closed goes to listeners only"); // a signal or crash handler may still write
 
         var lines = FileLines();
-        Assert.Equal(5001, capture.Lines.Count);
+        Assert.Equal(5002, capture.Lines.Count);
         // The burst, the count of the rest, the other line (and another burst only on a machine stalled for a window).
         Assert.InRange(lines.Length, LogRepeats.Burst + 2, 2 * LogRepeats.Burst + 3);
         Assert.Contains(lines, l => l.EndsWith("activating spawned car"));
