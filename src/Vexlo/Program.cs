@@ -6,6 +6,7 @@ using Vexlo.Game.Content.Vehicles;
 using Vexlo.Platform.Core;
 using Vexlo.Platform.Input;
 
+const int RunFailed = 1;
 const int BadUsage = 2;
 
 CommandLine options;
@@ -18,6 +19,7 @@ try
         Console.WriteLine(CommandLine.Usage);
         return 0;
     }
+    options.Check(GameContent.PlayScenes, GameContent.Vehicles);
     if (options.InputFile is { } file)
     {
         if (!File.Exists(file)) throw new UsageException($"--input: the file '{file}' does not exist.");
@@ -31,7 +33,7 @@ catch (Exception e) when (e is UsageException or FormatException or IOException 
     return BadUsage;
 }
 
-var scenes = GameContent.CreateScenes(options.Vehicle, options.WatchContent);
+var scenes = GameContent.CreateScenes(options.Vehicle is { } vehicle ? new LaunchRecord(options.Scene!, vehicle) : null, options.WatchContent);
 var start = options.Scene is { } name ? scenes.ByName(name) : scenes.ByIndex(0) ?? scenes.Scenes.OrderBy(s => s.BuildIndex).FirstOrDefault();
 if (start is null)
 {
@@ -41,13 +43,15 @@ if (start is null)
     return BadUsage;
 }
 
-LaunchOptions.VehicleId = options.Vehicle;
-LaunchOptions.StartScene = options.Scene;
-
 // The sounds are synthesised now rather than on the first sound of play.
 GameSounds.Prepare();
 
-var log = new Log(UserFolders.LogFile);
+using var log = new Log(UserFolders.LogFile);
+AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+{
+    log.Error($"the game stopped on an unhandled error: {e.ExceptionObject}");
+    log.Dispose();
+};
 // The vehicle definitions are checked before play: a bad file is named line by line and left out.
 foreach (var fault in VehicleCatalog.Content.Faults) log.Warning(fault.ToString());
 var runtime = new Runtime(new RuntimeOptions
@@ -60,6 +64,7 @@ var runtime = new Runtime(new RuntimeOptions
 });
 
 using var host = new DesktopHost(runtime, options.ToHostOptions(script));
+using var signals = new StopSignals(log, host.RequestStop);
 try
 {
     host.Open();
@@ -67,10 +72,12 @@ try
 catch (InvalidOperationException e)
 {
     Console.Error.WriteLine($"vexlo: {e.Message}");
-    return 1;
+    log.ToConsole = false;
+    log.Error(e.Message);
+    return RunFailed;
 }
 runtime.Scenes.Load(start.Name);
 int code = host.Run();
 log.Info($"average frame time {host.AverageFrameMilliseconds:0.00} ms over {host.Frame} frames (with any wait for the frame-rate cap)");
-log.Flush();
-return code;
+foreach (var missed in host.MissedOutputs) log.Error(missed);
+return signals.Received is { } signal ? StopSignals.ExitCode(signal) : code;

@@ -15,7 +15,7 @@ public class VehicleReloadTests
     private sealed class Tuning : IDisposable
     {
         public readonly DefinitionFolder Folder = new();
-        public readonly HeadlessHost Host = HeadlessHost.ForTests(GameContent.CreateScenes(firstVehicle: 1), GameContent.CreateResources());
+        public readonly HeadlessHost Host = HeadlessHost.ForTests(GameContent.CreateScenes(new LaunchRecord(Content.Scenes.GridScene.Name, 1)), GameContent.CreateResources());
         public readonly levelmanager Level;
 
         public Tuning()
