@@ -38,6 +38,7 @@ public class ContentCheckTests
         { "hatchback", "axles[0].z = 1.8", "axles[0].z", "must lie within the body's length" },
         { "hatchback", "axles[1].springScale = 0.1", "axles[1].springScale", "sits on its bump stops" },
         { "hatchback", "centreOfMass = [0, 0.5, 1.6]", "centreOfMass", "must lie between the front and rear axles" },
+        { "tracked", "body.hull = 3.5", "body.hull", "the hull must be narrower than the body with its tracks" },
         { "truck", "without its trailer's file", "trailer", "no trailer definition without faults is named 'boxtrailer'" },
     };
 

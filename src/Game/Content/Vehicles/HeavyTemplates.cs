@@ -89,9 +89,9 @@ public static class HeavyTemplates
     {
         var v = new VehicleBuild(definition);
         var b = definition.Body!;
-        // The hull runs between the tracks; the wheels' centres sit on the tracks' centre lines.
-        float half = b.Width / 2, zf = b.Front, zr = b.Rear, sill = b.Sill;
-        float trackX = definition.Axles[0].Track, hullHalf = 2 * trackX - half, r = definition.Axles[0].Radius - 0.06f;
+        // The hull runs between the tracks, the road wheels inside them.
+        float half = b.Width / 2, hullHalf = b.Hull / 2, zf = b.Front, zr = b.Rear, sill = b.Sill;
+        float trackX = (half + hullHalf) / 2, r = definition.Axles[0].Radius - 0.06f;
         var hull = new ShapeBuilder().Profile(-hullHalf, hullHalf, new[]
         {
             new Vector3(zr, sill, b.Roof), new Vector3(1.6f, sill, b.Roof), new Vector3(zf, 0.75f, b.Belt),

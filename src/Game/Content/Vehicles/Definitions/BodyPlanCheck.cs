@@ -15,6 +15,7 @@ public static class BodyPlanCheck
         if (d.Body is not { } b) return;
 
         if (b.Rear >= b.Front) Fault("body.rear", $"must lie behind body.front ({N(b.Rear)} is not below {N(b.Front)})");
+        if (d.Kind == VehicleKind.Tracked && b.Hull >= b.Width) Fault("body.hull", $"the hull must be narrower than the body with its tracks ({N(b.Hull)} is not below {N(b.Width)})");
         if (d.Kind != VehicleKind.Trailer && !(b.Sill < b.Belt && b.Belt < b.Roof))
             Fault("body", $"sill < belt < roof must hold, not {N(b.Sill)}, {N(b.Belt)}, {N(b.Roof)}");
         if (d.Kind == VehicleKind.Car && !(b.Rear < b.RearBase && b.RearBase <= b.CabinRear && b.CabinRear < b.CabinFront && b.CabinFront <= b.ScreenBase && b.ScreenBase < b.Front))

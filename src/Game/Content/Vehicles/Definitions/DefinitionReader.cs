@@ -101,6 +101,7 @@ public static class DefinitionReader
             Front = f.Number("front", -Reach, Reach),
             Rear = f.Number("rear", -Reach, Reach),
             Width = f.Number("width", 0.5f, 5f),
+            Hull = kind == VehicleKind.Tracked ? f.Number("hull", 0.5f, 5f) : 0f,
             Sill = trailer ? 0f : f.Number("sill", 0f, 5f),
             Belt = trailer ? 0f : f.Number("belt", 0f, 8f),
             Roof = trailer ? 0f : f.Number("roof", 0f, 8f),

@@ -80,6 +80,8 @@ public sealed record BodyPlan
     public float Front { get; init; }
     public float Rear { get; init; }
     public float Width { get; init; }
+    /// <summary>Width of a tracked vehicle's hull, between its tracks.</summary>
+    public float Hull { get; init; }
     public float Sill { get; init; }
     public float Belt { get; init; }
     public float Roof { get; init; }
