@@ -85,7 +85,7 @@ public sealed class keyboardcontrols : Component
         float roll = -Axis(input, Key.D, Key.D, Key.A, Key.A, input.LeftStick.X);
         if (Changed(ref _roll, roll)) m.roll(roll);
         float yaw = -Axis(input, Key.E, Key.E, Key.Q, Key.Q, input.RightStick.X);
-        if (Changed(ref _yaw, yaw)) m.yaw(yaw);
+        if (Changed(ref _yaw, yaw)) m.yaw(m.airplane?.PedalYaw(yaw) ?? yaw);
         if (Pressed(input, Key.H, GamepadButton.East)) m.poshold(!(m.airplane?.positionhold ?? false));
         if (Pressed(input, Key.Backspace, GamepadButton.Select)) m.resetplane();
     }
