@@ -25,6 +25,8 @@ public sealed class Plane_fusalage : Component
     public const float RearWheelLock = 5f;
     public const float MaxAttackAngle = 40f;
     public const float MaxBank = 90f;
+    /// <summary>Speed (m/s) below which the plane counts as standing: it has no direction of travel, so no sideslip.</summary>
+    public const float StillSpeed = 0.5f;
 
     public float elivators_C;
     public float rudder_C;
@@ -91,7 +93,10 @@ public sealed class Plane_fusalage : Component
         }
         rotoranim?.SetActive((prop?.AngularVelocity.Length() ?? 0f) > 20f);
 
-        float velocityHeading = Rotation.ToEuler(Rotation.LookRotation(body.Velocity)).Y;
+        // A plane at a standstill has no direction of travel: the heading of its jitter is noise, and
+        // read as the look rotation of nothing it would take a plane parked facing east for one
+        // slipping at a right angle, and swing its tail.
+        bool moving = body.Velocity.Length() > StillSpeed;
         var euler = Transform.EulerAngles;
         float bodyHeading = euler.Y;
         float noseUp = euler.X > 180f ? 360f - euler.X : -euler.X;
@@ -117,7 +122,8 @@ public sealed class Plane_fusalage : Component
         if (leftwing.IsAlive()) leftwing.aerolons = airolons;
         if (rightwing.IsAlive()) rightwing.aerolons = -airolons;
 
-        SidewaysSpeed = Sideslip(velocityHeading, bodyHeading) + rudder * yawsensitivity * CurrentSpeed;
+        float slip = moving ? Sideslip(Rotation.ToEuler(Rotation.LookRotation(body.Velocity)).Y, bodyHeading) : 0f;
+        SidewaysSpeed = slip + rudder * yawsensitivity * CurrentSpeed;
         float spin = Values.Clamp(body.AngularVelocity.Length(), 1f, 100f);
         if (elivatorspos is { } tail)
         {

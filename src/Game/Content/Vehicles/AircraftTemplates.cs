@@ -177,7 +177,7 @@ public static class AircraftTemplates
         v.PlayerOnlyParts(new ShapeBuilder().Block(-0.5f, 0.5f, 1.35f, 1.55f, 0.8f, 1.05f), new Vector3(-4.6f, 2.07f, 0.3f), new Vector3(4.6f, 2.07f, 0.3f));
 
         const float r = 0.3f;
-        v.Wheel(WheelNose, new Vector3(0, r, 1.8f), r, 0.14f, 0.2f);
+        var nose = v.Wheel(WheelNose, new Vector3(0, r, 1.8f), r, 0.14f, 0.2f);
         var mainLeft = v.Wheel(WheelRearLeft, new Vector3(-1.2f, r, -0.3f), r, 0.16f, 0.2f);
         var mainRight = v.Wheel(WheelRearRight, new Vector3(1.2f, r, -0.3f), r, 0.16f, 0.2f);
         v.Part(LandingGear, new ShapeBuilder()
@@ -214,7 +214,7 @@ public static class AircraftTemplates
         engine.dust = Dust(v);
         var brakes = v.Root.AddComponent<ParkingBrake>();
         brakes.engine = engine;
-        brakes.wheels = new[] { mainLeft, mainRight };
+        brakes.wheels = new[] { nose, mainLeft, mainRight };
         brakes.braketorque = PlaneTuning.ParkingBrakeTorque;
 
         v.Cameras(new Vector3(0, 4f, -14f), new Vector3(0, 1.8f, 1f), new Vector3(-0.28f, 1.85f, 0.2f), new Vector3(-0.28f, 1.6f, 20f),
@@ -275,7 +275,11 @@ public static class AircraftTemplates
         var piece = new GameObject(name, null, (parent ?? v.Root).Transform) { Tag = "part" };
         piece.Transform.SetPositionAndRotation(v.Root.Transform.TransformPoint(at), rotation);
         foreach (var part in parts) part.Transform.SetParent(piece.Transform);
-        piece.AddComponent<Rigidbody>().Mass = mass;
+        var body = piece.AddComponent<Rigidbody>();
+        body.Mass = mass;
+        // Each piece is placed at its own centre: said outright, so the hull a collider is sampled into
+        // cannot shift it (a wing's lift a few centimetres off its mark rolls the plane).
+        body.CenterOfMass = Vector3.Zero;
         return piece;
     }
 

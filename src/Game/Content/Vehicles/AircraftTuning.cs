@@ -79,8 +79,8 @@ public static class PlaneTuning
     public const float PropellerSpeed = 2500f;
     /// <summary>Spin cap of the propeller's body (rad/s), well above the motor's speed.</summary>
     public const float PropellerSpinCap = 200f;
-    /// <summary>Brake torque on each main wheel while the throttle is closed: holds the plane against its idle push.</summary>
-    public const float ParkingBrakeTorque = 900f;
+    /// <summary>Brake torque on each wheel while the throttle is closed: holds the plane against its idle push.</summary>
+    public const float ParkingBrakeTorque = 4000f;
 
     /// <summary>A wing carries about 12 kN in cruise; a hard strike tears it off.</summary>
     public const float WingBreakForce = 150_000f;
