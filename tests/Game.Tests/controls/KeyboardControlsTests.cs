@@ -82,7 +82,7 @@ public class KeyboardControlsTests
         input.SetKey(Key.D, true);
         input.SetKey(Key.Q, true);
         f.Host.RunFrame();
-        Assert.Equal((1f, -1f, 1f), (engine.pitchInput, engine.rollInput, engine.yawInput));
+        Assert.Equal((1f, -1f, airplaneengine.HelicopterPedal), (engine.pitchInput, engine.rollInput, engine.yawInput)); // a pedal gives a helicopter its full yaw input
         input.SetKey(Key.W, false);
         input.SetKey(Key.D, false);
         input.SetKey(Key.Q, false);
