@@ -89,6 +89,12 @@ public sealed class airplaneengine : Component
     /// <summary>The yaw input of a pedal pressed by <paramref name="direction"/> (−1 to 1).</summary>
     public float PedalYaw(float direction) => isplane ? direction : direction * HelicopterPedal;
 
+    /// <summary>Pitch or roll input a full pitch or roll key gives a helicopter: a brisk lean of about 12 degrees.</summary>
+    public const float HelicopterStick = 2f;
+
+    /// <summary>The pitch or roll input of a key or pad stick held by <paramref name="direction"/> (−1 to 1).</summary>
+    public float StickInput(float direction) => isplane ? direction : direction * HelicopterStick;
+
     /// <summary>The lift each reference point received in the last step (read by tests and the dump).</summary>
     public float lastlift;
 

@@ -56,6 +56,29 @@ public class HelicopterFlightTests
     }
 
     [Fact]
+    public void Position_hold_switched_on_in_brisk_forward_flight_brings_it_to_a_calm_stop()
+    {
+        var rig = Hovering();
+        rig.Controls.pitch(rig.Engine.StickInput(1f));
+        rig.Controls.roll(rig.Engine.StickInput(1f));
+        rig.Run(10f);
+        Assert.True(rig.Body.Velocity.Length() > 15f, $"only {rig.Body.Velocity.Length():F1} m/s");
+        rig.Controls.pitch(0f);
+        rig.Controls.roll(0f);
+        rig.Controls.poshold(true);
+        rig.Run(5f);
+        Assert.True(rig.Body.Velocity.Length() < 2f, $"still at {rig.Body.Velocity.Length():F1} m/s");
+        // Hold leans hard against drift (its full lean from 0.75 m/s): from speed it rocks a while, then settles.
+        rig.Run(15f);
+
+        float leastUpright = 1f;
+        var settled = rig.Position;
+        rig.Run(10f, () => leastUpright = MathF.Min(leastUpright, rig.Uprightness));
+        Assert.True(leastUpright > MathF.Cos(5f * MathF.PI / 180f), $"still rocking: up·Y = {leastUpright:F3}");
+        Assert.True(FlightRig.HorizontalDistance(settled, rig.Position) < 1f);
+    }
+
+    [Fact]
     public void A_pedal_yaws_it_and_the_stick_forward_flies_it_forward_without_flipping()
     {
         var rig = Hovering();
@@ -67,14 +90,14 @@ public class HelicopterFlightTests
 
         var heading = rig.Vehicle.Transform.Forward with { Y = 0 };
         var before = rig.Position;
-        rig.Controls.pitch(1f);
+        rig.Controls.pitch(rig.Engine.StickInput(1f)); // W
         float leastUpright = 1f;
         rig.Run(8f, () => leastUpright = MathF.Min(leastUpright, rig.Uprightness));
 
         var moved = (rig.Position - before) with { Y = 0 };
-        Assert.True(Vector3.Dot(moved, Vector3.Normalize(heading)) > 30f, $"moved {moved} along {heading}");
+        Assert.True(Vector3.Dot(moved, Vector3.Normalize(heading)) > 50f, $"moved {moved} along {heading}");
         Assert.True(leastUpright > 0.95f, $"leaned to up·Y = {leastUpright:F3}");
-        Assert.True(rig.Height > 40f, $"sank to {rig.Height:F1} m");
+        Assert.True(rig.Height > 30f, $"sank to {rig.Height:F1} m");
     }
 
     [Fact]

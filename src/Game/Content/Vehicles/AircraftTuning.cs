@@ -29,10 +29,17 @@ public static class HelicopterTuning
     /// <summary>The ground-sensing ray starts this far above the skids, between the two runners.</summary>
     public const float GroundRayOffset = 0.3f;
     public const float StabiliserGain = 600f;
-    /// <summary>How fast (per second) the rotor tilt follows the stick: quick, or position hold overshoots and rocks.</summary>
-    public const float Agility = 10f;
-    /// <summary>Reference points sit this far from the mast: a unit of pitch input leans the rotor by about 7 degrees.</summary>
-    public const float ReferenceArm = 4f;
+    /// <summary>
+    /// How fast (per second) the rotor tilt follows the stick. The stabiliser's derivative also sees
+    /// the input's change, so a quicker follow kicks the rotor and sets position hold rocking.
+    /// </summary>
+    public const float Agility = 8f;
+    /// <summary>
+    /// Reference points sit this far from the mast, near the blade tips: a unit of pitch input leans
+    /// the rotor by about 6 degrees. Closer in, position hold's steep answer to drift (a unit of lean
+    /// per quarter metre a second) overshoots and the helicopter rocks.
+    /// </summary>
+    public const float ReferenceArm = 4.6f;
     /// <summary>Air drag of the body (per second): about 20 m/s flat out forward.</summary>
     public const float Drag = 0.06f;
 
