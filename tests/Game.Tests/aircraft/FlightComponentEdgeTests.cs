@@ -125,4 +125,76 @@ public class FlightComponentEdgeTests
         Assert.True(left.lift_C < lift, $"lift_C {left.lift_C} of {lift}");
         Assert.True(left.lift_C < rig.Fuselage.rightwing!.lift_C, "the wing that struck lost the most");
     }
+
+    [Theory]
+    [InlineData(1270f, false)] // just under 20 rad/s of vertical spin
+    [InlineData(1300f, true)]
+    public void The_rotor_counts_as_turning_only_above_20_rad_per_second(float rpm, bool turning)
+    {
+        var rig = new FlightRig(FlightRig.HelicopterId);
+        var e = rig.Engine;
+        e.enginepep = 0f;
+        e.rotorpep = 1000f; // the rotor takes the engine's speed at once
+        e.roatermulti = 1f / 64f;
+        e.enginerpm = rpm;
+        e.pitchInput = 0.5f;
+        rig.Run(0.1f);
+        Assert.Equal(turning, e.rotoranim!.ActiveSelf);
+        Assert.Equal(turning, e.forwardcorrectionforce != 0f); // the stabiliser runs only then
+    }
+
+    [Theory]
+    [InlineData(1e9f, 0f, airplaneengine.MaxLift)]
+    [InlineData(0.001f, 50f, 0f)] // climbing fast on a slow rotor: none, never less
+    public void The_lift_at_each_point_stays_between_nothing_and_its_limit(float liftmultiplier, float climb, float lift)
+    {
+        var rig = new FlightRig(FlightRig.HelicopterId);
+        rig.Controls.trottel(3000f);
+        rig.Run(3f);
+        rig.Engine.liftmultiplier = liftmultiplier;
+        rig.Body.Velocity = new Vector3(0, climb, 0);
+        rig.Host.RunFrame();
+        Assert.Equal(lift, rig.Engine.lastlift);
+    }
+
+    [Theory]
+    [InlineData(4.99f, Plane_fusalage.IdleDrag)]
+    [InlineData(5.5f, 0.11f)]
+    [InlineData(25f, 0.5f)]
+    public void The_planes_drag_is_idle_up_to_five_and_grows_with_speed_above(float speed, float drag)
+    {
+        var rig = new FlightRig(FlightRig.PlaneId);
+        rig.Run(1f);
+        rig.Body.Velocity = rig.Vehicle.Transform.Forward * speed;
+        rig.Host.RunFrame();
+        Assert.Equal(drag, rig.Body.Drag, 3);
+    }
+
+    [Theory]
+    [InlineData(-10f, 10f)]  // nose up 10 degrees (Euler x of 350)
+    [InlineData(10f, -10f)]
+    [InlineData(-60f, 40f)]  // limited to 40 before the pitch input is added
+    public void The_angle_of_attack_is_the_nose_up_angle_limited_to_40(float eulerX, float attack)
+    {
+        var rig = new FlightRig(FlightRig.PlaneId);
+        rig.Run(1f);
+        rig.Vehicle.Transform.Rotation = Platform.Maths.Rotation.Euler(eulerX, 0f, 0f);
+        rig.Host.RunFrame();
+        Assert.Equal(attack, rig.Fuselage.attackangle, 1);
+    }
+
+    [Fact]
+    public void In_plane_mode_the_pilots_inputs_go_to_the_fuselage_every_step()
+    {
+        var rig = new FlightRig(FlightRig.PlaneId);
+        rig.Controls.roll(0.5f);
+        rig.Controls.pitch(-0.25f);
+        rig.Controls.yaw(1f);
+        rig.Controls.trottel(1200f);
+        rig.Host.RunFrames(2); // the fuselage may step before the engine in a step: it hands the ailerons their command one step later
+        var f = rig.Fuselage;
+        Assert.Equal((0.5f, -0.25f, 1f, 1200f), (f.airolons, f.pitch, f.rudder, f.throttle));
+        Assert.Equal(0.5f, f.leftwing!.aerolons);
+        Assert.Equal(-0.5f, f.rightwing!.aerolons);
+    }
 }
