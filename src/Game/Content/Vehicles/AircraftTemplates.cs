@@ -180,10 +180,15 @@ public static class AircraftTemplates
         var nose = v.Wheel(WheelNose, new Vector3(0, r, 1.8f), r, 0.14f, 0.2f);
         var mainLeft = v.Wheel(WheelRearLeft, new Vector3(-1.2f, r, -0.3f), r, 0.16f, 0.2f);
         var mainRight = v.Wheel(WheelRearRight, new Vector3(1.2f, r, -0.3f), r, 0.16f, 0.2f);
-        v.Part(LandingGear, new ShapeBuilder()
+        var gear = v.Part(LandingGear, new ShapeBuilder()
             .Hexahedron(Strut(-1.2f, 0.3f, -0.5f, 0.85f, -0.3f))
             .Hexahedron(Strut(1.2f, 0.3f, 0.5f, 0.85f, -0.3f))
-            .Block(-0.03f, 0.03f, 0.3f, 0.9f, 1.77f, 1.83f), VehicleMaterials.Metal, collider: false).Tag = "";
+            .Block(-0.03f, 0.03f, 0.3f, 0.9f, 1.77f, 1.83f), VehicleMaterials.Metal, collider: false);
+        gear.Tag = "";
+        // Bump stops at the wheel hubs: a hard landing that bottoms the springs out lands on them, not on
+        // the belly, and the wheels find the ground again.
+        foreach (var hub in new[] { new Vector3(-1.2f, r + 0.03f, -0.3f), new Vector3(1.2f, r + 0.03f, -0.3f), new Vector3(0, r + 0.03f, 1.8f) })
+            v.Collider(gear, hub, new Vector3(0.12f, 0.3f, 0.3f));
 
         var fus = v.Root.AddComponent<Plane_fusalage>();
         fus.m_Rigidbody = v.Body;
@@ -232,7 +237,10 @@ public static class AircraftTemplates
         var skin = v.PaintedPart(name + MeshSuffix, new ShapeBuilder().Profile(MathF.Min(inner, outer), MathF.Max(inner, outer), new[]
         {
             new Vector3(-0.6f, 2.08f, 2.12f), new Vector3(-0.2f, 2.06f, 2.2f), new Vector3(0.9f, 2.08f, 2.16f),
-        }));
+        }), collider: false);
+        // A slab thicker than the skin: a wing a few centimetres thick would pass through the ground
+        // in one step of a banked dive and never strike it.
+        v.Collider(skin, new Vector3(3f * side, 2.13f, 0.15f), new Vector3(5f, PlaneTuning.WingSlab, 1.5f));
         var wing = Piece(v, name, new Vector3(3f * side, 2.12f, 0.15f), lift, PlaneTuning.WingMass, null, skin);
         Weld(wing, v.Body, PlaneTuning.WingBreakForce, PlaneTuning.WingBreakTorque);
         float a0 = 3.0f * side, a1 = 5.3f * side;

@@ -58,6 +58,8 @@ public static class PlaneTuning
 {
     public const float BodyMass = 1700f;
     public const float WingMass = 70f;
+    /// <summary>Thickness (m) of a wing's collider.</summary>
+    public const float WingSlab = 0.4f;
     public const float TailMass = 40f;
     public const float PropellerMass = 60f;
     public const float SurfaceMass = 6f;
@@ -89,9 +91,9 @@ public static class PlaneTuning
     /// <summary>Brake torque on each wheel while the throttle is closed: holds the plane against its idle push.</summary>
     public const float ParkingBrakeTorque = 4000f;
 
-    /// <summary>A wing carries about 12 kN in cruise; a hard strike tears it off.</summary>
-    public const float WingBreakForce = 150_000f;
-    public const float WingBreakTorque = 200_000f;
+    /// <summary>A wing carries about 12 kN and 35 kN·m in cruise; a hard strike tears it off.</summary>
+    public const float WingBreakForce = 60_000f;
+    public const float WingBreakTorque = 100_000f;
     public const float TailBreakForce = 80_000f;
     public const float TailBreakTorque = 80_000f;
     public const float PropellerBreakForce = 120_000f;
