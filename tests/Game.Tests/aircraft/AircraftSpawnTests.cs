@@ -1,5 +1,7 @@
 using System.Numerics;
 using Vexlo.Game.Content.Scenes;
+using Vexlo.Platform.Input;
+using Vexlo.Platform.UI;
 
 namespace Vexlo.Game.Tests.aircraft;
 
@@ -41,5 +43,35 @@ public class AircraftSpawnTests
 
         Assert.NotSame(car, rig.Vehicle);
         Assert.True(FlightRig.HorizontalDistance(car.Transform.Position, rig.Position) < 20f, $"landed at {rig.Position}, the car is at {car.Transform.Position}");
+    }
+
+    [Fact]
+    public void From_an_aircraft_the_list_Tab_and_Delete_work_as_from_a_car()
+    {
+        var rig = new FlightRig(FlightRig.HelicopterId);
+        var heli = rig.Vehicle;
+        rig.Host.Scene.Find("airplanecanvas/vehicles")!.GetComponent<Button>()!.Click();
+        Assert.True(rig.Host.Scene.Find("vehiclelist")!.ActiveSelf);
+        rig.Manager.carspwan(1); // the list's row for the hatchback
+        rig.Run(1.1f);
+        var car = rig.Vehicle;
+        Assert.NotSame(heli, car);
+
+        Tap(rig, Key.Tab);
+        Assert.Same(heli, rig.Vehicle);
+        Assert.True(rig.Host.Scene.Find("airplanecanvas")!.ActiveSelf);
+        Tap(rig, Key.Delete);
+        rig.Host.RunFrame();
+        Assert.True(heli.IsDestroyed);
+        Assert.Same(car, rig.Vehicle);
+        Assert.True(rig.Host.Scene.Find("carcanvas")!.ActiveSelf);
+    }
+
+    private static void Tap(FlightRig rig, Key key)
+    {
+        rig.Host.Runtime.Input.SetKey(key, true);
+        rig.Host.RunFrame();
+        rig.Host.Runtime.Input.SetKey(key, false);
+        rig.Host.RunFrame();
     }
 }

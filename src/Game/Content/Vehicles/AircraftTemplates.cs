@@ -293,20 +293,21 @@ public static class AircraftTemplates
 
     private static HingeJoint Hinge(GameObject piece, Rigidbody to, Vector3 axis, float breakForce, float breakTorque)
     {
-        var hinge = piece.AddComponent<HingeJoint>();
-        hinge.ConnectedBody = to;
+        var hinge = Joint<HingeJoint>(piece, to, breakForce, breakTorque);
         hinge.Axis = axis;
-        hinge.BreakForce = breakForce;
-        hinge.BreakTorque = breakTorque;
         return hinge;
     }
 
-    private static void Weld(GameObject piece, Rigidbody to, float breakForce, float breakTorque)
+    private static void Weld(GameObject piece, Rigidbody to, float breakForce, float breakTorque) =>
+        Joint<FixedJoint>(piece, to, breakForce, breakTorque);
+
+    private static T Joint<T>(GameObject piece, Rigidbody to, float breakForce, float breakTorque) where T : Joint, new()
     {
-        var weld = piece.AddComponent<FixedJoint>();
-        weld.ConnectedBody = to;
-        weld.BreakForce = breakForce;
-        weld.BreakTorque = breakTorque;
+        var joint = piece.AddComponent<T>();
+        joint.ConnectedBody = to;
+        joint.BreakForce = breakForce;
+        joint.BreakTorque = breakTorque;
+        return joint;
     }
 
     private static Transform Marker(VehicleBuild v, string name, Vector3 at, Quaternion rotation)
@@ -316,13 +317,10 @@ public static class AircraftTemplates
         return marker.Transform;
     }
 
+    /// <summary>A looping flight sound, started at a low pitch that the flight component takes over.</summary>
     private static AudioSource Loop(GameObject holder, string name, string sound, float volume)
     {
-        var source = new GameObject(name, null, holder.Transform).AddComponent<AudioSource>();
-        source.Clip = SoundLibrary.Get(sound);
-        source.Loop = true;
-        source.PlayOnStart = true;
-        source.Volume = volume;
+        var source = DrivetrainFitting.AddSound(holder, name, SoundLibrary.Get(sound), looping: true, volume);
         source.Pitch = 0.1f;
         return source;
     }
