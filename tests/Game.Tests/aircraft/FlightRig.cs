@@ -19,7 +19,7 @@ public sealed class FlightRig
 
     public FlightRig(int vehicleId, string scene = "Grid")
     {
-        Host = HeadlessHost.ForTests(GameContent.CreateScenes(vehicleId), GameContent.CreateResources());
+        Host = HeadlessHost.ForTests(GameContent.CreateScenes(new LaunchRecord(scene, vehicleId)), GameContent.CreateResources());
         Host.Runtime.Scenes.Load(scene);
         Host.RunFrame();
         Manager = Host.Scene.FindComponent<levelmanager>()!;
