@@ -16,6 +16,13 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>The solver's own step is kept at or below this; longer game steps are sub-stepped.</summary>
     public const float MaxSolverStep = 1f / 60f;
 
+    /// <summary>
+    /// Bodies meet at this closing speed (m/s) and above with swept tests. Slower ones settle by plain
+    /// contacts: a swept contact stops short of the touch, so a box set down by it would hover and
+    /// land again and again, reporting a new collision each time.
+    /// </summary>
+    public const float SweptSpeed = 6f;
+
     private readonly List<BodyLink> _bodies = new();
     private readonly Dictionary<GameObject, BodyLink> _statics = new();
     private readonly List<GameObject> _emptyStatics = new();
@@ -39,8 +46,9 @@ public sealed class PhysicsWorld : IDisposable
         // The regular solve order follows the solver's pair hash table, which differs from process to
         // process: the same crash would end differently on every run.
         Solver.SolveMode = SolveMode.Deterministic;
+        Solver.CcdVelocityThreshold = SweptSpeed;
         Solver.NarrowPhaseFilter = new TriggerAwareFilter(this, Solver.NarrowPhaseFilter);
-        Solver.BroadPhaseFilter = new JointedPairFilter();
+        Solver.BroadPhaseFilter = new VehiclePairFilter();
         Solver.PreSubStep += ApplySubStepForces;
         Solver.PostSubStep += MeasureJointLoads;
         _contacts = new ContactReporter(this);
@@ -82,6 +90,7 @@ public sealed class PhysicsWorld : IDisposable
         foreach (var link in _statics.Values) link.BeforeStep(dt);
         for (int i = 0; i < _wheels.Count; i++) _wheels[i].Simulate(dt);
         for (int i = 0; i < _joints.Count; i++) _joints[i].BeforeStep();
+        foreach (var link in _bodies) link.ClearContactLoad();
 
         Solver.SubstepCount = Math.Max(1, (int)MathF.Ceiling(dt / MaxSolverStep - 1e-3f));
         _contacts.BeginStep();
@@ -94,6 +103,8 @@ public sealed class PhysicsWorld : IDisposable
         foreach (var link in _bodies) link.AfterStep();
         foreach (var link in _bodies) link.RecordPoseVersion();
         for (int i = 0; i < _wheels.Count; i++) _wheels[i].AfterSolverStep(dt);
+        // Contacts first: the loads they put through riding pieces decide which joints break.
+        _contacts.Collect();
         for (int i = 0; i < _joints.Count; i++) _joints[i].CheckLoad(dt);
         _contacts.Deliver();
     }
@@ -221,6 +232,14 @@ public sealed class PhysicsWorld : IDisposable
 
     internal void MarkDirty() => _dirty = true;
 
+    /// <summary>A piece started or stopped riding on another body: wheels and filters look again.</summary>
+    internal void OnStructureChanged()
+    {
+        _orderDirty = true;
+        StructureVersion++;
+        MarkDirty();
+    }
+
     /// <summary>Applies the gathered changes: collider owners, shapes, masses, joints.</summary>
     internal void Flush()
     {
@@ -236,7 +255,10 @@ public sealed class PhysicsWorld : IDisposable
         {
             _orderDirty = false;
             _bodies.Sort((a, b) => DepthOf(a.Frame).CompareTo(DepthOf(b.Frame)));
+            foreach (var link in _bodies) link.RefreshVehicleRoot();
         }
+        // Pieces take their seats on their vehicles first, so that each vehicle builds its shapes once.
+        foreach (var joint in _joints) joint.TryRide();
         foreach (var link in _bodies)
             if (link.ShapesDirty) link.RebuildShapes();
         foreach (var (obj, link) in _statics)
