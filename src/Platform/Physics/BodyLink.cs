@@ -238,6 +238,12 @@ internal sealed class BodyLink
             AngularVelocityBeforeStep = Body.AngularVelocity;
             return;
         }
+        // Debris (a piece come loose, a shard, a lost wheel) is small and often thrown out of a wreck
+        // fast: swept tests keep it from slipping through the thin ground. A vehicle stands on its
+        // wheels and goes without: its swept tests against the ground would cost more than the rest
+        // of its step.
+        bool debris = Wheels.Count == 0 && Riders.Count == 0;
+        if (Body.EnableCcd != debris) Body.EnableCcd = debris;
         Vector3 v = Body.Velocity;
         Vector3 w = Body.AngularVelocity;
         if (!IsFinite(v) || !IsFinite(w) || !IsFinite(Body.Position)) v = w = RecoverFromBadState();
@@ -539,11 +545,7 @@ internal sealed class BodyLink
         _comOffset = comOffset;
         SwapSolverShapes(comOffset - oldOffset);
         ApplyMaterial();
-        if (Component is null) return;
-        SetMassProperties();
-        // Swept tests: a fast vehicle meets a wall at its face rather than 10 to 30 cm inside it, and
-        // debris thrown out of a wreck does not slip through the thin ground.
-        Body.EnableCcd = true;
+        if (Component is not null) SetMassProperties();
     }
 
     /// <summary>A body's centre of mass follows its shapes only once they move it by more than this (metres).</summary>

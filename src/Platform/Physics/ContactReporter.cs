@@ -34,6 +34,9 @@ internal sealed class ContactReporter
     private readonly List<(ulong Key1, ulong Key2, int Index)> _contactOrder = new();
     private int _step;
 
+    /// <summary>Trigger overlaps delivered by the last step.</summary>
+    public int OverlapCount { get; private set; }
+
     public ContactReporter(PhysicsWorld world)
     {
         _world = world;
@@ -117,6 +120,7 @@ internal sealed class ContactReporter
         }
         _overlapsDelivering.Clear();
         _overlapsDelivering.AddRange(_overlaps);
+        OverlapCount = _overlaps.Count;
         _overlapsDelivering.Sort(ByIds); // found in the solver's own (process-dependent) pair order
         foreach (var (trigger, other) in _overlapsDelivering)
         {
@@ -146,6 +150,7 @@ internal sealed class ContactReporter
     private void Remove(ContactPair pair)
     {
         pair.Removed = true;
+        _retired.Add(pair);
         _pairs.Remove((pair.A.InstanceId, pair.B.InstanceId));
     }
 
@@ -176,6 +181,9 @@ internal sealed class ContactReporter
     public void Collect()
     {
         _step++;
+        // Pairs that ended last step have had their last report: they serve again for new pairs.
+        foreach (var pair in _retired) _spare.Push(pair);
+        _retired.Clear();
         var contacts = _world.Solver.RawData.Contacts;
         SortContacts(contacts);
         _touches.Clear();
@@ -277,6 +285,8 @@ internal sealed class ContactReporter
         Vector3 Impulse, float Depth, Vector3 Struck, bool Asleep);
 
     private readonly List<Touching> _touches = new();
+    private readonly List<ContactPair> _retired = new();
+    private readonly Stack<ContactPair> _spare = new();
     private readonly Dictionary<(BodyLink, BodyLink), (Vector3 Impulse, float Depth)> _blows = new();
 
     private ContactPair PairFor(Collider first, Collider second)
@@ -284,7 +294,7 @@ internal sealed class ContactReporter
         var (a, b) = first.InstanceId < second.InstanceId ? (first, second) : (second, first);
         if (!_pairs.TryGetValue((a.InstanceId, b.InstanceId), out var pair))
         {
-            pair = new ContactPair(a, b);
+            pair = _spare.Count > 0 ? _spare.Pop().Reuse(a, b) : new ContactPair(a, b);
             _pairs.Add((a.InstanceId, b.InstanceId), pair);
         }
         if (pair.SeenStep != _step) pair.Reset(_step);
@@ -348,8 +358,22 @@ internal sealed class ContactPair(Collider a, Collider b)
 {
     private readonly List<(Vector3 Point, Vector3 NormalTowardA, float Separation)> _contacts = new();
 
-    public Collider A { get; } = a;
-    public Collider B { get; } = b;
+    public Collider A { get; private set; } = a;
+    public Collider B { get; private set; } = b;
+
+    /// <summary>A retired pair made ready for two other colliders.</summary>
+    public ContactPair Reuse(Collider a, Collider b)
+    {
+        A = a;
+        B = b;
+        BodyObjectA = BodyObjectB = null;
+        SeenStep = -1;
+        Begun = Removed = Sleeping = false;
+        Impulse = RelativeVelocity = Vector3.Zero;
+        RelativeVelocitySet = false;
+        _contacts.Clear();
+        return this;
+    }
     public GameObject? BodyObjectA { get; set; }
     public GameObject? BodyObjectB { get; set; }
     public int SeenStep { get; private set; } = -1;
@@ -379,18 +403,22 @@ internal sealed class ContactPair(Collider a, Collider b)
     public void AddContact(Vector3 point, Vector3 normalFromAToB, float separation) =>
         _contacts.Add((point, -normalFromAToB, separation));
 
+    // The reports of this pair, one for each side, filled again for every callback.
+    private readonly Collision _reportA = new(a, Array.Empty<ContactPoint>(), Vector3.Zero, Vector3.Zero);
+    private readonly Collision _reportB = new(b, Array.Empty<ContactPoint>(), Vector3.Zero, Vector3.Zero);
+    private readonly List<ContactPoint> _pointsA = new(), _pointsB = new();
+
     public Collision ReportFor(Collider receiver)
     {
         bool isA = receiver == A;
         var other = isA ? B : A;
-        var points = new ContactPoint[_contacts.Count];
-        for (int i = 0; i < points.Length; i++)
-        {
-            var (point, towardA, separation) = _contacts[i];
-            points[i] = new ContactPoint(point, isA ? towardA : -towardA, receiver, other, separation);
-        }
-        return isA
-            ? new Collision(other, points, -Impulse, -RelativeVelocity)
-            : new Collision(other, points, Impulse, RelativeVelocity);
+        var points = isA ? _pointsA : _pointsB;
+        points.Clear();
+        foreach (var (point, towardA, separation) in _contacts)
+            points.Add(new ContactPoint(point, isA ? towardA : -towardA, receiver, other, separation));
+        var report = isA ? _reportA : _reportB;
+        if (isA) report.Refill(other, points, -Impulse, -RelativeVelocity);
+        else report.Refill(other, points, Impulse, RelativeVelocity);
+        return report;
     }
 }

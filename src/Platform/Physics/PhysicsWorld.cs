@@ -80,6 +80,10 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Seconds the last step spent inside the solver alone (for the benchmark's bare figure).</summary>
     public double LastSolverSeconds { get; private set; }
 
+    /// <summary>Contact manifolds the solver worked on in the last step, and trigger overlaps it reported (for the benchmark).</summary>
+    public int LastStepContacts => _disposed ? 0 : Solver.RawData.ActiveContacts.Length;
+    public int LastStepOverlaps => _contacts.OverlapCount;
+
     /// <summary>Advances the bodies by one fixed step and delivers collision and trigger callbacks.</summary>
     public void Step(float dt)
     {
