@@ -11,7 +11,8 @@ using Vexlo.Platform.Rendering;
 // "bare" is the time the solver's own step takes for the same bodies within the same steps; the rest
 // is our layer (wheels, forces, drag, pose sync, reports). With --chassis the cars are test chassis
 // (a box body on four wheels), and --panels K gives each chassis K panels on fixed joints.
-// Usage: dotnet run -c Release --project bench/Physics [-- [--chassis] [--panels K] cars...]
+// --speed S sets the speed they circle at (12 m/s by default).
+// Usage: dotnet run -c Release --project bench/Physics [-- [--chassis] [--panels K] [--speed S] cars...]
 var rest = args.ToList();
 bool chassis = rest.Remove("--chassis");
 int panels = 0;
@@ -20,6 +21,12 @@ if (rest.IndexOf("--panels") is int at and >= 0)
     panels = int.Parse(rest[at + 1]);
     rest.RemoveRange(at, 2);
     chassis = true;
+}
+float cruise = 12f;
+if (rest.IndexOf("--speed") is int sp and >= 0)
+{
+    cruise = float.Parse(rest[sp + 1], System.Globalization.CultureInfo.InvariantCulture);
+    rest.RemoveRange(sp, 2);
 }
 int[] counts = rest.Count > 0 ? rest.Select(int.Parse).ToArray() : [25, 50, 100, 200];
 const int WarmUpSteps = 300, MeasuredSteps = 1000;
@@ -33,7 +40,7 @@ foreach (int cars in counts)
     var drive = new List<(WheelCollider Wheel, float Torque, bool Steers)>();
     var physics = host.LoadScene("bench", s => Build(s, cars, panels, templates, drive)).Physics;
 
-    for (int i = 0; i < WarmUpSteps; i++) Drive(physics, drive, i);
+    for (int i = 0; i < WarmUpSteps; i++) Drive(physics, drive, i, cruise);
     double total = 0, bare = 0;
     long contacts = 0, overlaps = 0;
     long allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -41,7 +48,7 @@ foreach (int cars in counts)
     for (int i = 0; i < MeasuredSteps; i++)
     {
         clock.Restart();
-        Drive(physics, drive, WarmUpSteps + i);
+        Drive(physics, drive, WarmUpSteps + i, cruise);
         total += clock.Elapsed.TotalSeconds;
         bare += physics.LastSolverSeconds;
         contacts += physics.LastStepContacts;
@@ -49,18 +56,19 @@ foreach (int cars in counts)
     }
     allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
     string kind = chassis ? $"test chassis{(panels > 0 ? $" with {panels} jointed panels each" : "")}" : "real cars";
+    if (cruise != 12f) kind += $" at {cruise} m/s";
     Console.WriteLine($"physics: {cars} {kind}, {total / MeasuredSteps * 1000:F3} ms/step, bare {bare / MeasuredSteps * 1000:F3} ms/step"
         + $" ({allocated / MeasuredSteps} bytes allocated per step, {(double)contacts / MeasuredSteps / cars:F2} contact manifolds and {(double)overlaps / MeasuredSteps / cars:F2} trigger overlaps per car)");
 }
 
-static void Drive(PhysicsWorld physics, List<(WheelCollider Wheel, float Torque, bool Steers)> drive, int step)
+static void Drive(PhysicsWorld physics, List<(WheelCollider Wheel, float Torque, bool Steers)> drive, int step, float cruise)
 {
-    // Each car circles at up to about 12 m/s, its steering swaying between 8 and 22 degrees.
+    // Each car circles at up to its cruising speed, its steering swaying between 8 and 22 degrees.
     float steer = 15f + 7f * MathF.Sin(step * 0.01f);
     foreach (var (wheel, torque, steers) in drive)
     {
         float speed = MathF.Abs(wheel.Rpm) * 2f * MathF.PI * wheel.Radius / 60f;
-        wheel.MotorTorque = speed < 12f ? torque : 0f;
+        wheel.MotorTorque = speed < cruise ? torque : 0f;
         if (steers) wheel.SteerAngle = steer;
     }
     physics.Step(Step);

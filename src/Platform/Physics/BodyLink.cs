@@ -242,9 +242,9 @@ internal sealed class BodyLink
         // fast: swept tests keep it from slipping through the thin ground. A vehicle stands on its
         // wheels and goes without: its swept tests against the ground would cost more than the rest
         // of its step.
-        bool debris = Wheels.Count == 0 && Riders.Count == 0;
-        if (Body.EnableCcd != debris) Body.EnableCcd = debris;
         Vector3 v = Body.Velocity;
+        bool swept = (Wheels.Count == 0 && Riders.Count == 0) || v.LengthSquared() > PhysicsWorld.SweptVehicleSpeed * PhysicsWorld.SweptVehicleSpeed;
+        if (Body.EnableCcd != swept) Body.EnableCcd = swept;
         Vector3 w = Body.AngularVelocity;
         if (!IsFinite(v) || !IsFinite(w) || !IsFinite(Body.Position)) v = w = RecoverFromBadState();
         v *= MathF.Max(0f, 1f - rb.Drag * dt);

@@ -23,6 +23,13 @@ public sealed class PhysicsWorld : IDisposable
     /// </summary>
     public const float SweptSpeed = 6f;
 
+    /// <summary>
+    /// A vehicle (a body on wheels or carrying pieces) uses swept tests only above this speed (m/s):
+    /// fast enough to meet a wall 10 to 30 cm deep without them. Below it they would cost more than the
+    /// rest of its step.
+    /// </summary>
+    public const float SweptVehicleSpeed = 15f;
+
     private readonly List<BodyLink> _bodies = new();
     private readonly Dictionary<GameObject, BodyLink> _statics = new();
     private readonly List<GameObject> _emptyStatics = new();
@@ -47,6 +54,7 @@ public sealed class PhysicsWorld : IDisposable
         // process: the same crash would end differently on every run.
         Solver.SolveMode = SolveMode.Deterministic;
         Solver.CcdVelocityThreshold = SweptSpeed;
+        Solver.CcdIterations = 1; // the first blow is the one that matters; more passes cost as much again each
         Solver.NarrowPhaseFilter = new TriggerAwareFilter(this, Solver.NarrowPhaseFilter);
         Solver.BroadPhaseFilter = new VehiclePairFilter();
         Solver.PreSubStep += ApplySubStepForces;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vexlo.Game.Content;
+using Vexlo.Game.Content.Scenes;
 using Vexlo.Game.Content.Vehicles;
 using Vexlo.Game.damage;
 using Vexlo.Game.drivetrain;
@@ -76,5 +77,32 @@ public class CrashTests
         double restingLoad = drive.Car.GetComponentsInChildren<Rigidbody>().Sum(b => b.Mass) * 9.81 / 4;
         Assert.InRange(wheels.brakeforce / (wheels.suspentinbrakthresh * 0.9 * restingLoad), 0.9, 1.1);
         Assert.Empty(wheels.tiresdestroyed);
+    }
+
+    [Theory]
+    [InlineData(1, 30f)] // the hatchback
+    [InlineData(3, 26f)] // the pickup
+    public void After_a_wall_crash_the_loose_parts_and_shards_lie_on_the_ground_and_the_engine_is_out(int vehicleId, float speed)
+    {
+        var host = HeadlessHost.ForTests(GameContent.CreateScenes(vehicleId), GameContent.CreateResources(), frameTime: 0.02f);
+        host.Runtime.Scenes.Load(GridScene.Name);
+        host.RunFrames(60);
+        var car = host.Scene.FindComponent<levelmanager>()!.CurrentVehicle!;
+        var body = car.GetComponent<Rigidbody>()!;
+        var block = car.GetComponentInChildren<enginefall>()!;
+        // A crash sled: the car runs at a fixed speed until it meets the wall.
+        while (car.Transform.Position.Z < GridScene.CrashWallDistance - 5f)
+        {
+            body.Velocity = new Vector3(0, body.Velocity.Y, speed);
+            host.RunFrame();
+        }
+        host.RunSeconds(4f);
+
+        Assert.Null(block.GetComponent<Joint>());
+        var loose = host.Scene.Roots.Where(o => o != car && o.GetComponentInChildren<Rigidbody>() is not null && o.Transform.Position.Z > 90f).ToList();
+        Assert.Contains(loose, o => o.Name == fallscript.ShardResource);
+        var pieces = loose.SelectMany(o => o.GetComponentsInChildren<Rigidbody>()).Concat(car.GetComponentsInChildren<Rigidbody>()).ToList();
+        // Dropped through the ground, debris went on falling to y −82 and below.
+        Assert.All(pieces, p => Assert.True(p.Transform.Position.Y > -0.3f, $"{p.GameObject.Path} lies at y {p.Transform.Position.Y}"));
     }
 }

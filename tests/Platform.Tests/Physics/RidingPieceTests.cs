@@ -206,4 +206,32 @@ public class RidingPieceTests
         Assert.Same(vehicleShape, vehicle.GetComponent<BoxCollider>()!.Built!.Shapes[0]);
         Assert.Equal(1, MovingSolverBodies(host));
     }
+
+    [Fact]
+    public void A_vehicle_whose_pieces_overlap_each_other_rests_without_creeping_or_turning()
+    {
+        // Bonnet, wings and bumper reach into each other and into the shell, as on the game's cars:
+        // nothing of the vehicle may push on the rest of it.
+        var host = HeadlessHost.ForTests();
+        GameObject vehicle = null!;
+        host.LoadScene("rest", s =>
+        {
+            PhysicsScenes.Ground(s);
+            vehicle = PhysicsScenes.Box(s, "Vehicle", new Vector3(0f, 0.5f, 0f), new Vector3(2f, 1f, 4f), VehicleMass);
+            Piece(vehicle, "Bonnet", new Vector3(0f, 0.5f, 1.4f), new Vector3(1.9f, 0.2f, 1.4f), 20f);
+            Piece(vehicle, "WingLeft", new Vector3(-0.9f, 0.2f, 1.4f), new Vector3(0.3f, 0.7f, 1.3f), 15f);
+            Piece(vehicle, "WingRight", new Vector3(0.9f, 0.2f, 1.4f), new Vector3(0.3f, 0.7f, 1.3f), 15f);
+            Piece(vehicle, "Bumper", new Vector3(0f, 0f, 1.95f), new Vector3(2.1f, 0.5f, 0.4f), 20f);
+        });
+        foreach (var body in vehicle.GetComponentsInChildren<Rigidbody>()) body.UseGravity = true;
+        host.RunSeconds(2f);
+        var position = vehicle.Transform.Position;
+        var rotation = vehicle.Transform.Rotation;
+
+        host.RunSeconds(10f);
+
+        Assert.True(Vector3.Distance(position, vehicle.Transform.Position) < 0.01f, $"moved {Vector3.Distance(position, vehicle.Transform.Position)} m");
+        float turned = 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(rotation, vehicle.Transform.Rotation)), 0f, 1f)) * 180f / MathF.PI;
+        Assert.True(turned < 0.1f, $"turned {turned}°");
+    }
 }
