@@ -557,15 +557,24 @@ internal sealed class BodyLink
     private void BuildAll(Vector3 comOffset)
     {
         _nextShapes.Clear();
-        Build(this, comOffset);
-        foreach (var rider in Riders) Build(rider, comOffset);
+        _buildOrder.Clear();
+        _buildOrder.AddRange(Colliders);
+        foreach (var rider in Riders) _buildOrder.AddRange(rider.Colliders);
+        Build(Shuffled(_buildOrder), comOffset);
     }
 
     private void Build(BodyLink group, Vector3 comOffset)
     {
+        _buildOrder.Clear();
+        _buildOrder.AddRange(group.Colliders);
+        Build(Shuffled(_buildOrder), comOffset);
+    }
+
+    private void Build(List<Collider> colliders, Vector3 comOffset)
+    {
         Quaternion inverse = Quaternion.Conjugate(Frame.Rotation);
         Vector3 framePosition = Frame.Position;
-        foreach (var collider in group.Colliders)
+        foreach (var collider in colliders)
         {
             var t = collider.Transform;
             Vector3 origin = Vector3.Transform(t.Position - framePosition, inverse) - comOffset;
@@ -585,6 +594,22 @@ internal sealed class BodyLink
             }
             _nextShapes.AddRange(built.Shapes);
         }
+    }
+
+    private readonly List<Collider> _buildOrder = new();
+
+    /// <summary>The colliders as they are, or shuffled by the world's solve-order seed.</summary>
+    private List<Collider> Shuffled(List<Collider> colliders)
+    {
+        int seed = _world.SolveOrderSeed;
+        if (seed == 0) return colliders;
+        var random = new Random(seed * 7919 + colliders.Count);
+        for (int i = colliders.Count - 1; i > 0; i--)
+        {
+            int j = random.Next(i + 1);
+            (colliders[i], colliders[j]) = (colliders[j], colliders[i]);
+        }
+        return colliders;
     }
 
     /// <summary>Takes off the shapes no collider uses any more and puts on the new ones.</summary>

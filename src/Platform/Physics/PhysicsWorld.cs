@@ -82,6 +82,13 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>
+    /// When not 0, each body builds its colliders' shapes in an order shuffled by this seed, and so the
+    /// solver meets their contacts in another order. Tests use it to show that a result does not hang
+    /// on the solve order. Set it before the bodies join.
+    /// </summary>
+    public int SolveOrderSeed { get; set; }
+
     /// <summary>Steps run so far.</summary>
     internal int StepCount { get; private set; }
 

@@ -17,10 +17,12 @@ internal sealed class GridDrive
     public readonly GameObject Car;
     public readonly Dictionary<string, deform> Panels;
 
-    public GridDrive()
+    /// <param name="solveOrder">When not 0, the seed that shuffles the order the solver meets the car's contacts in.</param>
+    public GridDrive(int solveOrder = 0)
     {
         Host = HeadlessHost.ForTests(GameContent.CreateScenes(firstVehicle: 1), GameContent.CreateResources(), frameTime: 1f / 60f);
         Host.Runtime.Scenes.Load("Grid");
+        Host.Scene.Physics.SolveOrderSeed = solveOrder;
         Host.RunFrame();
         Car = Host.Scene.FindComponent<levelmanager>()!.CurrentVehicle!;
         Host.RunFrame();
@@ -44,10 +46,17 @@ public class CrashTests
     private static readonly string[] Front = { VehicleParts.FrontBumper, VehicleParts.Bonnet, VehicleParts.WingFrontLeft, VehicleParts.WingFrontRight };
     private static readonly string[] Rear = { VehicleParts.RearBumper, VehicleParts.Boot, VehicleParts.Roof };
 
-    [Fact]
-    public void Full_throttle_into_the_crash_wall_crushes_the_front_and_spares_the_rear()
+    public static TheoryData<int> SolveOrders => new() { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 };
+
+    /// <summary>
+    /// The crash must not hang on the order the solver meets the contacts in: with the first blow
+    /// taken by whichever piece the solver happened to solve first, 4 runs in 14 put damage on the rear.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(SolveOrders))]
+    public void Full_throttle_into_the_crash_wall_crushes_the_front_and_spares_the_rear(int solveOrder)
     {
-        var drive = new GridDrive();
+        var drive = new GridDrive(solveOrder);
         var before = Front.ToDictionary(n => n, n => (Vector3[])drive.Panels[n].m!.Vertices.Clone());
 
         drive.FullThrottle(10f);
