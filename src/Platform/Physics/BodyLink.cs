@@ -239,9 +239,8 @@ internal sealed class BodyLink
             return;
         }
         // Debris (a piece come loose, a shard, a lost wheel) is small and often thrown out of a wreck
-        // fast: swept tests keep it from slipping through the thin ground. A vehicle stands on its
-        // wheels and goes without: its swept tests against the ground would cost more than the rest
-        // of its step.
+        // fast: swept tests keep it from slipping through the thin ground. A vehicle uses them only
+        // when fast.
         Vector3 v = Body.Velocity;
         bool swept = (Wheels.Count == 0 && Riders.Count == 0) || v.LengthSquared() > PhysicsWorld.SweptVehicleSpeed * PhysicsWorld.SweptVehicleSpeed;
         if (Body.EnableCcd != swept) Body.EnableCcd = swept;
@@ -455,6 +454,7 @@ internal sealed class BodyLink
         host.Riders.Remove(this);
         host.MarkShapesDirty();
         Host = null;
+        StepOutOfWhatItHit();
         ApplyMotionSettings();
         PushPoseFromTransform();
         Body.Velocity = velocity;
@@ -468,16 +468,30 @@ internal sealed class BodyLink
         _world.OnStructureChanged();
     }
 
+    /// <summary>
+    /// A piece that breaks off in a blow sits as deep in what it hit as its vehicle went in that step;
+    /// it comes away at the face instead, moved back along the blow. (Pushed out by the solver it
+    /// went the shortest way, often down through the ground.)
+    /// </summary>
+    private void StepOutOfWhatItHit()
+    {
+        if (!(_struckDepth > 0f) || ContactImpulse.LengthSquared() < 1e-12f) return;
+        Frame.Position += Vector3.Normalize(ContactImpulse) * _struckDepth;
+        _struckDepth = 0f;
+    }
+
     public void ClearContactLoad()
     {
         ContactImpulse = Vector3.Zero;
         ContactMoment = Vector3.Zero;
         _struckSum = Vector3.Zero;
         _struckWeight = 0f;
+        _struckDepth = 0f;
     }
 
-    public void AddContactLoad(Vector3 impulse, Vector3 point)
+    public void AddContactLoad(Vector3 impulse, Vector3 point, float depth)
     {
+        _struckDepth = MathF.Max(_struckDepth, depth);
         ContactImpulse += impulse;
         ContactMoment += Vector3.Cross(point - AnchorWorld, impulse);
         float weight = impulse.Length();
@@ -496,6 +510,7 @@ internal sealed class BodyLink
     private int _settleSteps;
     private float _settleSpeed;
 
+    private float _struckDepth;
     private Vector3 _struckSum;
     private float _struckWeight;
 

@@ -217,7 +217,7 @@ internal sealed class ContactReporter
         Vector3 impulse = _impulses.GetValueOrDefault(cd.Key); // on the second body
         bool pushed = impulse != Vector3.Zero;
         Vector3 pointSum = Vector3.Zero;
-        float depth = 0f;
+        float depth = 0f, deepest = 0f;
         int points = 0;
         for (int i = 0; i < 4; i++)
         {
@@ -232,12 +232,13 @@ internal sealed class ContactReporter
             if (separation > TouchSlop && !pushed) continue;
             pointSum += (onFirst + onSecond) * 0.5f;
             depth += MathF.Max(0f, -separation) + ShareFloor;
+            deepest = MathF.Max(deepest, -separation);
             points++;
             pair ??= PairFor(first, second);
             pair.AddContact((onFirst + onSecond) * 0.5f, first == pair.A ? normal : -normal, separation);
         }
         if (pair is null) return null;
-        return new Touching(pair, first, second, firstLink, secondLink, impulse, depth, pointSum / points, !b1.IsActive && !b2.IsActive);
+        return new Touching(pair, first, second, firstLink, secondLink, impulse, depth, deepest, pointSum / points, !b1.IsActive && !b2.IsActive);
     }
 
     private void AddBlow(BodyLink first, BodyLink second, Vector3 impulse, float depth)
@@ -261,8 +262,8 @@ internal sealed class ContactReporter
     private static void Report(in Touching touch, Vector3 impulse)
     {
         var pair = touch.Pair;
-        if (touch.FirstLink.IsRiding) touch.FirstLink.AddContactLoad(-impulse, touch.Struck);
-        if (touch.SecondLink.IsRiding) touch.SecondLink.AddContactLoad(impulse, touch.Struck);
+        if (touch.FirstLink.IsRiding) touch.FirstLink.AddContactLoad(-impulse, touch.Struck, touch.Deepest);
+        if (touch.SecondLink.IsRiding) touch.SecondLink.AddContactLoad(impulse, touch.Struck, touch.Deepest);
         pair.Impulse += touch.Second == pair.B ? impulse : -impulse;
         if (pair.ContactCount > 0 && pair.RelativeVelocitySet == false)
         {
@@ -282,7 +283,7 @@ internal sealed class ContactReporter
 
     private readonly record struct Touching(
         ContactPair Pair, Collider First, Collider Second, BodyLink FirstLink, BodyLink SecondLink,
-        Vector3 Impulse, float Depth, Vector3 Struck, bool Asleep);
+        Vector3 Impulse, float Depth, float Deepest, Vector3 Struck, bool Asleep);
 
     private readonly List<Touching> _touches = new();
     private readonly List<ContactPair> _retired = new();

@@ -24,11 +24,11 @@ public sealed class PhysicsWorld : IDisposable
     public const float SweptSpeed = 6f;
 
     /// <summary>
-    /// A vehicle (a body on wheels or carrying pieces) uses swept tests only above this speed (m/s):
-    /// fast enough to meet a wall 10 to 30 cm deep without them. Below it they would cost more than the
-    /// rest of its step.
+    /// A vehicle (a body on wheels or carrying pieces) uses swept tests only above this speed (m/s),
+    /// where it would meet a wall 10 to 30 cm deep without them. Below it they cost more than they
+    /// catch: a car cruising with swept tests against the ground takes half as long again to step.
     /// </summary>
-    public const float SweptVehicleSpeed = 15f;
+    public const float SweptVehicleSpeed = 20f;
 
     private readonly List<BodyLink> _bodies = new();
     private readonly Dictionary<GameObject, BodyLink> _statics = new();
@@ -156,7 +156,7 @@ public sealed class PhysicsWorld : IDisposable
         hit = default;
         if (_disposed) return false;
         Flush();
-        return _rays.Cast(origin, direction, maxDistance, ignored?.Link, skipIgnoreLayer: true, out hit);
+        return _rays.Cast(origin, direction, maxDistance, ignored?.Link?.Carrier, skipIgnoreLayer: true, out hit);
     }
 
     public void Dispose()
