@@ -117,4 +117,20 @@ public class CrashTests
         Assert.True(pieces.Count > 3, "the crash left loose pieces");
         Assert.All(pieces, p => Assert.True(p.Transform.Position.Y > -0.3f, $"{p.GameObject.Path} lies at y {p.Transform.Position.Y}"));
     }
+
+    [Fact]
+    public void Driving_on_open_ground_leaves_the_pieces_uncounted_and_the_body_drag_at_rest_values()
+    {
+        // The car's own pieces touched each other all the time: after 5 s of driving the front
+        // bumper had counted 105 overlaps against a threshold of 2, and the drag sat at 0.
+        var drive = new GridDrive();
+        drive.FullThrottle(5f);
+
+        Assert.True(drive.Car.Transform.Position.Z > 20f, $"the car only reached z {drive.Car.Transform.Position.Z}");
+        var bumper = drive.Panels[VehicleParts.FrontBumper].GetComponent<fallscript>()!;
+        Assert.Equal(0f, bumper.cont);
+        var body = drive.Car.GetComponent<Rigidbody>()!;
+        Assert.Equal(0.01f, body.Drag);
+        Assert.Equal(0.05f, body.AngularDrag);
+    }
 }
