@@ -20,7 +20,7 @@ internal sealed class GridDrive
     /// <param name="solveOrder">When not 0, the seed that shuffles the order the solver meets the car's contacts in.</param>
     public GridDrive(int solveOrder = 0)
     {
-        Host = HeadlessHost.ForTests(GameContent.CreateScenes(firstVehicle: 1), GameContent.CreateResources(), frameTime: 1f / 60f);
+        Host = HeadlessHost.ForTests(GameContent.CreateScenes(new LaunchRecord("Grid", 1)), GameContent.CreateResources(), frameTime: 1f / 60f);
         Host.Runtime.Scenes.Load("Grid");
         Host.Scene.Physics.SolveOrderSeed = solveOrder;
         Host.RunFrame();
