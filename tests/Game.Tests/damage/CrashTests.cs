@@ -93,7 +93,7 @@ public class CrashTests
     [InlineData(3, 26f)] // the pickup
     public void After_a_wall_crash_the_loose_parts_lie_on_the_ground_and_the_engine_is_out(int vehicleId, float speed)
     {
-        var host = HeadlessHost.ForTests(GameContent.CreateScenes(vehicleId), GameContent.CreateResources(), frameTime: 0.02f);
+        var host = HeadlessHost.ForTests(GameContent.CreateScenes(new LaunchRecord(GridScene.Name, vehicleId)), GameContent.CreateResources(), frameTime: 0.02f);
         host.Runtime.Scenes.Load(GridScene.Name);
         host.RunFrames(60);
         var car = host.Scene.FindComponent<levelmanager>()!.CurrentVehicle!;
