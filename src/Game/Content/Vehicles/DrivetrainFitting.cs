@@ -135,7 +135,7 @@ public static class DrivetrainFitting
         return wheels.Length == 0 ? 0f : sum / wheels.Length;
     }
 
-    private static AudioSource AddSound(GameObject parent, string name, string sound, bool looping, float volume, bool playOnStart = true)
+    internal static AudioSource AddSound(GameObject parent, string name, string sound, bool looping, float volume, bool playOnStart = true)
     {
         var source = new GameObject(name, null, parent.Transform).AddComponent<AudioSource>();
         source.Clip = GameSounds.Get(sound);
