@@ -13,6 +13,8 @@ public static class DefinitionReader
 {
     private const float Reach = 30f;
     private const float MaxMass = 1_000_000f;
+    /// <summary>Flight figures are gains, masses and break limits of many sizes and both signs; the range only keeps them finite and sane.</summary>
+    private const float FlightLimit = 1_000_000f;
 
     /// <summary>The definition read from the text, or null; every fault found is added to <paramref name="faults"/>.</summary>
     public static VehicleDefinition? Read(string file, string json, List<ContentFault> faults)
@@ -68,6 +70,8 @@ public static class DefinitionReader
             Cameras = ground ? Cameras(f.Object("cameras")) : null,
             Lights = ground || kind == VehicleKind.Trailer ? f.List("lights", 0).Select(Lamp).ToArray() : Array.Empty<LampDefinition>(),
             Sounds = ground ? Sounds(f.Object("sounds")) : null,
+            HelicopterFlight = kind == VehicleKind.Helicopter ? HelicopterFlight(f.Object("flight")) : null,
+            PlaneFlight = kind == VehicleKind.Plane ? PlaneFlight(f.Object("flight")) : null,
             Trailer = kind == VehicleKind.Truck && f.Has("trailer") ? f.Text("trailer") : null,
             Hitch = kind == VehicleKind.Trailer ? f.Vector("hitch", Reach) : Vector3.Zero,
         };
@@ -75,6 +79,66 @@ public static class DefinitionReader
         return definition;
     }
 
+    private static HelicopterFlight? HelicopterFlight(JsonFields? f)
+    {
+        if (f is null) return null;
+        var flight = new HelicopterFlight
+        {
+            RotorMass = f.Number("rotorMass", -FlightLimit, FlightLimit),
+            TailRotorMass = f.Number("tailRotorMass", -FlightLimit, FlightLimit),
+            EngineResponse = f.Number("engineResponse", -FlightLimit, FlightLimit),
+            RotorResponse = f.Number("rotorResponse", -FlightLimit, FlightLimit),
+            RotorPerRpm = f.Number("rotorPerRpm", -FlightLimit, FlightLimit),
+            LiftPerSpin = f.Number("liftPerSpin", -FlightLimit, FlightLimit),
+            LiftLossPerMetre = f.Number("liftLossPerMetre", -FlightLimit, FlightLimit),
+            GroundRayOffset = f.Number("groundRayOffset", -FlightLimit, FlightLimit),
+            StabiliserGain = f.Number("stabiliserGain", -FlightLimit, FlightLimit),
+            Agility = f.Number("agility", -FlightLimit, FlightLimit),
+            ReferenceArm = f.Number("referenceArm", -FlightLimit, FlightLimit),
+            Drag = f.Number("drag", -FlightLimit, FlightLimit),
+            RotorBreakForce = f.Number("rotorBreakForce", -FlightLimit, FlightLimit),
+            RotorBreakTorque = f.Number("rotorBreakTorque", -FlightLimit, FlightLimit),
+            TailRotorBreakForce = f.Number("tailRotorBreakForce", -FlightLimit, FlightLimit),
+            TailRotorBreakTorque = f.Number("tailRotorBreakTorque", -FlightLimit, FlightLimit),
+        };
+        f.NoOthers();
+        return flight;
+    }
+
+    private static PlaneFlight? PlaneFlight(JsonFields? f)
+    {
+        if (f is null) return null;
+        var flight = new PlaneFlight
+        {
+            WingMass = f.Number("wingMass", -FlightLimit, FlightLimit),
+            WingSlab = f.Number("wingSlab", -FlightLimit, FlightLimit),
+            TailMass = f.Number("tailMass", -FlightLimit, FlightLimit),
+            PropellerMass = f.Number("propellerMass", -FlightLimit, FlightLimit),
+            SurfaceMass = f.Number("surfaceMass", -FlightLimit, FlightLimit),
+            ThrottleResponse = f.Number("throttleResponse", -FlightLimit, FlightLimit),
+            LiftPerSpeed = f.Number("liftPerSpeed", -FlightLimit, FlightLimit),
+            LiftLossPerPitch = f.Number("liftLossPerPitch", -FlightLimit, FlightLimit),
+            LiftLossPerMetre = f.Number("liftLossPerMetre", -FlightLimit, FlightLimit),
+            TailLift = f.Number("tailLift", -FlightLimit, FlightLimit),
+            PitchSensitivity = f.Number("pitchSensitivity", -FlightLimit, FlightLimit),
+            RudderPush = f.Number("rudderPush", -FlightLimit, FlightLimit),
+            YawSensitivity = f.Number("yawSensitivity", -FlightLimit, FlightLimit),
+            RollStability = f.Number("rollStability", -FlightLimit, FlightLimit),
+            BankPerAileron = f.Number("bankPerAileron", -FlightLimit, FlightLimit),
+            PropellerSpeed = f.Number("propellerSpeed", -FlightLimit, FlightLimit),
+            PropellerSpinCap = f.Number("propellerSpinCap", -FlightLimit, FlightLimit),
+            GroundRayOffset = f.Number("groundRayOffset", -FlightLimit, FlightLimit),
+            ParkingBrakeTorque = f.Number("parkingBrakeTorque", -FlightLimit, FlightLimit),
+            WingBreakForce = f.Number("wingBreakForce", -FlightLimit, FlightLimit),
+            WingBreakTorque = f.Number("wingBreakTorque", -FlightLimit, FlightLimit),
+            TailBreakForce = f.Number("tailBreakForce", -FlightLimit, FlightLimit),
+            TailBreakTorque = f.Number("tailBreakTorque", -FlightLimit, FlightLimit),
+            PropellerBreakForce = f.Number("propellerBreakForce", -FlightLimit, FlightLimit),
+            PropellerBreakTorque = f.Number("propellerBreakTorque", -FlightLimit, FlightLimit),
+        };
+        f.NoOthers();
+        return flight;
+    }
     private static Descriptions About(JsonFields? f)
     {
         if (f is null) return new Descriptions();

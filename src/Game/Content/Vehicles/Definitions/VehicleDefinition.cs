@@ -56,6 +56,10 @@ public sealed record VehicleDefinition
     public CameraRig? Cameras { get; init; }
     public IReadOnlyList<LampDefinition> Lights { get; init; } = Array.Empty<LampDefinition>();
     public SoundSet? Sounds { get; init; }
+    /// <summary>The helicopter's flight figures.</summary>
+    public HelicopterFlight? HelicopterFlight { get; init; }
+    /// <summary>The light plane's flight figures.</summary>
+    public PlaneFlight? PlaneFlight { get; init; }
     /// <summary>The name of the trailer definition a truck tows.</summary>
     public string? Trailer { get; init; }
     /// <summary>Where a trailer's drawbar eye meets its tractor, in the trailer's frame.</summary>
