@@ -25,6 +25,13 @@ public class DefinitionRoundTripTests
         Assert.Equal(d.Paints.Select(p => "paint_" + p.Name), details.paints.Select(p => p.Name));
         var body = root.GetComponent<Rigidbody>()!;
         Assert.Equal((d.Mass, d.CentreOfMass), (body.Mass, body.CenterOfMass));
+        if (d.HelicopterFlight is { } heli)
+        {
+            var rotor = root.GetComponent<Vexlo.Game.aircraft.airplaneengine>()!;
+            Assert.Equal((heli.LiftPerSpin, heli.StabiliserGain, heli.Agility, heli.Drag), (rotor.liftmultiplier, rotor.stabelizeingforce, rotor.agility, body.Drag));
+        }
+        if (d.PlaneFlight is { } plane)
+            Assert.All(root.GetComponentsInChildren<Vexlo.Game.aircraft.wingscript>(true), w => Assert.Equal((plane.LiftPerSpeed, plane.LiftLossPerMetre), (w.lift_C, w.densityliftlimiter)));
         if (!d.IsGround) return;
 
         var engine = root.GetComponent<engine>()!;
