@@ -128,16 +128,31 @@ public sealed class WaypointRoute : Component
         return points;
     }
 
-    /// <summary>The curve from waypoint i to i + 1 at t in [0, 1): Catmull-Rom, or a straight line.</summary>
+    /// <summary>
+    /// The curve from waypoint i to i + 1 at t in [0, 1): a centripetal Catmull-Rom curve (its knots
+    /// spaced by the square root of the gaps, so a short gap beside a long one makes no loop or
+    /// cusp), or a straight line.
+    /// </summary>
     private Vector3 CurvePoint(List<Vector3> p, int i, float t)
     {
         int n = p.Count;
         Vector3 p1 = p[i], p2 = p[(i + 1) % n];
         if (!Smooth || n < 3) return Vector3.Lerp(p1, p2, t);
         Vector3 p0 = p[(i - 1 + n) % n], p3 = p[(i + 2) % n];
-        float t2 = t * t, t3 = t2 * t;
-        return 0.5f * (2f * p1 + (p2 - p0) * t + (2f * p0 - 5f * p1 + 4f * p2 - p3) * t2 + (3f * p1 - p0 - 3f * p2 + p3) * t3);
+        float k0 = 0f;
+        float k1 = k0 + Knot(p0, p1);
+        float k2 = k1 + Knot(p1, p2);
+        float k3 = k2 + Knot(p2, p3);
+        float k = k1 + (k2 - k1) * t;
+        Vector3 a1 = Blend(p0, p1, k0, k1, k), a2 = Blend(p1, p2, k1, k2, k), a3 = Blend(p2, p3, k2, k3, k);
+        Vector3 b1 = Blend(a1, a2, k0, k2, k), b2 = Blend(a2, a3, k1, k3, k);
+        return Blend(b1, b2, k1, k2, k);
     }
+
+    private static float Knot(Vector3 a, Vector3 b) => MathF.Max(MathF.Sqrt(Vector3.Distance(a, b)), 1e-4f);
+
+    private static Vector3 Blend(Vector3 a, Vector3 b, float ka, float kb, float k) =>
+        (kb - k) / (kb - ka) * a + (k - ka) / (kb - ka) * b;
 
     private int SampleAt(float d)
     {

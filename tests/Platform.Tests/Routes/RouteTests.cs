@@ -66,6 +66,23 @@ public class RouteTests
         Assert.True(worstTurn < 3f, $"direction jumped {worstTurn}° in one metre");
     }
 
+    [Fact]
+    public void A_short_gap_beside_a_long_one_makes_no_loop_where_the_route_would_run_backwards()
+    {
+        // A rounded junction corner (points 3 m apart) meeting a straight with 22 m to the next point:
+        // an evenly knotted curve overshoots the straight's start and turns back on itself there.
+        var (_, route) = Route(true,
+            new(2.5f, 0, -34f), new(2.5f, 0, -12f), new(2.8f, 0, -9.1f), new(4.9f, 0, -4.9f), new(9.1f, 0, -2.8f),
+            new(12f, 0, -2.5f), new(34f, 0, -2.5f), new(56f, 0, -2.5f), new(56f, 0, -60f));
+        var before = route.GetRoutePoint(0f).Direction;
+        for (float d = 0.25f; d < route.Length; d += 0.25f)
+        {
+            var direction = route.GetRoutePoint(d).Direction;
+            Assert.True(Vector3.Dot(before, direction) > 0.9f, $"the route turns back at {d} m: {before} then {direction}");
+            before = direction;
+        }
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]

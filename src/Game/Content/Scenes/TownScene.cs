@@ -15,6 +15,15 @@ public static class TownScene
     public const int BuildIndex = 1;
     public const float RoadWidth = 10f;
 
+    /// <summary>The ring road's half-size and the radius of its rounded corners.</summary>
+    public const float Ring = 200f, RingBend = 50f;
+
+    /// <summary>
+    /// Radius of the paved corners where the traffic loop turns right at the avenue's junctions, so
+    /// that cars turning there stay on the road.
+    /// </summary>
+    public const float JunctionFillet = 12f;
+
     private static readonly Material[] Facades =
     {
         new("facade_brick", new Color(0.62f, 0.32f, 0.24f)), new("facade_cream", new Color(0.85f, 0.8f, 0.68f)),
@@ -30,11 +39,12 @@ public static class TownScene
         RampLot(scene);
         Props(scene);
         PlaySceneKit.SceneCamera(scene, new Vector3(25, 22, -105), new Vector3(0, 0, -60));
-        PlaySceneKit.Build(scene, new Pose(new Vector3(0, 0.2f, -60f)), new[]
+        var level = PlaySceneKit.Build(scene, new Pose(new Vector3(0, 0.2f, -60f)), new[]
         {
             new Pose(new Vector3(0, 0.2f, -150f)), new Pose(new Vector3(-100f, 0.2f, 0), 90f),
             new Pose(new Vector3(100f, 0.2f, 0), -90f), new Pose(new Vector3(0, 0.2f, 150f), 180f),
         }, firstVehicle);
+        TownTraffic.Build(scene, level, Vehicles.TrafficTemplates.All);
     }
 
     private static void Roads(Scene scene)
@@ -51,6 +61,10 @@ public static class TownScene
         Bend(scene, "bend_se", new Vector3(150, 0, -150), 50f, 90f, 180f, RoadWidth);
         Bend(scene, "bend_sw", new Vector3(-150, 0, -150), 50f, 180f, 270f, RoadWidth);
         Bend(scene, "bend_nw", new Vector3(-150, 0, 150), 50f, 270f, 360f, RoadWidth);
+        const float r = JunctionFillet;
+        Bend(scene, "fillet_centre", new Vector3(r, 0, -r), r, 270f, 360f, RoadWidth, pieces: 4);
+        Bend(scene, "fillet_east", new Vector3(Ring - r, 0, -r), r, 0f, 90f, RoadWidth, pieces: 4);
+        Bend(scene, "fillet_south", new Vector3(r, 0, -Ring + r), r, 180f, 270f, RoadWidth, pieces: 4);
     }
 
     private static void Buildings(Scene scene)
