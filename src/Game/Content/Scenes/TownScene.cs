@@ -61,10 +61,19 @@ public static class TownScene
         Bend(scene, "bend_se", new Vector3(150, 0, -150), 50f, 90f, 180f, RoadWidth);
         Bend(scene, "bend_sw", new Vector3(-150, 0, -150), 50f, 180f, 270f, RoadWidth);
         Bend(scene, "bend_nw", new Vector3(-150, 0, 150), 50f, 270f, 360f, RoadWidth);
-        const float r = JunctionFillet;
-        Bend(scene, "fillet_centre", new Vector3(r, 0, -r), r, 270f, 360f, RoadWidth, pieces: 4);
-        Bend(scene, "fillet_east", new Vector3(Ring - r, 0, -r), r, 0f, 90f, RoadWidth, pieces: 4);
-        Bend(scene, "fillet_south", new Vector3(r, 0, -Ring + r), r, 180f, 270f, RoadWidth, pieces: 4);
+        Fillet(scene, "fillet_centre", new Vector3(JunctionFillet, 0, -JunctionFillet), 270f);
+        Fillet(scene, "fillet_east", new Vector3(Ring - JunctionFillet, 0, -JunctionFillet), 0f);
+        Fillet(scene, "fillet_south", new Vector3(JunctionFillet, 0, -Ring + JunctionFillet), 180f);
+    }
+
+    /// <summary>
+    /// A paved inside corner of a junction: a quarter turn of road round the given centre, and a
+    /// second, tighter one inside it for the cars that cut the corner.
+    /// </summary>
+    private static void Fillet(Scene scene, string name, Vector3 centre, float fromDegrees)
+    {
+        Bend(scene, name, centre, JunctionFillet, fromDegrees, fromDegrees + 90f, RoadWidth, pieces: 4);
+        Bend(scene, name + "_inner", centre, JunctionFillet / 2f, fromDegrees, fromDegrees + 90f, JunctionFillet * 2f / 3f, pieces: 4);
     }
 
     private static void Buildings(Scene scene)

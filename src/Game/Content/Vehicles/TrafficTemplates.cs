@@ -44,6 +44,14 @@ public static class TrafficTemplates
     /// <summary>The mass the traffic driver's hard-stop torque is sized for.</summary>
     public const float HardStopReferenceMass = 1200f;
 
+    /// <summary>
+    /// The radar looks a little down, meeting the road this far ahead. Its ray grows to 60 m at town
+    /// speeds; level, it would cross a bend into the oncoming lane and stop the car for every car
+    /// coming the other way. Tilted, it sees what stands on the lane ahead within about 18 m (enough
+    /// for the hard stop) and meets the road beyond that, which stops nothing.
+    /// </summary>
+    private const float RadarReach = 25f;
+
     /// <summary>The radar turns by this share of the front wheels' steer angle.</summary>
     private const float RadarSteerShare = 0.5f;
 
@@ -69,6 +77,7 @@ public static class TrafficTemplates
 
         var radar = new GameObject(RadarName, null, root);
         radar.Transform.LocalPosition = new Vector3(0f, RadarHeight, NoseOf(copy) + RadarAhead);
+        radar.Transform.LocalRotation = Platform.Maths.Rotation.LookRotation(new Vector3(0f, -RadarHeight, RadarReach));
         if (copy.GetComponent<drivetrain.brakesandsteering>() is { sterrs: [var steered, ..] })
         {
             // The ray looks into the bend, along the chord of the curve ahead rather than out of it
