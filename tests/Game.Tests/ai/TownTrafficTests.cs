@@ -20,17 +20,6 @@ public class TownTrafficTests(ITestOutputHelper output)
     /// <summary>A car's centre this close to the side of another's has touched it (half a length and half a width).</summary>
     private const float ContactGap = 3.2f;
 
-    /// <summary>Town's roads carry this tag on their colliders.</summary>
-    private const string Street = "Street";
-
-    /// <summary>A car has left the road when none of its wheels stands on one.</summary>
-    private static bool OnTheRoad(RouteProgressTracker car)
-    {
-        foreach (var wheel in car.GetComponentsInChildren<WheelCollider>())
-            if (wheel.GetGroundHit(out var hit) && hit.Collider.Tag == Street) return true;
-        return false;
-    }
-
     private static string RouteOf(RouteProgressTracker car) => car.Transform.Parent!.Parent!.GameObject.Name;
 
     [Fact]
@@ -55,7 +44,7 @@ public class TownTrafficTests(ITestOutputHelper output)
                 Assert.True(p.Y < 3f, $"{car.GameObject.Path} launched to {p.Y} m");
                 still[car] = car.GetComponent<Rigidbody>()!.Velocity.Length() < StoppedSpeed ? still.GetValueOrDefault(car) + 1 : 0;
                 longestStill[car] = Math.Max(longestStill.GetValueOrDefault(car), still[car]);
-                if (!OnTheRoad(car))
+                if (!TownTraffic.HasAWheelOnTheRoad(car.GameObject))
                 {
                     offRoad[car] = offRoad.GetValueOrDefault(car) + 1;
                     output.WriteLine($"t={second} a car on {RouteOf(car)} has no wheel on the road at {p}");

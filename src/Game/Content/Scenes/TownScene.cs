@@ -30,7 +30,8 @@ public static class TownScene
         new("facade_grey", new Color(0.5f, 0.53f, 0.56f)), new("facade_blue", new Color(0.35f, 0.45f, 0.6f)),
     };
 
-    public static void Build(Scene scene, int? firstVehicle)
+    /// <param name="trafficCars">How many traffic cars in all; by default each route's own number.</param>
+    public static void Build(Scene scene, int? firstVehicle, int? trafficCars = null)
     {
         Hills(scene, 1400f, 240f, 40f, Grass);
         Roads(scene);
@@ -44,7 +45,7 @@ public static class TownScene
             new Pose(new Vector3(0, 0.2f, -150f)), new Pose(new Vector3(-100f, 0.2f, 0), 90f),
             new Pose(new Vector3(100f, 0.2f, 0), -90f), new Pose(new Vector3(0, 0.2f, 150f), 180f),
         }, firstVehicle);
-        TownTraffic.Build(scene, level, Vehicles.TrafficTemplates.All);
+        TownTraffic.Build(scene, level, Vehicles.TrafficTemplates.All, trafficCars);
     }
 
     private static void Roads(Scene scene)

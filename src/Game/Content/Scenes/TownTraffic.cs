@@ -2,6 +2,7 @@ using System.Numerics;
 using Vexlo.Game.ai;
 using Vexlo.Game.scene;
 using Vexlo.Platform.Core;
+using Vexlo.Platform.Physics;
 using Vexlo.Platform.Routes;
 
 namespace Vexlo.Game.Content.Scenes;
@@ -53,23 +54,44 @@ public static class TownTraffic
 
     /// <summary>
     /// Builds every route with its managers under one object, each route with a master of its own so
-    /// that the toggles on screen switch the routes one by one.
+    /// that the toggles on screen switch the routes one by one. A total spreads that many cars over
+    /// all the sides of all the routes by their length instead of each route's own count.
     /// </summary>
-    public static trafficmaster[] Build(Scene scene, levelmanager level, IReadOnlyList<GameObject> templates, int? carsPerSide = null)
+    public static trafficmaster[] Build(Scene scene, levelmanager level, IReadOnlyList<GameObject> templates, int? totalCars = null)
     {
         var traffic = scene.CreateObject(MasterName);
+        var counts = totalCars is { } total ? SpreadOverSides(total) : Routes.Select(r => Enumerable.Repeat(r.CarsPerSide, r.Corners.Length).ToArray()).ToArray();
         var masters = new trafficmaster[Routes.Length];
         for (int i = 0; i < Routes.Length; i++)
         {
-            var spec = Routes[i];
-            var route = BuildRoute(scene, traffic.Transform, spec, level, templates, carsPerSide ?? spec.CarsPerSide);
+            var route = BuildRoute(scene, traffic.Transform, Routes[i], level, templates, counts[i]);
             masters[i] = traffic.AddComponent<trafficmaster>();
             masters[i].circuits = [route];
         }
         return masters;
     }
 
-    private static GameObject BuildRoute(Scene scene, Transform parent, RouteSpec spec, levelmanager level, IReadOnlyList<GameObject> templates, int carsPerSide)
+    /// <summary>Cars per side of each route for a total, shared by the sides' usable lengths (largest remainders first).</summary>
+    private static int[][] SpreadOverSides(int total)
+    {
+        var usable = Routes.Select(r => Enumerable.Range(0, r.Corners.Length).Select(side => UsableLength(r.Corners, side)).ToArray()).ToArray();
+        float sum = usable.Sum(u => u.Sum());
+        var counts = usable.Select(u => u.Select(length => (int)(total * length / sum)).ToArray()).ToArray();
+        var byRemainder = usable.SelectMany((u, r) => u.Select((length, side) => (r, side, rest: total * length / sum - counts[r][side])))
+            .OrderByDescending(x => x.rest).ToList();
+        int missing = total - counts.Sum(c => c.Sum());
+        for (int k = 0; k < missing; k++) counts[byRemainder[k].r][byRemainder[k].side]++;
+        return counts;
+    }
+
+    private static float UsableLength(RoadCorner[] corners, int side)
+    {
+        var from = corners[side];
+        var to = corners[(side + 1) % corners.Length];
+        return MathF.Max(0f, Vector2.Distance(new Vector2(from.X, from.Z), new Vector2(to.X, to.Z)) - 2f * CornerClearance);
+    }
+
+    private static GameObject BuildRoute(Scene scene, Transform parent, RouteSpec spec, levelmanager level, IReadOnlyList<GameObject> templates, int[] carsPerSide)
     {
         var routeObject = scene.CreateObject(spec.Name, parent);
         var circuit = scene.CreateObject("circuit", routeObject.Transform);
@@ -91,7 +113,7 @@ public static class TownTraffic
             manager.traficcars = templates.ToArray();
             manager.circuit = route;
             manager.levelmanager = level;
-            manager.spawnpoints = SpawnPoints(scene, managerObject.Transform, start, end, right, carsPerSide);
+            manager.spawnpoints = SpawnPoints(scene, managerObject.Transform, start, end, right, carsPerSide[side]);
         }
         return routeObject;
     }
@@ -111,5 +133,13 @@ public static class TownTraffic
             points[i] = point;
         }
         return points;
+    }
+
+    /// <summary>True while at least one of the vehicle's wheels stands on a road.</summary>
+    public static bool HasAWheelOnTheRoad(GameObject vehicle)
+    {
+        foreach (var wheel in vehicle.GetComponentsInChildren<WheelCollider>())
+            if (wheel.GetGroundHit(out var hit) && hit.Collider.Tag == Ground.StreetTag) return true;
+        return false;
     }
 }
