@@ -43,13 +43,14 @@ public static class TownTraffic
         new(0, -Ring, JunctionRadius), new(0, 0, JunctionRadius), new(Ring, 0, JunctionRadius), new(Ring, -Ring, RingBend),
     ];
 
-    public sealed record RouteSpec(string Name, RoadCorner[] Corners, int CarsPerSide);
+    /// <param name="Label">What the route's switch on screen says.</param>
+    public sealed record RouteSpec(string Name, string Label, RoadCorner[] Corners, int CarsPerSide);
 
     public static readonly RouteSpec[] Routes =
     [
-        new("route_ring_ccw", RingCounterClockwise, 2),
-        new("route_ring_cw", RingClockwise, 2),
-        new("route_junctions", JunctionLoop, 1),
+        new("route_ring_ccw", "OUTER RING", RingCounterClockwise, 2),
+        new("route_ring_cw", "INNER RING", RingClockwise, 2),
+        new("route_junctions", "JUNCTIONS", JunctionLoop, 1),
     ];
 
     /// <summary>
