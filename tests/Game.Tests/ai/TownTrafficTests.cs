@@ -25,7 +25,7 @@ public class TownTrafficTests(ITestOutputHelper output)
     [Fact]
     public void Every_traffic_car_of_Town_drives_its_route_on_the_road_for_a_minute()
     {
-        var host = HeadlessHost.ForTests(GameContent.CreateScenes(1), GameContent.CreateResources());
+        var host = HeadlessHost.ForTests(GameContent.CreateScenes(new LaunchRecord(TownScene.Name, 1)), GameContent.CreateResources());
         host.Runtime.Scenes.Load(TownScene.Name);
         host.RunFrame();
         var cars = host.Scene.FindComponents<RouteProgressTracker>().ToList();
@@ -64,7 +64,7 @@ public class TownTrafficTests(ITestOutputHelper output)
     [Fact]
     public void A_car_parked_across_the_lane_stops_the_traffic_behind_it_before_it_touches_and_once_it_is_gone_the_traffic_moves_on()
     {
-        var host = HeadlessHost.ForTests(GameContent.CreateScenes(1), GameContent.CreateResources());
+        var host = HeadlessHost.ForTests(GameContent.CreateScenes(new LaunchRecord(TownScene.Name, 1)), GameContent.CreateResources());
         host.Runtime.Scenes.Load(TownScene.Name);
         host.RunFrame();
         var level = host.Scene.FindComponent<levelmanager>()!;
