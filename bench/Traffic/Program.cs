@@ -13,6 +13,8 @@ using Vexlo.Platform.Routes;
 // default traffic for S seconds and prints how each car kept its route.
 // Usage: dotnet run -c Release --project bench/Traffic [-- [--laps S] counts...]
 const float Step = 0.02f;
+// Traffic spawns a little above the road and settles on its springs before anything is judged.
+const float SettleSeconds = 2f;
 const int WarmUpSteps = 250, MeasuredSteps = 500;
 
 var rest = args.ToList();
@@ -63,6 +65,7 @@ static void Laps(float seconds)
     var offRoad = new Dictionary<RouteProgressTracker, float>();
     float highest = 0f;
     bool finite = true;
+    for (int i = 0; i < (int)(SettleSeconds / Step); i++) host.RunFrame();
     for (float t = 0f; t < seconds; t += Step)
     {
         host.RunFrame();
