@@ -78,12 +78,15 @@ public static class TownScene
 
     /// <summary>
     /// A paved inside corner of a junction: a quarter turn of road round the given centre, and a
-    /// second, tighter one inside it for the cars that cut the corner.
+    /// second, tighter one inside it for the cars that cut the corner, both reaching a little past
+    /// the turn on either side, where a car cutting in joins or leaves the straight.
     /// </summary>
     private static void Fillet(Scene scene, string name, Vector3 centre, float fromDegrees)
     {
-        Bend(scene, name, centre, JunctionFillet, fromDegrees, fromDegrees + 90f, RoadWidth, pieces: 4);
-        Bend(scene, name + "_inner", centre, JunctionFillet / 2f, fromDegrees, fromDegrees + 90f, JunctionFillet * 2f / 3f, pieces: 4);
+        const float Overrun = 25f;
+        float from = fromDegrees - Overrun, to = fromDegrees + 90f + Overrun;
+        Bend(scene, name, centre, JunctionFillet, from, to, RoadWidth, pieces: 6);
+        Bend(scene, name + "_inner", centre, JunctionFillet / 2f, from, to, JunctionFillet * 2f / 3f, pieces: 6);
     }
 
     private static void Buildings(Scene scene)
