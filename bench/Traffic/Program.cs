@@ -29,7 +29,7 @@ foreach (int cars in counts)
     var host = Town(cars);
     var physics = host.Scene.Physics;
     for (int i = 0; i < WarmUpSteps; i++) host.RunFrame();
-    double total = 0, bare = 0;
+    double total = 0, bare = 0, contacts = 0;
     long allocated = GC.GetAllocatedBytesForCurrentThread();
     var clock = new Stopwatch();
     for (int i = 0; i < MeasuredSteps; i++)
@@ -38,12 +38,13 @@ foreach (int cars in counts)
         host.RunFrame();
         total += clock.Elapsed.TotalSeconds;
         bare += physics.LastSolverSeconds;
+        contacts += physics.LastStepContacts;
     }
     allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
     int live = host.Scene.FindComponents<trafficar>().Count();
     double ms = total / MeasuredSteps * 1000, bareMs = bare / MeasuredSteps * 1000;
     Console.WriteLine($"traffic: {live} cars, {ms:F3} ms/step, bare {bareMs:F3} ms/step, game {ms - bareMs:F3} ms/step, {allocated / MeasuredSteps} bytes/step"
-        + $" (process {Process.GetCurrentProcess().WorkingSet64 / (1024 * 1024)} MiB)");
+        + $" (process {Process.GetCurrentProcess().WorkingSet64 / (1024 * 1024)} MiB, {contacts / MeasuredSteps:F0} contact manifolds a step)");
 }
 
 static HeadlessHost Town(int? cars)
