@@ -42,6 +42,9 @@ public sealed class powertrainscript : Component
     public float curtorque;
     public float curtopspeed;
 
+    /// <summary>Air resistance per metre: at a speed v (m/s) the air slows the body by airdrag × v² m/s².</summary>
+    public float airdrag;
+
     /// <summary>The body's speed in miles per hour.</summary>
     public float CurrentSpeed => m_Rigidbody is { } body ? body.Velocity.Length() * MilesPerHour : 0f;
 
@@ -68,6 +71,7 @@ public sealed class powertrainscript : Component
         curtorque = Values.Clamp(torque / curentgear * rpm, 0f, torque * rpm * 0.5f);
         if (wind is not null) wind.Volume = Values.Clamp(speed / 250f, 0f, 1f);
         PressDown(speed);
+        AirResistance();
         if (curentgear > 0f && curentgear < 3f) curtorque *= 2f;
         DriveWheels(e, speed);
         ShiftUp(speed);
@@ -84,6 +88,13 @@ public sealed class powertrainscript : Component
             body.AddForce(-body.Transform.Up * (speed * downfoce), ForceMode.Impulse);
             return;
         }
+    }
+
+    private void AirResistance()
+    {
+        if (m_Rigidbody is not { } body || airdrag <= 0f) return;
+        var velocity = body.Velocity;
+        body.AddForce(-velocity * (velocity.Length() * airdrag * body.Mass), ForceMode.Force);
     }
 
     private void DriveWheels(engine e, float speed)
@@ -105,7 +116,9 @@ public sealed class powertrainscript : Component
             }
             else
             {
-                ApplyTorque(wheel, speed);
+                // A closed throttle drives nothing: the engine coasts, it never pushes the car on.
+                if (e.accelerator < engine.OpenThrottle) wheel.MotorTorque = 0f;
+                else ApplyTorque(wheel, speed);
                 cameras?.rearcam(false);
             }
         }

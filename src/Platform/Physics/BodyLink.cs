@@ -173,6 +173,18 @@ internal sealed class BodyLink
         data.AngularVelocity += (JVector)ApplyInverseInertia(Vector3.Cross(arm, impulse));
     }
 
+    /// <summary>
+    /// The mass an impulse along <paramref name="direction"/> (a unit vector) at a world point meets:
+    /// the body's mass, less where the push also turns the body about its centre.
+    /// </summary>
+    public float EffectiveMass(Vector3 worldPoint, Vector3 direction)
+    {
+        if (!IsDynamic || Mass <= 0f) return 0f;
+        Vector3 arm = Vector3.Cross(worldPoint - (Vector3)Body.Position, direction);
+        float inverse = 1f / Mass + Vector3.Dot(arm, ApplyInverseInertia(arm));
+        return inverse > 0f ? 1f / inverse : 0f;
+    }
+
     public Vector3 PointVelocity(Vector3 worldPoint) =>
         (Vector3)Body.Velocity + Vector3.Cross(Body.AngularVelocity, worldPoint - (Vector3)Body.Position);
 

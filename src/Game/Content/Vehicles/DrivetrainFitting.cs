@@ -55,6 +55,7 @@ public static class DrivetrainFitting
         pt.topspeed = tuning.TopSpeed;
         pt.gears = tuning.Gears;
         pt.downfoce = tuning.Downforce;
+        pt.airdrag = tuning.AirDrag;
         pt.wind = AddSound(sounds, "wind", DrivetrainSounds.Wind, looping: true, volume: 0f);
         // One beep a clip: the powertrain restarts it on every reversing step it has ended, so it falls silent once reversing stops.
         pt.reverse = AddSound(sounds, "reverse", DrivetrainSounds.Reverse, looping: false, volume: 0.4f, playOnStart: false);

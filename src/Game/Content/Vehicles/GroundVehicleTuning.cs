@@ -26,6 +26,9 @@ public sealed record GroundVehicleTuning
     public DriveLayout Drive { get; init; } = DriveLayout.Front;
     public float Downforce { get; init; } = 50f;
 
+    /// <summary>Air resistance per metre (the body slows by this × v² m/s² at v m/s): a road car's drag area over its mass.</summary>
+    public float AirDrag { get; init; } = 3.5e-4f;
+
     public float SteerSpeed { get; init; } = 4f;
 
     /// <summary>How much stiffer than the template's own springs (scaled to the new mass) the suspension is made.</summary>
