@@ -24,7 +24,7 @@ internal static class Handling
         var (after, rise, coastTurn) = Coast(name);
         Row("coast from 60 km/h", $"{after:F1} km/h after 10 s, largest rise in a step {rise:F3} km/h, heading {coastTurn:F2}°");
         var run = FullThrottle(name);
-        Row("full throttle from rest", $"0-100 km/h {Seconds(run.To100)}, wheelspin ends {Seconds(run.SpinEnds)}, at the tread cap {run.AtCap:P0} of steps");
+        Row("full throttle from rest", $"0-100 km/h {Seconds(run.To100)}, wheelspin ends {Seconds(run.SpinEnds)}, fastest tread {run.FastestTread:F0} m/s at {run.FastestAt:F0} km/h");
         Row("heading, driven 10 s", $"{run.Turn:F2}°");
         Row("engine", $"shifts at {run.Shifts}, rpm at limiter {run.AtLimiter:P0} of steps ({run.MaxRpm:F0} max)");
         Row("stop from 100 km/h", Stop(name));
@@ -63,13 +63,14 @@ internal static class Handling
         return (p.Kmh, rise, MathF.Abs(DeltaAngle(heading, p.Heading)));
     }
 
-    private sealed record Run(float To100, float SpinEnds, float AtCap, float Turn, string Shifts, float AtLimiter, float MaxRpm);
+    private sealed record Run(float To100, float SpinEnds, float FastestTread, float FastestAt, float Turn, string Shifts, float AtLimiter, float MaxRpm);
 
     private static Run FullThrottle(string name)
     {
         var p = new Proving(name);
         float start = p.Time, heading = p.Heading, to100 = float.NaN, spinEnds = 0f, turn = float.NaN, maxRpm = 0f;
-        int steps = 0, atCap = 0, atLimiter = 0;
+        float fastestTread = 0f, fastestAt = 0f;
+        int steps = 0, atLimiter = 0;
         var shifts = new List<float>();
         float gear = p.Powertrain.curentgear, lastRpm = p.Engine.rpm;
         p.Throttle(100f);
@@ -78,7 +79,7 @@ internal static class Handling
             p.Host.RunFrame();
             float t = p.Time - start;
             steps++;
-            if (p.AnyWheelAtCap()) atCap++;
+            if (p.FastestTread() > fastestTread) (fastestTread, fastestAt) = (p.FastestTread(), p.Kmh);
             if (p.WorstWheelspin() > SpinSlip) spinEnds = t;
             if (p.Engine.rpm >= p.Engine.maxrpm * 0.98f) atLimiter++;
             maxRpm = MathF.Max(maxRpm, p.Engine.rpm);
@@ -89,7 +90,7 @@ internal static class Handling
             if (float.IsNaN(turn) && t >= 10f) turn = MathF.Abs(DeltaAngle(heading, p.Heading));
         }
         string shiftText = shifts.Count == 0 ? "none" : string.Join("/", shifts.Select(r => $"{r:F0}"));
-        return new Run(to100, spinEnds, atCap / (float)steps, turn, shiftText + " rpm", atLimiter / (float)steps, maxRpm);
+        return new Run(to100, spinEnds, fastestTread, fastestAt, turn, shiftText + " rpm", atLimiter / (float)steps, maxRpm);
     }
 
     private static string Stop(string name)

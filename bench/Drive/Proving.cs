@@ -68,11 +68,11 @@ internal sealed class Proving
         return worst;
     }
 
-    /// <summary>True when a driven wheel's tread runs at the wheel's speed cap.</summary>
-    public bool AnyWheelAtCap()
+    /// <summary>The fastest tread speed of the driven wheels, m/s.</summary>
+    public float FastestTread()
     {
-        foreach (var w in Powertrain.drivingwheels)
-            if (MathF.Abs(w.Rpm) * MathF.Tau / 60f * w.Radius >= w.MaxTreadSpeed * 0.99f) return true;
-        return false;
+        float fastest = 0f;
+        foreach (var w in Powertrain.drivingwheels) fastest = MathF.Max(fastest, MathF.Abs(w.Rpm) * MathF.Tau / 60f * w.Radius);
+        return fastest;
     }
 }

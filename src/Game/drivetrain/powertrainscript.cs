@@ -19,6 +19,12 @@ public sealed class powertrainscript : Component
     /// <summary>Reverse reaches this fraction of the top speed.</summary>
     public const float ReverseSpeedShare = 1f / 6f;
 
+    /// <summary>
+    /// How much faster than the body a driven wheel's tread may run, m/s: past the tyre's peak, so a
+    /// hard launch still pulls with all the grip there is.
+    /// </summary>
+    public const float SpinAllowance = 1.5f;
+
     /// <summary>Reversing faster than this shows the rear-view camera.</summary>
     public const float RearViewSpeed = 6f;
 
@@ -124,9 +130,14 @@ public sealed class powertrainscript : Component
         }
     }
 
-    /// <summary>Below the gear's top speed the wheel is driven, above it the torque is cut; at it, kept.</summary>
+    /// <summary>
+    /// Below the gear's top speed the wheel is driven, above it the torque is cut; at it, kept. A
+    /// driven wheel's tread runs at most a little faster than the road: a tyre past its grip slips
+    /// and chirps, it never spins up to its limit and stays there.
+    /// </summary>
     private void ApplyTorque(WheelCollider wheel, float speed)
     {
+        wheel.MaxTreadSpeed = speed / MilesPerHour + SpinAllowance;
         if (speed < curtopspeed) wheel.MotorTorque = curtorque;
         if (speed > curtopspeed) wheel.MotorTorque = 0f;
     }

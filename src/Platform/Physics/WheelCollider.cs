@@ -10,7 +10,7 @@ namespace Vexlo.Platform.Physics;
 /// </summary>
 public record struct WheelFrictionCurve(float ExtremumSlip, float ExtremumValue, float AsymptoteSlip, float AsymptoteValue, float Stiffness)
 {
-    public static WheelFrictionCurve DefaultForward => new(0.4f, 1f, 0.8f, 0.5f, 1f);
+    public static WheelFrictionCurve DefaultForward => new(0.4f, 1f, 0.8f, 0.7f, 1f);
     public static WheelFrictionCurve DefaultSideways => new(0.2f, 1f, 0.5f, 0.75f, 1f);
 
     /// <summary>Force factor at a slip (sign kept) and its slope (never negative), stiffness included.</summary>
@@ -77,6 +77,9 @@ public sealed class WheelCollider : Component
     /// </summary>
     private const float TyreGiveSpeed = 0.5f;
 
+    /// <summary>From this rolling speed (m/s) on, the load leans with the strut along the rolling direction.</summary>
+    private const float RollingLeanSpeed = 2f;
+
     public float Mass { get; set; } = 20f;
     public float Radius { get; set; } = 0.35f;
     public float SuspensionDistance { get; set; } = 0.3f;
@@ -88,7 +91,7 @@ public sealed class WheelCollider : Component
     /// Share of the wheel load that the rolling tyre loses to its own flexing: a steady drag on a
     /// rolling wheel, and what keeps a parked car from being nudged along by nothing.
     /// </summary>
-    public float RollingResistance { get; set; } = 0.015f;
+    public float RollingResistance { get; set; } = 0.01f;
 
     /// <summary>Torque (N·m per rad/s) that slows a free-turning wheel.</summary>
     public float WheelDampingRate { get; set; } = 0.25f;
@@ -238,9 +241,7 @@ public sealed class WheelCollider : Component
         sideForce = Math.Clamp(sideForce, -stopSide, stopSide);
         LimitToFrictionEllipse(ref forwardForce, ref sideForce, load);
 
-        // The ground pushes back along its normal: the spring's lean with a pitched or rolled body is
-        // taken by the suspension's arms, not by the road, so it cannot push a parked car along.
-        _force = normal * load + forward * forwardForce + sideways * sideForce;
+        _force = LoadDirection(up, normal, forward, sideways, forwardSpeed) * load + forward * forwardForce + sideways * sideForce;
         _groundPoint = point;
         _ground = ground is { Component.IsKinematic: false } ? ground : null;
         _ground?.WakeUp();
@@ -259,6 +260,21 @@ public sealed class WheelCollider : Component
     /// </summary>
     private float StoppingForce(BodyLink link, Vector3 sideways, float sidewaysSpeed, float dt) =>
         link.EffectiveMass(_applyAt, sideways) / Math.Max(1, link.WheelCount) * MathF.Abs(sidewaysSpeed) / dt;
+
+    /// <summary>
+    /// Which way the suspension load pushes. Standing, along the ground's normal: a body leaning on its
+    /// springs must not push itself along through its tyres, which give way slowly under any steady
+    /// push (a parked car leaning on its idle rock walked off its spot). Rolling, along the strut in
+    /// the rolling direction: a ray meeting a bump's face sees it far steeper than the tyre that rolls
+    /// up it. Sideways always along the ground's normal.
+    /// </summary>
+    private static Vector3 LoadDirection(Vector3 up, Vector3 normal, Vector3 forward, Vector3 sideways, float forwardSpeed)
+    {
+        float rolling = Math.Clamp(MathF.Abs(forwardSpeed) / RollingLeanSpeed, 0f, 1f);
+        float along = Vector3.Dot(normal, forward) + (Vector3.Dot(up, forward) - Vector3.Dot(normal, forward)) * rolling;
+        Vector3 direction = normal - forward * Vector3.Dot(normal, forward) + forward * along;
+        return direction.LengthSquared() > 1e-6f ? Vector3.Normalize(direction) : normal;
+    }
 
     /// <summary>The suspension ray: from the top of the travel down to the bottom of the wheel at full extension.</summary>
     internal void RayOf(out Vector3 top, out Vector3 bottom)
@@ -306,7 +322,11 @@ public sealed class WheelCollider : Component
             float slip = _spin * radius - groundSpeed;
             var (factor, slope) = ForwardFriction.Evaluate(slip);
             float force = factor * load;
-            float effective = inertia + h * radius * radius * slope * load;
+            // Past the curve's peak its slope is flat or falling, and a wheel solved against that
+            // alone swings from full push to full pull from slice to slice, so the mean push comes
+            // to nothing. The slope of the line from no slip to this slip keeps it steady.
+            float secant = MathF.Abs(slip) > 1e-4f ? MathF.Abs(factor / slip) : slope;
+            float effective = inertia + h * radius * radius * MathF.Max(slope, secant) * load;
             _spin += h * (MotorTorque - radius * force - WheelDampingRate * _spin) / effective;
             ApplyBrake(h, effective, MathF.Abs(BrakeTorque) + RollingResistance * load * radius);
             LimitSpin(radius);

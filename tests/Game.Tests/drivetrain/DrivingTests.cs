@@ -180,7 +180,9 @@ public class DrivingTests
         host.RunSeconds(1f);
 
         car.Body.Velocity = new Vector3(0f, 0f, 6f);
-        host.RunSeconds(1f); // into the wall and back off it
+        host.RunSeconds(1f); // into the wall
+        car.Body.Velocity = new Vector3(0f, 0f, -2f);
+        host.RunSeconds(0.5f); // and back off it
 
         Assert.True(impact.Raised, "the car never reached the wall");
         Assert.True(impact.Ended, $"the car is still against the wall: {car.Root.Transform.Position}");

@@ -65,6 +65,11 @@ public static class DrivetrainFitting
         bs.brakeson = wheels.All;
         bs.sterrs = wheels.FrontAxle;
         bs.wheelhanbrakes = wheels.Rear;
+        foreach (var wheel in wheels.Rear)
+        {
+            var curve = wheel.SidewaysFriction;
+            wheel.SidewaysFriction = curve with { ExtremumValue = curve.ExtremumValue * tuning.RearGrip, AsymptoteValue = curve.AsymptoteValue * tuning.RearGrip };
+        }
         bs.steerinspeed = tuning.SteerSpeed;
         bs.brakelight = Lights(root, VehicleParts.BrakeLightLeft, VehicleParts.BrakeLightRight);
         bs.backlight = Lights(root, VehicleParts.ReverseLightLeft, VehicleParts.ReverseLightRight);

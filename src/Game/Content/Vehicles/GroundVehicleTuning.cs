@@ -31,6 +31,12 @@ public sealed record GroundVehicleTuning
 
     public float SteerSpeed { get; init; } = 4f;
 
+    /// <summary>
+    /// Sideways grip of the rear tyres against the front ones. Grippier rears keep a car stable, and
+    /// keep a handbrake turn (which halves their grip) a slide the driver can hold rather than a spin.
+    /// </summary>
+    public float RearGrip { get; init; } = 1.8f;
+
     /// <summary>How much stiffer than the template's own springs (scaled to the new mass) the suspension is made.</summary>
     public float SpringStiffening { get; init; } = 2f;
 
