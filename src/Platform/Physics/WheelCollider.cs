@@ -10,7 +10,7 @@ namespace Vexlo.Platform.Physics;
 /// </summary>
 public record struct WheelFrictionCurve(float ExtremumSlip, float ExtremumValue, float AsymptoteSlip, float AsymptoteValue, float Stiffness)
 {
-    public static WheelFrictionCurve DefaultForward => new(0.4f, 1f, 0.8f, 0.7f, 1f);
+    public static WheelFrictionCurve DefaultForward => new(0.4f, 1f, 0.8f, 0.5f, 1f);
     public static WheelFrictionCurve DefaultSideways => new(0.2f, 1f, 0.5f, 0.75f, 1f);
 
     /// <summary>Force factor at a slip (sign kept) and its slope (never negative), stiffness included.</summary>

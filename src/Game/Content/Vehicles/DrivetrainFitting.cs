@@ -65,11 +65,7 @@ public static class DrivetrainFitting
         bs.brakeson = wheels.All;
         bs.sterrs = wheels.FrontAxle;
         bs.wheelhanbrakes = wheels.Rear;
-        foreach (var wheel in wheels.Rear)
-        {
-            var curve = wheel.SidewaysFriction;
-            wheel.SidewaysFriction = curve with { ExtremumValue = curve.ExtremumValue * tuning.RearGrip, AsymptoteValue = curve.AsymptoteValue * tuning.RearGrip };
-        }
+        FitTyres(wheels, tuning);
         bs.steerinspeed = tuning.SteerSpeed;
         bs.brakelight = Lights(root, VehicleParts.BrakeLightLeft, VehicleParts.BrakeLightRight);
         bs.backlight = Lights(root, VehicleParts.ReverseLightLeft, VehicleParts.ReverseLightRight);
@@ -86,6 +82,17 @@ public static class DrivetrainFitting
 
         DashboardBuilder.Build(root, pt);
         if (root.FindChild(VehicleParts.Trailer) is { } trailer) FitTrailer(trailer, body, tuning);
+    }
+
+    private static void FitTyres(WheelSet wheels, GroundVehicleTuning tuning)
+    {
+        foreach (var wheel in wheels.All)
+            wheel.ForwardFriction = wheel.ForwardFriction with { AsymptoteValue = wheel.ForwardFriction.ExtremumValue * tuning.SlidingGrip };
+        foreach (var wheel in wheels.Rear)
+        {
+            var curve = wheel.SidewaysFriction;
+            wheel.SidewaysFriction = curve with { ExtremumValue = curve.ExtremumValue * tuning.RearGrip, AsymptoteValue = curve.AsymptoteValue * tuning.RearGrip };
+        }
     }
 
     /// <summary>The engine block's joint; a block without one is fixed to the body here.</summary>

@@ -37,6 +37,13 @@ public sealed record GroundVehicleTuning
     /// </summary>
     public float RearGrip { get; init; } = 1.8f;
 
+    /// <summary>
+    /// Grip of a tyre sliding along its heading (locked under the brakes, or spinning), against its
+    /// peak grip: a road tyre keeps most of its grip as it slides, so the foot brake's lock-and-release
+    /// cycle still stops a car from 100 km/h in well under 50 m.
+    /// </summary>
+    public float SlidingGrip { get; init; } = 0.7f;
+
     /// <summary>How much stiffer than the template's own springs (scaled to the new mass) the suspension is made.</summary>
     public float SpringStiffening { get; init; } = 2f;
 
