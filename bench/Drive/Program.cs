@@ -4,9 +4,16 @@ using Vexlo.Game.Content.Vehicles;
 // own operations, one figure per thing a player notices.
 //   dotnet run -c Release --project bench/Drive [-- name ...]
 //   dotnet run -c Release --project bench/Drive -- --trace name    (drivetrain state once a second at full throttle)
+//   dotnet run -c Release --project bench/Drive -- --tyres         (wheel loads and bursts on Grid's hard moments)
 if (args.Length == 2 && args[0] == "--trace")
 {
     Trace.Run(VehicleCatalog.All.First(t => t.Name == args[1]), 90f);
+    return;
+}
+if (args.Length == 1 && args[0] == "--tyres")
+{
+    Tyres.Print(1, "hatchback");
+    Tyres.Print(2, "sportscar");
     return;
 }
 var names = args.Length > 0 ? args : new[] { "hatchback", "sportscar", "pickup", "truck", "tracked" };

@@ -136,4 +136,21 @@ public class HandlingTests
         Assert.Equal(before, wheel.Transform.LocalRotation);
         Assert.True(hub.LocalEulerAngles.Z is > 1f and < 359f, $"the hub is not bent: {hub.LocalEulerAngles}");
     }
+
+    // Once, the reset's 2 m drop burst every tyre of the car: each step of the landing counted as a
+    // hard hit of its own, and the burst load sat below what a drop gives.
+    [Fact]
+    public void The_reset_drop_bursts_no_tyre()
+    {
+        var car = OnConcrete("hatchback", out var host);
+        var damage = car.Root.GetComponent<effect>()!;
+        for (int i = 0; i < 60 * 50 && damage.avgrunning; i++) host.RunFrame();
+        Assert.False(damage.avgrunning);
+
+        car.Brakes.Resetcar();
+        host.RunSeconds(3f);
+
+        Assert.Empty(damage.tiresdestroyed);
+        Assert.True(car.Root.Transform.Position.Y < 0.5f, "the car did not come down");
+    }
 }

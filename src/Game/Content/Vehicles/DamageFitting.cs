@@ -39,7 +39,7 @@ public static class DamageFitting
     // fast jump off the Grid ramp): on a four-wheeled car a tyre bursts there, a hard bump only
     // wobbles the wheels. On more wheels (trucks with trailers, tracks) the mean load the burst
     // load is derived from is far below that of the loaded wheels; they keep the usual factor.
-    private const float CarBurstLoadFactor = 9f;
+    private const float CarBurstLoadFactor = 11.5f;
     private const int CarWheels = 4;
     private const int MaxPanelVertices = 2000;
 
