@@ -34,7 +34,8 @@ internal sealed class Proving
         Host.RunSeconds(2f); // settle on the springs
     }
 
-    public float Kmh => Body.Velocity.Length() * KmhPerMs;
+    /// <summary>Speed over the ground, as the speedometer shows it.</summary>
+    public float Kmh => new System.Numerics.Vector2(Body.Velocity.X, Body.Velocity.Z).Length() * KmhPerMs;
     public float Time => Host.Runtime.Time.Time;
     public Vector3 Position => Car.Transform.Position;
     public float Heading => MathF.Atan2(Car.Transform.Forward.X, Car.Transform.Forward.Z) * 180f / MathF.PI;

@@ -29,7 +29,7 @@ internal static class Tyres
 
     private static string Run(int vehicleId, Vector3? at, Action<GameObject, Rigidbody> start, float seconds, Action<GameObject> drive)
     {
-        var host = HeadlessHost.ForTests(GameContent.CreateScenes(vehicleId), GameContent.CreateResources());
+        var host = HeadlessHost.ForTests(GameContent.CreateScenes(new LaunchRecord(GridScene.Name, vehicleId)), GameContent.CreateResources());
         host.Runtime.Scenes.Load(GridScene.Name);
         host.RunFrames(2);
         var car = host.Scene.FindComponent<levelmanager>()!.CurrentVehicle!;
