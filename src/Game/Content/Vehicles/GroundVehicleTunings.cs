@@ -27,7 +27,7 @@ public static class GroundVehicleTunings
     {
         Mass = 42000f,
         MaxRpm = 8000f, RpmRise = 4f, RpmFall = 2f, SoundMulti = 1.1f,
-        Torque = 5.5f, TopSpeed = 165f, Gears = 4, Drive = DriveLayout.Rear, Downforce = 65f, AirDrag = 2.8e-4f,
+        Torque = 5.5f, TopSpeed = 165f, Gears = 4, Drive = DriveLayout.Rear, Downforce = 65f, AirDrag = 2.8e-4f, SlidingGrip = 0.75f,
         SteerSpeed = 5f,
     };
 
