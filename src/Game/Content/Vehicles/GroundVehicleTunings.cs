@@ -43,7 +43,7 @@ public static class GroundVehicleTunings
     {
         Mass = 40000f,
         MaxRpm = 3000f, RpmRise = 1.2f, RpmFall = 1f, SoundMulti = 1.4f,
-        Torque = 10f, TopSpeed = 90f, Gears = 8, Drive = DriveLayout.Rear,
+        Torque = 16f, TopSpeed = 90f, Gears = 8, Drive = DriveLayout.Rear,
         SteerSpeed = 2.5f,
         TrailerMass = 25000f,
     };
