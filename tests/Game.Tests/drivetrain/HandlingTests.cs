@@ -153,4 +153,25 @@ public class HandlingTests
         Assert.Empty(damage.tiresdestroyed);
         Assert.True(car.Root.Transform.Position.Y < 0.5f, "the car did not come down");
     }
+
+    // Once, a wreck that had bounced off Grid's wall rolled back and sped up, from 2 to 12 km/h, with
+    // no one at the wheel.
+    [Fact]
+    public void A_wreck_off_the_crash_wall_comes_to_rest()
+    {
+        var drive = new Vexlo.Game.Tests.damage.GridDrive();
+        var body = drive.Car.GetComponent<Rigidbody>()!;
+        drive.FullThrottle(9f);
+        Assert.True(drive.Car.Transform.Position.Z > 90f, $"the car stopped at z {drive.Car.Transform.Position.Z}");
+        drive.Car.GetComponent<engine>()!.accelerate(0f);
+        drive.Host.RunSeconds(1f);
+
+        float first = body.Velocity.Length();
+        for (int i = 0; i < 10 * 60; i++)
+        {
+            drive.Host.RunFrame();
+            Assert.True(body.Velocity.Length() < MathF.Max(first, 0.5f) + 0.1f, $"the wreck sped up to {body.Velocity.Length()} m/s from {first} m/s");
+        }
+        Assert.True(body.Velocity.Length() < 0.2f, $"the wreck still moves at {body.Velocity.Length()} m/s");
+    }
 }
