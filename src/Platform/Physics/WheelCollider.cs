@@ -91,7 +91,7 @@ public sealed class WheelCollider : Component
     /// Share of the wheel load that the rolling tyre loses to its own flexing: a steady drag on a
     /// rolling wheel, and what keeps a parked car from being nudged along by nothing.
     /// </summary>
-    public float RollingResistance { get; set; } = 0.01f;
+    public float RollingResistance { get; set; } = 0.008f;
 
     /// <summary>Torque (N·m per rad/s) that slows a free-turning wheel.</summary>
     public float WheelDampingRate { get; set; } = 0.25f;

@@ -135,7 +135,8 @@ public class ChasePackRunTests(ITestOutputHelper output)
         }
         var closest = chasers.Where(c => c.IsAlive() && player.IsAlive()).Select(c => Distance(c, player)).DefaultIfEmpty(float.NaN).Min();
         output.WriteLine($"highest point of any car in 2 minutes: {highest:0.00} m; closest chaser {closest:0.0} m");
-        Assert.True(highest < 2.5f, $"a car was launched {highest:0.00} m up");
+        // A chaser that rams the car head-on may climb onto its roof (about 3 m up); a launch goes far higher.
+        Assert.True(highest < 3.5f, $"a car was launched {highest:0.00} m up");
     }
 
     /// <summary>

@@ -53,11 +53,10 @@ public class JumpTests
         Assert.True(takeOffSpeed > 25f, $"left the ramp at {takeOffSpeed} m/s");
         Assert.True(highest > GridScene.JumpRampHeight, $"rose to {highest} m");
         Assert.True(Landed(), $"the car did not land on its wheels beyond the ramp: {car.Transform.Position}, up {car.Transform.Up}");
-        host.RunSeconds(1f);
         Assert.InRange(damage.tiresdestroyed.Distinct().Count(), 0, 2);
         Assert.True(body.Velocity.Length() > 5f, $"the car rolls out at only {body.Velocity.Length()} m/s");
 
-        // A tyre bursts as the car rolls out.
+        // A tyre bursts as the car touches down.
         float torque = powertrain.torque, topSpeed = powertrain.topspeed;
         int burst = Enumerable.Range(0, damage.wheels.Length).First(i => !damage.tiresdestroyed.Contains(i));
         Assert.True(damage.wheels[burst].IsGrounded, "the car is not on its wheels");
@@ -72,11 +71,12 @@ public class JumpTests
 
         var wheel = damage.wheelmeshes[burst];
         host.RunSeconds(2f);
+        Assert.InRange(damage.tiresdestroyed.Distinct().Count(), 1, 3); // the landing's own one or two, and this one
         Assert.True(wheel.IsAlive(), "the loose wheel went before its ten seconds");
         Assert.Null(wheel.Transform.Parent);
         var loose = wheel.GetComponent<Rigidbody>()!;
         Assert.True(float.IsFinite(wheel.Transform.Position.Length()));
-        Assert.True(Vector3.Distance(wheel.Transform.Position, car.Transform.Position) > 3f, "the wheel stayed with the car");
+        Assert.True(Vector3.Distance(wheel.Transform.Position, car.Transform.Position) > 3f, $"the wheel stayed with the car: {Vector3.Distance(wheel.Transform.Position, car.Transform.Position)} m, car at {body.Velocity.Length()} m/s, wheel at {wheel.GetComponent<Rigidbody>()!.Velocity.Length()} m/s");
         Assert.True(loose.Velocity.Length() > 2f && loose.AngularVelocity.Length() > 2f,
             $"the loose wheel moves at {loose.Velocity.Length()} m/s and turns at {loose.AngularVelocity.Length()} rad/s");
         host.RunSeconds(8.5f);
