@@ -81,7 +81,7 @@ internal static class Handling
         var shifts = new List<float>();
         float gear = p.Powertrain.curentgear, lastRpm = p.Engine.rpm;
         p.Throttle(100f);
-        while (p.Time - start < 30f)
+        while (p.Time - start < 60f)
         {
             p.Host.RunFrame();
             float t = p.Time - start;

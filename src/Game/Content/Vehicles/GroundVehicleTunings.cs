@@ -45,7 +45,7 @@ public static class GroundVehicleTunings
         MaxRpm = 3000f, RpmRise = 1.2f, RpmFall = 1f, SoundMulti = 1.4f,
         Torque = 16f, TopSpeed = 90f, Gears = 8, Drive = DriveLayout.Rear,
         SteerSpeed = 2.5f,
-        TrailerMass = 25000f,
+        TrailerMass = 12000f, Downforce = 110f, SlidingGrip = 0.85f,
     };
 
     public static readonly GroundVehicleTuning Tracked = new()
