@@ -214,6 +214,19 @@ internal sealed class BodyLink
         data.AngularVelocity += (JVector)ApplyInverseInertia(Vector3.Cross(arm, impulse));
     }
 
+    /// <summary>
+    /// The mass an impulse along <paramref name="direction"/> (a unit vector) at a world point meets:
+    /// the body's mass, less where the push also turns the body about its centre.
+    /// </summary>
+    public float EffectiveMass(Vector3 worldPoint, Vector3 direction)
+    {
+        if (Host is { } host) return host.EffectiveMass(worldPoint, direction);
+        if (!IsDynamic || SolverMass <= 0f) return 0f;
+        Vector3 arm = Vector3.Cross(worldPoint - (Vector3)Body.Position, direction);
+        float inverse = 1f / SolverMass + Vector3.Dot(arm, ApplyInverseInertia(arm));
+        return inverse > 0f ? 1f / inverse : 0f;
+    }
+
     public Vector3 PointVelocity(Vector3 worldPoint) => Host is { } host
         ? host.PointVelocity(worldPoint)
         : (Vector3)Body.Velocity + Vector3.Cross(Body.AngularVelocity, worldPoint - (Vector3)Body.Position);

@@ -185,6 +185,10 @@ public class GroundCanvasTests
         Assert.Equal(0f, engine.accelerator);
         ButtonAt("brake").Press();
         Assert.Equal(Vexlo.Game.Content.Scenes.PlaySceneKit.BrakeTorque, bs.brakevals);
+        // A throttle change releases the foot brake; the pedal still held is sent again after it.
+        ButtonAt("throttle").Press();
+        ButtonAt("throttle").Release();
+        Assert.Equal(Vexlo.Game.Content.Scenes.PlaySceneKit.BrakeTorque, bs.brakevals);
         ButtonAt("brake").Release();
         Assert.Equal(0f, bs.brakevals);
 
