@@ -230,7 +230,7 @@ public class TownLayoutTests
         var roads = host.Scene.AllObjects().Where(o => o.Tag == "Street").ToList();
         var solids = host.Scene.AllObjects()
             .Where(o => o.GetComponent<Collider>() is not null && o.GetComponent<Rigidbody>() is null && o.Tag != "Street" && o.Name != "terrain" && o.Name != "lot")
-            .Where(o => o.Transform.Root.GameObject.GetComponent<vhicledetails>() is null)
+            .Where(o => o.GetComponentInParent<vhicledetails>() is null) // vehicles, the traffic among them
             .ToList();
         Assert.NotEmpty(roads);
         Assert.True(solids.Count > 20);

@@ -185,6 +185,25 @@ public static class PlaySceneKit
         Button(canvas, "flee", RosterButton(3), "AI FLEE", () => level.HandToChaseDriver(AIdriver.Flee));
     }
 
+    /// <summary>
+    /// Switches for a scene's traffic routes, one per route, down the right edge under the reset and
+    /// camera buttons of both canvases; each reads the state it switches.
+    /// </summary>
+    public static void TrafficSwitches(levelmanager level, IReadOnlyList<(string Label, trafficmaster Master)> routes)
+    {
+        foreach (var canvas in new[] { level.carcanvas, level.airplanecanvas })
+        {
+            if (canvas is null) continue;
+            for (int n = 0; n < routes.Count; n++)
+            {
+                var (label, master) = routes[n];
+                bool On() => master.circuits.Length > 0 && master.circuits[0].ActiveSelf;
+                LabelState(Button(canvas, $"traffic{n}", new UiRect(1090, 100 + n * 62, 170, 52), label, () => master.traficinable(!On())),
+                    On, label + " ON", label + " OFF");
+            }
+        }
+    }
+
     /// <summary>The n-th button of the roster column under the vehicle list button.</summary>
     private static UiRect RosterButton(int n) => new(20, 100 + n * 62, 170, 52);
 
