@@ -13,7 +13,7 @@ public static class GameContent
     {
         var scenes = new SceneCatalog();
         scenes.Add(MainMenuPlaceholder.Name, MainMenuPlaceholder.BuildIndex, MainMenuPlaceholder.Build);
-        scenes.Add(TownScene.Name, TownScene.BuildIndex, s => TownScene.Build(s, launch?.TakeVehicle(TownScene.Name), watchContent));
+        scenes.Add(TownScene.Name, TownScene.BuildIndex, s => TownScene.Build(s, launch?.TakeVehicle(TownScene.Name), watchContent: watchContent));
         scenes.Add(GridScene.Name, GridScene.BuildIndex, s => GridScene.Build(s, launch?.TakeVehicle(GridScene.Name), watchContent));
         scenes.Add(SandboxScene.Name, SandboxScene.BuildIndex, SandboxScene.Build);
         return scenes;

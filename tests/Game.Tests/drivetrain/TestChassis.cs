@@ -29,6 +29,9 @@ internal static class TestChassis
         Steered = front, Driven = front, Handbrake = !front, Suspension = SuspensionKind.Wishbone,
     };
 
+    /// <summary>Even tyres that keep most of their grip as they slide: only the drivetrain and the tyres act on a bare chassis.</summary>
+    private static readonly WheelFrictionCurve Tyre = WheelFrictionCurve.DefaultForward with { AsymptoteValue = 0.7f };
+
     private static readonly AxleDefinition[] FrontDriven =
     {
         Axle("f", VehicleParts.WheelFrontLeft, VehicleParts.WheelFrontRight, front: true),
@@ -72,7 +75,7 @@ internal static class TestChassis
         var shell = new GameObject(VehicleParts.Body, null, root.Transform);
         shell.Transform.LocalPosition = new Vector3(0f, 0.55f, 0f);
         shell.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 0.9f, 4f);
-        AddWheels(root, 0.8f, 1.3f, Spring);
+        AddWheels(root, 0.8f, 1.3f, Spring, Tyre);
 
         var block = new GameObject(VehicleParts.EngineBlock, null, root.Transform);
         block.Transform.LocalPosition = new Vector3(0f, 0.5f, 1.4f);
@@ -96,15 +99,15 @@ internal static class TestChassis
         return root;
     }
 
-    private static void AddWheels(GameObject owner, float halfTrack, float halfBase, JointSpring spring)
+    private static void AddWheels(GameObject owner, float halfTrack, float halfBase, JointSpring spring, WheelFrictionCurve forward)
     {
-        AddWheel(owner, VehicleParts.WheelFrontLeft, new Vector3(-halfTrack, 0.3f, halfBase), spring);
-        AddWheel(owner, VehicleParts.WheelFrontRight, new Vector3(halfTrack, 0.3f, halfBase), spring);
-        AddWheel(owner, VehicleParts.WheelRearLeft, new Vector3(-halfTrack, 0.3f, -halfBase), spring);
-        AddWheel(owner, VehicleParts.WheelRearRight, new Vector3(halfTrack, 0.3f, -halfBase), spring);
+        AddWheel(owner, VehicleParts.WheelFrontLeft, new Vector3(-halfTrack, 0.3f, halfBase), spring, forward);
+        AddWheel(owner, VehicleParts.WheelFrontRight, new Vector3(halfTrack, 0.3f, halfBase), spring, forward);
+        AddWheel(owner, VehicleParts.WheelRearLeft, new Vector3(-halfTrack, 0.3f, -halfBase), spring, forward);
+        AddWheel(owner, VehicleParts.WheelRearRight, new Vector3(halfTrack, 0.3f, -halfBase), spring, forward);
     }
 
-    private static void AddWheel(GameObject owner, string name, Vector3 position, JointSpring spring)
+    private static void AddWheel(GameObject owner, string name, Vector3 position, JointSpring spring, WheelFrictionCurve forward)
     {
         var wheel = new GameObject(name, null, owner.Transform);
         wheel.Transform.LocalPosition = position;
@@ -112,6 +115,8 @@ internal static class TestChassis
         collider.Radius = WheelRadius;
         collider.SuspensionDistance = 0.3f;
         collider.SuspensionSpring = spring;
+        collider.ForwardFriction = forward;
+        collider.RollingResistance = 0f;
     }
 
     private static void AddTrailer(GameObject root)
@@ -122,7 +127,7 @@ internal static class TestChassis
         var box = new GameObject("trailer_box", null, trailer.Transform);
         box.Transform.LocalPosition = new Vector3(0f, 0.9f, 0f);
         box.AddComponent<BoxCollider>().Size = new Vector3(2f, 1.6f, 6f);
-        AddWheels(trailer, 0.9f, 2f, TrailerSpring);
+        AddWheels(trailer, 0.9f, 2f, TrailerSpring, WheelFrictionCurve.DefaultForward);
     }
 
     /// <summary>A scene with a flat static ground at y = 0 and normal gravity.</summary>

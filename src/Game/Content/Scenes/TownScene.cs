@@ -16,15 +16,21 @@ public static class TownScene
     public const string Name = "Town";
     public const int BuildIndex = 1;
     public const float RoadWidth = 10f;
-    /// <summary>The ring road runs this far out from the town's centre on every side.</summary>
-    public const float RingReach = 200f;
-    /// <summary>Radius of the ring road's rounded corners; each corner's centre sits this far in from both sides.</summary>
-    public const float BendRadius = 50f;
-    private const float BendCentre = RingReach - BendRadius;
     /// <summary>The side street and the market street run across the town this far north and south of the cross street.</summary>
     private const float SideStreetOffset = 110f;
     /// <summary>The two short streets stop this far short of the avenue, making T-junctions.</summary>
     private const float JunctionGap = 5f;
+
+    /// <summary>The ring road's half-size and the radius of its rounded corners.</summary>
+    public const float Ring = 200f, RingBend = 50f;
+    /// <summary>Each rounded corner's centre sits this far in from both sides of the ring.</summary>
+    private const float BendCentre = Ring - RingBend;
+
+    /// <summary>
+    /// Radius of the paved corners where the traffic loop turns right at the avenue's junctions, so
+    /// that cars turning there stay on the road.
+    /// </summary>
+    public const float JunctionFillet = 12f;
 
     // An airstrip on the flat band east of the ring road, before the hills begin: aircraft start at
     // its south end facing north along it.
@@ -39,7 +45,8 @@ public static class TownScene
         new("facade_grey", new Color(0.5f, 0.53f, 0.56f)), new("facade_blue", new Color(0.35f, 0.45f, 0.6f)),
     };
 
-    public static void Build(Scene scene, int? firstVehicle, bool watchContent = false)
+    /// <param name="trafficCars">How many traffic cars in all; by default each route's own number.</param>
+    public static void Build(Scene scene, int? firstVehicle, int? trafficCars = null, bool watchContent = false)
     {
         Hills(scene, 1400f, 240f, 40f, Grass);
         Roads(scene);
@@ -49,16 +56,18 @@ public static class TownScene
         Props(scene);
         Airstrip(scene);
         PlaySceneKit.SceneCamera(scene, new Vector3(25, 22, -105), new Vector3(0, 0, -60));
-        PlaySceneKit.Build(scene, new Pose(new Vector3(0, 0.2f, -60f)), new[]
+        var level = PlaySceneKit.Build(scene, new Pose(new Vector3(0, 0.2f, -60f)), new[]
         {
             new Pose(new Vector3(0, 0.2f, -150f)), new Pose(new Vector3(-100f, 0.2f, 0), 90f),
             new Pose(new Vector3(100f, 0.2f, 0), -90f), new Pose(new Vector3(0, 0.2f, 150f), 180f),
         }, firstVehicle, new Pose(AirstripStart + new Vector3(0, 0.2f, 0)), watchContent);
+        var traffic = TownTraffic.Build(scene, level, Vehicles.TrafficTemplates.All, trafficCars);
+        PlaySceneKit.TrafficSwitches(level, TownTraffic.Routes.Select((route, i) => (route.Label, traffic[i])).ToList());
     }
 
     private static void Roads(Scene scene)
     {
-        const float r = RingReach, c = BendCentre, side = SideStreetOffset;
+        const float r = Ring, c = BendCentre, side = SideStreetOffset;
         Road(scene, "avenue", new Vector3(0, 0, -r), new Vector3(0, 0, r), RoadWidth);
         Road(scene, "crossstreet", new Vector3(-r, 0, 0), new Vector3(r, 0, 0), RoadWidth);
         Road(scene, "sidestreet", new Vector3(-r, 0, side), new Vector3(-JunctionGap, 0, side), RoadWidth);
@@ -67,10 +76,26 @@ public static class TownScene
         Road(scene, "ring_west", new Vector3(-r, 0, -c), new Vector3(-r, 0, c), RoadWidth);
         Road(scene, "ring_north", new Vector3(-c, 0, r), new Vector3(c, 0, r), RoadWidth);
         Road(scene, "ring_south", new Vector3(-c, 0, -r), new Vector3(c, 0, -r), RoadWidth);
-        Bend(scene, "bend_ne", new Vector3(c, 0, c), BendRadius, 0f, 90f, RoadWidth);
-        Bend(scene, "bend_se", new Vector3(c, 0, -c), BendRadius, 90f, 180f, RoadWidth);
-        Bend(scene, "bend_sw", new Vector3(-c, 0, -c), BendRadius, 180f, 270f, RoadWidth);
-        Bend(scene, "bend_nw", new Vector3(-c, 0, c), BendRadius, 270f, 360f, RoadWidth);
+        Bend(scene, "bend_ne", new Vector3(c, 0, c), RingBend, 0f, 90f, RoadWidth);
+        Bend(scene, "bend_se", new Vector3(c, 0, -c), RingBend, 90f, 180f, RoadWidth);
+        Bend(scene, "bend_sw", new Vector3(-c, 0, -c), RingBend, 180f, 270f, RoadWidth);
+        Bend(scene, "bend_nw", new Vector3(-c, 0, c), RingBend, 270f, 360f, RoadWidth);
+        Fillet(scene, "fillet_centre", new Vector3(JunctionFillet, 0, -JunctionFillet), 270f);
+        Fillet(scene, "fillet_east", new Vector3(Ring - JunctionFillet, 0, -JunctionFillet), 0f);
+        Fillet(scene, "fillet_south", new Vector3(JunctionFillet, 0, -Ring + JunctionFillet), 180f);
+    }
+
+    /// <summary>
+    /// A paved inside corner of a junction: a quarter turn of road round the given centre, and a
+    /// second, tighter one inside it for the cars that cut the corner, both reaching a little past
+    /// the turn on either side, where a car cutting in joins or leaves the straight.
+    /// </summary>
+    private static void Fillet(Scene scene, string name, Vector3 centre, float fromDegrees)
+    {
+        const float Overrun = 25f;
+        float from = fromDegrees - Overrun, to = fromDegrees + 90f + Overrun;
+        Bend(scene, name, centre, JunctionFillet, from, to, RoadWidth, pieces: 6);
+        Bend(scene, name + "_inner", centre, JunctionFillet / 2f, from, to, JunctionFillet * 2f / 3f, pieces: 6);
     }
 
     private static void Buildings(Scene scene)
@@ -96,7 +121,7 @@ public static class TownScene
         {
             if (MathF.Abs(cx) <= BendCentre || MathF.Abs(cz) <= BendCentre) continue;
             var bendCentre = new Vector2(MathF.Sign(cx) * BendCentre, MathF.Sign(cz) * BendCentre);
-            if (Vector2.Distance(new Vector2(cx, cz), bendCentre) > BendRadius - RoadWidth) return true;
+            if (Vector2.Distance(new Vector2(cx, cz), bendCentre) > RingBend - RoadWidth) return true;
         }
         return false;
     }

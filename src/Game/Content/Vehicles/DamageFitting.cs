@@ -154,11 +154,11 @@ public static class DamageFitting
         damage.sparks = fx.RimSparks;
     }
 
-    /// <summary>The visual wheel: the "&lt;wheel&gt;_mesh" child, else the first child that has a mesh.</summary>
+    /// <summary>The visual wheel: the "&lt;wheel&gt;_mesh" object (on its hub), else the first child that has a mesh.</summary>
     private static GameObject? WheelMesh(WheelCollider wheel)
     {
         var holder = wheel.GameObject;
-        if (holder.FindChild(holder.Name + VehicleParts.WheelMeshSuffix) is { } named) return named;
+        if (VehicleParts.WheelMeshOf(holder) is { } named) return named;
         foreach (var child in holder.Transform.Children)
             if (child.GameObject.GetComponentInChildren<MeshFilter>(includeInactive: true) is not null) return child.GameObject;
         return null;

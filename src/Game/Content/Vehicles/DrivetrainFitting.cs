@@ -50,6 +50,7 @@ public static class DrivetrainFitting
         pt.topspeed = gearbox.TopSpeed;
         pt.gears = gearbox.Gears;
         pt.downfoce = d.Downforce;
+        pt.airdrag = d.AirDrag;
         pt.wind = AddSound(sounds, "wind", soundSet.Wind, looping: true, volume: 0f);
         // One beep a clip: the powertrain restarts it on every reversing step it has ended, so it falls silent once reversing stops.
         pt.reverse = AddSound(sounds, "reverse", soundSet.Reverse, looping: false, volume: 0.4f, playOnStart: false);

@@ -62,6 +62,7 @@ public static class DefinitionReader
             Engine = ground ? Engine(f.Object("engine")) : null,
             Gearbox = ground ? Gearbox(f.Object("gearbox")) : null,
             Downforce = ground ? f.Number("downforce", 0f, 1000f) : 0f,
+            AirDrag = ground ? f.Number("airDrag", 0f, 0.01f) : 0f,
             SteerSpeed = ground ? f.Number("steerSpeed", 0.1f, 50f) : 0f,
             ChaseSteering = ground ? f.Number("chaseSteering", 0.1f, 10f) : 1f,
             TrackSpinTorque = kind == VehicleKind.Tracked ? f.Number("trackSpinTorque", 1f, MaxMass) : 0f,

@@ -44,6 +44,8 @@ public sealed record VehicleDefinition
     public GearboxDefinition? Gearbox { get; init; }
     /// <summary>The powertrain presses the body down with speed × this every physics step.</summary>
     public float Downforce { get; init; }
+    /// <summary>Air resistance per metre (the body slows by this × v² m/s² at v m/s): a road car's drag area over its mass.</summary>
+    public float AirDrag { get; init; }
     public float SteerSpeed { get; init; }
     /// <summary>The chase driver's degrees of steering per degree of bearing to its target.</summary>
     public float ChaseSteering { get; init; } = 1f;
