@@ -11,7 +11,7 @@ public static class GameContent
     public static SceneCatalog CreateScenes(int? firstVehicle = null)
     {
         var scenes = new SceneCatalog();
-        scenes.Add(MainMenuPlaceholder.Name, MainMenuPlaceholder.BuildIndex, MainMenuPlaceholder.Build);
+        scenes.Add(MainMenuScene.Name, MainMenuScene.BuildIndex, MainMenuScene.Build);
         scenes.Add(TownScene.Name, TownScene.BuildIndex, s => TownScene.Build(s, firstVehicle));
         scenes.Add(GridScene.Name, GridScene.BuildIndex, s => GridScene.Build(s, firstVehicle));
         scenes.Add(SandboxScene.Name, SandboxScene.BuildIndex, SandboxScene.Build);

@@ -1,0 +1,109 @@
+using System.Runtime.CompilerServices;
+using Vexlo.Platform.Core;
+using Vexlo.Platform.Input;
+using Vexlo.Platform.Rendering;
+using Vexlo.Platform.UI;
+
+namespace Vexlo.Game.menus;
+
+/// <summary>
+/// The keyboard (and gamepad D-pad) way through a menu page: Up and Down move the focus over its
+/// buttons and sliders, Enter clicks, Left and Right move a slider, Escape goes back. Only the open
+/// page with the highest priority takes the keys, and a key press is used once a frame.
+/// </summary>
+public sealed class menunavigation : Component
+{
+    public static readonly Color FocusColor = new(0.95f, 0.6f, 0.1f, 0.95f);
+    /// <summary>Slider steps from one end to the other.</summary>
+    public const int SliderSteps = 20;
+
+    public int priority;
+    public Action? back;
+    /// <summary>Left and Right on a button (the main menu steps through the vehicles with them).</summary>
+    public Action? left, right;
+    /// <summary>Set while the page reads a key for itself (the Controls page waiting for a new binding).</summary>
+    public bool suspended;
+
+    private readonly List<UiElement> _items = new();
+    private readonly Dictionary<UiElement, Color> _colours = new();
+    private UiElement? _focus;
+
+    /// <summary>The focused control, or null.</summary>
+    public UiElement? Focus => _focus;
+
+    protected override void OnDisabled() => SetFocus(null);
+
+    protected override void OnFrame()
+    {
+        if (Runtime is not { } runtime || suspended || !IsTopmost()) return;
+        var input = runtime.Input;
+        Collect();
+        if (_focus is not null && !_items.Contains(_focus)) SetFocus(null);
+        int step = Pressed(input, Key.Down, GamepadButton.DpadDown) ? 1 : Pressed(input, Key.Up, GamepadButton.DpadUp) ? -1 : 0;
+        if (step != 0 && _items.Count > 0 && menukeys.TryClaim(runtime))
+        {
+            int at = _focus is null ? (step > 0 ? -1 : 0) : _items.IndexOf(_focus);
+            SetFocus(_items[(at + step + _items.Count) % _items.Count]);
+            return;
+        }
+        int side = Pressed(input, Key.Right, GamepadButton.DpadRight) ? 1 : Pressed(input, Key.Left, GamepadButton.DpadLeft) ? -1 : 0;
+        if (side != 0 && menukeys.TryClaim(runtime))
+        {
+            if (_focus is Slider slider) slider.Value += side * (slider.MaxValue - slider.MinValue) / SliderSteps;
+            else (side > 0 ? right : left)?.Invoke();
+            return;
+        }
+        if (Pressed(input, Key.Enter, GamepadButton.South) && _focus is Button button && menukeys.TryClaim(runtime)) button.Click();
+        else if (Pressed(input, Key.Escape, GamepadButton.East) && back is not null && menukeys.TryClaim(runtime)) back();
+    }
+
+    private static bool Pressed(InputState input, Key key, GamepadButton pad) => input.GetKeyDown(key) || input.GetGamepadButtonDown(pad);
+
+    private bool IsTopmost()
+    {
+        foreach (var other in GameObject.Scene!.FindComponents<menunavigation>())
+            if (other != this && other.IsActiveAndEnabled && other.priority > priority) return false;
+        return true;
+    }
+
+    private void Collect()
+    {
+        _items.Clear();
+        foreach (var e in GetComponentsInChildren<UiElement>())
+            if (e.Shown && e is Button { Interactable: true, Label.Length: > 0 } or Slider) _items.Add(e);
+    }
+
+    private void SetFocus(UiElement? next)
+    {
+        if (_focus is not null && _colours.Remove(_focus, out var colour)) Paint(_focus, colour);
+        _focus = next;
+        if (next is null) return;
+        _colours[next] = next is Button b ? b.Color : ((Slider)next).TrackColor;
+        Paint(next, FocusColor);
+    }
+
+    private static void Paint(UiElement element, Color colour)
+    {
+        if (element is Button b) b.Color = colour;
+        else if (element is Slider s) s.TrackColor = colour;
+    }
+}
+
+/// <summary>One use per key press: the first menu (or game key) that claims this frame's press has it.</summary>
+public static class menukeys
+{
+    private static readonly ConditionalWeakTable<Runtime, StrongBox<long>> Claimed = new();
+
+    /// <summary>True for the first claim of the frame, false for any later one.</summary>
+    public static bool TryClaim(Runtime runtime)
+    {
+        var frame = Claimed.GetValue(runtime, _ => new StrongBox<long>(-1));
+        if (frame.Value == runtime.Time.FrameCount) return false;
+        frame.Value = runtime.Time.FrameCount;
+        return true;
+    }
+
+    /// <summary>Whether a key press was already used this frame.</summary>
+    public static bool ClaimedThisFrame(Runtime runtime) =>
+        Claimed.TryGetValue(runtime, out var frame) && frame.Value == runtime.Time.FrameCount;
+}
