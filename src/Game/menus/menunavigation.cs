@@ -42,8 +42,8 @@ public sealed class menunavigation : Component
         int step = Pressed(input, Key.Down, GamepadButton.DpadDown) ? 1 : Pressed(input, Key.Up, GamepadButton.DpadUp) ? -1 : 0;
         if (step != 0 && _items.Count > 0 && menukeys.TryClaim(runtime))
         {
-            int at = _focus is null ? (step > 0 ? -1 : 0) : _items.IndexOf(_focus);
-            SetFocus(_items[(at + step + _items.Count) % _items.Count]);
+            // The first press lands on the first control; later ones move on and wrap around.
+            SetFocus(_focus is null ? _items[0] : _items[(_items.IndexOf(_focus) + step + _items.Count) % _items.Count]);
             return;
         }
         int side = Pressed(input, Key.Right, GamepadButton.DpadRight) ? 1 : Pressed(input, Key.Left, GamepadButton.DpadLeft) ? -1 : 0;

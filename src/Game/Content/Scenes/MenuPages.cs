@@ -85,7 +85,7 @@ public static class MenuPages
         for (int t = 0; t < Tabs.Length; t++)
         {
             var group = Tabs[t].Group;
-            Button(canvas, $"tab{group}", new UiRect(250 + t * 200, 86, 180, 40), Tabs[t].Title, () => page.ShowTab(group));
+            Button(canvas, $"tab{group}", new UiRect(250 + t * 200, 94, 180, 38), Tabs[t].Title, () => page.ShowTab(group));
         }
         Label(canvas, "actionheader", new UiRect(ActionX, 140, 280, 30), "Action", 20);
         Label(canvas, "keysheader", new UiRect(KeysX, 140, KeysWidth, 30), "Keys (click to change)", 20, TextAlign.Center);

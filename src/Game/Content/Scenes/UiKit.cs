@@ -7,7 +7,7 @@ namespace Vexlo.Game.Content.Scenes;
 /// <summary>The small builders every screen of the game places its controls with, in canvas reference pixels.</summary>
 internal static class UiKit
 {
-    public static readonly Color PanelColor = new(0.07f, 0.08f, 0.11f, 0.92f);
+    public static readonly Color PanelColor = new(0.07f, 0.08f, 0.11f, 0.97f);
     public static readonly Color DimColor = new(0f, 0f, 0f, 0.55f);
 
     public static GameObject CanvasObject(Scene scene, string name, int order)
