@@ -65,7 +65,7 @@ public class MenuLayoutTests
     [Fact]
     public void The_pause_menu_is_laid_out_cleanly()
     {
-        var host = HeadlessHost.ForTests(GameContent.CreateScenes(1), GameContent.CreateResources());
+        var host = HeadlessHost.ForTests(GameContent.CreateScenes(new LaunchRecord(GridScene.Name, 1)), GameContent.CreateResources());
         host.Runtime.Scenes.Load(GridScene.Name);
         host.RunFrame();
         var pause = host.Scene.FindComponents<pausemenu>().Single();

@@ -15,7 +15,7 @@ public class PlayMenuTests
 {
     private static (HeadlessHost Host, levelmanager Level) Grid()
     {
-        var host = HeadlessHost.ForTests(GameContent.CreateScenes(1), GameContent.CreateResources());
+        var host = HeadlessHost.ForTests(GameContent.CreateScenes(new LaunchRecord(GridScene.Name, 1)), GameContent.CreateResources());
         host.Runtime.Scenes.Load(GridScene.Name);
         host.RunSeconds(1.5f);
         return (host, host.Scene.FindComponents<levelmanager>().Single());
