@@ -157,6 +157,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.EndDrawing();
         double ms = _frameWatch.Elapsed.TotalMilliseconds;
         LastFrame = new FrameBreakdown(updated, drawn - updated, ms - drawn);
+        if (_frame == 1) ReportStartTime();
         _averageFrameMs = _frame == 1 ? ms : _averageFrameMs * 0.95 + ms * 0.05;
         ApplyTargetFrameRate();
         return _options.Frames is not { } last || _frame < last;
@@ -169,6 +170,13 @@ public sealed class DesktopHost : IDisposable
         _renderer!.Draw(scene, w, h);
         _uiRenderer!.Draw(scene, w, h);
         if (_showStats) DrawStats();
+    }
+
+    /// <summary>How long the player waited from starting the program to its first picture.</summary>
+    private void ReportStartTime()
+    {
+        var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        _runtime.Log.Info($"first frame of '{_runtime.Scene?.Name}' drawn {(DateTime.UtcNow - started).TotalSeconds:0.00} s after the program started");
     }
 
     private void DrawStats()

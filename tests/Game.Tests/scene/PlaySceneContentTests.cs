@@ -115,11 +115,12 @@ public class PlaySceneContentTests
     }
 
     [Fact]
-    public void Build_index_zero_goes_on_to_Town_until_the_menu_exists()
+    public void Build_index_zero_is_the_main_menu_and_stays_there_until_a_play_button_is_pressed()
     {
         var host = Start("MainMenu");
-        host.RunFrames(2);
-        Assert.Equal("Town", host.Scene.Name);
+        host.RunFrames(30);
+        Assert.Equal(0, host.Scene.BuildIndex);
+        Assert.Equal("MainMenu", host.Scene.Name);
     }
 }
 
