@@ -87,6 +87,18 @@ public class PlayMenuTests
     }
 
     [Fact]
+    public void The_stored_steering_buttons_choice_wins_over_the_wheel_the_play_scene_starts_with()
+    {
+        var host = HeadlessHost.ForTests(GameContent.CreateScenes(), GameContent.CreateResources());
+        host.Runtime.Store.SetInt(settingsscript.ScreenWidthKey, 1280);    // not the first run
+        host.Runtime.Store.SetBool(settingsscript.SteeringButtonsKey, true);
+        host.Runtime.Scenes.Load(GridScene.Name);
+        host.RunFrame();
+        Assert.True(host.Scene.Find("carcanvas/steeringbuttons")!.ActiveSelf);
+        Assert.False(host.Scene.Find("carcanvas/steeringwheel")!.ActiveSelf);
+    }
+
+    [Fact]
     public void A_rebound_key_drives_the_car_and_the_old_key_no_longer_does()
     {
         var (host, level) = Grid();
