@@ -93,11 +93,11 @@ public sealed class keyboardcontrols : Component
             else m.trottel(next);
         }
         float pitch = Axis(input, ControlId.PitchForward, ControlId.PitchBack, input.LeftStick.Y);
-        if (Changed(ref _pitch, pitch)) m.pitch(pitch);
+        if (Changed(ref _pitch, pitch)) m.pitch(m.airplane?.StickInput(pitch) ?? pitch);
         float roll = -Axis(input, ControlId.RollRight, ControlId.RollLeft, input.LeftStick.X);
-        if (Changed(ref _roll, roll)) m.roll(roll);
+        if (Changed(ref _roll, roll)) m.roll(m.airplane?.StickInput(roll) ?? roll);
         float yaw = -Axis(input, ControlId.YawRight, ControlId.YawLeft, input.RightStick.X);
-        if (Changed(ref _yaw, yaw)) m.yaw(yaw);
+        if (Changed(ref _yaw, yaw)) m.yaw(m.airplane?.PedalYaw(yaw) ?? yaw);
         if (Pressed(input, ControlId.PositionHold)) m.poshold(!(m.airplane?.positionhold ?? false));
         if (Pressed(input, ControlId.ResetVehicle)) m.resetplane();
     }
