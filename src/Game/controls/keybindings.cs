@@ -80,7 +80,11 @@ public sealed class keybindings
     private keybindings(KeyValueStore store, Log log)
     {
         _store = store;
-        foreach (var action in Actions) _bindings[(int)action.Id] = Read(action, log);
+        foreach (var action in Actions)
+        {
+            _bindings[(int)action.Id] = Read(action, log, out bool bad);
+            if (bad) Set(action.Id, _bindings[(int)action.Id]); // said once: the next start reads the default
+        }
     }
 
     /// <summary>The bindings of this game session, read from the store the first time they are asked for.</summary>
@@ -145,7 +149,8 @@ public sealed class keybindings
 
     public void ResetToDefaults()
     {
-        foreach (var action in Actions) Set(action.Id, Default(action));
+        foreach (var action in Actions)
+            if (this[action.Id] != Default(action)) Set(action.Id, Default(action));
         Changed?.Invoke();
     }
 
@@ -157,9 +162,15 @@ public sealed class keybindings
     private void Set(ControlId id, Binding binding)
     {
         _bindings[(int)id] = binding;
-        _store.SetInt(KeyName(id), (int)binding.Key);
-        _store.SetInt(AlternateName(id), (int)binding.Alternate);
-        _store.SetInt(PadName(id), binding.Pad is { } pad ? (int)pad : NoPad);
+        Store(KeyName(id), (int)binding.Key);
+        Store(AlternateName(id), (int)binding.Alternate);
+        Store(PadName(id), binding.Pad is { } pad ? (int)pad : NoPad);
+    }
+
+    /// <summary>Writes a value only when it differs: every write saves the whole settings file.</summary>
+    private void Store(string key, int value)
+    {
+        if (!_store.HasKey(key) || _store.GetInt(key) != value) _store.SetInt(key, value);
     }
 
     private const int NoPad = -1;
@@ -169,8 +180,9 @@ public sealed class keybindings
     public static string PadName(ControlId id) => $"pad.{id}";
 
     /// <summary>The stored binding of an action; any stored value that is no key or button gives the default, said once.</summary>
-    private Binding Read(ControlAction action, Log log)
+    private Binding Read(ControlAction action, Log log, out bool bad)
     {
+        bad = false;
         var fallback = Default(action);
         if (action.Fixed || !_store.HasKey(KeyName(action.Id))) return fallback;
         int key = _store.GetInt(KeyName(action.Id)), alternate = _store.GetInt(AlternateName(action.Id)), pad = _store.GetInt(PadName(action.Id));
@@ -179,6 +191,7 @@ public sealed class keybindings
         bool padOk = pad == NoPad || Enum.IsDefined((GamepadButton)pad);
         if (keyOk && alternateOk && padOk)
             return new Binding((Key)key, (Key)alternate, pad == NoPad ? null : (GamepadButton)pad);
+        bad = true;
         log.Warning($"the stored binding of '{action.Label}' (key {key}, second key {alternate}, pad {pad}) is not valid; using the default {Describe(fallback.Key, fallback.Alternate)}");
         return fallback;
     }

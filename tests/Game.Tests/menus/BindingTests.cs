@@ -94,5 +94,7 @@ public class BindingTests
         Assert.Equal(new Binding(Key.R, Key.None, GamepadButton.East), keys[ControlId.Reverse]);
         Assert.Single(capture.Lines, l => l.Level == LogLevel.Warning);
         Assert.Contains("Reverse", capture.Lines.Single().Message);
+        keybindings.For(NewRuntime(store, log));                      // the default was stored: the next start is quiet
+        Assert.Single(capture.Lines);
     }
 }
