@@ -33,6 +33,10 @@ public static class MainMenuScene
     public const int WallColumns = 7, WallRepeats = 3;
     private const float WallX = 512f, WallY = 30f, CellWidth = 96f, CellHeight = 54f, CellGap = 8f;
 
+    // Greyed out (the window draws them at half strength), but still readable over the bright floor.
+    private static readonly Color DisabledColor = new(0.05f, 0.05f, 0.07f, 1f);
+    private static readonly Color DisabledLabelColor = new(0.85f, 0.85f, 0.87f);
+
     private static readonly Vector3 StandTop = new(0f, 0.5f, 0f);
 
     public static void Build(Scene scene)
@@ -74,7 +78,9 @@ public static class MainMenuScene
         {
             var b = Button(canvas, buttons[i].Label, new UiRect(60, 160 + i * 64, 320, 54), buttons[i].Label, buttons[i].Click);
             b.Interactable = buttons[i].Ready;
-            if (!buttons[i].Ready) b.LabelColor = new Color(0.6f, 0.6f, 0.6f);
+            if (buttons[i].Ready) continue;
+            b.Color = DisabledColor;
+            b.LabelColor = DisabledLabelColor;
         }
         Button(canvas, "website", new UiRect(60, 650, 200, 44), "Website", () => loading.openurl(WebsiteUrl));
 
