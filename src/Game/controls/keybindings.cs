@@ -9,7 +9,7 @@ public enum ControlId
 {
     Throttle, Brake, SteerLeft, SteerRight, Handbrake, Reverse, GearUp, GearDown, AutoGears,
     AirThrottleUp, AirThrottleDown, PitchForward, PitchBack, RollLeft, RollRight, YawLeft, YawRight, PositionHold,
-    Camera, ResetVehicle, NextVehicle, DeleteVehicle, ResetScene, ChaseDriver, FleeDriver, Telemetry, SlowMotion,
+    Camera, ResetVehicle, NextVehicle, DeleteVehicle, ResetScene, ChaseDriver, FleeDriver, VehicleList, Telemetry, SlowMotion,
     Replay, Fire, ReloadVehicles, Pause, FrameTime, FullScreen, Screenshot,
 }
 
@@ -34,6 +34,7 @@ public readonly record struct Binding(Key Key, Key Alternate, GamepadButton? Pad
 /// </summary>
 public sealed class keybindings
 {
+    /// <summary>Every action, in the order of <see cref="ControlId"/> (the Controls page lists them so).</summary>
     public static readonly IReadOnlyList<ControlAction> Actions =
     [
         new(ControlId.Throttle, "Throttle", ControlGroup.Ground, Key.W, Key.Up, Analog: "RT"),
@@ -61,6 +62,7 @@ public sealed class keybindings
         new(ControlId.ResetScene, "Reset the scene", ControlGroup.Play, Key.F5, Pad: GamepadButton.DpadRight),
         new(ControlId.ChaseDriver, "Hand to chase driver", ControlGroup.Play, Key.F6, Pad: GamepadButton.DpadUp),
         new(ControlId.FleeDriver, "Hand to fleeing driver", ControlGroup.Play, Key.F7, Pad: GamepadButton.DpadLeft),
+        new(ControlId.VehicleList, "Vehicle list", ControlGroup.Play, Key.V),
         new(ControlId.Telemetry, "Telemetry overlay", ControlGroup.Play, Key.F4),
         new(ControlId.SlowMotion, "Slow motion", ControlGroup.Play, Key.T),
         new(ControlId.Replay, "Instant replay", ControlGroup.Play, Key.Y),

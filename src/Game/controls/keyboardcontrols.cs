@@ -24,8 +24,10 @@ public sealed class keyboardcontrols : Component
     public controlmediator? mediator;
     public levelmanager? manager;
     public Slider? throttleslider;
-    /// <summary>While its menu is open the keys work the menu, not the vehicle.</summary>
-    public menus.pausemenu? pause;
+    /// <summary>Windows that take the keys while they are open (the pause menu, the vehicle list).</summary>
+    public List<GameObject> windows = new();
+    /// <summary>The vehicle list window, opened by its key.</summary>
+    public GameObject? vehiclelist;
 
     private float _throttle, _brake, _steer, _pitch, _roll, _yaw;
     private bool _handbrake;
@@ -33,7 +35,7 @@ public sealed class keyboardcontrols : Component
 
     protected override void OnFrame()
     {
-        if (mediator is null || Runtime is not { } runtime || pause?.paused == true) return;
+        if (mediator is null || Runtime is not { } runtime || windows.Exists(w => w.ActiveInHierarchy)) return;
         var input = runtime.Input;
         _keys ??= keybindings.For(runtime);
         bool aircraft = manager?.CurrentVehicle?.GetComponent<vhicledetails>()?.isheli ?? false;
@@ -52,6 +54,7 @@ public sealed class keyboardcontrols : Component
         if (Pressed(input, ControlId.ResetScene)) level.resetscene();
         if (Pressed(input, ControlId.ChaseDriver)) level.HandToChaseDriver(AIdriver.Chase);
         if (Pressed(input, ControlId.FleeDriver)) level.HandToChaseDriver(AIdriver.Flee);
+        if (Pressed(input, ControlId.VehicleList)) vehiclelist?.SetActive(true);
     }
 
     private void Ground(InputState input)

@@ -42,6 +42,7 @@ public sealed class menunavigation : Component
         int step = Pressed(input, Key.Down, GamepadButton.DpadDown) ? 1 : Pressed(input, Key.Up, GamepadButton.DpadUp) ? -1 : 0;
         if (step != 0 && _items.Count > 0 && menukeys.TryClaim(runtime))
         {
+            if (StepInList(step)) return;
             // The first press lands on the first control; later ones move on and wrap around.
             SetFocus(_focus is null ? _items[0] : _items[(_items.IndexOf(_focus) + step + _items.Count) % _items.Count]);
             return;
@@ -66,11 +67,38 @@ public sealed class menunavigation : Component
         return true;
     }
 
+    /// <summary>Collects the controls in reading order: top to bottom, then left to right.</summary>
     private void Collect()
     {
         _items.Clear();
         foreach (var e in GetComponentsInChildren<UiElement>())
-            if (e.Shown && e is Button { Interactable: true, Label.Length: > 0 } or Slider) _items.Add(e);
+            if (e.Shown && (e is Button { Interactable: true, Label.Length: > 0 } or Slider || IsVisibleRow(e))) _items.Add(e);
+        _items.Sort((a, b) => a.CanvasRect.Y != b.CanvasRect.Y ? a.CanvasRect.Y.CompareTo(b.CanvasRect.Y) : a.CanvasRect.X.CompareTo(b.CanvasRect.X));
+    }
+
+    /// <summary>The button of a scroll list's row, while the whole row is in view.</summary>
+    private static bool IsVisibleRow(UiElement e)
+    {
+        if (e is not Button { Interactable: true } || e.ClippingList is not { } list) return false;
+        var row = e.CanvasRect;
+        var view = list.CanvasRect;
+        return row.Y >= view.Y && row.Y + row.Height <= view.Y + view.Height;
+    }
+
+    /// <summary>
+    /// Up and Down on a scroll list's row go to the row above or below, scrolling it into view; past
+    /// the first or last row they leave the list. True when the focus stayed in the list.
+    /// </summary>
+    private bool StepInList(int step)
+    {
+        if (_focus?.ClippingList is not { } list || _focus.GetComponentInParent<ScrollCell>() is not { } cell) return false;
+        int row = cell.Index + step;
+        if (row < 0 || row >= list.ItemCount) return false;
+        list.ScrollOffset = Math.Clamp(list.ScrollOffset, (row + 1) * list.RowHeight - list.Rect.Height, row * list.RowHeight);
+        var target = list.Cells.FirstOrDefault(c => c.Index == row)?.GetComponentInChildren<Button>();
+        if (target is null) return false;
+        SetFocus(target);
+        return true;
     }
 
     private void SetFocus(UiElement? next)

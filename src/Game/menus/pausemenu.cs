@@ -26,11 +26,15 @@ public sealed class pausemenu : Component
         var keys = keybindings.For(runtime);
         if (!paused)
         {
-            if (keys.Pressed(runtime.Input, ControlId.Pause) && menukeys.TryClaim(runtime)) Pause();
+            if (keys.Pressed(runtime.Input, ControlId.Pause) && !OtherWindowOpen() && menukeys.TryClaim(runtime)) Pause();
         }
         else if (keys[ControlId.Pause].Pad is { } start && runtime.Input.GetGamepadButtonDown(start)
                  && !pages.Any(p => p.ActiveSelf) && menukeys.TryClaim(runtime)) Resume();
     }
+
+    /// <summary>A window with a way back (the vehicle list) takes Escape first: it closes before the game pauses.</summary>
+    private bool OtherWindowOpen() =>
+        GameObject.Scene!.FindComponents<menunavigation>().Any(n => n.IsActiveAndEnabled && n.back is not null && n.GameObject != panel);
 
     public void Pause()
     {

@@ -53,6 +53,7 @@ public class MenuLayoutTests
         controls.SetActive(true);
         host.RunFrame();
         var page = controls.GetComponent<controlspage>()!;
+        page.ResetToDefaults();                                        // with its message shown
         foreach (var group in Enum.GetValues<ControlGroup>())
         {
             page.ShowTab(group);

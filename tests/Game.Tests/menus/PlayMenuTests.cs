@@ -99,6 +99,30 @@ public class PlayMenuTests
     }
 
     [Fact]
+    public void The_keyboard_alone_opens_the_vehicle_list_scrolls_to_the_last_row_and_spawns_it()
+    {
+        var (host, level) = Grid();
+        var list = host.Scene.Find("vehiclelist")!;
+        var rows = list.GetComponentInChildren<ScrollList>(includeInactive: true)!;
+        var pause = host.Scene.FindComponents<pausemenu>().Single();
+        Tap(host, Key.V);
+        Assert.True(list.ActiveSelf);
+        Tap(host, Key.Escape);                                         // Escape closes the list, it does not pause
+        Assert.False(list.ActiveSelf);
+        Assert.False(pause.paused);
+
+        Tap(host, Key.V);
+        Tap(host, Key.Down);                                           // the close button
+        for (int i = 0; i < rows.ItemCount; i++) Tap(host, Key.Down);  // down the rows; the list scrolls along
+        Assert.Equal(rows.MaxScroll, rows.ScrollOffset);
+        Tap(host, Key.Enter);
+        Assert.False(list.ActiveSelf);
+        host.RunSeconds(1.2f);
+        var last = level.Cars[^1].GetComponent<vhicledetails>()!.vehicl_id;
+        Assert.Equal(last, level.CurrentVehicle!.GetComponent<vhicledetails>()!.vehicl_id);
+    }
+
+    [Fact]
     public void A_rebound_key_drives_the_car_and_the_old_key_no_longer_does()
     {
         var (host, level) = Grid();

@@ -70,7 +70,7 @@ public static class MenuPages
     private static UiRect TextRow(int n, float x, float width) => Row(n, x, width) with { Y = RowTop + n * RowStep + 10f, Height = RowHeight - 10f };
 
     // Controls table: a tab per group, then one row per action.
-    private const float TableTop = 190f, TableRow = 26f;
+    private const float TableTop = 184f, TableRow = 25f;
     private const float ActionX = 250f, KeysX = 540f, KeysWidth = 320f, PadX = 880f;
 
     private static readonly (ControlGroup Group, string Title)[] Tabs =
@@ -106,9 +106,9 @@ public static class MenuPages
                 page.rows.Add(new ControlRow(action.Id, keys, pad));
             }
         }
-        page.message = Label(canvas, "message", new UiRect(240, 610, 800, 26), "", 18, TextAlign.Center);
-        Button(canvas, "reset", new UiRect(250, 640, 260, 40), "Reset to defaults", page.ResetToDefaults);
-        Button(canvas, "back", new UiRect(830, 640, 200, 40), "Back", () => canvas.SetActive(false));
+        page.message = Label(canvas, "message", new UiRect(240, 612, 800, 26), "", 18, TextAlign.Center);
+        Button(canvas, "reset", new UiRect(250, 642, 260, 40), "Reset to defaults", page.ResetToDefaults);
+        Button(canvas, "back", new UiRect(830, 642, 200, 40), "Back", () => canvas.SetActive(false));
         return canvas;
     }
 

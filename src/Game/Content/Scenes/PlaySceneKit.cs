@@ -67,7 +67,9 @@ public static class PlaySceneKit
         keys.braketorque = BrakeTorque;
         keys.handbraketorque = HandbrakeTorque;
         keys.throttlemax = AircraftThrottleMax;
-        keys.pause = MenuPages.Pause(scene, level, mediator.steering?.GameObject, mediator.buttons);
+        keys.windows.Add(MenuPages.Pause(scene, level, mediator.steering?.GameObject, mediator.buttons).panel!);
+        keys.windows.Add(list);
+        keys.vehiclelist = list;
         return level;
     }
 
@@ -194,6 +196,9 @@ public static class PlaySceneKit
         var source = listview.GameObject.AddComponent<RecyclableScrollerDemo>();
         source.manager = level;
         source.listview = listview;
+        var navigation = window.AddComponent<menunavigation>();
+        navigation.priority = window.GetComponent<Canvas>()!.SortOrder;
+        navigation.back = () => window.SetActive(false);
         window.SetActive(false);
         return window;
     }
