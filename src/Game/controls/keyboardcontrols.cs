@@ -8,7 +8,7 @@ namespace Vexlo.Game.controls;
 
 /// <summary>
 /// Keyboard and gamepad for the same control operations as the on-screen controls, through the
-/// session's <see cref="keybindings"/> (the Controls page changes them); the sticks and triggers
+/// session's <see cref="KeyBindings"/> (the Controls page changes them); the sticks and triggers
 /// steer, pitch, roll, yaw and work the pedals and throttle as well. A level is only sent when it
 /// changes, so touches and keys can share a control.
 /// </summary>
@@ -31,13 +31,13 @@ public sealed class keyboardcontrols : Component
 
     private float _throttle, _brake, _steer, _pitch, _roll, _yaw;
     private bool _handbrake;
-    private keybindings? _keys;
+    private KeyBindings? _keys;
 
     protected override void OnFrame()
     {
         if (mediator is null || Runtime is not { } runtime || windows.Exists(w => w.ActiveInHierarchy)) return;
         var input = runtime.Input;
-        _keys ??= keybindings.For(runtime);
+        _keys ??= KeyBindings.For(runtime);
         bool aircraft = manager?.CurrentVehicle?.GetComponent<vhicledetails>()?.isheli ?? false;
         if (aircraft) Air(input, runtime.Time.FrameDeltaTime);
         else Ground(input);

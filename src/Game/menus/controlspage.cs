@@ -28,8 +28,6 @@ public sealed class controlspage : Component
     private ControlId? _waiting;
     private long _waitFrom;
 
-    public ControlId? waiting => _waiting;
-
     protected override void OnStarted()
     {
         foreach (var row in rows)
@@ -37,14 +35,14 @@ public sealed class controlspage : Component
             var id = row.Id;
             row.Keys.Clicked += () => Begin(id);
         }
-        keybindings.For(Runtime!).Changed += Refresh;
+        KeyBindings.For(Runtime!).Changed += Refresh;
         Refresh();
         ShowTab(ControlGroup.Ground);
     }
 
     protected override void OnDestroyed()
     {
-        if (Runtime is { } runtime) keybindings.For(runtime).Changed -= Refresh;
+        if (Runtime is { } runtime) KeyBindings.For(runtime).Changed -= Refresh;
     }
 
     protected override void OnDisabled() => Cancel();
@@ -58,7 +56,7 @@ public sealed class controlspage : Component
     /// <summary>Waits for the key or pad button to bind to the action (from the next frame on).</summary>
     public void Begin(ControlId id)
     {
-        if (keybindings.Action(id).Fixed || Runtime is null) return;
+        if (KeyBindings.Action(id).Fixed || Runtime is null) return;
         Cancel();
         _waiting = id;
         _waitFrom = Runtime.Time.FrameCount + 1;
@@ -69,7 +67,7 @@ public sealed class controlspage : Component
     public void ResetToDefaults()
     {
         Cancel();
-        keybindings.For(Runtime!).ResetToDefaults();
+        KeyBindings.For(Runtime!).ResetToDefaults();
         Say("Every control is back to its default.");
     }
 
@@ -79,22 +77,22 @@ public sealed class controlspage : Component
         var input = runtime.Input;
         if (input.GetKeyDown(Key.Escape))
         {
-            menukeys.TryClaim(runtime);
+            MenuKeys.TryClaim(runtime);
             Cancel();
             return;
         }
-        var keys = keybindings.For(runtime);
+        var keys = KeyBindings.For(runtime);
         foreach (var key in Enum.GetValues<Key>())
             if (key != Key.None && input.GetKeyDown(key))
             {
-                menukeys.TryClaim(runtime);
+                MenuKeys.TryClaim(runtime);
                 Bound(id, key.ToString(), keys.BindKey(id, key));
                 return;
             }
         foreach (var button in Enum.GetValues<GamepadButton>())
             if (input.GetGamepadButtonDown(button))
             {
-                menukeys.TryClaim(runtime);
+                MenuKeys.TryClaim(runtime);
                 Bound(id, button.ToString(), keys.BindPad(id, button));
                 return;
             }
@@ -103,9 +101,9 @@ public sealed class controlspage : Component
     private void Bound(ControlId id, string input, IReadOnlyList<ControlId> losers)
     {
         Stop();
-        string label = keybindings.Action(id).Label;
+        string label = KeyBindings.Action(id).Label;
         Say(losers.Count == 0 ? $"{label}: {input}."
-            : $"{label}: {input}, taken from {string.Join(", ", losers.Select(l => keybindings.Action(l).Label))}.");
+            : $"{label}: {input}, taken from {string.Join(", ", losers.Select(l => KeyBindings.Action(l).Label))}.");
     }
 
     private void Cancel()
@@ -131,13 +129,13 @@ public sealed class controlspage : Component
     private void Refresh()
     {
         if (Runtime is null) return;
-        var keys = keybindings.For(Runtime);
+        var keys = KeyBindings.For(Runtime);
         foreach (var row in rows)
         {
             var b = keys[row.Id];
-            var action = keybindings.Action(row.Id);
+            var action = KeyBindings.Action(row.Id);
             bool unbound = b.Key == Key.None && b.Alternate == Key.None;
-            row.Keys.Label = keybindings.Describe(b.Key, b.Alternate) + (action.Fixed ? " (fixed)" : "");
+            row.Keys.Label = KeyBindings.Describe(b.Key, b.Alternate) + (action.Fixed ? " (fixed)" : "");
             row.Keys.LabelColor = unbound ? UnboundColor : Color.White;
             row.Pad.Value = b.Pad?.ToString() ?? action.Analog ?? "-";
         }

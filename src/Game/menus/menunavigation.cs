@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Vexlo.Platform.Core;
 using Vexlo.Platform.Input;
 using Vexlo.Platform.Rendering;
@@ -28,9 +27,6 @@ public sealed class menunavigation : Component
     private readonly Dictionary<UiElement, Color> _colours = new();
     private UiElement? _focus;
 
-    /// <summary>The focused control, or null.</summary>
-    public UiElement? Focus => _focus;
-
     protected override void OnDisabled() => SetFocus(null);
 
     protected override void OnFrame()
@@ -40,7 +36,7 @@ public sealed class menunavigation : Component
         Collect();
         if (_focus is not null && !_items.Contains(_focus)) SetFocus(null);
         int step = Pressed(input, Key.Down, GamepadButton.DpadDown) ? 1 : Pressed(input, Key.Up, GamepadButton.DpadUp) ? -1 : 0;
-        if (step != 0 && _items.Count > 0 && menukeys.TryClaim(runtime))
+        if (step != 0 && _items.Count > 0 && MenuKeys.TryClaim(runtime))
         {
             if (StepInList(step)) return;
             // The first press lands on the first control; later ones move on and wrap around.
@@ -48,14 +44,14 @@ public sealed class menunavigation : Component
             return;
         }
         int side = Pressed(input, Key.Right, GamepadButton.DpadRight) ? 1 : Pressed(input, Key.Left, GamepadButton.DpadLeft) ? -1 : 0;
-        if (side != 0 && menukeys.TryClaim(runtime))
+        if (side != 0 && MenuKeys.TryClaim(runtime))
         {
             if (_focus is Slider slider) slider.Value += side * (slider.MaxValue - slider.MinValue) / SliderSteps;
             else (side > 0 ? right : left)?.Invoke();
             return;
         }
-        if (Pressed(input, Key.Enter, GamepadButton.South) && _focus is Button button && menukeys.TryClaim(runtime)) button.Click();
-        else if (Pressed(input, Key.Escape, GamepadButton.East) && back is not null && menukeys.TryClaim(runtime)) back();
+        if (Pressed(input, Key.Enter, GamepadButton.South) && _focus is Button button && MenuKeys.TryClaim(runtime)) button.Click();
+        else if (Pressed(input, Key.Escape, GamepadButton.East) && back is not null && MenuKeys.TryClaim(runtime)) back();
     }
 
     private static bool Pressed(InputState input, Key key, GamepadButton pad) => input.GetKeyDown(key) || input.GetGamepadButtonDown(pad);
@@ -115,23 +111,4 @@ public sealed class menunavigation : Component
         if (element is Button b) b.Color = colour;
         else if (element is Slider s) s.TrackColor = colour;
     }
-}
-
-/// <summary>One use per key press: the first menu (or game key) that claims this frame's press has it.</summary>
-public static class menukeys
-{
-    private static readonly ConditionalWeakTable<Runtime, StrongBox<long>> Claimed = new();
-
-    /// <summary>True for the first claim of the frame, false for any later one.</summary>
-    public static bool TryClaim(Runtime runtime)
-    {
-        var frame = Claimed.GetValue(runtime, _ => new StrongBox<long>(-1));
-        if (frame.Value == runtime.Time.FrameCount) return false;
-        frame.Value = runtime.Time.FrameCount;
-        return true;
-    }
-
-    /// <summary>Whether a key press was already used this frame.</summary>
-    public static bool ClaimedThisFrame(Runtime runtime) =>
-        Claimed.TryGetValue(runtime, out var frame) && frame.Value == runtime.Time.FrameCount;
 }

@@ -23,13 +23,13 @@ public sealed class pausemenu : Component
     protected override void OnFrame()
     {
         if (Runtime is not { } runtime) return;
-        var keys = keybindings.For(runtime);
+        var keys = KeyBindings.For(runtime);
         if (!paused)
         {
-            if (keys.Pressed(runtime.Input, ControlId.Pause) && !OtherWindowOpen() && menukeys.TryClaim(runtime)) Pause();
+            if (keys.Pressed(runtime.Input, ControlId.Pause) && !OtherWindowOpen() && MenuKeys.TryClaim(runtime)) Pause();
         }
         else if (keys[ControlId.Pause].Pad is { } start && runtime.Input.GetGamepadButtonDown(start)
-                 && !pages.Any(p => p.ActiveSelf) && menukeys.TryClaim(runtime)) Resume();
+                 && !pages.Any(p => p.ActiveSelf) && MenuKeys.TryClaim(runtime)) Resume();
     }
 
     /// <summary>A window with a way back (the vehicle list) takes Escape first: it closes before the game pauses.</summary>

@@ -25,7 +25,7 @@ public sealed class slowmotion : Component
     protected override void OnFrame()
     {
         if (Runtime is not { } runtime || pause?.paused == true) return;
-        if (!keybindings.For(runtime).Pressed(runtime.Input, ControlId.SlowMotion)) return;
+        if (!KeyBindings.For(runtime).Pressed(runtime.Input, ControlId.SlowMotion)) return;
         _index = (_index + 1) % Scales.Length;
         runtime.Time.TimeScale = scale;
         Show();

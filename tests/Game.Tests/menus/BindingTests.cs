@@ -15,8 +15,8 @@ public class BindingTests
     [Fact]
     public void Every_default_key_is_listed_once_per_group_that_is_live_at_the_same_time()
     {
-        var keys = keybindings.For(NewRuntime());
-        foreach (var a in keybindings.Actions)
+        var keys = KeyBindings.For(NewRuntime());
+        foreach (var a in KeyBindings.Actions)
             foreach (var key in new[] { a.Key, a.Alternate }.Where(k => k != Key.None))
                 Assert.Empty(keys.KeyConflicts(a.Id, key));
         Assert.Equal(Key.W, keys[ControlId.Throttle].Key);
@@ -32,17 +32,17 @@ public class BindingTests
     [InlineData(ControlId.Fire, Key.W, ControlId.PitchForward, Key.None, Key.None)]
     public void A_rebind_takes_the_key_from_every_action_live_at_the_same_time(ControlId id, Key key, ControlId loser, Key loserKey, Key loserAlternate)
     {
-        var keys = keybindings.For(NewRuntime());
+        var keys = KeyBindings.For(NewRuntime());
         var lost = keys.BindKey(id, key);
         Assert.Contains(loser, lost);
         Assert.Equal(key, keys[id].Key);
-        Assert.Equal(new Binding(loserKey, loserAlternate, keybindings.Action(loser).Pad), keys[loser]);
+        Assert.Equal(new Binding(loserKey, loserAlternate, KeyBindings.Action(loser).Pad), keys[loser]);
     }
 
     [Fact]
     public void Pad_buttons_clash_the_same_way_fixed_actions_and_escape_cannot_be_bound()
     {
-        var keys = keybindings.For(NewRuntime());
+        var keys = KeyBindings.For(NewRuntime());
         Assert.Equal([ControlId.Handbrake], keys.BindPad(ControlId.Fire, GamepadButton.South));
         Assert.Null(keys[ControlId.Handbrake].Pad);
         Assert.Empty(keys.BindKey(ControlId.Pause, Key.P));
@@ -59,17 +59,17 @@ public class BindingTests
         {
             string file = Path.Combine(dir, "settings.json");
             var log = Log.Quiet();
-            var first = keybindings.For(NewRuntime(KeyValueStore.Open(file, log)));
+            var first = KeyBindings.For(NewRuntime(KeyValueStore.Open(file, log)));
             first.BindKey(ControlId.Handbrake, Key.J);
             first.BindPad(ControlId.Handbrake, GamepadButton.North);
 
-            var second = keybindings.For(NewRuntime(KeyValueStore.Open(file, log)));
+            var second = KeyBindings.For(NewRuntime(KeyValueStore.Open(file, log)));
             Assert.Equal(new Binding(Key.J, Key.None, GamepadButton.North), second[ControlId.Handbrake]);
             Assert.Null(second[ControlId.Camera].Pad);   // it lost North to the handbrake
             second.ResetToDefaults();
 
-            var third = keybindings.For(NewRuntime(KeyValueStore.Open(file, log)));
-            Assert.All(keybindings.Actions, a => Assert.Equal(new Binding(a.Key, a.Alternate, a.Pad), third[a.Id]));
+            var third = KeyBindings.For(NewRuntime(KeyValueStore.Open(file, log)));
+            Assert.All(KeyBindings.Actions, a => Assert.Equal(new Binding(a.Key, a.Alternate, a.Pad), third[a.Id]));
         }
         finally
         {
@@ -87,14 +87,14 @@ public class BindingTests
         var log = Log.Quiet();
         using var capture = new LogCapture(log);
         var store = KeyValueStore.InMemory(log);
-        store.SetInt(keybindings.KeyName(ControlId.Reverse), key);
-        store.SetInt(keybindings.AlternateName(ControlId.Reverse), alternate);
-        store.SetInt(keybindings.PadName(ControlId.Reverse), pad);
-        var keys = keybindings.For(NewRuntime(store, log));
+        store.SetInt(KeyBindings.KeyName(ControlId.Reverse), key);
+        store.SetInt(KeyBindings.AlternateName(ControlId.Reverse), alternate);
+        store.SetInt(KeyBindings.PadName(ControlId.Reverse), pad);
+        var keys = KeyBindings.For(NewRuntime(store, log));
         Assert.Equal(new Binding(Key.R, Key.None, GamepadButton.East), keys[ControlId.Reverse]);
         Assert.Single(capture.Lines, l => l.Level == LogLevel.Warning);
         Assert.Contains("Reverse", capture.Lines.Single().Message);
-        keybindings.For(NewRuntime(store, log));                      // the default was stored: the next start is quiet
+        KeyBindings.For(NewRuntime(store, log));                      // the default was stored: the next start is quiet
         Assert.Single(capture.Lines);
     }
 }

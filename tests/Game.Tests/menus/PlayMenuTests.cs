@@ -126,7 +126,7 @@ public class PlayMenuTests
     public void A_rebound_key_drives_the_car_and_the_old_key_no_longer_does()
     {
         var (host, level) = Grid();
-        keybindings.For(host.Runtime).BindKey(ControlId.Throttle, Key.J);
+        KeyBindings.For(host.Runtime).BindKey(ControlId.Throttle, Key.J);
         var engine = level.CurrentVehicle!.GetComponent<engine>()!;
         var input = host.Runtime.Input;
         input.SetKey(Key.W, true);

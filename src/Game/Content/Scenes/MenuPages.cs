@@ -95,7 +95,7 @@ public static class MenuPages
             var tab = new GameObject($"rows{group}", scene, canvas.Transform);
             page.tabs[group] = tab;
             int n = 0;
-            foreach (var action in keybindings.Actions.Where(a => a.Group == group))
+            foreach (var action in KeyBindings.Actions.Where(a => a.Group == group))
             {
                 float y = TableTop + n++ * TableRow;
                 Label(tab, $"{action.Id}label", new UiRect(ActionX, y + 2, 280, TableRow - 4), action.Label, 17);

@@ -32,7 +32,7 @@ public readonly record struct Binding(Key Key, Key Alternate, GamepadButton? Pad
 /// key/value store under "key.NAME", "key2.NAME" and "pad.NAME" (a missing pad button stores −1).
 /// A stored value that is no key or button falls back to the default with one log line.
 /// </summary>
-public sealed class keybindings
+public sealed class KeyBindings
 {
     /// <summary>Every action, in the order of <see cref="ControlId"/> (the Controls page lists them so).</summary>
     public static readonly IReadOnlyList<ControlAction> Actions =
@@ -74,12 +74,12 @@ public sealed class keybindings
         new(ControlId.Screenshot, "Screenshot", ControlGroup.Play, Key.F12, Fixed: true),
     ];
 
-    private static readonly ConditionalWeakTable<Runtime, keybindings> Sessions = new();
+    private static readonly ConditionalWeakTable<Runtime, KeyBindings> Sessions = new();
 
     private readonly Binding[] _bindings = new Binding[Actions.Count];
     private readonly KeyValueStore _store;
 
-    private keybindings(KeyValueStore store, Log log)
+    private KeyBindings(KeyValueStore store, Log log)
     {
         _store = store;
         foreach (var action in Actions)
@@ -90,7 +90,7 @@ public sealed class keybindings
     }
 
     /// <summary>The bindings of this game session, read from the store the first time they are asked for.</summary>
-    public static keybindings For(Runtime runtime) => Sessions.GetValue(runtime, r => new keybindings(r.Store, r.Log));
+    public static KeyBindings For(Runtime runtime) => Sessions.GetValue(runtime, r => new KeyBindings(r.Store, r.Log));
 
     /// <summary>Raised after any binding changed, so pages showing them can refresh.</summary>
     public event Action? Changed;
