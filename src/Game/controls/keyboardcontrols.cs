@@ -61,7 +61,6 @@ public sealed class keyboardcontrols : Component
     {
         var m = mediator!;
         float pedal = Math.Max(Held(input, ControlId.Throttle) ? 100f : 0f, input.RightTrigger * 100f);
-        if (Changed(ref _throttle, pedal)) m.accelerate(pedal);
         float brake = Held(input, ControlId.Brake) || input.LeftTrigger > 0.5f ? braketorque : 0f;
         if (Changed(ref _brake, brake)) m.brakes(brake);
         float steer = Axis(input, ControlId.SteerRight, ControlId.SteerLeft, input.LeftStick.X) * m.steeringlock;
@@ -77,6 +76,7 @@ public sealed class keyboardcontrols : Component
             _handbrake = hand;
             m.hNDBRAKES(hand ? handbraketorque : 0f);
         }
+        if (Changed(ref _throttle, pedal)) HeldBrakes.Throttle(m, pedal, _brake, _handbrake ? handbraketorque : 0f);
         if (Pressed(input, ControlId.Reverse)) m.reverse(!(m.bsscript?.reverse ?? false));
         if (Pressed(input, ControlId.GearUp)) m.gearup();
         if (Pressed(input, ControlId.GearDown)) m.geardown();
