@@ -61,6 +61,37 @@ public class PlaneFlightTests
         Assert.True(rig.Height > 10f, $"sank to {rig.Height:F1} m");
     }
 
+    /// <summary>
+    /// Each wing's lift pushes the plane at the wing's own place on it, so a weakened wing lets its side
+    /// drop and the plane banks and turns that way; a wing torn off in the climb lifts nothing, neither
+    /// on the plane nor as the loose piece falling away, and the plane sinks.
+    /// </summary>
+    [Theory]
+    [InlineData(1f, false)] // right wing weakened to half its lift
+    [InlineData(-1f, false)]
+    [InlineData(1f, true)]  // right wing torn off
+    [InlineData(-1f, true)]
+    public void A_weakened_or_torn_off_wing_drops_its_side_and_the_plane_turns_that_way(float side, bool torn)
+    {
+        var rig = Climbing(out _);
+        var wing = side > 0f ? rig.Fuselage.rightwing! : rig.Fuselage.leftwing!;
+        float heading = rig.Vehicle.Transform.EulerAngles.Y;
+        float height = rig.Height;
+        if (torn) rig.Host.Runtime.Destroy(wing.GetComponent<FixedJoint>()!);
+        else wing.lift_C /= 2f;
+        rig.Run(3f);
+
+        float bank = rig.Vehicle.Transform.EulerAngles.Z;
+        bank = bank > 180f ? bank - 360f : bank;
+        float turned = Plane_fusalage.Sideslip(rig.Vehicle.Transform.EulerAngles.Y, heading);
+        Assert.True(bank * -side > 15f, $"bank {bank:F1}");
+        Assert.True(turned * side > 5f, $"turned {turned:F1} degrees");
+        if (!torn) return;
+        Assert.Equal(0f, wing.lift);
+        Assert.True(wing.GetComponent<Rigidbody>()!.Velocity.Y < -10f, $"the loose wing falls at {wing.GetComponent<Rigidbody>()!.Velocity.Y:F1} m/s");
+        Assert.True(rig.Height < height - 5f, $"from {height:F1} m the plane only sank to {rig.Height:F1} m");
+    }
+
     [Fact]
     public void At_taxi_speed_the_rudder_turns_it_on_the_ground()
     {
