@@ -92,6 +92,33 @@ public class PlaneFlightTests
         Assert.True(rig.Height < height - 5f, $"from {height:F1} m the plane only sank to {rig.Height:F1} m");
     }
 
+    /// <summary>
+    /// Banked hard left and pushed into a dive a few metres up: the low wing strikes the runway, is
+    /// weakened by the blow and then torn off by the ground, and from then on lifts nothing.
+    /// </summary>
+    [Fact]
+    public void A_banked_dive_into_the_runway_tears_the_low_wing_off_and_it_lifts_nothing_more()
+    {
+        var rig = new FlightRig(FlightRig.PlaneId);
+        var left = rig.Fuselage.leftwing!;
+        var right = rig.Fuselage.rightwing!;
+        float liftPerSpeed = left.lift_C;
+        rig.Run(1f);
+        rig.Controls.trottel(3000f);
+        rig.Run(7.5f);
+        Assert.InRange(rig.Height, 2f, 10f);
+        rig.Controls.roll(1f); // A
+        rig.Controls.pitch(1f); // W
+        rig.Run(4f);
+
+        Assert.False(left.Attached);
+        Assert.False(left.GetComponent<FixedJoint>().IsAliveJoint());
+        Assert.Equal(0f, left.lift);
+        Assert.True(left.lift_C < liftPerSpeed, "the strike weakened the wing before it tore off");
+        Assert.True(right.Attached);
+        Assert.Same(right, rig.Fuselage.leftwing);
+    }
+
     [Fact]
     public void At_taxi_speed_the_rudder_turns_it_on_the_ground()
     {
