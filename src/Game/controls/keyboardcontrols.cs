@@ -57,7 +57,6 @@ public sealed class keyboardcontrols : Component
     {
         var m = mediator!;
         float pedal = Math.Max(Held(input, Key.W, Key.Up) ? 100f : 0f, input.RightTrigger * 100f);
-        if (Changed(ref _throttle, pedal)) m.accelerate(pedal);
         float brake = Held(input, Key.S, Key.Down) || input.LeftTrigger > 0.5f ? braketorque : 0f;
         if (Changed(ref _brake, brake)) m.brakes(brake);
         float steer = Axis(input, Key.D, Key.Right, Key.A, Key.Left, input.LeftStick.X) * m.steeringlock;
@@ -73,6 +72,7 @@ public sealed class keyboardcontrols : Component
             _handbrake = hand;
             m.hNDBRAKES(hand ? handbraketorque : 0f);
         }
+        if (Changed(ref _throttle, pedal)) HeldBrakes.Throttle(m, pedal, _brake, _handbrake ? handbraketorque : 0f);
         if (Pressed(input, Key.R, GamepadButton.East)) m.reverse(!(m.bsscript?.reverse ?? false));
         if (Pressed(input, Key.E, GamepadButton.RightShoulder)) m.gearup();
         if (Pressed(input, Key.Q, GamepadButton.LeftShoulder)) m.geardown();
