@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vexlo.Game.aircraft;
+using Vexlo.Game.Content.Vehicles;
 using Vexlo.Platform.Physics;
 
 namespace Vexlo.Game.Tests.aircraft;
@@ -53,9 +54,8 @@ public class PlaneFlightTests
         rig.Controls.roll(roll);
         rig.Run(6f);
 
-        float bank = rig.Vehicle.Transform.EulerAngles.Z;
-        bank = bank > 180f ? bank - 360f : bank;
-        float turned = Plane_fusalage.Sideslip(rig.Vehicle.Transform.EulerAngles.Y, heading);
+        float bank = rig.Bank;
+        float turned = rig.TurnedFrom(heading);
         Assert.True(bank * -turnSign > 20f, $"bank {bank:F1}");
         Assert.True(turned * turnSign > 30f, $"turned {turned:F1} degrees");
         Assert.True(rig.Height > 10f, $"sank to {rig.Height:F1} m");
@@ -81,9 +81,8 @@ public class PlaneFlightTests
         else wing.lift_C /= 2f;
         rig.Run(3f);
 
-        float bank = rig.Vehicle.Transform.EulerAngles.Z;
-        bank = bank > 180f ? bank - 360f : bank;
-        float turned = Plane_fusalage.Sideslip(rig.Vehicle.Transform.EulerAngles.Y, heading);
+        float bank = rig.Bank;
+        float turned = rig.TurnedFrom(heading);
         Assert.True(bank * -side > 15f, $"bank {bank:F1}");
         Assert.True(turned * side > 5f, $"turned {turned:F1} degrees");
         if (!torn) return;
@@ -100,9 +99,7 @@ public class PlaneFlightTests
     public void A_banked_dive_into_the_runway_tears_the_low_wing_off_and_it_lifts_nothing_more()
     {
         var rig = new FlightRig(FlightRig.PlaneId);
-        var left = rig.Fuselage.leftwing!;
-        var right = rig.Fuselage.rightwing!;
-        float liftPerSpeed = left.lift_C;
+        var (left, right) = (rig.Fuselage.leftwing!, rig.Fuselage.rightwing!);
         rig.Run(1f);
         rig.Controls.trottel(3000f);
         rig.Run(7.5f);
@@ -114,7 +111,7 @@ public class PlaneFlightTests
         Assert.False(left.Attached);
         Assert.False(left.GetComponent<FixedJoint>().IsAliveJoint());
         Assert.Equal(0f, left.lift);
-        Assert.True(left.lift_C < liftPerSpeed, "the strike weakened the wing before it tore off");
+        Assert.True(left.lift_C < PlaneTuning.LiftPerSpeed, "the strike weakened the wing before it tore off");
         Assert.True(right.Attached);
         Assert.Same(right, rig.Fuselage.leftwing);
     }
@@ -131,7 +128,7 @@ public class PlaneFlightTests
         rig.Run(4f);
 
         Assert.False(Airborne(rig));
-        Assert.True(Plane_fusalage.Sideslip(rig.Vehicle.Transform.EulerAngles.Y, heading) > 20f);
+        Assert.True(rig.TurnedFrom(heading) > 20f);
     }
 
     [Fact]
