@@ -12,7 +12,7 @@ public static class GameContent
     public static SceneCatalog CreateScenes(LaunchRecord? launch = null, bool watchContent = false)
     {
         var scenes = new SceneCatalog();
-        scenes.Add(MainMenuPlaceholder.Name, MainMenuPlaceholder.BuildIndex, MainMenuPlaceholder.Build);
+        scenes.Add(MainMenuScene.Name, MainMenuScene.BuildIndex, MainMenuScene.Build);
         scenes.Add(TownScene.Name, TownScene.BuildIndex, s => TownScene.Build(s, launch?.TakeVehicle(TownScene.Name), watchContent: watchContent));
         scenes.Add(GridScene.Name, GridScene.BuildIndex, s => GridScene.Build(s, launch?.TakeVehicle(GridScene.Name), watchContent));
         scenes.Add(SandboxScene.Name, SandboxScene.BuildIndex, SandboxScene.Build);

@@ -28,7 +28,7 @@ public static class SuspensionFitting
             for (int i = 0; i < wheels.Count; i++)
             {
                 var wheel = wheels[i];
-                float load = shares[i] * (AxleOf(owner, wheel.Name)?.SpringScale ?? 1f);
+                float load = shares[i] * owner.SpringScaleOf(wheel.Name);
                 float rate = load / (wheel.SuspensionDistance * VehicleBuild.RestCompression);
                 float damper = MathF.Sqrt(rate * load / PhysicsWorld.StandardGravity);
                 wheel.SuspensionSpring = new JointSpring(rate * stiffening, damper * MathF.Sqrt(stiffening), 1f);

@@ -129,6 +129,7 @@ public static class DefinitionReader
             PropellerSpeed = f.Number("propellerSpeed", -FlightLimit, FlightLimit),
             PropellerSpinCap = f.Number("propellerSpinCap", -FlightLimit, FlightLimit),
             GroundRayOffset = f.Number("groundRayOffset", -FlightLimit, FlightLimit),
+            NoseSpringScale = f.Number("noseSpringScale", 0.1f, 5f),
             ParkingBrakeTorque = f.Number("parkingBrakeTorque", -FlightLimit, FlightLimit),
             WingBreakForce = f.Number("wingBreakForce", -FlightLimit, FlightLimit),
             WingBreakTorque = f.Number("wingBreakTorque", -FlightLimit, FlightLimit),

@@ -84,6 +84,13 @@ public sealed record PlaneFlight
     public float PropellerSpinCap { get; init; }
     /// <summary>The ground-sensing ray starts this far above the wheels.</summary>
     public float GroundRayOffset { get; init; }
+    /// <summary>
+    /// The nose wheel's spring against an even share of the body's weight. Parked, the fuselage's
+    /// constant push and the idle propeller pull (3.5 kN at the hubs' height) strain against the brakes
+    /// and press the nose down with some 2 kN more than its share; sprung for its share only, the
+    /// parked plane sat 2 degrees nose down.
+    /// </summary>
+    public float NoseSpringScale { get; init; }
     /// <summary>Brake torque on each wheel while the throttle is closed: holds the plane against its idle push.</summary>
     public float ParkingBrakeTorque { get; init; }
     /// <summary>A wing carries about 12 kN and 35 kN·m in cruise; a hard strike tears it off.</summary>

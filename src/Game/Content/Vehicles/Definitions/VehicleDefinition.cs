@@ -67,6 +67,14 @@ public sealed record VehicleDefinition
     /// <summary>Where a trailer's drawbar eye meets its tractor, in the trailer's frame.</summary>
     public Vector3 Hitch { get; init; }
 
+    /// <summary>
+    /// Share of its static load a wheel's spring is sized for: its axle's, or for a plane's nose wheel
+    /// the plane's own figure; 1 for any other wheel.
+    /// </summary>
+    public float SpringScaleOf(string wheel) =>
+        Axles.FirstOrDefault(a => a.Left == wheel || a.Right == wheel)?.SpringScale
+        ?? (PlaneFlight is { } plane && wheel == VehicleParts.WheelNose ? plane.NoseSpringScale : 1f);
+
     public bool IsAircraft => Kind is VehicleKind.Helicopter or VehicleKind.Plane;
     public bool IsGround => Kind is VehicleKind.Car or VehicleKind.Truck or VehicleKind.Tracked;
 }
