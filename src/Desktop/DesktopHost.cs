@@ -122,7 +122,7 @@ public sealed class DesktopHost : IDisposable
 
         var scene = _runtime.Scene;
         var view = ViewCamera.Of(scene);
-        _audio!.Update(scene, new Listener(view.Position, view.Right), dt);
+        _audio!.Update(scene, new Listener(view.Position, view.Right));
         Draw(scene);
         AfterDraw();
         double drawn = _frameWatch.Elapsed.TotalMilliseconds;

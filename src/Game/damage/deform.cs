@@ -17,7 +17,7 @@ namespace Vexlo.Game.damage;
 /// </summary>
 public sealed class deform : Component
 {
-    /// <summary>Vehicle speed (velocity magnitude) above which an impact dents twice and bangs.</summary>
+    /// <summary>Impact speed above which a hit dents twice and bangs.</summary>
     public const float FastImpactSpeed = 20f;
 
     /// <summary>Seconds a collider refresh waits after the previous one.</summary>
@@ -93,7 +93,7 @@ public sealed class deform : Component
     {
         deforme(collision);
         if (!car.IsAlive()) return;
-        float speed = car.Velocity.Length();
+        float speed = ImpactSpeed(collision);
         if (speed > FastImpactSpeed)
         {
             if (bangsound.IsAlive() && !bangsound.IsPlaying) bangsound.Play();
@@ -106,8 +106,8 @@ public sealed class deform : Component
     public void deforme(Collision collision)
     {
         if (IsOwnVehicle(collision)) return;
-        if (GetComponent<Rigidbody>() is not { } own || collision.ContactCount == 0) return;
-        float s = own.Velocity.Length();
+        if (GetComponent<Rigidbody>() is null || collision.ContactCount == 0) return;
+        float s = ImpactSpeed(collision);
         var contact = collision.GetContact(0);
         Vector3 p = Transform.InverseTransformPoint(contact.Point);
         Vector3 n = Values.Normalized(Transform.InverseTransformDirection(contact.Normal));
@@ -233,6 +233,13 @@ public sealed class deform : Component
         yield return Platform.Core.Wait.ForSeconds(LooseLifetime);
         Runtime?.Destroy(GameObject);
     }
+
+    /// <summary>
+    /// How fast the panel met the other collider: their relative speed at the contact before the step.
+    /// The report arrives after the solver has already stopped the car, so the body's own velocity
+    /// then reads near zero and would make a wall hit at 22 m/s look like a nudge.
+    /// </summary>
+    public static float ImpactSpeed(Collision collision) => collision.RelativeVelocity.Length();
 
     /// <summary>
     /// A contact within this vehicle: a piece bearing the vehicle tag, or any other piece still in the
