@@ -20,6 +20,9 @@ public sealed class deform : Component
     /// <summary>Impact speed above which a hit dents twice and bangs.</summary>
     public const float FastImpactSpeed = 20f;
 
+    /// <summary>Impact speed (m/s) the damage of a slower contact is reckoned at.</summary>
+    public const float SlowestBlowSpeed = 1f;
+
     /// <summary>Seconds a collider refresh waits after the previous one.</summary>
     public const float ColliderRefreshInterval = 0.3f;
 
@@ -138,9 +141,10 @@ public sealed class deform : Component
             if (!falloff) e = 2f * e;
         }
 
-        // At rest (s = 0) any real blow is infinite damage; a blow of no strength adds nothing
-        // rather than 0/0, which would stop the count from ever passing the threshold.
-        if (e > 0f) damage += e / (5f * 0.3f * s);
+        // The blow is divided by the speed it was met at, so a contact that barely closes (a pushed
+        // or resting touch, a loose piece settling) would count as an enormous blow, infinite at 0:
+        // it counts as if met at walking pace instead.
+        if (e > 0f) damage += e / (5f * 0.3f * MathF.Max(s, SlowestBlowSpeed));
 
         var joint = GetComponent<Joint>();
         if (joint is null) BreakLoose();

@@ -17,8 +17,19 @@ public static class DamageFitting
 {
     public const string EffectsName = "damage_fx";
 
-    /// <summary>Panels that break loose past their damage threshold.</summary>
-    private static readonly HashSet<string> FalloffPanels = new() { VehicleParts.Bonnet, VehicleParts.FrontBumper, VehicleParts.RearBumper };
+    /// <summary>
+    /// Panels that break loose past their damage threshold, with that threshold per kilogram of panel
+    /// (the component multiplies it by 15). A blow's damage is its impulse over the speed it was met
+    /// at, so it comes to a few units per kilogram whatever the speed, doubled above 20 m/s where a
+    /// hit dents twice: a bonnet struck at 50 km/h takes about 1.5 per kilogram and stays on, one
+    /// struck at 25 m/s about 3 and comes off. Bumpers mostly tear off their joints first.
+    /// </summary>
+    private static readonly Dictionary<string, float> FalloffThresholdPerKilogram = new()
+    {
+        [VehicleParts.Bonnet] = 0.15f,
+        [VehicleParts.FrontBumper] = 8f,
+        [VehicleParts.RearBumper] = 8f,
+    };
 
     // Panel tuning. A panel weighs a fixed share of its vehicle's body (the solver keeps jointed
     // bodies steady within about a hundred to one). The blows a panel receives scale with its mass,
@@ -29,7 +40,6 @@ public static class DamageFitting
     private const float PanelRadius = 0.9f;
     private const float MalleabilityKilograms = 0.012f;
     private const float MinImpulsePerKilogram = 8f;
-    private const float FalloffThresholdPerKilogram = 8f;
     private const float DragDivisorPerKilogram = 8f;
     // Joints strong enough that panels come off by their damage, not by a solver spike.
     private const float BreakForcePerKilogram = 170_000f;
@@ -83,7 +93,7 @@ public static class DamageFitting
             body.CenterOfMass = Vector3.Zero;
         }
 
-        bool falls = FalloffPanels.Contains(panel.Name);
+        bool falls = FalloffThresholdPerKilogram.TryGetValue(panel.Name, out float thresholdPerKilogram);
         if (panel.GetComponent<Joint>() is null)
         {
             var joint = panel.AddComponent<FixedJoint>();
@@ -98,7 +108,7 @@ public static class DamageFitting
         dent.minImpulse = MinImpulsePerKilogram * mass;
         dent.collisiondampfactor = DragDivisorPerKilogram * mass;
         dent.falloff = falls;
-        dent.fallthreshold = FalloffThresholdPerKilogram * mass;
+        dent.fallthreshold = thresholdPerKilogram * mass;
         dent.sparks = fx.Sparks;
         dent.bangsound = fx.Bang;
     }
