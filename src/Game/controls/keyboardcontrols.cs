@@ -8,7 +8,7 @@ namespace Vexlo.Game.controls;
 /// <summary>
 /// Keyboard and gamepad for the same control operations as the on-screen controls. Ground vehicle:
 /// W/Up throttle, S/Down brake, A/D or Left/Right steer, Space handbrake, R reverse, E/Q gear up and
-/// down, M automatic, C camera, Backspace reset, Tab next vehicle, Delete delete it, F5 reload the
+/// down, M automatic, C camera, O orbit view (J/L, I/K or a right-button drag to turn it), Backspace reset, Tab next vehicle, Delete delete it, F5 reload the
 /// scene. Aircraft: Shift/Ctrl throttle, W/S pitch, A/D roll, Q/E yaw, H position hold, C camera,
 /// Backspace reset. Tab, Delete and F5 work in both. A level is only sent when it changes, so touches and keys can share a control.
 /// </summary>
@@ -36,6 +36,7 @@ public sealed class keyboardcontrols : Component
         if (aircraft) Air(input, runtime.Time.FrameDeltaTime);
         else Ground(input);
         if (Pressed(input, Key.C, GamepadButton.North)) mediator.changecamera();
+        if (input.GetKeyDown(Key.O)) mediator.cameras?.orbitview();
         if (Pressed(input, Key.Tab, GamepadButton.West)) manager?.switchcar();
         if (input.GetKeyDown(Key.Delete)) manager?.deletecar();
         if (input.GetKeyDown(Key.F5) && GameObject.Scene is { } scene) mediator.reset(scene.BuildIndex);
