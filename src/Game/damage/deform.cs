@@ -162,7 +162,7 @@ public sealed class deform : Component
         MoveConnectors(mu * a, mu * impulse / 20f);
 
         float reach = falloff ? Values.Clamp(0.3f * s * radius, radius, 1.2f * radius) : radius;
-        Dent.Apply(verts, p, reach, mu * a, mu * impulse / 20f);
+        Dent.Apply(verts, p, reach, Dent.Limited(mu * a), mu * impulse / 20f);
         WriteBack();
         malleability = orgmal;
     }
@@ -193,7 +193,7 @@ public sealed class deform : Component
 
         if (m is null) return;
         verts = m.Vertices;
-        Dent.Apply(verts, p, radius, malleability * magnitude * n, Vector3.Zero);
+        Dent.Apply(verts, p, radius, Dent.Limited(malleability * magnitude * n), Vector3.Zero);
         Runtime?.Log.Info(impulse.ToString());
         WriteBack();
         malleability = orgmal;

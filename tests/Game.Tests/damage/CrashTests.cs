@@ -190,4 +190,41 @@ public class CrashTests
 
     /// <summary>How far apart the damage of panels struck in one crash may be: the bumper takes the first blow.</summary>
     private const float SameOrder = 30f;
+
+    /// <summary>
+    /// Dents used to be 3 to 7 cm deep on 1.6 m panels, reading as "parts missing" rather than "dented
+    /// where hit". Driven into the wall, the front panels still on the car are pushed in by a small dent
+    /// at 15 km/h, crumpled 10 to 35 cm at 50 km/h and folded at 100 km/h, in broad dents, not spikes.
+    /// </summary>
+    [Theory]
+    [InlineData(Hatchback, 4.2f, 0.001f, 0.08f)]
+    [InlineData(Pickup, 4.2f, 0.0005f, 0.08f)]
+    [InlineData(SportsCar, 4.2f, 0.001f, 0.08f)]
+    [InlineData(Hatchback, 13.9f, 0.10f, 0.36f)]
+    [InlineData(Pickup, 13.9f, 0.10f, 0.36f)]
+    [InlineData(SportsCar, 13.9f, 0.10f, 0.36f)]
+    [InlineData(Hatchback, 27.8f, 0.30f, 1.5f)]
+    [InlineData(Pickup, 27.8f, 0.30f, 1.5f)]
+    public void The_front_crumples_with_the_speed_of_a_wall_hit(int vehicle, float speed, float shallowest, float deepest)
+    {
+        var drive = new GridDrive(vehicle);
+        var rest = drive.Panels.ToDictionary(p => p.Key, p => (Vector3[])p.Value.m!.Vertices.Clone());
+        drive.LaunchAtWall(speed);
+
+        for (int frame = 0; frame < 300 && drive.Panels.Values.All(p => p.damage == 0f); frame++) drive.Host.RunFrame();
+        drive.Host.RunSeconds(0.5f);
+
+        var dents = drive.Panels.Where(p => p.Value.Transform.Parent is not null)
+            .Select(p => (Name: p.Key, Moves: rest[p.Key].Zip(p.Value.m!.Vertices, (a, b) => (a - b).Length()).ToArray()))
+            .Select(p => (p.Name, Depth: p.Moves.Max(), Broad: p.Moves.Count(m => m > p.Moves.Max() / 2f)))
+            .OrderByDescending(p => p.Depth).ToArray();
+        var worst = dents[0];
+        string all = string.Join(", ", dents.Take(4).Select(d => $"{d.Name} {d.Depth:F3} m"));
+        Assert.InRange(worst.Depth, shallowest, deepest);
+        Assert.True(worst.Broad >= MinimumDentVertices, $"a spike on {worst.Name}: {worst.Broad} vertices past half its depth; {all}");
+    }
+
+    /// <summary>A dent that reads as a crumple moves a good patch of the panel, not a vertex or two.</summary>
+    private const int MinimumDentVertices = 20;
+
 }
