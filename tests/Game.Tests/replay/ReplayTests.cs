@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Vexlo.Tests.Shared;
 
 namespace Vexlo.Game.Tests.replay;
 
@@ -21,27 +21,7 @@ public class ReplayTests
     [Fact]
     public void The_same_crash_in_another_process_ends_bit_for_bit_alike()
     {
-        // Hash codes differ from process to process: only a second process shows whether anything
-        // in the game still follows them.
-        Assert.Equal(GridCrashReplay.Run(buffersPerFrame: 1), RunInNewProcess(buffersPerFrame: 3));
-    }
-
-    private static string RunInNewProcess(int buffersPerFrame)
-    {
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(typeof(GridCrashReplay).Assembly.Location);
-        start.ArgumentList.Add(ReplayProgram.Command);
-        start.ArgumentList.Add(buffersPerFrame.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        using var process = Process.Start(start)!;
-        var error = process.StandardError.ReadToEndAsync();
-        string output = process.StandardOutput.ReadToEnd().Trim();
-        if (!process.WaitForExit(180_000))
-        {
-            process.Kill();
-            Assert.Fail("the replay process did not finish within three minutes");
-        }
-        Assert.True(process.ExitCode == 0, $"the replay process failed ({process.ExitCode}): {error.Result}");
-        return output;
+        string other = ReplayProcess.Run(typeof(GridCrashReplay).Assembly, TimeSpan.FromMinutes(3), ReplayProgram.Command, "3");
+        Assert.Equal(GridCrashReplay.Run(buffersPerFrame: 1), other);
     }
 }
