@@ -26,7 +26,7 @@ public sealed class AudioClock
         for (int i = 0; i < _sounding.Count; i++)
         {
             var source = _sounding[i];
-            if (source.Advance(seconds)) _sounding[kept++] = source;
+            if (!source.IsDestroyed && source.Advance(seconds)) _sounding[kept++] = source;
             else source.OnClock = false;
         }
         _sounding.RemoveRange(kept, _sounding.Count - kept);

@@ -71,7 +71,10 @@ public sealed class AudioSource : Component
     protected override void OnStarted()
     {
         if (PlayOnStart) Play();
+        else if (IsPlaying || _oneShots.Count > 0) GameObject.Scene?.Audio.Add(this); // a copy of a sounding source
     }
+
+    protected override void OnCopied(Component source) => OnClock = false;
 
     protected override void OnDisabled()
     {

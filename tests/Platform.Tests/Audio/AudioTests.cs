@@ -70,6 +70,19 @@ public class AudioTests
     }
 
     [Fact]
+    public void A_copy_of_a_playing_source_plays_on_and_ends_by_game_time_like_the_original()
+    {
+        var (host, source) = SourceAt(Vector3.Zero, s => s.Clip = Clip(0.3f));
+        source.Play();
+        var copy = Instantiator.Instantiate(source.GameObject, host.Scene, Vector3.One, System.Numerics.Quaternion.Identity).GetComponent<AudioSource>()!;
+        host.RunSeconds(0.2f);
+        Assert.True(copy.IsPlaying);
+        host.RunSeconds(0.2f);
+        Assert.False(copy.IsPlaying);
+        Assert.False(source.IsPlaying);
+    }
+
+    [Fact]
     public void A_looping_clip_keeps_playing()
     {
         var (host, source) = SourceAt(Vector3.Zero, s => { s.Clip = Clip(0.1f); s.Loop = true; });
