@@ -229,3 +229,31 @@ public class TownLayoutTests
         }
     }
 }
+
+public class ControlLayoutTests
+{
+    private static bool Overlap(UiRect a, UiRect b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    [Theory]
+    [InlineData(1)]   // a car: its canvas
+    [InlineData(6)]   // a helicopter: the aircraft canvas
+    public void No_control_overlaps_another_or_the_gauge_or_the_banner(int vehicle)
+    {
+        var host = HeadlessHost.ForTests(GameContent.CreateScenes(vehicle), GameContent.CreateResources());
+        host.Runtime.Scenes.Load(GridScene.Name);
+        host.RunFrame();
+        var controls = host.Scene.AllObjects()
+            .SelectMany(o => o.GetComponents<UiElement>())
+            .Where(e => e.Shown && e.TakesPointer)
+            .Select(e => (Name: e.GameObject.Name, Rect: e.CanvasRect))
+            .Append((Name: "gauge", Rect: host.Scene.Find("hudcanvas/hud_dial")!.GetComponent<Image>()!.Rect))
+            .Append((Name: "banner", Rect: host.Scene.Find("bannercanvas/notification")!.GetComponent<ToggleWindow>()!.Rect))
+            .ToList();
+
+        Assert.Contains(controls, c => c.Name == "chase");
+        for (int i = 0; i < controls.Count; i++)
+            for (int j = i + 1; j < controls.Count; j++)
+                Assert.False(Overlap(controls[i].Rect, controls[j].Rect), $"{controls[i].Name} overlaps {controls[j].Name}");
+    }
+}
