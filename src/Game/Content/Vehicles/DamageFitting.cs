@@ -37,7 +37,7 @@ public static class DamageFitting
     // panel: a few centimetres of dent at town speeds, a crushed front at full speed. The dent reach
     // is in metres (panels are modelled at unit scale) before the component halves it.
     private const float PanelMassShare = 0.006f;
-    private const float PanelRadius = 1.2f;
+    private const float PanelRadius = 1.3f;
     private const float MalleabilityKilograms = 0.03f;
     private const float MinImpulsePerKilogram = 8f;
     private const float DragDivisorPerKilogram = 8f;
