@@ -51,9 +51,14 @@ public sealed class levelmanager : Component
         runtime.Time.TargetFrameRate = 60;
         if (runtime.Store.GetBool("onlineenv"))
         {
-            OnlineEnvironment = true;
-            multiplayermanager?.SetActive(true);
-            return;
+            if (OnlinePlayAvailable)
+            {
+                OnlineEnvironment = true;
+                multiplayermanager?.SetActive(true);
+                return;
+            }
+            runtime.Log.Warning("\"onlineenv\" asks for online play, which this scene cannot reach; playing offline");
+            GetComponent<adscript>()?.shownotificationfor(adscript.OfflineFallback, adscript.NoticeSeconds);
         }
         foreach (var template in Cars)
             if (Details(template) is { free2spawn: true } d) freecars.Add(d.vehicl_id);
@@ -62,6 +67,13 @@ public sealed class levelmanager : Component
         multiplayermanager?.SetActive(false);
         OnlineEnvironment = false;
     }
+
+    /// <summary>
+    /// Whether online play can start: a room service is given, or the room manager's object carries
+    /// the component that joins rooms. Without either an online start would wait for a room forever
+    /// with no vehicle, so the scene is played offline instead.
+    /// </summary>
+    public bool OnlinePlayAvailable => network is not null || multiplayermanager is { Components.Count: > 0 };
 
     /// <summary>Every template whose id matches, in <see cref="Cars"/> order; ids need not be unique.</summary>
     public IEnumerable<GameObject> TemplatesWithId(int id)

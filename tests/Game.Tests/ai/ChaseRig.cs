@@ -21,7 +21,7 @@ public sealed class ChaseRig
 
     public ChaseRig(string scene, int firstVehicle = Hatchback)
     {
-        Host = HeadlessHost.ForTests(GameContent.CreateScenes(firstVehicle), GameContent.CreateResources());
+        Host = HeadlessHost.ForTests(GameContent.CreateScenes(new LaunchRecord(scene, firstVehicle)), GameContent.CreateResources());
         Host.Runtime.Scenes.Load(scene);
         Host.RunFrame();
         Manager = Host.Scene.FindComponent<levelmanager>()!;

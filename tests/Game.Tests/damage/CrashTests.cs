@@ -19,7 +19,7 @@ internal sealed class GridDrive
 
     public GridDrive(int vehicle = 1)
     {
-        Host = HeadlessHost.ForTests(GameContent.CreateScenes(firstVehicle: vehicle), GameContent.CreateResources(), frameTime: 1f / 60f);
+        Host = HeadlessHost.ForTests(GameContent.CreateScenes(new LaunchRecord("Grid", vehicle)), GameContent.CreateResources(), frameTime: 1f / 60f);
         Host.Runtime.Scenes.Load("Grid");
         Host.RunFrame();
         Car = Host.Scene.FindComponent<levelmanager>()!.CurrentVehicle!;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Security.Cryptography;
 using Vexlo.Game.Content;
+using Vexlo.Game.Content.Scenes;
 using Vexlo.Game.damage;
 using Vexlo.Game.drivetrain;
 using Vexlo.Game.scene;
@@ -30,8 +31,8 @@ internal static class GridCrashReplay
 
     public static string Run(int buffersPerFrame)
     {
-        var host = HeadlessHost.ForTests(GameContent.CreateScenes(firstVehicle: Pickup), GameContent.CreateResources(), seed: Seed, frameTime: FrameTime);
-        host.Runtime.Scenes.Load("Grid");
+        var host = HeadlessHost.ForTests(GameContent.CreateScenes(new LaunchRecord(GridScene.Name, Pickup)), GameContent.CreateResources(), seed: Seed, frameTime: FrameTime);
+        host.Runtime.Scenes.Load(GridScene.Name);
         host.RunFrame();
         var car = host.Scene.FindComponent<levelmanager>()!.CurrentVehicle!;
         var engine = car.GetComponent<engine>()!;

@@ -35,10 +35,12 @@ public static class PlaySceneKit
         var banner = manager.AddComponent<adscript>();
         var mediator = manager.AddComponent<controlmediator>();
         var hud = manager.AddComponent<hudmanager>();
+        manager.AddComponent<spawnlimit>();
+        manager.AddComponent<worldfloor>();
 
         level.Cars.AddRange(VehicleCatalog.All);
         level.onlineavailable = VehicleCatalog.All.Where(t => t.GetComponent<vhicledetails>()!.free2spawn).ToArray();
-        level.firstvehicle = firstVehicle ?? LaunchVehicle(scene.Name) ?? -1;
+        level.firstvehicle = firstVehicle ?? -1;
         level.spawnpoint = Marker(scene, "spawnpoint", spawn);
         for (int i = 0; i < onlineSpawns.Count; i++) level.onlinespawnpoints.Add(Marker(scene, $"onlinespawnpoint{i}", onlineSpawns[i]));
         level.multiplayermanager = scene.CreateObject("multiplayermanager");
@@ -64,14 +66,6 @@ public static class PlaySceneKit
         keys.handbraketorque = HandbrakeTorque;
         keys.throttlemax = AircraftThrottleMax;
         return level;
-    }
-
-    /// <summary>The vehicle named on the command line, for the scene started directly and only its first load.</summary>
-    private static int? LaunchVehicle(string sceneName)
-    {
-        if (LaunchOptions.StartScene != sceneName || LaunchOptions.VehicleId is not { } id) return null;
-        LaunchOptions.VehicleId = null;
-        return id;
     }
 
     public const string SceneCameraName = "scenecamera";
