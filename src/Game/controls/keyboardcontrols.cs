@@ -95,11 +95,11 @@ public sealed class keyboardcontrols : Component
             else m.trottel(next);
         }
         float pitch = Axis(input, Key.W, Key.W, Key.S, Key.S, input.LeftStick.Y);
-        if (Changed(ref _pitch, pitch)) m.pitch(pitch);
+        if (Changed(ref _pitch, pitch)) m.pitch(m.airplane?.StickInput(pitch) ?? pitch);
         float roll = -Axis(input, Key.D, Key.D, Key.A, Key.A, input.LeftStick.X);
-        if (Changed(ref _roll, roll)) m.roll(roll);
+        if (Changed(ref _roll, roll)) m.roll(m.airplane?.StickInput(roll) ?? roll);
         float yaw = -Axis(input, Key.E, Key.E, Key.Q, Key.Q, input.RightStick.X);
-        if (Changed(ref _yaw, yaw)) m.yaw(yaw);
+        if (Changed(ref _yaw, yaw)) m.yaw(m.airplane?.PedalYaw(yaw) ?? yaw);
         if (Pressed(input, Key.H, GamepadButton.East)) m.poshold(!(m.airplane?.positionhold ?? false));
         if (Pressed(input, Key.Backspace, GamepadButton.Select)) m.resetplane();
     }

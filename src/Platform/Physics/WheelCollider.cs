@@ -147,7 +147,7 @@ public sealed class WheelCollider : Component
     {
         if (_linkVersion == world.StructureVersion) return _link;
         _linkVersion = world.StructureVersion;
-        var link = GameObject.GetComponentInParent<Rigidbody>()?.Link;
+        var link = GameObject.GetComponentInParent<Rigidbody>()?.Link?.Carrier; // a piece riding on its vehicle is carried by the vehicle's body
         if (link != _link)
         {
             _link?.Wheels.Remove(this);

@@ -82,7 +82,8 @@ public class KeyboardControlsTests
         input.SetKey(Key.D, true);
         input.SetKey(Key.Q, true);
         f.Host.RunFrame();
-        Assert.Equal((1f, -1f, 1f), (engine.pitchInput, engine.rollInput, engine.yawInput));
+        // Keys give a helicopter its full stick and pedal.
+        Assert.Equal((airplaneengine.HelicopterStick, -airplaneengine.HelicopterStick, airplaneengine.HelicopterPedal), (engine.pitchInput, engine.rollInput, engine.yawInput));
         input.SetKey(Key.W, false);
         input.SetKey(Key.D, false);
         input.SetKey(Key.Q, false);

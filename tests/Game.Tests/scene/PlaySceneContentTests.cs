@@ -1,3 +1,4 @@
+using Vexlo.Game.aircraft;
 using System.Numerics;
 using Vexlo.Game.Content;
 using Vexlo.Game.Content.Scenes;
@@ -140,7 +141,7 @@ public class ControlCanvasTests
         Assert.Equal(2200f, engine.thottel);
 
         ButtonAt("yawleft").Press();
-        Assert.Equal(1f, engine.yawInput);
+        Assert.Equal(airplaneengine.HelicopterPedal, engine.yawInput);
         ButtonAt("yawleft").Release();
         Assert.Equal(0f, engine.yawInput);
 

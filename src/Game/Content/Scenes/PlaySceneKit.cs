@@ -28,7 +28,7 @@ public static class PlaySceneKit
     public const float HandbrakeTorque = GroundVehicleTunings.PedalHandbrakeTorque;
     public const float AircraftThrottleMax = 3000f;
 
-    public static levelmanager Build(Scene scene, Pose spawn, IReadOnlyList<Pose> onlineSpawns, int? firstVehicle)
+    public static levelmanager Build(Scene scene, Pose spawn, IReadOnlyList<Pose> onlineSpawns, int? firstVehicle, Pose? aircraftSpawn = null)
     {
         var manager = scene.CreateObject("Manager");
         var level = manager.AddComponent<levelmanager>();
@@ -42,6 +42,7 @@ public static class PlaySceneKit
         level.onlineavailable = VehicleCatalog.All.Where(t => t.GetComponent<vhicledetails>()!.free2spawn).ToArray();
         level.firstvehicle = firstVehicle ?? -1;
         level.spawnpoint = Marker(scene, "spawnpoint", spawn);
+        if (aircraftSpawn is { } air) level.aircraftspawnpoint = Marker(scene, "aircraftspawnpoint", air);
         for (int i = 0; i < onlineSpawns.Count; i++) level.onlinespawnpoints.Add(Marker(scene, $"onlinespawnpoint{i}", onlineSpawns[i]));
         level.multiplayermanager = scene.CreateObject("multiplayermanager");
         level.multiplayermanager.SetActive(false);
@@ -159,8 +160,8 @@ public static class PlaySceneKit
         throttle.Vertical = true;
         throttle.MaxValue = AircraftThrottleMax;
         throttle.ValueChanged += m.trottel;
-        Button(canvas, "yawleft", new UiRect(140, 600, 100, 80), "YAW <", press: () => m.yaw(1f), release: () => m.yaw(0f));
-        Button(canvas, "yawright", new UiRect(250, 600, 100, 80), "YAW >", press: () => m.yaw(-1f), release: () => m.yaw(0f));
+        Button(canvas, "yawleft", new UiRect(140, 600, 100, 80), "YAW <", press: () => m.yaw(m.airplane?.PedalYaw(1f) ?? 1f), release: () => m.yaw(0f));
+        Button(canvas, "yawright", new UiRect(250, 600, 100, 80), "YAW >", press: () => m.yaw(m.airplane?.PedalYaw(-1f) ?? -1f), release: () => m.yaw(0f));
         LabelState(Button(canvas, "poshold", new UiRect(140, 510, 210, 70), "HOLD OFF", () => m.poshold(!(m.airplane?.positionhold ?? false))),
             () => m.airplane?.positionhold ?? false, "HOLD ON", "HOLD OFF");
         CommonButtons(canvas, m, level, list, m.resetplane);

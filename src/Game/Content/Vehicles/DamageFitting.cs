@@ -41,9 +41,16 @@ public static class DamageFitting
     private const float MalleabilityKilograms = 0.03f;
     private const float MinImpulsePerKilogram = 8f;
     private const float DragDivisorPerKilogram = 8f;
-    // Joints strong enough that panels come off by their damage, not by a solver spike.
-    private const float BreakForcePerKilogram = 170_000f;
-    private const float BreakTorquePerKilogram = 70_000f;
+    // A panel rides on the vehicle's body, so a blow on it is a blow on the whole vehicle: its joint
+    // breaks when the blow would stop the vehicle from these speeds within one physics step. A
+    // bumper or bonnet then gives way to a hard hit, and the vehicle goes on into the wall with the
+    // rest of its front instead of stopping dead on its bumper; doors, wings and the roof hold on
+    // longer. The torque limit is that force a metre off the joint. (The speeds are before the
+    // strengthening by half that every dentable panel's joint gets: 12 and 24 m/s in play.)
+    private const float FalloffBreakSpeed = 8f;
+    private const float PanelBreakSpeed = 16f;
+    private const float PhysicsStep = 0.02f;
+    private const float BreakTorqueArm = 1f;
     private const float DentCell = 0.25f;
     // Our wheels' contact force peaks at about ten times the resting load on a landing from 4 m (a
     // fast jump off the Grid ramp): on a four-wheeled car a tyre bursts there, a hard bump only
@@ -98,8 +105,8 @@ public static class DamageFitting
         {
             var joint = panel.AddComponent<FixedJoint>();
             joint.ConnectedBody = vehicleBody;
-            joint.BreakForce = BreakForcePerKilogram * mass;
-            joint.BreakTorque = BreakTorquePerKilogram * mass;
+            joint.BreakForce = vehicleBody.Mass * (falls ? FalloffBreakSpeed : PanelBreakSpeed) / PhysicsStep;
+            joint.BreakTorque = joint.BreakForce * BreakTorqueArm;
         }
 
         var dent = panel.AddComponent<deform>();

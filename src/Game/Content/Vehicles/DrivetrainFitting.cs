@@ -137,7 +137,7 @@ public static class DrivetrainFitting
         return front;
     }
 
-    private static AudioSource AddSound(GameObject parent, string name, AudioClip clip, bool looping, float volume, bool playOnStart = true)
+    internal static AudioSource AddSound(GameObject parent, string name, AudioClip clip, bool looping, float volume, bool playOnStart = true)
     {
         var source = new GameObject(name, null, parent.Transform).AddComponent<AudioSource>();
         source.Clip = clip;

@@ -72,6 +72,24 @@ public static class VehicleParts
     public const string Fin = "fin";
     public const string Propeller = "propeller";
 
+    // Aircraft pieces that are bodies of their own, and what their flight components look up.
+    public const string MeshSuffix = "_mesh";
+    public const string AileronLeft = "aileron_l";
+    public const string AileronRight = "aileron_r";
+    public const string TailBody = "tail";
+    public const string Elevator = "elevator";
+    public const string Rudder = "rudder";
+    public const string RotorBlur = "rotorblur";
+    public const string TailRotorBlur = "tailrotorblur";
+    public const string PropellerBlur = "propellerblur";
+    public const string RotorHub = "rotorhub";
+    public const string RotorFront = "rotor_front";
+    public const string RotorBack = "rotor_back";
+    public const string RotorLeft = "rotor_left";
+    public const string RotorRight = "rotor_right";
+    public const string FlightSounds = "flight_sounds";
+    public const string FlightDust = "flight_dust";
+
     // Trim and fittings that nothing looks up but that belong to the vehicle.
     public const string TrailerLights = "trailer_lights";
     public const string Bedliner = "bedliner";
