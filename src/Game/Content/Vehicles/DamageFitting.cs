@@ -20,13 +20,14 @@ public static class DamageFitting
     /// <summary>
     /// Panels that break loose past their damage threshold, with that threshold per kilogram of panel
     /// (the component multiplies it by 15). A blow's damage is its impulse over the speed it was met
-    /// at, so it comes to a few units per kilogram whatever the speed, doubled above 20 m/s where a
-    /// hit dents twice: a bonnet struck at 50 km/h takes about 1.5 per kilogram and stays on, one
-    /// struck at 25 m/s about 3 and comes off. Bumpers mostly tear off their joints first.
+    /// at; a panel riding on its vehicle takes the blow that stops the vehicle, so a struck panel's
+    /// damage comes to about twice the vehicle's mass whatever the speed, and four times above 20 m/s
+    /// where a hit dents twice. A bonnet (a panel weighs 0.006 of the vehicle) then stays on up to
+    /// 20 m/s and comes off at 25; bumpers come off at any hard blow.
     /// </summary>
     private static readonly Dictionary<string, float> FalloffThresholdPerKilogram = new()
     {
-        [VehicleParts.Bonnet] = 0.15f,
+        [VehicleParts.Bonnet] = 33f,
         [VehicleParts.FrontBumper] = 8f,
         [VehicleParts.RearBumper] = 8f,
     };
