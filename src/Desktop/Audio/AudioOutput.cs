@@ -57,9 +57,11 @@ internal sealed unsafe class AudioOutput : IDisposable
     /// Feeds the sound card what it has room for. Clips start, end and loop by the scene's audio
     /// clock, so a silent game (no card) plays out exactly as one with sound.
     /// </summary>
-    public void Update(Scene? scene, Listener listener)
+    public void Update(Scene? scene, Listener listener, float timeScale = 1f, float masterVolume = HostControl.DefaultMasterVolume)
     {
         if (scene is null || !_streaming) return;
+        _mixer.TimeScale = timeScale;
+        _mixer.MasterVolume = masterVolume;
         _sources.Clear();
         _sources.AddRange(scene.FindComponents<AudioSource>());
         int guard = 0;

@@ -17,7 +17,7 @@ namespace Vexlo.Game.damage;
 /// </summary>
 public sealed class deform : Component
 {
-    /// <summary>Impact speed above which a hit dents twice and bangs.</summary>
+    /// <summary>Speed its vehicle met the other at above which a hit dents twice and bangs.</summary>
     public const float FastImpactSpeed = 20f;
 
     /// <summary>Impact speed (m/s) the damage of a slower contact is reckoned at.</summary>
@@ -91,12 +91,15 @@ public sealed class deform : Component
 
     protected override void OnCollisionEnd(Collision collision) => CollisionEnded();
 
-    /// <summary>A new contact: one dent, or two and the bang when the vehicle is fast.</summary>
+    /// <summary>
+    /// A new contact: one dent, or two and the bang when the vehicle met the other fast (a panel
+    /// reaching the wall just after the engine block stopped the car still bangs and dents twice).
+    /// </summary>
     internal void CollisionBegan(Collision collision)
     {
         deforme(collision);
         if (!car.IsAlive()) return;
-        float speed = ImpactSpeed(collision);
+        float speed = collision.MeetingVelocity.Length();
         if (speed > FastImpactSpeed)
         {
             if (bangsound.IsAlive() && !bangsound.IsPlaying) bangsound.Play();

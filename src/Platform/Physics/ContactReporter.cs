@@ -270,7 +270,8 @@ internal sealed class ContactReporter
             Vector3 at = pair.FirstPoint;
             Vector3 velocityA = PointVelocityBeforeStep(pair.A.Owner!, at);
             Vector3 velocityB = PointVelocityBeforeStep(pair.B.Owner!, at);
-            pair.RelativeVelocity = MetAt(pair.A.Owner!.Carrier, pair.B.Owner!.Carrier, velocityB - velocityA);
+            pair.RelativeVelocity = velocityB - velocityA;
+            pair.MeetingVelocity = MetAt(pair.A.Owner!.Carrier, pair.B.Owner!.Carrier, pair.RelativeVelocity);
             pair.RelativeVelocitySet = true;
         }
         pair.Sleeping = touch.Asleep && pair.Sleeping;
@@ -412,7 +413,7 @@ internal sealed class ContactPair(Collider a, Collider b)
         BodyObjectA = BodyObjectB = null;
         SeenStep = -1;
         Begun = Removed = Sleeping = false;
-        Impulse = RelativeVelocity = Vector3.Zero;
+        Impulse = RelativeVelocity = MeetingVelocity = Vector3.Zero;
         RelativeVelocitySet = false;
         _contacts.Clear();
         return this;
@@ -429,6 +430,9 @@ internal sealed class ContactPair(Collider a, Collider b)
 
     /// <summary>Velocity of B relative to A at the first contact, before the step.</summary>
     public Vector3 RelativeVelocity { get; set; }
+
+    /// <summary>Velocity of B's body relative to A's when the two bodies met (see <see cref="Collision.MeetingVelocity"/>).</summary>
+    public Vector3 MeetingVelocity { get; set; }
     public bool RelativeVelocitySet { get; set; }
     public int ContactCount => _contacts.Count;
     public Vector3 FirstPoint => _contacts[0].Point;
@@ -460,8 +464,8 @@ internal sealed class ContactPair(Collider a, Collider b)
         foreach (var (point, towardA, separation) in _contacts)
             points.Add(new ContactPoint(point, isA ? towardA : -towardA, receiver, other, separation));
         var report = isA ? _reportA : _reportB;
-        if (isA) report.Refill(other, points, -Impulse, -RelativeVelocity);
-        else report.Refill(other, points, Impulse, RelativeVelocity);
+        if (isA) report.Refill(other, points, -Impulse, -RelativeVelocity, -MeetingVelocity);
+        else report.Refill(other, points, Impulse, RelativeVelocity, MeetingVelocity);
         return report;
     }
 }

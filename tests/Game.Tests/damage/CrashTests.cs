@@ -195,7 +195,7 @@ public class CrashTests
     private const int Hatchback = 1, SportsCar = 2, Pickup = 3;
 
     /// <summary>How far apart the damage of panels struck in one crash may be: the bumper takes the first blow.</summary>
-    private const float SameOrder = 30f;
+    private const float SameOrder = 50f;
 
     /// <summary>
     /// Dents used to be 3 to 7 cm deep on 1.6 m panels, reading as "parts missing" rather than "dented

@@ -66,7 +66,7 @@ public class CollisionBehaviourTests
     /// A car's engine block reaches the wall a few centimetres ahead of its bumper and the first blow
     /// stops the car; the bumper's report, a step or two later, used to carry only what that blow had
     /// left of the speed (3 m/s of 22), so the bumper never felt a fast crash. A piece that meets what
-    /// its body is already crashing into is reported with the speed the two met at.
+    /// its body is already crashing into is also told the speed the two met at.
     /// </summary>
     [Fact]
     public void A_piece_reaching_the_wall_after_its_body_struck_it_reports_the_speed_they_met_at()
@@ -90,7 +90,8 @@ public class CollisionBehaviourTests
 
         var first = log.First("begin");
         Assert.NotNull(first);
-        Assert.Equal(22f, first!.RelativeVelocity.X, 0);
+        Assert.Equal(22f, first!.MeetingVelocity.X, 0);
+        Assert.True(first.RelativeVelocity.X < 10f, $"left of the speed at the bumper: {first.RelativeVelocity.X}");
     }
 
     [Fact]

@@ -16,6 +16,15 @@ public static class TownScene
     public const int BuildIndex = 1;
     public const float RoadWidth = 10f;
 
+    /// <summary>The ring road's half-size and the radius of its rounded corners.</summary>
+    public const float Ring = 200f, RingBend = 50f;
+
+    /// <summary>
+    /// Radius of the paved inside corners of the avenue's and the cross street's junctions, so that
+    /// cars turning right there (the traffic loop among them) stay on the road.
+    /// </summary>
+    public const float JunctionFillet = 12f;
+
     // An airstrip on the flat band east of the ring road, before the hills begin: aircraft start at
     // its south end facing north along it.
     public const float AirstripX = 222f;
@@ -29,7 +38,8 @@ public static class TownScene
         new("facade_grey", new Color(0.5f, 0.53f, 0.56f)), new("facade_blue", new Color(0.35f, 0.45f, 0.6f)),
     };
 
-    public static void Build(Scene scene, int? firstVehicle)
+    /// <param name="trafficCars">How many traffic cars in all; by default each route's own number.</param>
+    public static void Build(Scene scene, int? firstVehicle, int? trafficCars = null)
     {
         Hills(scene, 1400f, 240f, 40f, Grass);
         Roads(scene);
@@ -39,11 +49,13 @@ public static class TownScene
         Props(scene);
         Airstrip(scene);
         PlaySceneKit.SceneCamera(scene, new Vector3(25, 22, -105), new Vector3(0, 0, -60));
-        PlaySceneKit.Build(scene, new Pose(new Vector3(0, 0.2f, -60f)), new[]
+        var level = PlaySceneKit.Build(scene, new Pose(new Vector3(0, 0.2f, -60f)), new[]
         {
             new Pose(new Vector3(0, 0.2f, -150f)), new Pose(new Vector3(-100f, 0.2f, 0), 90f),
             new Pose(new Vector3(100f, 0.2f, 0), -90f), new Pose(new Vector3(0, 0.2f, 150f), 180f),
         }, firstVehicle, new Pose(AirstripStart + new Vector3(0, 0.2f, 0)));
+        var traffic = TownTraffic.Build(scene, level, Vehicles.TrafficTemplates.All, trafficCars);
+        PlaySceneKit.TrafficSwitches(level, TownTraffic.Routes.Select((route, i) => (route.Label, traffic[i])).ToList());
     }
 
     private static void Roads(Scene scene)
@@ -60,6 +72,36 @@ public static class TownScene
         Bend(scene, "bend_se", new Vector3(150, 0, -150), 50f, 90f, 180f, RoadWidth);
         Bend(scene, "bend_sw", new Vector3(-150, 0, -150), 50f, 180f, 270f, RoadWidth);
         Bend(scene, "bend_nw", new Vector3(-150, 0, 150), 50f, 270f, 360f, RoadWidth);
+        foreach (var (x, z, east, north) in JunctionCorners) Fillet(scene, x, z, east, north);
+    }
+
+    /// <summary>
+    /// Every inside corner where the avenue and the cross street meet each other or the ring: the
+    /// junction, and which quarter of it the corner lies in (+1 east or north, −1 west or south).
+    /// </summary>
+    private static readonly (float X, float Z, int East, int North)[] JunctionCorners =
+    [
+        (0, 0, 1, 1), (0, 0, 1, -1), (0, 0, -1, 1), (0, 0, -1, -1),
+        (0, -Ring, 1, 1), (0, -Ring, -1, 1), (0, Ring, 1, -1), (0, Ring, -1, -1),
+        (Ring, 0, -1, 1), (Ring, 0, -1, -1), (-Ring, 0, 1, 1), (-Ring, 0, 1, -1),
+    ];
+
+    /// <summary>
+    /// A paved inside corner of a junction: a quarter turn of road round a centre a fillet's radius
+    /// into the corner, and a second, tighter one inside it for the cars that cut the corner, both
+    /// reaching a little past the turn on either side, where a car cutting in joins or leaves the straight.
+    /// </summary>
+    private static void Fillet(Scene scene, float x, float z, int east, int north)
+    {
+        const float Overrun = 25f;
+        var centre = new Vector3(x + east * JunctionFillet, 0, z + north * JunctionFillet);
+        // The turn runs between the two headings from the centre back to the roads it joins.
+        float towardEastWestRoad = north > 0 ? 180f : 0f, towardNorthSouthRoad = east > 0 ? 270f : 90f;
+        float start = (towardEastWestRoad + 90f) % 360f == towardNorthSouthRoad ? towardEastWestRoad : towardNorthSouthRoad;
+        float from = start - Overrun, to = start + 90f + Overrun;
+        string name = $"fillet_{x:0}_{z:0}_{(east > 0 ? "e" : "w")}{(north > 0 ? "n" : "s")}";
+        Bend(scene, name, centre, JunctionFillet, from, to, RoadWidth, pieces: 6);
+        Bend(scene, name + "_inner", centre, JunctionFillet / 2f, from, to, JunctionFillet * 2f / 3f, pieces: 6);
     }
 
     private static void Buildings(Scene scene)
