@@ -20,8 +20,8 @@ public static class TownScene
     public const float Ring = 200f, RingBend = 50f;
 
     /// <summary>
-    /// Radius of the paved inside corners of the avenue's and the cross street's junctions, so that
-    /// cars turning right there (the traffic loop among them) stay on the road.
+    /// Radius of the paved corners where the traffic loop turns right at the avenue's junctions, so
+    /// that cars turning there stay on the road.
     /// </summary>
     public const float JunctionFillet = 12f;
 
@@ -72,34 +72,20 @@ public static class TownScene
         Bend(scene, "bend_se", new Vector3(150, 0, -150), 50f, 90f, 180f, RoadWidth);
         Bend(scene, "bend_sw", new Vector3(-150, 0, -150), 50f, 180f, 270f, RoadWidth);
         Bend(scene, "bend_nw", new Vector3(-150, 0, 150), 50f, 270f, 360f, RoadWidth);
-        foreach (var (x, z, east, north) in JunctionCorners) Fillet(scene, x, z, east, north);
+        Fillet(scene, "fillet_centre", new Vector3(JunctionFillet, 0, -JunctionFillet), 270f);
+        Fillet(scene, "fillet_east", new Vector3(Ring - JunctionFillet, 0, -JunctionFillet), 0f);
+        Fillet(scene, "fillet_south", new Vector3(JunctionFillet, 0, -Ring + JunctionFillet), 180f);
     }
 
     /// <summary>
-    /// Every inside corner where the avenue and the cross street meet each other or the ring: the
-    /// junction, and which quarter of it the corner lies in (+1 east or north, −1 west or south).
+    /// A paved inside corner of a junction: a quarter turn of road round the given centre, and a
+    /// second, tighter one inside it for the cars that cut the corner, both reaching a little past
+    /// the turn on either side, where a car cutting in joins or leaves the straight.
     /// </summary>
-    private static readonly (float X, float Z, int East, int North)[] JunctionCorners =
-    [
-        (0, 0, 1, 1), (0, 0, 1, -1), (0, 0, -1, 1), (0, 0, -1, -1),
-        (0, -Ring, 1, 1), (0, -Ring, -1, 1), (0, Ring, 1, -1), (0, Ring, -1, -1),
-        (Ring, 0, -1, 1), (Ring, 0, -1, -1), (-Ring, 0, 1, 1), (-Ring, 0, 1, -1),
-    ];
-
-    /// <summary>
-    /// A paved inside corner of a junction: a quarter turn of road round a centre a fillet's radius
-    /// into the corner, and a second, tighter one inside it for the cars that cut the corner, both
-    /// reaching a little past the turn on either side, where a car cutting in joins or leaves the straight.
-    /// </summary>
-    private static void Fillet(Scene scene, float x, float z, int east, int north)
+    private static void Fillet(Scene scene, string name, Vector3 centre, float fromDegrees)
     {
         const float Overrun = 25f;
-        var centre = new Vector3(x + east * JunctionFillet, 0, z + north * JunctionFillet);
-        // The turn runs between the two headings from the centre back to the roads it joins.
-        float towardEastWestRoad = north > 0 ? 180f : 0f, towardNorthSouthRoad = east > 0 ? 270f : 90f;
-        float start = (towardEastWestRoad + 90f) % 360f == towardNorthSouthRoad ? towardEastWestRoad : towardNorthSouthRoad;
-        float from = start - Overrun, to = start + 90f + Overrun;
-        string name = $"fillet_{x:0}_{z:0}_{(east > 0 ? "e" : "w")}{(north > 0 ? "n" : "s")}";
+        float from = fromDegrees - Overrun, to = fromDegrees + 90f + Overrun;
         Bend(scene, name, centre, JunctionFillet, from, to, RoadWidth, pieces: 6);
         Bend(scene, name + "_inner", centre, JunctionFillet / 2f, from, to, JunctionFillet * 2f / 3f, pieces: 6);
     }
