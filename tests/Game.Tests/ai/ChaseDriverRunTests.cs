@@ -84,7 +84,7 @@ public class ChaseDriverRunTests(ITestOutputHelper output)
 /// <summary>Chasers after a car driven round Town's ring road, and a pack of them on one car.</summary>
 public class ChasePackRunTests(ITestOutputHelper output)
 {
-    [Fact(Skip = "Headless, a played suspension sound used to play for ever, so the wheels' firm-hit steer write came once; clips now end by game time, as with a sound card, and every firm hit snaps the front wheels straight (steer angle q.x × wobble × 30 = 0 before any wobble): the driven car runs wide in the bend")]
+    [Fact]
     public void On_the_ring_road_a_chaser_stays_within_40_metres_of_a_car_driven_at_moderate_speed_for_60_seconds()
     {
         var rig = new ChaseRig(TownScene.Name);
