@@ -139,7 +139,7 @@ public class CrashTests
     }
 
     /// <summary>The bonnet comes off a car driven into a wall at 25 m/s, and stays on at 50 km/h.</summary>
-    [Theory(Skip = "Vehicles became one solver body: the engine block and bumper stop the car before the bonnet reaches the wall; the bonnet test wants a blow that reaches it")]
+    [Theory]
     [InlineData(Hatchback, 25f, true)]
     [InlineData(SportsCar, 25f, true)]
     [InlineData(Hatchback, 14f, false)]

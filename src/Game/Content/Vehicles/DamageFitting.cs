@@ -20,14 +20,13 @@ public static class DamageFitting
     /// <summary>
     /// Panels that break loose past their damage threshold, with that threshold per kilogram of panel
     /// (the component multiplies it by 15). A blow's damage is its impulse over the speed it was met
-    /// at; a panel riding on its vehicle takes the blow that stops the vehicle, so a struck panel's
-    /// damage comes to about twice the vehicle's mass whatever the speed, and four times above 20 m/s
-    /// where a hit dents twice. A bonnet (a panel weighs 0.006 of the vehicle) then stays on up to
-    /// 20 m/s and comes off at 25; bumpers come off at any hard blow.
+    /// at, and a panel riding on its vehicle takes its share of the blow that stops the vehicle: a
+    /// bonnet struck in a wall hit at 25 m/s takes about 40 per kilogram and comes off; bumpers, which
+    /// take the first blow, come off at any hard one.
     /// </summary>
     private static readonly Dictionary<string, float> FalloffThresholdPerKilogram = new()
     {
-        [VehicleParts.Bonnet] = 33f,
+        [VehicleParts.Bonnet] = 0.8f,
         [VehicleParts.FrontBumper] = 8f,
         [VehicleParts.RearBumper] = 8f,
     };
