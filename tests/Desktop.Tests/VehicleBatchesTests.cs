@@ -16,6 +16,10 @@ public class VehicleBatchesTests
         public readonly HeadlessHost Host = HeadlessHost.ForTests();
         public GameObject Body = null!;
         public readonly List<MeshRenderer> Pieces = new();
+
+        /// <summary>The panels; the pane is the last piece.</summary>
+        public IEnumerable<MeshRenderer> Solid => Pieces.Take(3);
+        public MeshRenderer Pane => Pieces[3];
         public readonly VehicleBatches Batches = new(MeshLod.ForScreen());
 
         public Car()
@@ -89,7 +93,7 @@ public class VehicleBatchesTests
     private static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3), MathF.Round(v.Z, 3));
 
     [Fact]
-    public void Settled_pieces_are_drawn_in_one_solid_and_one_see_through_batch_with_every_vertex_and_colour_where_it_was()
+    public void Settled_solid_pieces_are_drawn_in_one_batch_with_every_vertex_and_colour_where_it_was_and_glass_on_its_own()
     {
         var car = new Car();
         var first = car.Frame();
@@ -97,10 +101,9 @@ public class VehicleBatchesTests
         Assert.Empty(first.Screen);
 
         var (alone, screen) = car.Frames(Settled);
-        Assert.Empty(alone);
-        Assert.Equal(2, screen.Count);
-        Assert.Single(screen, s => s.Draw.Transparent);
-        Assert.Equal(Drawn(car.Pieces), Drawn(screen.Select(s => s.Draw)));
+        Assert.Equal(new[] { car.Pane }, alone);
+        Assert.Single(screen);
+        Assert.Equal(Drawn(car.Solid), Drawn(screen.Select(s => s.Draw)));
         Assert.Single(car.Batches.Shadows);
     }
 
@@ -117,9 +120,9 @@ public class VehicleBatchesTests
         car.Pieces[2].Material = new Material("new paint", new Color(0.9f, 0.1f, 0.1f));
         var (alone, screen) = car.Frame();
 
-        Assert.Empty(alone);
+        Assert.Equal(new[] { car.Pane }, alone);
         Assert.Equal(mesh, screen.Select(s => s.Draw.Mesh));
-        Assert.Equal(Drawn(car.Pieces), Drawn(screen.Select(s => s.Draw)));
+        Assert.Equal(Drawn(car.Solid), Drawn(screen.Select(s => s.Draw)));
     }
 
     [Fact]
@@ -135,14 +138,14 @@ public class VehicleBatchesTests
         car.Pieces[0].GameObject.SetActive(false);
         var (alone, screen) = car.Frame();
 
-        Assert.Equal(new[] { car.Pieces[2] }, alone);
-        var shown = car.Pieces.Where(p => p.IsActiveAndEnabled && p != car.Pieces[2]);
+        Assert.Equal(new[] { car.Pieces[2], car.Pane }, alone);
+        var shown = car.Solid.Where(p => p.IsActiveAndEnabled && p != car.Pieces[2]);
         Assert.Equal(Drawn(shown), Drawn(screen.Select(s => s.Draw)));
 
         // Once the dent holds still the piece joins again, dent and all.
         (alone, screen) = car.Frames(4 * Settled);
-        Assert.Empty(alone);
-        Assert.Equal(Drawn(car.Pieces.Where(p => p.IsActiveAndEnabled)), Drawn(screen.Select(s => s.Draw)));
+        Assert.Equal(new[] { car.Pane }, alone);
+        Assert.Equal(Drawn(car.Solid.Where(p => p.IsActiveAndEnabled)), Drawn(screen.Select(s => s.Draw)));
     }
 
     [Fact]

@@ -52,7 +52,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>A mesh to draw lit; a vehicle batch carries its pieces' matrices.</summary>
     private readonly record struct DrawItem(Raylib_cs.Mesh Mesh, Matrix4x4 World, GameMaterial? Material, float Distance, BatchDraw? Batch = null)
     {
-        public bool Transparent => Batch?.Transparent ?? Material!.IsTransparent;
+        public bool Transparent => Batch is null && Material!.IsTransparent;
     }
 
     public SceneRenderer(UiFont font)

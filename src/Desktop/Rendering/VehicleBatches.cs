@@ -9,16 +9,17 @@ using GameMesh = Vexlo.Platform.Rendering.Mesh;
 namespace Vexlo.Desktop.Rendering;
 
 /// <summary>A batch mesh to draw: its vehicle body's world matrix, and each piece's place on the body (raylib layout) and colours.</summary>
-internal readonly record struct BatchDraw(GameMesh Mesh, Raylib_cs.Mesh Gpu, Matrix4x4 World, bool Transparent, Matrix4x4[] Pieces, Vector4[] Colors, Vector3[] Emissions, int PieceCount);
+internal readonly record struct BatchDraw(GameMesh Mesh, Raylib_cs.Mesh Gpu, Matrix4x4 World, Matrix4x4[] Pieces, Vector4[] Colors, Vector3[] Emissions, int PieceCount);
 
 /// <summary>
-/// Draws the pieces of a vehicle as one mesh in its body's space (one more for its see-through
-/// pieces, one for its shadow), so a car costs three draw calls instead of one per piece. Each piece
-/// keeps its material's colours, read every frame. The vehicle's body is the
+/// Draws the solid pieces of a vehicle as one mesh in its body's space, and its shadow as one more,
+/// so a car costs two draw calls instead of one per piece. Each piece keeps its material's colours,
+/// read every frame. See-through pieces (glass) are left to be drawn on their own, far to near, as
+/// their blending needs. The vehicle's body is the
 /// outermost rigid body above a piece. Every piece keeps its own matrix, set each frame, so wheels,
 /// steering, suspension, doors and pieces that fell off move as they do on their own. A piece joins
 /// once its mesh has stayed unchanged for a while; the frame its mesh changes (a dent) or its material
-/// turns see-through or solid, it leaves, is drawn on its own, and its batch is built again without it. A piece switched
+/// turns see-through, it leaves, is drawn on its own, and its batch is built again without it. A piece switched
 /// off is folded to nothing at once and dropped from the batch if it stays off. A piece whose mesh
 /// keeps changing (a spring) waits longer each time before it joins again, and settled pieces join
 /// together now and then, so a batch is not rebuilt once per piece.
@@ -73,7 +74,7 @@ internal sealed class VehicleBatches(MeshLod screenLod)
         public GameMesh? Mesh;
         public int Version;
         public GameMaterial? Material;
-        public bool Transparent, Casts;
+        public bool Casts;
         public Matrix4x4 World;
         public float Radius;
         public int StillFrames, Settle = FramesToSettle;
@@ -84,16 +85,15 @@ internal sealed class VehicleBatches(MeshLod screenLod)
     private sealed class Group(Rigidbody body)
     {
         public readonly Rigidbody Body = body;
-        public readonly List<Batch> Batches = new();
-        public readonly Batch Shadow = new(false, shadow: true);
+        public readonly Batch Solid = new(shadow: false), Shadow = new(shadow: true);
         public Matrix4x4 World, FromWorld;
         public long Seen;
     }
 
-    /// <summary>The solid or the see-through pieces of a vehicle, or its shadow casters, joined; built lazily for each detail level asked for.</summary>
-    private sealed class Batch(bool transparent, bool shadow = false)
+    /// <summary>The solid pieces of a vehicle, or its shadow casters, joined; built lazily for each detail level asked for.</summary>
+    private sealed class Batch(bool shadow)
     {
-        public readonly bool Transparent = transparent, IsShadow = shadow;
+        public readonly bool IsShadow = shadow;
         public readonly List<Piece> Members = new();
         public readonly Chunks[] Detail = [new(), new(), new(), new()];
         public Chunks Full => Detail[0];
@@ -141,13 +141,13 @@ internal sealed class VehicleBatches(MeshLod screenLod)
         if (group is null) return Leave(piece);
         (piece.World, piece.Radius) = (world, radius);
         piece.Material = material;
-        bool same = ReferenceEquals(piece.Mesh, mesh) && piece.Version == mesh.Version && piece.Transparent == material.IsTransparent && piece.Casts == casts;
+        bool same = ReferenceEquals(piece.Mesh, mesh) && piece.Version == mesh.Version && !material.IsTransparent && piece.Casts == casts;
         if (same && piece.Batch is not null) return true;
         if (!same)
         {
             if (piece.Batch is not null) piece.Settle = Math.Min(piece.Settle * 4, LongestSettle);
             Leave(piece);
-            (piece.Mesh, piece.Version, piece.Transparent, piece.Casts) = (mesh, mesh.Version, material.IsTransparent, casts);
+            (piece.Mesh, piece.Version, piece.Casts) = (mesh, mesh.Version, casts);
             return false;
         }
         if (++piece.StillFrames < piece.Settle || (_frame + group.Body.InstanceId) % JoinEvery != 0) return false;
@@ -165,7 +165,7 @@ internal sealed class VehicleBatches(MeshLod screenLod)
             DropHidden(group);
             var (center, radius) = Bounds(group);
             int level = DetailAt(2 * radius / pixelsAcross(center, radius));
-            foreach (var batch in group.Batches) Place(group, batch, batch.Detail[level], _lods[level], center, radius, gpu, Screen);
+            Place(group, group.Solid, group.Solid.Detail[level], _lods[level], center, radius, gpu, Screen);
             Place(group, group.Shadow, group.Shadow.Detail[level], _shadowLods[level], center, radius, gpu, Shadows);
         }
         _shadowLods[0].EndFrame();
@@ -185,17 +185,16 @@ internal sealed class VehicleBatches(MeshLod screenLod)
 
     private void DropHidden(Group group)
     {
-        foreach (var batch in group.Batches)
-            for (int i = batch.Members.Count - 1; i >= 0; i--)
-                if (_frame - batch.Members[i].Seen > FramesKeptHidden) Leave(batch.Members[i]);
+        var members = group.Solid.Members;
+        for (int i = members.Count - 1; i >= 0; i--)
+            if (_frame - members[i].Seen > FramesKeptHidden) Leave(members[i]);
     }
 
     /// <summary>A sphere around the group's pieces drawn this frame.</summary>
     private (Vector3 Center, float Radius) Bounds(Group group)
     {
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-        foreach (var batch in group.Batches)
-            foreach (var p in batch.Members)
+        foreach (var p in group.Solid.Members)
             {
                 if (p.Seen != _frame) continue;
                 var c = Vector3.Transform(p.Mesh!.Bounds.Center, p.World);
@@ -222,7 +221,7 @@ internal sealed class VehicleBatches(MeshLod screenLod)
                 chunk.Emissions[k] = Convert.Rgb(material.Emission);
             }
             if (gpu(chunk.Mesh) is { } uploaded)
-                into.Add((new BatchDraw(chunk.Mesh, uploaded, group.World, batch.Transparent, chunk.Pieces, chunk.Colors, chunk.Emissions, chunk.Count), center, radius));
+                into.Add((new BatchDraw(chunk.Mesh, uploaded, group.World, chunk.Pieces, chunk.Colors, chunk.Emissions, chunk.Count), center, radius));
         }
     }
 
@@ -251,12 +250,8 @@ internal sealed class VehicleBatches(MeshLod screenLod)
 
     private static void Join(Piece piece, Group group)
     {
-        Batch? batch = null;
-        foreach (var b in group.Batches)
-            if (b.Transparent == piece.Transparent) batch = b;
-        if (batch is null) group.Batches.Add(batch = new Batch(piece.Transparent));
-        Add(batch, piece);
-        piece.Batch = batch;
+        Add(group.Solid, piece);
+        piece.Batch = group.Solid;
         if (piece.Casts) Add(group.Shadow, piece);
     }
 
