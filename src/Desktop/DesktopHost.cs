@@ -17,6 +17,10 @@ namespace Vexlo.Desktop;
 /// controls, plays its sounds and feeds its input. F11 toggles full screen, F3 shows the frame time,
 /// F12 saves a screenshot into the user's pictures folder.
 /// </summary>
+/// <remarks>
+/// A screenshot or dump that cannot be written costs a log line, never the game: the run goes on, and
+/// <see cref="Run"/> reports it with <see cref="MissedOutputs"/> and a non-zero result.
+/// </remarks>
 public sealed class DesktopHost : IDisposable
 {
     public const string Title = "Vexlo";
@@ -30,6 +34,8 @@ public sealed class DesktopHost : IDisposable
     private SceneRenderer? _renderer;
     private UiRenderer? _uiRenderer;
     private AudioOutput? _audio;
+    private readonly List<string> _missedOutputs = new();
+    private volatile bool _stopRequested;
     private bool _showStats;
     private long _frame;
     private double _averageFrameMs;
@@ -74,13 +80,25 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Asks the next frame to keep a copy of its picture in <see cref="LastCapture"/>.</summary>
     public bool CaptureNextFrame { get; set; }
 
-    /// <summary>Whether a window can be opened here: a display is set (an X server or Wayland).</summary>
+    /// <summary>Whether a display is set (the window library speaks X11 only); <see cref="DisplayCheck"/> finds whether it answers.</summary>
     public static bool HasDisplay =>
-        !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
+    /// <summary>
+    /// Requested screenshots and dumps that were not written: the ones that failed so far and, once
+    /// <see cref="Run"/> has ended, the ones whose frame the run never reached. Each says which and why.
+    /// </summary>
+    public IReadOnlyList<string> MissedOutputs => _missedOutputs;
+
+    /// <summary>Ends the run after the frame under way; safe to call from any thread (a signal handler).</summary>
+    public void RequestStop() => _stopRequested = true;
+
+    /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> with the reason when it cannot.</summary>
     public void Open()
     {
         if (IsOpen) return;
+        using var display = DisplayCheck.Connect(out string? problem);
+        if (problem is not null) throw new InvalidOperationException(problem);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (_options.Hidden) flags |= ConfigFlags.HiddenWindow;
@@ -100,20 +118,25 @@ public sealed class DesktopHost : IDisposable
     private void ApplyTargetFrameRate() =>
         Raylib.SetTargetFPS(_options.FixedDeltaTime is not null ? 0 : Math.Max(0, _runtime.Time.TargetFrameRate));
 
-    /// <summary>Opens the window, runs frames until it is closed, the game quits or the frame count is reached.</summary>
+    /// <summary>
+    /// Opens the window, runs frames until it is closed, the game quits, a stop is requested or the frame
+    /// count is reached; 0 when every requested output was written, else 1.
+    /// </summary>
     public int Run()
     {
         Open();
         while (Step()) { }
         _runtime.Quit();
-        return 0;
+        foreach (var (kind, frame, path) in _options.Outputs)
+            if (frame > _frame) _missedOutputs.Add($"{kind} {frame}:{path} was not written: the run ended at frame {_frame}");
+        return _missedOutputs.Count == 0 ? 0 : 1;
     }
 
     /// <summary>Runs and draws one frame; false when the run should end.</summary>
     public bool Step()
     {
         if (!IsOpen) Open();
-        if (Raylib.WindowShouldClose() || _runtime.QuitRequested) return false;
+        if (Raylib.WindowShouldClose() || _runtime.QuitRequested || _stopRequested) return false;
         _frameWatch.Restart();
         _frame++;
         float dt = _options.FixedDeltaTime ?? MathF.Min(Raylib.GetFrameTime(), 0.1f);
@@ -163,14 +186,14 @@ public sealed class DesktopHost : IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         foreach (var (frame, path) in _options.Screenshots)
-            if (frame == _frame) SaveScreenshot(path);
+            if (frame == _frame) Output("screenshot", path, () => SaveScreenshot(path), requested: true);
         if (_f12Path is { } userShot)
         {
             _f12Path = null;
-            SaveScreenshot(userShot);
+            Output("screenshot", userShot, () => SaveScreenshot(userShot), requested: false);
         }
         foreach (var (frame, path) in _options.Dumps)
-            if (frame == _frame) SceneDump.WriteFile(path, _runtime);
+            if (frame == _frame) Output("dump", path, () => SceneDump.WriteFile(path, _runtime), requested: true);
         if (CaptureNextFrame)
         {
             CaptureNextFrame = false;
@@ -194,15 +217,38 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    private void SaveScreenshot(string path)
+    /// <summary>
+    /// Writes one output ("screenshot" or "dump"); a failure is logged and, for one requested by an
+    /// option (not F12), kept in <see cref="MissedOutputs"/>.
+    /// </summary>
+    private void Output(string what, string path, Action write, bool requested)
     {
-        var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        try
+        {
+            write();
+            _runtime.Log.Info($"{what} saved to {Path.GetFullPath(path)}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _runtime.Log.Error($"{what} could not be written to '{path}': {e.Message}");
+            if (requested) _missedOutputs.Add($"--{what} {_frame}:{path} was not written: {e.Message}");
+        }
+    }
+
+    private static void SaveScreenshot(string path)
+    {
         var image = Raylib.LoadImageFromScreen();
-        bool ok = Raylib.ExportImage(image, full);
-        Raylib.UnloadImage(image);
-        if (ok) _runtime.Log.Info($"screenshot saved to {full}");
-        else _runtime.Log.Error($"screenshot could not be written to {full}");
+        try
+        {
+            AtomicFile.Write(path, temp =>
+            {
+                if (!Raylib.ExportImage(image, temp)) throw new IOException("the picture could not be saved there");
+            });
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     private void HandleHotkeys()

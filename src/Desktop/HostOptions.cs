@@ -13,6 +13,10 @@ public sealed class HostOptions
     public long? Frames { get; init; }
     public IReadOnlyList<(long Frame, string Path)> Screenshots { get; init; } = Array.Empty<(long, string)>();
     public IReadOnlyList<(long Frame, string Path)> Dumps { get; init; } = Array.Empty<(long, string)>();
+
+    /// <summary>Every requested screenshot and dump, with the option that asks for it.</summary>
+    public IEnumerable<(string Option, long Frame, string Path)> Outputs =>
+        Screenshots.Select(s => ("--screenshot", s.Frame, s.Path)).Concat(Dumps.Select(d => ("--dump", d.Frame, d.Path)));
     /// <summary>Scripted input; when given the real keyboard and mouse are not read.</summary>
     public InputScript? Script { get; init; }
     /// <summary>Keep the window off screen.</summary>

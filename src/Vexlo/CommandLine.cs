@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vexlo.Desktop;
+using Vexlo.Desktop.Automation;
 using Vexlo.Platform.Input;
 
 namespace Vexlo;
@@ -10,7 +11,7 @@ internal sealed class CommandLine
     public const string Usage = """
         usage: vexlo [options]
           --scene NAME            start in that scene (default: the main menu)
-          --vehicle ID            in a play scene started directly, offline, the first vehicle is this id
+          --vehicle ID            with --scene of a play scene, played offline, the first vehicle is this id
           --fixed-dt S            every frame advances game time by S seconds
           --input FILE            scripted input: lines 'SECONDS down KEY', 'SECONDS up KEY', 'SECONDS tap KEY', 'SECONDS click X Y'
           --screenshot FRAME:PATH save that frame as a PNG (repeatable)
@@ -19,6 +20,8 @@ internal sealed class CommandLine
           --frames N              quit after N frames
           --size WxH              window size (default 1280x720)
           --help                  show this text
+        exit codes: 0 done; 1 no window could be opened, or a requested screenshot or dump was not written;
+                    2 bad options; 130 or 143 stopped by SIGINT or SIGTERM
         """;
 
     public string? Scene { get; private set; }
@@ -69,6 +72,30 @@ internal sealed class CommandLine
             }
         }
         return o;
+    }
+
+    /// <summary>
+    /// Checks the options against the game and the machine before anything runs: the first vehicle is
+    /// one of the game's vehicles in a play scene started directly, and every requested output comes
+    /// within the run and can be written where it is asked for.
+    /// </summary>
+    public void Check(IReadOnlyList<string> playScenes, Func<IReadOnlyList<(int Id, string Name)>> vehicleList)
+    {
+        if (Vehicle is { } id)
+        {
+            if (Scene is null || !playScenes.Contains(Scene))
+                throw new UsageException($"--vehicle needs --scene with a play scene ({string.Join(", ", playScenes)}); a scene reached through the menu draws its own first vehicle.");
+            var vehicles = vehicleList();
+            if (!vehicles.Any(v => v.Id == id))
+                throw new UsageException($"--vehicle: there is no vehicle {id}; the vehicles are {string.Join(", ", vehicles.Select(v => $"{v.Id} ({v.Name})"))}.");
+        }
+        foreach (var (option, frame, path) in ToHostOptions(null).Outputs)
+        {
+            if (Frames is { } last && frame > last)
+                throw new UsageException($"{option} {frame}:{path} comes after the last frame of the run (--frames {last}).");
+            if (OutputPath.Problem(path) is { } problem)
+                throw new UsageException($"{option}: '{path}' cannot be written: {problem}");
+        }
     }
 
     public HostOptions ToHostOptions(InputScript? script) => new()

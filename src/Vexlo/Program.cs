@@ -4,6 +4,7 @@ using Vexlo.Game.Content;
 using Vexlo.Platform.Core;
 using Vexlo.Platform.Input;
 
+const int RunFailed = 1;
 const int BadUsage = 2;
 
 CommandLine options;
@@ -16,6 +17,7 @@ try
         Console.WriteLine(CommandLine.Usage);
         return 0;
     }
+    options.Check(GameContent.PlayScenes, GameContent.Vehicles);
     if (options.InputFile is { } file)
     {
         if (!File.Exists(file)) throw new UsageException($"--input: the file '{file}' does not exist.");
@@ -29,7 +31,7 @@ catch (Exception e) when (e is UsageException or FormatException or IOException 
     return BadUsage;
 }
 
-var scenes = GameContent.CreateScenes(options.Vehicle);
+var scenes = GameContent.CreateScenes(options.Vehicle is { } vehicle ? new LaunchRecord(options.Scene!, vehicle) : null);
 var start = options.Scene is { } name ? scenes.ByName(name) : scenes.ByIndex(0) ?? scenes.Scenes.OrderBy(s => s.BuildIndex).FirstOrDefault();
 if (start is null)
 {
@@ -39,10 +41,12 @@ if (start is null)
     return BadUsage;
 }
 
-LaunchOptions.VehicleId = options.Vehicle;
-LaunchOptions.StartScene = options.Scene;
-
-var log = new Log(UserFolders.LogFile);
+using var log = new Log(UserFolders.LogFile);
+AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+{
+    log.Error($"the game stopped on an unhandled error: {e.ExceptionObject}");
+    log.Dispose();
+};
 var runtime = new Runtime(new RuntimeOptions
 {
     Log = log,
@@ -53,6 +57,7 @@ var runtime = new Runtime(new RuntimeOptions
 });
 
 using var host = new DesktopHost(runtime, options.ToHostOptions(script));
+using var signals = new StopSignals(log, host.RequestStop);
 try
 {
     host.Open();
@@ -60,10 +65,12 @@ try
 catch (InvalidOperationException e)
 {
     Console.Error.WriteLine($"vexlo: {e.Message}");
-    return 1;
+    log.ToConsole = false;
+    log.Error(e.Message);
+    return RunFailed;
 }
 runtime.Scenes.Load(start.Name);
 int code = host.Run();
 log.Info($"average frame time {host.AverageFrameMilliseconds:0.00} ms over {host.Frame} frames (with any wait for the frame-rate cap)");
-log.Flush();
-return code;
+foreach (var missed in host.MissedOutputs) log.Error(missed);
+return signals.Received is { } signal ? StopSignals.ExitCode(signal) : code;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 
 namespace Vexlo.Desktop.Tests;
@@ -16,7 +17,18 @@ public class ExecutableTests
         return Path.Combine(repo, "src", "Vexlo", "bin", configuration, framework, "Vexlo.dll");
     }
 
-    private static (int Code, string Output) Run(bool window, params string[] args)
+    private static (int Code, string Output) Run(bool window, params string[] args) => Run(window, null, args);
+
+    private static (int Code, string Output) Run(bool window, Action<ProcessStartInfo>? prepare, params string[] args)
+    {
+        using var process = Start(window, prepare, args);
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        WaitForExit(process);
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    private static Process Start(bool window, Action<ProcessStartInfo>? prepare, IEnumerable<string> args)
     {
         var dll = GameDll();
         Assert.True(File.Exists(dll), $"the game is not built at {dll}");
@@ -26,15 +38,15 @@ public class ExecutableTests
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;
         start.Environment["VEXLO_HOME"] = Path.Combine(Path.GetTempPath(), "vexlo-tests-home");
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not finish within two minutes");
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result);
+        prepare?.Invoke(start);
+        return Process.Start(start)!;
+    }
+
+    private static void WaitForExit(Process process)
+    {
+        if (process.WaitForExit(TimeSpan.FromMinutes(2))) return;
+        process.Kill(entireProcessTree: true);
+        Assert.Fail("the game did not finish within two minutes");
     }
 
     [ExecutableFact]
@@ -72,6 +84,15 @@ public class ExecutableTests
     [InlineData("--warp 9", "unknown option '--warp'")]
     [InlineData("--scene Atlantis", "no scene is named 'Atlantis'")]
     [InlineData("--input /no/such/script.txt", "does not exist")]
+    [InlineData("--input /dev/zero", "at most 4 MB")]
+    [InlineData("--scene Grid --vehicle 999", "there is no vehicle 999; the vehicles are 1 (Hatchback)")]
+    [InlineData("--scene Town --vehicle 0", "there is no vehicle 0")]
+    [InlineData("--vehicle 4", "--vehicle needs --scene with a play scene (Town, Grid)")]
+    [InlineData("--scene Sandbox --vehicle 4", "--vehicle needs --scene with a play scene")]
+    [InlineData("--screenshot 5:/proc/vexlo.png", "does not take new files")]
+    [InlineData("--dump 5:/proc/version/state.json", "cannot be made")]
+    [InlineData("--screenshot 5:/tmp", "it is a folder")]
+    [InlineData("--frames 10 --dump 50:state.json", "comes after the last frame of the run (--frames 10)")]
     public void A_bad_option_stops_with_a_clear_message_and_exit_code_2(string args, string message)
     {
         var (code, output) = Run(false, args.Split(' '));
@@ -95,4 +116,62 @@ public class ExecutableTests
             File.Delete(script);
         }
     }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":4049")]
+    public void Without_a_reachable_display_the_game_says_so_in_one_line_and_exits_non_zero(string? display)
+    {
+        var (code, output) = Run(false, start =>
+        {
+            if (display is null) start.Environment.Remove("DISPLAY");
+            else start.Environment["DISPLAY"] = display;
+        }, "--scene", "Grid", "--frames", "5");
+
+        Assert.Equal(1, code);
+        var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.StartsWith("vexlo: no display: ", line);
+        Assert.Contains(display ?? "DISPLAY is not set", line);
+    }
+
+    [WindowTheory]
+    [InlineData(15, "SIGTERM")]
+    [InlineData(2, "SIGINT")]
+    public void A_stop_signal_ends_the_run_in_order_and_the_log_holds_the_run(int signal, string name)
+    {
+        var home = Directory.CreateTempSubdirectory("vexlo-signal-").FullName;
+        try
+        {
+            var started = new TaskCompletionSource();
+            var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
+            using var process = Start(false, start => start.Environment["VEXLO_HOME"] = home, new[] { "--scene", "Grid", "--fixed-dt", "0.02" });
+            void Line(string? line)
+            {
+                if (line is null) return;
+                output.Enqueue(line);
+                if (line.Contains("activating spawned car")) started.TrySetResult();
+            }
+            process.OutputDataReceived += (_, e) => Line(e.Data);
+            process.ErrorDataReceived += (_, e) => Line(e.Data);
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+            Assert.True(started.Task.Wait(TimeSpan.FromMinutes(1)), $"the game never started its scene:\n{string.Join("\n", output)}");
+
+            Assert.Equal(0, kill(process.Id, signal));
+            WaitForExit(process);
+
+            Assert.Equal(128 + signal, process.ExitCode);
+            string log = File.ReadAllText(Path.Combine(home, "vexlo.log"));
+            Assert.Contains("scene 'Grid' loaded", log);
+            Assert.Contains("activating spawned car", log);
+            Assert.Contains($"{name} received", log);
+        }
+        finally
+        {
+            Directory.Delete(home, true);
+        }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 }

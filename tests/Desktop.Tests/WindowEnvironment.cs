@@ -77,6 +77,15 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of window tests: skipped, with the reason, where no window can be opened.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (WindowEnvironment.Unavailable is { } why) Skip = why;
+    }
+}
+
 /// <summary>A test that runs the game under xvfb-run when no display is set.</summary>
 public sealed class ExecutableFactAttribute : FactAttribute
 {

@@ -155,4 +155,37 @@ public class WindowTests
             File.Delete(path);
         }
     }
+
+    [WindowFact]
+    public void An_output_that_cannot_be_written_costs_a_log_line_never_the_game_and_the_run_reports_it()
+    {
+        var dir = Directory.CreateTempSubdirectory("vexlo-outputs-").FullName;
+        try
+        {
+            // Folders standing where the files should go: the write succeeds, the rename over them fails.
+            string taken = Directory.CreateDirectory(Path.Combine(dir, "taken.png")).FullName;
+            string takenDump = Directory.CreateDirectory(Path.Combine(dir, "taken.json")).FullName;
+            var options = new HostOptions
+            {
+                Width = WindowProbe.Width, Height = WindowProbe.Height, FixedDeltaTime = 0.02f, Sound = false, Frames = 5,
+                Screenshots = new[] { (2L, "/proc/vexlo-shot.png"), (3L, taken) },
+                Dumps = new[] { (3L, takenDump), (4L, Path.Combine(dir, "good.json")), (9L, Path.Combine(dir, "late.json")) },
+            };
+            using var probe = new WindowProbe(View, options);
+            using var capture = new LogCapture(probe.Runtime.Log);
+
+            int code = WindowThread.Invoke(probe.Host.Run);
+
+            Assert.Equal(1, code);
+            Assert.Equal(5, probe.Host.Frame);
+            Assert.Equal(4, probe.Host.MissedOutputs.Count);
+            Assert.Contains(probe.Host.MissedOutputs, m => m.Contains("late.json") && m.Contains("frame 5"));
+            Assert.Equal(3, capture.Lines.Count(l => l.Level == LogLevel.Error));
+            Assert.Equal(new[] { "good.json" }, Directory.GetFiles(dir).Select(Path.GetFileName));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
 }

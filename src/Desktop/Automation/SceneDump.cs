@@ -23,13 +23,8 @@ public static class SceneDump
         return System.Text.Encoding.UTF8.GetString(stream.ToArray());
     }
 
-    public static void WriteFile(string path, Runtime runtime)
-    {
-        if (Path.GetDirectoryName(Path.GetFullPath(path)) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
-        string temp = path + ".tmp";
-        using (var file = File.Create(temp)) Write(file, runtime);
-        File.Move(temp, path, overwrite: true);
-    }
+    /// <summary>Writes the dump whole or not at all (see <see cref="AtomicFile"/>); IO failures reach the caller.</summary>
+    public static void WriteFile(string path, Runtime runtime) => AtomicFile.Write(path, stream => Write(stream, runtime));
 
     public static void Write(Stream stream, Runtime runtime)
     {

@@ -7,16 +7,23 @@ namespace Vexlo.Game.Content;
 /// <summary>Every scene and resource of the game, registered in one place.</summary>
 public static class GameContent
 {
-    /// <param name="firstVehicle">In a play scene played offline, the id of the first vehicle instead of a random free one.</param>
-    public static SceneCatalog CreateScenes(int? firstVehicle = null)
+    /// <param name="launch">The play scene started directly and its first vehicle (played offline) instead of a random free one.</param>
+    public static SceneCatalog CreateScenes(LaunchRecord? launch = null)
     {
         var scenes = new SceneCatalog();
         scenes.Add(MainMenuPlaceholder.Name, MainMenuPlaceholder.BuildIndex, MainMenuPlaceholder.Build);
-        scenes.Add(TownScene.Name, TownScene.BuildIndex, s => TownScene.Build(s, firstVehicle));
-        scenes.Add(GridScene.Name, GridScene.BuildIndex, s => GridScene.Build(s, firstVehicle));
+        scenes.Add(TownScene.Name, TownScene.BuildIndex, s => TownScene.Build(s, launch?.TakeVehicle(TownScene.Name)));
+        scenes.Add(GridScene.Name, GridScene.BuildIndex, s => GridScene.Build(s, launch?.TakeVehicle(GridScene.Name)));
         scenes.Add(SandboxScene.Name, SandboxScene.BuildIndex, SandboxScene.Build);
         return scenes;
     }
+
+    /// <summary>Every vehicle type by id, with its name in the vehicle list.</summary>
+    public static IReadOnlyList<(int Id, string Name)> Vehicles() =>
+        VehicleCatalog.All.Select(t => t.GetComponent<scene.vhicledetails>()!).Select(d => (d.vehicl_id, d.v_name)).ToArray();
+
+    /// <summary>The scenes played with a roster of vehicles, where a first vehicle can be chosen.</summary>
+    public static IReadOnlyList<string> PlayScenes { get; } = new[] { TownScene.Name, GridScene.Name };
 
     public static ResourceRegistry CreateResources()
     {

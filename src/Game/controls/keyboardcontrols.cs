@@ -1,3 +1,4 @@
+using Vexlo.Game.ai;
 using Vexlo.Game.scene;
 using Vexlo.Platform.Core;
 using Vexlo.Platform.Input;
@@ -8,9 +9,11 @@ namespace Vexlo.Game.controls;
 /// <summary>
 /// Keyboard and gamepad for the same control operations as the on-screen controls. Ground vehicle:
 /// W/Up throttle, S/Down brake, A/D or Left/Right steer, Space handbrake, R reverse, E/Q gear up and
-/// down, M automatic, C camera, Backspace reset, Tab next vehicle, Delete delete it, F5 reload the
-/// scene. Aircraft: Shift/Ctrl throttle, W/S pitch, A/D roll, Q/E yaw, H position hold, C camera,
-/// Backspace reset. Tab, Delete and F5 work in both. A level is only sent when it changes, so touches and keys can share a control.
+/// down, M automatic, C camera, Backspace reset. Aircraft: Shift/Ctrl throttle, W/S pitch, A/D roll,
+/// Q/E yaw, H position hold, C camera, Backspace reset. In both: Tab next vehicle, Delete delete it,
+/// F5 reset the scene, F6 hand the car to the chase driver, F7 to the fleeing driver (gamepad: West or
+/// D-pad right, D-pad down, Start, D-pad up, D-pad left). A level is only sent when it changes, so
+/// touches and keys can share a control.
 /// </summary>
 public sealed class keyboardcontrols : Component
 {
@@ -36,9 +39,18 @@ public sealed class keyboardcontrols : Component
         if (aircraft) Air(input, runtime.Time.FrameDeltaTime);
         else Ground(input);
         if (Pressed(input, Key.C, GamepadButton.North)) mediator.changecamera();
-        if (Pressed(input, Key.Tab, GamepadButton.West)) manager?.switchcar();
-        if (input.GetKeyDown(Key.Delete)) manager?.deletecar();
-        if (input.GetKeyDown(Key.F5) && GameObject.Scene is { } scene) mediator.reset(scene.BuildIndex);
+        Roster(input);
+    }
+
+    /// <summary>The roster commands, the same in a car and an aircraft.</summary>
+    private void Roster(InputState input)
+    {
+        if (manager is not { } level) return;
+        if (Pressed(input, Key.Tab, GamepadButton.West) || input.GetGamepadButtonDown(GamepadButton.DpadRight)) level.switchcar();
+        if (Pressed(input, Key.Delete, GamepadButton.DpadDown)) level.deletecar();
+        if (Pressed(input, Key.F5, GamepadButton.Start)) level.resetscene();
+        if (Pressed(input, Key.F6, GamepadButton.DpadUp)) level.HandToChaseDriver(AIdriver.Chase);
+        if (Pressed(input, Key.F7, GamepadButton.DpadLeft)) level.HandToChaseDriver(AIdriver.Flee);
     }
 
     private void Ground(InputState input)

@@ -17,6 +17,12 @@ public sealed class levelmanager : Component
     /// <summary>Resource folder of the networked vehicle templates.</summary>
     public const string NetworkedFolder = "VexloPrefab";
 
+    public const string AiOfflineOnly = "AI is not available in online mode";
+    public const string AiCarsOnly = "AI is only available with cars for now :-(";
+
+    /// <summary>The main menu's scene.</summary>
+    public const int MainMenuBuildIndex = 0;
+
     public List<GameObject> Cars = new();
     public GameObject? spawnpoint;
     public List<GameObject> spawnedcar = new();
@@ -45,9 +51,14 @@ public sealed class levelmanager : Component
         runtime.Time.TargetFrameRate = 60;
         if (runtime.Store.GetBool("onlineenv"))
         {
-            OnlineEnvironment = true;
-            multiplayermanager?.SetActive(true);
-            return;
+            if (OnlinePlayAvailable)
+            {
+                OnlineEnvironment = true;
+                multiplayermanager?.SetActive(true);
+                return;
+            }
+            runtime.Log.Warning("\"onlineenv\" asks for online play, which this scene cannot reach; playing offline");
+            GetComponent<adscript>()?.shownotificationfor(adscript.OfflineFallback, adscript.NoticeSeconds);
         }
         foreach (var template in Cars)
             if (Details(template) is { free2spawn: true } d) freecars.Add(d.vehicl_id);
@@ -56,6 +67,13 @@ public sealed class levelmanager : Component
         multiplayermanager?.SetActive(false);
         OnlineEnvironment = false;
     }
+
+    /// <summary>
+    /// Whether online play can start: a room service is given, or the room manager's object carries
+    /// the component that joins rooms. Without either an online start would wait for a room forever
+    /// with no vehicle, so the scene is played offline instead.
+    /// </summary>
+    public bool OnlinePlayAvailable => network is not null || multiplayermanager is { Components.Count: > 0 };
 
     /// <summary>Every template whose id matches, in <see cref="Cars"/> order; ids need not be unique.</summary>
     public IEnumerable<GameObject> TemplatesWithId(int id)
@@ -72,8 +90,7 @@ public sealed class levelmanager : Component
             if (OnlineEnvironment)
             {
                 if (onlinespawnpoints.Count == 0) continue;
-                int a = onlinespawnpoints.Count == 1 ? 0 : Runtime!.Random.Range(0, onlinespawnpoints.Count - 1);
-                var point = onlinespawnpoints[a].Transform;
+                var point = OnlineSpawnPoint();
                 if (InstantiateNetworked(template, point.Position, point.Rotation) is { } instance) spawnedcar.Add(instance);
             }
             else
@@ -241,16 +258,23 @@ public sealed class levelmanager : Component
         if (car.IsAlive()) vhicledetails.SetDisables(car, true);
     }
 
-    /// <summary>Makes the next vehicle of the roster current, wrapping to the first (offline only).</summary>
+    /// <summary>
+    /// Makes the next vehicle of the roster current, wrapping to the first (offline only). Cars the chase
+    /// driver drives are passed over: the player always lands in a vehicle of their own.
+    /// </summary>
     public void switchcar()
     {
         if (OnlineEnvironment || spawnedcar.Count == 0) return;
         if (CurrentVehicle is { } current) vhicledetails.SetDisables(current, false);
-        currentcar = currentcar < spawnedcar.Count - 1 ? currentcar + 1 : 0;
+        currentcar = NextPlayerVehicle(currentcar);
         if (CurrentVehicle is { } next) activatecar(next);
     }
 
-    /// <summary>Removes the current vehicle, never the last one; the last entry of the roster becomes current.</summary>
+    /// <summary>
+    /// Removes the current vehicle, never the last one, and puts the player in the last vehicle of the
+    /// roster that the chase driver is not driving. When only chase-driven cars are left, the last of
+    /// them is handed back to the player.
+    /// </summary>
     public void deletecar()
     {
         if (spawnedcar.Count <= 1 || currentcar < 0 || currentcar >= spawnedcar.Count) return;
@@ -262,8 +286,148 @@ public sealed class levelmanager : Component
         }
         Runtime!.Destroy(current);
         spawnedcar.RemoveAt(currentcar);
-        currentcar = spawnedcar.Count - 1;
+        currentcar = LastPlayerVehicle();
+        if (currentcar < 0)
+        {
+            currentcar = spawnedcar.Count - 1;
+            TakeBackFromChaseDriver(spawnedcar[currentcar]);
+        }
         activatecar(spawnedcar[currentcar]);
+    }
+
+    /// <summary>Online: replaces the current vehicle with a new copy at a random online spawn point.</summary>
+    public void resspawn()
+    {
+        if (!OnlineEnvironment) return;
+        if (onlinespawnpoints.Count == 0)
+        {
+            Runtime!.Log.Warning("no online spawn point to respawn at");
+            return;
+        }
+        if (Details(CurrentVehicle) is not { } details) return;
+        int id = details.vehicl_id;
+        deletecar();
+        foreach (var template in TemplatesWithId(id))
+        {
+            if (spawnedcar.Count == 0) currentcar = 0;
+            var point = OnlineSpawnPoint();
+            if (InstantiateNetworked(template, point.Position, point.Rotation) is { } instance) spawnedcar.Add(instance);
+        }
+        if (spawnedcar.Count > 0) deletecar();
+    }
+
+    /// <summary>
+    /// Offline: destroys every spawned vehicle and spawns each type again a second later, the one that
+    /// was current first, at the spawn point. Online: replaces the current vehicle with a copy beside it.
+    /// </summary>
+    public void resetscene()
+    {
+        if (OnlineEnvironment)
+        {
+            if (Details(CurrentVehicle) is not { } details) return;
+            int id = details.vehicl_id;
+            deletecar();
+            carspwan(id);
+            return;
+        }
+        var ids = new List<int>();
+        if (spawnedcar.Count > 0) activatecar(spawnedcar[^1]);
+        currentcar = Math.Min(currentcar, spawnedcar.Count - 1);
+        while (currentcar >= 0)
+        {
+            var vehicle = spawnedcar[currentcar];
+            if (Details(vehicle) is { } details) ids.Add(details.vehicl_id);
+            if (vehicle.IsAlive()) Runtime!.Destroy(vehicle);
+            spawnedcar.RemoveAt(currentcar);
+            currentcar = spawnedcar.Count - 1;
+            if (currentcar >= 0) activatecar(spawnedcar[currentcar]);
+        }
+        foreach (int id in ids) carspwan(id);
+    }
+
+    /// <summary>Hands the current car to the chase driver: +1 chases, −1 flees. Refused online and for aircraft.</summary>
+    public void enableai(int val)
+    {
+        var banner = GetComponent<adscript>();
+        if (OnlineEnvironment)
+        {
+            banner?.shownotification(AiOfflineOnly);
+            return;
+        }
+        if (CurrentVehicle is not { } car || Details(car) is not { } details) return;
+        if (details.isheli)
+        {
+            banner?.shownotification(AiCarsOnly);
+            return;
+        }
+        if (car.GetComponent<AIdriver>() is { } driver)
+        {
+            driver.enableai = true;
+            driver.drivetowords = val;
+        }
+    }
+
+    /// <summary>Back to the main menu, ending the play scene.</summary>
+    public void openhome() => Runtime?.Scenes.Load(MainMenuBuildIndex);
+
+    /// <summary>
+    /// The chase and flee controls: the current car goes to the chase driver and the player moves on to
+    /// a car of their own, which the driver then chases or flees: the next one in the roster, or, when
+    /// every other vehicle is driven by it too, a new copy of the same type, spawned beside it.
+    /// </summary>
+    public void HandToChaseDriver(int val)
+    {
+        if (CurrentVehicle is not { } car) return;
+        bool alreadyDriven = IsChaseDriven(car);
+        enableai(val);
+        if (alreadyDriven || !IsChaseDriven(car)) return;
+        int next = NextPlayerVehicle(currentcar);
+        if (next == currentcar)
+        {
+            carspwan(Details(car)!.vehicl_id);
+            return;
+        }
+        vhicledetails.SetDisables(car, false);
+        currentcar = next;
+        activatecar(spawnedcar[next]);
+    }
+
+    /// <summary>True while the chase driver drives the vehicle.</summary>
+    public static bool IsChaseDriven(GameObject vehicle) => vehicle.GetComponent<AIdriver>() is { enableai: true };
+
+    private bool IsPlayerVehicle(int index) => spawnedcar[index].IsAlive() && !IsChaseDriven(spawnedcar[index]);
+
+    /// <summary>The next vehicle of the player's after the index, cycling in spawn order; the index itself when there is no other.</summary>
+    private int NextPlayerVehicle(int from)
+    {
+        int index = from;
+        for (int step = 0; step < spawnedcar.Count; step++)
+        {
+            index = index < spawnedcar.Count - 1 ? index + 1 : 0;
+            if (IsPlayerVehicle(index)) return index;
+        }
+        return from >= 0 && from < spawnedcar.Count ? from : 0;
+    }
+
+    private int LastPlayerVehicle()
+    {
+        for (int i = spawnedcar.Count - 1; i >= 0; i--)
+            if (IsPlayerVehicle(i)) return i;
+        return -1;
+    }
+
+    /// <summary>The chase driver lets go of the car: it is the player's again, at rest on its controls.</summary>
+    private static void TakeBackFromChaseDriver(GameObject car)
+    {
+        if (car.GetComponent<AIdriver>() is not { } driver) return;
+        driver.enableai = false;
+        driver.targetcar = null;
+        if (car.GetComponent<brakesandsteering>() is { } bs)
+        {
+            bs.reverse = false;
+            bs.steeringangle = 0f;
+        }
+        car.GetComponent<engine>()?.accelerate(0f);
     }
 
     private void RetargetChasers(GameObject car)
@@ -274,6 +438,13 @@ public sealed class levelmanager : Component
             if (!vehicle.IsAlive() || Details(vehicle) is not { isheli: false }) continue;
             if (vehicle.GetComponent<AIdriver>() is { enableai: true } driver) driver.targetcar = car;
         }
+    }
+
+    /// <summary>A random online spawn point; of two or more the last listed is never drawn (the draw stops below count − 1).</summary>
+    private Transform OnlineSpawnPoint()
+    {
+        int a = onlinespawnpoints.Count == 1 ? 0 : Runtime!.Random.Range(0, onlinespawnpoints.Count - 1);
+        return onlinespawnpoints[a].Transform;
     }
 
     private GameObject? InstantiateNetworked(GameObject template, Vector3 position, Quaternion rotation) =>

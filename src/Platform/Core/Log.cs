@@ -8,18 +8,34 @@ public readonly record struct LogLine(LogLevel Level, string Message);
 /// Diagnostic lines for developers: to the console, optionally to a log file, and to any listener
 /// (tests capture lines this way). Lines mean nothing to the game.
 /// </summary>
-public sealed class Log
+/// <remarks>
+/// The file survives what ends a run badly: warnings and errors reach the disk at once, and the host
+/// flushes the rest on a crash or a termination signal. Opening the file moves the previous run's log
+/// aside whole, so the run that crashed can still be read after the game is started again. A line
+/// repeated many times (a diagnostic printed on every contact) is written a few times and then
+/// counted, and the file stops growing at <see cref="FileCap"/>; listeners see every line.
+/// </remarks>
+public sealed class Log : IDisposable
 {
-    private readonly TextWriter? _file;
-    private readonly object _gate = new();
+    /// <summary>A log file stops at this size: a long session of repeated lines never fills the disk.</summary>
+    public const long FileCap = 8L * 1024 * 1024;
 
-    public Log(string? filePath = null, bool toConsole = true)
+    private StreamWriter? _file;
+    private readonly object _gate = new();
+    private readonly LogRepeats _repeats = new();
+    private readonly long _fileCap;
+    private long _fileBytes;
+    private bool _fileFull;
+
+    public Log(string? filePath = null, bool toConsole = true, long fileCap = FileCap)
     {
         ToConsole = toConsole;
+        _fileCap = fileCap;
         if (filePath is null) return;
         try
         {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(filePath)!);
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(filePath))!);
+            if (File.Exists(filePath)) File.Move(filePath, PreviousRunPath(filePath), overwrite: true);
             _file = new StreamWriter(filePath, append: false) { AutoFlush = false };
             FilePath = filePath;
         }
@@ -32,6 +48,11 @@ public sealed class Log
     /// <summary>A log that only keeps lines for listeners, for tests.</summary>
     public static Log Quiet() => new(null, toConsole: false);
 
+    /// <summary>Where the previous run's log is kept: "vexlo.log" becomes "vexlo.previous.log".</summary>
+    public static string PreviousRunPath(string filePath) =>
+        System.IO.Path.Combine(System.IO.Path.GetDirectoryName(filePath) ?? "",
+            System.IO.Path.GetFileNameWithoutExtension(filePath) + ".previous" + System.IO.Path.GetExtension(filePath));
+
     public bool ToConsole { get; set; }
     public string? FilePath { get; }
 
@@ -43,19 +64,47 @@ public sealed class Log
 
     public void Write(LogLevel level, string message)
     {
-        var line = new LogLine(level, message);
-        string text = level == LogLevel.Info ? message : $"{level.ToString().ToLowerInvariant()}: {message}";
         lock (_gate)
         {
-            if (ToConsole) (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(text);
-            _file?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {text}");
+            bool admitted = _repeats.Admit(message, out string? leftOut);
+            if (leftOut is not null) Emit(LogLevel.Info, leftOut);
+            if (admitted) Emit(level, message);
+            if (admitted && level != LogLevel.Info) _file?.Flush();
         }
-        LineWritten?.Invoke(line);
+        LineWritten?.Invoke(new LogLine(level, message));
     }
 
+    /// <summary>Puts every line written so far on the disk.</summary>
     public void Flush()
     {
         lock (_gate) _file?.Flush();
+    }
+
+    /// <summary>Writes the counts of lines left out, flushes and closes the file.</summary>
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            foreach (var summary in _repeats.Pending()) Emit(LogLevel.Info, summary);
+            _file?.Dispose();
+            _file = null;
+        }
+    }
+
+    private void Emit(LogLevel level, string message)
+    {
+        string text = level == LogLevel.Info ? message : $"{level.ToString().ToLowerInvariant()}: {message}";
+        if (ToConsole) (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(text);
+        if (_file is null || _fileFull) return;
+        string line = $"{DateTime.Now:HH:mm:ss.fff} {text}";
+        _fileBytes += System.Text.Encoding.UTF8.GetByteCount(line) + 1;
+        if (_fileBytes > _fileCap)
+        {
+            _fileFull = true;
+            line = $"the log file reached its cap of {_fileCap / 1024} KB; later lines go to the console only";
+        }
+        _file.WriteLine(line);
+        if (_fileFull) _file.Flush();
     }
 }
 

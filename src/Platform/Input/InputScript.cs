@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text;
+using Vexlo.Platform.Core;
 
 namespace Vexlo.Platform.Input;
 
@@ -25,7 +27,19 @@ public sealed class InputScript
 
     public bool Finished => _next >= _events.Count && _releaseNextFrame.Count == 0;
 
-    public static InputScript Load(string path) => Parse(File.ReadAllLines(path), path);
+    /// <summary>A script is a few kilobytes; even an hour of one event a frame stays well below this.</summary>
+    public const int MaxFileBytes = 4 * 1024 * 1024;
+
+    private static readonly Dictionary<string, Key> KeysByName =
+        Enum.GetValues<Key>().Where(k => k != Key.None).ToDictionary(k => k.ToString(), StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>Reads a script file; a bad line or a file over <see cref="MaxFileBytes"/> throws a <see cref="FormatException"/>.</summary>
+    public static InputScript Load(string path)
+    {
+        var bytes = CappedFile.Read(path, MaxFileBytes);
+        if (bytes.Length > MaxFileBytes) throw new FormatException($"{path}: a script holds at most {MaxFileBytes / (1024 * 1024)} MB of lines; this file is larger.");
+        return Parse(Encoding.UTF8.GetString(bytes).TrimStart('\uFEFF').Split('\n'), path);
+    }
 
     /// <summary>Reads a script; a bad line throws a <see cref="FormatException"/> naming the line and what is wrong.</summary>
     public static InputScript Parse(IEnumerable<string> lines, string source = "script")
@@ -65,13 +79,13 @@ public sealed class InputScript
         return new InputScript(events.Select((e, i) => (e, i)).OrderBy(p => p.e.Seconds).ThenBy(p => p.i).Select(p => p.e).ToList());
     }
 
-    private static IEnumerable<string> KeyNames => Enum.GetNames<Key>().Where(n => n != nameof(Key.None));
+    private static IEnumerable<string> KeyNames => KeysByName.Values.Select(k => k.ToString());
 
-    /// <summary>A key by its name, any case; digits may be written bare ("1").</summary>
+    /// <summary>A key by its name, any case; digits may be written bare ("1"). Numbers and lists of names are no keys.</summary>
     public static Key? ParseKey(string name)
     {
-        if (name.Length == 1 && char.IsDigit(name[0])) return Key.Digit0 + (name[0] - '0');
-        return Enum.TryParse<Key>(name, ignoreCase: true, out var key) && key != Key.None ? key : null;
+        if (name.Length == 1 && char.IsAsciiDigit(name[0])) return Key.Digit0 + (name[0] - '0');
+        return KeysByName.TryGetValue(name, out var key) ? key : null;
     }
 
     /// <summary>Applies the events due by <paramref name="elapsedSeconds"/>, and lets go of last frame's taps and clicks.</summary>

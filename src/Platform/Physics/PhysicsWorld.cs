@@ -114,12 +114,19 @@ public sealed class PhysicsWorld : IDisposable
     internal void QueueForces(BodyLink link) => _forced.Add(link);
 
     /// <summary>The first non-trigger collider on the default ray-cast layers hit along the ray.</summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit) =>
+        Raycast(origin, direction, maxDistance, null, out hit);
+
+    /// <summary>
+    /// As the plain ray cast, but past one body and the bodies jointed to it: for a vehicle probing its
+    /// surroundings from inside its own colliders.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, Rigidbody? ignored, out RaycastHit hit)
     {
         hit = default;
         if (_disposed) return false;
         Flush();
-        return _rays.Cast(origin, direction, maxDistance, null, skipIgnoreLayer: true, out hit);
+        return _rays.Cast(origin, direction, maxDistance, ignored?.Link, skipIgnoreLayer: true, out hit);
     }
 
     public void Dispose()

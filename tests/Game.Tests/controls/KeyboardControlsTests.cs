@@ -101,4 +101,51 @@ public class KeyboardControlsTests
         f.Host.RunFrames(3);
         Assert.Equal(0f, f.Current!.GetComponent<brakesandsteering>()!.steeringangle);
     }
+
+    [Theory]
+    [InlineData(Key.F6, null, 1)]
+    [InlineData(Key.F7, null, -1)]
+    [InlineData(null, GamepadButton.DpadUp, 1)]
+    [InlineData(null, GamepadButton.DpadLeft, -1)]
+    public void Chase_and_flee_keys_hand_the_car_to_the_chase_driver_and_move_the_player_on(Key? key, GamepadButton? button, int direction)
+    {
+        var (f, _) = With(Template("a", 1), Template("b", 2, free: false));
+        f.Manager.carspwan(2);
+        f.Host.RunSeconds(1.05f);
+        var handed = f.Current!;
+        var input = f.Host.Runtime.Input;
+
+        if (key is { } k) Tap(f, k);
+        else
+        {
+            input.SetGamepad(true);
+            input.SetGamepadButton(button!.Value, true);
+            f.Host.RunFrame();
+            input.SetGamepadButton(button.Value, false);
+            f.Host.RunFrame();
+        }
+
+        var driver = handed.GetComponent<Vexlo.Game.ai.AIdriver>()!;
+        Assert.True(driver.enableai);
+        Assert.Equal(direction, driver.drivetowords);
+        Assert.Equal("a", f.Current!.Name);
+        Assert.Same(f.Current, driver.targetcar);
+    }
+
+    [Fact]
+    public void Delete_and_F5_delete_the_car_and_reset_the_scene()
+    {
+        var (f, _) = With(Template("a", 1), Template("b", 2, free: false));
+        f.Manager.carspwan(2);
+        f.Host.RunSeconds(1.05f);
+
+        Tap(f, Key.Delete);
+        Assert.Equal(new[] { "a" }, f.Manager.spawnedcar.Select(c => c.Name));
+        var a = f.Current!;
+        Tap(f, Key.F5);
+        Assert.Empty(f.Manager.spawnedcar);
+        f.Host.RunSeconds(1.05f);
+        Assert.Equal("a", f.Current!.Name);
+        Assert.NotSame(a, f.Current);
+    }
 }

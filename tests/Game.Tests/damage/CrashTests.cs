@@ -18,7 +18,7 @@ internal sealed class GridDrive
 
     public GridDrive()
     {
-        Host = HeadlessHost.ForTests(GameContent.CreateScenes(firstVehicle: 1), GameContent.CreateResources(), frameTime: 1f / 60f);
+        Host = HeadlessHost.ForTests(GameContent.CreateScenes(new LaunchRecord("Grid", 1)), GameContent.CreateResources(), frameTime: 1f / 60f);
         Host.Runtime.Scenes.Load("Grid");
         Host.RunFrame();
         Car = Host.Scene.FindComponent<levelmanager>()!.CurrentVehicle!;

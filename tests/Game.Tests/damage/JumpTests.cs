@@ -16,7 +16,7 @@ public class JumpTests
     [Fact]
     public void Jumping_the_Grid_ramp_at_speed_bursts_a_tyre_on_landing_and_the_wheel_rolls_away()
     {
-        var host = HeadlessHost.ForTests(GameContent.CreateScenes(firstVehicle: SportsCar), GameContent.CreateResources(), frameTime: 1f / 60f);
+        var host = HeadlessHost.ForTests(GameContent.CreateScenes(new LaunchRecord("Grid", SportsCar)), GameContent.CreateResources(), frameTime: 1f / 60f);
         host.Runtime.Scenes.Load("Grid");
         host.RunFrame();
         var car = host.Scene.FindComponent<levelmanager>()!.CurrentVehicle!;

@@ -119,7 +119,7 @@ public class LinkageFittingTests
     public void A_wall_crash_at_speed_shatters_the_windscreen_drops_the_bumper_and_tears_out_the_engine()
     {
         const int vehicleId = 1; // the hatchback
-        var host = HeadlessHost.ForTests(GameContent.CreateScenes(vehicleId), GameContent.CreateResources(), frameTime: LinkageRig.FrameTime);
+        var host = HeadlessHost.ForTests(GameContent.CreateScenes(new LaunchRecord(GridScene.Name, vehicleId)), GameContent.CreateResources(), frameTime: LinkageRig.FrameTime);
         host.Runtime.Scenes.Load(GridScene.Name);
         host.RunFrames(60);
         var manager = host.Scene.FindComponent<levelmanager>()!;

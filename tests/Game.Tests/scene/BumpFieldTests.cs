@@ -79,7 +79,7 @@ public class BumpFieldTests
     /// <summary>Grid with the given car as the player's, moved to stand still at a point in the lane facing +Z.</summary>
     private static (HeadlessHost host, GameObject car, Rigidbody body) OnGrid(int vehicleId, Vector3 at)
     {
-        var host = HeadlessHost.ForTests(GameContent.CreateScenes(vehicleId), GameContent.CreateResources());
+        var host = HeadlessHost.ForTests(GameContent.CreateScenes(new LaunchRecord(GridScene.Name, vehicleId)), GameContent.CreateResources());
         host.Runtime.Scenes.Load(GridScene.Name);
         host.RunFrames(30);
         var manager = host.Scene.FindComponent<levelmanager>()!;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vexlo.Game.scene;
 using Vexlo.Platform.Core;
 using static Vexlo.Game.Tests.scene.PlaySceneFixture;
 
@@ -34,6 +35,20 @@ public class OnlineSeamTests
         Assert.True(f.Manager.multiplayermanager!.ActiveSelf);
         Assert.Empty(f.Manager.spawnedcar);
         Assert.Empty(f.Manager.freecars);
+    }
+
+    [Fact]
+    public void A_hand_set_online_start_with_no_way_online_plays_offline_with_a_notice()
+    {
+        var f = new PlaySceneFixture(new[] { Template("car", 1) }, host => host.Runtime.Store.SetBool("onlineenv", true));
+
+        Assert.False(f.Manager.OnlineEnvironment);
+        Assert.Equal("car", Assert.Single(f.Manager.spawnedcar).Name);
+        Assert.Equal(adscript.OfflineFallback, f.BannerText);
+        Assert.True(f.BannerShown);
+        Assert.True(f.Host.Runtime.Store.GetBool("onlineenv"));
+        f.Host.RunSeconds(adscript.NoticeSeconds + 0.5f);
+        Assert.False(f.BannerShown);
     }
 
     [Theory]

@@ -13,7 +13,7 @@ public class PlaySceneContentTests
 {
     private static HeadlessHost Start(string scene, int? firstVehicle = null)
     {
-        var host = HeadlessHost.ForTests(GameContent.CreateScenes(firstVehicle), GameContent.CreateResources());
+        var host = HeadlessHost.ForTests(GameContent.CreateScenes(firstVehicle is { } id ? new LaunchRecord(scene, id) : null), GameContent.CreateResources());
         host.Runtime.Scenes.Load(scene);
         host.RunFrame();
         return host;
@@ -38,6 +38,24 @@ public class PlaySceneContentTests
         Assert.False(host.Scene.Find("vehiclelist")!.ActiveSelf);
         Assert.True(host.Scene.Find("carcanvas/steeringwheel")!.ActiveSelf);
         Assert.False(host.Scene.Find("carcanvas/steeringbuttons")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_launch_vehicle_is_the_first_vehicle_of_the_start_scene_on_its_first_load_only()
+    {
+        // The truck is outside the free pool: no random draw of a first vehicle gives it.
+        const int truck = 4;
+        var host = HeadlessHost.ForTests(GameContent.CreateScenes(new LaunchRecord(GridScene.Name, truck)), GameContent.CreateResources());
+        int FirstVehicleAfterLoading(string scene)
+        {
+            host.Runtime.Scenes.Load(scene);
+            host.RunFrames(3);
+            return host.Scene.FindComponent<levelmanager>()!.CurrentVehicle!.GetComponent<vhicledetails>()!.vehicl_id;
+        }
+
+        Assert.NotEqual(truck, FirstVehicleAfterLoading(MainMenuPlaceholder.Name)); // the menu goes on to Town
+        Assert.Equal(truck, FirstVehicleAfterLoading(GridScene.Name));
+        Assert.NotEqual(truck, FirstVehicleAfterLoading(GridScene.Name)); // a scene reset draws its own
     }
 
     [Fact]
@@ -110,7 +128,7 @@ public class ControlCanvasTests
     [Fact]
     public void The_aircraft_canvas_flies_the_current_helicopter()
     {
-        var host = HeadlessHost.ForTests(GameContent.CreateScenes(6), GameContent.CreateResources());
+        var host = HeadlessHost.ForTests(GameContent.CreateScenes(new LaunchRecord("Grid", 6)), GameContent.CreateResources());
         host.Runtime.Scenes.Load("Grid");
         host.RunFrame();
         var heli = host.Scene.FindComponent<levelmanager>()!.CurrentVehicle!;
@@ -152,7 +170,7 @@ public class GroundCanvasTests
     [Fact]
     public void The_car_canvas_drives_the_current_car()
     {
-        var host = HeadlessHost.ForTests(GameContent.CreateScenes(1), GameContent.CreateResources());
+        var host = HeadlessHost.ForTests(GameContent.CreateScenes(new LaunchRecord("Town", 1)), GameContent.CreateResources());
         host.Runtime.Scenes.Load("Town");
         host.RunFrame();
         var car = host.Scene.FindComponent<levelmanager>()!.CurrentVehicle!;
@@ -201,7 +219,7 @@ public class TownLayoutTests
     [Fact]
     public void No_building_wall_or_ramp_stands_on_a_road()
     {
-        var host = HeadlessHost.ForTests(GameContent.CreateScenes(1), GameContent.CreateResources());
+        var host = HeadlessHost.ForTests(GameContent.CreateScenes(new LaunchRecord("Town", 1)), GameContent.CreateResources());
         host.Runtime.Scenes.Load("Town");
         host.RunFrame();
         var roads = host.Scene.AllObjects().Where(o => o.Tag == "Street").ToList();
@@ -227,5 +245,33 @@ public class TownLayoutTests
                     }
                 }
         }
+    }
+}
+
+public class ControlLayoutTests
+{
+    private static bool Overlap(UiRect a, UiRect b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    [Theory]
+    [InlineData(1)]   // a car: its canvas
+    [InlineData(6)]   // a helicopter: the aircraft canvas
+    public void No_control_overlaps_another_or_the_gauge_or_the_banner(int vehicle)
+    {
+        var host = HeadlessHost.ForTests(GameContent.CreateScenes(new LaunchRecord(GridScene.Name, vehicle)), GameContent.CreateResources());
+        host.Runtime.Scenes.Load(GridScene.Name);
+        host.RunFrame();
+        var controls = host.Scene.AllObjects()
+            .SelectMany(o => o.GetComponents<UiElement>())
+            .Where(e => e.Shown && e.TakesPointer)
+            .Select(e => (Name: e.GameObject.Name, Rect: e.CanvasRect))
+            .Append((Name: "gauge", Rect: host.Scene.Find("hudcanvas/hud_dial")!.GetComponent<Image>()!.Rect))
+            .Append((Name: "banner", Rect: host.Scene.Find("bannercanvas/notification")!.GetComponent<ToggleWindow>()!.Rect))
+            .ToList();
+
+        Assert.Contains(controls, c => c.Name == "chase");
+        for (int i = 0; i < controls.Count; i++)
+            for (int j = i + 1; j < controls.Count; j++)
+                Assert.False(Overlap(controls[i].Rect, controls[j].Rect), $"{controls[i].Name} overlaps {controls[j].Name}");
     }
 }

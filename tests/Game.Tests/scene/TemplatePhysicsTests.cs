@@ -16,7 +16,7 @@ public class TemplatePhysicsTests
     [MemberData(nameof(Ids))]
     public void Every_vehicle_settles_level_on_its_wheels_or_skids(int id)
     {
-        var host = HeadlessHost.ForTests(GameContent.CreateScenes(id), GameContent.CreateResources());
+        var host = HeadlessHost.ForTests(GameContent.CreateScenes(new LaunchRecord("Grid", id)), GameContent.CreateResources());
         host.Runtime.Scenes.Load("Grid");
         host.RunSeconds(3f);
 

@@ -120,6 +120,10 @@ public class InputTests
     [InlineData("-1 down W", "line 1", "time")]
     [InlineData("1 press W", "line 1", "not an event")]
     [InlineData("1 down Hyperspace", "line 1", "not a key")]
+    [InlineData("1 tap 999", "line 1", "not a key")]
+    [InlineData("1 tap -5", "line 1", "not a key")]
+    [InlineData("1 tap 12", "line 1", "not a key")]
+    [InlineData("1 down W,A", "line 1", "not a key")]
     [InlineData("1 down", "line 1", "one key")]
     [InlineData("1 click 10", "line 1", "X and Y")]
     public void A_bad_script_line_is_refused_with_where_and_why(string line, string where, string why)
@@ -137,4 +141,12 @@ public class InputTests
     [InlineData("1", Key.Digit1)]
     [InlineData("leftshift", Key.LeftShift)]
     public void Key_names_read_in_any_case(string name, Key key) => Assert.Equal(key, InputScript.ParseKey(name));
+
+    [Fact]
+    public void A_script_file_larger_than_the_cap_is_refused_without_reading_it_all()
+    {
+        // An endless device stands for any file too large to be a script.
+        var error = Assert.Throws<FormatException>(() => InputScript.Load("/dev/zero"));
+        Assert.Contains("at most", error.Message);
+    }
 }

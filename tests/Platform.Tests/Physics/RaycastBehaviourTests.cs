@@ -65,4 +65,19 @@ public class RaycastBehaviourTests
         Assert.True(host.Scene.Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, 100f, out hit));
         Assert.Equal("Near", hit.Collider.GameObject.Name);
     }
+
+    [Fact]
+    public void ARayFromInsideABodyHitsItUnlessThatBodyIsIgnored()
+    {
+        GameObject box = null!;
+        var host = Row(s => box = PhysicsScenes.Box(s, "Box", new Vector3(0, 1, 0), new Vector3(2, 1, 2), 1f));
+        host.RunFrames(1);
+        var body = box.GetComponent<Rigidbody>()!;
+        var inside = body.Transform.Position;
+
+        Assert.True(host.Scene.Physics.Raycast(inside, Vector3.UnitZ, 100f, out var own));
+        Assert.Equal("Box", own.Collider.GameObject.Name);
+        Assert.True(host.Scene.Physics.Raycast(inside, Vector3.UnitZ, 100f, body, out var past));
+        Assert.Equal("Near", past.Collider.GameObject.Name);
+    }
 }

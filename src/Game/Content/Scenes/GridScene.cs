@@ -36,8 +36,8 @@ public static class GridScene
     {
         Flat(scene, 1600f, Concrete);
         GridLines(scene);
-        var wall = Block(scene, "crashwall", new Vector3(0, 0, CrashWallDistance + 1f), new Vector3(40f, 4f, 2f), new Material("wall", new Color(0.75f, 0.72f, 0.3f)));
-        wall.Tag = "terrain";
+        // Untagged: the chase driver sees it as an obstacle, not as ground to drive on.
+        Block(scene, "crashwall", new Vector3(0, 0, CrashWallDistance + 1f), new Vector3(40f, 4f, 2f), new Material("wall", new Color(0.75f, 0.72f, 0.3f)));
         JumpLane(scene);
         BumpField(scene);
         SkidPad(scene);

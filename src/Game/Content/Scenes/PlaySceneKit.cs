@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vexlo.Game.ai;
 using Vexlo.Game.Content.Vehicles;
 using Vexlo.Game.controls;
 using Vexlo.Game.hud;
@@ -34,18 +35,20 @@ public static class PlaySceneKit
         var banner = manager.AddComponent<adscript>();
         var mediator = manager.AddComponent<controlmediator>();
         var hud = manager.AddComponent<hudmanager>();
+        manager.AddComponent<spawnlimit>();
+        manager.AddComponent<worldfloor>();
 
         level.Cars.AddRange(VehicleCatalog.All);
         level.onlineavailable = VehicleCatalog.All.Where(t => t.GetComponent<vhicledetails>()!.free2spawn).ToArray();
-        level.firstvehicle = firstVehicle ?? LaunchVehicle(scene.Name) ?? -1;
+        level.firstvehicle = firstVehicle ?? -1;
         level.spawnpoint = Marker(scene, "spawnpoint", spawn);
         for (int i = 0; i < onlineSpawns.Count; i++) level.onlinespawnpoints.Add(Marker(scene, $"onlinespawnpoint{i}", onlineSpawns[i]));
         level.multiplayermanager = scene.CreateObject("multiplayermanager");
         level.multiplayermanager.SetActive(false);
 
         var list = VehicleList(scene, level);
-        level.carcanvas = CarCanvas(scene, mediator, list);
-        level.airplanecanvas = AirCanvas(scene, mediator, list);
+        level.carcanvas = CarCanvas(scene, mediator, level, list);
+        level.airplanecanvas = AirCanvas(scene, mediator, level, list);
         level.airplanecanvas.SetActive(false);
         Hud(scene, hud);
         (banner.notificpulse, banner.notificationtext) = Banner(scene);
@@ -63,14 +66,6 @@ public static class PlaySceneKit
         keys.handbraketorque = HandbrakeTorque;
         keys.throttlemax = AircraftThrottleMax;
         return level;
-    }
-
-    /// <summary>The vehicle named on the command line, for the scene started directly and only its first load.</summary>
-    private static int? LaunchVehicle(string sceneName)
-    {
-        if (LaunchOptions.StartScene != sceneName || LaunchOptions.VehicleId is not { } id) return null;
-        LaunchOptions.VehicleId = null;
-        return id;
     }
 
     public const string SceneCameraName = "scenecamera";
@@ -134,7 +129,7 @@ public static class PlaySceneKit
         label.offlabel = off;
     }
 
-    private static GameObject CarCanvas(Scene scene, controlmediator m, GameObject list)
+    private static GameObject CarCanvas(Scene scene, controlmediator m, levelmanager level, GameObject list)
     {
         var canvas = CanvasObject(scene, "carcanvas", 1);
         m.steering = Element<SteeringWheel>(canvas, "steeringwheel", new UiRect(30, 430, 260, 260));
@@ -152,11 +147,11 @@ public static class PlaySceneKit
         Button(canvas, "geardown", new UiRect(1100, 340, 70, 70), "-", m.geardown);
         LabelState(Button(canvas, "autogears", new UiRect(990, 340, 100, 70), "AUTO", () => m.autogears(!(m.bsscript?.powertrain?.autogears ?? true))),
             () => m.bsscript?.powertrain?.autogears ?? true, "AUTO", "MANUAL");
-        CommonButtons(canvas, m, list, m.resetcar);
+        CommonButtons(canvas, m, level, list, m.resetcar);
         return canvas;
     }
 
-    private static GameObject AirCanvas(Scene scene, controlmediator m, GameObject list)
+    private static GameObject AirCanvas(Scene scene, controlmediator m, levelmanager level, GameObject list)
     {
         var canvas = CanvasObject(scene, "airplanecanvas", 1);
         m.joystick = Element<Joystick>(canvas, "joystick", new UiRect(990, 410, 260, 260));
@@ -168,16 +163,28 @@ public static class PlaySceneKit
         Button(canvas, "yawright", new UiRect(250, 600, 100, 80), "YAW >", press: () => m.yaw(-1f), release: () => m.yaw(0f));
         LabelState(Button(canvas, "poshold", new UiRect(140, 510, 210, 70), "HOLD OFF", () => m.poshold(!(m.airplane?.positionhold ?? false))),
             () => m.airplane?.positionhold ?? false, "HOLD ON", "HOLD OFF");
-        CommonButtons(canvas, m, list, m.resetplane);
+        CommonButtons(canvas, m, level, list, m.resetplane);
         return canvas;
     }
 
-    private static void CommonButtons(GameObject canvas, controlmediator m, GameObject list, Action reset)
+    /// <summary>
+    /// The buttons of both canvases: along the top, the vehicle list, home, reset and camera; down the
+    /// left edge, above the steering wheel and the aircraft throttle, the roster commands.
+    /// </summary>
+    private static void CommonButtons(GameObject canvas, controlmediator m, levelmanager level, GameObject list, Action reset)
     {
         Button(canvas, "camera", new UiRect(1180, 20, 80, 60), "CAM", m.changecamera);
         Button(canvas, "reset", new UiRect(1090, 20, 80, 60), "RESET", reset);
         Button(canvas, "vehicles", new UiRect(20, 20, 170, 60), "VEHICLES", () => ShowOrHide(list));
+        Button(canvas, "home", new UiRect(200, 20, 100, 60), "HOME", level.openhome);
+        Button(canvas, "nextvehicle", RosterButton(0), "NEXT CAR", level.switchcar);
+        Button(canvas, "deletevehicle", RosterButton(1), "DELETE", level.deletecar);
+        Button(canvas, "chase", RosterButton(2), "AI CHASE", () => level.HandToChaseDriver(AIdriver.Chase));
+        Button(canvas, "flee", RosterButton(3), "AI FLEE", () => level.HandToChaseDriver(AIdriver.Flee));
     }
+
+    /// <summary>The n-th button of the roster column under the vehicle list button.</summary>
+    private static UiRect RosterButton(int n) => new(20, 100 + n * 62, 170, 52);
 
     private static void Hud(Scene scene, hudmanager hud) =>
         HudBuilder.Build(scene, CanvasObject(scene, "hudcanvas", 0).Transform, hud);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vexlo.Game.ai;
 using Vexlo.Game.drivetrain;
 using Vexlo.Game.hud;
 using Vexlo.Platform.Audio;
@@ -77,6 +78,8 @@ public static class DrivetrainFitting
             tracks.righttrack = wheels.Right;
             tracks.spintorque = tuning.TrackSpinTorque;
         }
+
+        root.AddComponent<AIdriver>().steeringsensitivity = tuning.ChaseSteering;
 
         DashboardBuilder.Build(root, pt);
         if (root.FindChild(VehicleParts.Trailer) is { } trailer) FitTrailer(trailer, body, tuning);

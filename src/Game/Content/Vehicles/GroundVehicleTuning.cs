@@ -28,6 +28,9 @@ public sealed record GroundVehicleTuning
 
     public float SteerSpeed { get; init; } = 4f;
 
+    /// <summary>The chase driver's degrees of steering per degree of bearing to its target.</summary>
+    public float ChaseSteering { get; init; } = 1f;
+
     /// <summary>How much stiffer than the template's own springs (scaled to the new mass) the suspension is made.</summary>
     public float SpringStiffening { get; init; } = 2f;
 
