@@ -108,7 +108,7 @@ public class VehicleBatchesTests
     }
 
     [Fact]
-    public void Moving_the_body_or_a_piece_or_repainting_it_keeps_the_batch_and_shows_the_same_frame()
+    public void Moving_the_body_or_a_piece_repainting_it_or_rewriting_its_mesh_to_the_same_shape_keeps_the_batch_and_shows_the_same_frame()
     {
         var car = new Car();
         var mesh = car.Frames(Settled).Screen.Select(s => s.Draw.Mesh).ToList();
@@ -118,6 +118,8 @@ public class VehicleBatchesTests
         car.Pieces[0].Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f); // a door swinging
         car.Pieces[1].Transform.LocalPosition += new Vector3(0, -0.8f, 0.4f); // a piece fallen off, still on the car
         car.Pieces[2].Material = new Material("new paint", new Color(0.9f, 0.1f, 0.1f));
+        var spring = Car.MeshOf(car.Pieces[1]);
+        spring.Vertices = spring.Vertices.Select(v => v + new Vector3(0, 1e-4f, 0)).ToArray(); // rewritten, as a spring is each frame, to the same shape
         var (alone, screen) = car.Frame();
 
         Assert.Equal(new[] { car.Pane }, alone);

@@ -18,7 +18,7 @@ internal readonly record struct BatchDraw(GameMesh Mesh, Raylib_cs.Mesh Gpu, Mat
 /// their blending needs. The vehicle's body is the
 /// outermost rigid body above a piece. Every piece keeps its own matrix, set each frame, so wheels,
 /// steering, suspension, doors and pieces that fell off move as they do on their own. A piece joins
-/// once its mesh has stayed unchanged for a while; the frame its mesh changes (a dent) or its material
+/// once its mesh has kept its shape for a while; the frame its shape changes (a dent) or its material
 /// turns see-through, it leaves, is drawn on its own, and its batch is built again without it. A piece switched
 /// off is folded to nothing at once and dropped from the batch if it stays off. A piece whose mesh
 /// keeps changing (a spring) waits longer each time before it joins again, and settled pieces join
@@ -50,6 +50,8 @@ internal sealed class VehicleBatches(MeshLod screenLod)
     /// <summary>A piece switched off for longer than this leaves its batch; until then it is folded away, so lamps blink for free.</summary>
     private const int FramesKeptHidden = 60;
     private const int FramesKeptUnseen = 120;
+    /// <summary>How far (metres) a rewritten mesh's vertices may be from the shape it was batched with: well under a pixel close up.</summary>
+    private const float ShapeTolerance = 1e-3f;
     /// <summary>Batches are split to stay within 16-bit indices.</summary>
     private const int VerticesPerMesh = ushort.MaxValue;
 
@@ -72,7 +74,8 @@ internal sealed class VehicleBatches(MeshLod screenLod)
         public Transform? Root;
         public Group? Group;
         public GameMesh? Mesh;
-        public int Version;
+        public int Version, Topology;
+        public Vector3[] Shape = [];
         public GameMaterial? Material;
         public bool Casts;
         public Matrix4x4 World;
@@ -141,18 +144,45 @@ internal sealed class VehicleBatches(MeshLod screenLod)
         if (group is null) return Leave(piece);
         (piece.World, piece.Radius) = (world, radius);
         piece.Material = material;
-        bool same = ReferenceEquals(piece.Mesh, mesh) && piece.Version == mesh.Version && !material.IsTransparent && piece.Casts == casts;
+        bool same = ReferenceEquals(piece.Mesh, mesh) && SameShape(piece, mesh) && !material.IsTransparent && piece.Casts == casts;
         if (same && piece.Batch is not null) return true;
         if (!same)
         {
             if (piece.Batch is not null) piece.Settle = Math.Min(piece.Settle * 4, LongestSettle);
             Leave(piece);
-            (piece.Mesh, piece.Version, piece.Casts) = (mesh, mesh.Version, casts);
+            (piece.Mesh, piece.Casts) = (mesh, casts);
+            KeepShape(piece, mesh);
             return false;
         }
         if (++piece.StillFrames < piece.Settle || (_frame + group.Body.InstanceId) % JoinEvery != 0) return false;
         Join(piece, group);
         return true;
+    }
+
+    /// <summary>
+    /// Whether the mesh still has the shape the piece was batched with: unchanged, or rewritten within
+    /// <see cref="ShapeTolerance"/> everywhere (a spring of a parked car, redrawn every frame the same).
+    /// </summary>
+    private static bool SameShape(Piece piece, GameMesh mesh)
+    {
+        if (piece.Version == mesh.Version) return true;
+        if (piece.Topology != mesh.TopologyVersion || piece.Shape.Length != mesh.Vertices.Length) return false;
+        var now = mesh.Vertices;
+        for (int i = 0; i < now.Length; i++)
+        {
+            var d = Vector3.Abs(now[i] - piece.Shape[i]);
+            if (d.X > ShapeTolerance || d.Y > ShapeTolerance || d.Z > ShapeTolerance) return false;
+        }
+        piece.Version = mesh.Version;
+        return true;
+    }
+
+    private static void KeepShape(Piece piece, GameMesh mesh)
+    {
+        var now = mesh.Vertices;
+        if (piece.Shape.Length != now.Length) piece.Shape = new Vector3[now.Length];
+        now.CopyTo(piece.Shape, 0);
+        (piece.Version, piece.Topology) = (mesh.Version, mesh.TopologyVersion);
     }
 
     /// <summary>Folds away or drops pieces not drawn this frame, rebuilds what changed, and lists the batches to draw.</summary>
