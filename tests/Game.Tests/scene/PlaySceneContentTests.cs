@@ -1,3 +1,4 @@
+using Vexlo.Game.aircraft;
 using System.Numerics;
 using Vexlo.Game.Content;
 using Vexlo.Game.Content.Scenes;
@@ -140,7 +141,7 @@ public class ControlCanvasTests
         Assert.Equal(2200f, engine.thottel);
 
         ButtonAt("yawleft").Press();
-        Assert.Equal(1f, engine.yawInput);
+        Assert.Equal(airplaneengine.HelicopterPedal, engine.yawInput);
         ButtonAt("yawleft").Release();
         Assert.Equal(0f, engine.yawInput);
 
@@ -184,6 +185,10 @@ public class GroundCanvasTests
         Assert.Equal(0f, engine.accelerator);
         ButtonAt("brake").Press();
         Assert.Equal(Vexlo.Game.Content.Scenes.PlaySceneKit.BrakeTorque, bs.brakevals);
+        // A throttle change releases the foot brake; the pedal still held is sent again after it.
+        ButtonAt("throttle").Press();
+        ButtonAt("throttle").Release();
+        Assert.Equal(Vexlo.Game.Content.Scenes.PlaySceneKit.BrakeTorque, bs.brakevals);
         ButtonAt("brake").Release();
         Assert.Equal(0f, bs.brakevals);
 
@@ -225,7 +230,7 @@ public class TownLayoutTests
         var roads = host.Scene.AllObjects().Where(o => o.Tag == "Street").ToList();
         var solids = host.Scene.AllObjects()
             .Where(o => o.GetComponent<Collider>() is not null && o.GetComponent<Rigidbody>() is null && o.Tag != "Street" && o.Name != "terrain" && o.Name != "lot")
-            .Where(o => o.Transform.Root.GameObject.GetComponent<vhicledetails>() is null)
+            .Where(o => o.GetComponentInParent<vhicledetails>() is null) // vehicles, the traffic among them
             .ToList();
         Assert.NotEmpty(roads);
         Assert.True(solids.Count > 20);

@@ -28,7 +28,7 @@ public static class PlaySceneKit
     public const float HandbrakeTorque = GroundVehicleTunings.PedalHandbrakeTorque;
     public const float AircraftThrottleMax = 3000f;
 
-    public static levelmanager Build(Scene scene, Pose spawn, IReadOnlyList<Pose> onlineSpawns, int? firstVehicle)
+    public static levelmanager Build(Scene scene, Pose spawn, IReadOnlyList<Pose> onlineSpawns, int? firstVehicle, Pose? aircraftSpawn = null)
     {
         var manager = scene.CreateObject("Manager");
         var level = manager.AddComponent<levelmanager>();
@@ -42,6 +42,7 @@ public static class PlaySceneKit
         level.onlineavailable = VehicleCatalog.All.Where(t => t.GetComponent<vhicledetails>()!.free2spawn).ToArray();
         level.firstvehicle = firstVehicle ?? -1;
         level.spawnpoint = Marker(scene, "spawnpoint", spawn);
+        if (aircraftSpawn is { } air) level.aircraftspawnpoint = Marker(scene, "aircraftspawnpoint", air);
         for (int i = 0; i < onlineSpawns.Count; i++) level.onlinespawnpoints.Add(Marker(scene, $"onlinespawnpoint{i}", onlineSpawns[i]));
         level.multiplayermanager = scene.CreateObject("multiplayermanager");
         level.multiplayermanager.SetActive(false);
@@ -138,9 +139,10 @@ public static class PlaySceneKit
         Button(buttons, "left", new UiRect(30, 570, 120, 120), "<", press: () => m.steerring(-m.steeringlock), release: m.steeringreset);
         Button(buttons, "right", new UiRect(170, 570, 120, 120), ">", press: () => m.steerring(m.steeringlock), release: m.steeringreset);
 
-        Button(canvas, "throttle", new UiRect(1150, 440, 100, 240), "GAS", press: () => m.accelerate(100f), release: () => m.accelerate(0f));
-        Button(canvas, "brake", new UiRect(1030, 520, 100, 160), "BRAKE", press: () => m.brakes(BrakeTorque), release: () => m.brakes(0f));
-        Button(canvas, "handbrake", new UiRect(900, 600, 110, 80), "HAND", press: () => m.hNDBRAKES(HandbrakeTorque), release: () => m.hNDBRAKES(0f));
+        var brake = Button(canvas, "brake", new UiRect(1030, 520, 100, 160), "BRAKE", press: () => m.brakes(BrakeTorque), release: () => m.brakes(0f));
+        var handbrake = Button(canvas, "handbrake", new UiRect(900, 600, 110, 80), "HAND", press: () => m.hNDBRAKES(HandbrakeTorque), release: () => m.hNDBRAKES(0f));
+        void Throttle(float pedal) => HeldBrakes.Throttle(m, pedal, brake.IsHeld ? BrakeTorque : 0f, handbrake.IsHeld ? HandbrakeTorque : 0f);
+        Button(canvas, "throttle", new UiRect(1150, 440, 100, 240), "GAS", press: () => Throttle(100f), release: () => Throttle(0f));
         LabelState(Button(canvas, "reverse", new UiRect(900, 510, 110, 70), "R", () => m.reverse(!(m.bsscript?.reverse ?? false))),
             () => m.bsscript?.reverse ?? false, "D", "R");
         Button(canvas, "gearup", new UiRect(1180, 340, 70, 70), "+", m.gearup);
@@ -159,8 +161,8 @@ public static class PlaySceneKit
         throttle.Vertical = true;
         throttle.MaxValue = AircraftThrottleMax;
         throttle.ValueChanged += m.trottel;
-        Button(canvas, "yawleft", new UiRect(140, 600, 100, 80), "YAW <", press: () => m.yaw(1f), release: () => m.yaw(0f));
-        Button(canvas, "yawright", new UiRect(250, 600, 100, 80), "YAW >", press: () => m.yaw(-1f), release: () => m.yaw(0f));
+        Button(canvas, "yawleft", new UiRect(140, 600, 100, 80), "YAW <", press: () => m.yaw(m.airplane?.PedalYaw(1f) ?? 1f), release: () => m.yaw(0f));
+        Button(canvas, "yawright", new UiRect(250, 600, 100, 80), "YAW >", press: () => m.yaw(m.airplane?.PedalYaw(-1f) ?? -1f), release: () => m.yaw(0f));
         LabelState(Button(canvas, "poshold", new UiRect(140, 510, 210, 70), "HOLD OFF", () => m.poshold(!(m.airplane?.positionhold ?? false))),
             () => m.airplane?.positionhold ?? false, "HOLD ON", "HOLD OFF");
         CommonButtons(canvas, m, level, list, m.resetplane);
@@ -181,6 +183,25 @@ public static class PlaySceneKit
         Button(canvas, "deletevehicle", RosterButton(1), "DELETE", level.deletecar);
         Button(canvas, "chase", RosterButton(2), "AI CHASE", () => level.HandToChaseDriver(AIdriver.Chase));
         Button(canvas, "flee", RosterButton(3), "AI FLEE", () => level.HandToChaseDriver(AIdriver.Flee));
+    }
+
+    /// <summary>
+    /// Switches for a scene's traffic routes, one per route, down the right edge under the reset and
+    /// camera buttons of both canvases; each reads the state it switches.
+    /// </summary>
+    public static void TrafficSwitches(levelmanager level, IReadOnlyList<(string Label, trafficmaster Master)> routes)
+    {
+        foreach (var canvas in new[] { level.carcanvas, level.airplanecanvas })
+        {
+            if (canvas is null) continue;
+            for (int n = 0; n < routes.Count; n++)
+            {
+                var (label, master) = routes[n];
+                bool On() => master.circuits.Length > 0 && master.circuits[0].ActiveSelf;
+                LabelState(Button(canvas, $"traffic{n}", new UiRect(1090, 100 + n * 62, 170, 52), label, () => master.traficinable(!On())),
+                    On, label + " ON", label + " OFF");
+            }
+        }
     }
 
     /// <summary>The n-th button of the roster column under the vehicle list button.</summary>

@@ -15,13 +15,30 @@ public static class TownScene
     public const int BuildIndex = 1;
     public const float RoadWidth = 10f;
 
+    /// <summary>The ring road's half-size and the radius of its rounded corners.</summary>
+    public const float Ring = 200f, RingBend = 50f;
+
+    /// <summary>
+    /// Radius of the paved corners where the traffic loop turns right at the avenue's junctions, so
+    /// that cars turning there stay on the road.
+    /// </summary>
+    public const float JunctionFillet = 12f;
+
+    // An airstrip on the flat band east of the ring road, before the hills begin: aircraft start at
+    // its south end facing north along it.
+    public const float AirstripX = 222f;
+    public const float AirstripLength = 460f;
+    public const float AirstripWidth = 24f;
+    public static Vector3 AirstripStart => new(AirstripX, 0f, -AirstripLength / 2f + 10f);
+
     private static readonly Material[] Facades =
     {
         new("facade_brick", new Color(0.62f, 0.32f, 0.24f)), new("facade_cream", new Color(0.85f, 0.8f, 0.68f)),
         new("facade_grey", new Color(0.5f, 0.53f, 0.56f)), new("facade_blue", new Color(0.35f, 0.45f, 0.6f)),
     };
 
-    public static void Build(Scene scene, int? firstVehicle)
+    /// <param name="trafficCars">How many traffic cars in all; by default each route's own number.</param>
+    public static void Build(Scene scene, int? firstVehicle, int? trafficCars = null)
     {
         Hills(scene, 1400f, 240f, 40f, Grass);
         Roads(scene);
@@ -29,12 +46,15 @@ public static class TownScene
         Yard(scene);
         RampLot(scene);
         Props(scene);
+        Airstrip(scene);
         PlaySceneKit.SceneCamera(scene, new Vector3(25, 22, -105), new Vector3(0, 0, -60));
-        PlaySceneKit.Build(scene, new Pose(new Vector3(0, 0.2f, -60f)), new[]
+        var level = PlaySceneKit.Build(scene, new Pose(new Vector3(0, 0.2f, -60f)), new[]
         {
             new Pose(new Vector3(0, 0.2f, -150f)), new Pose(new Vector3(-100f, 0.2f, 0), 90f),
             new Pose(new Vector3(100f, 0.2f, 0), -90f), new Pose(new Vector3(0, 0.2f, 150f), 180f),
-        }, firstVehicle);
+        }, firstVehicle, new Pose(AirstripStart + new Vector3(0, 0.2f, 0)));
+        var traffic = TownTraffic.Build(scene, level, Vehicles.TrafficTemplates.All, trafficCars);
+        PlaySceneKit.TrafficSwitches(level, TownTraffic.Routes.Select((route, i) => (route.Label, traffic[i])).ToList());
     }
 
     private static void Roads(Scene scene)
@@ -51,6 +71,22 @@ public static class TownScene
         Bend(scene, "bend_se", new Vector3(150, 0, -150), 50f, 90f, 180f, RoadWidth);
         Bend(scene, "bend_sw", new Vector3(-150, 0, -150), 50f, 180f, 270f, RoadWidth);
         Bend(scene, "bend_nw", new Vector3(-150, 0, 150), 50f, 270f, 360f, RoadWidth);
+        Fillet(scene, "fillet_centre", new Vector3(JunctionFillet, 0, -JunctionFillet), 270f);
+        Fillet(scene, "fillet_east", new Vector3(Ring - JunctionFillet, 0, -JunctionFillet), 0f);
+        Fillet(scene, "fillet_south", new Vector3(JunctionFillet, 0, -Ring + JunctionFillet), 180f);
+    }
+
+    /// <summary>
+    /// A paved inside corner of a junction: a quarter turn of road round the given centre, and a
+    /// second, tighter one inside it for the cars that cut the corner, both reaching a little past
+    /// the turn on either side, where a car cutting in joins or leaves the straight.
+    /// </summary>
+    private static void Fillet(Scene scene, string name, Vector3 centre, float fromDegrees)
+    {
+        const float Overrun = 25f;
+        float from = fromDegrees - Overrun, to = fromDegrees + 90f + Overrun;
+        Bend(scene, name, centre, JunctionFillet, from, to, RoadWidth, pieces: 6);
+        Bend(scene, name + "_inner", centre, JunctionFillet / 2f, from, to, JunctionFillet * 2f / 3f, pieces: 6);
     }
 
     private static void Buildings(Scene scene)
@@ -100,6 +136,16 @@ public static class TownScene
         RampAt(scene, "ramp_small", new Vector3(-70, 0, -170), 0f, 10f, 6f, 1.6f);
         RampAt(scene, "ramp_big", new Vector3(-130, 0, -170), 0f, 16f, 8f, 3.5f);
         RampAt(scene, "ramp_kicker", new Vector3(-40, 0, -60), 90f, 5f, 5f, 0.8f);
+    }
+
+    private static void Airstrip(Scene scene)
+    {
+        float half = AirstripLength / 2f;
+        Shape(scene, "airstrip", new Shapes.ShapeBuilder().Block(-AirstripWidth / 2f, AirstripWidth / 2f, 0.002f, 0.01f, -half, half),
+            Asphalt, new Vector3(AirstripX, 0, 0), 0f, "terrain");
+        var dashes = new Shapes.ShapeBuilder();
+        for (float z = -half + 20f; z < half - 20f; z += 30f) dashes.Block(-0.3f, 0.3f, 0.011f, 0.014f, z, z + 15f);
+        Shape(scene, "airstrip_marks", dashes, Marking, new Vector3(AirstripX, 0, 0));
     }
 
     private static void Props(Scene scene)
