@@ -64,8 +64,9 @@ public sealed class UiDrawOrder
         {
             var t = _walk.Pop();
             if (!t.GameObject.ActiveInHierarchy) continue;
-            foreach (var c in t.GameObject.Components)
-                if (c is UiElement e && e.IsActiveAndEnabled) _elements.Add(e);
+            var components = t.GameObject.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is UiElement e && e.IsActiveAndEnabled) _elements.Add(e);
             for (int i = t.ChildCount - 1; i >= 0; i--) _walk.Push(t.GetChild(i));
         }
     }
