@@ -15,7 +15,6 @@ internal sealed unsafe class AudioOutput : IDisposable
 
     private readonly AudioMixer _mixer = new(SampleRate);
     private readonly float[] _buffer = new float[FramesPerBuffer * 2];
-    private readonly List<AudioSource> _sources = new();
     private AudioStream _stream;
 
     /// <summary>Opens the sound card with <paramref name="openDevice"/> (raylib's by default); false from it means silent.</summary>
@@ -62,12 +61,11 @@ internal sealed unsafe class AudioOutput : IDisposable
         if (scene is null || !_streaming) return;
         _mixer.TimeScale = timeScale;
         _mixer.MasterVolume = masterVolume;
-        _sources.Clear();
-        _sources.AddRange(scene.FindComponents<AudioSource>());
+        var sources = scene.Registry<AudioSource>();
         int guard = 0;
         while (Raylib.IsAudioStreamProcessed(_stream) && guard++ < 4)
         {
-            _mixer.Mix(_buffer, _sources, listener);
+            _mixer.Mix(_buffer, sources, listener);
             fixed (float* data = _buffer) Raylib.UpdateAudioStream(_stream, data, FramesPerBuffer);
         }
     }

@@ -43,7 +43,7 @@ internal static class GridCrashReplay
         {
             if (t >= ArmSeconds && t < ArmSeconds + ThrottleSeconds) engine.accelerate(100f);
             host.RunFrame();
-            for (int i = 0; i < buffersPerFrame; i++) mixer.Mix(buffer, host.Scene.FindComponents<AudioSource>(), listener);
+            for (int i = 0; i < buffersPerFrame; i++) mixer.Mix(buffer, host.Scene.Registry<AudioSource>(), listener);
         }
         return Digest(host.Scene);
     }
