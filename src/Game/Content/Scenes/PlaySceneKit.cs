@@ -52,6 +52,8 @@ public static class PlaySceneKit
         level.airplanecanvas = AirCanvas(scene, mediator, level, list);
         level.airplanecanvas.SetActive(false);
         Hud(scene, hud);
+        var telemetry = TelemetryBuilder.Build(scene, manager, level);
+        Button(level.carcanvas, "telemetry", new UiRect(980, 20, 100, 60), "TELE", telemetry.toggle);
         (banner.notificpulse, banner.notificationtext) = Banner(scene);
 
         var sticks = manager.AddComponent<stickbinding>();
