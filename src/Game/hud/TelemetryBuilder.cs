@@ -21,7 +21,7 @@ public static class TelemetryBuilder
     public const float SliderMin = 5000f, SliderMax = 80000f, SliderStart = 35000f;
 
     private const float X = 330f, Y = 90f, RowHeight = 22f, ColumnWidth = 150f;
-    private static readonly Color Panel = new(0.05f, 0.06f, 0.08f, 0.75f);
+    private static readonly Color Panel = new(0.05f, 0.06f, 0.08f, 0.6f);
     private static readonly Color MarkerColor = new(1f, 0.15f, 0.6f);
 
     public static telemetryfollow Build(Scene scene, GameObject manager, levelmanager level)
@@ -35,14 +35,16 @@ public static class TelemetryBuilder
 
         float height = (WheelRows + 5) * RowHeight + 50f;
         Element<Image>(canvas, "background", new UiRect(X - 10, Y - 6, 3 * ColumnWidth + 100, height)).Color = Panel;
-        Label(canvas, "header", 0, 0, "wheel     force       spring      pressure");
+        string[] headers = { "wheel", "force", "spring", "pressure" };
+        for (int c = 0; c < headers.Length; c++) Label(canvas, $"header{c}", c, 0, headers[c]);
         data.whellforcedata = new Text[WheelRows];
         data.springdata = new Text[WheelRows];
         data.meanpressure = new Text[WheelRows];
         for (int i = 0; i < WheelRows; i++)
         {
-            Label(canvas, $"wheel{i}", 0, i + 1, (i + 1).ToString());
             data.whellforcedata[i] = Label(canvas, $"force{i}", 1, i + 1, "0");
+            // Under the force readout, so a row the vehicle has no wheel for hides whole.
+            Label(data.whellforcedata[i].GameObject, $"wheel{i}", 0, i + 1, (i + 1).ToString());
             data.springdata[i] = Label(canvas, $"spring{i}", 2, i + 1, "0");
             data.meanpressure[i] = Label(canvas, $"pressure{i}", 3, i + 1, "0");
         }
@@ -76,10 +78,10 @@ public static class TelemetryBuilder
         return marker;
     }
 
-    private static Text Label(GameObject canvas, string name, int column, int row, string value)
+    private static Text Label(GameObject parent, string name, int column, int row, string value)
     {
         float x = column == 0 ? X : X + 100 + (column - 1) * ColumnWidth;
-        var text = Element<Text>(canvas, name, new UiRect(x, Y + row * RowHeight, column == 0 ? 100 : ColumnWidth, RowHeight));
+        var text = Element<Text>(parent, name, new UiRect(x, Y + row * RowHeight, column == 0 ? 100 : ColumnWidth, RowHeight));
         text.FontSize = 18;
         text.Value = value;
         return text;

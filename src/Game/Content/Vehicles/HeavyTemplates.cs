@@ -126,7 +126,9 @@ public static class HeavyTemplates
         {
             new Vector3(-1.5f, 1.82f, 2.3f), new Vector3(0.2f, 1.82f, 2.35f), new Vector3(0.7f, 1.82f, 2.1f),
         }), v.PaintMaterial, painted: true);
-        v.Part(Barrel, new ShapeBuilder().Cylinder(new Vector3(0, 2.1f, 1.9f), 0.08f, 2.4f, 2, 10), VehicleMaterials.Metal);
+        const float barrelLength = 2.4f;
+        var barrel = v.Part(Barrel, new ShapeBuilder().Cylinder(new Vector3(0, 2.1f, 1.9f), 0.08f, barrelLength, 2, 10), VehicleMaterials.Metal);
+        CannonFitting.Mount(barrel, barrelLength, v.Body);
         v.Part(Windscreen, CarTemplates.Slab(-0.7f, 0.7f, 2.2f, 1.55f, 1.75f, 1.76f), VehicleMaterials.Glass);
         v.Part(EngineBlock, new ShapeBuilder().Block(-0.6f, 0.6f, 0.7f, 1.4f, zr + 0.3f, zr + 1.8f), VehicleMaterials.Metal);
         v.Part(RearBumper, new ShapeBuilder().Block(-hullHalf, hullHalf, 0.6f, 0.9f, zr - 0.1f, zr), VehicleMaterials.Metal);
