@@ -44,7 +44,7 @@ public sealed class CameraController : Component
             child.LocalPosition = p with { Z = Values.StepToward(p.Z, target, t * ZoomSpeed) };
         }
 
-        if (input.TouchCount > 0) Rotate(input.FirstTouchDelta);
+        if (input.TouchCount > 0) Rotate(Upward(input.FirstTouchDelta));
     }
 
     private void UpdateMouse(InputState input)
@@ -52,10 +52,16 @@ public sealed class CameraController : Component
         if (Values.IsZero(new Vector3(MousePos, 0f))) MousePos = input.MousePosition;
         var delta = input.MousePosition - MousePos;
         MousePos = input.MousePosition;
-        Rotate(delta);
+        Rotate(Upward(delta));
     }
 
-    /// <summary>Pixels turn the pivot as degrees: across about its up axis, up and down about its left axis, never rolling.</summary>
+    /// <summary>Screen pixels count down the window; the drag turns by a movement counted upward.</summary>
+    private static Vector2 Upward(Vector2 screenDelta) => new(screenDelta.X, -screenDelta.Y);
+
+    /// <summary>
+    /// Pixels (counted rightward and upward) turn the pivot as degrees: across about its up axis, up and
+    /// down about its left axis, never rolling; pitching stops past 85 degrees either way.
+    /// </summary>
     public void Rotate(Vector2 delta)
     {
         var euler = Transform.EulerAngles;
