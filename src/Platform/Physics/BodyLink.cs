@@ -22,7 +22,7 @@ internal sealed class BodyLink
     private Vector3 _angularAcceleration;
     private Vector3 _previousPosition, _currentPosition;
     private Quaternion _previousRotation = Quaternion.Identity, _currentRotation = Quaternion.Identity;
-    private int _syncedPoseVersion = -1;
+    private long _syncedPoseVersion = -1;
 
     public BodyLink(PhysicsWorld world, Transform frame, Rigidbody? component)
     {
@@ -212,6 +212,19 @@ internal sealed class BodyLink
         Vector3 arm = worldPoint - (Vector3)data.Position;
         data.Velocity += (JVector)(impulse / SolverMass);
         data.AngularVelocity += (JVector)ApplyInverseInertia(Vector3.Cross(arm, impulse));
+    }
+
+    /// <summary>
+    /// The mass an impulse along <paramref name="direction"/> (a unit vector) at a world point meets:
+    /// the body's mass, less where the push also turns the body about its centre.
+    /// </summary>
+    public float EffectiveMass(Vector3 worldPoint, Vector3 direction)
+    {
+        if (Host is { } host) return host.EffectiveMass(worldPoint, direction);
+        if (!IsDynamic || SolverMass <= 0f) return 0f;
+        Vector3 arm = Vector3.Cross(worldPoint - (Vector3)Body.Position, direction);
+        float inverse = 1f / SolverMass + Vector3.Dot(arm, ApplyInverseInertia(arm));
+        return inverse > 0f ? 1f / inverse : 0f;
     }
 
     public Vector3 PointVelocity(Vector3 worldPoint) => Host is { } host

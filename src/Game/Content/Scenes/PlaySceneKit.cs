@@ -9,6 +9,7 @@ using Vexlo.Game.weapons;
 using Vexlo.Platform.Core;
 using Vexlo.Platform.Rendering;
 using Vexlo.Platform.UI;
+using static Vexlo.Game.Content.Scenes.UiKit;
 
 namespace Vexlo.Game.Content.Scenes;
 
@@ -72,6 +73,9 @@ public static class PlaySceneKit
         keys.braketorque = BrakeTorque;
         keys.handbraketorque = HandbrakeTorque;
         keys.throttlemax = AircraftThrottleMax;
+        keys.windows.Add(MenuPages.Pause(scene, level, mediator.steering?.GameObject, mediator.buttons).panel!);
+        keys.windows.Add(list);
+        keys.vehiclelist = list;
         return level;
     }
 
@@ -100,31 +104,6 @@ public static class PlaySceneKit
         return marker;
     }
 
-    private static GameObject CanvasObject(Scene scene, string name, int order)
-    {
-        var canvas = scene.CreateObject(name);
-        canvas.AddComponent<Canvas>().SortOrder = order;
-        return canvas;
-    }
-
-    private static T Element<T>(GameObject parent, string name, UiRect rect) where T : UiElement, new()
-    {
-        var element = new GameObject(name, parent.Scene, parent.Transform).AddComponent<T>();
-        element.Rect = rect;
-        return element;
-    }
-
-    private static Button Button(GameObject parent, string name, UiRect rect, string label,
-        Action? click = null, Action? press = null, Action? release = null)
-    {
-        var button = Element<Button>(parent, name, rect);
-        button.Label = label;
-        if (click is not null) button.Clicked += click;
-        if (press is not null) button.Pressed += press;
-        if (release is not null) button.Released += release;
-        return button;
-    }
-
     private static void ShowOrHide(GameObject target) => target.SetActive(!target.ActiveSelf);
 
     /// <summary>Labels a toggle button with the state it switches.</summary>
@@ -145,9 +124,10 @@ public static class PlaySceneKit
         Button(buttons, "left", new UiRect(30, 570, 120, 120), "<", press: () => m.steerring(-m.steeringlock), release: m.steeringreset);
         Button(buttons, "right", new UiRect(170, 570, 120, 120), ">", press: () => m.steerring(m.steeringlock), release: m.steeringreset);
 
-        Button(canvas, "throttle", new UiRect(1150, 440, 100, 240), "GAS", press: () => m.accelerate(100f), release: () => m.accelerate(0f));
-        Button(canvas, "brake", new UiRect(1030, 520, 100, 160), "BRAKE", press: () => m.brakes(BrakeTorque), release: () => m.brakes(0f));
-        Button(canvas, "handbrake", new UiRect(900, 600, 110, 80), "HAND", press: () => m.hNDBRAKES(HandbrakeTorque), release: () => m.hNDBRAKES(0f));
+        var brake = Button(canvas, "brake", new UiRect(1030, 520, 100, 160), "BRAKE", press: () => m.brakes(BrakeTorque), release: () => m.brakes(0f));
+        var handbrake = Button(canvas, "handbrake", new UiRect(900, 600, 110, 80), "HAND", press: () => m.hNDBRAKES(HandbrakeTorque), release: () => m.hNDBRAKES(0f));
+        void Throttle(float pedal) => HeldBrakes.Throttle(m, pedal, brake.IsHeld ? BrakeTorque : 0f, handbrake.IsHeld ? HandbrakeTorque : 0f);
+        Button(canvas, "throttle", new UiRect(1150, 440, 100, 240), "GAS", press: () => Throttle(100f), release: () => Throttle(0f));
         LabelState(Button(canvas, "reverse", new UiRect(900, 510, 110, 70), "R", () => m.reverse(!(m.bsscript?.reverse ?? false))),
             () => m.bsscript?.reverse ?? false, "D", "R");
         Button(canvas, "gearup", new UiRect(1180, 340, 70, 70), "+", m.gearup);
@@ -190,6 +170,25 @@ public static class PlaySceneKit
         Button(canvas, "flee", RosterButton(3), "AI FLEE", () => level.HandToChaseDriver(AIdriver.Flee));
     }
 
+    /// <summary>
+    /// Switches for a scene's traffic routes, one per route, down the right edge under the reset and
+    /// camera buttons of both canvases; each reads the state it switches.
+    /// </summary>
+    public static void TrafficSwitches(levelmanager level, IReadOnlyList<(string Label, trafficmaster Master)> routes)
+    {
+        foreach (var canvas in new[] { level.carcanvas, level.airplanecanvas })
+        {
+            if (canvas is null) continue;
+            for (int n = 0; n < routes.Count; n++)
+            {
+                var (label, master) = routes[n];
+                bool On() => master.circuits.Length > 0 && master.circuits[0].ActiveSelf;
+                LabelState(Button(canvas, $"traffic{n}", new UiRect(1090, 100 + n * 62, 170, 52), label, () => master.traficinable(!On())),
+                    On, label + " ON", label + " OFF");
+            }
+        }
+    }
+
     /// <summary>The n-th button of the roster column under the vehicle list button.</summary>
     private static UiRect RosterButton(int n) => new(20, 100 + n * 62, 170, 52);
 
@@ -223,6 +222,9 @@ public static class PlaySceneKit
         var source = listview.GameObject.AddComponent<RecyclableScrollerDemo>();
         source.manager = level;
         source.listview = listview;
+        var navigation = window.AddComponent<menunavigation>();
+        navigation.priority = window.GetComponent<Canvas>()!.SortOrder;
+        navigation.back = () => window.SetActive(false);
         window.SetActive(false);
         return window;
     }

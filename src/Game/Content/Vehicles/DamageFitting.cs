@@ -46,7 +46,7 @@ public static class DamageFitting
     // fast jump off the Grid ramp): on a four-wheeled car a tyre bursts there, a hard bump only
     // wobbles the wheels. On more wheels (trucks with trailers, tracks) the mean load the burst
     // load is derived from is far below that of the loaded wheels; they keep the usual factor.
-    private const float CarBurstLoadFactor = 9f;
+    private const float CarBurstLoadFactor = 11.5f;
     private const int CarWheels = 4;
     private const int MaxPanelVertices = 2000;
 
@@ -161,11 +161,11 @@ public static class DamageFitting
         damage.sparks = fx.RimSparks;
     }
 
-    /// <summary>The visual wheel: the "&lt;wheel&gt;_mesh" child, else the first child that has a mesh.</summary>
+    /// <summary>The visual wheel: the "&lt;wheel&gt;_mesh" object (on its hub), else the first child that has a mesh.</summary>
     private static GameObject? WheelMesh(WheelCollider wheel)
     {
         var holder = wheel.GameObject;
-        if (holder.FindChild(holder.Name + VehicleParts.WheelMeshSuffix) is { } named) return named;
+        if (VehicleParts.WheelMeshOf(holder) is { } named) return named;
         foreach (var child in holder.Transform.Children)
             if (child.GameObject.GetComponentInChildren<MeshFilter>(includeInactive: true) is not null) return child.GameObject;
         return null;

@@ -36,12 +36,14 @@ public static class VehicleParts
     public const string ReverseLightLeft = "reverselight_l";
     public const string ReverseLightRight = "reverselight_r";
 
-    // Wheels: the object carries the wheel collider; its child "<name>_mesh" is the visual wheel.
+    // Wheels: the object carries the wheel collider; its child "<name>_hub" carries "<name>_mesh", the visual wheel.
     public const string WheelFrontLeft = "wheel_fl";
     public const string WheelFrontRight = "wheel_fr";
     public const string WheelRearLeft = "wheel_rl";
     public const string WheelRearRight = "wheel_rr";
     public const string WheelMeshSuffix = "_mesh";
+    /// <summary>The hub "&lt;name&gt;_hub" between a wheel object and its mesh: damage bends it, never the wheel collider's own object.</summary>
+    public const string WheelHubSuffix = "_hub";
     public const string WheelMidLeft = "wheel_ml";
     public const string WheelMidRight = "wheel_mr";
     public const string WheelNose = "wheel_nose";
@@ -112,4 +114,11 @@ public static class VehicleParts
         Bonnet, FrontBumper, RearBumper, Roof, Boot, WingFrontLeft, WingFrontRight,
         DoorFrontLeft, DoorFrontRight, DoorRearLeft, DoorRearRight,
     };
+
+    /// <summary>The visual wheel of a wheel object: "&lt;name&gt;_mesh" on its hub (or, on a template without hubs, directly below it).</summary>
+    public static Platform.Core.GameObject? WheelMeshOf(Platform.Core.GameObject wheel)
+    {
+        var holder = wheel.FindChild(wheel.Name + WheelHubSuffix) ?? wheel;
+        return holder.FindChild(wheel.Name + WheelMeshSuffix);
+    }
 }
