@@ -5,6 +5,7 @@ using Vexlo.Game.Content.Scenes;
 using Vexlo.Game.Content.Vehicles;
 using Vexlo.Game.drivetrain;
 using Vexlo.Game.scene;
+using Vexlo.Game.Tests.scene;
 using Vexlo.Platform.Core;
 using Vexlo.Platform.Physics;
 
@@ -132,10 +133,8 @@ public class TrackWalkerTests
     [Fact]
     public void The_carriers_track_links_run_while_it_drives_and_stop_when_it_stops()
     {
-        var host = HeadlessHost.ForTests(GameContent.CreateScenes(new LaunchRecord(GridScene.Name, 5)), GameContent.CreateResources());
-        host.Runtime.Scenes.Load(GridScene.Name);
-        host.RunFrames(30);
-        var carrier = host.Scene.FindComponent<levelmanager>()!.CurrentVehicle!;
+        var (host, level) = GridHost.Start(5); // the tracked carrier
+        var carrier = level.CurrentVehicle!;
         var links = carrier.GetComponentsInChildren<Track_sim>().ToArray();
         Assert.True(links.Length > 60, $"only {links.Length} links");
         host.RunSeconds(Track_sim.StartPhase + 2f);

@@ -3,6 +3,8 @@ using Vexlo.Game.Content;
 using Vexlo.Game.Content.Scenes;
 using Vexlo.Game.hud;
 using Vexlo.Game.scene;
+using Vexlo.Game.Tests.scene;
+using static Vexlo.Game.Tests.scene.GridHost;
 using Vexlo.Platform.Core;
 using Vexlo.Platform.Input;
 using Vexlo.Platform.Physics;
@@ -15,18 +17,8 @@ public class TelemetryTests
 {
     private static (HeadlessHost Host, levelmanager Level, TELEMETRYDATA Data) Grid(int vehicleId = 1)
     {
-        var host = HeadlessHost.ForTests(GameContent.CreateScenes(new LaunchRecord(GridScene.Name, vehicleId)), GameContent.CreateResources());
-        host.Runtime.Scenes.Load(GridScene.Name);
-        host.RunFrames(30);
-        return (host, host.Scene.FindComponent<levelmanager>()!, host.Scene.Find("telemetrycanvas")!.GetComponent<TELEMETRYDATA>()!);
-    }
-
-    private static void Tap(HeadlessHost host, Key key)
-    {
-        host.Runtime.Input.SetKey(key, true);
-        host.RunFrame();
-        host.Runtime.Input.SetKey(key, false);
-        host.RunFrame();
+        var (host, level) = GridHost.Start(vehicleId);
+        return (host, level, host.Scene.Find("telemetrycanvas")!.GetComponent<TELEMETRYDATA>()!);
     }
 
     [Theory]

@@ -17,13 +17,7 @@ public class ShowcaseSceneTests
         return host;
     }
 
-    internal static void Tap(HeadlessHost host, Key key)
-    {
-        host.Runtime.Input.SetKey(key, true);
-        host.RunFrame();
-        host.Runtime.Input.SetKey(key, false);
-        host.RunFrame();
-    }
+    internal static void Tap(HeadlessHost host, Key key) => Tests.scene.GridHost.Tap(host, key);
 
     [Fact]
     public void E_steps_the_stand_through_its_regimes_and_the_plates_reach_each_regimes_height_under_a_parked_car()
@@ -46,5 +40,20 @@ public class ShowcaseSceneTests
             Assert.Equal(4 - raised[index], plates.Count(p => MathF.Abs(p.Position.Y - ShowcaseScene.StandHeight) < 1e-4f));
             Assert.True(Vector3.Distance(parked.Transform.Position with { Y = 0 }, start with { Y = 0 }) < 0.1f, $"the parked car left its plates in regime {index}");
         }
+    }
+
+    [Fact]
+    public void The_main_menus_Showcase_button_opens_the_stand_and_Escape_goes_back()
+    {
+        var host = HeadlessHost.ForTests(GameContent.CreateScenes(), GameContent.CreateResources());
+        host.Runtime.Scenes.Load(MainMenuScene.Name);
+        host.RunFrames(2);
+        host.Scene.FindComponents<Vexlo.Platform.UI.Button>().Single(b => b.Label == "Showcase").Click();
+        host.RunFrames(5);
+        Assert.Equal(ShowcaseScene.Name, host.Scene.Name);
+        Assert.NotNull(host.Scene.FindComponent<GameController>());
+        Tap(host, Key.Escape);
+        host.RunFrames(5);
+        Assert.Equal(MainMenuScene.Name, host.Scene.Name);
     }
 }

@@ -4,6 +4,7 @@ using Vexlo.Game.Content.Scenes;
 using Vexlo.Game.Content.Vehicles;
 using Vexlo.Game.damage;
 using Vexlo.Game.scene;
+using Vexlo.Game.Tests.scene;
 using Vexlo.Game.weapons;
 using Vexlo.Platform.Core;
 using Vexlo.Platform.Input;
@@ -88,10 +89,7 @@ public class CannonTests
     [Fact]
     public void F_fires_the_carriers_roof_cannon_and_the_ball_dents_a_car_parked_ahead()
     {
-        var host = HeadlessHost.ForTests(GameContent.CreateScenes(new LaunchRecord(GridScene.Name, 5)), GameContent.CreateResources());
-        host.Runtime.Scenes.Load(GridScene.Name);
-        host.RunFrames(30);
-        var level = host.Scene.FindComponent<levelmanager>()!;
+        var (host, level) = GridHost.Start(5); // the tracked carrier
         var carrier = level.CurrentVehicle!;
         var target = host.Runtime.Instantiate(VehicleCatalog.All.First(t => t.GetComponent<vhicledetails>()!.vehicl_id == 1),
             carrier.Transform.Position + carrier.Transform.Forward * 14f, carrier.Transform.Rotation * Platform.Maths.Rotation.Euler(0, 90, 0));
@@ -99,9 +97,7 @@ public class CannonTests
         var panels = target.GetComponentsInChildren<deform>().ToArray();
         var before = panels.Select(p => p.GetComponent<MeshFilter>()!.Mesh!.Vertices.ToArray()).ToArray();
 
-        host.Runtime.Input.SetKey(Key.F, true);
-        host.RunFrame();
-        host.Runtime.Input.SetKey(Key.F, false);
+        GridHost.Tap(host, Key.F);
         host.RunSeconds(1f);
 
         Assert.Single(Balls(host));

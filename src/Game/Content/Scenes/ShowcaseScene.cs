@@ -73,7 +73,9 @@ public static class ShowcaseScene
         view.Transform.LocalPosition = new Vector3(0, 0, CameraController.ZoomFar);
         view.AddComponent<Camera>().Depth = 1;
 
-        var controller = scene.CreateObject("gamecontroller").AddComponent<GameController>();
+        var controllerObject = scene.CreateObject("gamecontroller");
+        controllerObject.AddComponent<leavestand>();
+        var controller = controllerObject.AddComponent<GameController>();
         controller.Cars.AddRange(cars);
         controller.CameraController = orbit;
         controller.InteractionStand = stand;
@@ -146,7 +148,7 @@ public static class ShowcaseScene
         var scale = Text(canvas, "timescale", new UiRect(20, 20, 300, 34), 28, "");
         var help = new GameObject("help", scene, canvas.Transform);
         var panel = help.AddComponent<Image>();
-        panel.Rect = new UiRect(20, 70, 480, 250);
+        panel.Rect = new UiRect(20, 70, 480, 270);
         panel.Color = new Color(0.05f, 0.06f, 0.08f, 0.7f);
         Text(help, "helptext", new UiRect(35, 80, 400, 230), 20, string.Join("\n",
             "F1  show or hide this help",
@@ -156,7 +158,8 @@ public static class ShowcaseScene
             "V  next view point",
             "E  next stand regime (level, roll left, roll right, lift)",
             "Keypad + / -  time scale",
-            "Drag  turn the view, wheel  zoom"));
+            "Drag  turn the view, wheel  zoom",
+            "Escape  main menu"));
         return (scale, help);
     }
 
