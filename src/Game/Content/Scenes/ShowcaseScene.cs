@@ -148,7 +148,7 @@ public static class ShowcaseScene
         var scale = Text(canvas, "timescale", new UiRect(20, 20, 300, 34), 28, "");
         var help = new GameObject("help", scene, canvas.Transform);
         var panel = help.AddComponent<Image>();
-        panel.Rect = new UiRect(20, 70, 480, 270);
+        panel.Rect = new UiRect(20, 70, 520, 270);
         panel.Color = new Color(0.05f, 0.06f, 0.08f, 0.7f);
         Text(help, "helptext", new UiRect(35, 80, 400, 230), 20, string.Join("\n",
             "F1  show or hide this help",
