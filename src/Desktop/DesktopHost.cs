@@ -55,6 +55,13 @@ public sealed class DesktopHost : IDisposable
         set { if (_renderer is not null) _renderer.ShadowsEnabled = value; }
     }
 
+    /// <summary>Whether each vehicle's pieces are drawn as one batch (on by default); off draws every piece on its own, the same picture at more cost.</summary>
+    public bool BatchVehicles
+    {
+        get => _renderer?.BatchVehicles ?? true;
+        set { if (_renderer is not null) _renderer.BatchVehicles = value; }
+    }
+
     /// <summary>Average time of the last frames' own work (update, draw, no waiting), in milliseconds.</summary>
     public double AverageFrameMilliseconds => _averageFrameMs;
 
@@ -149,7 +156,7 @@ public sealed class DesktopHost : IDisposable
 
         var scene = _runtime.Scene;
         var view = ViewCamera.Of(scene);
-        _audio!.Update(scene, new Listener(view.Position, view.Right), dt, _runtime.Time.TimeScale, _runtime.Host.MasterVolume);
+        _audio!.Update(scene, new Listener(view.Position, view.Right), _runtime.Time.TimeScale, _runtime.Host.MasterVolume);
         Draw(scene);
         AfterDraw();
         double drawn = _frameWatch.Elapsed.TotalMilliseconds;

@@ -8,7 +8,9 @@ public readonly record struct Listener(Vector3 Position, Vector3 Right);
 /// <summary>
 /// Mixes the playing sources into interleaved stereo samples: each source resampled at its pitch,
 /// scaled by its volume and by its distance to the listener, panned by which side it is on.
-/// Plain C#: the window feeds the result to the sound card, tests read it directly.
+/// Plain C#: the window feeds the result to the sound card, tests read it directly. It only
+/// renders: when a clip starts and ends is the scene's <see cref="AudioClock"/>'s business, and the
+/// rendered position is pulled back to the clock's when the card drifts too far from game time.
 /// </summary>
 public sealed class AudioMixer
 {
@@ -39,34 +41,56 @@ public sealed class AudioMixer
         return 1f + (gain - 1f) * Math.Clamp(source.SpatialBlend, 0f, 1f);
     }
 
+    /// <summary>At most this many sounds are rendered at once: the loudest; the rest only move on.</summary>
+    public const int MaxVoices = 24;
+
+    /// <summary>Below this gain at the listener a sound is not rendered (it still moves on).</summary>
+    public const float InaudibleGain = 1e-3f;
+
+    private readonly record struct Voice(AudioSource Source, float Gain);
+    private readonly List<Voice> _voices = new();
+    private static readonly Comparison<Voice> LoudestFirst = (a, b) => b.Gain.CompareTo(a.Gain);
+
     /// <summary>Fills <paramref name="stereo"/> (left, right, left, ...) with the next stretch of sound.</summary>
-    public void Mix(Span<float> stereo, IEnumerable<AudioSource> sources, Listener listener)
+    public void Mix(Span<float> stereo, IReadOnlyList<AudioSource> sources, Listener listener)
     {
         stereo.Clear();
         if (!(TimeScale > 0f)) return;
-        foreach (var source in sources)
+        PickVoices(sources, listener);
+        for (int v = 0; v < _voices.Count; v++)
         {
-            if (!source.IsActiveAndEnabled) continue;
-            float gain = source.Volume * DistanceGain(source, listener.Position) * MasterVolume;
-            var (left, right) = Pan(source, listener, gain);
+            var (source, gain) = _voices[v];
+            bool heard = v < MaxVoices && gain > InaudibleGain;
+            var (left, right) = heard ? Pan(source, listener, gain) : (0f, 0f);
             if (source.IsPlaying && source.Clip is { } clip)
             {
-                double cursor = source.Cursor;
-                bool ended = AddClip(stereo, clip, ref cursor, source.Pitch, source.Loop, left, right);
-                source.Cursor = cursor;
-                if (ended) source.Finished();
+                double cursor = InStep(source.RenderCursor, source.Cursor, clip, source.Loop);
+                if (heard) AddClip(stereo, clip, ref cursor, source.Pitch, source.Loop, left, right);
+                source.RenderCursor = cursor;
             }
             var shots = source.OneShots;
-            for (int i = shots.Count - 1; i >= 0; i--)
+            for (int i = 0; i < shots.Count; i++)
             {
                 var shot = shots[i];
-                double cursor = shot.Cursor;
-                bool ended = AddClip(stereo, shot.Clip, ref cursor, source.Pitch, false, left * shot.Volume, right * shot.Volume);
-                shot.Cursor = cursor;
-                if (ended) shots.RemoveAt(i);
+                double cursor = InStep(shot.RenderCursor, shot.Cursor, shot.Clip, loop: false);
+                if (heard) AddClip(stereo, shot.Clip, ref cursor, source.Pitch, false, left * shot.Volume, right * shot.Volume);
+                shot.RenderCursor = cursor;
             }
         }
         for (int i = 0; i < stereo.Length; i++) stereo[i] = Math.Clamp(stereo[i], -1f, 1f);
+    }
+
+    /// <summary>The sources that sound now, loudest at the listener first.</summary>
+    private void PickVoices(IReadOnlyList<AudioSource> sources, Listener listener)
+    {
+        _voices.Clear();
+        for (int i = 0; i < sources.Count; i++)
+        {
+            var source = sources[i];
+            if (!source.IsActiveAndEnabled || !(source.IsPlaying || source.IsPlayingOneShot)) continue;
+            _voices.Add(new Voice(source, source.Volume * DistanceGain(source, listener.Position) * MasterVolume));
+        }
+        if (_voices.Count > MaxVoices) _voices.Sort(LoudestFirst);
     }
 
     private static (float Left, float Right) Pan(AudioSource source, Listener listener, float gain)
@@ -77,18 +101,32 @@ public sealed class AudioMixer
         return (gain * MathF.Sqrt(0.5f * (1f - side)), gain * MathF.Sqrt(0.5f * (1f + side)));
     }
 
-    /// <summary>Adds a clip from the cursor on; true when a non-looping clip reached its end.</summary>
-    private bool AddClip(Span<float> stereo, AudioClip clip, ref double cursor, float pitch, bool loop, float left, float right)
+    /// <summary>Longest the rendered position may run ahead of or behind game time, in seconds.</summary>
+    public const float MaxDrift = 0.25f;
+
+    /// <summary>
+    /// The rendered position, or the game's when the two have drifted apart by more than
+    /// <see cref="MaxDrift"/> (a game run faster or slower than real time, a card that stalled).
+    /// </summary>
+    private static double InStep(double rendered, double game, AudioClip clip, bool loop)
+    {
+        double drift = Math.Abs(rendered - game);
+        if (loop && clip.Samples.Length > 0) drift = Math.Min(drift, clip.Samples.Length - drift);
+        return drift > MaxDrift * clip.SampleRate ? game : rendered;
+    }
+
+    /// <summary>Adds a clip from the cursor on; a non-looping clip adds nothing past its end.</summary>
+    private void AddClip(Span<float> stereo, AudioClip clip, ref double cursor, float pitch, bool loop, float left, float right)
     {
         var samples = clip.Samples;
         int n = samples.Length;
-        if (n == 0) return true;
+        if (n == 0) return;
         double step = pitch * TimeScale * clip.SampleRate / (double)SampleRate;
         for (int i = 0; i + 1 < stereo.Length; i += 2)
         {
             if (cursor >= n)
             {
-                if (!loop) return true;
+                if (!loop) return;
                 cursor %= n;
             }
             int i0 = (int)cursor;
@@ -99,7 +137,5 @@ public sealed class AudioMixer
             stereo[i + 1] += s * right;
             cursor += step;
         }
-        if (!loop && cursor >= n) return true;
-        return false;
     }
 }

@@ -1,8 +1,9 @@
+using Vexlo.Platform.Audio;
 using Vexlo.Platform.Physics;
 
 namespace Vexlo.Platform.Core;
 
-/// <summary>A loaded scene: its root objects, its live components and its physics world.</summary>
+/// <summary>A loaded scene: its root objects, its live components, its physics world and its audio clock.</summary>
 public sealed class Scene
 {
     private readonly List<GameObject> _roots = new();
@@ -15,6 +16,9 @@ public sealed class Scene
         Lifecycle = new Lifecycle(this);
         Physics = new PhysicsWorld(this);
     }
+
+    /// <summary>Moves the scene's sounding clips along with game time.</summary>
+    public AudioClock Audio { get; } = new();
 
     public string Name { get; }
     public int BuildIndex { get; }
@@ -63,6 +67,14 @@ public sealed class Scene
 
     public IEnumerable<T> FindComponents<T>() where T : class =>
         AllObjects().Where(o => o.ActiveInHierarchy).SelectMany(o => o.GetComponents<T>());
+
+    /// <summary>The live components of a type (switched on, on objects that are on), kept up to date: read it every frame for free.</summary>
+    public ComponentRegistry<T> Registry<T>() where T : class => Lifecycle.Registries.Of<T>();
+
+    /// <summary>Counts changes of parent anywhere in the scene, so what is derived from the tree's order can be kept until it moves.</summary>
+    public int HierarchyVersion { get; private set; }
+
+    internal void HierarchyChanged() => HierarchyVersion++;
 
     /// <summary>Wakes every object built into the scene before it went live.</summary>
     internal void Activate()
