@@ -8,12 +8,13 @@ namespace Vexlo.Game.Content;
 public static class GameContent
 {
     /// <param name="launch">The play scene started directly and its first vehicle (played offline) instead of a random free one.</param>
-    public static SceneCatalog CreateScenes(LaunchRecord? launch = null)
+    /// <param name="online">What online play may host in the game; without it online play only reaches servers the settings name.</param>
+    public static SceneCatalog CreateScenes(LaunchRecord? launch = null, online.OnlineServices? online = null)
     {
         var scenes = new SceneCatalog();
         scenes.Add(MainMenuPlaceholder.Name, MainMenuPlaceholder.BuildIndex, MainMenuPlaceholder.Build);
-        scenes.Add(TownScene.Name, TownScene.BuildIndex, s => TownScene.Build(s, launch?.TakeVehicle(TownScene.Name)));
-        scenes.Add(GridScene.Name, GridScene.BuildIndex, s => GridScene.Build(s, launch?.TakeVehicle(GridScene.Name)));
+        scenes.Add(TownScene.Name, TownScene.BuildIndex, s => TownScene.Build(s, launch?.TakeVehicle(TownScene.Name), online));
+        scenes.Add(GridScene.Name, GridScene.BuildIndex, s => GridScene.Build(s, launch?.TakeVehicle(GridScene.Name), online));
         scenes.Add(SandboxScene.Name, SandboxScene.BuildIndex, SandboxScene.Build);
         return scenes;
     }
@@ -24,6 +25,10 @@ public static class GameContent
 
     /// <summary>The scenes played with a roster of vehicles, where a first vehicle can be chosen.</summary>
     public static IReadOnlyList<string> PlayScenes { get; } = new[] { TownScene.Name, GridScene.Name };
+
+    /// <summary>The registry names of the vehicles a room server lets players create over the network.</summary>
+    public static IReadOnlySet<string> NetworkedVehicleNames() =>
+        VehicleCatalog.All.Select(t => scene.levelmanager.NetworkedFolder + "/" + t.Name).ToHashSet(StringComparer.Ordinal);
 
     public static ResourceRegistry CreateResources()
     {

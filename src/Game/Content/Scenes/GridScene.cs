@@ -32,7 +32,7 @@ public static class GridScene
 
     private static readonly Material Pad = new("skidpad", new Color(0.3f, 0.3f, 0.33f));
 
-    public static void Build(Scene scene, int? firstVehicle)
+    public static void Build(Scene scene, int? firstVehicle, online.OnlineServices? online = null)
     {
         Flat(scene, 1600f, Concrete);
         GridLines(scene);
@@ -46,7 +46,7 @@ public static class GridScene
         PlaySceneKit.Build(scene, new Pose(new Vector3(0, 0.2f, 0)), new[]
         {
             new Pose(new Vector3(-15, 0.2f, 0)), new Pose(new Vector3(15, 0.2f, 0)), new Pose(new Vector3(150, 0.2f, -350)),
-        }, firstVehicle);
+        }, firstVehicle, online);
     }
 
     /// <summary>Where the jump lane points, on the ground, from the spawn point.</summary>

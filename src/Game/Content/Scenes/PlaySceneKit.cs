@@ -4,6 +4,7 @@ using Vexlo.Game.Content.Vehicles;
 using Vexlo.Game.controls;
 using Vexlo.Game.hud;
 using Vexlo.Game.menus;
+using Vexlo.Game.online;
 using Vexlo.Game.scene;
 using Vexlo.Platform.Core;
 using Vexlo.Platform.Rendering;
@@ -28,7 +29,7 @@ public static class PlaySceneKit
     public const float HandbrakeTorque = GroundVehicleTunings.PedalHandbrakeTorque;
     public const float AircraftThrottleMax = 3000f;
 
-    public static levelmanager Build(Scene scene, Pose spawn, IReadOnlyList<Pose> onlineSpawns, int? firstVehicle)
+    public static levelmanager Build(Scene scene, Pose spawn, IReadOnlyList<Pose> onlineSpawns, int? firstVehicle, OnlineServices? online = null)
     {
         var manager = scene.CreateObject("Manager");
         var level = manager.AddComponent<levelmanager>();
@@ -45,6 +46,9 @@ public static class PlaySceneKit
         for (int i = 0; i < onlineSpawns.Count; i++) level.onlinespawnpoints.Add(Marker(scene, $"onlinespawnpoint{i}", onlineSpawns[i]));
         level.multiplayermanager = scene.CreateObject("multiplayermanager");
         level.multiplayermanager.SetActive(false);
+        var rooms = level.multiplayermanager.AddComponent<NetworkManager>();
+        rooms.manager = level;
+        rooms.services = online;
 
         var list = VehicleList(scene, level);
         level.carcanvas = CarCanvas(scene, mediator, level, list);

@@ -21,7 +21,7 @@ public static class TownScene
         new("facade_grey", new Color(0.5f, 0.53f, 0.56f)), new("facade_blue", new Color(0.35f, 0.45f, 0.6f)),
     };
 
-    public static void Build(Scene scene, int? firstVehicle)
+    public static void Build(Scene scene, int? firstVehicle, online.OnlineServices? online = null)
     {
         Hills(scene, 1400f, 240f, 40f, Grass);
         Roads(scene);
@@ -34,7 +34,7 @@ public static class TownScene
         {
             new Pose(new Vector3(0, 0.2f, -150f)), new Pose(new Vector3(-100f, 0.2f, 0), 90f),
             new Pose(new Vector3(100f, 0.2f, 0), -90f), new Pose(new Vector3(0, 0.2f, 150f), 180f),
-        }, firstVehicle);
+        }, firstVehicle, online);
     }
 
     private static void Roads(Scene scene)

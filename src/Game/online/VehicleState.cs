@@ -1,0 +1,62 @@
+using System.Numerics;
+using LiteNetLib.Utils;
+using Vexlo.Platform.Net;
+
+namespace Vexlo.Game.online;
+
+/// <summary>
+/// One snapshot of a vehicle as its owner simulates it, sent 20 times a second: the owner's game time,
+/// the root's pose and velocities, each wheel's spin and steer, the lights, and which parts have fallen
+/// and which tyres have burst (one bit each, in the vehicle's own order).
+/// </summary>
+public struct VehicleState
+{
+    public const int MaxWheels = 16;
+
+    public float Time;
+    public Vector3 Position;
+    public Quaternion Rotation;
+    public Vector3 Velocity;
+    public Vector3 AngularVelocity;
+    public byte Lights;
+    public uint FallenParts;
+    public ushort BurstTyres;
+    public WheelState[] Wheels;
+
+    public readonly void Write(NetDataWriter w)
+    {
+        w.Put(Time);
+        w.Put(Position);
+        w.Put(Rotation);
+        w.Put(Velocity);
+        w.Put(AngularVelocity);
+        w.Put(Lights);
+        w.Put(FallenParts);
+        w.Put(BurstTyres);
+        int count = Math.Min(Wheels?.Length ?? 0, MaxWheels);
+        w.Put((byte)count);
+        for (int i = 0; i < count; i++)
+        {
+            w.Put(Wheels![i].Spin);
+            w.Put(Wheels[i].Steer);
+        }
+    }
+
+    public static bool TryRead(NetDataReader r, out VehicleState state)
+    {
+        state = default;
+        if (!r.TryGetFloat(out state.Time) || !float.IsFinite(state.Time) || !r.TryGetVector(out state.Position) || !r.TryGetRotation(out state.Rotation)
+            || !r.TryGetVector(out state.Velocity) || !r.TryGetVector(out state.AngularVelocity) || !r.TryGetByte(out state.Lights)
+            || !r.TryGetUInt(out state.FallenParts) || !r.TryGetUShort(out state.BurstTyres) || !r.TryGetByte(out byte count) || count > MaxWheels) return false;
+        state.Wheels = new WheelState[count];
+        for (int i = 0; i < count; i++)
+        {
+            if (!r.TryGetFloat(out float spin) || !r.TryGetFloat(out float steer) || !float.IsFinite(spin) || !float.IsFinite(steer)) return false;
+            state.Wheels[i] = new WheelState(spin, steer);
+        }
+        return true;
+    }
+}
+
+/// <summary>A wheel's spin (rpm) and steer angle (degrees).</summary>
+public readonly record struct WheelState(float Spin, float Steer);

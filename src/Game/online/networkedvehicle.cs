@@ -1,0 +1,88 @@
+using LiteNetLib.Utils;
+using Vexlo.Game.ai;
+using Vexlo.Game.aircraft;
+using Vexlo.Game.drivetrain;
+using Vexlo.Platform.Core;
+using Vexlo.Platform.Physics;
+
+namespace Vexlo.Game.online;
+
+/// <summary>
+/// Rides on every networked vehicle. On the owner's game it sends the vehicle's state 20 times a
+/// second; on everyone else's it turns the copy into a puppet (no drivetrain, no AI, a body moved by
+/// its pose) and shows it a little behind the owner, smoothed over the last snapshots.
+/// </summary>
+public sealed class networkedvehicle : Component
+{
+    /// <summary>Snapshots a second: smooth enough to interpolate, small enough for a room of ten.</summary>
+    public const float SendRate = 20f;
+
+    public int instanceid;
+    public int ownerid;
+    public bool ismine;
+
+    /// <summary>Where the owner's snapshots go; null once the game is offline again.</summary>
+    public RoomSession? session;
+
+    private readonly SnapshotBuffer _buffer = new();
+    private readonly NetDataWriter _writer = new();
+    private float _sinceSent = float.MaxValue;
+
+    public SnapshotBuffer Snapshots => _buffer;
+
+    /// <summary>Makes a fresh copy of someone else's vehicle a puppet of the owner's snapshots.</summary>
+    public void MakeCopy()
+    {
+        ismine = false;
+        foreach (var part in GameObject.SelfAndDescendants())
+        {
+            foreach (var c in part.Components)
+                if (c is engine or powertrainscript or brakesandsteering or AIdriver or airplaneengine or Plane_fusalage or trackdrive)
+                    c.Enabled = false;
+            if (part.GetComponent<Rigidbody>() is { } body) body.IsKinematic = true;
+        }
+    }
+
+    /// <summary>A snapshot from the owner arrived.</summary>
+    public void Receive(byte[] payload)
+    {
+        if (ismine || Runtime is not { } runtime) return;
+        if (VehicleState.TryRead(new NetDataReader(payload), out var state)) _buffer.Add(state, runtime.Time.Time);
+    }
+
+    protected override void OnFrame()
+    {
+        if (ismine || Runtime is not { } runtime) return;
+        if (!_buffer.Sample(runtime.Time.Time, out var position, out var rotation, out _)) return;
+        Transform.SetPositionAndRotation(position, rotation);
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (!ismine || session is null || instanceid == 0 || Runtime is not { } runtime) return;
+        _sinceSent += runtime.Time.FixedDeltaTime;
+        if (_sinceSent < 1f / SendRate) return;
+        _sinceSent = 0f;
+        _writer.Reset();
+        Capture(runtime.Time.Time).Write(_writer);
+        session.SendState(instanceid, new ReadOnlySpan<byte>(_writer.Data, 0, _writer.Length));
+    }
+
+    /// <summary>The vehicle as it is now.</summary>
+    public VehicleState Capture(float time)
+    {
+        var body = GetComponent<Rigidbody>();
+        var wheels = GetComponentsInChildren<WheelCollider>().ToArray();
+        var state = new VehicleState
+        {
+            Time = time,
+            Position = Transform.Position,
+            Rotation = Transform.Rotation,
+            Velocity = body?.Velocity ?? default,
+            AngularVelocity = body?.AngularVelocity ?? default,
+            Wheels = new WheelState[Math.Min(wheels.Length, VehicleState.MaxWheels)],
+        };
+        for (int i = 0; i < state.Wheels.Length; i++) state.Wheels[i] = new WheelState(wheels[i].Rpm, wheels[i].SteerAngle);
+        return state;
+    }
+}
