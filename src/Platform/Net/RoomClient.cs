@@ -25,6 +25,8 @@ public sealed class RoomClient : IDisposable
             DisconnectTimeout = NetProtocol.DisconnectTimeoutMs,
             AutoRecycle = true,
             IPv6Enabled = false,
+            // Gives up on a server that does not answer after 6 tries 0.5 s apart: 3 s, like a lost connection.
+            MaxConnectAttempts = 6,
         };
         _listener.NetworkReceiveEvent += OnReceive;
         _listener.PeerDisconnectedEvent += OnPeerDisconnected;
