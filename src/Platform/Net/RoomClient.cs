@@ -27,6 +27,7 @@ public sealed class RoomClient : IDisposable
             IPv6Enabled = false,
             // Gives up on a server that does not answer after 6 tries 0.5 s apart: 3 s, like a lost connection.
             MaxConnectAttempts = 6,
+            EnableStatistics = true,
         };
         _listener.NetworkReceiveEvent += OnReceive;
         _listener.PeerDisconnectedEvent += OnPeerDisconnected;
@@ -58,6 +59,12 @@ public sealed class RoomClient : IDisposable
 
     /// <summary>Round trip to the server in milliseconds, as LiteNetLib last measured it.</summary>
     public int RoundTripMs => _server?.Ping * 2 ?? 0;
+
+    /// <summary>Bytes on the wire since start (or the last reset), LiteNetLib's headers included.</summary>
+    public long BytesSent => _net.Statistics.BytesSent;
+    public long BytesReceived => _net.Statistics.BytesReceived;
+
+    public void ResetStatistics() => _net.Statistics.Reset();
 
     /// <summary>Makes LiteNetLib drop and delay packets of this client (tests of bad networks).</summary>
     public void SimulateBadNetwork(int lossPercent, int minLatencyMs, int maxLatencyMs)

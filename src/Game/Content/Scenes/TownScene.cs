@@ -32,8 +32,9 @@ public static class TownScene
         PlaySceneKit.SceneCamera(scene, new Vector3(25, 22, -105), new Vector3(0, 0, -60));
         PlaySceneKit.Build(scene, new Pose(new Vector3(0, 0.2f, -60f)), new[]
         {
-            new Pose(new Vector3(0, 0.2f, -150f)), new Pose(new Vector3(-100f, 0.2f, 0), 90f),
-            new Pose(new Vector3(100f, 0.2f, 0), -90f), new Pose(new Vector3(0, 0.2f, 150f), 180f),
+            // Players of a room start side by side on the avenue, in sight of each other; the last point is never drawn.
+            new Pose(new Vector3(-6f, 0.2f, -150f)), new Pose(new Vector3(6f, 0.2f, -150f)),
+            new Pose(new Vector3(-6f, 0.2f, -135f)), new Pose(new Vector3(6f, 0.2f, -135f)), new Pose(new Vector3(0, 0.2f, 150f), 180f),
         }, firstVehicle, online);
     }
 
