@@ -12,6 +12,7 @@ namespace Vexlo.Game.online;
 public struct VehicleState
 {
     public const int MaxWheels = 16;
+    public const byte TemplatePaint = byte.MaxValue;
 
     public float Time;
     public Vector3 Position;
@@ -19,6 +20,8 @@ public struct VehicleState
     public Vector3 Velocity;
     public Vector3 AngularVelocity;
     public byte Lights;
+    /// <summary>Index of the vehicle's paint in its descriptor's list; <see cref="TemplatePaint"/> for the template's own.</summary>
+    public byte Paint;
     public uint FallenParts;
     public ushort BurstTyres;
     public WheelState[] Wheels;
@@ -31,6 +34,7 @@ public struct VehicleState
         w.Put(Velocity);
         w.Put(AngularVelocity);
         w.Put(Lights);
+        w.Put(Paint);
         w.Put(FallenParts);
         w.Put(BurstTyres);
         int count = Math.Min(Wheels?.Length ?? 0, MaxWheels);
@@ -46,7 +50,7 @@ public struct VehicleState
     {
         state = default;
         if (!r.TryGetFloat(out state.Time) || !float.IsFinite(state.Time) || !r.TryGetVector(out state.Position) || !r.TryGetRotation(out state.Rotation)
-            || !r.TryGetVector(out state.Velocity) || !r.TryGetVector(out state.AngularVelocity) || !r.TryGetByte(out state.Lights)
+            || !r.TryGetVector(out state.Velocity) || !r.TryGetVector(out state.AngularVelocity) || !r.TryGetByte(out state.Lights) || !r.TryGetByte(out state.Paint)
             || !r.TryGetUInt(out state.FallenParts) || !r.TryGetUShort(out state.BurstTyres) || !r.TryGetByte(out byte count) || count > MaxWheels) return false;
         state.Wheels = new WheelState[count];
         for (int i = 0; i < count; i++)

@@ -3,7 +3,9 @@ using Vexlo.Game.ai;
 using Vexlo.Game.aircraft;
 using Vexlo.Game.drivetrain;
 using Vexlo.Platform.Core;
+using Vexlo.Game.scene;
 using Vexlo.Platform.Physics;
+using Vexlo.Platform.Rendering;
 
 namespace Vexlo.Game.online;
 
@@ -55,7 +57,35 @@ public sealed class networkedvehicle : Component
         if (ismine || Runtime is not { } runtime) return;
         if (!_buffer.Sample(runtime.Time.Time, out var position, out var rotation, out _)) return;
         Transform.SetPositionAndRotation(position, rotation);
+        var wheels = Wheels();
+        var latest = _buffer.Latest;
+        if (latest.Paint != _paint) ShowPaint(latest.Paint);
+        var steer = latest.Wheels;
+        for (int i = 0; i < wheels.Length && i < steer.Length; i++) wheels[i].SteerAngle = steer[i].Steer;
     }
+
+    private WheelCollider[]? _wheels;
+    private byte _paint = VehicleState.TemplatePaint;
+
+    private void ShowPaint(byte paint)
+    {
+        _paint = paint;
+        if (GetComponent<vhicledetails>() is not { } details || paint >= details.paints.Count) return;
+        foreach (var part in details.paintedparts)
+            if (part.IsAlive() && part.GetComponent<MeshRenderer>() is { } renderer) renderer.Material = details.paints[paint];
+    }
+
+    /// <summary>Which of its paints the vehicle wears, read from its first painted part.</summary>
+    private byte PaintIndex()
+    {
+        if (GetComponent<vhicledetails>() is not { } details) return VehicleState.TemplatePaint;
+        var worn = details.paintedparts.FirstOrDefault(p => p.IsAlive())?.GetComponent<MeshRenderer>()?.Material;
+        int index = worn is null ? -1 : details.paints.IndexOf(worn);
+        return index is >= 0 and < VehicleState.TemplatePaint ? (byte)index : VehicleState.TemplatePaint;
+    }
+
+    /// <summary>The vehicle's wheels in a fixed order, the same on every game (the template's order).</summary>
+    private WheelCollider[] Wheels() => _wheels ??= GetComponentsInChildren<WheelCollider>(includeInactive: true).ToArray();
 
     protected override void OnPhysicsStep()
     {
@@ -72,7 +102,7 @@ public sealed class networkedvehicle : Component
     public VehicleState Capture(float time)
     {
         var body = GetComponent<Rigidbody>();
-        var wheels = GetComponentsInChildren<WheelCollider>().ToArray();
+        var wheels = Wheels();
         var state = new VehicleState
         {
             Time = time,
@@ -80,6 +110,7 @@ public sealed class networkedvehicle : Component
             Rotation = Transform.Rotation,
             Velocity = body?.Velocity ?? default,
             AngularVelocity = body?.AngularVelocity ?? default,
+            Paint = PaintIndex(),
             Wheels = new WheelState[Math.Min(wheels.Length, VehicleState.MaxWheels)],
         };
         for (int i = 0; i < state.Wheels.Length; i++) state.Wheels[i] = new WheelState(wheels[i].Rpm, wheels[i].SteerAngle);
