@@ -1,111 +1,133 @@
-using System.Numerics;
 using Vexlo.Game.Content.Vehicles;
-using Vexlo.Game.drivetrain;
-using Vexlo.Platform.Core;
-using Vexlo.Platform.Physics;
 
-// Drives each ground vehicle template on flat ground with the throttle held open and reports its
-// 0–60 mph time, its top speed, the gears it went through, and how far the body pitched and rolled
-// (the idle rock and the downforce press must stay small). Then a full stop from top speed, a
-// handbrake turn and, for the truck, a bend with its trailer.
+// The handling table: each ground vehicle template on flat concrete, driven through the drivetrain's
+// own operations, one figure per thing a player notices.
 //   dotnet run -c Release --project bench/Drive [-- name ...]
+//   dotnet run -c Release --project bench/Drive -- --trace name    (drivetrain state once a second at full throttle)
+//   dotnet run -c Release --project bench/Drive -- --tyres         (wheel loads and bursts on Grid's hard moments)
 if (args.Length == 2 && args[0] == "--trace")
 {
     Trace.Run(VehicleCatalog.All.First(t => t.Name == args[1]), 90f);
     return;
 }
-var names = args.Length > 0 ? args : new[] { "hatchback", "sportscar", "pickup", "truck", "tracked" };
-Console.WriteLine("vehicle     0-30 mph  0-60 mph  top mph  gears seen        idle rock°  max roll°  max pitch°  min ride m  flipped");
-foreach (var name in names)
+if (args.Length == 1 && args[0] == "--tyres")
 {
-    var template = VehicleCatalog.All.First(t => t.Name == name);
-    Console.WriteLine(DriveReport.Run(template));
+    Tyres.Print(1, "hatchback");
+    Tyres.Print(2, "sportscar");
+    return;
 }
-Console.WriteLine();
-Console.WriteLine("stop from 60 mph with the foot brake at the pedal's torque: seconds and metres");
-foreach (var name in names) Console.WriteLine(DriveReport.Stop(VehicleCatalog.All.First(t => t.Name == name)));
-Console.WriteLine();
-Console.WriteLine("standing, wheel turned right (30°) for 3 s in neutral: heading turned and distance moved");
-foreach (var name in names) Console.WriteLine(DriveReport.Spin(VehicleCatalog.All.First(t => t.Name == name)));
+var names = args.Length > 0 ? args : new[] { "hatchback", "sportscar", "pickup", "truck", "tracked" };
+foreach (var name in names) Handling.Print(name);
 
-internal static class DriveReport
+internal static class Handling
 {
-    public static string Spin(GameObject template)
+    /// <summary>Tread faster than the ground by more than this is wheelspin a player sees (the tyre smokes).</summary>
+    private const float SpinSlip = 1.55f;
+
+    public static void Print(string name)
     {
-        var (host, root) = Flat(template);
-        var pt = root.GetComponent<powertrainscript>()!;
-        host.RunSeconds(2f);
-        pt.autogears = false;
-        var start = root.Transform.Position;
-        root.GetComponent<brakesandsteering>()!.steeringangle = 30f;
-        host.RunSeconds(3f);
-        float heading = MathF.Atan2(root.Transform.Forward.X, root.Transform.Forward.Z) * 180f / MathF.PI;
-        return $"{template.Name,-11} {heading,6:F1}°  {Vector3.Distance(start, root.Transform.Position),5:F2} m";
+        Console.WriteLine($"== {name}");
+        Row("parked 60 s, no input", $"{Parked(name) * 100f:F1} cm moved");
+        var (after, rise, coastTurn) = Coast(name);
+        Row("coast from 60 km/h", $"{after:F1} km/h after 10 s, largest rise in a step {rise:F3} km/h, heading {coastTurn:F2}°");
+        var run = FullThrottle(name);
+        Row("full throttle from rest", $"0-100 km/h {Seconds(run.To100)}, wheelspin ends {Seconds(run.SpinEnds)}, fastest tread {run.FastestTread:F0} m/s at {run.FastestAt:F0} km/h");
+        Row("heading, driven 10 s", $"{run.Turn:F2}°");
+        Row("engine", $"shifts at {run.Shifts}, rpm at limiter {run.AtLimiter:P0} of steps ({run.MaxRpm:F0} max)");
+        Row("stop from 100 km/h", Stop(name));
+        Row("handbrake, full lock at 50 km/h", $"peak yaw {Turn(name, 50f, handbrake: true):F0}°/s");
+        Row("full lock at 30 km/h", $"peak yaw {Turn(name, 30f, handbrake: false):F0}°/s");
+        Console.WriteLine();
     }
 
-    public static string Stop(GameObject template)
+    private static void Row(string what, string figures) => Console.WriteLine($"  {what,-34} {figures}");
+
+    private static string Seconds(float t) => float.IsNaN(t) ? "never" : $"{t:F1} s";
+
+    private static float Parked(string name)
     {
-        var (host, root) = Flat(template);
-        var pt = root.GetComponent<powertrainscript>()!;
-        var body = root.GetComponent<Rigidbody>()!;
-        host.RunSeconds(2f);
-        body.Velocity = root.Transform.Forward * (60f / powertrainscript.MilesPerHour);
-        var start = root.Transform.Position;
-        root.GetComponent<brakesandsteering>()!.applybreakes(GroundVehicleTunings.PedalBrakeTorque);
-        float t = 0f;
-        while (pt.CurrentSpeed > 0.5f && t < 30f) { host.RunFrame(); t += host.FrameTime; }
-        return $"{template.Name,-11} {t,5:F1} s  {Vector3.Distance(start, root.Transform.Position),6:F1} m";
+        var p = new Proving(name);
+        var start = p.Position;
+        p.Host.RunSeconds(60f);
+        return Vector2Distance(start, p.Position);
     }
 
-    private static (HeadlessHost, GameObject) Flat(GameObject template)
+    private static float Vector2Distance(System.Numerics.Vector3 a, System.Numerics.Vector3 b) =>
+        new System.Numerics.Vector2(a.X - b.X, a.Z - b.Z).Length();
+
+    private static (float After, float Rise, float Turn) Coast(string name)
     {
-        var host = HeadlessHost.ForTests();
-        host.LoadScene("flat", s =>
+        var p = new Proving(name);
+        if (float.IsNaN(p.AccelerateTo(60f))) return (float.NaN, float.NaN, float.NaN);
+        p.Throttle(0f);
+        float last = p.Kmh, rise = 0f, heading = p.Heading, end = p.Time + 10f;
+        while (p.Time < end)
         {
-            var ground = s.CreateObject("ground");
-            ground.Tag = "terrain";
-            ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
-            ground.AddComponent<BoxCollider>().Size = new Vector3(20000f, 1f, 20000f);
-        });
-        return (host, host.Runtime.Instantiate(template, new Vector3(0f, 0.3f, 0f), Quaternion.Identity));
-    }
-
-    public static string Run(GameObject template)
-    {
-        var (host, root) = Flat(template);
-        var engine = root.GetComponent<engine>()!;
-        var pt = root.GetComponent<powertrainscript>()!;
-
-        // Idle on the spot: how far the engine's roll impulses rock the body.
-        host.RunSeconds(3f);
-        float idleRock = 0f;
-        for (int i = 0; i < 100; i++) { host.RunFrame(); idleRock = MathF.Max(idleRock, Roll(root)); }
-
-        engine.accelerate(100f);
-        float t30 = float.NaN, t60 = float.NaN, top = 0f, maxRoll = 0f, maxPitch = 0f, minRide = float.MaxValue;
-        var gears = new List<int>();
-        bool flipped = false;
-        float start = host.Runtime.Time.Time;
-        for (int i = 0; i < 90 * 50; i++)
-        {
-            host.RunFrame();
-            float mph = pt.CurrentSpeed;
-            if (float.IsNaN(t30) && mph >= 30f) t30 = host.Runtime.Time.Time - start;
-            if (float.IsNaN(t60) && mph >= 60f) t60 = host.Runtime.Time.Time - start;
-            top = MathF.Max(top, mph);
-            if (gears.Count == 0 || gears[^1] != (int)pt.curentgear) gears.Add((int)pt.curentgear);
-            maxRoll = MathF.Max(maxRoll, Roll(root));
-            maxPitch = MathF.Max(maxPitch, Pitch(root));
-            minRide = MathF.Min(minRide, root.Transform.Position.Y);
-            flipped |= root.Transform.Up.Y < 0.5f;
+            p.Host.RunFrame();
+            rise = MathF.Max(rise, p.Kmh - last);
+            last = p.Kmh;
         }
-        string seen = string.Join(",", gears.Where((g, i) => i == 0 || g != gears[i - 1]).Distinct().Take(12));
-        return $"{template.Name,-11} {Seconds(t30)}  {Seconds(t60)}  {top,7:F1}  {seen,-16}  {idleRock,9:F2}  {maxRoll,9:F2}  {maxPitch,10:F2}  {minRide,10:F2}  {flipped}";
+        return (p.Kmh, rise, MathF.Abs(DeltaAngle(heading, p.Heading)));
     }
 
-    private static string Seconds(float t) => float.IsNaN(t) ? "   never" : $"{t,6:F1} s";
+    private sealed record Run(float To100, float SpinEnds, float FastestTread, float FastestAt, float Turn, string Shifts, float AtLimiter, float MaxRpm);
 
-    private static float Roll(GameObject root) => MathF.Abs(MathF.Asin(Math.Clamp(root.Transform.Right.Y, -1f, 1f))) * 180f / MathF.PI;
+    private static Run FullThrottle(string name)
+    {
+        var p = new Proving(name);
+        float start = p.Time, heading = p.Heading, to100 = float.NaN, spinEnds = 0f, turn = float.NaN, maxRpm = 0f;
+        float fastestTread = 0f, fastestAt = 0f;
+        int steps = 0, atLimiter = 0;
+        var shifts = new List<float>();
+        float gear = p.Powertrain.curentgear, lastRpm = p.Engine.rpm;
+        p.Throttle(100f);
+        while (p.Time - start < 60f)
+        {
+            p.Host.RunFrame();
+            float t = p.Time - start;
+            steps++;
+            if (p.FastestTread() > fastestTread) (fastestTread, fastestAt) = (p.FastestTread(), p.Kmh);
+            if (p.WorstWheelspin() > SpinSlip) spinEnds = t;
+            if (p.Engine.rpm >= p.Engine.maxrpm * 0.98f) atLimiter++;
+            maxRpm = MathF.Max(maxRpm, p.Engine.rpm);
+            if (p.Powertrain.curentgear > gear && gear >= 1f) shifts.Add(lastRpm);
+            gear = p.Powertrain.curentgear;
+            lastRpm = p.Engine.rpm;
+            if (float.IsNaN(to100) && p.Kmh >= 100f) to100 = t;
+            if (float.IsNaN(turn) && t >= 10f) turn = MathF.Abs(DeltaAngle(heading, p.Heading));
+        }
+        string shiftText = shifts.Count == 0 ? "none" : string.Join("/", shifts.Select(r => $"{r:F0}"));
+        return new Run(to100, spinEnds, fastestTread, fastestAt, turn, shiftText + " rpm", atLimiter / (float)steps, maxRpm);
+    }
 
-    private static float Pitch(GameObject root) => MathF.Abs(MathF.Asin(Math.Clamp(root.Transform.Forward.Y, -1f, 1f))) * 180f / MathF.PI;
+    private static string Stop(string name)
+    {
+        var p = new Proving(name);
+        if (float.IsNaN(p.AccelerateTo(100f))) return "never reaches 100 km/h";
+        p.Throttle(0f);
+        p.FootBrake(true);
+        var start = p.Position;
+        float t0 = p.Time, heading = p.Heading;
+        while (p.Kmh > 0.5f && p.Time - t0 < 30f) p.Host.RunFrame();
+        float d = Vector2Distance(start, p.Position), t = p.Time - t0;
+        return $"{d:F1} m in {t:F1} s ({100f / Proving.KmhPerMs / t:F1} m/s² mean), heading {MathF.Abs(DeltaAngle(heading, p.Heading)):F1}°";
+    }
+
+    private static float Turn(string name, float kmh, bool handbrake)
+    {
+        var p = new Proving(name);
+        if (float.IsNaN(p.AccelerateTo(kmh))) return float.NaN;
+        p.Throttle(0f);
+        p.Brakes.steeringangle = Proving.FullLock;
+        if (handbrake) p.Handbrake(true);
+        float peak = 0f, end = p.Time + 4f;
+        while (p.Time < end)
+        {
+            p.Host.RunFrame();
+            peak = MathF.Max(peak, p.YawRate);
+        }
+        return peak;
+    }
+
+    private static float DeltaAngle(float from, float to) => ((to - from) % 360f + 540f) % 360f - 180f;
 }

@@ -1,94 +1,136 @@
 using System.Diagnostics;
 using System.Numerics;
+using Vexlo.Game.Content.Vehicles;
 using Vexlo.Platform.Core;
 using Vexlo.Platform.Physics;
 using Vexlo.Platform.Rendering;
 
-// Measures the physics layer: N test chassis (a 1200 kg box body on four ray-cast wheels) driving in
-// circles on a bumpy triangle-mesh ground. "bare" is the time the solver's own step takes for the
-// same bodies within the same steps; the rest is our layer (wheels, forces, drag, pose sync, reports).
-// With --panels K each car also carries K panel bodies held on by fixed joints, to weigh what jointed
-// parts cost. Usage: dotnet run -c Release --project bench/Physics [-- [--panels K] cars...]
-int panels = 0;
+// Measures the physics layer on the game's real cars: copies of the hatchback, sports car and pickup
+// templates with every game component switched off (bodies, riding pieces, triggers, wheel colliders
+// and meshes as the templates build them), driving in circles on a bumpy triangle-mesh ground.
+// "bare" is the time the solver's own step takes for the same bodies within the same steps; the rest
+// is our layer (wheels, forces, drag, pose sync, reports). With --chassis the cars are test chassis
+// (a box body on four wheels), and --panels K gives each chassis K panels on fixed joints.
+// --speed S sets the speed they circle at (12 m/s by default).
+// Usage: dotnet run -c Release --project bench/Physics [-- [--chassis] [--panels K] [--speed S] cars...]
 var rest = args.ToList();
+bool chassis = rest.Remove("--chassis");
+int panels = 0;
 if (rest.IndexOf("--panels") is int at and >= 0)
 {
     panels = int.Parse(rest[at + 1]);
     rest.RemoveRange(at, 2);
+    chassis = true;
 }
-int[] counts = rest.Count > 0 ? rest.Select(int.Parse).ToArray() : [100, 200];
+float cruise = 12f;
+if (rest.IndexOf("--speed") is int sp and >= 0)
+{
+    cruise = float.Parse(rest[sp + 1], System.Globalization.CultureInfo.InvariantCulture);
+    rest.RemoveRange(sp, 2);
+}
+int[] counts = rest.Count > 0 ? rest.Select(int.Parse).ToArray() : [25, 50, 100, 200];
 const int WarmUpSteps = 300, MeasuredSteps = 1000;
 const float Step = 0.02f;
+string[] realCars = ["hatchback", "sportscar", "pickup"];
+var templates = chassis ? null : realCars.Select(name => WithoutGameComponents(VehicleCatalog.All.First(t => t.Name == name))).ToArray();
 
 foreach (int cars in counts)
 {
     var host = new HeadlessHost(new Runtime(new RuntimeOptions { Log = Log.Quiet(), Seed = 1 }), Step);
-    var wheels = new List<WheelCollider>();
-    var physics = host.LoadScene("bench", s => Build(s, cars, panels, wheels)).Physics;
+    var drive = new List<(WheelCollider Wheel, float Torque, bool Steers)>();
+    var physics = host.LoadScene("bench", s => Build(s, cars, panels, templates, drive)).Physics;
 
-    for (int i = 0; i < WarmUpSteps; i++) Drive(physics, wheels, i);
+    for (int i = 0; i < WarmUpSteps; i++) Drive(physics, drive, i, cruise);
     double total = 0, bare = 0;
+    long contacts = 0, overlaps = 0;
     long allocated = GC.GetAllocatedBytesForCurrentThread();
     var clock = new Stopwatch();
     for (int i = 0; i < MeasuredSteps; i++)
     {
         clock.Restart();
-        Drive(physics, wheels, WarmUpSteps + i);
+        Drive(physics, drive, WarmUpSteps + i, cruise);
         total += clock.Elapsed.TotalSeconds;
         bare += physics.LastSolverSeconds;
+        contacts += physics.LastStepContacts;
+        overlaps += physics.LastStepOverlaps;
     }
     allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
-    Console.WriteLine($"physics: {cars} cars{(panels > 0 ? $" with {panels} jointed panels each" : "")}, {total / MeasuredSteps * 1000:F3} ms/step, bare {bare / MeasuredSteps * 1000:F3} ms/step"
-        + $" ({allocated / MeasuredSteps} bytes allocated per step)");
+    string kind = chassis ? $"test chassis{(panels > 0 ? $" with {panels} jointed panels each" : "")}" : "real cars";
+    if (cruise != 12f) kind += $" at {cruise} m/s";
+    Console.WriteLine($"physics: {cars} {kind}, {total / MeasuredSteps * 1000:F3} ms/step, bare {bare / MeasuredSteps * 1000:F3} ms/step"
+        + $" ({allocated / MeasuredSteps} bytes allocated per step, {(double)contacts / MeasuredSteps / cars:F2} contact manifolds and {(double)overlaps / MeasuredSteps / cars:F2} trigger overlaps per car)");
 }
 
-static void Drive(PhysicsWorld physics, List<WheelCollider> wheels, int step)
+static void Drive(PhysicsWorld physics, List<(WheelCollider Wheel, float Torque, bool Steers)> drive, int step, float cruise)
 {
-    // Each car circles at up to about 12 m/s, its steering swaying between 8 and 22 degrees.
+    // Each car circles at up to its cruising speed, its steering swaying between 8 and 22 degrees.
     float steer = 15f + 7f * MathF.Sin(step * 0.01f);
-    for (int w = 0; w < wheels.Count; w++)
+    foreach (var (wheel, torque, steers) in drive)
     {
-        var wheel = wheels[w];
         float speed = MathF.Abs(wheel.Rpm) * 2f * MathF.PI * wheel.Radius / 60f;
-        wheel.MotorTorque = speed < 12f ? 150f : 0f;
-        if ((w & 3) < 2) wheel.SteerAngle = steer;
+        wheel.MotorTorque = speed < cruise ? torque : 0f;
+        if (steers) wheel.SteerAngle = steer;
     }
     physics.Step(Step);
 }
 
-static void Build(Scene scene, int cars, int panels, List<WheelCollider> wheels)
+static void Build(Scene scene, int cars, int panels, GameObject[]? templates, List<(WheelCollider, float, bool)> drive)
 {
     var ground = scene.CreateObject("Ground");
     ground.AddComponent<MeshCollider>().SharedMesh = Grid(1200f, 120);
     int perRow = (int)MathF.Ceiling(MathF.Sqrt(cars));
     for (int i = 0; i < cars; i++)
     {
-        var car = scene.CreateObject($"Car{i}");
-        car.Transform.Position = new Vector3((i % perRow - perRow / 2f) * 40f, 0.75f, (i / perRow - perRow / 2f) * 40f);
-        car.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.7f);
-        car.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 0.5f, 4f);
-        var body = car.AddComponent<Rigidbody>();
-        body.Mass = 1200f;
-        body.CenterOfMass = new Vector3(0f, -0.1f, 0f);
-        foreach (var (x, z) in new[] { (-0.8f, 1.3f), (0.8f, 1.3f), (-0.8f, -1.3f), (0.8f, -1.3f) })
+        var at = new Vector3((i % perRow - perRow / 2f) * 40f, 0.75f, (i / perRow - perRow / 2f) * 40f);
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.7f);
+        var car = templates is null ? Chassis(scene, i, panels) : Instantiator.Instantiate(templates[i % templates.Length], scene, at, turn);
+        car.Transform.SetPositionAndRotation(at, turn);
+        var body = car.GetComponent<Rigidbody>()!;
+        var wheels = car.GetComponentsInChildren<WheelCollider>().ToArray();
+        foreach (var wheel in wheels)
         {
-            var wheelObject = scene.CreateObject("Wheel", car.Transform);
-            wheelObject.Transform.LocalPosition = new Vector3(x, 0f, z);
-            var wheel = wheelObject.AddComponent<WheelCollider>();
-            wheel.SuspensionSpring = new JointSpring(35000f, 4500f, 1f);
-            wheels.Add(wheel);
-        }
-        for (int p = 0; p < panels; p++)
-        {
-            var panel = scene.CreateObject("Panel", car.Transform);
-            panel.Transform.LocalPosition = new Vector3(p % 2 == 0 ? -0.95f : 0.95f, 0.1f, -1.5f + p / 2 * 1.2f);
-            panel.AddComponent<BoxCollider>().Size = new Vector3(0.08f, 0.4f, 1f);
-            panel.AddComponent<Rigidbody>().Mass = 10f;
-            var joint = panel.AddComponent<FixedJoint>();
-            joint.ConnectedBody = body;
-            joint.BreakForce = 50000f;
+            // About 1.5 m/s² of push, whatever the car weighs.
+            float torque = 1.5f * body.Mass * wheel.Radius / wheels.Length;
+            drive.Add((wheel, torque, wheel.Transform.LocalPosition.Z > 0f));
         }
     }
+}
+
+// A template copy whose game components are all off: what is left is what the physics layer sees.
+static GameObject WithoutGameComponents(GameObject template)
+{
+    var copy = Instantiator.Copy(template);
+    var game = typeof(VehicleParts).Assembly;
+    foreach (var o in copy.SelfAndDescendants())
+        foreach (var c in o.Components)
+            if (c.GetType().Assembly == game) c.Enabled = false;
+    return copy;
+}
+
+static GameObject Chassis(Scene scene, int i, int panels)
+{
+    var car = scene.CreateObject($"Car{i}");
+    car.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 0.5f, 4f);
+    var body = car.AddComponent<Rigidbody>();
+    body.Mass = 1200f;
+    body.CenterOfMass = new Vector3(0f, -0.1f, 0f);
+    foreach (var (x, z) in new[] { (-0.8f, 1.3f), (0.8f, 1.3f), (-0.8f, -1.3f), (0.8f, -1.3f) })
+    {
+        var wheelObject = scene.CreateObject("Wheel", car.Transform);
+        wheelObject.Transform.LocalPosition = new Vector3(x, 0f, z);
+        wheelObject.AddComponent<WheelCollider>().SuspensionSpring = new JointSpring(35000f, 4500f, 1f);
+    }
+    for (int p = 0; p < panels; p++)
+    {
+        var panel = scene.CreateObject("Panel", car.Transform);
+        panel.Transform.LocalPosition = new Vector3(p % 2 == 0 ? -0.95f : 0.95f, 0.1f, -1.5f + p / 2 * 1.2f);
+        panel.AddComponent<BoxCollider>().Size = new Vector3(0.08f, 0.4f, 1f);
+        panel.AddComponent<Rigidbody>().Mass = 10f;
+        var joint = panel.AddComponent<FixedJoint>();
+        joint.ConnectedBody = body;
+        joint.BreakForce = 50000f;
+    }
+    return car;
 }
 
 /// <summary>A square grid of triangles, faces up, with gentle bumps of up to 0.3 m.</summary>

@@ -57,7 +57,6 @@ public sealed class keyboardcontrols : Component
     {
         var m = mediator!;
         float pedal = Math.Max(Held(input, Key.W, Key.Up) ? 100f : 0f, input.RightTrigger * 100f);
-        if (Changed(ref _throttle, pedal)) m.accelerate(pedal);
         float brake = Held(input, Key.S, Key.Down) || input.LeftTrigger > 0.5f ? braketorque : 0f;
         if (Changed(ref _brake, brake)) m.brakes(brake);
         float steer = Axis(input, Key.D, Key.Right, Key.A, Key.Left, input.LeftStick.X) * m.steeringlock;
@@ -73,6 +72,7 @@ public sealed class keyboardcontrols : Component
             _handbrake = hand;
             m.hNDBRAKES(hand ? handbraketorque : 0f);
         }
+        if (Changed(ref _throttle, pedal)) HeldBrakes.Throttle(m, pedal, _brake, _handbrake ? handbraketorque : 0f);
         if (Pressed(input, Key.R, GamepadButton.East)) m.reverse(!(m.bsscript?.reverse ?? false));
         if (Pressed(input, Key.E, GamepadButton.RightShoulder)) m.gearup();
         if (Pressed(input, Key.Q, GamepadButton.LeftShoulder)) m.geardown();
@@ -93,11 +93,11 @@ public sealed class keyboardcontrols : Component
             else m.trottel(next);
         }
         float pitch = Axis(input, Key.W, Key.W, Key.S, Key.S, input.LeftStick.Y);
-        if (Changed(ref _pitch, pitch)) m.pitch(pitch);
+        if (Changed(ref _pitch, pitch)) m.pitch(m.airplane?.StickInput(pitch) ?? pitch);
         float roll = -Axis(input, Key.D, Key.D, Key.A, Key.A, input.LeftStick.X);
-        if (Changed(ref _roll, roll)) m.roll(roll);
+        if (Changed(ref _roll, roll)) m.roll(m.airplane?.StickInput(roll) ?? roll);
         float yaw = -Axis(input, Key.E, Key.E, Key.Q, Key.Q, input.RightStick.X);
-        if (Changed(ref _yaw, yaw)) m.yaw(yaw);
+        if (Changed(ref _yaw, yaw)) m.yaw(m.airplane?.PedalYaw(yaw) ?? yaw);
         if (Pressed(input, Key.H, GamepadButton.East)) m.poshold(!(m.airplane?.positionhold ?? false));
         if (Pressed(input, Key.Backspace, GamepadButton.Select)) m.resetplane();
     }

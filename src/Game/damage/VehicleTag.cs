@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vexlo.Platform.Core;
+using Vexlo.Platform.Physics;
 
 namespace Vexlo.Game.damage;
 
@@ -10,4 +11,12 @@ namespace Vexlo.Game.damage;
 public static class VehicleTag
 {
     public static string Of(Transform vehicleRoot) => vehicleRoot.InstanceId.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Whether the other collider is part of the same vehicle as the piece named <paramref name="tag"/>:
+    /// a piece bearing the tag, or any other piece still in the vehicle's tree (the engine block, the
+    /// body shell), which carries its own name.
+    /// </summary>
+    public static bool IsSameVehicle(Transform piece, string tag, Collider other) =>
+        other.GameObject.Name == tag || other.Transform.Root == piece.Root;
 }

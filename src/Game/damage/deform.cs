@@ -166,6 +166,8 @@ public sealed class deform : Component
     /// <summary>A contact that lasts: the impact drag decays, and a firm push dents at most every 0.1 s.</summary>
     internal void ContactContinued(Collision collision)
     {
+        // A contact within the vehicle is no impact: it neither decays the impact drag nor dents.
+        if (IsOwnVehicle(collision)) return;
         if (car.IsAlive())
         {
             car.Drag *= 0.5f;
@@ -174,7 +176,6 @@ public sealed class deform : Component
         Vector3 impulse = collision.Impulse;
         float magnitude = impulse.Length();
         if (magnitude < 4f * minImpulse) return;
-        if (IsOwnVehicle(collision)) return;
         float now = Now;
         if (now - lastdeform < ContinuingDentInterval) return;
         if (collision.ContactCount == 0) return;
@@ -234,12 +235,7 @@ public sealed class deform : Component
         Runtime?.Destroy(GameObject);
     }
 
-    /// <summary>
-    /// A contact within this vehicle: a piece bearing the vehicle tag, or any other piece still in the
-    /// vehicle's tree (the engine block, the body shell), which carries its own name.
-    /// </summary>
-    private bool IsOwnVehicle(Collision collision) =>
-        collision.GameObject.Name == GameObject.Name || collision.Transform.Root == Transform.Root;
+    private bool IsOwnVehicle(Collision collision) => VehicleTag.IsSameVehicle(Transform, GameObject.Name, collision.Collider);
 
     /// <summary>Starts the removal once; a pending removal already ends the panel's life.</summary>
     private void BreakLoose()

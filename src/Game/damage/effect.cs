@@ -55,6 +55,7 @@ public sealed class effect : Component
 
     private powertrainscript? _powertrain;
     private bool[] _meshDetached = Array.Empty<bool>();
+    private bool[] _overWobbleLoad = Array.Empty<bool>();
     private int _samples;
 
     protected override void OnStarted()
@@ -64,6 +65,7 @@ public sealed class effect : Component
         rad = wheels.Length > 0 && wheels[0].IsAlive() ? wheels[0].Radius : 0f;
         _powertrain = GetComponent<powertrainscript>();
         _meshDetached = new bool[wheels.Length];
+        _overWobbleLoad = new bool[wheels.Length];
         if (wheelmeshes.Length < wheels.Length)
             Runtime?.Log.Error($"effect on '{GameObject.Path}': {wheels.Length} wheels but {wheelmeshes.Length} wheel meshes; the wheels without a mesh are never detached");
         StartTask(averagehit());
@@ -123,7 +125,11 @@ public sealed class effect : Component
             wheel.Radius = RimRadius;
         }
 
-        if (!grounded || wheel is null) return;
+        if (!grounded || wheel is null)
+        {
+            SetOverWobbleLoad(i, false);
+            return;
+        }
 
         float forwardSlip = MathF.Abs(hit.ForwardSlip), sidewaysSlip = MathF.Abs(hit.SidewaysSlip);
         if (forwardSlip > SkidForwardSlip || sidewaysSlip > SkidSidewaysSlip)
@@ -145,7 +151,10 @@ public sealed class effect : Component
         if (brakeforce * 0.25 < force && !IsPlaying(hardsus) && !avgrunning)
             if (hardsus.IsAlive()) hardsus.Play();
 
-        if (brakeforce / 3 < force && !avgrunning)
+        bool wobbleLoad = brakeforce / 3 < force && !avgrunning;
+        bool newHit = wobbleLoad && !WasOverWobbleLoad(i);
+        SetOverWobbleLoad(i, wobbleLoad);
+        if (newHit)
         {
             if (wobel > WobbleBurst && mesh is not null) DestroyTyre(i);
             wobel = Values.Clamp(wobel + WobbleStep, 0f, WobbleLimit);
@@ -170,6 +179,18 @@ public sealed class effect : Component
             if (offroadaudio.IsAlive() && !offroadaudio.IsPlaying) offroadaudio.Play();
             Emit(offroadeffects, wheel.Transform.Position);
         }
+    }
+
+    /// <summary>
+    /// A hard hit is one blow: the wobble grows when a wheel's load rises past the wobble load, not on
+    /// every step it stays there. A single landing held the load up for several steps and counted as
+    /// several hits, so one drop from the reset wobbled the wheels to bursting.
+    /// </summary>
+    private bool WasOverWobbleLoad(int i) => i < _overWobbleLoad.Length && _overWobbleLoad[i];
+
+    private void SetOverWobbleLoad(int i, bool over)
+    {
+        if (i < _overWobbleLoad.Length) _overWobbleLoad[i] = over;
     }
 
     /// <summary>A burst tyre: the wheel runs on its rim with no grip, the mesh falls away, the car loses a fifth of its pull.</summary>

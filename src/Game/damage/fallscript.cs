@@ -56,8 +56,10 @@ public sealed class fallscript : Component
 
     protected override void OnTriggerStay(Collider other)
     {
+        // The vehicle's own pieces count for nothing: they touch all the time while it drives.
+        if (VehicleTag.IsSameVehicle(Transform, tage, other)) return;
         cont += 0.1f;
-        if (other.GameObject.Name == tage || !(cont > fallthersh) || other.Tag == PartTag) return;
+        if (!(cont > fallthersh) || other.Tag == PartTag) return;
         fall(isglass ? WorldBounds.OfCollider(other).ClosestPoint(Transform.Position) : Transform.Position);
     }
 

@@ -39,17 +39,21 @@ public sealed class engine : Component
     /// <summary>Sets the throttle (percent); every call also releases the foot brake.</summary>
     public void accelerate(float val)
     {
-        if (IsRunning)
-        {
-            accelerator = val;
-        }
-        else
-        {
-            accelerator = 0f;
-            enginevoice?.Stop();
-            turbo?.Stop();
-        }
+        if (IsRunning) accelerator = val;
+        else Die();
         powertrain?.bsscript?.applybreakes(0f);
+        if (Body is { } body) body.Drag = RunningDrag;
+    }
+
+    /// <summary>
+    /// A dead engine holds the throttle shut and falls silent. The brakes are not the engine's: a
+    /// brake the driver holds keeps acting on a wreck whose engine is gone.
+    /// </summary>
+    private void Die()
+    {
+        accelerator = 0f;
+        enginevoice?.Stop();
+        turbo?.Stop();
         if (Body is { } body) body.Drag = RunningDrag;
     }
 
@@ -61,12 +65,13 @@ public sealed class engine : Component
 
     protected override void OnPhysicsStep()
     {
-        if (!IsRunning) accelerate(0f);
+        if (!IsRunning) Die();
         if (powertrain is not { } pt) return;
         float speed = pt.CurrentSpeed;
-        FollowThrottle(pt, speed, Runtime!.Time.DeltaTime);
+        float dt = Runtime!.Time.DeltaTime;
+        FollowThrottle(pt, speed, dt);
         SetPitch(pt, speed);
-        RockBody(pt);
+        RockBody(pt, dt);
         if (pt.curentgear == 0f && accelerator > OpenThrottle && pt.autogears) pt.curentgear = 1f;
     }
 
@@ -99,12 +104,17 @@ public sealed class engine : Component
         if (turbo is not null) turbo.Pitch = enginevoice.Pitch * 2f;
     }
 
-    /// <summary>Small roll impulses about the body's forward axis while the gear's top speed is low.</summary>
-    private void RockBody(powertrainscript pt)
+    /// <summary>
+    /// Small roll impulses about the body's forward axis while the gear's top speed is low. Each
+    /// step's impulse is spread over that step: given all at once, the body would roll about its
+    /// centre at the start of every step, its tyres would be dragged sideways with it, and the
+    /// parked car would walk sideways off its spot.
+    /// </summary>
+    private void RockBody(powertrainscript pt, float dt)
     {
-        if (pt.curtopspeed >= 5f || pt.m_Rigidbody is not { } body) return;
-        var forward = body.Transform.Forward;
-        if (rpm < 1000f) body.AddTorque(forward * (accelerator * 10f), ForceMode.Impulse);
-        body.AddTorque(forward * (rpm / 20f), ForceMode.Impulse);
+        if (pt.curtopspeed >= 5f || pt.m_Rigidbody is not { } body || dt <= 0f) return;
+        float impulse = rpm / 20f;
+        if (rpm < 1000f) impulse += accelerator * 10f;
+        body.AddTorque(body.Transform.Forward * (impulse / dt), ForceMode.Force);
     }
 }

@@ -19,6 +19,12 @@ public sealed class powertrainscript : Component
     /// <summary>Reverse reaches this fraction of the top speed.</summary>
     public const float ReverseSpeedShare = 1f / 6f;
 
+    /// <summary>
+    /// How much faster than the body a driven wheel's tread may run, m/s: past the tyre's peak, so a
+    /// hard launch still pulls with all the grip there is.
+    /// </summary>
+    public const float SpinAllowance = 1.5f;
+
     /// <summary>Reversing faster than this shows the rear-view camera.</summary>
     public const float RearViewSpeed = 6f;
 
@@ -41,6 +47,9 @@ public sealed class powertrainscript : Component
     public bool autogears = true;
     public float curtorque;
     public float curtopspeed;
+
+    /// <summary>Air resistance per metre: at a speed v (m/s) the air slows the body by airdrag × v² m/s².</summary>
+    public float airdrag;
 
     /// <summary>The body's speed in miles per hour.</summary>
     public float CurrentSpeed => m_Rigidbody is { } body ? body.Velocity.Length() * MilesPerHour : 0f;
@@ -68,6 +77,7 @@ public sealed class powertrainscript : Component
         curtorque = Values.Clamp(torque / curentgear * rpm, 0f, torque * rpm * 0.5f);
         if (wind is not null) wind.Volume = Values.Clamp(speed / 250f, 0f, 1f);
         PressDown(speed);
+        AirResistance();
         if (curentgear > 0f && curentgear < 3f) curtorque *= 2f;
         DriveWheels(e, speed);
         ShiftUp(speed);
@@ -84,6 +94,13 @@ public sealed class powertrainscript : Component
             body.AddForce(-body.Transform.Up * (speed * downfoce), ForceMode.Impulse);
             return;
         }
+    }
+
+    private void AirResistance()
+    {
+        if (m_Rigidbody is not { } body || airdrag <= 0f) return;
+        var velocity = body.Velocity;
+        body.AddForce(-velocity * (velocity.Length() * airdrag * body.Mass), ForceMode.Force);
     }
 
     private void DriveWheels(engine e, float speed)
@@ -105,15 +122,22 @@ public sealed class powertrainscript : Component
             }
             else
             {
-                ApplyTorque(wheel, speed);
+                // A closed throttle drives nothing: the engine coasts, it never pushes the car on.
+                if (e.accelerator < engine.OpenThrottle) wheel.MotorTorque = 0f;
+                else ApplyTorque(wheel, speed);
                 cameras?.rearcam(false);
             }
         }
     }
 
-    /// <summary>Below the gear's top speed the wheel is driven, above it the torque is cut; at it, kept.</summary>
+    /// <summary>
+    /// Below the gear's top speed the wheel is driven, above it the torque is cut; at it, kept. A
+    /// driven wheel's tread runs at most a little faster than the road: a tyre past its grip slips
+    /// and chirps, it never spins up to its limit and stays there.
+    /// </summary>
     private void ApplyTorque(WheelCollider wheel, float speed)
     {
+        wheel.MaxTreadSpeed = speed / MilesPerHour + SpinAllowance;
         if (speed < curtopspeed) wheel.MotorTorque = curtorque;
         if (speed > curtopspeed) wheel.MotorTorque = 0f;
     }

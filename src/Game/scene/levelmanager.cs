@@ -25,6 +25,8 @@ public sealed class levelmanager : Component
 
     public List<GameObject> Cars = new();
     public GameObject? spawnpoint;
+    /// <summary>Where an aircraft that is the scene's first vehicle starts (room to take off); the spawn point when unset.</summary>
+    public GameObject? aircraftspawnpoint;
     public List<GameObject> spawnedcar = new();
     public int currentcar;
     public List<GameObject> onlinespawnpoints = new();
@@ -121,7 +123,7 @@ public sealed class levelmanager : Component
             }
             else
             {
-                var (position, rotation) = SpawnPose();
+                var (position, rotation) = FirstVehiclePose(template);
                 spawnedcar.Add(Runtime!.Instantiate(template, position, rotation));
             }
         }
@@ -193,7 +195,7 @@ public sealed class levelmanager : Component
             Quaternion rotation;
             if (spawnedcar.Count == 0)
             {
-                (position, rotation) = SpawnPose();
+                (position, rotation) = FirstVehiclePose(template);
                 currentcar = 0;
             }
             else if (CurrentVehicle is { } current)
@@ -478,6 +480,12 @@ public sealed class levelmanager : Component
 
     private (Vector3 Position, Quaternion Rotation) SpawnPose() =>
         spawnpoint is { } point ? (point.Transform.Position, point.Transform.Rotation) : (Vector3.Zero, Quaternion.Identity);
+
+    /// <summary>The spawn point, or for an aircraft the aircraft spawn point where the scene has one.</summary>
+    private (Vector3 Position, Quaternion Rotation) FirstVehiclePose(GameObject template) =>
+        Details(template) is { isheli: true } && aircraftspawnpoint is { } point
+            ? (point.Transform.Position, point.Transform.Rotation)
+            : SpawnPose();
 
     private static vhicledetails? Details(GameObject? vehicle) => vehicle?.GetComponent<vhicledetails>();
 }

@@ -80,12 +80,25 @@ internal sealed class BodyLink
     public Vector3 VelocityBeforeStep { get; private set; }
     public Vector3 AngularVelocityBeforeStep { get; private set; }
 
-    public Vector3 Position => Body.Position;
-    public Vector3 Velocity => Body.Velocity;
-    public Vector3 AngularVelocity => Body.AngularVelocity;
+    /// <summary>World centre of mass; a riding piece's own centre on its host.</summary>
+    public Vector3 Position => Host is { } host ? host.Frame.Position + Vector3.Transform(_rideCentre, host.Frame.Rotation) : Body.Position;
+
+    /// <summary>A riding piece moves with its host: the host's velocity at the piece's centre.</summary>
+    public Vector3 Velocity => Host is { } host ? host.PointVelocity(Position) : Body.Velocity;
+    public Vector3 AngularVelocity => Host?.AngularVelocity ?? (Vector3)Body.AngularVelocity;
+
+    /// <summary>True while the solver skips the body (or the body its piece rides on) as resting.</summary>
+    public bool IsResting => !Carrier.Body.IsActive;
+
+    private Vector3 _rideCentre; // a riding piece's centre of mass from its host's origin, along the host's axes
 
     public void MarkShapesDirty()
     {
+        if (Host is { } host)
+        {
+            host.MarkShapesDirty();
+            return;
+        }
         if (ShapesDirty) return;
         ShapesDirty = true;
         _world.MarkDirty();
@@ -93,26 +106,30 @@ internal sealed class BodyLink
 
     public void MoveCenterOfMass() => MarkShapesDirty();
 
+    // A riding piece has no motion of its own to set: it moves with its vehicle.
     public void SetVelocity(Vector3 v)
     {
+        if (IsRiding) return;
         Body.Velocity = v;
         if (v != Vector3.Zero) WakeUp();
     }
 
     public void SetAngularVelocity(Vector3 w)
     {
+        if (IsRiding) return;
         Body.AngularVelocity = w;
         if (w != Vector3.Zero) WakeUp();
     }
 
     public void WakeUp()
     {
-        if (!Body.IsActive && !IsStatic) Body.SetActivationState(true);
+        if (Host is { } host) host.WakeUp();
+        else if (!Body.IsActive && !IsStatic) Body.SetActivationState(true);
     }
 
     public void ApplyMotionSettings()
     {
-        if (Component is not { } rb) return;
+        if (Component is not { } rb || IsRiding) return;
         Body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         Body.AffectedByGravity = rb.UseGravity && !rb.IsKinematic;
     }
@@ -129,15 +146,29 @@ internal sealed class BodyLink
         _world.QueueForces(this);
     }
 
+    /// <summary>A force on a riding piece pushes its host at the piece's centre.</summary>
     public void AddForce(Vector3 force, ForceMode mode)
     {
+        if (Host is { } host)
+        {
+            // What would speed up the piece alone is a push of its own mass on the whole.
+            var (push, as_) = mode switch
+            {
+                ForceMode.Acceleration => (force * Mass, ForceMode.Force),
+                ForceMode.VelocityChange => (force * Mass, ForceMode.Impulse),
+                _ => (force, mode),
+            };
+            host.AddForce(push, as_);
+            host.AddTorque(Vector3.Cross(Position - host.Position, push), as_);
+            return;
+        }
         if (!IsDynamic) return;
         EnsureMassProperties();
         switch (mode)
         {
-            case ForceMode.Force: _linearAcceleration += force / Mass; QueueForces(); break;
+            case ForceMode.Force: _linearAcceleration += force / SolverMass; QueueForces(); break;
             case ForceMode.Acceleration: _linearAcceleration += force; QueueForces(); break;
-            case ForceMode.Impulse: Body.Velocity = (Vector3)Body.Velocity + force / Mass; break;
+            case ForceMode.Impulse: Body.Velocity = (Vector3)Body.Velocity + force / SolverMass; break;
             case ForceMode.VelocityChange: Body.Velocity = (Vector3)Body.Velocity + force; break;
         }
         WakeUp();
@@ -145,6 +176,11 @@ internal sealed class BodyLink
 
     public void AddTorque(Vector3 torque, ForceMode mode)
     {
+        if (Host is { } host)
+        {
+            host.AddTorque(torque, mode);
+            return;
+        }
         if (!IsDynamic) return;
         EnsureMassProperties();
         switch (mode)
@@ -166,15 +202,34 @@ internal sealed class BodyLink
     /// <summary>An impulse at a world point, applied now (used by wheels, once the step's tyre forces are known).</summary>
     public void ApplyImpulseAt(Vector3 impulse, Vector3 worldPoint)
     {
+        if (Host is { } host)
+        {
+            host.ApplyImpulseAt(impulse, worldPoint);
+            return;
+        }
         // Straight into the solver's data: the property setters would also touch the body's sleep state.
         ref var data = ref Body.Data;
         Vector3 arm = worldPoint - (Vector3)data.Position;
-        data.Velocity += (JVector)(impulse / Mass);
+        data.Velocity += (JVector)(impulse / SolverMass);
         data.AngularVelocity += (JVector)ApplyInverseInertia(Vector3.Cross(arm, impulse));
     }
 
-    public Vector3 PointVelocity(Vector3 worldPoint) =>
-        (Vector3)Body.Velocity + Vector3.Cross(Body.AngularVelocity, worldPoint - (Vector3)Body.Position);
+    /// <summary>
+    /// The mass an impulse along <paramref name="direction"/> (a unit vector) at a world point meets:
+    /// the body's mass, less where the push also turns the body about its centre.
+    /// </summary>
+    public float EffectiveMass(Vector3 worldPoint, Vector3 direction)
+    {
+        if (Host is { } host) return host.EffectiveMass(worldPoint, direction);
+        if (!IsDynamic || SolverMass <= 0f) return 0f;
+        Vector3 arm = Vector3.Cross(worldPoint - (Vector3)Body.Position, direction);
+        float inverse = 1f / SolverMass + Vector3.Dot(arm, ApplyInverseInertia(arm));
+        return inverse > 0f ? 1f / inverse : 0f;
+    }
+
+    public Vector3 PointVelocity(Vector3 worldPoint) => Host is { } host
+        ? host.PointVelocity(worldPoint)
+        : (Vector3)Body.Velocity + Vector3.Cross(Body.AngularVelocity, worldPoint - (Vector3)Body.Position);
 
     private bool IsDynamic => Component is { IsKinematic: false };
 
@@ -188,6 +243,7 @@ internal sealed class BodyLink
     /// <summary>Before the solver runs: follow a moved transform, then apply drag and the spin cap.</summary>
     public void BeforeStep(float dt)
     {
+        if (IsRiding) return;
         if (Frame.PoseVersion != _syncedPoseVersion) PushPoseFromTransform();
         if (Component is not { } rb || rb.IsKinematic || !Body.IsActive)
         {
@@ -195,7 +251,12 @@ internal sealed class BodyLink
             AngularVelocityBeforeStep = Body.AngularVelocity;
             return;
         }
+        // Debris (a piece come loose, a shard, a lost wheel) is small and often thrown out of a wreck
+        // fast: swept tests keep it from slipping through the thin ground. A vehicle uses them only
+        // when fast.
         Vector3 v = Body.Velocity;
+        bool swept = (Wheels.Count == 0 && Riders.Count == 0) || v.LengthSquared() > PhysicsWorld.SweptVehicleSpeed * PhysicsWorld.SweptVehicleSpeed;
+        if (Body.EnableCcd != swept) Body.EnableCcd = swept;
         Vector3 w = Body.AngularVelocity;
         if (!IsFinite(v) || !IsFinite(w) || !IsFinite(Body.Position)) v = w = RecoverFromBadState();
         v *= MathF.Max(0f, 1f - rb.Drag * dt);
@@ -248,6 +309,12 @@ internal sealed class BodyLink
     /// <summary>After the solver ran: cap the spin again and write the pose back to the object.</summary>
     public void AfterStep()
     {
+        if (Host is { } host)
+        {
+            // A piece inside its vehicle's tree moves with it already; one outside is carried.
+            if (!_rideInTree) Frame.SetPositionAndRotation(host.Frame.Position + Vector3.Transform(_ridePosition, host.Frame.Rotation), host.Frame.Rotation * _rideRotation);
+            return;
+        }
         if (IsStatic || !Body.IsActive)
         {
             _previousPosition = _currentPosition;
@@ -259,6 +326,7 @@ internal sealed class BodyLink
             Vector3 w = Body.AngularVelocity;
             Vector3 capped = CapSpin(w, rb.MaxAngularVelocity);
             if (capped != w) Body.AngularVelocity = capped;
+            if (_settleSteps > 0) Settle();
         }
         Quaternion rotation = Body.Orientation;
         Vector3 position = (Vector3)Body.Position - Vector3.Transform(_comOffset, rotation);
@@ -267,6 +335,14 @@ internal sealed class BodyLink
         _currentPosition = position;
         _currentRotation = rotation;
         Frame.SetPositionAndRotation(position, rotation);
+    }
+
+    private void Settle()
+    {
+        _settleSteps--;
+        Vector3 v = Body.Velocity;
+        float speed = v.Length();
+        if (speed > _settleSpeed) Body.Velocity = v * (_settleSpeed / speed);
     }
 
     /// <summary>Called once every body wrote its pose, so a child written after its parent is not seen as moved by code.</summary>
@@ -286,6 +362,15 @@ internal sealed class BodyLink
 
     public void GetInterpolatedPose(float fraction, out Vector3 position, out Quaternion rotation)
     {
+        if (Host is { } host)
+        {
+            // The host's smoothed pose, with the piece where it sits on the host now.
+            host.GetInterpolatedPose(fraction, out var hostPosition, out var hostRotation);
+            Quaternion back = Quaternion.Conjugate(host.Frame.Rotation);
+            position = hostPosition + Vector3.Transform(Vector3.Transform(Frame.Position - host.Frame.Position, back), hostRotation);
+            rotation = hostRotation * (back * Frame.Rotation);
+            return;
+        }
         if (Frame.PoseVersion != _syncedPoseVersion)
         {
             position = Frame.Position; // moved by code since the last step
@@ -297,113 +382,380 @@ internal sealed class BodyLink
         rotation = Quaternion.Slerp(_previousRotation, _currentRotation, fraction);
     }
 
+    // ---- riding -------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The body this one rides on: a piece held by a fixed joint keeps its colliders on its vehicle's
+    /// solver body until the joint breaks, and its own solver body stands empty and still meanwhile.
+    /// </summary>
+    public BodyLink? Host { get; private set; }
+
+    /// <summary>Pieces riding on this body.</summary>
+    public List<BodyLink> Riders { get; } = new();
+
+    /// <summary>The body the solver moves for this one: its host while it rides, else itself.</summary>
+    public BodyLink Carrier => Host ?? this;
+
+    public bool IsRiding => Host is not null;
+
+    /// <summary>Impulse (and its moment about the joint's anchor) that contacts gave this riding piece over the step.</summary>
+    public Vector3 ContactImpulse { get; private set; }
+    public Vector3 ContactMoment { get; private set; }
+    private Vector3 _anchor;
+
+    /// <summary>
+    /// The root of the vehicle this body belongs to (a root with a body of its own), or null: bodies of
+    /// one vehicle never touch each other, whether they ride on it, hang on joints or have come loose
+    /// (a piece that leaves the tree keeps its vehicle).
+    /// </summary>
+    public Transform? VehicleRoot { get; private set; }
+
+    public void RefreshVehicleRoot()
+    {
+        var root = Frame.Root;
+        if (IsStatic || root.GameObject.GetComponent<Rigidbody>() is null)
+        {
+            VehicleRoot = null;
+            return;
+        }
+        // A piece that came loose and left the tree is still debris of its vehicle: it falls through
+        // the wreck rather than jam between it and the wall it hit.
+        if (root == Frame && VehicleRoot is { } kept && kept != Frame && !kept.GameObject.IsDestroyed) return;
+        VehicleRoot = root;
+    }
+
+    private Vector3 _ridePosition;          // pose on the host's frame, for a piece outside the host's tree
+    private Quaternion _rideRotation = Quaternion.Identity;
+    private bool _rideInTree;
+
+    public void RideOn(BodyLink host, Vector3 anchorWorld)
+    {
+        host = host.Carrier;
+        if (host == this || IsRiding) return;
+        foreach (var rider in Riders.ToArray())
+        {
+            rider.Host = null;
+            rider.RideOn(host, rider._anchor);
+        }
+        Riders.Clear();
+        Host = host;
+        host.Riders.Add(this);
+        SetAnchor(anchorWorld);
+        _rideInTree = Frame.IsChildOf(host.Frame);
+        Quaternion inverse = Quaternion.Conjugate(host.Frame.Rotation);
+        _ridePosition = Vector3.Transform(Frame.Position - host.Frame.Position, inverse);
+        _rideRotation = Quaternion.Normalize(inverse * Frame.Rotation);
+        ClearForces();
+        DropSolverShapes();
+        Body.MotionType = MotionType.Static;
+        ShapesDirty = false;
+        host.MarkShapesDirty();
+        _world.OnStructureChanged();
+    }
+
+    /// <summary>The joint's anchor, in the host's frame, for the moment of the contact impulses.</summary>
+    public void SetAnchor(Vector3 anchorWorld) => _anchor = Host is { } host ? host.Frame.InverseTransformPoint(anchorWorld) : anchorWorld;
+
+    public Vector3 AnchorWorld => Host is { } host ? host.Frame.TransformPoint(_anchor) : _anchor;
+
+    /// <summary>Leaves the host: a body of its own again, moving as its point on the host moved.</summary>
+    public void Release()
+    {
+        if (Host is not { } host) return;
+        Vector3 velocity = host.PointVelocity(Position);
+        Vector3 spin = host.AngularVelocity;
+        host.Riders.Remove(this);
+        host.MarkShapesDirty();
+        Host = null;
+        StepOutOfWhatItHit();
+        ApplyMotionSettings();
+        PushPoseFromTransform();
+        Body.Velocity = velocity;
+        Body.AngularVelocity = spin;
+        VelocityBeforeStep = velocity;
+        AngularVelocityBeforeStep = spin;
+        _settleSteps = SettleSteps;
+        _settleSpeed = velocity.Length() + SettleSpeed;
+        ShapesDirty = false;
+        MarkShapesDirty();
+        _world.OnStructureChanged();
+    }
+
+    /// <summary>
+    /// A piece that breaks off in a blow sits as deep in what it hit as its vehicle went in that step;
+    /// it comes away at the face instead, moved back along the blow. (Pushed out by the solver it
+    /// went the shortest way, often down through the ground.)
+    /// </summary>
+    private void StepOutOfWhatItHit()
+    {
+        if (!(_struckDepth > 0f) || ContactImpulse.LengthSquared() < 1e-12f) return;
+        Frame.Position += Vector3.Normalize(ContactImpulse) * _struckDepth;
+        _struckDepth = 0f;
+    }
+
+    public void ClearContactLoad()
+    {
+        ContactImpulse = Vector3.Zero;
+        ContactMoment = Vector3.Zero;
+        _struckSum = Vector3.Zero;
+        _struckWeight = 0f;
+        _struckDepth = 0f;
+    }
+
+    public void AddContactLoad(Vector3 impulse, Vector3 point, float depth)
+    {
+        _struckDepth = MathF.Max(_struckDepth, depth);
+        ContactImpulse += impulse;
+        ContactMoment += Vector3.Cross(point - AnchorWorld, impulse);
+        float weight = impulse.Length();
+        _struckSum += point * weight;
+        _struckWeight += weight;
+    }
+
+    /// <summary>
+    /// A piece that breaks off often sits deep in what it hit (the vehicle went on into the wall), and
+    /// the solver pushes it out the faster the deeper it is: such debris was thrown through the ground
+    /// at 20 to 40 m/s. For a few steps after it leaves, a piece moves at most this much (m/s) faster
+    /// than it left.
+    /// </summary>
+    private const float SettleSpeed = 2f;
+    private const int SettleSteps = 10;
+    private int _settleSteps;
+    private float _settleSpeed;
+
+    private float _struckDepth;
+    private Vector3 _struckSum;
+    private float _struckWeight;
+
+    /// <summary>
+    /// Breaks off under a blow. The solver let the whole vehicle take the blow through the piece; a
+    /// joint that gave way could carry no more than its break force, so the host gets back what went
+    /// past it and drives on into whatever stopped the piece.
+    /// </summary>
+    public void BreakOff(float breakForce, float dt)
+    {
+        if (Host is not { } host) return;
+        Vector3 impulse = ContactImpulse;
+        float carried = breakForce * dt;
+        float magnitude = impulse.Length();
+        Vector3 point = _struckWeight > 0f ? _struckSum / _struckWeight : Position;
+        Release();
+        if (!(magnitude > carried) || !float.IsFinite(carried)) return;
+        host.ApplyImpulseAt(-impulse * (1f - carried / magnitude), point);
+    }
+
     // ---- shapes -------------------------------------------------------------------------------
 
-    /// <summary>Builds the solver shapes from the colliders, then the centre of mass and inertia.</summary>
+    /// <summary>
+    /// Builds the solver shapes from the colliders of this body and of the pieces riding on it (reusing
+    /// those of colliders that did not change), then the centre of mass and inertia of them all.
+    /// </summary>
     public void RebuildShapes()
     {
         ShapesDirty = false;
         Depth = DepthOf(Frame);
-        foreach (var shape in _shapes) _world.ForgetShape(shape);
-        if (_shapes.Count > 0) Body.ClearShapes(MassInertiaUpdateMode.Preserve);
-        _shapes.Clear();
+        if (IsRiding) return; // the host carries this piece's shapes
 
-        Vector3 comOffset = Vector3.Zero;
-        if (Component is { } rb)
-        {
-            if (rb.CenterOfMassSet) comOffset = rb.CenterOfMass * Frame.LossyScale;
-            else
-            {
-                BuildAll(Vector3.Zero);
-                comOffset = VolumeCentre();
-                foreach (var shape in _shapes) _world.ForgetShape(shape);
-                _shapes.Clear();
-            }
-            AutoCenterOfMass = comOffset / SafeScale(Frame.LossyScale);
-        }
         Vector3 oldOffset = _comOffset;
-        _comOffset = comOffset;
+        Vector3 comOffset = Vector3.Zero;
+        if (!IsStatic)
+        {
+            // Only the bodies whose centre is their volume's centre need their shapes to find it.
+            _nextShapes.Clear();
+            if (Component is { CenterOfMassSet: false }) Build(this, oldOffset);
+            foreach (var rider in Riders)
+                if (rider.Component is { CenterOfMassSet: false }) Build(rider, oldOffset);
+            comOffset = CombinedCentre();
+            // A dent moves a volume centre by a hair: the body keeps its centre rather than re-place every shape.
+            if (Vector3.DistanceSquared(comOffset, oldOffset) < CentreTolerance * CentreTolerance) comOffset = oldOffset;
+        }
         BuildAll(comOffset);
-        // Keep the object where it is: the solver body moves with its centre of mass. (Moved before
-        // the shapes go on: moving a body that carries terrain would wake every triangle in the tree.)
-        if (comOffset != oldOffset) Body.Position = (Vector3)Body.Position + Vector3.Transform(comOffset - oldOffset, Body.Orientation);
-        if (_shapes.Count > 0) Body.AddShapes(_shapes, MassInertiaUpdateMode.Preserve);
+        _comOffset = comOffset;
+        SwapSolverShapes(comOffset - oldOffset);
         ApplyMaterial();
         if (Component is not null) SetMassProperties();
     }
 
+    /// <summary>A body's centre of mass follows its shapes only once they move it by more than this (metres).</summary>
+    private const float CentreTolerance = 1e-3f;
+
+    private readonly List<RigidBodyShape> _nextShapes = new();
+    private readonly HashSet<RigidBodyShape> _keep = new();
+
     private void BuildAll(Vector3 comOffset)
     {
-        Quaternion frameRotation = Frame.Rotation;
-        Quaternion inverse = Quaternion.Conjugate(frameRotation);
+        _nextShapes.Clear();
+        _buildOrder.Clear();
+        _buildOrder.AddRange(Colliders);
+        foreach (var rider in Riders) _buildOrder.AddRange(rider.Colliders);
+        Build(Shuffled(_buildOrder), comOffset);
+    }
+
+    private void Build(BodyLink group, Vector3 comOffset)
+    {
+        _buildOrder.Clear();
+        _buildOrder.AddRange(group.Colliders);
+        Build(Shuffled(_buildOrder), comOffset);
+    }
+
+    private void Build(List<Collider> colliders, Vector3 comOffset)
+    {
+        Quaternion inverse = Quaternion.Conjugate(Frame.Rotation);
         Vector3 framePosition = Frame.Position;
-        foreach (var collider in Colliders)
+        foreach (var collider in colliders)
         {
             var t = collider.Transform;
             Vector3 origin = Vector3.Transform(t.Position - framePosition, inverse) - comOffset;
             Quaternion rotation = Quaternion.Normalize(inverse * t.Rotation);
-            int first = _shapes.Count;
-            try
+            Vector3 scale = t.LossyScale;
+            var built = collider.Built ??= new ColliderShapes();
+            if (!built.Matches(this, collider.ShapeVersion, origin, rotation, scale))
             {
-                collider.Describe(onMovingBody: !IsStatic).Build(origin, rotation, t.LossyScale, _shapes);
+                try
+                {
+                    built.Rebuild(collider.Describe(onMovingBody: !IsStatic), this, collider.ShapeVersion, origin, rotation, scale, !collider.IsTrigger);
+                }
+                catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+                {
+                    _world.Scene.Runtime?.Log.Warning($"collider on '{collider.GameObject.Path}' has no usable shape: {e.Message}");
+                }
             }
-            catch (Exception e) when (e is InvalidOperationException or ArgumentException)
-            {
-                _world.Scene.Runtime?.Log.Warning($"collider on '{collider.GameObject.Path}' has no usable shape: {e.Message}");
-            }
-            for (int i = first; i < _shapes.Count; i++) _world.RememberShape(_shapes[i], collider);
+            _nextShapes.AddRange(built.Shapes);
         }
     }
 
-    private Vector3 VolumeCentre()
+    private readonly List<Collider> _buildOrder = new();
+
+    /// <summary>The colliders as they are, or shuffled by the world's solve-order seed.</summary>
+    private List<Collider> Shuffled(List<Collider> colliders)
     {
-        float total = 0f;
-        Vector3 weighted = Vector3.Zero;
+        int seed = _world.SolveOrderSeed;
+        if (seed == 0) return colliders;
+        var random = new Random(seed * 7919 + colliders.Count);
+        for (int i = colliders.Count - 1; i > 0; i--)
+        {
+            int j = random.Next(i + 1);
+            (colliders[i], colliders[j]) = (colliders[j], colliders[i]);
+        }
+        return colliders;
+    }
+
+    /// <summary>Takes off the shapes no collider uses any more and puts on the new ones.</summary>
+    private void SwapSolverShapes(Vector3 comShift)
+    {
+        _keep.Clear();
+        foreach (var shape in _nextShapes) _keep.Add(shape);
+        int kept = 0;
+        foreach (var shape in _shapes) if (_keep.Contains(shape)) kept++;
+        if (kept == 0 && _shapes.Count > 0) Body.ClearShapes(MassInertiaUpdateMode.Preserve);
         foreach (var shape in _shapes)
         {
-            if (_world.ColliderOf(shape) is { IsTrigger: true } || shape is TriangleShape) continue;
-            shape.CalculateMassInertia(out _, out JVector com, out float mass);
-            total += mass;
-            weighted += (Vector3)com * mass;
+            if (_keep.Contains(shape)) continue;
+            if (kept > 0) Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            _world.ForgetShape(shape);
         }
-        return total > 1e-9f ? weighted / total : Vector3.Zero;
+        _keep.Clear();
+        foreach (var shape in _shapes) _keep.Add(shape);
+        // Keep the object where it is: the solver body moves with its centre of mass. (Moved before
+        // the shapes go on: moving a body that carries terrain would wake every triangle in the tree.)
+        if (comShift != Vector3.Zero) Body.Position = (Vector3)Body.Position + Vector3.Transform(comShift, Body.Orientation);
+        _adding.Clear();
+        foreach (var shape in _nextShapes)
+            if (!_keep.Contains(shape)) _adding.Add(shape);
+        foreach (var shape in _adding) _world.RememberShape(shape, OwnerOf(shape));
+        if (_adding.Count > 0) Body.AddShapes(_adding, MassInertiaUpdateMode.Preserve);
+        _shapes.Clear();
+        _shapes.AddRange(_nextShapes);
+        _keep.Clear();
+        _adding.Clear();
+    }
+
+    private readonly List<RigidBodyShape> _adding = new();
+
+    private Collider OwnerOf(RigidBodyShape shape)
+    {
+        foreach (var collider in Colliders) if (collider.Built is { } b && b.Shapes.Contains(shape)) return collider;
+        foreach (var rider in Riders)
+            foreach (var collider in rider.Colliders) if (collider.Built is { } b && b.Shapes.Contains(shape)) return collider;
+        throw new InvalidOperationException("a shape with no collider");
+    }
+
+    /// <summary>This body's own centre of mass (set, or the volume centre of its colliders) in its frame, before scale.</summary>
+    private Vector3 OwnCentre(BodyLink group, out float volume)
+    {
+        volume = 0f;
+        Vector3 weighted = Vector3.Zero;
+        foreach (var collider in group.Colliders)
+        {
+            if (collider.Built is not { } built || built.Carrier != this || built.Volume <= 0f) continue;
+            volume += built.Volume;
+            weighted += (built.VolumeCentre + _comOffset) * built.Volume;
+        }
+        Vector3 volumeCentre = volume > 1e-9f ? weighted / volume : group == this ? Vector3.Zero : InFrame(group.Frame.Position);
+        var rb = group.Component!;
+        if (group == this)
+        {
+            AutoCenterOfMass = volumeCentre / SafeScale(Frame.LossyScale);
+            return rb.CenterOfMassSet ? rb.CenterOfMass * Frame.LossyScale : volumeCentre;
+        }
+        group.AutoCenterOfMass = group.Frame.InverseTransformPoint(Frame.TransformPoint(volumeCentre / SafeScale(Frame.LossyScale)));
+        return rb.CenterOfMassSet ? InFrame(group.Frame.TransformPoint(rb.CenterOfMass)) : volumeCentre;
+    }
+
+    /// <summary>A world point in this body's frame, before scale.</summary>
+    private Vector3 InFrame(Vector3 world) => Vector3.Transform(world - Frame.Position, Quaternion.Conjugate(Frame.Rotation));
+
+    private Vector3 CombinedCentre()
+    {
+        float mass = Mass;
+        Vector3 sum = OwnCentre(this, out _) * mass;
+        foreach (var rider in Riders)
+        {
+            sum += OwnCentre(rider, out _) * rider.Mass;
+            mass += rider.Mass;
+        }
+        return mass > 0f ? sum / mass : Vector3.Zero;
     }
 
     private void SetMassProperties()
     {
-        float mass = Mass;
-        float volume = 0f;
+        float total = 0f;
         JSymmetricMatrix sum = default;
-        foreach (var shape in _shapes)
-        {
-            if (_world.ColliderOf(shape) is { IsTrigger: true } || shape is TriangleShape) continue;
-            shape.CalculateMassInertia(out JSymmetricMatrix inertia, out _, out float shapeMass);
-            volume += shapeMass;
-            sum = Add(sum, inertia);
-        }
-        JSymmetricMatrix scaled;
-        if (volume > 1e-9f) scaled = Scale(sum, mass / volume);
-        else
-        {
-            // No solid collider: a small sphere of the body's mass.
-            float i = 0.4f * mass * 0.25f * 0.25f;
-            scaled = new JSymmetricMatrix(i, 0, 0, i, 0, i);
-        }
-        Body.SetMassInertia(scaled, mass, false);
+        AddGroupInertia(this, ref sum, ref total);
+        foreach (var rider in Riders) AddGroupInertia(rider, ref sum, ref total);
+        SolverMass = total;
+        Body.SetMassInertia(sum, total, false);
         var local = Body.InverseInertia;
         _inverseInertiaLocal = new Matrix4x4(
             local.M11, local.M12, local.M13, 0,
             local.M12, local.M22, local.M23, 0,
             local.M13, local.M23, local.M33, 0,
             0, 0, 0, 1);
-        InertiaDiagonal = new Vector3(scaled.M11, scaled.M22, scaled.M33);
+        InertiaDiagonal = new Vector3(sum.M11, sum.M22, sum.M33);
     }
 
-    private static JSymmetricMatrix Add(JSymmetricMatrix a, JSymmetricMatrix b) =>
-        new(a.M11 + b.M11, a.M12 + b.M12, a.M13 + b.M13, a.M22 + b.M22, a.M23 + b.M23, a.M33 + b.M33);
+    /// <summary>One body's share of the inertia: its shapes at its density, or a small ball of its mass at its centre.</summary>
+    private void AddGroupInertia(BodyLink group, ref JSymmetricMatrix sum, ref float total)
+    {
+        float mass = group.Mass;
+        total += mass;
+        Vector3 centre = OwnCentre(group, out float volume) - _comOffset;
+        if (group != this) group._rideCentre = centre + _comOffset;
+        if (volume > 1e-9f)
+        {
+            foreach (var collider in group.Colliders)
+                if (collider.Built is { Volume: > 0f } built) sum = ColliderShapes.Add(sum, ColliderShapes.Scaled(built.Inertia, mass / volume));
+            return;
+        }
+        float i = 0.4f * mass * NoShapeRadius * NoShapeRadius;
+        sum = ColliderShapes.Add(sum, ColliderShapes.Add(new JSymmetricMatrix(i, 0, 0, i, 0, i), ColliderShapes.PointMass(mass, centre)));
+    }
 
-    private static JSymmetricMatrix Scale(JSymmetricMatrix a, float f) =>
-        new(a.M11 * f, a.M12 * f, a.M13 * f, a.M22 * f, a.M23 * f, a.M33 * f);
+    /// <summary>A body with no solid collider turns like a ball of this radius.</summary>
+    private const float NoShapeRadius = 0.25f;
+
+    /// <summary>The mass the solver moves: this body's and that of every piece riding on it.</summary>
+    public float SolverMass { get; private set; }
 
     private void ApplyMaterial()
     {
@@ -417,10 +769,18 @@ internal sealed class BodyLink
         }
     }
 
+    /// <summary>The body leaves the solver, or starts riding: its shapes come off.</summary>
     public void ForgetShapes()
     {
         foreach (var shape in _shapes) _world.ForgetShape(shape);
         _shapes.Clear();
+        foreach (var collider in Colliders) collider.Built?.Forget();
+    }
+
+    private void DropSolverShapes()
+    {
+        if (_shapes.Count > 0) Body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        ForgetShapes();
     }
 
     private static int DepthOf(Transform t)

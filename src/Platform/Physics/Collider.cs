@@ -11,8 +11,13 @@ public abstract class Collider : Component
     private PhysicsMaterial? _material;
     private Vector3 _center;
 
-    // Runtime state: the body this collider currently shapes; never carried into copies.
+    // Runtime state: the body this collider belongs to (its piece's own body, even while the piece
+    // rides on its vehicle's), and the solver shapes last built for it; never carried into copies.
     internal BodyLink? Owner;
+    internal ColliderShapes? Built;
+
+    /// <summary>Counts changes of the shape's values; a body rebuilds a collider's shapes only when it changed.</summary>
+    internal int ShapeVersion { get; private set; }
 
     /// <summary>A trigger reports overlaps and never pushes.</summary>
     public bool IsTrigger
@@ -40,13 +45,21 @@ public abstract class Collider : Component
     internal abstract ShapeRecipe Describe(bool onMovingBody);
 
     /// <summary>Called by the setters of shape values: the owning body rebuilds its shapes before the next step.</summary>
-    protected void ShapeChanged() => Owner?.MarkShapesDirty();
+    protected void ShapeChanged()
+    {
+        ShapeVersion++;
+        Owner?.MarkShapesDirty();
+    }
 
     protected override void OnEnabled() => GameObject.Scene?.Physics.AddCollider(this);
 
     protected override void OnDisabled() => GameObject.Scene?.Physics.RemoveCollider(this);
 
-    protected override void OnCopied(Component source) => Owner = null;
+    protected override void OnCopied(Component source)
+    {
+        Owner = null;
+        Built = null;
+    }
 }
 
 public sealed class BoxCollider : Collider

@@ -11,11 +11,16 @@ public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal, Collid
 /// object when that is another one): the other collider, the contact points (normals point toward
 /// the receiving object), the total impulse the receiver got from the contact over the step (a
 /// vector, pushing the receiver away from the other), and the receiver's velocity relative to the
-/// other's at the first contact, as it was before the step.
+/// other's at the first contact, as it was before the step. A report holds only during its callback:
+/// the physics layer fills the same one again for the pair's next report, so that reporting allocates
+/// nothing; keep the values, not the report.
 /// </summary>
 public sealed class Collision
 {
-    public Collision(Collider collider, IReadOnlyList<ContactPoint> contacts, Vector3 impulse, Vector3 relativeVelocity)
+    public Collision(Collider collider, IReadOnlyList<ContactPoint> contacts, Vector3 impulse, Vector3 relativeVelocity) =>
+        Refill(collider, contacts, impulse, relativeVelocity);
+
+    internal void Refill(Collider collider, IReadOnlyList<ContactPoint> contacts, Vector3 impulse, Vector3 relativeVelocity)
     {
         Collider = collider;
         Contacts = contacts;
@@ -24,13 +29,13 @@ public sealed class Collision
     }
 
     /// <summary>The other object's collider.</summary>
-    public Collider Collider { get; }
+    public Collider Collider { get; private set; } = null!;
     public GameObject GameObject => Collider.GameObject;
     public Transform Transform => Collider.Transform;
     public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
-    public IReadOnlyList<ContactPoint> Contacts { get; }
+    public IReadOnlyList<ContactPoint> Contacts { get; private set; } = Array.Empty<ContactPoint>();
     public int ContactCount => Contacts.Count;
     public ContactPoint GetContact(int index) => Contacts[index];
-    public Vector3 Impulse { get; }
-    public Vector3 RelativeVelocity { get; }
+    public Vector3 Impulse { get; private set; }
+    public Vector3 RelativeVelocity { get; private set; }
 }

@@ -34,6 +34,9 @@ internal sealed class ContactReporter
     private readonly List<(ulong Key1, ulong Key2, int Index)> _contactOrder = new();
     private int _step;
 
+    /// <summary>Trigger overlaps delivered by the last step.</summary>
+    public int OverlapCount { get; private set; }
+
     public ContactReporter(PhysicsWorld world)
     {
         _world = world;
@@ -53,7 +56,7 @@ internal sealed class ContactReporter
     }
 
     private static bool Resting(Collider collider) =>
-        collider.Owner is { } link && collider.IsActiveAndEnabled && (link.IsStatic || !link.Body.IsActive);
+        collider.Owner is { } link && collider.IsActiveAndEnabled && (link.IsStatic || link.IsResting);
 
     /// <summary>Called by the narrow phase for each trigger overlap it finds.</summary>
     public void RecordOverlap(Collider a, Collider b)
@@ -64,17 +67,25 @@ internal sealed class ContactReporter
         if (b.IsTrigger) _overlaps.Add((b, a));
     }
 
+    /// <summary>
+    /// The contacts of an arbiter that count: those valid now and those the solver used in its last
+    /// solve. A fast body's first blow is often a contact the solver pushed on (found ahead of the
+    /// touch by the continuous collision test) that broke again as the bodies parted within the step.
+    /// </summary>
+    private static uint CountedContacts(in ContactData cd) => (cd.UsageMask | (cd.UsageMask >> 4)) & ContactData.MaskContactAll;
+
     // The solver keeps only the last sub-step's impulses; add them up over the whole step.
     private void AccumulateImpulses(TimeStep step)
     {
         foreach (ref var cd in _world.Solver.RawData.ActiveContacts)
         {
-            if (cd.UsageMask == 0) continue;
+            uint counted = CountedContacts(cd);
+            if (counted == 0) continue;
             Vector3 total = Vector3.Zero;
-            if ((cd.UsageMask & ContactData.MaskContact0) != 0) total += ImpulseOf(ref cd.Contact0);
-            if ((cd.UsageMask & ContactData.MaskContact1) != 0) total += ImpulseOf(ref cd.Contact1);
-            if ((cd.UsageMask & ContactData.MaskContact2) != 0) total += ImpulseOf(ref cd.Contact2);
-            if ((cd.UsageMask & ContactData.MaskContact3) != 0) total += ImpulseOf(ref cd.Contact3);
+            if ((counted & ContactData.MaskContact0) != 0) total += ImpulseOf(ref cd.Contact0);
+            if ((counted & ContactData.MaskContact1) != 0) total += ImpulseOf(ref cd.Contact1);
+            if ((counted & ContactData.MaskContact2) != 0) total += ImpulseOf(ref cd.Contact2);
+            if ((counted & ContactData.MaskContact3) != 0) total += ImpulseOf(ref cd.Contact3);
             ref var slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_impulses, cd.Key, out _);
             slot += total;
         }
@@ -84,11 +95,9 @@ internal sealed class ContactReporter
     private static Vector3 ImpulseOf(ref ContactData.Contact c) =>
         (Vector3)c.Normal * c.Impulse + (Vector3)c.Tangent1 * c.TangentImpulse1 + (Vector3)c.Tangent2 * c.TangentImpulse2;
 
-    /// <summary>After the solver step: update the pairs from the contacts, then deliver the callbacks.</summary>
+    /// <summary>After the solver step, the callbacks of the pairs that <see cref="Collect"/> updated.</summary>
     public void Deliver()
     {
-        _step++;
-        Collect();
         _delivering.Clear();
         _delivering.AddRange(_pairs.Values);
         foreach (var pair in _delivering)
@@ -111,6 +120,7 @@ internal sealed class ContactReporter
         }
         _overlapsDelivering.Clear();
         _overlapsDelivering.AddRange(_overlaps);
+        OverlapCount = _overlaps.Count;
         _overlapsDelivering.Sort(ByIds); // found in the solver's own (process-dependent) pair order
         foreach (var (trigger, other) in _overlapsDelivering)
         {
@@ -140,6 +150,7 @@ internal sealed class ContactReporter
     private void Remove(ContactPair pair)
     {
         pair.Removed = true;
+        _retired.Add(pair);
         _pairs.Remove((pair.A.InstanceId, pair.B.InstanceId));
     }
 
@@ -156,65 +167,135 @@ internal sealed class ContactReporter
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_contactOrder).Sort();
     }
 
-    private void Collect()
+    /// <summary>
+    /// After the solver step: updates the pairs from the solver's contacts, and adds each contact's
+    /// impulse to the load of the riding pieces it struck.
+    /// </summary>
+    /// <remarks>
+    /// When a vehicle meets a wall with several pieces in one step, the solver stops it at whichever
+    /// contact it happens to solve first, and that one takes nearly the whole blow. Which one that is
+    /// follows the solve order, not the crash. So the blow between two bodies is shared out among their
+    /// touching pairs of colliders by how deep each went in: the piece that struck first and hardest
+    /// takes most of it, in every order.
+    /// </remarks>
+    public void Collect()
     {
+        _step++;
+        // Pairs that ended last step have had their last report: they serve again for new pairs.
+        foreach (var pair in _retired) _spare.Push(pair);
+        _retired.Clear();
         var contacts = _world.Solver.RawData.Contacts;
         SortContacts(contacts);
+        _touches.Clear();
+        _blows.Clear();
         foreach (var (_, _, index) in _contactOrder)
+            if (Touch(ref contacts[index]) is { } touch)
+            {
+                _touches.Add(touch);
+                AddBlow(touch.FirstLink.Carrier, touch.SecondLink.Carrier, touch.Impulse, touch.Depth);
+            }
+        foreach (var touch in _touches) Report(touch, SharedImpulse(touch));
+    }
+
+    /// <summary>What one arbiter says about its two colliders, or null when they do not touch.</summary>
+    private Touching? Touch(ref ContactData cd)
+    {
+        var first = _world.ColliderOf(cd.Key.Key1);
+        var second = _world.ColliderOf(cd.Key.Key2);
+        if (first is null || second is null || first.Owner is not { } firstLink || second.Owner is not { } secondLink) return null;
+        // The arbiter's second body is the one its impulses and normals push along.
+        if (!firstLink.Carrier.Body.Handle.Equals(cd.Body1))
         {
-            ref var cd = ref contacts[index];
-            var first = _world.ColliderOf(cd.Key.Key1);
-            var second = _world.ColliderOf(cd.Key.Key2);
-            if (first is null || second is null || first.Owner is not { } firstLink || second.Owner is not { } secondLink) continue;
-            // The arbiter's second body is the one its impulses and normals push along.
-            if (!firstLink.Body.Handle.Equals(cd.Body1))
-            {
-                (first, second) = (second, first);
-                (firstLink, secondLink) = (secondLink, firstLink);
-            }
-            bool touching = false;
-            ref var b1 = ref cd.Body1.Data;
-            ref var b2 = ref cd.Body2.Data;
-            Vector3 p1 = b1.Position, p2 = b2.Position;
-            ContactPair? pair = null;
-            for (int i = 0; i < 4; i++)
-            {
-                uint mask = i switch { 0 => ContactData.MaskContact0, 1 => ContactData.MaskContact1, 2 => ContactData.MaskContact2, _ => ContactData.MaskContact3 };
-                if ((cd.UsageMask & mask) == 0) continue;
-                ref var c = ref ContactAt(ref cd, i);
-                Vector3 onFirst = p1 + (Vector3)c.RelativePosition1;
-                Vector3 onSecond = p2 + (Vector3)c.RelativePosition2;
-                Vector3 normal = c.Normal; // points toward the second body
-                float separation = Vector3.Dot(onSecond - onFirst, normal);
-                if (separation > TouchSlop) continue;
-                touching = true;
-                pair ??= PairFor(first, second);
-                pair.AddContact((onFirst + onSecond) * 0.5f, first == pair.A ? normal : -normal, separation);
-            }
-            if (!touching || pair is null) continue;
-            bool asleep = !b1.IsActive && !b2.IsActive;
-            Vector3 impulse = _impulses.GetValueOrDefault(cd.Key); // on the second body
-            pair.Impulse += second == pair.B ? impulse : -impulse;
-            if (pair.ContactCount > 0 && pair.RelativeVelocitySet == false)
-            {
-                Vector3 at = pair.FirstPoint;
-                Vector3 velocityA = PointVelocityBeforeStep(pair.A.Owner!, at);
-                Vector3 velocityB = PointVelocityBeforeStep(pair.B.Owner!, at);
-                pair.RelativeVelocity = velocityB - velocityA;
-                pair.RelativeVelocitySet = true;
-            }
-            pair.Sleeping = asleep && pair.Sleeping;
-            pair.BodyObjectA = BodyObjectOf(pair.A);
-            pair.BodyObjectB = BodyObjectOf(pair.B);
+            (first, second) = (second, first);
+            (firstLink, secondLink) = (secondLink, firstLink);
+        }
+        ref var b1 = ref cd.Body1.Data;
+        ref var b2 = ref cd.Body2.Data;
+        Vector3 p1 = b1.Position, p2 = b2.Position;
+        ContactPair? pair = null;
+        uint counted = CountedContacts(cd);
+        Vector3 impulse = _impulses.GetValueOrDefault(cd.Key); // on the second body
+        bool pushed = impulse != Vector3.Zero;
+        Vector3 pointSum = Vector3.Zero;
+        float depth = 0f, deepest = 0f;
+        int points = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            uint mask = i switch { 0 => ContactData.MaskContact0, 1 => ContactData.MaskContact1, 2 => ContactData.MaskContact2, _ => ContactData.MaskContact3 };
+            if ((counted & mask) == 0) continue;
+            ref var c = ref ContactAt(ref cd, i);
+            Vector3 onFirst = p1 + (Vector3)c.RelativePosition1;
+            Vector3 onSecond = p2 + (Vector3)c.RelativePosition2;
+            Vector3 normal = c.Normal; // points toward the second body
+            float separation = Vector3.Dot(onSecond - onFirst, normal);
+            // A contact the solver pushed on counts even if the bodies parted again within the step.
+            if (separation > TouchSlop && !pushed) continue;
+            pointSum += (onFirst + onSecond) * 0.5f;
+            depth += MathF.Max(0f, -separation) + ShareFloor;
+            deepest = MathF.Max(deepest, -separation);
+            points++;
+            pair ??= PairFor(first, second);
+            pair.AddContact((onFirst + onSecond) * 0.5f, first == pair.A ? normal : -normal, separation);
+        }
+        if (pair is null) return null;
+        return new Touching(pair, first, second, firstLink, secondLink, impulse, depth, deepest, pointSum / points, !b1.IsActive && !b2.IsActive);
+    }
+
+    private void AddBlow(BodyLink first, BodyLink second, Vector3 impulse, float depth)
+    {
+        if (_blows.TryGetValue((second, first), out var reversed)) _blows[(second, first)] = (reversed.Impulse - impulse, reversed.Depth + depth);
+        else
+        {
+            var known = _blows.GetValueOrDefault((first, second));
+            _blows[(first, second)] = (known.Impulse + impulse, known.Depth + depth);
         }
     }
+
+    /// <summary>This pair's share of the blow between its two bodies, on its second collider.</summary>
+    private Vector3 SharedImpulse(in Touching touch)
+    {
+        BodyLink first = touch.FirstLink.Carrier, second = touch.SecondLink.Carrier;
+        var (total, depth) = _blows.TryGetValue((first, second), out var blow) ? blow : (-_blows[(second, first)].Impulse, _blows[(second, first)].Depth);
+        return depth > 0f ? total * (touch.Depth / depth) : touch.Impulse;
+    }
+
+    private static void Report(in Touching touch, Vector3 impulse)
+    {
+        var pair = touch.Pair;
+        if (touch.FirstLink.IsRiding) touch.FirstLink.AddContactLoad(-impulse, touch.Struck, touch.Deepest);
+        if (touch.SecondLink.IsRiding) touch.SecondLink.AddContactLoad(impulse, touch.Struck, touch.Deepest);
+        pair.Impulse += touch.Second == pair.B ? impulse : -impulse;
+        if (pair.ContactCount > 0 && pair.RelativeVelocitySet == false)
+        {
+            Vector3 at = pair.FirstPoint;
+            Vector3 velocityA = PointVelocityBeforeStep(pair.A.Owner!, at);
+            Vector3 velocityB = PointVelocityBeforeStep(pair.B.Owner!, at);
+            pair.RelativeVelocity = velocityB - velocityA;
+            pair.RelativeVelocitySet = true;
+        }
+        pair.Sleeping = touch.Asleep && pair.Sleeping;
+        pair.BodyObjectA = BodyObjectOf(pair.A);
+        pair.BodyObjectB = BodyObjectOf(pair.B);
+    }
+
+    /// <summary>The share a contact that only just touches gets, in metres of depth.</summary>
+    private const float ShareFloor = 1e-3f;
+
+    private readonly record struct Touching(
+        ContactPair Pair, Collider First, Collider Second, BodyLink FirstLink, BodyLink SecondLink,
+        Vector3 Impulse, float Depth, float Deepest, Vector3 Struck, bool Asleep);
+
+    private readonly List<Touching> _touches = new();
+    private readonly List<ContactPair> _retired = new();
+    private readonly Stack<ContactPair> _spare = new();
+    private readonly Dictionary<(BodyLink, BodyLink), (Vector3 Impulse, float Depth)> _blows = new();
 
     private ContactPair PairFor(Collider first, Collider second)
     {
         var (a, b) = first.InstanceId < second.InstanceId ? (first, second) : (second, first);
         if (!_pairs.TryGetValue((a.InstanceId, b.InstanceId), out var pair))
         {
-            pair = new ContactPair(a, b);
+            pair = _spare.Count > 0 ? _spare.Pop().Reuse(a, b) : new ContactPair(a, b);
             _pairs.Add((a.InstanceId, b.InstanceId), pair);
         }
         if (pair.SeenStep != _step) pair.Reset(_step);
@@ -232,8 +313,11 @@ internal sealed class ContactReporter
         }
     }
 
-    private static Vector3 PointVelocityBeforeStep(BodyLink link, Vector3 point) =>
-        link.IsStatic ? Vector3.Zero : link.VelocityBeforeStep + Vector3.Cross(link.AngularVelocityBeforeStep, point - link.Position);
+    private static Vector3 PointVelocityBeforeStep(BodyLink link, Vector3 point)
+    {
+        var carrier = link.Carrier;
+        return carrier.IsStatic ? Vector3.Zero : carrier.VelocityBeforeStep + Vector3.Cross(carrier.AngularVelocityBeforeStep, point - carrier.Position);
+    }
 
     private static GameObject? BodyObjectOf(Collider collider) => collider.Owner?.Component?.GameObject;
 
@@ -275,8 +359,22 @@ internal sealed class ContactPair(Collider a, Collider b)
 {
     private readonly List<(Vector3 Point, Vector3 NormalTowardA, float Separation)> _contacts = new();
 
-    public Collider A { get; } = a;
-    public Collider B { get; } = b;
+    public Collider A { get; private set; } = a;
+    public Collider B { get; private set; } = b;
+
+    /// <summary>A retired pair made ready for two other colliders.</summary>
+    public ContactPair Reuse(Collider a, Collider b)
+    {
+        A = a;
+        B = b;
+        BodyObjectA = BodyObjectB = null;
+        SeenStep = -1;
+        Begun = Removed = Sleeping = false;
+        Impulse = RelativeVelocity = Vector3.Zero;
+        RelativeVelocitySet = false;
+        _contacts.Clear();
+        return this;
+    }
     public GameObject? BodyObjectA { get; set; }
     public GameObject? BodyObjectB { get; set; }
     public int SeenStep { get; private set; } = -1;
@@ -306,18 +404,22 @@ internal sealed class ContactPair(Collider a, Collider b)
     public void AddContact(Vector3 point, Vector3 normalFromAToB, float separation) =>
         _contacts.Add((point, -normalFromAToB, separation));
 
+    // The reports of this pair, one for each side, filled again for every callback.
+    private readonly Collision _reportA = new(a, Array.Empty<ContactPoint>(), Vector3.Zero, Vector3.Zero);
+    private readonly Collision _reportB = new(b, Array.Empty<ContactPoint>(), Vector3.Zero, Vector3.Zero);
+    private readonly List<ContactPoint> _pointsA = new(), _pointsB = new();
+
     public Collision ReportFor(Collider receiver)
     {
         bool isA = receiver == A;
         var other = isA ? B : A;
-        var points = new ContactPoint[_contacts.Count];
-        for (int i = 0; i < points.Length; i++)
-        {
-            var (point, towardA, separation) = _contacts[i];
-            points[i] = new ContactPoint(point, isA ? towardA : -towardA, receiver, other, separation);
-        }
-        return isA
-            ? new Collision(other, points, -Impulse, -RelativeVelocity)
-            : new Collision(other, points, Impulse, RelativeVelocity);
+        var points = isA ? _pointsA : _pointsB;
+        points.Clear();
+        foreach (var (point, towardA, separation) in _contacts)
+            points.Add(new ContactPoint(point, isA ? towardA : -towardA, receiver, other, separation));
+        var report = isA ? _reportA : _reportB;
+        if (isA) report.Refill(other, points, -Impulse, -RelativeVelocity);
+        else report.Refill(other, points, Impulse, RelativeVelocity);
+        return report;
     }
 }

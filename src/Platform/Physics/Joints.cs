@@ -13,7 +13,8 @@ namespace Vexlo.Platform.Physics;
 /// <summary>
 /// A joint between the body on its object and <see cref="ConnectedBody"/> (the world when null).
 /// Loaded past <see cref="BreakForce"/> or <see cref="BreakTorque"/> it is destroyed and tests as missing.
-/// The two bodies of a joint never collide with each other.
+/// The two bodies of a joint never collide with each other. A fixed joint between two moving bodies
+/// is no solver constraint: the piece rides on the other body (see <see cref="FixedJoint"/>).
 /// </summary>
 public abstract class Joint : Component
 {
@@ -22,6 +23,7 @@ public abstract class Joint : Component
     private BodyLink? _own;
     private BodyLink? _other;
     private bool _broken;
+    private bool _riding;
     private Vector3 _linearImpulse;   // summed over the step's sub-steps
     private Vector3 _angularImpulse;
 
@@ -46,6 +48,12 @@ public abstract class Joint : Component
     /// <summary>The body on this object the joint holds, once it is in the world.</summary>
     internal BodyLink? OwnLink => _own;
 
+    /// <summary>True while the piece rides on the connected body instead of hanging on a constraint.</summary>
+    internal bool IsRiding => _riding;
+
+    /// <summary>Whether this kind of joint lets its piece ride on a moving connected body.</summary>
+    private protected virtual bool Rides => false;
+
     private protected SolverJoint? Constraint => _constraint;
 
     private protected abstract SolverJoint CreateConstraint(World solver, RigidBody connected, RigidBody own, Vector3 anchor, Vector3 axis);
@@ -56,19 +64,25 @@ public abstract class Joint : Component
     /// <summary>Settings that may change while the game runs (motor, limits) go to the solver before each step.</summary>
     internal virtual void BeforeStep() { }
 
+    /// <summary>A fixed joint between two moving bodies seats its piece on the other body.</summary>
+    internal void TryRide()
+    {
+        if (!Rides || !FindBodies(out var own, out var other) || other is null || !CanRide(own, other)) return;
+        own.RideOn(other, Transform.TransformPoint(Anchor));
+        _riding = true;
+        _own = own;
+        _other = other;
+    }
+
     internal void TryBind()
     {
-        if (_constraint is not null || _broken || IsDestroyed || !IsActiveAndEnabled) return;
-        if (GetComponent<Rigidbody>() is not { Link: { } own }) return;
-        BodyLink? other = null;
-        if (ConnectedBody is { } connected && !connected.IsDestroyed)
-        {
-            if (connected.Link is not { } link) return; // waits until the connected body is in the world
-            if (link == own) return;
-            other = link;
-        }
-        var world = own.Body.World;
+        if (!FindBodies(out var own, out var other)) return;
         Vector3 anchor = Transform.TransformPoint(Anchor);
+        // A joint to (or from) a riding piece holds the body that carries it.
+        own = own.Carrier;
+        other = other?.Carrier;
+        if (own == other) return;
+        var world = own.Body.World;
         Vector3 axis = Transform.TransformDirection(Axis);
         if (axis.LengthSquared() < 1e-12f) axis = Transform.Right;
         _constraint = CreateConstraint(world, other?.Body ?? world.NullBody, own.Body, anchor, Vector3.Normalize(axis));
@@ -81,8 +95,39 @@ public abstract class Joint : Component
         }
     }
 
+    /// <summary>The bodies of a joint still to be made: false while it is made, broken, off, or waiting for a body.</summary>
+    private bool FindBodies(out BodyLink own, out BodyLink? other)
+    {
+        own = null!;
+        other = null;
+        if (_constraint is not null || _riding || _broken || IsDestroyed || !IsActiveAndEnabled) return false;
+        if (GetComponent<Rigidbody>() is not { Link: { } link }) return false;
+        own = link;
+        if (ConnectedBody is { } connected && !connected.IsDestroyed)
+        {
+            if (connected.Link is not { } connectedLink || connectedLink == own) return false; // waits until the connected body is in the world
+            other = connectedLink;
+        }
+        return true;
+    }
+
+    /// <summary>Both bodies move freely, and the piece holds on by nothing else.</summary>
+    private static bool CanRide(BodyLink own, BodyLink other) =>
+        own.Component is { IsKinematic: false } && other.Carrier.Component is { IsKinematic: false }
+        && !own.IsRiding && own.Jointed.Count == 0;
+
     internal void Unbind()
     {
+        if (_riding)
+        {
+            _riding = false;
+            _own?.Release();
+            _own = null;
+            _other = null;
+            CurrentForce = Vector3.Zero;
+            CurrentTorque = Vector3.Zero;
+            return;
+        }
         if (_constraint is null) return;
         if (_constraint.Constraints.Count > 0 && _constraint.Constraints[0].IsValid) _constraint.Remove();
         _constraint = null;
@@ -116,6 +161,18 @@ public abstract class Joint : Component
     /// <summary>After the solver step: the load is the step's impulse over its length; past a limit the joint breaks.</summary>
     internal void CheckLoad(float dt)
     {
+        if (_riding && _own is { } piece)
+        {
+            // What the outside pushed through the piece over the step is what its joint had to carry.
+            CurrentForce = piece.ContactImpulse / dt;
+            CurrentTorque = piece.ContactMoment / dt;
+            if (CurrentForce.Length() > BreakForce || CurrentTorque.Length() > BreakTorque)
+            {
+                piece.BreakOff(BreakForce, dt);
+                Break();
+            }
+            return;
+        }
         if (_constraint is null) return;
         CurrentForce = _linearImpulse / dt;
         CurrentTorque = _angularImpulse / dt;
@@ -147,12 +204,19 @@ public abstract class Joint : Component
         _own = null;
         _other = null;
         _broken = false;
+        _riding = false;
     }
 }
 
-/// <summary>Holds the two bodies in their relative pose.</summary>
+/// <summary>
+/// Holds the two bodies in their relative pose. Between two moving bodies the piece rides on the
+/// connected one: the solver sees one body with the piece's colliders on it, and the joint breaks
+/// when the contacts on the piece load it past its limits; the piece then moves on by itself.
+/// </summary>
 public sealed class FixedJoint : Joint
 {
+    private protected override bool Rides => true;
+
     private protected override SolverJoint CreateConstraint(World solver, RigidBody connected, RigidBody own, Vector3 anchor, Vector3 axis) =>
         new WeldJoint(solver, connected, own, anchor);
 

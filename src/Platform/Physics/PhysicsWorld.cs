@@ -16,6 +16,20 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>The solver's own step is kept at or below this; longer game steps are sub-stepped.</summary>
     public const float MaxSolverStep = 1f / 60f;
 
+    /// <summary>
+    /// Bodies meet at this closing speed (m/s) and above with swept tests. Slower ones settle by plain
+    /// contacts: a swept contact stops short of the touch, so a box set down by it would hover and
+    /// land again and again, reporting a new collision each time.
+    /// </summary>
+    public const float SweptSpeed = 6f;
+
+    /// <summary>
+    /// A vehicle (a body on wheels or carrying pieces) uses swept tests only above this speed (m/s),
+    /// where it would meet a wall 10 to 30 cm deep without them. Below it they cost more than they
+    /// catch: a car cruising with swept tests against the ground takes half as long again to step.
+    /// </summary>
+    public const float SweptVehicleSpeed = 20f;
+
     private readonly List<BodyLink> _bodies = new();
     private readonly Dictionary<GameObject, BodyLink> _statics = new();
     private readonly List<GameObject> _emptyStatics = new();
@@ -39,8 +53,10 @@ public sealed class PhysicsWorld : IDisposable
         // The regular solve order follows the solver's pair hash table, which differs from process to
         // process: the same crash would end differently on every run.
         Solver.SolveMode = SolveMode.Deterministic;
+        Solver.CcdVelocityThreshold = SweptSpeed;
+        Solver.CcdIterations = 1; // the first blow is the one that matters; more passes cost as much again each
         Solver.NarrowPhaseFilter = new TriggerAwareFilter(this, Solver.NarrowPhaseFilter);
-        Solver.BroadPhaseFilter = new JointedPairFilter();
+        Solver.BroadPhaseFilter = new VehiclePairFilter();
         Solver.PreSubStep += ApplySubStepForces;
         Solver.PostSubStep += MeasureJointLoads;
         _contacts = new ContactReporter(this);
@@ -66,11 +82,22 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>
+    /// When not 0, each body builds its colliders' shapes in an order shuffled by this seed, and so the
+    /// solver meets their contacts in another order. Tests use it to show that a result does not hang
+    /// on the solve order. Set it before the bodies join.
+    /// </summary>
+    public int SolveOrderSeed { get; set; }
+
     /// <summary>Steps run so far.</summary>
     internal int StepCount { get; private set; }
 
     /// <summary>Seconds the last step spent inside the solver alone (for the benchmark's bare figure).</summary>
     public double LastSolverSeconds { get; private set; }
+
+    /// <summary>Contact manifolds the solver worked on in the last step, and trigger overlaps it reported (for the benchmark).</summary>
+    public int LastStepContacts => _disposed ? 0 : Solver.RawData.ActiveContacts.Length;
+    public int LastStepOverlaps => _contacts.OverlapCount;
 
     /// <summary>Advances the bodies by one fixed step and delivers collision and trigger callbacks.</summary>
     public void Step(float dt)
@@ -82,6 +109,7 @@ public sealed class PhysicsWorld : IDisposable
         foreach (var link in _statics.Values) link.BeforeStep(dt);
         for (int i = 0; i < _wheels.Count; i++) _wheels[i].Simulate(dt);
         for (int i = 0; i < _joints.Count; i++) _joints[i].BeforeStep();
+        foreach (var link in _bodies) link.ClearContactLoad();
 
         Solver.SubstepCount = Math.Max(1, (int)MathF.Ceiling(dt / MaxSolverStep - 1e-3f));
         _contacts.BeginStep();
@@ -94,6 +122,8 @@ public sealed class PhysicsWorld : IDisposable
         foreach (var link in _bodies) link.AfterStep();
         foreach (var link in _bodies) link.RecordPoseVersion();
         for (int i = 0; i < _wheels.Count; i++) _wheels[i].AfterSolverStep(dt);
+        // Contacts first: the loads they put through riding pieces decide which joints break.
+        _contacts.Collect();
         for (int i = 0; i < _joints.Count; i++) _joints[i].CheckLoad(dt);
         _contacts.Deliver();
     }
@@ -126,7 +156,7 @@ public sealed class PhysicsWorld : IDisposable
         hit = default;
         if (_disposed) return false;
         Flush();
-        return _rays.Cast(origin, direction, maxDistance, ignored?.Link, skipIgnoreLayer: true, out hit);
+        return _rays.Cast(origin, direction, maxDistance, ignored?.Link?.Carrier, skipIgnoreLayer: true, out hit);
     }
 
     public void Dispose()
@@ -228,6 +258,14 @@ public sealed class PhysicsWorld : IDisposable
 
     internal void MarkDirty() => _dirty = true;
 
+    /// <summary>A piece started or stopped riding on another body: wheels and filters look again.</summary>
+    internal void OnStructureChanged()
+    {
+        _orderDirty = true;
+        StructureVersion++;
+        MarkDirty();
+    }
+
     /// <summary>Applies the gathered changes: collider owners, shapes, masses, joints.</summary>
     internal void Flush()
     {
@@ -243,7 +281,10 @@ public sealed class PhysicsWorld : IDisposable
         {
             _orderDirty = false;
             _bodies.Sort((a, b) => DepthOf(a.Frame).CompareTo(DepthOf(b.Frame)));
+            foreach (var link in _bodies) link.RefreshVehicleRoot();
         }
+        // Pieces take their seats on their vehicles first, so that each vehicle builds its shapes once.
+        foreach (var joint in _joints) joint.TryRide();
         foreach (var link in _bodies)
             if (link.ShapesDirty) link.RebuildShapes();
         foreach (var (obj, link) in _statics)

@@ -17,7 +17,6 @@ internal sealed class RayQuery
     private readonly PhysicsWorld _world;
     private readonly DynamicTree.RayCastFilterPre _skipIgnoredBody;
     private readonly DynamicTree.RayCastFilterPost _accept;
-    private readonly List<IDynamicTreeProxy> _found = new();
     private readonly List<RigidBodyShape> _near = new();
     private BodyLink? _nearBody;
     private int _nearStep = -1;
@@ -69,14 +68,11 @@ internal sealed class RayQuery
         _nearStep = step;
         _near.Clear();
         var box = body.WheelReach();
-        _found.Clear();
-        _world.Solver.DynamicTree.Query(_found, box);
         _ignored = body;
         _skipIgnoreLayer = false;
-        foreach (var proxy in _found)
-            if (proxy is RigidBodyShape shape && !IsIgnoredBody(shape) && Accept(shape)) _near.Add(shape);
+        var sink = new NearSink(this);
+        _world.Solver.DynamicTree.Query(ref sink, box);
         _ignored = null;
-        _found.Clear();
     }
 
     private bool NearestNear(Vector3 origin, Vector3 unit, float length, out RaycastHit hit)
@@ -98,6 +94,18 @@ internal sealed class RayQuery
         if (nearest is null || _world.ColliderOf(nearest) is not { } collider) return false;
         hit = new RaycastHit(origin + unit * best, NormalOrBack(bestNormal, unit), best, collider);
         return true;
+    }
+
+    /// <summary>
+    /// Takes what the tree finds around a body's wheels: the body's own shapes (a vehicle carries a
+    /// few dozen) are turned away as they come, before anything else looks at them.
+    /// </summary>
+    private readonly struct NearSink(RayQuery query) : Jitter2.DataStructures.ISink<IDynamicTreeProxy>
+    {
+        public void Add(in IDynamicTreeProxy proxy)
+        {
+            if (proxy is RigidBodyShape { RigidBody.Tag: BodyLink link } shape && link != query._ignored && query.Accept(shape)) query._near.Add(shape);
+        }
     }
 
     /// <summary>A tenth of a millimetre off the ray, askew so that it leaves grid-aligned edges and diagonals alike.</summary>

@@ -103,7 +103,7 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>True while the body rests and the solver skips it.</summary>
-    public bool IsSleeping => Link is { } link && !link.Body.IsActive;
+    public bool IsSleeping => Link is { IsResting: true };
 
     /// <summary>World position of the centre of mass.</summary>
     public Vector3 WorldCenterOfMass => Link?.Position ?? Transform.TransformPoint(CenterOfMass);

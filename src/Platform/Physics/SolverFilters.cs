@@ -24,13 +24,17 @@ internal sealed class TriggerAwareFilter(PhysicsWorld world, INarrowPhaseFilter?
     }
 }
 
-/// <summary>Broad-phase hook: two bodies held together by a joint never collide with each other.</summary>
-internal sealed class JointedPairFilter : IBroadPhaseFilter
+/// <summary>
+/// Broad-phase hook: two bodies of one vehicle never collide with each other, nor do two bodies held
+/// together by a joint. Pieces of a vehicle therefore neither push nor overlap each other's triggers.
+/// </summary>
+internal sealed class VehiclePairFilter : IBroadPhaseFilter
 {
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
         if (sa.RigidBody?.Tag is not BodyLink a || sb.RigidBody?.Tag is not BodyLink b) return true;
+        if (a.VehicleRoot is { } vehicle && vehicle == b.VehicleRoot) return false;
         if (a.Jointed.Count == 0 || b.Jointed.Count == 0) return true;
         return !a.Jointed.Contains(b);
     }

@@ -77,12 +77,21 @@ public sealed class WheelCollider : Component
     /// </summary>
     private const float TyreGiveSpeed = 0.5f;
 
+    /// <summary>From this rolling speed (m/s) on, the load leans with the strut along the rolling direction.</summary>
+    private const float RollingLeanSpeed = 2f;
+
     public float Mass { get; set; } = 20f;
     public float Radius { get; set; } = 0.35f;
     public float SuspensionDistance { get; set; } = 0.3f;
 
     /// <summary>Height of the point where tyre and suspension forces act, above the bottom of the wheel.</summary>
     public float ForceAppPointDistance { get; set; }
+
+    /// <summary>
+    /// Share of the wheel load that the rolling tyre loses to its own flexing: a steady drag on a
+    /// rolling wheel, and what keeps a parked car from being nudged along by nothing.
+    /// </summary>
+    public float RollingResistance { get; set; } = 0.008f;
 
     /// <summary>Torque (N·m per rad/s) that slows a free-turning wheel.</summary>
     public float WheelDampingRate { get; set; } = 0.25f;
@@ -147,7 +156,7 @@ public sealed class WheelCollider : Component
     {
         if (_linkVersion == world.StructureVersion) return _link;
         _linkVersion = world.StructureVersion;
-        var link = GameObject.GetComponentInParent<Rigidbody>()?.Link;
+        var link = GameObject.GetComponentInParent<Rigidbody>()?.Link?.Carrier; // a piece riding on its vehicle is carried by the vehicle's body
         if (link != _link)
         {
             _link?.Wheels.Remove(this);
@@ -202,7 +211,9 @@ public sealed class WheelCollider : Component
         var ground = ray.Collider.Owner is { IsStatic: false } g ? g : null;
         Vector3 velocity = link.PointVelocity(point) - (ground?.PointVelocity(point) ?? Vector3.Zero);
         float closingSpeed = -Vector3.Dot(velocity, up);
-        if (_wasGrounded) compression = MathF.Min(compression, _compression + (closingSpeed + TyreGiveSpeed) * dt);
+        // The cap never takes the wheel past full extension: a body leaving the ground fast would
+        // otherwise drop it through the road with its spring slack.
+        if (_wasGrounded) compression = Math.Clamp(_compression + (closingSpeed + TyreGiveSpeed) * dt, 0f, compression);
         _extension = travel - compression;
         float compressionRate = _wasGrounded ? (compression - _compression) / dt : closingSpeed;
         _compression = compression;
@@ -220,17 +231,17 @@ public sealed class WheelCollider : Component
         float forwardSpeed = Vector3.Dot(velocity, forward);
         float sidewaysSpeed = Vector3.Dot(velocity, sideways);
 
+        Vector3 wheelCentre = top - up * _extension;
+        _applyAt = wheelCentre - up * (radius - ForceAppPointDistance);
+
         float forwardForce = SpinOnGround(dt, inertia, radius, forwardSpeed, load);
         var (sideFactor, _) = SidewaysFriction.Evaluate(sidewaysSpeed);
         float sideForce = -sideFactor * load;
-        // Never more than what stops the sliding within this step: keeps slow cars from jittering.
-        float stopSide = SprungMass * MathF.Abs(sidewaysSpeed) / dt;
+        float stopSide = StoppingForce(link, sideways, sidewaysSpeed, dt);
         sideForce = Math.Clamp(sideForce, -stopSide, stopSide);
         LimitToFrictionEllipse(ref forwardForce, ref sideForce, load);
 
-        Vector3 wheelCentre = top - up * _extension;
-        _applyAt = wheelCentre - up * (radius - ForceAppPointDistance);
-        _force = up * load + forward * forwardForce + sideways * sideForce;
+        _force = LoadDirection(up, normal, forward, sideways, forwardSpeed) * load + forward * forwardForce + sideways * sideForce;
         _groundPoint = point;
         _ground = ground is { Component.IsKinematic: false } ? ground : null;
         _ground?.WakeUp();
@@ -238,6 +249,31 @@ public sealed class WheelCollider : Component
 
         IsGrounded = true;
         _hit = new WheelHit(point, normal, forward, sideways, load, _spin * radius - forwardSpeed, sidewaysSpeed, ray.Collider);
+    }
+
+    /// <summary>
+    /// The most sideways force that does not overshoot: it stops this wheel's share of the sliding
+    /// within the step and no more. The share is the mass the tyre's push meets at the contact (less
+    /// than the body's, as the push also rolls and turns it) split among the body's wheels. A tyre
+    /// that pushed harder would throw the body back and forth from step to step, and that shaking
+    /// walks a parked car across the ground.
+    /// </summary>
+    private float StoppingForce(BodyLink link, Vector3 sideways, float sidewaysSpeed, float dt) =>
+        link.EffectiveMass(_applyAt, sideways) / Math.Max(1, link.WheelCount) * MathF.Abs(sidewaysSpeed) / dt;
+
+    /// <summary>
+    /// Which way the suspension load pushes. Standing, along the ground's normal: a body leaning on its
+    /// springs must not push itself along through its tyres, which give way slowly under any steady
+    /// push (a parked car leaning on its idle rock walked off its spot). Rolling, along the strut in
+    /// the rolling direction: a ray meeting a bump's face sees it far steeper than the tyre that rolls
+    /// up it. Sideways always along the ground's normal.
+    /// </summary>
+    private static Vector3 LoadDirection(Vector3 up, Vector3 normal, Vector3 forward, Vector3 sideways, float forwardSpeed)
+    {
+        float rolling = Math.Clamp(MathF.Abs(forwardSpeed) / RollingLeanSpeed, 0f, 1f);
+        float along = Vector3.Dot(normal, forward) + (Vector3.Dot(up, forward) - Vector3.Dot(normal, forward)) * rolling;
+        Vector3 direction = normal - forward * Vector3.Dot(normal, forward) + forward * along;
+        return direction.LengthSquared() > 1e-6f ? Vector3.Normalize(direction) : normal;
     }
 
     /// <summary>The suspension ray: from the top of the travel down to the bottom of the wheel at full extension.</summary>
@@ -286,9 +322,13 @@ public sealed class WheelCollider : Component
             float slip = _spin * radius - groundSpeed;
             var (factor, slope) = ForwardFriction.Evaluate(slip);
             float force = factor * load;
-            float effective = inertia + h * radius * radius * slope * load;
+            // Past the curve's peak its slope is flat or falling, and a wheel solved against that
+            // alone swings from full push to full pull from slice to slice, so the mean push comes
+            // to nothing. The slope of the line from no slip to this slip keeps it steady.
+            float secant = MathF.Abs(slip) > 1e-4f ? MathF.Abs(factor / slip) : slope;
+            float effective = inertia + h * radius * radius * MathF.Max(slope, secant) * load;
             _spin += h * (MotorTorque - radius * force - WheelDampingRate * _spin) / effective;
-            ApplyBrake(h, effective);
+            ApplyBrake(h, effective, MathF.Abs(BrakeTorque) + RollingResistance * load * radius);
             LimitSpin(radius);
             sum += force;
         }
@@ -298,7 +338,7 @@ public sealed class WheelCollider : Component
     private void SpinFree(float dt, float inertia)
     {
         _spin += dt * (MotorTorque - WheelDampingRate * _spin) / inertia;
-        ApplyBrake(dt, inertia);
+        ApplyBrake(dt, inertia, MathF.Abs(BrakeTorque));
         LimitSpin(MathF.Max(Radius, 0.01f));
     }
 
@@ -308,10 +348,10 @@ public sealed class WheelCollider : Component
         _spin = Math.Clamp(_spin, -limit, limit);
     }
 
-    /// <summary>Brake torque slows the wheel and holds it at rest; it never turns it backwards.</summary>
-    private void ApplyBrake(float h, float inertia)
+    /// <summary>Brake torque (with the tyre's rolling resistance) slows the wheel and holds it at rest; it never turns it backwards.</summary>
+    private void ApplyBrake(float h, float inertia, float torque)
     {
-        float brake = MathF.Abs(BrakeTorque) * h / inertia;
+        float brake = torque * h / inertia;
         _spin = MathF.Abs(_spin) <= brake ? 0f : _spin - MathF.CopySign(brake, _spin);
     }
 

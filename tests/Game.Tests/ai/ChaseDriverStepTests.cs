@@ -55,7 +55,7 @@ public class ChaseDriverStepTests
     [InlineData(50f, 5f, 0f, 200f, 30f, 45f, false, 0f)]    // the same moving: off the throttle (its brake request is released again)
     [InlineData(0f, 0f, -200f, 0f, 30f, -45f, false, 0f)]   // target far to the left above 20 mph: full lock, throttle off
     [InlineData(0f, 0f, 200f, 0f, 70f, 45f, false, 0f)]     // far to the right above 60 mph: the same, the brake request released
-    [InlineData(0f, 0f, 0f, -200f, 0f, 45f, false, 65f)]    // dead behind at rest: full lock, creeping round
+    [InlineData(0f, 0f, 1f, -200f, 0f, 45f, false, 65f)]    // behind at rest (a metre to the right, so that which way round is not left to the last millimetre of a parked car's settling): full lock, creeping round
     public void One_step(float ahead, float left, float targetX, float targetZ, float speed, float steering, bool reverse, float throttle)
     {
         var s = Settled(new Vector2(targetX, targetZ), AIdriver.Chase);

@@ -3,6 +3,7 @@ using Vexlo.Game.controls;
 using Vexlo.Game.drivetrain;
 using Vexlo.Game.Tests.scene;
 using Vexlo.Platform.Input;
+using Vexlo.Platform.Physics;
 using static Vexlo.Game.Tests.scene.PlaySceneFixture;
 
 namespace Vexlo.Game.Tests.controls;
@@ -82,7 +83,8 @@ public class KeyboardControlsTests
         input.SetKey(Key.D, true);
         input.SetKey(Key.Q, true);
         f.Host.RunFrame();
-        Assert.Equal((1f, -1f, 1f), (engine.pitchInput, engine.rollInput, engine.yawInput));
+        // Keys give a helicopter its full stick and pedal.
+        Assert.Equal((airplaneengine.HelicopterStick, -airplaneengine.HelicopterStick, airplaneengine.HelicopterPedal), (engine.pitchInput, engine.rollInput, engine.yawInput));
         input.SetKey(Key.W, false);
         input.SetKey(Key.D, false);
         input.SetKey(Key.Q, false);
@@ -100,6 +102,32 @@ public class KeyboardControlsTests
         f.Host.Runtime.Input.SetGamepad(false);
         f.Host.RunFrames(3);
         Assert.Equal(0f, f.Current!.GetComponent<brakesandsteering>()!.steeringangle);
+    }
+
+    // Once, a throttle change released the foot brake (as every throttle call does) and the keys sent
+    // the brake only when it changed: holding S while letting go of W lost the brake.
+    [Fact]
+    public void Brakes_held_through_a_throttle_change_stay_on()
+    {
+        var (f, keys) = With(Template("car", 1));
+        var bs = f.Current!.GetComponent<brakesandsteering>()!;
+        var engine = f.Current.GetComponent<engine>()!;
+        engine.powertrain = bs.powertrain;
+        bs.powertrain!.bsscript = bs;
+        engine.enginebody = f.Current.AddComponent<FixedJoint>();
+        var input = f.Host.Runtime.Input;
+
+        input.SetKey(Key.S, true);
+        f.Host.RunFrame();
+        foreach (bool throttle in new[] { true, false })
+        {
+            input.SetKey(Key.W, throttle);
+            f.Host.RunFrame();
+            Assert.Equal(keys.braketorque, bs.brakevals);
+        }
+        input.SetKey(Key.S, false);
+        f.Host.RunFrame();
+        Assert.Equal(0f, bs.brakevals);
     }
 
     [Theory]

@@ -38,7 +38,7 @@ public class DeformTests
     }
 
     [Fact]
-    public void A_contact_with_a_part_of_the_same_vehicle_neither_dents_nor_damages_yet_still_bangs_and_halves_the_drag()
+    public void A_contact_with_a_part_of_the_same_vehicle_neither_dents_nor_damages_nor_halves_the_drag_yet_still_bangs()
     {
         var s = new PanelScene();
         var lines = new List<string>();
@@ -57,10 +57,12 @@ public class DeformTests
         Assert.True(bang.IsPlaying);
         Assert.Contains(lines, l => l.StartsWith("second impulse 25"));
 
+        // Halving the impact drag on every contact within the car held the drag at 0 while it drove.
         s.CarBody.Drag = 8f;
+        s.CarBody.AngularDrag = 5f;
         s.Dent.ContactContinued(s.WallHit(500f, siblingCollider));
-        Assert.Equal(4f, s.CarBody.Drag);
-        Assert.Equal(2f, s.CarBody.AngularDrag);
+        Assert.Equal(8f, s.CarBody.Drag);
+        Assert.Equal(5f, s.CarBody.AngularDrag);
         Assert.Equal(0f, s.Dent.damage);
         Assert.Equal(before, s.Vertices);
     }

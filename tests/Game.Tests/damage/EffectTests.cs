@@ -89,6 +89,13 @@ internal sealed class WheelScene
         Damage.StepWheel(i, grounded: true, rpm);
     }
 
+    /// <summary>One hard blow on wheel i: the wheel has just come off a light load, then meets this one.</summary>
+    public void Blow(int i, float force)
+    {
+        Load(i, 0f);
+        Load(i, force);
+    }
+
     public void StopSounds()
     {
         Soft.Stop();
@@ -183,13 +190,13 @@ public class EffectTests
 
         for (int hit = 1; hit <= 7; hit++)
         {
-            s.Load(hit % 4, wobbleLoad);
+            s.Blow(hit % 4, wobbleLoad);
             Assert.Empty(s.Damage.tiresdestroyed);
             if (hit == 6) Assert.True(s.Damage.wobel < 0.06f, $"six hits gave {s.Damage.wobel:R}");
         }
         Assert.True(s.Damage.wobel < 0.07f);
 
-        s.Load(0, wobbleLoad);
+        s.Blow(0, wobbleLoad);
 
         Assert.Equal(new[] { 0 }, s.Damage.tiresdestroyed);
         Assert.Equal(0.07f, s.Damage.wobel);
@@ -202,13 +209,28 @@ public class EffectTests
         var s = new WheelScene();
         float wobbleLoad = (float)(WheelScene.BurstLoad / 2);
 
-        s.Load(0, wobbleLoad);
+        s.Blow(0, wobbleLoad);
         Assert.Equal(1f, s.Meshes[0].Transform.LocalEulerAngles.Z, 3);
         Assert.Equal(360f - 3f, s.Wheels[0].Transform.LocalEulerAngles.Z, 3);
 
-        s.Load(0, wobbleLoad);
+        s.Blow(0, wobbleLoad);
         Assert.Equal(2f, s.Meshes[0].Transform.LocalEulerAngles.Z, 3);
         Assert.Equal(360f - 9f, s.Wheels[0].Transform.LocalEulerAngles.Z, 3);
+    }
+
+    // Once, every step of one landing counted as a hit of its own: a single drop from the reset held
+    // the load up for a few steps on every wheel and wobbled the tyres until they burst.
+    [Fact]
+    public void A_load_held_over_several_steps_is_one_hit()
+    {
+        var s = new WheelScene();
+        float wobbleLoad = (float)(WheelScene.BurstLoad / 2);
+
+        for (int step = 0; step < 10; step++) s.Load(0, wobbleLoad);
+        Assert.Equal(new[] { 0 }, s.Damage.tiretilted);
+        s.Damage.StepWheel(0, grounded: false, rpm: 0f);
+        s.Load(0, wobbleLoad);
+        Assert.Equal(new[] { 0, 0 }, s.Damage.tiretilted);
     }
 
     [Fact]

@@ -110,7 +110,7 @@ public class fallscriptTests
     }
 
     [Fact]
-    public void Overlaps_within_the_vehicle_or_with_parts_raise_the_count_but_never_drop_a_piece()
+    public void Overlaps_with_parts_raise_the_count_and_overlaps_within_the_vehicle_not_and_neither_drops_a_piece()
     {
         var car = Build(c =>
         {
@@ -122,9 +122,12 @@ public class fallscriptTests
         var door = car["door_fl"];
         var own = car["rearaxle"].GetComponent<BoxCollider>()!;
         var part = car.Host.Scene.Find("debris")!.GetComponent<BoxCollider>()!;
+        // Counting the car's own pieces first had a bumper past its threshold after a few seconds of
+        // driving, so that it fell at the first touch of anything.
         Overlap(door, own, 100);
+        Assert.Equal(0f, door.cont);
         Overlap(door, part, 100);
-        Assert.Equal(20f, door.cont, 3);
+        Assert.Equal(10f, door.cont, 3);
         Assert.False(HasFallen(door));
     }
 

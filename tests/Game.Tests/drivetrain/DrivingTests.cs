@@ -180,9 +180,11 @@ public class DrivingTests
         host.RunSeconds(1f);
 
         car.Body.Velocity = new Vector3(0f, 0f, 6f);
-        host.RunSeconds(1f); // into the wall and back off it
-
+        host.RunSeconds(1f); // into the wall, where it stays: a rigid body does not bounce back
         Assert.True(impact.Raised, "the car never reached the wall");
+        car.Body.Velocity = new Vector3(0f, 0f, -3f);
+        host.RunSeconds(1f); // and back off it
+
         Assert.True(impact.Ended, $"the car is still against the wall: {car.Root.Transform.Position}");
         Assert.Equal(0.01f, car.Body.Drag);
     }

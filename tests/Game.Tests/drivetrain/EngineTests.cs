@@ -147,7 +147,7 @@ public class EngineTests
     }
 
     [Fact]
-    public void Once_the_engine_block_is_gone_the_engine_is_dead_and_releases_the_brake_every_step()
+    public void Once_the_engine_block_is_gone_the_engine_is_dead_and_a_held_brake_stays_on()
     {
         var host = TestChassis.Floating(out _);
         var car = TestChassis.Spawn(host, Vector3.Zero);
@@ -162,8 +162,9 @@ public class EngineTests
 
         Assert.False(car.Engine.IsRunning);
         Assert.Equal(0f, car.Engine.accelerator);
-        Assert.Equal(0f, car.Brakes.brakevals);
-        Assert.False(brakeLight.ActiveSelf);
+        // The brakes are not the engine's: a wreck's held brake keeps acting.
+        Assert.Equal(5000f, car.Brakes.brakevals);
+        Assert.True(brakeLight.ActiveSelf);
         Assert.Equal(0.01f, car.Body.Drag);
         Assert.False(car.Engine.enginevoice!.IsPlaying);
         Assert.False(car.Engine.turbo!.IsPlaying);
@@ -175,8 +176,7 @@ public class EngineTests
             Assert.Equal(0f, car.Engine.accelerator);
             car.Brakes.applybreakes(5000f);
             host.RunFrames(1);
-            Assert.Equal(0f, car.Brakes.brakevals);
-            Assert.All(car.Brakes.brakeson, w => Assert.Equal(0f, w.BrakeTorque));
+            Assert.Equal(5000f, car.Brakes.brakevals);
         }
         host.RunSeconds(8f);
         Assert.Equal(600f, car.Engine.rpm, 1f);

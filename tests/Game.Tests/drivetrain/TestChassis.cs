@@ -22,6 +22,8 @@ internal static class TestChassis
         MaxRpm = 6000f, RpmRise = 2.5f, RpmFall = 1.5f,
         Torque = 1f, TopSpeed = 100f, Gears = 5, Drive = DriveLayout.Front,
         SteerSpeed = 4f,
+        // A bare chassis on even tyres: only the drivetrain and the tyres' grip act on it.
+        AirDrag = 0f, RearGrip = 1f,
     };
 
     public const float WheelRadius = 0.33f;
@@ -75,6 +77,7 @@ internal static class TestChassis
         collider.Radius = WheelRadius;
         collider.SuspensionDistance = 0.3f;
         collider.SuspensionSpring = new JointSpring(30000f, 3500f, 0.5f);
+        collider.RollingResistance = 0f;
     }
 
     private static void AddTrailer(GameObject root)

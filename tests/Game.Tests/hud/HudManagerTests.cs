@@ -126,8 +126,10 @@ public class HudManagerTests
         var plane = o.Host.Scene.CreateObject("plane");
         var fuselage = plane.AddComponent<Plane_fusalage>();
         var wing = new GameObject("leftwing", o.Host.Scene, plane.Transform).AddComponent<wingscript>();
-        wing.refpoint = 40f;
         fuselage.leftwing = wing;
+        plane.Transform.Position = new Vector3(0f, 40f, 0f);
+        o.Host.RunFrames(1); // the wing takes its height at start as the altimeter's zero
+        Assert.Equal(40f, wing.refpoint);
         plane.Transform.Position = new Vector3(0f, 40f + height, 0f);
         o.Hud.cesna = fuselage;
         o.Hud.iscesna = true;

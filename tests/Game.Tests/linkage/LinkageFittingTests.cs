@@ -53,7 +53,7 @@ public class LinkageFittingTests
         Assert.Equal(sheets, scene.FindComponents<SpringSheet>().Count());
         Assert.All(scene.FindComponents<SpringSheet>(), s => Assert.True(s.VerticesGroups.Count > 3));
         foreach (var wheel in scene.FindComponents<WheelCollider>())
-            Assert.NotNull(wheel.GameObject.FindChild(wheel.Name + VehicleParts.WheelMeshSuffix)!.GetComponent<WorldPosFromWheelCollider>());
+            Assert.NotNull(VehicleParts.WheelMeshOf(wheel.GameObject)!.GetComponent<WorldPosFromWheelCollider>());
     }
 
     [Fact]
@@ -61,7 +61,7 @@ public class LinkageFittingTests
     {
         var (host, car) = Spawn("hatchback");
         var wheel = car.GetComponentsInChildren<WheelCollider>().Single(w => w.Name == VehicleParts.WheelFrontLeft);
-        var view = wheel.GameObject.FindChild(wheel.Name + VehicleParts.WheelMeshSuffix)!;
+        var view = VehicleParts.WheelMeshOf(wheel.GameObject)!;
         var upright = car.GetComponentsInChildren<SetRotationBySteerAngle>().Single(s => s.WheelCollider == wheel);
         var joint = car.GetComponentsInChildren<ArcMoveFromWheelCollider>().First(a => a.WheelCollider == wheel);
         var arm = car.GetComponentsInChildren<LookAtOneAxis>().Single(a => a.TargetTransform == joint.Transform);

@@ -55,7 +55,12 @@ public class ContentTests
         Assert.NotNull(root.FindChild(VehicleParts.EngineBlock));
 
         foreach (var wheel in root.GetComponentsInChildren<WheelCollider>(includeInactive: true))
-            Assert.NotNull(wheel.GameObject.FindChild(wheel.GameObject.Name + VehicleParts.WheelMeshSuffix));
+        {
+            var mesh = VehicleParts.WheelMeshOf(wheel.GameObject);
+            Assert.NotNull(mesh);
+            // Wheel damage bends the mesh's parent: a hub of its own, never the wheel collider's object and its ray.
+            Assert.NotEqual(wheel.Transform, mesh!.Transform.Parent);
+        }
 
         if (d.isheli)
         {

@@ -1,3 +1,4 @@
+using Vexlo.Game.aircraft;
 using System.Numerics;
 using Vexlo.Game.Content;
 using Vexlo.Game.Content.Scenes;
@@ -140,7 +141,7 @@ public class ControlCanvasTests
         Assert.Equal(2200f, engine.thottel);
 
         ButtonAt("yawleft").Press();
-        Assert.Equal(1f, engine.yawInput);
+        Assert.Equal(airplaneengine.HelicopterPedal, engine.yawInput);
         ButtonAt("yawleft").Release();
         Assert.Equal(0f, engine.yawInput);
 
@@ -183,6 +184,10 @@ public class GroundCanvasTests
         ButtonAt("throttle").Release();
         Assert.Equal(0f, engine.accelerator);
         ButtonAt("brake").Press();
+        Assert.Equal(Vexlo.Game.Content.Scenes.PlaySceneKit.BrakeTorque, bs.brakevals);
+        // A throttle change releases the foot brake; the pedal still held is sent again after it.
+        ButtonAt("throttle").Press();
+        ButtonAt("throttle").Release();
         Assert.Equal(Vexlo.Game.Content.Scenes.PlaySceneKit.BrakeTorque, bs.brakevals);
         ButtonAt("brake").Release();
         Assert.Equal(0f, bs.brakevals);

@@ -81,7 +81,7 @@ public class CollisionBehaviourTests
         int begin = kinds.IndexOf("begin"), end = kinds.IndexOf("end");
         Assert.True(begin >= 0 && end > begin, string.Join(",", kinds));
         Assert.All(kinds.Skip(begin + 1).Take(end - begin - 1), k => Assert.Equal("continue", k));
-        Assert.True(end - begin > 5, "continues while resting");
+        Assert.True(end - begin > 5, "continues while resting " + string.Join(",", kinds));
         Assert.Equal("begin", kinds[end + 1]); // lands again
         var perFrame = log.Events.GroupBy(e => e.Frame).Select(g => g.Count());
         Assert.All(perFrame, n => Assert.Equal(1, n));

@@ -15,8 +15,11 @@ internal sealed class CollisionRecorder : Component
 
     private long Frame => Runtime?.Time.FrameCount ?? 0;
 
-    protected override void OnCollisionBegin(Collision collision) => Events.Add(("begin", collision, collision.Collider, Frame));
-    protected override void OnCollisionContinue(Collision collision) => Events.Add(("continue", collision, collision.Collider, Frame));
-    protected override void OnCollisionEnd(Collision collision) => Events.Add(("end", collision, collision.Collider, Frame));
+    protected override void OnCollisionBegin(Collision collision) => Events.Add(("begin", Kept(collision), collision.Collider, Frame));
+    protected override void OnCollisionContinue(Collision collision) => Events.Add(("continue", Kept(collision), collision.Collider, Frame));
+    protected override void OnCollisionEnd(Collision collision) => Events.Add(("end", Kept(collision), collision.Collider, Frame));
+
+    // A report holds only during its callback; the recorder keeps a copy.
+    private static Collision Kept(Collision c) => new(c.Collider, c.Contacts.ToArray(), c.Impulse, c.RelativeVelocity);
     protected override void OnTriggerStay(Collider other) => Events.Add(("trigger", null, other, Frame));
 }

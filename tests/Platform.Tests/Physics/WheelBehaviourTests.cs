@@ -219,6 +219,24 @@ public class WheelBehaviourTests
         Assert.InRange(MathF.Abs(car.Transform.Position.X) + MathF.Abs(car.Transform.Position.Z), 0f, 0.01f);
     }
 
+    // Once, the cap on how fast the ground may push a wheel up also let a wheel leaving the ground
+    // fast fall below full extension: compression reached -0.49 m against 0.3 m of travel.
+    [Theory]
+    [InlineData(6f)]
+    [InlineData(-6f)]
+    public void CompressionStaysWithinTheTravelWhenTheBodyLeapsOrSlams(float verticalSpeed)
+    {
+        var (host, _, wheels, body) = CarOnGround();
+        host.RunSeconds(1f);
+        body.Velocity = new Vector3(0f, verticalSpeed, 3f);
+        for (int i = 0; i < 150; i++)
+        {
+            host.RunFrame();
+            foreach (var wheel in wheels)
+                Assert.InRange(wheel.Compression, 0f, wheel.SuspensionDistance);
+        }
+    }
+
     private const float RestingLoad = PhysicsScenes.ChassisMass * 9.81f / 4f;
 
     /// <summary>Highest wheel load of a car that rolls over a 12 cm kerb at the given speed, or drops flat from a height.</summary>

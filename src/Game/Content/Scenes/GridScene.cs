@@ -17,6 +17,14 @@ public static class GridScene
     public const int BuildIndex = 2;
     public const float CrashWallDistance = 100f;
 
+    // The runway runs along +Z well east of the crash wall. Aircraft start at its south threshold,
+    // facing along it, with its whole length ahead.
+    public const float RunwayX = 150f;
+    public const float RunwayLength = 800f;
+    public const float RunwayWidth = 30f;
+    public const float ThresholdSetback = 15f;
+    public static Vector3 RunwayStart => new(RunwayX, 0f, -RunwayLength / 2f);
+
     // The jump lane leaves the spawn point a gentle turn to the left of straight ahead and runs clear
     // of the crash wall's end: long enough for a quick car to reach 25 m/s and more before the ramp,
     // with open ground beyond it to land and roll out on. The kicker is long and gently curved (about
@@ -46,7 +54,7 @@ public static class GridScene
         PlaySceneKit.Build(scene, new Pose(new Vector3(0, 0.2f, 0)), new[]
         {
             new Pose(new Vector3(-15, 0.2f, 0)), new Pose(new Vector3(15, 0.2f, 0)), new Pose(new Vector3(150, 0.2f, -350)),
-        }, firstVehicle, online);
+        }, firstVehicle, new Pose(RunwayStart + new Vector3(0, 0.2f, ThresholdSetback)), online);
     }
 
     /// <summary>Where the jump lane points, on the ground, from the spawn point.</summary>
@@ -123,11 +131,12 @@ public static class GridScene
 
     private static void Runway(Scene scene)
     {
-        var strip = new ShapeBuilder().Block(-15f, 15f, 0.002f, 0.01f, -400f, 400f);
-        Shape(scene, "runway", strip, Asphalt, new Vector3(150, 0, 0), 0f, "terrain");
+        float half = RunwayLength / 2f;
+        var strip = new ShapeBuilder().Block(-RunwayWidth / 2f, RunwayWidth / 2f, 0.002f, 0.01f, -half, half);
+        Shape(scene, "runway", strip, Asphalt, new Vector3(RunwayX, 0, 0), 0f, "terrain");
         var dashes = new ShapeBuilder();
         for (float z = -390f; z < 390f; z += 30f) dashes.Block(-0.3f, 0.3f, 0.011f, 0.014f, z, z + 15f);
         for (float x = -13f; x <= 13f; x += 3.2f) dashes.Block(x, x + 1.6f, 0.011f, 0.014f, -395f, -375f);
-        Shape(scene, "runway_marks", dashes, Marking, new Vector3(150, 0, 0));
+        Shape(scene, "runway_marks", dashes, Marking, new Vector3(RunwayX, 0, 0));
     }
 }

@@ -29,7 +29,8 @@ public static class PlaySceneKit
     public const float HandbrakeTorque = GroundVehicleTunings.PedalHandbrakeTorque;
     public const float AircraftThrottleMax = 3000f;
 
-    public static levelmanager Build(Scene scene, Pose spawn, IReadOnlyList<Pose> onlineSpawns, int? firstVehicle, OnlineServices? online = null)
+    public static levelmanager Build(Scene scene, Pose spawn, IReadOnlyList<Pose> onlineSpawns, int? firstVehicle, Pose? aircraftSpawn = null,
+        OnlineServices? online = null)
     {
         var manager = scene.CreateObject("Manager");
         var level = manager.AddComponent<levelmanager>();
@@ -43,6 +44,7 @@ public static class PlaySceneKit
         level.onlineavailable = VehicleCatalog.All.Where(t => t.GetComponent<vhicledetails>()!.free2spawn).ToArray();
         level.firstvehicle = firstVehicle ?? -1;
         level.spawnpoint = Marker(scene, "spawnpoint", spawn);
+        if (aircraftSpawn is { } air) level.aircraftspawnpoint = Marker(scene, "aircraftspawnpoint", air);
         for (int i = 0; i < onlineSpawns.Count; i++) level.onlinespawnpoints.Add(Marker(scene, $"onlinespawnpoint{i}", onlineSpawns[i]));
         level.multiplayermanager = scene.CreateObject("multiplayermanager");
         level.multiplayermanager.SetActive(false);
@@ -142,9 +144,10 @@ public static class PlaySceneKit
         Button(buttons, "left", new UiRect(30, 570, 120, 120), "<", press: () => m.steerring(-m.steeringlock), release: m.steeringreset);
         Button(buttons, "right", new UiRect(170, 570, 120, 120), ">", press: () => m.steerring(m.steeringlock), release: m.steeringreset);
 
-        Button(canvas, "throttle", new UiRect(1150, 440, 100, 240), "GAS", press: () => m.accelerate(100f), release: () => m.accelerate(0f));
-        Button(canvas, "brake", new UiRect(1030, 520, 100, 160), "BRAKE", press: () => m.brakes(BrakeTorque), release: () => m.brakes(0f));
-        Button(canvas, "handbrake", new UiRect(900, 600, 110, 80), "HAND", press: () => m.hNDBRAKES(HandbrakeTorque), release: () => m.hNDBRAKES(0f));
+        var brake = Button(canvas, "brake", new UiRect(1030, 520, 100, 160), "BRAKE", press: () => m.brakes(BrakeTorque), release: () => m.brakes(0f));
+        var handbrake = Button(canvas, "handbrake", new UiRect(900, 600, 110, 80), "HAND", press: () => m.hNDBRAKES(HandbrakeTorque), release: () => m.hNDBRAKES(0f));
+        void Throttle(float pedal) => HeldBrakes.Throttle(m, pedal, brake.IsHeld ? BrakeTorque : 0f, handbrake.IsHeld ? HandbrakeTorque : 0f);
+        Button(canvas, "throttle", new UiRect(1150, 440, 100, 240), "GAS", press: () => Throttle(100f), release: () => Throttle(0f));
         LabelState(Button(canvas, "reverse", new UiRect(900, 510, 110, 70), "R", () => m.reverse(!(m.bsscript?.reverse ?? false))),
             () => m.bsscript?.reverse ?? false, "D", "R");
         Button(canvas, "gearup", new UiRect(1180, 340, 70, 70), "+", m.gearup);
@@ -163,8 +166,8 @@ public static class PlaySceneKit
         throttle.Vertical = true;
         throttle.MaxValue = AircraftThrottleMax;
         throttle.ValueChanged += m.trottel;
-        Button(canvas, "yawleft", new UiRect(140, 600, 100, 80), "YAW <", press: () => m.yaw(1f), release: () => m.yaw(0f));
-        Button(canvas, "yawright", new UiRect(250, 600, 100, 80), "YAW >", press: () => m.yaw(-1f), release: () => m.yaw(0f));
+        Button(canvas, "yawleft", new UiRect(140, 600, 100, 80), "YAW <", press: () => m.yaw(m.airplane?.PedalYaw(1f) ?? 1f), release: () => m.yaw(0f));
+        Button(canvas, "yawright", new UiRect(250, 600, 100, 80), "YAW >", press: () => m.yaw(m.airplane?.PedalYaw(-1f) ?? -1f), release: () => m.yaw(0f));
         LabelState(Button(canvas, "poshold", new UiRect(140, 510, 210, 70), "HOLD OFF", () => m.poshold(!(m.airplane?.positionhold ?? false))),
             () => m.airplane?.positionhold ?? false, "HOLD ON", "HOLD OFF");
         CommonButtons(canvas, m, level, list, m.resetplane);

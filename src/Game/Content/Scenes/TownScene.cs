@@ -15,6 +15,13 @@ public static class TownScene
     public const int BuildIndex = 1;
     public const float RoadWidth = 10f;
 
+    // An airstrip on the flat band east of the ring road, before the hills begin: aircraft start at
+    // its south end facing north along it.
+    public const float AirstripX = 222f;
+    public const float AirstripLength = 460f;
+    public const float AirstripWidth = 24f;
+    public static Vector3 AirstripStart => new(AirstripX, 0f, -AirstripLength / 2f + 10f);
+
     private static readonly Material[] Facades =
     {
         new("facade_brick", new Color(0.62f, 0.32f, 0.24f)), new("facade_cream", new Color(0.85f, 0.8f, 0.68f)),
@@ -29,13 +36,14 @@ public static class TownScene
         Yard(scene);
         RampLot(scene);
         Props(scene);
+        Airstrip(scene);
         PlaySceneKit.SceneCamera(scene, new Vector3(25, 22, -105), new Vector3(0, 0, -60));
         PlaySceneKit.Build(scene, new Pose(new Vector3(0, 0.2f, -60f)), new[]
         {
             // Players of a room start side by side on the avenue, in sight of each other; the last point is never drawn.
             new Pose(new Vector3(-6f, 0.2f, -150f)), new Pose(new Vector3(6f, 0.2f, -150f)),
             new Pose(new Vector3(-6f, 0.2f, -135f)), new Pose(new Vector3(6f, 0.2f, -135f)), new Pose(new Vector3(0, 0.2f, 150f), 180f),
-        }, firstVehicle, online);
+        }, firstVehicle, new Pose(AirstripStart + new Vector3(0, 0.2f, 0)), online);
     }
 
     private static void Roads(Scene scene)
@@ -101,6 +109,16 @@ public static class TownScene
         RampAt(scene, "ramp_small", new Vector3(-70, 0, -170), 0f, 10f, 6f, 1.6f);
         RampAt(scene, "ramp_big", new Vector3(-130, 0, -170), 0f, 16f, 8f, 3.5f);
         RampAt(scene, "ramp_kicker", new Vector3(-40, 0, -60), 90f, 5f, 5f, 0.8f);
+    }
+
+    private static void Airstrip(Scene scene)
+    {
+        float half = AirstripLength / 2f;
+        Shape(scene, "airstrip", new Shapes.ShapeBuilder().Block(-AirstripWidth / 2f, AirstripWidth / 2f, 0.002f, 0.01f, -half, half),
+            Asphalt, new Vector3(AirstripX, 0, 0), 0f, "terrain");
+        var dashes = new Shapes.ShapeBuilder();
+        for (float z = -half + 20f; z < half - 20f; z += 30f) dashes.Block(-0.3f, 0.3f, 0.011f, 0.014f, z, z + 15f);
+        Shape(scene, "airstrip_marks", dashes, Marking, new Vector3(AirstripX, 0, 0));
     }
 
     private static void Props(Scene scene)

@@ -31,15 +31,22 @@ public static class DamageFitting
     private const float MinImpulsePerKilogram = 8f;
     private const float FalloffThresholdPerKilogram = 8f;
     private const float DragDivisorPerKilogram = 8f;
-    // Joints strong enough that panels come off by their damage, not by a solver spike.
-    private const float BreakForcePerKilogram = 170_000f;
-    private const float BreakTorquePerKilogram = 70_000f;
+    // A panel rides on the vehicle's body, so a blow on it is a blow on the whole vehicle: its joint
+    // breaks when the blow would stop the vehicle from these speeds within one physics step. A
+    // bumper or bonnet then gives way to a hard hit, and the vehicle goes on into the wall with the
+    // rest of its front instead of stopping dead on its bumper; doors, wings and the roof hold on
+    // longer. The torque limit is that force a metre off the joint. (The speeds are before the
+    // strengthening by half that every dentable panel's joint gets: 12 and 24 m/s in play.)
+    private const float FalloffBreakSpeed = 8f;
+    private const float PanelBreakSpeed = 16f;
+    private const float PhysicsStep = 0.02f;
+    private const float BreakTorqueArm = 1f;
     private const float DentCell = 0.25f;
     // Our wheels' contact force peaks at about ten times the resting load on a landing from 4 m (a
     // fast jump off the Grid ramp): on a four-wheeled car a tyre bursts there, a hard bump only
     // wobbles the wheels. On more wheels (trucks with trailers, tracks) the mean load the burst
     // load is derived from is far below that of the loaded wheels; they keep the usual factor.
-    private const float CarBurstLoadFactor = 9f;
+    private const float CarBurstLoadFactor = 11.5f;
     private const int CarWheels = 4;
     private const int MaxPanelVertices = 2000;
 
@@ -88,8 +95,8 @@ public static class DamageFitting
         {
             var joint = panel.AddComponent<FixedJoint>();
             joint.ConnectedBody = vehicleBody;
-            joint.BreakForce = BreakForcePerKilogram * mass;
-            joint.BreakTorque = BreakTorquePerKilogram * mass;
+            joint.BreakForce = vehicleBody.Mass * (falls ? FalloffBreakSpeed : PanelBreakSpeed) / PhysicsStep;
+            joint.BreakTorque = joint.BreakForce * BreakTorqueArm;
         }
 
         var dent = panel.AddComponent<deform>();
@@ -154,11 +161,11 @@ public static class DamageFitting
         damage.sparks = fx.RimSparks;
     }
 
-    /// <summary>The visual wheel: the "&lt;wheel&gt;_mesh" child, else the first child that has a mesh.</summary>
+    /// <summary>The visual wheel: the "&lt;wheel&gt;_mesh" object (on its hub), else the first child that has a mesh.</summary>
     private static GameObject? WheelMesh(WheelCollider wheel)
     {
         var holder = wheel.GameObject;
-        if (holder.FindChild(holder.Name + VehicleParts.WheelMeshSuffix) is { } named) return named;
+        if (VehicleParts.WheelMeshOf(holder) is { } named) return named;
         foreach (var child in holder.Transform.Children)
             if (child.GameObject.GetComponentInChildren<MeshFilter>(includeInactive: true) is not null) return child.GameObject;
         return null;

@@ -56,6 +56,7 @@ public static class DrivetrainFitting
         pt.topspeed = tuning.TopSpeed;
         pt.gears = tuning.Gears;
         pt.downfoce = tuning.Downforce;
+        pt.airdrag = tuning.AirDrag;
         pt.wind = AddSound(sounds, "wind", DrivetrainSounds.Wind, looping: true, volume: 0f);
         // One beep a clip: the powertrain restarts it on every reversing step it has ended, so it falls silent once reversing stops.
         pt.reverse = AddSound(sounds, "reverse", DrivetrainSounds.Reverse, looping: false, volume: 0.4f, playOnStart: false);
@@ -65,6 +66,7 @@ public static class DrivetrainFitting
         bs.brakeson = wheels.All;
         bs.sterrs = wheels.FrontAxle;
         bs.wheelhanbrakes = wheels.Rear;
+        FitTyres(wheels, tuning);
         bs.steerinspeed = tuning.SteerSpeed;
         bs.brakelight = Lights(root, VehicleParts.BrakeLightLeft, VehicleParts.BrakeLightRight);
         bs.backlight = Lights(root, VehicleParts.ReverseLightLeft, VehicleParts.ReverseLightRight);
@@ -83,6 +85,17 @@ public static class DrivetrainFitting
 
         DashboardBuilder.Build(root, pt);
         if (root.FindChild(VehicleParts.Trailer) is { } trailer) FitTrailer(trailer, body, tuning);
+    }
+
+    private static void FitTyres(WheelSet wheels, GroundVehicleTuning tuning)
+    {
+        foreach (var wheel in wheels.All)
+            wheel.ForwardFriction = wheel.ForwardFriction with { AsymptoteValue = wheel.ForwardFriction.ExtremumValue * tuning.SlidingGrip };
+        foreach (var wheel in wheels.Rear)
+        {
+            var curve = wheel.SidewaysFriction;
+            wheel.SidewaysFriction = curve with { ExtremumValue = curve.ExtremumValue * tuning.RearGrip, AsymptoteValue = curve.AsymptoteValue * tuning.RearGrip };
+        }
     }
 
     /// <summary>The engine block's joint; a block without one is fixed to the body here.</summary>
@@ -137,7 +150,7 @@ public static class DrivetrainFitting
         return front;
     }
 
-    private static AudioSource AddSound(GameObject parent, string name, AudioClip clip, bool looping, float volume, bool playOnStart = true)
+    internal static AudioSource AddSound(GameObject parent, string name, AudioClip clip, bool looping, float volume, bool playOnStart = true)
     {
         var source = new GameObject(name, null, parent.Transform).AddComponent<AudioSource>();
         source.Clip = clip;

@@ -26,7 +26,23 @@ public sealed record GroundVehicleTuning
     public DriveLayout Drive { get; init; } = DriveLayout.Front;
     public float Downforce { get; init; } = 50f;
 
+    /// <summary>Air resistance per metre (the body slows by this × v² m/s² at v m/s): a road car's drag area over its mass.</summary>
+    public float AirDrag { get; init; } = 3.5e-4f;
+
     public float SteerSpeed { get; init; } = 4f;
+
+    /// <summary>
+    /// Sideways grip of the rear tyres against the front ones. Grippier rears keep a car stable, and
+    /// keep a handbrake turn (which halves their grip) a slide the driver can hold rather than a spin.
+    /// </summary>
+    public float RearGrip { get; init; } = 1.8f;
+
+    /// <summary>
+    /// Grip of a tyre sliding along its heading (locked under the brakes, or spinning), against its
+    /// peak grip: a road tyre keeps most of its grip as it slides, so the foot brake's lock-and-release
+    /// cycle still stops a car from 100 km/h in well under 50 m.
+    /// </summary>
+    public float SlidingGrip { get; init; } = 0.7f;
 
     /// <summary>The chase driver's degrees of steering per degree of bearing to its target.</summary>
     public float ChaseSteering { get; init; } = 1f;

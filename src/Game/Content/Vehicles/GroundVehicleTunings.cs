@@ -12,14 +12,14 @@ public static class GroundVehicleTunings
     /// Brake torques (N·m per wheel) for the controls to ask for: the foot brake locks the wheels of
     /// any of these bodies, so its anti-lock cycle does the stopping, and the handbrake slides the rear.
     /// </summary>
-    public const float PedalBrakeTorque = 40000f;
+    public const float PedalBrakeTorque = 60000f;
     public const float PedalHandbrakeTorque = 60000f;
 
     public static readonly GroundVehicleTuning Hatchback = new()
     {
         Mass = 28000f,
         MaxRpm = 6500f, RpmRise = 2.5f, RpmFall = 1.5f,
-        Torque = 2.8f, TopSpeed = 110f, Gears = 4, Drive = DriveLayout.Front,
+        Torque = 4f, TopSpeed = 110f, Gears = 4, Drive = DriveLayout.Front,
         SteerSpeed = 4f, SpringStiffening = 3f,
     };
 
@@ -27,7 +27,7 @@ public static class GroundVehicleTunings
     {
         Mass = 42000f,
         MaxRpm = 8000f, RpmRise = 4f, RpmFall = 2f, SoundMulti = 1.1f,
-        Torque = 4.3f, TopSpeed = 165f, Gears = 4, Drive = DriveLayout.Rear,
+        Torque = 5.5f, TopSpeed = 165f, Gears = 4, Drive = DriveLayout.Rear, Downforce = 65f, AirDrag = 2.8e-4f, SlidingGrip = 0.75f,
         SteerSpeed = 5f,
     };
 
@@ -35,7 +35,7 @@ public static class GroundVehicleTunings
     {
         Mass = 26000f,
         MaxRpm = 5000f, RpmRise = 1.8f, RpmFall = 1.2f, SoundMulti = 0.85f,
-        Torque = 3.2f, TopSpeed = 100f, Gears = 5, Drive = DriveLayout.All,
+        Torque = 4.4f, TopSpeed = 100f, Gears = 5, Drive = DriveLayout.All,
         SteerSpeed = 3f,
     };
 
@@ -43,9 +43,9 @@ public static class GroundVehicleTunings
     {
         Mass = 40000f,
         MaxRpm = 3000f, RpmRise = 1.2f, RpmFall = 1f, SoundMulti = 1.4f,
-        Torque = 12f, TopSpeed = 72f, Gears = 8, Drive = DriveLayout.Rear,
+        Torque = 16f, TopSpeed = 90f, Gears = 8, Drive = DriveLayout.Rear,
         SteerSpeed = 2.5f,
-        TrailerMass = 25000f,
+        TrailerMass = 12000f, Downforce = 110f, SlidingGrip = 0.85f,
     };
 
     public static readonly GroundVehicleTuning Tracked = new()
@@ -54,7 +54,7 @@ public static class GroundVehicleTunings
         MaxRpm = 3500f, RpmRise = 1.2f, RpmFall = 1f, SoundMulti = 1.2f,
         Torque = 4f, TopSpeed = 45f, Gears = 4, Drive = DriveLayout.All,
         SteerSpeed = 2f,
-        TrackSpinTorque = 20000f,
+        TrackSpinTorque = 6500f,
     };
 
     public static readonly IReadOnlyDictionary<string, GroundVehicleTuning> ByTemplate = new Dictionary<string, GroundVehicleTuning>

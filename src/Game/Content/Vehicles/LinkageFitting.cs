@@ -372,7 +372,7 @@ public static class LinkageFitting
         return rod;
     }
 
-    private static GameObject? WheelView(WheelCollider wheel) => wheel.GameObject.FindChild(wheel.Name + WheelMeshSuffix);
+    private static GameObject? WheelView(WheelCollider wheel) => WheelMeshOf(wheel.GameObject);
 
     private static float TyreHalfWidth(WheelCollider wheel) =>
         WheelView(wheel)?.GetComponent<MeshFilter>()?.Mesh is { Vertices.Length: > 0 } mesh

@@ -72,7 +72,8 @@ public sealed class VehicleBuild
 
     /// <summary>
     /// A wheel whose centre rests at <paramref name="centre"/>: the object carries the wheel collider
-    /// (placed at the top of its travel), its child "&lt;name&gt;_mesh" the tyre and rim, hub outward. The spring is
+    /// (placed at the top of its travel), its child "&lt;name&gt;_hub" the hub that wheel damage bends, and on that
+    /// "&lt;name&gt;_mesh", the tyre and rim, hub outward. The spring is
     /// set in <see cref="Finish"/> once the number of wheels under each body is known.
     /// </summary>
     public WheelCollider Wheel(string name, Vector3 centre, float radius, float width, float travel = 0.22f, GameObject? parent = null, float springScale = 1f)
@@ -85,8 +86,9 @@ public sealed class VehicleBuild
         wheel.Mass = 15f + 20f * radius;
         _springScales[wheel] = springScale;
 
-        var tyre = new GameObject(name + VehicleParts.WheelMeshSuffix, null, wheelObject.Transform);
-        tyre.Transform.LocalPosition = new Vector3(0, -travel * RestCompression, 0);
+        var hub = new GameObject(name + VehicleParts.WheelHubSuffix, null, wheelObject.Transform);
+        hub.Transform.LocalPosition = new Vector3(0, -travel * RestCompression, 0);
+        var tyre = new GameObject(name + VehicleParts.WheelMeshSuffix, null, hub.Transform);
         if (centre.X < 0) tyre.Transform.LocalRotation = Rotation.AngleAxis(180f, Vector3.UnitY);
         tyre.AddComponent<MeshFilter>().Mesh = ProceduralMeshes.Wheel(radius, width, 20);
         tyre.AddComponent<MeshRenderer>().Material = VehicleMaterials.Wheel;

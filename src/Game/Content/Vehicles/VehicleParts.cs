@@ -36,12 +36,14 @@ public static class VehicleParts
     public const string ReverseLightLeft = "reverselight_l";
     public const string ReverseLightRight = "reverselight_r";
 
-    // Wheels: the object carries the wheel collider; its child "<name>_mesh" is the visual wheel.
+    // Wheels: the object carries the wheel collider; its child "<name>_hub" carries "<name>_mesh", the visual wheel.
     public const string WheelFrontLeft = "wheel_fl";
     public const string WheelFrontRight = "wheel_fr";
     public const string WheelRearLeft = "wheel_rl";
     public const string WheelRearRight = "wheel_rr";
     public const string WheelMeshSuffix = "_mesh";
+    /// <summary>The hub "&lt;name&gt;_hub" between a wheel object and its mesh: damage bends it, never the wheel collider's own object.</summary>
+    public const string WheelHubSuffix = "_hub";
     public const string WheelMidLeft = "wheel_ml";
     public const string WheelMidRight = "wheel_mr";
     public const string WheelNose = "wheel_nose";
@@ -71,6 +73,24 @@ public static class VehicleParts
     public const string Fin = "fin";
     public const string Propeller = "propeller";
 
+    // Aircraft pieces that are bodies of their own, and what their flight components look up.
+    public const string MeshSuffix = "_mesh";
+    public const string AileronLeft = "aileron_l";
+    public const string AileronRight = "aileron_r";
+    public const string TailBody = "tail";
+    public const string Elevator = "elevator";
+    public const string Rudder = "rudder";
+    public const string RotorBlur = "rotorblur";
+    public const string TailRotorBlur = "tailrotorblur";
+    public const string PropellerBlur = "propellerblur";
+    public const string RotorHub = "rotorhub";
+    public const string RotorFront = "rotor_front";
+    public const string RotorBack = "rotor_back";
+    public const string RotorLeft = "rotor_left";
+    public const string RotorRight = "rotor_right";
+    public const string FlightSounds = "flight_sounds";
+    public const string FlightDust = "flight_dust";
+
     // Trim and fittings that nothing looks up but that belong to the vehicle.
     public const string TrailerLights = "trailer_lights";
     public const string Bedliner = "bedliner";
@@ -94,4 +114,11 @@ public static class VehicleParts
         Bonnet, FrontBumper, RearBumper, Roof, Boot, WingFrontLeft, WingFrontRight,
         DoorFrontLeft, DoorFrontRight, DoorRearLeft, DoorRearRight,
     };
+
+    /// <summary>The visual wheel of a wheel object: "&lt;name&gt;_mesh" on its hub (or, on a template without hubs, directly below it).</summary>
+    public static Platform.Core.GameObject? WheelMeshOf(Platform.Core.GameObject wheel)
+    {
+        var holder = wheel.FindChild(wheel.Name + WheelHubSuffix) ?? wheel;
+        return holder.FindChild(wheel.Name + WheelMeshSuffix);
+    }
 }
