@@ -58,9 +58,11 @@ internal sealed unsafe class AudioOutput : IDisposable
     /// Feeds the sound card what it has room for. Silent, it still plays the sources into nothing
     /// for the frame's length, so clips end and stop as they would with sound.
     /// </summary>
-    public void Update(Scene? scene, Listener listener, float frameSeconds)
+    public void Update(Scene? scene, Listener listener, float frameSeconds, float timeScale = 1f, float masterVolume = HostControl.DefaultMasterVolume)
     {
         if (scene is null) return;
+        _mixer.TimeScale = timeScale;
+        _mixer.MasterVolume = masterVolume;
         _sources.Clear();
         _sources.AddRange(scene.FindComponents<AudioSource>());
         if (!_streaming)

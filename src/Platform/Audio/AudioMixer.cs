@@ -19,6 +19,12 @@ public sealed class AudioMixer
     /// <summary>Overall loudness, 0..1.</summary>
     public float MasterVolume { get; set; } = 0.8f;
 
+    /// <summary>
+    /// The game's time scale: sounds play at their pitch times this, so slow motion slows them too,
+    /// and at 0 (paused) they hold where they are and nothing is heard.
+    /// </summary>
+    public float TimeScale { get; set; } = 1f;
+
     /// <summary>How loud a source is heard at the listener (0..1 before its own volume).</summary>
     public static float DistanceGain(AudioSource source, Vector3 listener)
     {
@@ -37,6 +43,7 @@ public sealed class AudioMixer
     public void Mix(Span<float> stereo, IEnumerable<AudioSource> sources, Listener listener)
     {
         stereo.Clear();
+        if (!(TimeScale > 0f)) return;
         foreach (var source in sources)
         {
             if (!source.IsActiveAndEnabled) continue;
@@ -76,7 +83,7 @@ public sealed class AudioMixer
         var samples = clip.Samples;
         int n = samples.Length;
         if (n == 0) return true;
-        double step = pitch * clip.SampleRate / (double)SampleRate;
+        double step = pitch * TimeScale * clip.SampleRate / (double)SampleRate;
         for (int i = 0; i + 1 < stereo.Length; i += 2)
         {
             if (cursor >= n)

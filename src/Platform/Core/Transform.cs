@@ -27,8 +27,15 @@ public sealed class Transform : EngineObject
     public Transform GetChild(int index) => _children[index];
     public Transform Root => Parent?.Root ?? this;
 
-    /// <summary>Counts every change of this transform's world pose, own or inherited; the physics layer watches it.</summary>
-    public int PoseVersion { get; private set; }
+    /// <summary>
+    /// Changes with every change of this transform's world pose, own or inherited; the physics layer
+    /// watches it. Each local change takes a fresh stamp from one clock, and the world pose is as new
+    /// as the newest stamp along the chain, so nothing below a moved object is visited to keep it.
+    /// </summary>
+    public long PoseVersion => Parent is null ? _localStamp : Math.Max(_localStamp, Parent.PoseVersion);
+
+    private static long s_poseClock;
+    private long _localStamp;
 
     public Vector3 LocalPosition
     {
@@ -161,9 +168,18 @@ public sealed class Transform : EngineObject
 
     private void MarkDirty()
     {
-        PoseVersion++;
+        _localStamp = Interlocked.Increment(ref s_poseClock);
+        MarkWorldDirty();
+    }
+
+    // A dirty transform's whole subtree is dirty already: none of it can have refreshed since, as a
+    // refresh refreshes the chain above first. So the walk stops there (a body's position and then its
+    // rotation written in one step walk its tree once, and a tree nobody read is not walked at all).
+    private void MarkWorldDirty()
+    {
+        if (_worldDirty) return;
         _worldDirty = true;
-        foreach (var c in _children) c.MarkDirty();
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkWorldDirty();
     }
 
     private void Refresh()

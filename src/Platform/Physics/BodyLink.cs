@@ -22,7 +22,7 @@ internal sealed class BodyLink
     private Vector3 _angularAcceleration;
     private Vector3 _previousPosition, _currentPosition;
     private Quaternion _previousRotation = Quaternion.Identity, _currentRotation = Quaternion.Identity;
-    private int _syncedPoseVersion = -1;
+    private long _syncedPoseVersion = -1;
 
     public BodyLink(PhysicsWorld world, Transform frame, Rigidbody? component)
     {

@@ -103,8 +103,9 @@ public sealed class Mesh
     public void RecalculateTangents()
     {
         if (Normals.Length != _vertices.Length) RecalculateNormals();
-        var tan = new Vector3[_vertices.Length];
-        var bit = new Vector3[_vertices.Length];
+        int count = _vertices.Length;
+        var tan = Scratch(ref s_tangentSums, count);
+        var bit = Scratch(ref s_bitangentSums, count);
         bool hasUv = Uvs.Length == _vertices.Length;
         for (int t = 0; t + 2 < _triangles.Length; t += 3)
         {
@@ -118,7 +119,7 @@ public sealed class Mesh
             tan[a] += sdir; tan[b] += sdir; tan[c] += sdir;
             bit[a] += tdir; bit[b] += tdir; bit[c] += tdir;
         }
-        var tangents = new Vector4[_vertices.Length];
+        var tangents = Tangents.Length == count ? Tangents : new Vector4[count];
         for (int i = 0; i < tangents.Length; i++)
         {
             var n = Normals[i];
@@ -130,6 +131,16 @@ public sealed class Mesh
         }
         Tangents = tangents;
         Version++;
+    }
+
+    // Springs recompute their tangents every frame they move: the sums are kept per thread, not per call.
+    [ThreadStatic] private static Vector3[]? s_tangentSums, s_bitangentSums;
+
+    private static Vector3[] Scratch(ref Vector3[]? buffer, int count)
+    {
+        if (buffer is null || buffer.Length < count) buffer = new Vector3[Math.Max(count, (buffer?.Length ?? 0) * 2)];
+        Array.Clear(buffer, 0, count);
+        return buffer;
     }
 
     /// <summary>A deep copy, for a per-object instance.</summary>

@@ -25,6 +25,8 @@ public sealed class ChaseRig
         Host.Runtime.Scenes.Load(scene);
         Host.RunFrame();
         Manager = Host.Scene.FindComponent<levelmanager>()!;
+        // The chases run on empty roads: Town's traffic is switched off.
+        foreach (var traffic in Host.Scene.FindComponents<trafficmaster>()) traffic.traficinable(false);
     }
 
     /// <summary>The vehicle the scene started with, at its spawn point.</summary>

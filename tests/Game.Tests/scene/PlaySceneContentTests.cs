@@ -54,7 +54,7 @@ public class PlaySceneContentTests
             return host.Scene.FindComponent<levelmanager>()!.CurrentVehicle!.GetComponent<vhicledetails>()!.vehicl_id;
         }
 
-        Assert.NotEqual(truck, FirstVehicleAfterLoading(MainMenuPlaceholder.Name)); // the menu goes on to Town
+        Assert.NotEqual(truck, FirstVehicleAfterLoading(TownScene.Name)); // another scene draws its own
         Assert.Equal(truck, FirstVehicleAfterLoading(GridScene.Name));
         Assert.NotEqual(truck, FirstVehicleAfterLoading(GridScene.Name)); // a scene reset draws its own
     }
@@ -116,11 +116,12 @@ public class PlaySceneContentTests
     }
 
     [Fact]
-    public void Build_index_zero_goes_on_to_Town_until_the_menu_exists()
+    public void Build_index_zero_is_the_main_menu_and_stays_there_until_a_play_button_is_pressed()
     {
         var host = Start("MainMenu");
-        host.RunFrames(2);
-        Assert.Equal("Town", host.Scene.Name);
+        host.RunFrames(30);
+        Assert.Equal(0, host.Scene.BuildIndex);
+        Assert.Equal("MainMenu", host.Scene.Name);
     }
 }
 
@@ -230,7 +231,7 @@ public class TownLayoutTests
         var roads = host.Scene.AllObjects().Where(o => o.Tag == "Street").ToList();
         var solids = host.Scene.AllObjects()
             .Where(o => o.GetComponent<Collider>() is not null && o.GetComponent<Rigidbody>() is null && o.Tag != "Street" && o.Name != "terrain" && o.Name != "lot")
-            .Where(o => o.Transform.Root.GameObject.GetComponent<vhicledetails>() is null)
+            .Where(o => o.GetComponentInParent<vhicledetails>() is null) // vehicles, the traffic among them
             .ToList();
         Assert.NotEmpty(roads);
         Assert.True(solids.Count > 20);

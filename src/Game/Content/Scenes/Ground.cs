@@ -10,6 +10,9 @@ namespace Vexlo.Game.Content.Scenes;
 /// <summary>Static scenery: ground, roads, walls, buildings, ramps and loose props.</summary>
 public static class Ground
 {
+    /// <summary>The tag of every road's collider.</summary>
+    public const string StreetTag = "Street";
+
     public static readonly Material Grass = new("grass", new Color(0.32f, 0.5f, 0.22f));
     public static readonly Material Asphalt = new("asphalt", new Color(0.2f, 0.2f, 0.22f));
     public static readonly Material Concrete = new("concrete", new Color(0.62f, 0.62f, 0.6f));
@@ -82,7 +85,7 @@ public static class Ground
         float length = along.Length();
         float heading = MathF.Atan2(along.X, along.Z) * 180f / MathF.PI;
         var road = Shape(scene, name, new ShapeBuilder().Block(-width / 2, width / 2, -0.1f, 0.02f, -length / 2, length / 2),
-            Asphalt, (a + b) / 2, heading, "Street");
+            Asphalt, (a + b) / 2, heading, StreetTag);
         var box = road.AddComponent<BoxCollider>();
         box.Center = new Vector3(0, -0.04f, 0);
         box.Size = new Vector3(width, 0.12f, length);

@@ -9,6 +9,7 @@ using Vexlo.Game.scene;
 using Vexlo.Platform.Core;
 using Vexlo.Platform.Rendering;
 using Vexlo.Platform.UI;
+using static Vexlo.Game.Content.Scenes.UiKit;
 
 namespace Vexlo.Game.Content.Scenes;
 
@@ -71,6 +72,9 @@ public static class PlaySceneKit
         keys.braketorque = BrakeTorque;
         keys.handbraketorque = HandbrakeTorque;
         keys.throttlemax = AircraftThrottleMax;
+        keys.windows.Add(MenuPages.Pause(scene, level, mediator.steering?.GameObject, mediator.buttons).panel!);
+        keys.windows.Add(list);
+        keys.vehiclelist = list;
         return level;
     }
 
@@ -97,31 +101,6 @@ public static class PlaySceneKit
         var marker = scene.CreateObject(name);
         marker.Transform.SetPositionAndRotation(pose.Position, pose.Rotation);
         return marker;
-    }
-
-    private static GameObject CanvasObject(Scene scene, string name, int order)
-    {
-        var canvas = scene.CreateObject(name);
-        canvas.AddComponent<Canvas>().SortOrder = order;
-        return canvas;
-    }
-
-    private static T Element<T>(GameObject parent, string name, UiRect rect) where T : UiElement, new()
-    {
-        var element = new GameObject(name, parent.Scene, parent.Transform).AddComponent<T>();
-        element.Rect = rect;
-        return element;
-    }
-
-    private static Button Button(GameObject parent, string name, UiRect rect, string label,
-        Action? click = null, Action? press = null, Action? release = null)
-    {
-        var button = Element<Button>(parent, name, rect);
-        button.Label = label;
-        if (click is not null) button.Clicked += click;
-        if (press is not null) button.Pressed += press;
-        if (release is not null) button.Released += release;
-        return button;
     }
 
     private static void ShowOrHide(GameObject target) => target.SetActive(!target.ActiveSelf);
@@ -190,6 +169,25 @@ public static class PlaySceneKit
         Button(canvas, "flee", RosterButton(3), "AI FLEE", () => level.HandToChaseDriver(AIdriver.Flee));
     }
 
+    /// <summary>
+    /// Switches for a scene's traffic routes, one per route, down the right edge under the reset and
+    /// camera buttons of both canvases; each reads the state it switches.
+    /// </summary>
+    public static void TrafficSwitches(levelmanager level, IReadOnlyList<(string Label, trafficmaster Master)> routes)
+    {
+        foreach (var canvas in new[] { level.carcanvas, level.airplanecanvas })
+        {
+            if (canvas is null) continue;
+            for (int n = 0; n < routes.Count; n++)
+            {
+                var (label, master) = routes[n];
+                bool On() => master.circuits.Length > 0 && master.circuits[0].ActiveSelf;
+                LabelState(Button(canvas, $"traffic{n}", new UiRect(1090, 100 + n * 62, 170, 52), label, () => master.traficinable(!On())),
+                    On, label + " ON", label + " OFF");
+            }
+        }
+    }
+
     /// <summary>The n-th button of the roster column under the vehicle list button.</summary>
     private static UiRect RosterButton(int n) => new(20, 100 + n * 62, 170, 52);
 
@@ -223,6 +221,9 @@ public static class PlaySceneKit
         var source = listview.GameObject.AddComponent<RecyclableScrollerDemo>();
         source.manager = level;
         source.listview = listview;
+        var navigation = window.AddComponent<menunavigation>();
+        navigation.priority = window.GetComponent<Canvas>()!.SortOrder;
+        navigation.back = () => window.SetActive(false);
         window.SetActive(false);
         return window;
     }

@@ -15,6 +15,15 @@ public static class TownScene
     public const int BuildIndex = 1;
     public const float RoadWidth = 10f;
 
+    /// <summary>The ring road's half-size and the radius of its rounded corners.</summary>
+    public const float Ring = 200f, RingBend = 50f;
+
+    /// <summary>
+    /// Radius of the paved corners where the traffic loop turns right at the avenue's junctions, so
+    /// that cars turning there stay on the road.
+    /// </summary>
+    public const float JunctionFillet = 12f;
+
     // An airstrip on the flat band east of the ring road, before the hills begin: aircraft start at
     // its south end facing north along it.
     public const float AirstripX = 222f;
@@ -28,7 +37,8 @@ public static class TownScene
         new("facade_grey", new Color(0.5f, 0.53f, 0.56f)), new("facade_blue", new Color(0.35f, 0.45f, 0.6f)),
     };
 
-    public static void Build(Scene scene, int? firstVehicle, online.OnlineServices? online = null)
+    /// <param name="trafficCars">How many traffic cars in all; by default each route's own number.</param>
+    public static void Build(Scene scene, int? firstVehicle, int? trafficCars = null, online.OnlineServices? online = null)
     {
         Hills(scene, 1400f, 240f, 40f, Grass);
         Roads(scene);
@@ -38,12 +48,14 @@ public static class TownScene
         Props(scene);
         Airstrip(scene);
         PlaySceneKit.SceneCamera(scene, new Vector3(25, 22, -105), new Vector3(0, 0, -60));
-        PlaySceneKit.Build(scene, new Pose(new Vector3(0, 0.2f, -60f)), new[]
+        var level = PlaySceneKit.Build(scene, new Pose(new Vector3(0, 0.2f, -60f)), new[]
         {
             // Players of a room start side by side on the avenue, in sight of each other; the last point is never drawn.
             new Pose(new Vector3(-6f, 0.2f, -150f)), new Pose(new Vector3(6f, 0.2f, -150f)),
             new Pose(new Vector3(-6f, 0.2f, -135f)), new Pose(new Vector3(6f, 0.2f, -135f)), new Pose(new Vector3(0, 0.2f, 150f), 180f),
         }, firstVehicle, new Pose(AirstripStart + new Vector3(0, 0.2f, 0)), online);
+        var traffic = TownTraffic.Build(scene, level, Vehicles.TrafficTemplates.All, trafficCars);
+        PlaySceneKit.TrafficSwitches(level, TownTraffic.Routes.Select((route, i) => (route.Label, traffic[i])).ToList());
     }
 
     private static void Roads(Scene scene)
@@ -60,6 +72,22 @@ public static class TownScene
         Bend(scene, "bend_se", new Vector3(150, 0, -150), 50f, 90f, 180f, RoadWidth);
         Bend(scene, "bend_sw", new Vector3(-150, 0, -150), 50f, 180f, 270f, RoadWidth);
         Bend(scene, "bend_nw", new Vector3(-150, 0, 150), 50f, 270f, 360f, RoadWidth);
+        Fillet(scene, "fillet_centre", new Vector3(JunctionFillet, 0, -JunctionFillet), 270f);
+        Fillet(scene, "fillet_east", new Vector3(Ring - JunctionFillet, 0, -JunctionFillet), 0f);
+        Fillet(scene, "fillet_south", new Vector3(JunctionFillet, 0, -Ring + JunctionFillet), 180f);
+    }
+
+    /// <summary>
+    /// A paved inside corner of a junction: a quarter turn of road round the given centre, and a
+    /// second, tighter one inside it for the cars that cut the corner, both reaching a little past
+    /// the turn on either side, where a car cutting in joins or leaves the straight.
+    /// </summary>
+    private static void Fillet(Scene scene, string name, Vector3 centre, float fromDegrees)
+    {
+        const float Overrun = 25f;
+        float from = fromDegrees - Overrun, to = fromDegrees + 90f + Overrun;
+        Bend(scene, name, centre, JunctionFillet, from, to, RoadWidth, pieces: 6);
+        Bend(scene, name + "_inner", centre, JunctionFillet / 2f, from, to, JunctionFillet * 2f / 3f, pieces: 6);
     }
 
     private static void Buildings(Scene scene)

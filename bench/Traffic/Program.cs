@@ -1,0 +1,93 @@
+using System.Diagnostics;
+using Vexlo.Game.ai;
+using Vexlo.Game.Content;
+using Vexlo.Game.Content.Scenes;
+using Vexlo.Platform.Core;
+using Vexlo.Platform.Physics;
+using Vexlo.Platform.Routes;
+
+// Town with N of the game's traffic cars (the real templates: drivetrain, damage, linkage, driver,
+// route tracker), stepped headless on the fixed 0.02 s clock with the player's hatchback parked at its
+// spawn point. Per count: the whole step, the physics engine's own step within it ("bare"), the rest
+// ("game"), bytes allocated per step and the process's memory. With --laps S it instead drives the
+// default traffic for S seconds and prints how each car kept its route.
+// Usage: dotnet run -c Release --project bench/Traffic [-- [--laps S] counts...]
+const float Step = 0.02f;
+// Traffic spawns a little above the road and settles on its springs before anything is judged.
+const float SettleSeconds = 2f;
+const int WarmUpSteps = 250, MeasuredSteps = 500;
+
+var rest = args.ToList();
+if (rest.IndexOf("--laps") is int at and >= 0)
+{
+    Laps(float.Parse(rest[at + 1], System.Globalization.CultureInfo.InvariantCulture));
+    return;
+}
+int[] counts = rest.Count > 0 ? rest.Select(int.Parse).ToArray() : [25, 50, 100, 200];
+foreach (int cars in counts)
+{
+    var host = Town(cars);
+    var physics = host.Scene.Physics;
+    for (int i = 0; i < WarmUpSteps; i++) host.RunFrame();
+    double total = 0, bare = 0, contacts = 0;
+    long allocated = GC.GetAllocatedBytesForCurrentThread();
+    var clock = new Stopwatch();
+    for (int i = 0; i < MeasuredSteps; i++)
+    {
+        clock.Restart();
+        host.RunFrame();
+        total += clock.Elapsed.TotalSeconds;
+        bare += physics.LastSolverSeconds;
+        contacts += physics.LastStepContacts;
+    }
+    allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+    int live = host.Scene.FindComponents<trafficar>().Count();
+    double ms = total / MeasuredSteps * 1000, bareMs = bare / MeasuredSteps * 1000;
+    Console.WriteLine($"traffic: {live} cars, {ms:F3} ms/step, bare {bareMs:F3} ms/step, game {ms - bareMs:F3} ms/step, {allocated / MeasuredSteps} bytes/step"
+        + $" (process {Process.GetCurrentProcess().WorkingSet64 / (1024 * 1024)} MiB, {contacts / MeasuredSteps:F0} contact manifolds a step)");
+}
+
+static HeadlessHost Town(int? cars)
+{
+    var scenes = new SceneCatalog();
+    scenes.Add(TownScene.Name, TownScene.BuildIndex, s => TownScene.Build(s, 1, cars));
+    var host = new HeadlessHost(new Runtime(new RuntimeOptions { Log = Log.Quiet(), Seed = 1, Scenes = scenes, Resources = GameContent.CreateResources() }), Step);
+    host.Runtime.Scenes.Load(TownScene.Name);
+    host.RunFrame();
+    return host;
+}
+
+static void Laps(float seconds)
+{
+    var host = Town(null);
+    var cars = host.Scene.FindComponents<RouteProgressTracker>().ToList();
+    var stillFor = new Dictionary<RouteProgressTracker, float>();
+    var longestStill = new Dictionary<RouteProgressTracker, float>();
+    var offRoad = new Dictionary<RouteProgressTracker, float>();
+    float highest = 0f;
+    bool finite = true;
+    for (int i = 0; i < (int)(SettleSeconds / Step); i++) host.RunFrame();
+    for (float t = 0f; t < seconds; t += Step)
+    {
+        host.RunFrame();
+        foreach (var car in cars.Where(c => c.IsAlive()))
+        {
+            var body = car.GetComponent<Rigidbody>()!;
+            var p = car.Transform.Position;
+            finite &= float.IsFinite(p.X + p.Y + p.Z);
+            highest = MathF.Max(highest, p.Y);
+            stillFor[car] = body.Velocity.Length() < 0.5f ? stillFor.GetValueOrDefault(car) + Step : 0f;
+            longestStill[car] = MathF.Max(longestStill.GetValueOrDefault(car), stillFor[car]);
+            if (!TownTraffic.HasAWheelOnTheRoad(car.GameObject)) offRoad[car] = offRoad.GetValueOrDefault(car) + Step;
+        }
+    }
+    foreach (var group in cars.GroupBy(c => c.Route!))
+    {
+        var list = group.ToList();
+        float length = group.Key.Length;
+        Console.WriteLine($"laps: {group.Key.Transform.Parent!.GameObject.Name}, {list.Count} cars, {length:F0} m a lap, laps {string.Join(" ", list.Select(c => (c.TravelledDistance / length).ToString("F1")))},"
+            + $" longest stop {list.Max(c => longestStill.GetValueOrDefault(c)):F1} s, seconds off the road {list.Sum(c => offRoad.GetValueOrDefault(c)):F1}");
+    }
+    Console.WriteLine($"laps: {seconds:F0} s, {cars.Count(c => c.IsAlive())} of {cars.Count} cars left, all poses finite {finite}, highest root {highest:F2} m");
+}
+

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Vexlo.Game.ai;
+using Vexlo.Platform.Core;
+using Vexlo.Platform.Physics;
+using Vexlo.Platform.Routes;
+
+namespace Vexlo.Game.Content.Vehicles;
+
+/// <summary>
+/// Traffic vehicles are the game's own ground vehicles, whole (drivetrain, damage, linkage), with a
+/// driver added: the traffic driver on the root steering at a target point that a route tracker
+/// carries ahead, a radar ray at the nose, and the running gear gathered under "body", which the
+/// traffic component shows only near the player.
+/// </summary>
+public static class TrafficTemplates
+{
+    public const string Prefix = "traffic_";
+    public const string BodyName = "body_near";
+    public const string RadarName = "radar";
+    public const string TargetName = "routetarget";
+
+    /// <summary>Traffic shows its running gear within this distance of the player's vehicle.</summary>
+    public const float ActiveDistance = 120f;
+
+    /// <summary>
+    /// The target runs this far ahead. A driver steering straight at a point ahead on a bend settles
+    /// inside the bend by about R − √(R² − d²): 12 m keeps that to 1.4 m on Town's 50 m bends, within
+    /// the lane.
+    /// </summary>
+    public const float LookAhead = 12f;
+
+    /// <summary>
+    /// The driver slows as its target comes nearer than this; with the target 12 m ahead that gives
+    /// town speeds, a fifth to a quarter of top speed (50–70 km/h).
+    /// </summary>
+    public const float CautiousDistance = 65f;
+
+    /// <summary>Side-to-side wander of the aim point: a metre keeps the car in its 5 m lane.</summary>
+    public const float LaneWander = 1f;
+
+    /// <summary>The radar sits this far ahead of the nose, clear of the car's own pieces, at bumper height.</summary>
+    private const float RadarAhead = 0.4f, RadarHeight = 0.6f;
+
+    /// <summary>The mass the traffic driver's hard-stop torque is sized for.</summary>
+    public const float HardStopReferenceMass = 1200f;
+
+    /// <summary>
+    /// The radar looks a little down, meeting the road this far ahead. Its ray grows to 60 m at town
+    /// speeds; level, it would cross a bend into the oncoming lane and stop the car for every car
+    /// coming the other way. Tilted, it sees what stands on the lane ahead within about 18 m (enough
+    /// for the hard stop) and meets the road beyond that, which stops nothing.
+    /// </summary>
+    private const float RadarReach = 25f;
+
+    /// <summary>The radar turns by this share of the front wheels' steer angle.</summary>
+    private const float RadarSteerShare = 0.5f;
+
+    /// <summary>Objects that only show how the car moves: hidden when nobody is near to see them.</summary>
+    private static readonly string[] RunningGearPrefixes = ["susp_", "steeringrack", "axle_", "interior", "steeringwheel"];
+
+    private static readonly Lazy<IReadOnlyList<GameObject>> Templates = new(() =>
+        VehicleCatalog.All.Where(IsRoadCar).Select(From).ToArray());
+
+    /// <summary>The traffic templates: one per car of the vehicle list that drives on four wheels.</summary>
+    public static IReadOnlyList<GameObject> All => Templates.Value;
+
+    private static bool IsRoadCar(GameObject vehicle) =>
+        vehicle.GetComponent<drivetrain.powertrainscript>() is { drivingwheels.Length: > 0 }
+        && vehicle.GetComponent<drivetrain.trackdrive>() is null
+        && vehicle.GetComponentInChildren<drivetrain.trilerscript>(includeInactive: true) is null;
+
+    public static GameObject From(GameObject vehicle)
+    {
+        var copy = Instantiator.Copy(vehicle);
+        copy.Name = Prefix + vehicle.Name;
+        var root = copy.Transform;
+
+        var radar = new GameObject(RadarName, null, root);
+        radar.Transform.LocalPosition = new Vector3(0f, RadarHeight, NoseOf(copy) + RadarAhead);
+        radar.Transform.LocalRotation = Platform.Maths.Rotation.LookRotation(new Vector3(0f, -RadarHeight, RadarReach));
+        if (copy.GetComponent<drivetrain.brakesandsteering>() is { sterrs: [var steered, ..] })
+        {
+            // The ray looks into the bend, along the chord of the curve ahead rather than out of it
+            // into the oncoming lane.
+            var look = radar.AddComponent<linkage.SetRotationBySteerAngle>();
+            look.WheelCollider = steered;
+            look.AxisRotate = linkage.Axis.Y;
+            look.SteerMultiplier = RadarSteerShare;
+        }
+        var target = new GameObject(TargetName, null, root);
+
+        var tracker = copy.AddComponent<RouteProgressTracker>();
+        tracker.Target = target.Transform;
+        tracker.LookAheadDistance = LookAhead;
+        tracker.LookAheadTime = 0f;
+        var driver = copy.AddComponent<waypointfollow>();
+        driver.radar = radar;
+        driver.m_Target = target.Transform;
+        driver.m_Driving = true;
+        driver.m_LateralWanderDistance = LaneWander;
+        driver.m_CautiousMaxDistance = CautiousDistance;
+        if (copy.GetComponent<Rigidbody>() is { } body) driver.m_HardStopScale = body.Mass / HardStopReferenceMass;
+
+        var runningGear = new GameObject(BodyName, null, root);
+        foreach (var child in root.Children.ToArray())
+            if (RunningGearPrefixes.Any(p => child.GameObject.Name.StartsWith(p, StringComparison.Ordinal)))
+                child.SetParent(runningGear.Transform, keepWorldPose: true);
+        var traffic = copy.AddComponent<trafficar>();
+        traffic.body = runningGear;
+        traffic.activedistance = ActiveDistance;
+        return copy;
+    }
+
+    /// <summary>How far ahead of the root any solid collider of the vehicle reaches, panels included.</summary>
+    private static float NoseOf(GameObject vehicle)
+    {
+        float front = 0f;
+        foreach (var box in vehicle.GetComponentsInChildren<BoxCollider>(includeInactive: true))
+        {
+            if (box.IsTrigger) continue;
+            Vector3 centre = vehicle.Transform.InverseTransformPoint(box.Transform.TransformPoint(box.Center));
+            front = MathF.Max(front, centre.Z + box.Size.Z * 0.5f * box.Transform.LossyScale.Z);
+        }
+        foreach (var mesh in vehicle.GetComponentsInChildren<MeshCollider>(includeInactive: true))
+            if (mesh.SharedMesh is { } shared)
+                foreach (var v in shared.Vertices)
+                    front = MathF.Max(front, vehicle.Transform.InverseTransformPoint(mesh.Transform.TransformPoint(v)).Z);
+        return front;
+    }
+}

@@ -1,0 +1,194 @@
+using System.Numerics;
+using Vexlo.Game.damage;
+using Vexlo.Game.drivetrain;
+using Vexlo.Platform.Core;
+using Vexlo.Platform.Maths;
+using Vexlo.Platform.Physics;
+
+namespace Vexlo.Game.ai;
+
+/// <summary>
+/// The traffic driver: drives toward a moving target point at a cautious speed, wanders a little from
+/// side to side, makes room for another traffic car it touches, and stops hard when its radar ray meets
+/// a vehicle. It drives only through the engine's throttle, the brakes-and-steering component and, for
+/// the hard stop, the driving wheels' motor torque.
+/// </summary>
+public sealed class waypointfollow : Component
+{
+    public enum BrakeCondition
+    {
+        NeverBrake = 0,
+        TargetDirectionDifference = 1,
+        TargetDistance = 2,
+    }
+
+    /// <summary>The throttle an idle driver holds: the engine's own idle setting.</summary>
+    public const float IdleThrottle = 7f;
+
+    /// <summary>Full steering lock in degrees.</summary>
+    public const float FullLock = 45f;
+
+    /// <summary>The hard stop's backward motor torque is RayTorquePerMetre × ray length − RayTorqueBase.</summary>
+    public const float RayTorquePerMetre = 20f;
+    public const float RayTorqueBase = 5000f;
+
+    public const string ForceBrakesLine = "Force brakes";
+
+    /// <summary>The tag of a vehicle's main body collider; with the pieces' tag it marks what the radar stops for.</summary>
+    public const string BaseTag = "base";
+
+    public GameObject? radar;
+    public float m_CautiousSpeedFactor = 0.05f;
+    public float m_CautiousMaxAngle = 50f;
+    public float m_CautiousMaxDistance = 100f;
+    public float m_CautiousAngularVelocityFactor = 30f;
+    public float m_SteerSensitivity = 0.05f;
+    public float m_AccelSensitivity = 0.04f;
+    public float m_BrakeSensitivity = 1f;
+    public float m_LateralWanderDistance = 3f;
+    public float m_LateralWanderSpeed = 0.1f;
+    public float m_AccelWanderAmount = 0.1f;
+    public float m_AccelWanderSpeed = 0.1f;
+    public BrakeCondition m_BrakeCondition = BrakeCondition.TargetDistance;
+    public bool m_Driving;
+    public Transform? m_Target;
+    public bool m_StopWhenTargetReached;
+    public float m_ReachTargetThreshold = 2f;
+    public float m_RandomPerlin;
+    public powertrainscript? m_CarController;
+    public engine? engine_controler;
+    public float m_AvoidOtherCarTime;
+    public float m_AvoidOtherCarSlowdown;
+    public float m_AvoidPathOffset;
+    public Rigidbody? m_Rigidbody;
+
+    /// <summary>
+    /// The hard stop's torque is multiplied by this. The stop's figures suit a car of about a tonne;
+    /// our bodies are many times heavier (their springs and brakes are scaled the same way), and the
+    /// template sets the ratio so that the stop still stops hard.
+    /// </summary>
+    public float m_HardStopScale = 1f;
+
+    /// <summary>Forced stops so far (physics steps in which the radar stopped the car).</summary>
+    public int forcedstops;
+
+    protected override void OnCreated()
+    {
+        m_CarController = GetComponent<powertrainscript>();
+        engine_controler = GetComponent<engine>();
+        m_Rigidbody = GetComponent<Rigidbody>();
+        m_RandomPerlin = (Runtime?.Random.Value ?? 0f) * 100f;
+    }
+
+    public void SetTarget(Transform target)
+    {
+        m_Target = target;
+        m_Driving = true;
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (m_Target is not { } target || !m_Driving || m_CarController is not { } car || m_Rigidbody is not { } body)
+        {
+            engine_controler?.accelerate(IdleThrottle);
+            return;
+        }
+        float now = Runtime!.Time.Time;
+        float speed = car.CurrentSpeed;
+        float desired = DesiredSpeed(target, car.topspeed, body);
+
+        Vector3 offset;
+        if (now < m_AvoidOtherCarTime)
+        {
+            desired *= m_AvoidOtherCarSlowdown;
+            offset = target.Right * m_AvoidPathOffset;
+        }
+        else
+        {
+            offset = target.Right * m_LateralWanderDistance * (2f * PerlinNoise.Sample(now * m_LateralWanderSpeed, m_RandomPerlin) - 1f);
+        }
+        Vector3 aim = target.Position + offset;
+
+        float gain = desired < speed ? m_BrakeSensitivity : m_AccelSensitivity;
+        float throttle = Values.Clamp(gain * (desired - speed) * 100f, 0f, 100f);
+        float brake = Values.Clamp(gain * (desired - speed), -1f, 0f);
+        float wander = PerlinNoise.Sample(now * m_AccelWanderSpeed, m_RandomPerlin);
+
+        Vector3 local = Transform.InverseTransformPoint(aim);
+        float bearing = MathF.Atan2(local.X, local.Z) * Rotation.Rad2Deg;
+        float steer = Values.Clamp(bearing * m_SteerSensitivity * FullLock, -FullLock, FullLock) * SignOf(speed);
+
+        if (ProbeAhead(speed, car, steer, brake)) return;
+
+        engine_controler?.accelerate(throttle * ((1f - m_AccelWanderAmount) + wander * m_AccelWanderAmount));
+        if (car.bsscript is { } bs) bs.steeringangle = steer;
+        if (m_StopWhenTargetReached && local.Length() < m_ReachTargetThreshold) m_Driving = false;
+    }
+
+    /// <summary>The speed to drive at: the top speed, less when the target is near or the car turns or spins.</summary>
+    private float DesiredSpeed(Transform target, float topspeed, Rigidbody body)
+    {
+        float cautious = topspeed * m_CautiousSpeedFactor;
+        float spin = body.AngularVelocity.Length() * m_CautiousAngularVelocityFactor;
+        switch (m_BrakeCondition)
+        {
+            case BrakeCondition.TargetDistance:
+            {
+                float byDistance = Values.InverseLerp(m_CautiousMaxDistance, 0f, Vector3.Distance(Transform.Position, target.Position));
+                float bySpin = Values.InverseLerp(0f, m_CautiousMaxAngle, spin);
+                return Values.Lerp(topspeed, cautious, MathF.Max(bySpin, byDistance));
+            }
+            case BrakeCondition.TargetDirectionDifference:
+            {
+                Vector3 heading = Transform.Forward;
+                if (body.Velocity.Length() > topspeed * 0.1f) heading = body.Velocity;
+                float turn = AngleBetween(target.Forward, heading);
+                return Values.Lerp(topspeed, cautious, Values.InverseLerp(0f, m_CautiousMaxAngle, MathF.Max(spin, turn)));
+            }
+            default:
+                return topspeed;
+        }
+    }
+
+    /// <summary>
+    /// The radar ray. True when it met a vehicle and the car was stopped hard (the step ends there);
+    /// a clear road applies the brake value.
+    /// </summary>
+    private bool ProbeAhead(float speed, powertrainscript car, float steer, float brake)
+    {
+        if (radar is null) return false;
+        float length = Values.Clamp(2f * speed, 10f, 100f);
+        var physics = GameObject.Scene!.Physics;
+        if (!physics.Raycast(radar.Transform.Position, radar.Transform.Forward, length, out RaycastHit hit))
+        {
+            car.bsscript?.applybreakes(brake);
+            return false;
+        }
+        if (hit.Collider.Tag is not (BaseTag or fallscript.PartTag)) return false;
+        Runtime!.Log.Info(ForceBrakesLine);
+        forcedstops++;
+        if (car.bsscript is { } bs) bs.steeringangle = -steer;
+        float torque = (length * RayTorquePerMetre - RayTorqueBase) * m_HardStopScale;
+        foreach (var wheel in car.drivingwheels) wheel.MotorTorque = torque;
+        return true;
+    }
+
+    protected override void OnCollisionContinue(Collision collision)
+    {
+        if (collision.Rigidbody?.GetComponent<waypointfollow>() is not { } other) return;
+        m_AvoidOtherCarTime = Runtime!.Time.Time + 1f;
+        Vector3 toOther = other.Transform.Position - Transform.Position;
+        m_AvoidOtherCarSlowdown = AngleBetween(Transform.Forward, toOther) < 90f ? 0.5f : 1f;
+        Vector3 local = Transform.InverseTransformPoint(other.Transform.Position);
+        m_AvoidPathOffset = -m_LateralWanderDistance * SignOf(MathF.Atan2(local.X, local.Z));
+    }
+
+    private static float SignOf(float x) => x < 0f ? -1f : 1f;
+
+    private static float AngleBetween(Vector3 u, Vector3 v)
+    {
+        float lengths = u.Length() * v.Length();
+        if (!(lengths > 1e-12f)) return 0f;
+        return MathF.Acos(Values.Clamp(Vector3.Dot(u, v) / lengths, -1f, 1f)) * Rotation.Rad2Deg;
+    }
+}

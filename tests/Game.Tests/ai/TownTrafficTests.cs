@@ -1,0 +1,107 @@
+using System.Numerics;
+using Vexlo.Game.ai;
+using Vexlo.Game.Content;
+using Vexlo.Game.Content.Scenes;
+using Vexlo.Platform.Core;
+using Vexlo.Platform.Maths;
+using Vexlo.Game.scene;
+using Vexlo.Game.drivetrain;
+using Vexlo.Platform.Physics;
+using Vexlo.Platform.Routes;
+using Xunit.Abstractions;
+
+namespace Vexlo.Game.Tests.ai;
+
+public class TownTrafficTests(ITestOutputHelper output)
+{
+    /// <summary>Slower than this a car counts as standing still.</summary>
+    private const float StoppedSpeed = 0.5f;
+
+    /// <summary>A car's centre this close to the side of another's has touched it (half a length and half a width).</summary>
+    private const float ContactGap = 3.2f;
+
+    private static string RouteOf(RouteProgressTracker car) => car.Transform.Parent!.Parent!.GameObject.Name;
+
+    [Fact]
+    public void Every_traffic_car_of_Town_drives_its_route_on_the_road_for_a_minute()
+    {
+        var host = HeadlessHost.ForTests(GameContent.CreateScenes(new LaunchRecord(TownScene.Name, 1)), GameContent.CreateResources());
+        host.Runtime.Scenes.Load(TownScene.Name);
+        host.RunFrame();
+        var cars = host.Scene.FindComponents<RouteProgressTracker>().ToList();
+        Assert.True(cars.Count >= 15, $"{cars.Count} traffic cars");
+
+        var offRoad = new Dictionary<RouteProgressTracker, int>();
+        var still = new Dictionary<RouteProgressTracker, int>();
+        var longestStill = new Dictionary<RouteProgressTracker, int>();
+        for (int second = 0; second < 60; second++)
+        {
+            host.RunSeconds(1f);
+            foreach (var car in cars)
+            {
+                var p = car.Transform.Position;
+                Assert.True(float.IsFinite(p.X + p.Y + p.Z), "a traffic car's pose went NaN");
+                Assert.True(p.Y < 3f, $"{car.GameObject.Path} launched to {p.Y} m");
+                still[car] = car.GetComponent<Rigidbody>()!.Velocity.Length() < StoppedSpeed ? still.GetValueOrDefault(car) + 1 : 0;
+                longestStill[car] = Math.Max(longestStill.GetValueOrDefault(car), still[car]);
+                if (!TownTraffic.HasAWheelOnTheRoad(car.GameObject))
+                {
+                    offRoad[car] = offRoad.GetValueOrDefault(car) + 1;
+                    output.WriteLine($"t={second} a car on {RouteOf(car)} has no wheel on the road at {p}");
+                }
+            }
+        }
+        foreach (var car in cars)
+            output.WriteLine($"{RouteOf(car)}: travelled {car.TravelledDistance:F0} m, seconds off the road {offRoad.GetValueOrDefault(car)}, longest stop {longestStill.GetValueOrDefault(car)} s, forced stops {car.GetComponent<waypointfollow>()!.forcedstops}");
+        foreach (var car in cars)
+        {
+            Assert.True(car.TravelledDistance > 150f, $"a car on {RouteOf(car)} drove only {car.TravelledDistance:F0} m in a minute");
+            Assert.Equal(0, offRoad.GetValueOrDefault(car));
+            Assert.True(longestStill.GetValueOrDefault(car) <= 10, $"a car on {RouteOf(car)} stood still {longestStill[car]} s");
+        }
+    }
+
+    [Fact]
+    public void A_car_parked_across_the_lane_stops_the_traffic_behind_it_before_it_touches_and_once_it_is_gone_the_traffic_moves_on()
+    {
+        var host = HeadlessHost.ForTests(GameContent.CreateScenes(new LaunchRecord(TownScene.Name, 1)), GameContent.CreateResources());
+        host.Runtime.Scenes.Load(TownScene.Name);
+        host.RunFrame();
+        var level = host.Scene.FindComponent<levelmanager>()!;
+        // Only the outer ring runs: nothing else comes along to push.
+        foreach (var master in host.Scene.FindComponents<trafficmaster>())
+            master.traficinable(master.circuits[0].Name == TownTraffic.Routes[0].Name);
+        host.RunSeconds(3f);
+        var car = host.Scene.FindComponents<RouteProgressTracker>().First(t => t.IsActiveAndEnabled);
+        var route = car.Route!;
+
+        var blocker = level.CurrentVehicle!;
+        var across = route.GetRoutePoint(car.ProgressDistance + 45f);
+        var blockerBody = blocker.GetComponent<Rigidbody>()!;
+        blocker.Transform.SetPositionAndRotation(across.Position + Vector3.UnitY * 0.3f,
+            Rotation.LookRotation(Vector3.Cross(Vector3.UnitY, across.Direction)));
+        blockerBody.Velocity = Vector3.Zero;
+        blocker.GetComponent<brakesandsteering>()!.applyhandbrakes(PlaySceneKit.HandbrakeTorque);
+        host.RunSeconds(2f);
+        var parkedAt = blocker.Transform.Position;
+        float blockedAt = route.ClosestDistance(parkedAt);
+
+        // The traffic car comes up, stops hard short of the parked car, backs off and tries again.
+        float closest = float.MaxValue;
+        for (int step = 0; step < 20 * 50; step++)
+        {
+            host.RunFrame();
+            closest = MathF.Min(closest, Vector3.Distance(car.Transform.Position, blocker.Transform.Position));
+            Assert.True(car.ProgressDistance < blockedAt, "the traffic car got past the parked one");
+        }
+        Assert.True(car.GetComponent<waypointfollow>()!.forcedstops > 0);
+        // Nose to the side of the parked car: its half length and the parked car's half width.
+        Assert.True(closest > ContactGap, $"the traffic car came within {closest:F1} m of the parked car's centre");
+        Assert.True(Vector3.Distance(parkedAt, blocker.Transform.Position) < 0.1f, "the parked car was pushed");
+
+        host.Runtime.Destroy(blocker);
+        float before = car.TravelledDistance;
+        host.RunSeconds(20f);
+        Assert.True(car.TravelledDistance - before > 50f, $"the traffic car drove only {car.TravelledDistance - before:F0} m once the lane was clear");
+    }
+}
