@@ -22,10 +22,10 @@ public static class MainMenuScene
     public const string WebsiteUrl = "https://vexlo.example/";
 
     /// <summary>
-    /// Online play needs the room manager on the play scenes; they carry it, so the online button is live.
-    /// Without a room server it still lands the player in an offline game with the failure message.
+    /// Online play needs the room manager, which no play scene carries yet: until it does, the online
+    /// button stays greyed out rather than dropping the player into a scene that never gives a vehicle.
     /// </summary>
-    public const bool OnlineRoomsReady = true;
+    public const bool OnlineRoomsReady = false;
 
     public const int MenuOrder = 2, LoadingOrder = 50;
 
