@@ -24,6 +24,7 @@ public sealed class RoomSession : INetworkSpawner
         client.Spawned += OnSpawned;
         client.Destroyed += OnDestroyed;
         client.StateReceived += (id, payload) => Find(id)?.Receive(payload);
+        client.ImpactReceived += (id, payload) => { if (Find(id) is { ismine: false } copy) copy.Dents.Receive(payload); };
     }
 
     public RoomClient Client => _client;
@@ -62,6 +63,8 @@ public sealed class RoomSession : INetworkSpawner
     }
 
     public void SendState(int instanceId, ReadOnlySpan<byte> payload) => _client.SendState(instanceId, payload);
+
+    public void SendImpact(int instanceId, ReadOnlySpan<byte> payload) => _client.SendImpact(instanceId, payload);
 
     /// <summary>
     /// Online play is over (the connection ended): the copies of other players' vehicles go, the

@@ -3,6 +3,7 @@ using Vexlo.Game.ai;
 using Vexlo.Game.aircraft;
 using Vexlo.Game.drivetrain;
 using Vexlo.Platform.Core;
+using Vexlo.Game.damage;
 using Vexlo.Game.scene;
 using Vexlo.Platform.Physics;
 using Vexlo.Platform.Rendering;
@@ -45,6 +46,21 @@ public sealed class networkedvehicle : Component
         }
     }
 
+    private bool _damageHandedOver;
+
+    /// <summary>
+    /// A copy takes its dents and lost parts from the owner alone: its own damage components, started
+    /// by now (they hold the meshes the owner's dents are written into), stop reacting to contacts. A
+    /// copy is moved by its pose, and its own reading of those contacts would crumple it for nothing.
+    /// </summary>
+    private void HandDamageToOwner()
+    {
+        _damageHandedOver = true;
+        foreach (var part in GameObject.SelfAndDescendants())
+            foreach (var c in part.Components)
+                if (c is deform or fallscript or enginefall) c.Enabled = false;
+    }
+
     /// <summary>A snapshot from the owner arrived.</summary>
     public void Receive(byte[] payload)
     {
@@ -55,6 +71,7 @@ public sealed class networkedvehicle : Component
     protected override void OnFrame()
     {
         if (ismine || Runtime is not { } runtime) return;
+        if (!_damageHandedOver) HandDamageToOwner();
         if (!_buffer.Sample(runtime.Time.Time, out var position, out var rotation, out _)) return;
         Transform.SetPositionAndRotation(position, rotation);
         var wheels = Wheels();
@@ -96,7 +113,13 @@ public sealed class networkedvehicle : Component
         _writer.Reset();
         Capture(runtime.Time.Time).Write(_writer);
         session.SendState(instanceid, new ReadOnlySpan<byte>(_writer.Data, 0, _writer.Length));
+        Dents.Send(session, instanceid);
     }
+
+    private DentSync? _dents;
+
+    /// <summary>The dents of this vehicle's body parts, kept in step with the copies; first taken after the parts have started.</summary>
+    public DentSync Dents => _dents ??= new DentSync(GetComponentsInChildren<deform>(includeInactive: true).ToArray());
 
     /// <summary>The vehicle as it is now.</summary>
     public VehicleState Capture(float time)
