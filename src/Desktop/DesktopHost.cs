@@ -55,6 +55,13 @@ public sealed class DesktopHost : IDisposable
         set { if (_renderer is not null) _renderer.ShadowsEnabled = value; }
     }
 
+    /// <summary>Whether each vehicle's pieces are drawn as one batch (on by default); off draws every piece on its own, the same picture at more cost.</summary>
+    public bool BatchVehicles
+    {
+        get => _renderer?.BatchVehicles ?? true;
+        set { if (_renderer is not null) _renderer.BatchVehicles = value; }
+    }
+
     /// <summary>Average time of the last frames' own work (update, draw, no waiting), in milliseconds.</summary>
     public double AverageFrameMilliseconds => _averageFrameMs;
 
