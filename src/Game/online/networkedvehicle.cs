@@ -77,6 +77,7 @@ public sealed class networkedvehicle : Component
         var wheels = Wheels();
         var latest = _buffer.Latest;
         if (latest.Paint != _paint) ShowPaint(latest.Paint);
+        if (latest.FallenParts != 0) Parts.ShowFallen(latest.FallenParts);
         var steer = latest.Wheels;
         for (int i = 0; i < wheels.Length && i < steer.Length; i++) wheels[i].SteerAngle = steer[i].Steer;
     }
@@ -113,13 +114,13 @@ public sealed class networkedvehicle : Component
         _writer.Reset();
         Capture(runtime.Time.Time).Write(_writer);
         session.SendState(instanceid, new ReadOnlySpan<byte>(_writer.Data, 0, _writer.Length));
-        Dents.Send(session, instanceid);
+        Parts.Send(session, instanceid);
     }
 
-    private DentSync? _dents;
+    private BodyPartSync? _parts;
 
     /// <summary>The dents of this vehicle's body parts, kept in step with the copies; first taken after the parts have started.</summary>
-    public DentSync Dents => _dents ??= new DentSync(GetComponentsInChildren<deform>(includeInactive: true).ToArray());
+    public BodyPartSync Parts => _parts ??= new BodyPartSync(GetComponentsInChildren<deform>(includeInactive: true).ToArray());
 
     /// <summary>The vehicle as it is now.</summary>
     public VehicleState Capture(float time)
@@ -134,6 +135,7 @@ public sealed class networkedvehicle : Component
             Velocity = body?.Velocity ?? default,
             AngularVelocity = body?.AngularVelocity ?? default,
             Paint = PaintIndex(),
+            FallenParts = Parts.FallenMask(Transform),
             Wheels = new WheelState[Math.Min(wheels.Length, VehicleState.MaxWheels)],
         };
         for (int i = 0; i < state.Wheels.Length; i++) state.Wheels[i] = new WheelState(wheels[i].Rpm, wheels[i].SteerAngle);

@@ -44,7 +44,7 @@ public class RealVehicleSyncTests
     }
 
     [Fact]
-    public void A_real_car_dented_and_driven_in_one_game_looks_and_moves_the_same_in_the_other()
+    public void A_real_car_dented_stripped_and_driven_in_one_game_looks_and_moves_the_same_in_the_other()
     {
         using var server = new RoomHost(GameContent.NetworkedVehicleNames());
         Assert.True(server.Start(0, System.Net.IPAddress.Loopback));
@@ -68,6 +68,14 @@ public class RealVehicleSyncTests
         Run(100, () => copyDeform.m!.Vertices.SequenceEqual(dented), a, b);
         int differ = dented.Zip(copyDeform.m!.Vertices).Count(v => Vector3.Distance(v.First, v.Second) > 1e-3f);
         Assert.True(differ == 0, $"{differ} of {dented.Length} vertices of the {copyDeform.partname} differ");
+
+        // A part the owner loses goes from the copy too.
+        var lost = car.GetComponentsInChildren<deform>(includeInactive: true).MaxBy(d => d.partname)!;
+        var copyOfLost = copy.GetComponentsInChildren<deform>(includeInactive: true).Single(d => d.partname == lost.partname);
+        a.Host.Runtime.Destroy(lost.GameObject);
+        Run(100, () => !copyOfLost.GameObject.ActiveSelf, a, b);
+        Assert.False(copyOfLost.GameObject.ActiveSelf, $"the copy still shows its {lost.partname}");
+        Assert.True(copyDeform.GameObject.ActiveSelf);
 
         a.Host.Runtime.Input.SetKey(Platform.Input.Key.W, true);
         Run(150, () => false, a, b);

@@ -7,12 +7,13 @@ using Vexlo.Platform.Net;
 namespace Vexlo.Game.online;
 
 /// <summary>
-/// Carries dents from a vehicle to its copies. The owner's body parts dent as they always do; whenever
+/// Carries the body parts' damage from a vehicle to its copies: which parts have come off (a bit each,
+/// in the snapshots) and the dents. The owner's body parts dent as they always do; whenever
 /// a part's mesh has changed, the vertices that moved since they were last sent go out as impact
 /// messages (reliable, one part and up to <see cref="VerticesPerMessage"/> vertices each), and each copy
 /// puts those vertices where the owner's are. A crashed car looks the same crashed on every screen.
 /// </summary>
-public sealed class DentSync
+public sealed class BodyPartSync
 {
     /// <summary>A vertex moved by less than this (metres) has not moved.</summary>
     public const float MoveThreshold = 1e-4f;
@@ -29,11 +30,27 @@ public sealed class DentSync
     private readonly NetDataWriter _writer = new();
 
     /// <param name="parts">The vehicle's body parts once they have started, put in the order of their part names, which every copy shares.</param>
-    public DentSync(deform[] parts)
+    public BodyPartSync(deform[] parts)
     {
         _parts = parts.OrderBy(p => p.partname, StringComparer.Ordinal).ThenBy(p => p.m?.VertexCount ?? 0).ToArray();
         _sent = _parts.Select(p => p.m?.Vertices.ToArray()).ToArray();
         _versions = _parts.Select(p => p.m?.Version ?? 0).ToArray();
+    }
+
+    /// <summary>One bit per part (the first 32) that has come off the vehicle or is gone.</summary>
+    public uint FallenMask(Transform root)
+    {
+        uint mask = 0;
+        for (int i = 0; i < _parts.Length && i < 32; i++)
+            if (!_parts[i].IsAlive() || _parts[i].Transform.Root != root) mask |= 1u << i;
+        return mask;
+    }
+
+    /// <summary>A copy loses the parts its owner has lost: they vanish from it (the owner's game shows them falling).</summary>
+    public void ShowFallen(uint mask)
+    {
+        for (int i = 0; i < _parts.Length && i < 32; i++)
+            if ((mask & (1u << i)) != 0 && _parts[i].IsAlive() && _parts[i].GameObject.ActiveSelf) _parts[i].GameObject.SetActive(false);
     }
 
     /// <summary>Sends what changed since the last call, in at most <see cref="MessagesPerSend"/> messages; the rest goes next time.</summary>
