@@ -24,7 +24,7 @@ public sealed class RoomSession : INetworkSpawner
         client.Spawned += OnSpawned;
         client.Destroyed += OnDestroyed;
         client.StateReceived += (id, payload) => Find(id)?.Receive(payload);
-        client.ImpactReceived += (id, payload) => { if (Find(id) is { ismine: false } copy) copy.Parts.Receive(payload); };
+        client.ImpactReceived += (id, payload) => { if (Find(id) is { ismine: false } copy) copy.ReceiveParts(payload); };
     }
 
     public RoomClient Client => _client;

@@ -47,6 +47,14 @@ public sealed class networkedvehicle : Component
     }
 
     private bool _damageHandedOver;
+    private readonly List<byte[]> _earlyParts = new();
+
+    /// <summary>Body part damage from the owner; what comes before the copy's parts have started waits for its first frame.</summary>
+    public void ReceiveParts(byte[] payload)
+    {
+        if (_damageHandedOver) Parts.Receive(payload);
+        else _earlyParts.Add(payload);
+    }
 
     /// <summary>
     /// A copy takes its dents and lost parts from the owner alone: its own damage components, started
@@ -68,10 +76,17 @@ public sealed class networkedvehicle : Component
         if (VehicleState.TryRead(new NetDataReader(payload), out var state)) _buffer.Add(state, runtime.Time.Time);
     }
 
+    private bool _started;
+
+    protected override void OnStarted() => _started = true;
+
     protected override void OnFrame()
     {
-        if (ismine || Runtime is not { } runtime) return;
+        // A copy made during this frame waits for its parts to start before it touches them.
+        if (ismine || !_started || Runtime is not { } runtime) return;
         if (!_damageHandedOver) HandDamageToOwner();
+        foreach (var payload in _earlyParts) Parts.Receive(payload);
+        _earlyParts.Clear();
         if (!_buffer.Sample(runtime.Time.Time, out var position, out var rotation, out _)) return;
         Transform.SetPositionAndRotation(position, rotation);
         var wheels = Wheels();
