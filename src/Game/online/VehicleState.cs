@@ -6,24 +6,25 @@ namespace Vexlo.Game.online;
 
 /// <summary>
 /// One snapshot of a vehicle as its owner simulates it, sent 20 times a second: the owner's game time,
-/// the root's pose and velocities, each wheel's spin and steer, the lights, and which parts have fallen
-/// and which tyres have burst (one bit each, in the vehicle's own order).
+/// the root's pose and velocities, each wheel's spin and steer, the lights, the paint it wears and which body parts
+/// have come off (one bit each, in the order of their part names).
 /// </summary>
 public struct VehicleState
 {
     public const int MaxWheels = 16;
     public const byte TemplatePaint = byte.MaxValue;
+    public const byte BrakeLights = 1, ReverseLights = 2;
 
     public float Time;
     public Vector3 Position;
     public Quaternion Rotation;
     public Vector3 Velocity;
     public Vector3 AngularVelocity;
-    public byte Lights;
     /// <summary>Index of the vehicle's paint in its descriptor's list; <see cref="TemplatePaint"/> for the template's own.</summary>
     public byte Paint;
+    /// <summary><see cref="BrakeLights"/> and <see cref="ReverseLights"/> when lit.</summary>
+    public byte Lights;
     public uint FallenParts;
-    public ushort BurstTyres;
     public WheelState[] Wheels;
 
     public readonly void Write(NetDataWriter w)
@@ -33,10 +34,9 @@ public struct VehicleState
         w.Put(Rotation);
         w.Put(Velocity);
         w.Put(AngularVelocity);
-        w.Put(Lights);
         w.Put(Paint);
+        w.Put(Lights);
         w.Put(FallenParts);
-        w.Put(BurstTyres);
         int count = Math.Min(Wheels?.Length ?? 0, MaxWheels);
         w.Put((byte)count);
         for (int i = 0; i < count; i++)
@@ -50,8 +50,8 @@ public struct VehicleState
     {
         state = default;
         if (!r.TryGetFloat(out state.Time) || !float.IsFinite(state.Time) || !r.TryGetVector(out state.Position) || !r.TryGetRotation(out state.Rotation)
-            || !r.TryGetVector(out state.Velocity) || !r.TryGetVector(out state.AngularVelocity) || !r.TryGetByte(out state.Lights) || !r.TryGetByte(out state.Paint)
-            || !r.TryGetUInt(out state.FallenParts) || !r.TryGetUShort(out state.BurstTyres) || !r.TryGetByte(out byte count) || count > MaxWheels) return false;
+            || !r.TryGetVector(out state.Velocity) || !r.TryGetVector(out state.AngularVelocity) || !r.TryGetByte(out state.Paint) || !r.TryGetByte(out state.Lights)
+            || !r.TryGetUInt(out state.FallenParts) || !r.TryGetByte(out byte count) || count > MaxWheels) return false;
         state.Wheels = new WheelState[count];
         for (int i = 0; i < count; i++)
         {

@@ -93,6 +93,11 @@ public sealed class networkedvehicle : Component
         var latest = _buffer.Latest;
         if (latest.Paint != _paint) ShowPaint(latest.Paint);
         if (latest.FallenParts != 0) Parts.ShowFallen(latest.FallenParts);
+        if (GetComponent<brakesandsteering>() is { } lamps)
+        {
+            ShowLights(lamps.brakelight, (latest.Lights & VehicleState.BrakeLights) != 0);
+            ShowLights(lamps.backlight, (latest.Lights & VehicleState.ReverseLights) != 0);
+        }
         var steer = latest.Wheels;
         for (int i = 0; i < wheels.Length && i < steer.Length; i++) wheels[i].SteerAngle = steer[i].Steer;
     }
@@ -107,6 +112,18 @@ public sealed class networkedvehicle : Component
         foreach (var part in details.paintedparts)
             if (part.IsAlive() && part.GetComponent<MeshRenderer>() is { } renderer) renderer.Material = details.paints[paint];
     }
+
+    private static void ShowLights(GameObject?[] lights, bool on)
+    {
+        foreach (var light in lights)
+            if (light.IsAlive() && light.ActiveSelf != on) light.SetActive(on);
+    }
+
+    private static bool Lit(GameObject?[] lights) => lights.Any(l => l.IsAlive() && l.ActiveSelf);
+
+    private byte LightsNow() => GetComponent<brakesandsteering>() is { } lamps
+        ? (byte)((Lit(lamps.brakelight) ? VehicleState.BrakeLights : 0) | (Lit(lamps.backlight) ? VehicleState.ReverseLights : 0))
+        : (byte)0;
 
     /// <summary>Which of its paints the vehicle wears, read from its first painted part.</summary>
     private byte PaintIndex()
@@ -150,6 +167,7 @@ public sealed class networkedvehicle : Component
             Velocity = body?.Velocity ?? default,
             AngularVelocity = body?.AngularVelocity ?? default,
             Paint = PaintIndex(),
+            Lights = LightsNow(),
             FallenParts = Parts.FallenMask(Transform),
             Wheels = new WheelState[Math.Min(wheels.Length, VehicleState.MaxWheels)],
         };

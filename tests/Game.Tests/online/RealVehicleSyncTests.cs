@@ -77,6 +77,14 @@ public class RealVehicleSyncTests
         Assert.False(copyOfLost.GameObject.ActiveSelf, $"the copy still shows its {lost.partname}");
         Assert.True(copyDeform.GameObject.ActiveSelf);
 
+        // Brake lights lit on the owner's car light on the copy.
+        var copyLamps = copy.GetComponent<Vexlo.Game.drivetrain.brakesandsteering>()!.brakelight;
+        Assert.NotEmpty(copyLamps);
+        a.Host.Runtime.Input.SetKey(Platform.Input.Key.S, true);
+        Run(100, () => copyLamps.All(l => l!.ActiveSelf), a, b);
+        Assert.All(copyLamps, l => Assert.True(l!.ActiveSelf));
+        a.Host.Runtime.Input.SetKey(Platform.Input.Key.S, false);
+
         a.Host.Runtime.Input.SetKey(Platform.Input.Key.W, true);
         Run(150, () => false, a, b);
         float gap = Vector3.Distance(car.Transform.Position, copy.Transform.Position);
