@@ -3,6 +3,8 @@ using Vexlo.Desktop;
 using Vexlo.Game.Content;
 using Vexlo.Game.Content.Sounds;
 using Vexlo.Game.Content.Vehicles;
+using Vexlo.Game.online;
+using Vexlo.RoomServer;
 using Vexlo.Platform.Core;
 using Vexlo.Platform.Input;
 
@@ -33,7 +35,8 @@ catch (Exception e) when (e is UsageException or FormatException or IOException 
     return BadUsage;
 }
 
-var scenes = GameContent.CreateScenes(options.Vehicle is { } vehicle ? new LaunchRecord(options.Scene!, vehicle) : null, options.WatchContent);
+using var online = new OnlineServices(port => RoomHost.TryHostOnLoopback(GameContent.NetworkedVehicleNames(), port));
+var scenes = GameContent.CreateScenes(options.Vehicle is { } vehicle ? new LaunchRecord(options.Scene!, vehicle) : null, options.WatchContent, online);
 var start = options.Scene is { } name ? scenes.ByName(name) : scenes.ByIndex(0) ?? scenes.Scenes.OrderBy(s => s.BuildIndex).FirstOrDefault();
 if (start is null)
 {

@@ -9,12 +9,13 @@ public static class GameContent
 {
     /// <param name="launch">The play scene started directly and its first vehicle (played offline) instead of a random free one.</param>
     /// <param name="watchContent">The play scenes reload changed vehicle definitions by themselves, not only on F9.</param>
-    public static SceneCatalog CreateScenes(LaunchRecord? launch = null, bool watchContent = false)
+    /// <param name="online">What online play may host in the game; without it online play only reaches servers the settings name.</param>
+    public static SceneCatalog CreateScenes(LaunchRecord? launch = null, bool watchContent = false, online.OnlineServices? online = null)
     {
         var scenes = new SceneCatalog();
         scenes.Add(MainMenuScene.Name, MainMenuScene.BuildIndex, MainMenuScene.Build);
-        scenes.Add(TownScene.Name, TownScene.BuildIndex, s => TownScene.Build(s, launch?.TakeVehicle(TownScene.Name), watchContent: watchContent));
-        scenes.Add(GridScene.Name, GridScene.BuildIndex, s => GridScene.Build(s, launch?.TakeVehicle(GridScene.Name), watchContent));
+        scenes.Add(TownScene.Name, TownScene.BuildIndex, s => TownScene.Build(s, launch?.TakeVehicle(TownScene.Name), watchContent: watchContent, online: online));
+        scenes.Add(GridScene.Name, GridScene.BuildIndex, s => GridScene.Build(s, launch?.TakeVehicle(GridScene.Name), watchContent, online));
         scenes.Add(ShowcaseScene.Name, ShowcaseScene.BuildIndex, ShowcaseScene.Build);
         scenes.Add(SandboxScene.Name, SandboxScene.BuildIndex, SandboxScene.Build);
         return scenes;
@@ -26,6 +27,10 @@ public static class GameContent
 
     /// <summary>The scenes played with a roster of vehicles, where a first vehicle can be chosen.</summary>
     public static IReadOnlyList<string> PlayScenes { get; } = new[] { TownScene.Name, GridScene.Name };
+
+    /// <summary>The registry names of the vehicles a room server lets players create over the network.</summary>
+    public static IReadOnlySet<string> NetworkedVehicleNames() =>
+        VehicleCatalog.All.Select(t => scene.levelmanager.NetworkedFolder + "/" + t.Name).ToHashSet(StringComparer.Ordinal);
 
     public static ResourceRegistry CreateResources()
     {

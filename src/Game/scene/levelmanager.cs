@@ -55,6 +55,8 @@ public sealed class levelmanager : Component
         {
             if (OnlinePlayAvailable)
             {
+                if (multiplayermanager?.GetComponent<online.NetworkManager>() is { } rooms && GetComponent<adscript>() is { } banner)
+                    (rooms.notificpulse, rooms.notificationtext) = (banner.notificpulse, banner.notificationtext);
                 OnlineEnvironment = true;
                 multiplayermanager?.SetActive(true);
                 return;
@@ -62,12 +64,36 @@ public sealed class levelmanager : Component
             runtime.Log.Warning("\"onlineenv\" asks for online play, which this scene cannot reach; playing offline");
             GetComponent<adscript>()?.shownotificationfor(adscript.OfflineFallback, adscript.NoticeSeconds);
         }
+        StartOffline();
+        multiplayermanager?.SetActive(false);
+    }
+
+    private void StartOffline()
+    {
         foreach (var template in Cars)
             if (Details(template) is { free2spawn: true } d) freecars.Add(d.vehicl_id);
-        if (firstvehicle >= 0) SpawnCar(firstvehicle);
-        else if (freecars.Count > 0) SpawnCar(freecars[runtime.Random.Range(0, freecars.Count)]);
-        multiplayermanager?.SetActive(false);
         OnlineEnvironment = false;
+        if (firstvehicle >= 0) SpawnCar(firstvehicle);
+        else if (freecars.Count > 0) SpawnCar(freecars[Runtime!.Random.Range(0, freecars.Count)]);
+    }
+
+    /// <summary>
+    /// Online play ended (the connection failed or was lost): the scene goes on offline. The player
+    /// keeps the vehicles they had; with none yet, a free one is spawned as in an offline start.
+    /// </summary>
+    public void PlayOffline()
+    {
+        if (!OnlineEnvironment) return;
+        network = null;
+        spawnedcar.RemoveAll(v => !v.IsAlive());
+        if (spawnedcar.Count > 0)
+        {
+            OnlineEnvironment = false;
+            currentcar = Math.Clamp(currentcar, 0, spawnedcar.Count - 1);
+            return;
+        }
+        freecars.Clear();
+        StartOffline();
     }
 
     /// <summary>

@@ -34,11 +34,12 @@ public sealed class PlaySceneFixture
     public SteeringWheel Wheel { get; private set; } = null!;
     public Joystick Stick { get; private set; } = null!;
 
-    public PlaySceneFixture(IReadOnlyList<GameObject> templates, Action<HeadlessHost>? beforeLoad = null, Action<levelmanager>? configure = null)
+    public PlaySceneFixture(IReadOnlyList<GameObject> templates, Action<HeadlessHost>? beforeLoad = null, Action<levelmanager>? configure = null,
+        string sceneName = "Play")
     {
         Host = HeadlessHost.ForTests();
         beforeLoad?.Invoke(Host);
-        Host.LoadScene("Play", scene => Build(scene, templates, configure), buildIndex: 1);
+        Host.LoadScene(sceneName, scene => Build(scene, templates, configure), buildIndex: 1);
         Host.RunFrame();
     }
 

@@ -41,7 +41,7 @@ public static class GridScene
 
     private static readonly Material Pad = new("skidpad", new Color(0.3f, 0.3f, 0.33f));
 
-    public static void Build(Scene scene, int? firstVehicle, bool watchContent = false)
+    public static void Build(Scene scene, int? firstVehicle, bool watchContent = false, online.OnlineServices? online = null)
     {
         Flat(scene, 1600f, Concrete);
         GridLines(scene);
@@ -55,7 +55,7 @@ public static class GridScene
         PlaySceneKit.Build(scene, new Pose(new Vector3(0, 0.2f, 0)), new[]
         {
             new Pose(new Vector3(-15, 0.2f, 0)), new Pose(new Vector3(15, 0.2f, 0)), new Pose(new Vector3(150, 0.2f, -350)),
-        }, firstVehicle, new Pose(RunwayStart + new Vector3(0, 0.2f, ThresholdSetback)), watchContent);
+        }, firstVehicle, new Pose(RunwayStart + new Vector3(0, 0.2f, ThresholdSetback)), watchContent, online);
     }
 
     /// <summary>Where the jump lane points, on the ground, from the spawn point.</summary>

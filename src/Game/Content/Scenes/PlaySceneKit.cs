@@ -4,6 +4,7 @@ using Vexlo.Game.Content.Vehicles;
 using Vexlo.Game.controls;
 using Vexlo.Game.hud;
 using Vexlo.Game.menus;
+using Vexlo.Game.online;
 using Vexlo.Game.scene;
 using Vexlo.Game.weapons;
 using Vexlo.Platform.Core;
@@ -33,7 +34,8 @@ public static class PlaySceneKit
     public const float HandbrakeTorque = 60000f;
     public const float AircraftThrottleMax = 3000f;
 
-    public static levelmanager Build(Scene scene, Pose spawn, IReadOnlyList<Pose> onlineSpawns, int? firstVehicle, Pose? aircraftSpawn = null, bool watchContent = false)
+    public static levelmanager Build(Scene scene, Pose spawn, IReadOnlyList<Pose> onlineSpawns, int? firstVehicle, Pose? aircraftSpawn = null,
+        bool watchContent = false, OnlineServices? online = null)
     {
         var manager = scene.CreateObject("Manager");
         var level = manager.AddComponent<levelmanager>();
@@ -51,6 +53,9 @@ public static class PlaySceneKit
         for (int i = 0; i < onlineSpawns.Count; i++) level.onlinespawnpoints.Add(Marker(scene, $"onlinespawnpoint{i}", onlineSpawns[i]));
         level.multiplayermanager = scene.CreateObject("multiplayermanager");
         level.multiplayermanager.SetActive(false);
+        var rooms = level.multiplayermanager.AddComponent<NetworkManager>();
+        rooms.manager = level;
+        rooms.services = online;
 
         var list = VehicleList(scene, level);
         level.carcanvas = CarCanvas(scene, mediator, level, list);

@@ -47,7 +47,7 @@ public static class TownScene
     };
 
     /// <param name="trafficCars">How many traffic cars in all; by default each route's own number.</param>
-    public static void Build(Scene scene, int? firstVehicle, int? trafficCars = null, bool watchContent = false)
+    public static void Build(Scene scene, int? firstVehicle, int? trafficCars = null, bool watchContent = false, online.OnlineServices? online = null)
     {
         Hills(scene, 1400f, 240f, 40f, Grass);
         Roads(scene);
@@ -59,9 +59,10 @@ public static class TownScene
         PlaySceneKit.SceneCamera(scene, new Vector3(25, 22, -105), new Vector3(0, 0, -60));
         var level = PlaySceneKit.Build(scene, new Pose(new Vector3(0, 0.2f, -60f)), new[]
         {
-            new Pose(new Vector3(0, 0.2f, -150f)), new Pose(new Vector3(-100f, 0.2f, 0), 90f),
-            new Pose(new Vector3(100f, 0.2f, 0), -90f), new Pose(new Vector3(0, 0.2f, 150f), 180f),
-        }, firstVehicle, new Pose(AirstripStart + new Vector3(0, 0.2f, 0)), watchContent);
+            // Players of a room start side by side on the avenue, in sight of each other; the last point is never drawn.
+            new Pose(new Vector3(-6f, 0.2f, -150f)), new Pose(new Vector3(6f, 0.2f, -150f)),
+            new Pose(new Vector3(-6f, 0.2f, -135f)), new Pose(new Vector3(6f, 0.2f, -135f)), new Pose(new Vector3(0, 0.2f, 150f), 180f),
+        }, firstVehicle, new Pose(AirstripStart + new Vector3(0, 0.2f, 0)), watchContent, online);
         var traffic = TownTraffic.Build(scene, level, Vehicles.TrafficTemplates.All, trafficCars);
         PlaySceneKit.TrafficSwitches(level, TownTraffic.Routes.Select((route, i) => (route.Label, traffic[i])).ToList());
     }
