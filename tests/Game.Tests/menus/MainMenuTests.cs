@@ -71,11 +71,11 @@ public class MainMenuTests
     }
 
     [Fact]
-    public void Unbuilt_scenes_grey_their_buttons_out_and_a_web_link_is_recorded_not_opened()
+    public void Built_scenes_have_live_buttons_and_a_web_link_is_recorded_not_opened()
     {
         var host = Menu();
         Assert.True(host.Scene.FindComponents<Button>().Single(b => b.Label.StartsWith("Showcase")).Interactable); // built and in the catalogue
-        Assert.False(host.Scene.FindComponents<Button>().Single(b => b.Label.StartsWith("Online")).Interactable);
+        Assert.True(host.Scene.FindComponents<Button>().Single(b => b.Label.StartsWith("Play online")).Interactable); // the play scenes carry the room manager
         var opened = new List<string>();
         host.Runtime.Host.Automated = true;
         host.Runtime.Host.Browser = opened.Add;
@@ -100,7 +100,7 @@ public class MainMenuTests
             host.RunFrame();
         }
         var settings = host.Scene.Find("settings")!;
-        for (int i = 0; i < 4; i++) Tap(Key.Down);                     // Play Town, Play Grid, Showcase, then Settings: greyed buttons are passed over
+        for (int i = 0; i < 5; i++) Tap(Key.Down);                     // Play Town, Play Grid, Play online, Showcase, then Settings
         Tap(Key.Enter);
         Assert.True(settings.ActiveSelf);
         Tap(Key.Down);
@@ -110,8 +110,7 @@ public class MainMenuTests
         Assert.False(settings.ActiveSelf);
         Assert.Equal(MainMenuScene.Name, host.Scene.Name);
 
-        Tap(Key.Up);                                                   // the focus stayed on Settings: one up is Showcase, two Play Grid
-        Tap(Key.Up);
+        for (int i = 0; i < 3; i++) Tap(Key.Up);                       // the focus stayed on Settings: up past Showcase and Play online to Play Grid
         Tap(Key.Enter);
         host.RunFrames(20);
         Assert.Equal(GridScene.Name, host.Scene.Name);

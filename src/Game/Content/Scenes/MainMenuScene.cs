@@ -21,12 +21,6 @@ public static class MainMenuScene
     public const string ShowcaseName = "Showcase";
     public const string WebsiteUrl = "https://vexlo.example/";
 
-    /// <summary>
-    /// Online play needs the room manager, which no play scene carries yet: until it does, the online
-    /// button stays greyed out rather than dropping the player into a scene that never gives a vehicle.
-    /// </summary>
-    public const bool OnlineRoomsReady = false;
-
     public const int MenuOrder = 2, LoadingOrder = 50;
 
     // The picture wall: each vehicle picture three times over, seven columns, so three rows.
@@ -69,7 +63,7 @@ public static class MainMenuScene
         [
             ("Play Town", () => Play(loading, TownScene.BuildIndex, false), true),
             ("Play Grid", () => Play(loading, GridScene.BuildIndex, false), true),
-            (OnlineRoomsReady ? "Play online (Town)" : "Online (not ready yet)", () => Play(loading, TownScene.BuildIndex, true), OnlineRoomsReady),
+            ("Play online (Town)", () => Play(loading, TownScene.BuildIndex, true), true),
             (showcase ? "Showcase" : "Showcase (coming soon)", () => scene.Runtime?.Scenes.Load(ShowcaseName), showcase),
             ("Settings", () => settings.SetActive(true), true),
             ("Quit", () => scene.Runtime?.RequestQuit(), true),
