@@ -17,6 +17,9 @@ public static class TownScene
     public const string Name = "Town";
     public const int BuildIndex = 1;
     public const float RoadWidth = 10f;
+
+    /// <summary>The middle of a lane, either side of a road's centre line.</summary>
+    public const float LaneCentre = RoadWidth / 4f;
     /// <summary>The side street and the market street run across the town this far north and south of the cross street.</summary>
     private const float SideStreetOffset = 110f;
     /// <summary>The two short streets stop this far short of the avenue, making T-junctions.</summary>
@@ -59,9 +62,9 @@ public static class TownScene
         PlaySceneKit.SceneCamera(scene, new Vector3(25, 22, -105), new Vector3(0, 0, -60));
         var level = PlaySceneKit.Build(scene, new Pose(new Vector3(0, 0.2f, -60f)), new[]
         {
-            // Players of a room start side by side on the avenue, in sight of each other; the last point is never drawn.
-            new Pose(new Vector3(-6f, 0.2f, -150f)), new Pose(new Vector3(6f, 0.2f, -150f)),
-            new Pose(new Vector3(-6f, 0.2f, -135f)), new Pose(new Vector3(6f, 0.2f, -135f)), new Pose(new Vector3(0, 0.2f, 150f), 180f),
+            // Players of a room start side by side in the avenue's two lanes, in sight of each other; the last point is never drawn.
+            new Pose(new Vector3(-LaneCentre, 0.2f, -150f)), new Pose(new Vector3(LaneCentre, 0.2f, -150f)),
+            new Pose(new Vector3(-LaneCentre, 0.2f, -135f)), new Pose(new Vector3(LaneCentre, 0.2f, -135f)), new Pose(new Vector3(0, 0.2f, 150f), 180f),
         }, firstVehicle, new Pose(AirstripStart + new Vector3(0, 0.2f, 0)), watchContent, online);
         var traffic = TownTraffic.Build(scene, level, Vehicles.TrafficTemplates.All, trafficCars);
         PlaySceneKit.TrafficSwitches(level, TownTraffic.Routes.Select((route, i) => (route.Label, traffic[i])).ToList());

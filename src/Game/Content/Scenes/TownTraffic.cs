@@ -17,7 +17,7 @@ public static class TownTraffic
     public const string MasterName = "Traffic";
 
     /// <summary>The right-hand lane's centre: a quarter of the road's width right of its centre line.</summary>
-    public const float LaneOffset = TownScene.RoadWidth / 4f;
+    public const float LaneOffset = TownScene.LaneCentre;
 
     /// <summary>Waypoints on a straight at most this far apart.</summary>
     private const float WaypointSpacing = 25f;
