@@ -1,4 +1,5 @@
 using Vexlo.Game.ai;
+using Vexlo.Game.replay;
 using Vexlo.Game.scene;
 using Vexlo.Platform.Core;
 using Vexlo.Platform.Input;
@@ -33,7 +34,7 @@ public sealed class keyboardcontrols : Component
 
     protected override void OnFrame()
     {
-        if (mediator is null || Runtime is not { } runtime) return;
+        if (mediator is null || Runtime is not { } runtime || GetComponent<InstantReplay>()?.Replaying == true) return;
         var input = runtime.Input;
         bool aircraft = manager?.CurrentVehicle?.GetComponent<vhicledetails>()?.isheli ?? false;
         if (aircraft) Air(input, runtime.Time.FrameDeltaTime);

@@ -38,12 +38,19 @@ public sealed class AudioSource : Component
 
     internal List<OneShot> OneShots => _oneShots;
 
+    /// <summary>Counts every start of a sound here (a play from silence or a one-shot), for the replay recorder.</summary>
+    internal int Starts { get; private set; }
+
+    /// <summary>The clip of the latest start.</summary>
+    internal AudioClip? LastStarted { get; private set; }
+
     /// <summary>True while a one-shot started with <see cref="PlayOneShot"/> still sounds.</summary>
     public bool IsPlayingOneShot => _oneShots.Count > 0;
 
     /// <summary>Plays the clip from the start (from where it is if it is playing already).</summary>
     public void Play()
     {
+        if (!IsPlaying && Clip is not null) CountStart(Clip);
         if (!IsPlaying) Cursor = 0;
         IsPlaying = Clip is not null;
     }
@@ -55,7 +62,17 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>Plays a clip once over whatever else plays, at this source's pitch and volume times <paramref name="volumeScale"/>.</summary>
-    public void PlayOneShot(AudioClip clip, float volumeScale = 1f) => _oneShots.Add(new OneShot(clip, volumeScale));
+    public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
+    {
+        _oneShots.Add(new OneShot(clip, volumeScale));
+        CountStart(clip);
+    }
+
+    private void CountStart(AudioClip clip)
+    {
+        Starts++;
+        LastStarted = clip;
+    }
 
     protected override void OnStarted()
     {

@@ -4,6 +4,7 @@ using Vexlo.Game.Content.Vehicles;
 using Vexlo.Game.controls;
 using Vexlo.Game.hud;
 using Vexlo.Game.menus;
+using Vexlo.Game.replay;
 using Vexlo.Game.scene;
 using Vexlo.Platform.Core;
 using Vexlo.Platform.Rendering;
@@ -34,6 +35,7 @@ public static class PlaySceneKit
         var level = manager.AddComponent<levelmanager>();
         var banner = manager.AddComponent<adscript>();
         var mediator = manager.AddComponent<controlmediator>();
+        manager.AddComponent<InstantReplay>();
         var hud = manager.AddComponent<hudmanager>();
         manager.AddComponent<spawnlimit>();
         manager.AddComponent<worldfloor>();
@@ -149,6 +151,7 @@ public static class PlaySceneKit
         Button(canvas, "geardown", new UiRect(1100, 340, 70, 70), "-", m.geardown);
         LabelState(Button(canvas, "autogears", new UiRect(990, 340, 100, 70), "AUTO", () => m.autogears(!(m.bsscript?.powertrain?.autogears ?? true))),
             () => m.bsscript?.powertrain?.autogears ?? true, "AUTO", "MANUAL");
+        Button(canvas, "replay", new UiRect(1000, 20, 80, 60), "REPLAY", () => level.GetComponent<InstantReplay>()?.StartReplay());
         CommonButtons(canvas, m, level, list, m.resetcar);
         return canvas;
     }

@@ -1,0 +1,181 @@
+using Vexlo.Game.damage;
+using Vexlo.Game.scene;
+using Vexlo.Platform.Audio;
+using Vexlo.Platform.Core;
+using Vexlo.Platform.Input;
+using Vexlo.Platform.Rendering;
+using Vexlo.Platform.Replay;
+
+namespace Vexlo.Game.replay;
+
+/// <summary>
+/// Instant replay of a play scene: records the last 30 seconds as they were drawn and, on Y (or the
+/// replay button), stops play and shows them again. Space pauses, Left/Right scrub, Up/Down change the
+/// speed, C cycles the vehicle views, the mouse orbits; Escape (or Y) goes back to play as it was left.
+/// </summary>
+public sealed class InstantReplay : Component
+{
+    /// <summary>Playback speeds Up and Down step through.</summary>
+    public static readonly float[] Speeds = { 0.1f, 0.25f, 0.5f, 1f, 2f };
+    /// <summary>Seconds of recording a second of holding Left or Right scrubs through.</summary>
+    public const float ScrubRate = 4f;
+    /// <summary>Above every camera of the scene.</summary>
+    public const int CameraDepth = 1000;
+
+    private readonly List<(GameObject Canvas, bool Active)> _canvases = new();
+    private ReplayTimeline? _timeline;
+    private GameObject? _cameraObject;
+    private float _timeScale;
+    private float _at;
+    private int _speed = Array.IndexOf(Speeds, 1f);
+
+    public ReplayRecorder Recorder { get; } = new(ReplayRecorder.DefaultSeconds, RoleOf);
+    public ReplayPlayer? Player { get; private set; }
+    public ReplayCamera? View { get; private set; }
+    public ReplayTimeline? Timeline => _timeline;
+    public bool Replaying => Player is not null;
+    public bool Paused { get; set; }
+    public float Speed => Speeds[_speed];
+
+    protected override void OnEnabled()
+    {
+        if (Runtime is { } runtime) runtime.Loop.Finished += Capture;
+    }
+
+    protected override void OnDisabled()
+    {
+        if (Runtime is { } runtime) runtime.Loop.Finished -= Capture;
+    }
+
+    private void Capture(Scene scene)
+    {
+        if (!Replaying && ReferenceEquals(scene, GameObject.Scene) && Runtime is { } runtime) Recorder.Capture(scene, runtime.Time.Time);
+    }
+
+    /// <summary>Stops play and shows the recorded seconds from their start (Y, the replay button, the pause menu).</summary>
+    public void StartReplay() => Open(Recorder.Recording);
+
+    /// <summary>Shows a recording (the live one or one loaded from a file) in this scene.</summary>
+    public void Open(ReplayRecording recording)
+    {
+        if (Replaying || recording.Count == 0 || Runtime is not { } runtime || GameObject.Scene is not { } scene) return;
+        _timeScale = runtime.Time.TimeScale;
+        runtime.Time.TimeScale = 0f;
+        HideCanvases();
+        Player = new ReplayPlayer(scene, recording, name => SoundLibrary.TryGet(name, out var clip) ? clip : null);
+        _cameraObject = scene.CreateObject("replaycamera");
+        _cameraObject.AddComponent<Camera>().Depth = CameraDepth;
+        View = new ReplayCamera(_cameraObject.Transform, recording, FirstVehicleTrack(recording));
+        _timeline = new ReplayTimeline(scene, recording);
+        Paused = false;
+        _at = recording.Frame(0).Time;
+        Player.Seek(recording.FirstNumber);
+        Refresh(runtime.Input);
+    }
+
+    /// <summary>Back to play exactly as it was left.</summary>
+    public void StopReplay()
+    {
+        if (Player is null || Runtime is not { } runtime) return;
+        Player.Close();
+        runtime.Destroy(_cameraObject);
+        runtime.Destroy(_timeline?.Canvas);
+        foreach (var (canvas, active) in _canvases) if (canvas.IsAlive()) canvas.SetActive(active);
+        _canvases.Clear();
+        runtime.Time.TimeScale = _timeScale;
+        Player = null;
+        View = null;
+        _timeline = null;
+    }
+
+    protected override void OnFrame()
+    {
+        if (Runtime is not { } runtime) return;
+        var input = runtime.Input;
+        if (!Replaying)
+        {
+            if (input.GetKeyDown(Key.Y)) StartReplay();
+            return;
+        }
+        if (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.Y)) { StopReplay(); return; }
+        if (input.GetKeyDown(Key.Space)) Paused = !Paused;
+        if (input.GetKeyDown(Key.Up)) _speed = Math.Min(_speed + 1, Speeds.Length - 1);
+        if (input.GetKeyDown(Key.Down)) _speed = Math.Max(_speed - 1, 0);
+        if (input.GetKeyDown(Key.C)) View?.Cycle();
+        float dt = runtime.Time.RealDeltaTime;
+        float scrub = (input.GetKey(Key.Right) ? 1f : 0f) - (input.GetKey(Key.Left) ? 1f : 0f);
+        if (scrub != 0f) Scrub(scrub * ScrubRate * dt);
+        else if (!Paused) Advance(dt * Speed);
+        Refresh(input);
+    }
+
+    /// <summary>Plays on by this many seconds of recording, sounding what starts on the way.</summary>
+    public void Advance(float seconds)
+    {
+        if (Player is not { } player) return;
+        _at = Math.Min(_at + seconds, player.Recording.Frame(player.Recording.Count - 1).Time);
+        player.PlayTo(player.FrameAt(_at));
+    }
+
+    /// <summary>Jumps by this many seconds of recording, either way, silently.</summary>
+    public void Scrub(float seconds)
+    {
+        if (Player is not { } player) return;
+        var recording = player.Recording;
+        _at = Math.Clamp(_at + seconds, recording.Frame(0).Time, recording.Frame(recording.Count - 1).Time);
+        player.Seek(player.FrameAt(_at));
+    }
+
+    private void Refresh(InputState input)
+    {
+        if (Player is not { } player) return;
+        View?.Update(input, player);
+        var recording = player.Recording;
+        float start = recording.Frame(0).Time, end = recording.Frame(recording.Count - 1).Time;
+        _timeline?.Show((player.Time - start) / MathF.Max(end - start, 1e-3f), Speed, Paused, end - player.Time);
+    }
+
+    private void HideCanvases()
+    {
+        if (GetComponent<levelmanager>() is not { } level) return;
+        foreach (var canvas in new[] { level.carcanvas, level.airplanecanvas })
+        {
+            if (canvas is null) continue;
+            _canvases.Add((canvas, canvas.ActiveSelf));
+            canvas.SetActive(false);
+        }
+    }
+
+    /// <summary>The track standing for the player's current vehicle, for the first view.</summary>
+    private int FirstVehicleTrack(ReplayRecording recording)
+    {
+        var current = GetComponent<levelmanager>()?.CurrentVehicle;
+        if (current is null || ReferenceEquals(recording, Recorder.Recording) is false) return -1;
+        var body = VehicleTrackName(current.Transform) is { } name ? current.FindChild(name)?.GetComponent<MeshRenderer>() : null;
+        return body is null ? -1 : Recorder.TrackOf(body) ?? -1;
+    }
+
+    /// <summary>
+    /// Dented parts mark crashes; the first plain part under a vehicle's root (the body shell, which
+    /// never falls off) stands for the vehicle the replay cameras follow.
+    /// </summary>
+    private static TrackRole RoleOf(MeshRenderer renderer)
+    {
+        var role = renderer.GetComponent<deform>() is not null ? TrackRole.MarksCrash : TrackRole.None;
+        if (renderer.Transform.Parent is { } root && root.GameObject.GetComponent<vhicledetails>() is not null
+            && renderer.GameObject.Name == VehicleTrackName(root))
+            role |= TrackRole.Vehicle;
+        return role;
+    }
+
+    private static string? VehicleTrackName(Transform root)
+    {
+        foreach (var child in root.Children)
+        {
+            var obj = child.GameObject;
+            if (obj.GetComponent<MeshRenderer>() is not null && obj.GetComponent<deform>() is null && obj.GetComponent<fallscript>() is null)
+                return obj.Name;
+        }
+        return null;
+    }
+}
