@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Vexlo.Platform.Replay;
 
 /// <summary>
@@ -28,6 +30,21 @@ public sealed class ReplayRecording
 
     public float Duration => Count == 0 ? 0f : Frame(Count - 1).Time - Frame(0).Time;
 
+    /// <summary>Bytes the kept frames and tracks hold (list capacities, not just counts), for the bench.</summary>
+    public long EstimatedBytes()
+    {
+        long bytes = 0;
+        for (int i = 0; i < Count; i++)
+        {
+            var f = Frame(i);
+            bytes += f.Poses.Capacity * (long)Unsafe.SizeOf<TrackPose>() + f.Changes.Capacity * (long)Unsafe.SizeOf<VertexChange>()
+                   + f.Sounds.Capacity * (long)Unsafe.SizeOf<SoundCue>() + f.Particles.Capacity * (long)Unsafe.SizeOf<ParticleCue>();
+        }
+        foreach (var t in Tracks.Values)
+            bytes += t.Vertices.Length * 12L + t.Triangles.Length * 4L + t.Uvs.Length * 8L + t.Colors.Length * 16L;
+        return bytes;
+    }
+
     /// <summary>Appends a frame, reusing the slot of one dropped earlier.</summary>
     internal ReplayFrame Append(int number, float time)
     {
@@ -35,6 +52,8 @@ public sealed class ReplayRecording
         int slot = (_head + Count) % _ring.Length;
         var frame = _ring[slot] ??= new ReplayFrame();
         frame.Reset(number, time);
+        // A fresh slot starts sized like the frame before it, not doubled past it.
+        if (Count > 0) frame.Poses.EnsureCapacity(Frame(Count - 1).Poses.Count);
         Count++;
         DropOlderThan(time - Seconds);
         return frame;
