@@ -11,7 +11,8 @@ namespace Vexlo.Game.replay;
 /// <summary>
 /// Instant replay of a play scene: records the last 30 seconds as they were drawn and, on Y (or the
 /// replay button), stops play and shows them again. Space pauses, Left/Right scrub, Up/Down change the
-/// speed, C cycles the vehicle views, the mouse orbits; Escape (or Y) goes back to play as it was left.
+/// speed, C cycles the vehicle views, the mouse orbits, S saves the replay to the user's folder;
+/// Escape (or Y) goes back to play as it was left.
 /// </summary>
 public sealed class InstantReplay : Component
 {
@@ -102,11 +103,44 @@ public sealed class InstantReplay : Component
         if (input.GetKeyDown(Key.Up)) _speed = Math.Min(_speed + 1, Speeds.Length - 1);
         if (input.GetKeyDown(Key.Down)) _speed = Math.Max(_speed - 1, 0);
         if (input.GetKeyDown(Key.C)) View?.Cycle();
+        if (input.GetKeyDown(Key.S)) Save();
         float dt = runtime.Time.RealDeltaTime;
         float scrub = (input.GetKey(Key.Right) ? 1f : 0f) - (input.GetKey(Key.Left) ? 1f : 0f);
         if (scrub != 0f) Scrub(scrub * ScrubRate * dt);
         else if (!Paused) Advance(dt * Speed);
         Refresh(input);
+    }
+
+    /// <summary>Saves the recording shown to the user's replay folder; the bar says where, or why not.</summary>
+    public string? Save()
+    {
+        if (Player is null || _timeline is null) return null;
+        string path = Path.Combine(UserFolders.Replays, $"replay-{DateTime.Now:yyyyMMdd-HHmmss}{ReplayFile.Extension}");
+        try
+        {
+            ReplayFile.Save(Player.Recording, path);
+            _timeline.Notice = $"saved as {Path.GetFileName(path)}";
+            Runtime?.Log.Info($"replay saved to {path}");
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _timeline.Notice = $"could not save the replay: {e.Message}";
+            Runtime?.Log.Error(_timeline.Notice);
+            return null;
+        }
+    }
+
+    /// <summary>Opens a recording read from a file in the next play scene that loads (the --replay option).</summary>
+    public static void OpenWhenLoaded(SceneManager scenes, ReplayRecording recording)
+    {
+        void Open(Scene scene)
+        {
+            if (scene.FindComponent<InstantReplay>() is not { } replay) return;
+            scenes.Loaded -= Open;
+            replay.Open(recording);
+        }
+        scenes.Loaded += Open;
     }
 
     /// <summary>Plays on by this many seconds of recording, sounding what starts on the way.</summary>

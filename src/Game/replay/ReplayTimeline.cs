@@ -14,7 +14,7 @@ public sealed class ReplayTimeline
 {
     public const float BarX = 140f, BarY = 650f, BarWidth = 1000f, BarHeight = 18f;
     public const float MarkWidth = 4f;
-    public const string Keys = "SPACE pause   LEFT/RIGHT scrub   UP/DOWN speed   C camera   drag: orbit   ESC back to play";
+    public const string Keys = "SPACE pause   LEFT/RIGHT scrub   UP/DOWN speed   C camera   drag: orbit   S save   ESC back to play";
 
     private readonly Image _fill;
     private readonly Text _state;
@@ -40,11 +40,14 @@ public sealed class ReplayTimeline
     /// <summary>Number of crash marks on the bar.</summary>
     public int Marks { get; private set; }
     public string State => _state.Value;
+    /// <summary>A line shown after the state (where the replay was saved).</summary>
+    public string Notice { get; set; } = "";
 
     public void Show(float fraction, float speed, bool paused, float secondsBeforeEnd)
     {
         _fill.FillAmount = Math.Clamp(fraction, 0f, 1f);
-        _state.Value = string.Format(CultureInfo.InvariantCulture, "REPLAY  {0:0.0#}x  {1}  -{2:0.0} s", speed, paused ? "PAUSED" : "PLAYING", secondsBeforeEnd);
+        _state.Value = string.Format(CultureInfo.InvariantCulture, "REPLAY  {0:0.0#}x  {1}  -{2:0.0} s", speed, paused ? "PAUSED" : "PLAYING", secondsBeforeEnd)
+            + (Notice.Length > 0 ? "   " + Notice : "");
     }
 
     /// <summary>Where crashes start, as fractions of the recording; a crash lasting several frames is one mark.</summary>

@@ -195,13 +195,13 @@ public sealed class ReplayPlayer
         {
             var frame = Recording.ByNumber(n);
             float age = at.Time - frame.Time;
-            if (age > _longestParticle) break;
+            if (age >= _longestParticle) break;
             foreach (var cue in frame.Particles)
             {
                 if ((uint)cue.Emitter >= (uint)_emitters.Count) continue;
                 var system = _emitters[cue.Emitter];
                 var p = cue.Particle;
-                if (age >= p.Lifetime) continue;
+                if (p.Age + age >= p.Lifetime) continue;
                 var gravity = new Vector3(0, -9.81f * system.GravityFactor, 0);
                 p.Position += p.Velocity * age + 0.5f * age * age * gravity;
                 p.Velocity += gravity * age;

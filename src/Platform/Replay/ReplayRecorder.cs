@@ -169,8 +169,8 @@ public sealed class ReplayRecorder
         if (!_emitting.TryGetValue(system, out var emitting))
         {
             Recording.Emitters.Add(new EmitterLook(system.StartColor, system.EndSizeFactor, system.GravityFactor));
-            _emitting[system] = new Emitting { Emitter = Recording.Emitters.Count - 1, Emitted = system.Emitted, Stamp = frame.Number };
-            return;
+            // Met for the first time: whatever it has in the air counts as new, so the replay shows it.
+            _emitting[system] = emitting = new Emitting { Emitter = Recording.Emitters.Count - 1 };
         }
         emitting.Stamp = frame.Number;
         long fresh = system.Emitted - emitting.Emitted;
