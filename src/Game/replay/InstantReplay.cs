@@ -4,6 +4,7 @@ using Vexlo.Platform.Audio;
 using Vexlo.Platform.Core;
 using Vexlo.Platform.Input;
 using Vexlo.Platform.Rendering;
+using Vexlo.Platform.UI;
 using Vexlo.Platform.Replay;
 
 namespace Vexlo.Game.replay;
@@ -69,8 +70,8 @@ public sealed class InstantReplay : Component
         View = new ReplayCamera(_cameraObject.Transform, recording, FirstVehicleTrack(recording));
         _timeline = new ReplayTimeline(scene, recording);
         Paused = false;
-        _at = recording.Frame(0).Time;
-        Player.Seek(recording.FirstNumber);
+        _at = StartTime(recording);
+        Player.Seek(Player.FrameAt(_at));
         Refresh(runtime.Input);
     }
 
@@ -169,14 +170,29 @@ public sealed class InstantReplay : Component
         _timeline?.Show((player.Time - start) / MathF.Max(end - start, 1e-3f), Speed, Paused, end - player.Time);
     }
 
+    /// <summary>Seconds of lead-in shown before the latest crash, where a replay starts.</summary>
+    public const float LeadIn = 3f;
+
+    /// <summary>Just before the latest crash, if there was one, else the start of the recording.</summary>
+    private static float StartTime(ReplayRecording recording)
+    {
+        float start = recording.Frame(0).Time;
+        int i = recording.Count - 1;
+        while (i >= 0 && !recording.Frame(i).Crash) i--;
+        if (i < 0) return start;
+        // Back to the first frame of that crash: dents follow each other within a few frames.
+        while (i > 0 && recording.Frame(i - 1).Crash) i--;
+        return MathF.Max(start, recording.Frame(i).Time - LeadIn);
+    }
+
+    /// <summary>Play's own screens (controls, HUD) make way for the replay's bar.</summary>
     private void HideCanvases()
     {
-        if (GetComponent<levelmanager>() is not { } level) return;
-        foreach (var canvas in new[] { level.carcanvas, level.airplanecanvas })
+        if (GameObject.Scene is not { } scene) return;
+        foreach (var canvas in scene.FindComponents<Canvas>().ToList())
         {
-            if (canvas is null) continue;
-            _canvases.Add((canvas, canvas.ActiveSelf));
-            canvas.SetActive(false);
+            _canvases.Add((canvas.GameObject, canvas.GameObject.ActiveSelf));
+            canvas.GameObject.SetActive(false);
         }
     }
 

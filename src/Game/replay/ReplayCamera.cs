@@ -33,9 +33,9 @@ public sealed class ReplayCamera
 
     /// <summary>Orbiting freely (true) or riding behind a vehicle.</summary>
     public bool Orbiting { get; private set; } = true;
-    public float Yaw { get; set; } = 125f;
+    public float Yaw { get; set; } = 55f;
     public float Pitch { get; set; } = 18f;
-    public float Distance { get; set; } = 11f;
+    public float Distance { get; set; } = 9f;
     public int? FollowedTrack => _vehicles.Count == 0 ? null : _vehicles[_followed];
 
     /// <summary>C: the next vehicle's chase view; after the last one, the free orbit again.</summary>
@@ -61,7 +61,7 @@ public sealed class ReplayCamera
         Vector3 eye;
         if (Orbiting || target is null)
         {
-            var offset = Rotation.Rotate(Rotation.Euler(Pitch, Yaw, 0f), -Vector3.UnitZ) * Distance;
+            var offset = Rotation.Rotate(Rotation.Euler(Pitch, Yaw, 0f), Vector3.UnitZ) * Distance;
             eye = focus - offset;
         }
         else
