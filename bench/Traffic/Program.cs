@@ -9,9 +9,11 @@ using Vexlo.Platform.Routes;
 // Town with N of the game's traffic cars (the real templates: drivetrain, damage, linkage, driver,
 // route tracker), stepped headless on the fixed 0.02 s clock with the player's hatchback parked at its
 // spawn point. Per count: the whole step, the physics engine's own step within it ("bare"), the rest
-// ("game"), bytes allocated per step and the process's memory. With --laps S it instead drives the
-// default traffic for S seconds and prints how each car kept its route.
-// Usage: dotnet run -c Release --project bench/Traffic [-- [--laps S] counts...]
+// ("game"), bytes allocated per step and the process's memory. --shown-within D shows every traffic
+// car's running gear within D m of the player instead of the templates' distance (0: all hidden, far
+// traffic; 10000: all shown, near traffic). With --laps S it instead drives the default traffic for S
+// seconds and prints how each car kept its route.
+// Usage: dotnet run -c Release --project bench/Traffic [-- [--laps S] [--shown-within D] counts...]
 const float Step = 0.02f;
 // Traffic spawns a little above the road and settles on its springs before anything is judged.
 const float SettleSeconds = 2f;
@@ -23,11 +25,19 @@ if (rest.IndexOf("--laps") is int at and >= 0)
     Laps(float.Parse(rest[at + 1], System.Globalization.CultureInfo.InvariantCulture));
     return;
 }
+float? shownWithin = null;
+if (rest.IndexOf("--shown-within") is int shown and >= 0)
+{
+    shownWithin = float.Parse(rest[shown + 1], System.Globalization.CultureInfo.InvariantCulture);
+    rest.RemoveRange(shown, 2);
+}
 int[] counts = rest.Count > 0 ? rest.Select(int.Parse).ToArray() : [25, 50, 100, 200];
 foreach (int cars in counts)
 {
     var host = Town(cars);
     var physics = host.Scene.Physics;
+    if (shownWithin is { } within)
+        foreach (var car in host.Scene.FindComponents<trafficar>()) car.activedistance = within;
     for (int i = 0; i < WarmUpSteps; i++) host.RunFrame();
     double total = 0, bare = 0, contacts = 0;
     long allocated = GC.GetAllocatedBytesForCurrentThread();

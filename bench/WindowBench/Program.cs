@@ -4,7 +4,8 @@
 // without a display. Options: --vehicles N (20), --frames N (600), --no-shadows, --size WxH,
 // --cells N (12: cells per side of each body, as dense as a dentable panel),
 // --scene NAME (a game scene instead, with N of the game's own car templates parked ahead of the start),
-// --screenshot PATH (the last frame).
+// --game-vehicles (Grid with N of the game's ground vehicles in view, some dented, some with fallen panels),
+// --unbatched (every piece drawn on its own, to compare), --screenshot PATH (the last frame).
 using System.Diagnostics;
 using System.Numerics;
 using Vexlo.Desktop;
@@ -15,7 +16,7 @@ using Vexlo.Platform.Maths;
 using Vexlo.Platform.Rendering;
 
 int vehicles = 20, frames = 600, width = 1280, height = 720, cells = 12;
-bool shadows = true;
+bool shadows = true, lineup = false, batched = true;
 string? gameScene = null, screenshot = null;
 for (int i = 0; i < args.Length; i++)
 {
@@ -24,8 +25,10 @@ for (int i = 0; i < args.Length; i++)
         case "--vehicles": vehicles = int.Parse(args[++i]); break;
         case "--frames": frames = int.Parse(args[++i]); break;
         case "--no-shadows": shadows = false; break;
+        case "--unbatched": batched = false; break;
         case "--cells": cells = int.Parse(args[++i]); break;
         case "--scene": gameScene = args[++i]; break;
+        case "--game-vehicles": lineup = true; gameScene = GridScene.Name; break;
         case "--screenshot": screenshot = args[++i]; break;
         case "--size":
             var wh = args[++i].Split('x');
@@ -41,7 +44,7 @@ scenes.Add("Bench", 900, scene =>
     SandboxScene.Build(scene);
     for (int k = 0; k < vehicles; k++) BenchCar.Build(scene, k, vehicles, cells);
 });
-var runtime = new Runtime(new RuntimeOptions { Log = Log.Quiet(), Scenes = scenes, Seed = 1 });
+var runtime = new Runtime(new RuntimeOptions { Log = Log.Quiet(), Scenes = scenes, Resources = GameContent.CreateResources(), Seed = 1 });
 using var host = new DesktopHost(runtime, new HostOptions
 {
     Width = width, Height = height, FixedDeltaTime = 1f / 60f,
@@ -49,14 +52,23 @@ using var host = new DesktopHost(runtime, new HostOptions
 });
 host.Open();
 host.Shadows = shadows;
+host.BatchVehicles = batched;
 runtime.Scenes.Load(gameScene ?? "Bench");
-if (gameScene is not null) ParkCars(runtime, vehicles);
-const int warmup = 60;
-for (int f = 0; f < warmup; f++) host.Step();
+if (lineup) GameLineup.Park(runtime, vehicles);
+else if (gameScene is not null) ParkCars(runtime, vehicles);
+// Damage is done once the vehicles stand on their wheels; the warm-up then lets fallen panels come to rest.
+const int settle = 30;
+int warmup = lineup ? 150 : 60;
+for (int f = 0; f < warmup; f++)
+{
+    if (lineup && f == settle) GameLineup.Damage(runtime);
+    host.Step();
+}
 var times = new List<double>();
 var parts = new List<FrameBreakdown>();
 var watch = new Stopwatch();
 var cpuBefore = CpuClock.Read();
+long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
 for (int f = 0; f < frames; f++)
 {
     watch.Restart();
@@ -64,6 +76,7 @@ for (int f = 0; f < frames; f++)
     times.Add(watch.Elapsed.TotalMilliseconds);
     parts.Add(host.LastFrame);
 }
+long allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
 times.Sort();
 double mean = times.Average();
 Console.WriteLine($"window {width}x{height}, {vehicles} cars, shadows {(shadows ? "on" : "off")}, {times.Count} frames after {warmup} warm-up, {host.MeshesDrawn} meshes drawn");
@@ -71,7 +84,16 @@ Console.WriteLine($"frame time: mean {mean:0.00} ms ({1000 / mean:0} fps), media
 var cpu = (CpuClock.Read() - cpuBefore) / times.Count;
 Console.WriteLine($"cpu per frame: main thread {cpu.MainMs:0.00} ms, whole process {cpu.ProcessMs:0.00} ms (what the frame costs whatever else the machine runs)");
 Console.WriteLine($"of which: update {parts.Average(p => p.UpdateMs):0.00} ms, draw calls {parts.Average(p => p.DrawMs):0.00} ms, present {parts.Average(p => p.PresentMs):0.00} ms (means)");
+if (lineup)
+    Console.WriteLine($"window: {vehicles} game vehicles in view, {times[times.Count / 2]:0.00} ms/frame (update {Median(parts.Select(p => p.UpdateMs)):0.00}, draw {Median(parts.Select(p => p.DrawMs)):0.00}, present {Median(parts.Select(p => p.PresentMs)):0.00}), {allocated / times.Count} bytes/frame");
+else Console.WriteLine($"allocated: {allocated / times.Count} bytes/frame");
 return 0;
+
+static double Median(IEnumerable<double> values)
+{
+    var sorted = values.Order().ToList();
+    return sorted[sorted.Count / 2];
+}
 
 /// <summary>Parks copies of the game's ground vehicles in rows ahead of the scene's camera.</summary>
 static void ParkCars(Runtime runtime, int count)

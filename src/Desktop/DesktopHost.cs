@@ -55,6 +55,13 @@ public sealed class DesktopHost : IDisposable
         set { if (_renderer is not null) _renderer.ShadowsEnabled = value; }
     }
 
+    /// <summary>Whether each vehicle's pieces are drawn as one batch (on by default); off draws every piece on its own, the same picture at more cost.</summary>
+    public bool BatchVehicles
+    {
+        get => _renderer?.BatchVehicles ?? true;
+        set { if (_renderer is not null) _renderer.BatchVehicles = value; }
+    }
+
     /// <summary>Average time of the last frames' own work (update, draw, no waiting), in milliseconds.</summary>
     public double AverageFrameMilliseconds => _averageFrameMs;
 
@@ -104,6 +111,10 @@ public sealed class DesktopHost : IDisposable
         _renderer = new SceneRenderer(_font);
         _uiRenderer = new UiRenderer(_font);
         SoundLibrary.Prepare();
+        int monitor = Raylib.GetCurrentMonitor();
+        _runtime.Host.NativeScreen = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        _runtime.Host.Automated = _options.Script is not null || _options.FixedDeltaTime is not null || _options.Frames is not null || _options.Hidden;
+        _runtime.Host.Browser = SystemBrowser.Open;
         _audio = _options.Sound ? new AudioOutput(_runtime.Log) : new AudioOutput(_runtime.Log, openDevice: () => false);
         IsOpen = true;
     }
@@ -136,6 +147,7 @@ public sealed class DesktopHost : IDisposable
         if (_frame == 1 && _options.FixedDeltaTime is null) dt = 1f / 60f;
         _runtime.Screen = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         HandleHotkeys();
+        ApplyWindowRequest();
 
         if (_options.Script is { } script) script.Apply(_runtime.Input, _runtime.Time.RealTime);
         else _input.Feed(_runtime.Input);
@@ -145,13 +157,14 @@ public sealed class DesktopHost : IDisposable
 
         var scene = _runtime.Scene;
         var view = ViewCamera.Of(scene);
-        _audio!.Update(scene, new Listener(view.Position, view.Right), dt);
+        _audio!.Update(scene, new Listener(view.Position, view.Right), dt, _runtime.Time.TimeScale, _runtime.Host.MasterVolume);
         Draw(scene);
         AfterDraw();
         double drawn = _frameWatch.Elapsed.TotalMilliseconds;
         Raylib.EndDrawing();
         double ms = _frameWatch.Elapsed.TotalMilliseconds;
         LastFrame = new FrameBreakdown(updated, drawn - updated, ms - drawn);
+        if (_frame == 1) ReportStartTime();
         _averageFrameMs = _frame == 1 ? ms : _averageFrameMs * 0.95 + ms * 0.05;
         ApplyTargetFrameRate();
         return _options.Frames is not { } last || _frame < last;
@@ -164,6 +177,13 @@ public sealed class DesktopHost : IDisposable
         _renderer!.Draw(scene, w, h);
         _uiRenderer!.Draw(scene, w, h);
         if (_showStats) DrawStats();
+    }
+
+    /// <summary>How long the player waited from starting the program to its first picture.</summary>
+    private void ReportStartTime()
+    {
+        var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        _runtime.Log.Info($"first frame of '{_runtime.Scene?.Name}' drawn {(DateTime.UtcNow - started).TotalSeconds:0.00} s after the program started");
     }
 
     private void DrawStats()
@@ -252,6 +272,26 @@ public sealed class DesktopHost : IDisposable
     }
 
     private string? _f12Path;
+
+    /// <summary>Applies the window size or full-screen mode the game asked for; automated runs keep their size.</summary>
+    private void ApplyWindowRequest()
+    {
+        if (_runtime.Host.TakeWindowRequest() is not { } mode || _runtime.Host.Automated) return;
+        if (mode.FullScreen)
+        {
+            if (!Raylib.IsWindowFullscreen())
+            {
+                Raylib.SetWindowSize(mode.Width, mode.Height);
+                Raylib.ToggleFullscreen();
+            }
+            else Raylib.SetWindowSize(mode.Width, mode.Height);
+        }
+        else
+        {
+            if (Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+            Raylib.SetWindowSize(mode.Width, mode.Height);
+        }
+    }
 
     private static void ToggleFullscreen()
     {

@@ -15,7 +15,6 @@ internal sealed unsafe class AudioOutput : IDisposable
 
     private readonly AudioMixer _mixer = new(SampleRate);
     private readonly float[] _buffer = new float[FramesPerBuffer * 2];
-    private readonly List<AudioSource> _sources = new();
     private AudioStream _stream;
 
     /// <summary>Opens the sound card with <paramref name="openDevice"/> (raylib's by default); false from it means silent.</summary>
@@ -58,18 +57,19 @@ internal sealed unsafe class AudioOutput : IDisposable
     /// Feeds the sound card what it has room for. Silent, it still plays the sources into nothing
     /// for the frame's length, so clips end and stop as they would with sound.
     /// </summary>
-    public void Update(Scene? scene, Listener listener, float frameSeconds)
+    public void Update(Scene? scene, Listener listener, float frameSeconds, float timeScale = 1f, float masterVolume = HostControl.DefaultMasterVolume)
     {
         if (scene is null) return;
-        _sources.Clear();
-        _sources.AddRange(scene.FindComponents<AudioSource>());
+        _mixer.TimeScale = timeScale;
+        _mixer.MasterVolume = masterVolume;
+        var sources = scene.Registry<AudioSource>();
         if (!_streaming)
         {
             _silentBacklog += frameSeconds * SampleRate;
             while (_silentBacklog >= 1)
             {
                 int frames = (int)Math.Min(FramesPerBuffer, _silentBacklog);
-                _mixer.Mix(_buffer.AsSpan(0, frames * 2), _sources, listener);
+                _mixer.Mix(_buffer.AsSpan(0, frames * 2), sources, listener);
                 _silentBacklog -= frames;
             }
             return;
@@ -77,7 +77,7 @@ internal sealed unsafe class AudioOutput : IDisposable
         int guard = 0;
         while (Raylib.IsAudioStreamProcessed(_stream) && guard++ < 4)
         {
-            _mixer.Mix(_buffer, _sources, listener);
+            _mixer.Mix(_buffer, sources, listener);
             fixed (float* data = _buffer) Raylib.UpdateAudioStream(_stream, data, FramesPerBuffer);
         }
     }

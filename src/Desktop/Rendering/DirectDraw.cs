@@ -40,6 +40,22 @@ internal static unsafe class DirectDraw
         else Rlgl.DrawVertexArray(0, mesh.VertexCount);
     }
 
+    /// <summary>Sets a matrix array uniform (raylib layout) from the first <paramref name="count"/> matrices.</summary>
+    public static void SetMatrices(int location, Matrix4x4[] matrices, int count)
+    {
+        fixed (Matrix4x4* first = matrices) Rlgl.SetUniformMatrices(location, first, count);
+    }
+
+    public static void SetVectors(int location, Vector4[] values, int count)
+    {
+        fixed (Vector4* first = values) Rlgl.SetUniform(location, first, (int)ShaderUniformDataType.Vec4, count);
+    }
+
+    public static void SetVectors(int location, Vector3[] values, int count)
+    {
+        fixed (Vector3* first = values) Rlgl.SetUniform(location, first, (int)ShaderUniformDataType.Vec3, count);
+    }
+
     public static void SetVector(int location, Vector4 value) => Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec4, 1);
 
     public static void SetVector(int location, Vector3 value) => Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec3, 1);

@@ -9,25 +9,53 @@ namespace Vexlo.Desktop.Rendering;
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
+    /// <summary>Most pieces one batch mesh carries: each is placed by its own matrix, looked up by the index in its vertices' first texture coordinate.</summary>
+    public const int MaxPieces = 64;
+
+    private const string PieceDeclarations = """
+        in vec2 vertexTexCoord;
+        uniform mat4 pieces[64];
+        uniform vec4 pieceColors[64];
+        uniform vec3 pieceEmissions[64];
+        """;
+
     private const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        //PIECES
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec4 fragColor;
+        out vec3 fragEmission;
         void main()
         {
-            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            vec4 local = vec4(vertexPosition, 1.0);
+            vec3 normal = vertexNormal;
+            vec4 color = vec4(1.0);
+            vec3 glow = vec3(0.0);
+            //PLACE
+            vec4 world = matModel * local;
             fragPosition = world.xyz;
-            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragNormal = normalize((matNormal * vec4(normal, 0.0)).xyz);
+            fragColor = vertexColor * color;
+            fragEmission = glow;
+            gl_Position = mvp * local;
         }
+        """;
+
+    /// <summary>A batch vertex is first placed on its vehicle's body by its piece's matrix, and takes its piece's colours.</summary>
+    private const string PlacePiece = """
+        int index = int(vertexTexCoord.x + 0.5);
+            mat4 piece = pieces[index];
+            local = piece * local;
+            normal = mat3(piece) * normal;
+            color = pieceColors[index];
+            glow = pieceEmissions[index];
         """;
 
     private const string FragmentSource = """
@@ -35,6 +63,7 @@ internal sealed class LitShader : IDisposable
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec4 fragColor;
+        in vec3 fragEmission;
         uniform mat4 lightVP;
         uniform vec4 colDiffuse;
         uniform vec3 emission;
@@ -85,7 +114,7 @@ internal sealed class LitShader : IDisposable
             float h = max(dot(n, normalize(l + v)), 0.0);
             float h2 = h * h, h4 = h2 * h2, h16 = h4 * h4 * h4 * h4;
             float highlight = h16 * h16 * h16 * 0.25 * shadow;
-            vec3 lit = base.rgb * (ambient + sunColor * diffuse * shadow) + sunColor * highlight + emission;
+            vec3 lit = base.rgb * (ambient + sunColor * diffuse * shadow) + sunColor * highlight + emission + fragEmission;
             float fog = 1.0 - exp(-fogDensity * dist);
             finalColor = vec4(mix(lit, fogColor, clamp(fog, 0.0, 1.0)), base.a);
         }
@@ -94,9 +123,21 @@ internal sealed class LitShader : IDisposable
     private const string DepthVertexSource = """
         #version 330
         in vec3 vertexPosition;
+        //PIECES
         uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        void main()
+        {
+            vec4 local = vec4(vertexPosition, 1.0);
+            vec3 normal = vec3(0.0);
+            vec4 color;
+            vec3 glow;
+            //PLACE
+            gl_Position = mvp * local;
+        }
         """;
+
+    private static string WithPieces(string source, bool pieces) =>
+        pieces ? source.Replace("//PIECES", PieceDeclarations).Replace("//PLACE", PlacePiece) : source;
 
     private const string DepthFragmentSource = """
         #version 330
@@ -104,70 +145,110 @@ internal sealed class LitShader : IDisposable
         void main() { finalColor = vec4(1.0); }
         """;
 
-    private readonly int _emission, _sunDirection, _sunColor, _ambientSky, _ambientGround, _fogColor, _fogDensity, _viewPos;
-    private readonly int _lightVP, _shadowMap, _shadowsOn, _shadowTexel;
+    /// <summary>One compiled program of the look and where its uniforms are.</summary>
+    public sealed class Program
+    {
+        public Program(string vertex, string fragment)
+        {
+            Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+            Emission = Location("emission");
+            SunDirection = Location("sunDirection");
+            SunColor = Location("sunColor");
+            AmbientSky = Location("ambientSky");
+            AmbientGround = Location("ambientGround");
+            FogColor = Location("fogColor");
+            FogDensity = Location("fogDensity");
+            ViewPos = Location("viewPos");
+            LightVP = Location("lightVP");
+            ShadowMap = Location("shadowMap");
+            ShadowsOn = Location("shadowsOn");
+            ShadowTexel = Location("shadowTexel");
+            Pieces = Location("pieces");
+            PieceColors = Location("pieceColors");
+            PieceEmissions = Location("pieceEmissions");
+            Model = Location("matModel");
+            Normal = Location("matNormal");
+            unsafe
+            {
+                Mvp = Shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
+                Color = Shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+            }
+        }
+
+        public Shader Shader { get; }
+        public int Mvp { get; }
+        public int Model { get; }
+        public int Normal { get; }
+        public int Color { get; }
+        public int Emission { get; }
+        public int Pieces { get; }
+        public int PieceColors { get; }
+        public int PieceEmissions { get; }
+        public int SunDirection { get; }
+        public int SunColor { get; }
+        public int AmbientSky { get; }
+        public int AmbientGround { get; }
+        public int FogColor { get; }
+        public int FogDensity { get; }
+        public int ViewPos { get; }
+        public int LightVP { get; }
+        public int ShadowMap { get; }
+        public int ShadowsOn { get; }
+        public int ShadowTexel { get; }
+
+        private int Location(string name) => Raylib.GetShaderLocation(Shader, name);
+    }
 
     public LitShader()
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-        DepthShader = Raylib.LoadShaderFromMemory(DepthVertexSource, DepthFragmentSource);
-        _emission = Location("emission");
-        _sunDirection = Location("sunDirection");
-        _sunColor = Location("sunColor");
-        _ambientSky = Location("ambientSky");
-        _ambientGround = Location("ambientGround");
-        _fogColor = Location("fogColor");
-        _fogDensity = Location("fogDensity");
-        _viewPos = Location("viewPos");
-        _lightVP = Location("lightVP");
-        _shadowMap = Location("shadowMap");
-        _shadowsOn = Location("shadowsOn");
-        _shadowTexel = Location("shadowTexel");
-        unsafe
-        {
-            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Location("matModel");
-            Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Location("matNormal");
-        }
+        Plain = new Program(WithPieces(VertexSource, false), FragmentSource);
+        Batched = new Program(WithPieces(VertexSource, true), FragmentSource);
+        Depth = new Program(WithPieces(DepthVertexSource, false), DepthFragmentSource);
+        BatchedDepth = new Program(WithPieces(DepthVertexSource, true), DepthFragmentSource);
+        _lit = [Plain, Batched];
     }
 
-    public Shader Shader { get; }
-    public Shader DepthShader { get; }
+    private readonly Program[] _lit;
 
-    public bool IsValid => Raylib.IsShaderValid(Shader);
+    /// <summary>Meshes drawn one by one.</summary>
+    public Program Plain { get; }
 
-    private int Location(string name) => Raylib.GetShaderLocation(Shader, name);
+    /// <summary>A vehicle's pieces joined into one mesh, each placed by its matrix.</summary>
+    public Program Batched { get; }
+
+    public Program Depth { get; }
+    public Program BatchedDepth { get; }
+
+    public bool IsValid => Raylib.IsShaderValid(Plain.Shader) && Raylib.IsShaderValid(Batched.Shader);
+
 
     public void SetFrame(Vector3 sunDirection, Vector3 sunColor, Vector3 ambientSky, Vector3 ambientGround, Vector3 fogColor, float fogDensity, Vector3 viewPos)
     {
-        Raylib.SetShaderValue(Shader, _sunDirection, sunDirection, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _sunColor, sunColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _ambientSky, ambientSky, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _ambientGround, ambientGround, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _fogColor, fogColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _fogDensity, fogDensity, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, _viewPos, viewPos, ShaderUniformDataType.Vec3);
+        foreach (var p in _lit)
+        {
+            Raylib.SetShaderValue(p.Shader, p.SunDirection, sunDirection, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.SunColor, sunColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.AmbientSky, ambientSky, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.AmbientGround, ambientGround, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.FogColor, fogColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.FogDensity, fogDensity, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(p.Shader, p.ViewPos, viewPos, ShaderUniformDataType.Vec3);
+        }
     }
 
-    public void SetShadows(bool on, Matrix4x4 lightViewProjection, int mapSize)
+    public void SetShadows(bool on, Matrix4x4 lightViewProjection, int mapSize, int slot)
     {
-        Raylib.SetShaderValue(Shader, _shadowsOn, on ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValueMatrix(Shader, _lightVP, lightViewProjection);
-        Raylib.SetShaderValue(Shader, _shadowTexel, 1f / mapSize, ShaderUniformDataType.Float);
+        foreach (var p in _lit)
+        {
+            Raylib.SetShaderValue(p.Shader, p.ShadowsOn, on ? 1 : 0, ShaderUniformDataType.Int);
+            Raylib.SetShaderValueMatrix(p.Shader, p.LightVP, lightViewProjection);
+            Raylib.SetShaderValue(p.Shader, p.ShadowTexel, 1f / mapSize, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(p.Shader, p.ShadowMap, slot, ShaderUniformDataType.Int);
+        }
     }
-
-    public int ShadowMapLocation => _shadowMap;
-
-    public int EmissionLocation => _emission;
-
-    public unsafe int MvpLocation => Shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
-    public unsafe int ModelLocation => Shader.Locs[(int)ShaderLocationIndex.MatrixModel];
-    public unsafe int NormalLocation => Shader.Locs[(int)ShaderLocationIndex.MatrixNormal];
-    public unsafe int ColorLocation => Shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
-    public unsafe int DepthMvpLocation => DepthShader.Locs[(int)ShaderLocationIndex.MatrixMvp];
 
     public void Dispose()
     {
-        Raylib.UnloadShader(Shader);
-        Raylib.UnloadShader(DepthShader);
+        foreach (var p in new[] { Plain, Batched, Depth, BatchedDepth }) Raylib.UnloadShader(p.Shader);
     }
 }

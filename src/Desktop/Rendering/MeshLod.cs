@@ -19,7 +19,7 @@ internal sealed class MeshLod
     /// <summary>Grid spacing of shadow copies, in metres: a few shadow texels, which the blur of the shadow's edge hides.</summary>
     private const float ShadowCell = 0.16f;
     /// <summary>Grid spacing of screen copies, in metres: a few pixels at most on a mesh below <see cref="CoarseBelowPixels"/>.</summary>
-    private const float ScreenCell = 0.08f;
+    public const float ScreenCell = 0.08f;
     /// <summary>On screen, a dense mesh whose bounds cover fewer pixels than this (across) is drawn coarse: dents and detail stay full close up.</summary>
     public const float CoarseBelowPixels = 150f;
 
@@ -29,6 +29,7 @@ internal sealed class MeshLod
 
     private readonly bool _shaded;
     private readonly float _cell;
+    private readonly int _denseTriangles;
     private readonly Dictionary<GameMesh, Copy> _copies = new(ReferenceEqualityComparer.Instance);
     private readonly List<GameMesh> _stale = new();
     private long _frame;
@@ -49,13 +50,19 @@ internal sealed class MeshLod
     private readonly List<int> _source = new();
     private readonly List<int> _triangles = new();
 
-    private MeshLod(float cell, bool shaded) => (_cell, _shaded) = (cell, shaded);
+    private MeshLod(float cell, bool shaded, int denseTriangles) => (_cell, _shaded, _denseTriangles) = (cell, shaded, denseTriangles);
 
-    /// <summary>Copies for the shadow map: outline only.</summary>
-    public static MeshLod ForShadows() => new(ShadowCell, shaded: false);
+    /// <summary>
+    /// Copies for the shadow map: outline only; of every mesh, not only dense ones, when
+    /// <paramref name="everyMesh"/> (a whole vehicle's shadow at once), on a grid <paramref name="coarser"/> times the usual.
+    /// </summary>
+    public static MeshLod ForShadows(bool everyMesh = false, int coarser = 1) => new(ShadowCell * coarser, shaded: false, everyMesh ? 0 : DenseTriangles);
 
-    /// <summary>Copies drawn lit on screen: normals and colours kept.</summary>
-    public static MeshLod ForScreen() => new(ScreenCell, shaded: true);
+    /// <summary>
+    /// Copies drawn lit on screen: normals and colours kept. <paramref name="coarser"/> times the usual
+    /// grid, for a whole vehicle far away: then every mesh is merged, not only dense ones.
+    /// </summary>
+    public static MeshLod ForScreen(int coarser = 1) => new(ScreenCell * coarser, shaded: true, coarser > 1 ? 0 : DenseTriangles);
 
     /// <summary>The mesh to draw on screen at that size (pixels across its bounds): a coarse copy of a small dense mesh, or the mesh itself.</summary>
     public GameMesh AtSize(GameMesh mesh, float scale, float pixels) => pixels < CoarseBelowPixels ? For(mesh, scale) : mesh;
@@ -63,7 +70,7 @@ internal sealed class MeshLod
     /// <summary>The mesh to draw: a coarse copy of a dense mesh, or the mesh itself.</summary>
     public GameMesh For(GameMesh mesh, float scale)
     {
-        if (mesh.Triangles.Length / 3 < DenseTriangles) return mesh;
+        if (mesh.Triangles.Length / 3 < _denseTriangles) return mesh;
         if (!_copies.TryGetValue(mesh, out var c))
         {
             c = new Copy { Version = mesh.Version - 1 };

@@ -17,7 +17,7 @@ internal sealed class ParticleDrawer : IDisposable
         Raylib.SetTextureFilter(_dot, TextureFilter.Bilinear);
     }
 
-    public void Draw(IReadOnlyList<ParticleSystem> systems, Camera3D camera, ViewCamera view)
+    public void Draw(ComponentRegistry<ParticleSystem> systems, Camera3D camera, ViewCamera view)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();

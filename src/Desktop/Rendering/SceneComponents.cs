@@ -6,38 +6,31 @@ using GameCamera = Vexlo.Platform.Rendering.Camera;
 namespace Vexlo.Desktop.Rendering;
 
 /// <summary>
-/// The components a frame's drawing needs, gathered in one walk over the scene rather than one walk
-/// per kind: with a few hundred car parts the walks themselves were a good share of the frame.
-/// Kept in scene order, so the first of a kind is the one a lookup by type would find.
+/// The components a frame's drawing needs, read from the scene's registries: no walk over the scene
+/// and nothing allocated per frame, however many car parts it holds.
 /// </summary>
 internal sealed class SceneComponents
 {
-    public readonly List<MeshRenderer> Renderers = new();
-    public readonly List<ParticleSystem> Particles = new();
-    public readonly List<WorldText> Texts = new();
-    public readonly List<GameCamera> Cameras = new();
-    public Light? Sun { get; private set; }
-    public SceneLook? Look { get; private set; }
+    public ComponentRegistry<MeshRenderer> Renderers { get; private set; } = null!;
+    public ComponentRegistry<ParticleSystem> Particles { get; private set; } = null!;
+    public ComponentRegistry<WorldText> Texts { get; private set; } = null!;
+    public ComponentRegistry<GameCamera> Cameras { get; private set; } = null!;
+    private ComponentRegistry<Light> _lights = null!;
+    private ComponentRegistry<SceneLook> _looks = null!;
+    private Scene? _scene;
+
+    public Light? Sun => _lights.First;
+    public SceneLook? Look => _looks.First;
 
     public void Gather(Scene scene)
     {
-        Renderers.Clear();
-        Particles.Clear();
-        Texts.Clear();
-        Cameras.Clear();
-        Sun = null;
-        Look = null;
-        foreach (var component in scene.FindComponents<Component>())
-        {
-            switch (component)
-            {
-                case MeshRenderer r: Renderers.Add(r); break;
-                case ParticleSystem p: Particles.Add(p); break;
-                case WorldText t: Texts.Add(t); break;
-                case GameCamera c: Cameras.Add(c); break;
-                case Light l: Sun ??= l; break;
-                case SceneLook s: Look ??= s; break;
-            }
-        }
+        if (ReferenceEquals(scene, _scene)) return;
+        _scene = scene;
+        Renderers = scene.Registry<MeshRenderer>();
+        Particles = scene.Registry<ParticleSystem>();
+        Texts = scene.Registry<WorldText>();
+        Cameras = scene.Registry<GameCamera>();
+        _lights = scene.Registry<Light>();
+        _looks = scene.Registry<SceneLook>();
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Vexlo.Platform.Core;
+using Vexlo.Platform.Physics;
 using Vexlo.Platform.Rendering;
 using GameColor = Vexlo.Platform.Rendering.Color;
 using GameMaterial = Vexlo.Platform.Rendering.Material;
@@ -23,12 +24,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<DrawItem> _opaque = new();
     private readonly List<DrawItem> _transparent = new();
     private readonly List<(Raylib_cs.Mesh, Matrix4x4)> _casters = new();
+    private readonly List<BatchDraw> _batchedCasters = new();
     private readonly PoseSmoothing _smoothing = new();
-    private readonly ShadowBatches _batches;
+    private readonly VehicleBatches _batches;
     private readonly SceneComponents _components = new();
     private readonly MeshLod _shadowLod = MeshLod.ForShadows();
     private readonly MeshLod _screenLod = MeshLod.ForScreen();
+    private readonly Func<Rigidbody, Matrix4x4> _bodyWorld;
+    private readonly Func<Vexlo.Platform.Rendering.Mesh, Raylib_cs.Mesh?> _gpu;
+    private readonly Func<Vector3, float, float> _pixelsAcross;
+    private ViewCamera _view;
     private int _height = 720;
+
     /// <summary>Objects smaller than this (in bounding radius, metres) cast no shadow: wheels and bolts hide in their body's.</summary>
     private const float SmallestShadowCaster = 0.6f;
     /// <summary>Objects spanning fewer pixels than this are not drawn (bolts far away).</summary>
@@ -42,20 +49,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly Comparison<DrawItem> ByDistance = (a, b) => a.Distance.CompareTo(b.Distance);
     private static readonly Comparison<DrawItem> FarFirst = (a, b) => b.Distance.CompareTo(a.Distance);
 
-    private readonly record struct DrawItem(Raylib_cs.Mesh Mesh, Matrix4x4 World, GameMaterial Material, float Distance);
+    /// <summary>A mesh to draw lit; a vehicle batch carries its pieces' matrices.</summary>
+    private readonly record struct DrawItem(Raylib_cs.Mesh Mesh, Matrix4x4 World, GameMaterial? Material, float Distance, BatchDraw? Batch = null)
+    {
+        public bool Transparent => Batch is null && Material!.IsTransparent;
+    }
 
     public SceneRenderer(UiFont font)
     {
         _shader = new LitShader();
         _shadows = new ShadowMap(_shader);
         _worldTexts = new WorldTextDrawer(font);
-        _batches = new ShadowBatches(body => _smoothing.WorldOf(body, WorldMatrix.Of(body.Transform)));
+        _batches = new VehicleBatches(_screenLod);
+        _bodyWorld = body => _smoothing.WorldOf(body, WorldMatrix.Of(body.Transform));
+        _gpu = mesh => _meshes.Get(mesh);
+        _pixelsAcross = (center, radius) => _view.PixelsAcross(center, radius, _height);
     }
 
     /// <summary>Meshes drawn in the last frame (after culling).</summary>
     public int DrawnLastFrame { get; private set; }
 
     public bool ShadowsEnabled { get; set; } = true;
+
+    public bool BatchVehicles { get; set; } = true;
 
     public void Draw(Scene? scene, int width, int height)
     {
@@ -75,18 +91,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         bool shadows = ShadowsEnabled && (sun?.CastShadows ?? true);
         _shadows.Aim(view, sunDir);
         Collect(view, aspect, shadows);
-        if (shadows) _shadows.Render(_casters);
+        if (shadows) _shadows.Render(_casters, _batchedCasters);
 
         var camera = ToRaylibCamera(view);
         _shader.SetFrame(Convert.ToGl(Vector3.Normalize(sunDir)), sunColor, Convert.Rgb(look.AmbientSky), Convert.Rgb(look.AmbientGround),
             Convert.Rgb(look.FogColor), look.FogDensity, Convert.ToGl(view.Position));
-        _shader.SetShadows(shadows, _shadows.LightViewProjection, ShadowMap.Size);
+        _shader.SetShadows(shadows, _shadows.LightViewProjection, ShadowMap.Size, ShadowMap.TextureSlot);
 
         Rlgl.SetClipPlanes(view.Near, view.Far);
         Raylib.BeginMode3D(camera);
         // Mirroring Z turns the game's clockwise front faces counter-clockwise: GL's back is our front.
         Rlgl.SetCullFace(0);
-        _shadows.Bind(_shader);
+        _shadows.Bind();
         // Near to far, so the depth test spares the shading of what lies behind.
         _opaque.Sort(ByDistance);
         DrawItems(_opaque);
@@ -111,37 +127,49 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _opaque.Clear();
         _transparent.Clear();
         _casters.Clear();
+        _batchedCasters.Clear();
+        _view = view;
         _batches.Begin();
         foreach (var renderer in _components.Renderers)
         {
             if (!renderer.Enabled) continue;
             var mesh = renderer.GetComponent<MeshFilter>()?.Mesh;
-            if (mesh is null) continue;
+            if (mesh is null || mesh.Vertices.Length == 0) continue;
             var world = _smoothing.WorldOf(renderer, WorldMatrix.Of(renderer.Transform));
-            var center = Vector3.Transform(mesh.Bounds.Center, world);
             float radius = mesh.Bounds.Extents.Length() * MaxScale(renderer.Transform.LossyScale);
+            var material = renderer.Material ?? DefaultMaterial;
+            bool caster = renderer.CastShadows && !material.IsTransparent && radius >= SmallestShadowCaster && !IsFlatGround(mesh);
+            if (BatchVehicles && _batches.Take(renderer, mesh, material, caster, world, radius, _bodyWorld)) continue;
+            var center = Vector3.Transform(mesh.Bounds.Center, world);
             float pixels = view.PixelsAcross(center, radius, _height);
             bool visible = pixels >= SmallestOnScreen && view.MaySee(center, radius, aspect);
-            var material = renderer.Material ?? DefaultMaterial;
-            bool casts = shadows && renderer.CastShadows && !material.IsTransparent && radius >= SmallestShadowCaster
-                && _shadows.Covers(center, radius) && !IsFlatGround(mesh);
+            bool casts = shadows && caster && _shadows.Covers(center, radius);
             if (!visible && !casts) continue;
             if (_meshes.Get(mesh) is not { } gpu) continue;
             if (casts) AddCaster(renderer, mesh, gpu, world);
             if (!visible) continue;
             float distance = Vector3.Distance(center, view.Position);
             gpu = OnScreen(renderer, mesh, gpu, pixels);
-            if (material.IsTransparent) _transparent.Add(new DrawItem(gpu, world, material, distance));
-            else _opaque.Add(new DrawItem(gpu, world, material, radius > GroundRadius ? GroundOrder + _opaque.Count : distance));
+            Add(new DrawItem(gpu, world, material, radius > GroundRadius && !material.IsTransparent ? GroundOrder + _opaque.Count : distance));
         }
-        foreach (var (mesh, world) in _batches.Finish())
-            if (_meshes.Get(mesh) is { } gpu) _casters.Add((gpu, world));
+        _batches.Finish(_pixelsAcross, _gpu);
+        foreach (var (batch, center, radius) in _batches.Screen)
+            if (view.PixelsAcross(center, radius, _height) >= SmallestOnScreen && view.MaySee(center, radius, aspect))
+                Add(new DrawItem(batch.Gpu, batch.World, null, Vector3.Distance(center, view.Position), batch));
+        if (!shadows) return;
+        foreach (var (batch, center, radius) in _batches.Shadows)
+            if (_shadows.Covers(center, radius)) _batchedCasters.Add(batch);
+    }
+
+    private void Add(DrawItem item)
+    {
+        if (item.Transparent) _transparent.Add(item);
+        else _opaque.Add(item);
     }
 
     private void AddCaster(MeshRenderer renderer, Vexlo.Platform.Rendering.Mesh mesh, Raylib_cs.Mesh gpu, Matrix4x4 world)
     {
         var caster = _shadowLod.For(mesh, MaxScale(renderer.Transform.LossyScale));
-        if (_batches.Add(renderer, caster, world)) return;
         _casters.Add((ReferenceEquals(caster, mesh) ? gpu : _meshes.Get(caster) ?? gpu, world));
     }
 
@@ -169,13 +197,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (items.Count == 0) return;
         var viewProjection = DirectDraw.CurrentViewProjection();
-        DirectDraw.Begin(_shader.Shader);
+        LitShader.Program? bound = null;
         foreach (var item in items)
         {
-            var c = item.Material.Color;
-            DirectDraw.SetVector(_shader.ColorLocation, new Vector4(c.R, c.G, c.B, c.A));
-            DirectDraw.SetVector(_shader.EmissionLocation, Convert.Rgb(item.Material.Emission));
-            DirectDraw.Mesh(item.Mesh, Convert.ToGlModel(item.World), viewProjection, _shader.MvpLocation, _shader.ModelLocation, _shader.NormalLocation);
+            var program = item.Batch is null ? _shader.Plain : _shader.Batched;
+            if (program != bound)
+            {
+                if (bound is not null) DirectDraw.End();
+                DirectDraw.Begin(program.Shader);
+                bound = program;
+            }
+            if (item.Batch is { } batch)
+            {
+                DirectDraw.SetVector(program.Color, Vector4.One);
+                DirectDraw.SetVector(program.Emission, Vector3.Zero);
+                DirectDraw.SetMatrices(program.Pieces, batch.Pieces, batch.PieceCount);
+                DirectDraw.SetVectors(program.PieceColors, batch.Colors, batch.PieceCount);
+                DirectDraw.SetVectors(program.PieceEmissions, batch.Emissions, batch.PieceCount);
+            }
+            else
+            {
+                var c = item.Material!.Color;
+                DirectDraw.SetVector(program.Color, new Vector4(c.R, c.G, c.B, c.A));
+                DirectDraw.SetVector(program.Emission, Convert.Rgb(item.Material.Emission));
+            }
+            DirectDraw.Mesh(item.Mesh, Convert.ToGlModel(item.World), viewProjection, program.Mvp, program.Model, program.Normal);
         }
         DirectDraw.End();
     }

@@ -19,7 +19,6 @@ internal sealed unsafe class ShadowMap : IDisposable
 
     private readonly RenderTexture2D _target;
     private readonly LitShader _shader;
-    private readonly int _mapLocation;
 
     public ShadowMap(LitShader shader)
     {
@@ -34,7 +33,6 @@ internal sealed unsafe class ShadowMap : IDisposable
         Rlgl.FramebufferAttach(_target.Id, _target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         IsReady = Rlgl.FramebufferComplete(_target.Id);
         _shader = shader;
-        _mapLocation = shader.ShadowMapLocation;
     }
 
     public bool IsReady { get; }
@@ -71,8 +69,8 @@ internal sealed unsafe class ShadowMap : IDisposable
             && MathF.Abs(Vector3.Dot(d, _sun)) < SunDistance + radius;
     }
 
-    /// <summary>Draws the casters into the map, over the square placed by the last <see cref="Aim"/>.</summary>
-    public void Render(IEnumerable<(Raylib_cs.Mesh Mesh, Matrix4x4 World)> casters)
+    /// <summary>Draws the casters (and the vehicles' batched ones) into the map, over the square placed by the last <see cref="Aim"/>.</summary>
+    public void Render(List<(Raylib_cs.Mesh Mesh, Matrix4x4 World)> casters, List<BatchDraw> batches)
     {
         if (!IsReady) return;
         var (center, sun, lightUp) = (_center, _sun, _lightUp);
@@ -89,17 +87,31 @@ internal sealed unsafe class ShadowMap : IDisposable
         Rlgl.SetClipPlanes(1, 2 * SunDistance);
         Raylib.BeginMode3D(camera);
         var viewProjection = DirectDraw.CurrentViewProjection();
-        DirectDraw.Begin(_shader.DepthShader);
-        foreach (var (mesh, world) in casters) DirectDraw.Mesh(mesh, Convert.ToGlModel(world), viewProjection, _shader.DepthMvpLocation);
+        var depth = _shader.Depth;
+        DirectDraw.Begin(depth.Shader);
+        foreach (var (mesh, world) in casters) DirectDraw.Mesh(mesh, Convert.ToGlModel(world), viewProjection, depth.Mvp);
         DirectDraw.End();
+        if (batches.Count > 0)
+        {
+            var batched = _shader.BatchedDepth;
+            DirectDraw.Begin(batched.Shader);
+            foreach (var batch in batches)
+            {
+                DirectDraw.SetMatrices(batched.Pieces, batch.Pieces, batch.PieceCount);
+                DirectDraw.Mesh(batch.Gpu, Convert.ToGlModel(batch.World), viewProjection, batched.Mvp);
+            }
+            DirectDraw.End();
+        }
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
         LightViewProjection = viewProjection;
     }
 
-    public void Bind(LitShader shader)
+    /// <summary>The texture slot the lit shader reads the map from.</summary>
+    public const int TextureSlot = Slot;
+
+    public void Bind()
     {
-        Raylib.SetShaderValue(shader.Shader, _mapLocation, Slot, ShaderUniformDataType.Int);
         Rlgl.ActiveTextureSlot(Slot);
         Rlgl.EnableTexture(_target.Depth.Id);
         Rlgl.ActiveTextureSlot(0);

@@ -15,10 +15,10 @@ internal readonly record struct ViewCamera(Vector3 Position, Quaternion Rotation
     public static ViewCamera Fallback => new(new Vector3(0, 6, -14), Vexlo.Platform.Maths.Rotation.LookRotation(new Vector3(0, -6, 14)), 60f, 0.1f, 1500f);
 
     /// <summary>The enabled camera with the highest depth, or null.</summary>
-    public static GameCamera? ActiveCamera(Scene? scene) => scene is null ? null : ActiveCamera(scene.FindComponents<GameCamera>());
+    public static GameCamera? ActiveCamera(Scene? scene) => scene is null ? null : ActiveCamera(scene.Registry<GameCamera>());
 
     /// <summary>The enabled camera with the highest depth among these, or null.</summary>
-    public static GameCamera? ActiveCamera(IEnumerable<GameCamera> cameras)
+    public static GameCamera? ActiveCamera(ComponentRegistry<GameCamera> cameras)
     {
         GameCamera? best = null;
         foreach (var cam in cameras)

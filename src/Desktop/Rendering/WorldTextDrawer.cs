@@ -11,7 +11,7 @@ namespace Vexlo.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class WorldTextDrawer(UiFont font)
 {
-    public void Draw(IReadOnlyList<WorldText> texts, ViewCamera view)
+    public void Draw(ComponentRegistry<WorldText> texts, ViewCamera view)
     {
         bool any = false;
         foreach (var text in texts)
@@ -36,18 +36,21 @@ internal sealed unsafe class WorldTextDrawer(UiFont font)
         var right = text.Transform.Right;
         var up = text.Transform.Up;
         var color = Convert.ToRaylib(text.Color);
-        var lines = text.Value.Split('\n');
+        var value = text.Value;
+        string[]? lines = value.Contains('\n') ? value.Split('\n') : null;
+        int count = lines?.Length ?? 1;
         float lineHeight = f.BaseSize * scale * 1.15f;
-        float top = lines.Length * lineHeight / 2;
+        float top = count * lineHeight / 2;
         Rlgl.SetTexture(f.Texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        for (int l = 0; l < lines.Length; l++)
+        for (int l = 0; l < count; l++)
         {
-            float width = font.Measure(lines[l], f.BaseSize).X * scale;
+            var line = lines?[l] ?? value;
+            float width = font.Measure(line, f.BaseSize).X * scale;
             float pen = -width / 2;
             float lineTop = top - l * lineHeight;
-            foreach (var ch in lines[l])
+            foreach (var ch in line)
             {
                 int g = Raylib.GetGlyphIndex(f, ch);
                 var info = f.Glyphs[g];

@@ -14,6 +14,7 @@ namespace Vexlo.Desktop.UI;
 internal sealed class UiRenderer(UiFont font) : IDisposable
 {
     private readonly Dictionary<GameTexture, (Texture2D Gpu, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly UiDrawOrder _order = new();
     private float _scale = 1f;
     private Vector2 _offset;
 
@@ -21,15 +22,16 @@ internal sealed class UiRenderer(UiFont font) : IDisposable
     {
         if (scene is null) return;
         (_scale, _offset) = Canvas.Fit(width, height);
-        foreach (var (_, elements) in Canvas.InDrawOrder(scene))
-            foreach (var element in elements)
-            {
-                float opacity = element.Opacity;
-                if (opacity <= 0.001f) continue;
-                bool clipped = element.ClippingList is { } list && BeginClip(list);
-                DrawElement(element, opacity);
-                if (clipped) Raylib.EndScissorMode();
-            }
+        var elements = _order.Of(scene);
+        for (int i = 0; i < elements.Count; i++)
+        {
+            var element = elements[i];
+            float opacity = element.Opacity;
+            if (opacity <= 0.001f) continue;
+            bool clipped = element.ClippingList is { } list && BeginClip(list);
+            DrawElement(element, opacity);
+            if (clipped) Raylib.EndScissorMode();
+        }
     }
 
     private bool BeginClip(ScrollList list)
@@ -63,11 +65,14 @@ internal sealed class UiRenderer(UiFont font) : IDisposable
     private void DrawText(string value, Rectangle r, float size, RColor color, TextAlign align)
     {
         if (string.IsNullOrEmpty(value) || size < 1f) return;
-        var lines = value.Split('\n');
+        // A one-line text (nearly every label) is drawn as it is, without splitting it anew each frame.
+        string[]? lines = value.Contains('\n') ? value.Split('\n') : null;
+        int count = lines?.Length ?? 1;
         float lineHeight = size * 1.15f;
-        float y = r.Height > 0 ? r.Y + (r.Height - lineHeight * lines.Length) / 2 : r.Y;
-        foreach (var line in lines)
+        float y = r.Height > 0 ? r.Y + (r.Height - lineHeight * count) / 2 : r.Y;
+        for (int i = 0; i < count; i++)
         {
+            var line = lines?[i] ?? value;
             float w = font.Measure(line, size).X;
             float x = align switch
             {
@@ -145,6 +150,8 @@ internal sealed class UiRenderer(UiFont font) : IDisposable
         Raylib.DrawCircleV(knob, radius * 0.4f, C(stick.KnobColor, opacity));
     }
 
+    private static readonly float[] Spokes = [90f, 210f, 330f];
+
     private void DrawWheel(SteeringWheel wheel, Rectangle r, float opacity)
     {
         var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
@@ -153,7 +160,7 @@ internal sealed class UiRenderer(UiFont font) : IDisposable
         Raylib.DrawRing(centre, radius * 0.78f, radius, 0, 360, 64, color);
         Raylib.DrawCircleV(centre, radius * 0.22f, color);
         float turn = wheel.Angle * MathF.PI / 180f;
-        foreach (float spoke in new[] { 90f, 210f, 330f })
+        foreach (float spoke in Spokes)
         {
             // Spokes at screen angles measured clockwise from straight up, turned with the wheel.
             float a = spoke * MathF.PI / 180f + turn;

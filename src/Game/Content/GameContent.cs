@@ -11,7 +11,7 @@ public static class GameContent
     public static SceneCatalog CreateScenes(LaunchRecord? launch = null)
     {
         var scenes = new SceneCatalog();
-        scenes.Add(MainMenuPlaceholder.Name, MainMenuPlaceholder.BuildIndex, MainMenuPlaceholder.Build);
+        scenes.Add(MainMenuScene.Name, MainMenuScene.BuildIndex, MainMenuScene.Build);
         scenes.Add(TownScene.Name, TownScene.BuildIndex, s => TownScene.Build(s, launch?.TakeVehicle(TownScene.Name)));
         scenes.Add(GridScene.Name, GridScene.BuildIndex, s => GridScene.Build(s, launch?.TakeVehicle(GridScene.Name)));
         scenes.Add(SandboxScene.Name, SandboxScene.BuildIndex, SandboxScene.Build);

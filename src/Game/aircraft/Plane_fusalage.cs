@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Vexlo.Platform.Core;
 using Vexlo.Platform.Maths;
@@ -102,17 +103,17 @@ public sealed class Plane_fusalage : Component
         float noseUp = euler.X > 180f ? 360f - euler.X : -euler.X;
         attackangle = Values.Clamp(noseUp, -MaxAttackAngle, MaxAttackAngle) + pitch * pitchsensitivity;
 
-        if (leftwing.IsAlive())
+        if (OnPlane(leftwing))
         {
             float wingLift = leftwing.lift;
             rearlift = Values.Clamp(elivators_C * CurrentSpeed * attackangle, -2f * wingLift, 2f * wingLift)
                        / MathF.Max(body.AngularVelocity.X, 1f);
         }
-        else if (rightwing.IsAlive()) leftwing = rightwing;
+        else if (OnPlane(rightwing)) leftwing = rightwing;
 
         if (airolons < -1f || airolons > 1f)
         {
-            if (CurrentSpeed < PropellerSpeed && leftwing.IsAlive())
+            if (CurrentSpeed < PropellerSpeed && OnPlane(leftwing))
             {
                 var lean = Vector3.Normalize(forwardAxis + Transform.Up + 1.5f * Transform.Right);
                 body.AddForce(2f * leftwing.lift * lean, ForceMode.Impulse);
@@ -139,6 +140,13 @@ public sealed class Plane_fusalage : Component
         elivators?.AddForce(-pitch / 5f * elivators.Transform.Up, ForceMode.Impulse);
         rudderj?.AddForce(rudder / 10f * rudderj.Transform.Right, ForceMode.Impulse);
     }
+
+    /// <summary>
+    /// A wing counts while it is on the plane. One torn off lies about as debris for a while with no
+    /// lift: read as the left wing, it would take the tail's lift away too, and the plane pitched up
+    /// with its left wing gone where it flew on with its right one gone.
+    /// </summary>
+    private static bool OnPlane([NotNullWhen(true)] wingscript? wing) => wing.IsAlive() && wing.Attached;
 
     /// <summary>
     /// The angle from the nose's heading to the velocity's, in (−180, 180]; one past a right angle (the

@@ -8,13 +8,10 @@ using Vexlo.Platform.UI;
 namespace Vexlo.Game.controls;
 
 /// <summary>
-/// Keyboard and gamepad for the same control operations as the on-screen controls. Ground vehicle:
-/// W/Up throttle, S/Down brake, A/D or Left/Right steer, Space handbrake, R reverse, E/Q gear up and
-/// down, M automatic, C camera, Backspace reset. Aircraft: Shift/Ctrl throttle, W/S pitch, A/D roll,
-/// Q/E yaw, H position hold, C camera, Backspace reset. In both: Tab next vehicle, Delete delete it,
-/// F5 reset the scene, F6 hand the car to the chase driver, F7 to the fleeing driver (gamepad: West or
-/// D-pad right, D-pad down, Start, D-pad up, D-pad left). A level is only sent when it changes, so
-/// touches and keys can share a control.
+/// Keyboard and gamepad for the same control operations as the on-screen controls, through the
+/// session's <see cref="KeyBindings"/> (the Controls page changes them); the sticks and triggers
+/// steer, pitch, roll, yaw and work the pedals and throttle as well. A level is only sent when it
+/// changes, so touches and keys can share a control.
 /// </summary>
 public sealed class keyboardcontrols : Component
 {
@@ -28,18 +25,25 @@ public sealed class keyboardcontrols : Component
     public controlmediator? mediator;
     public levelmanager? manager;
     public Slider? throttleslider;
+    /// <summary>Windows that take the keys while they are open (the pause menu, the vehicle list).</summary>
+    public List<GameObject> windows = new();
+    /// <summary>The vehicle list window, opened by its key.</summary>
+    public GameObject? vehiclelist;
 
     private float _throttle, _brake, _steer, _pitch, _roll, _yaw;
     private bool _handbrake;
+    private KeyBindings? _keys;
 
     protected override void OnFrame()
     {
-        if (mediator is null || Runtime is not { } runtime || GetComponent<InstantReplay>()?.Replaying == true) return;
+        if (mediator is null || Runtime is not { } runtime || windows.Exists(w => w.ActiveInHierarchy)
+            || GetComponent<InstantReplay>()?.Replaying == true) return;
         var input = runtime.Input;
+        _keys ??= KeyBindings.For(runtime);
         bool aircraft = manager?.CurrentVehicle?.GetComponent<vhicledetails>()?.isheli ?? false;
         if (aircraft) Air(input, runtime.Time.FrameDeltaTime);
         else Ground(input);
-        if (Pressed(input, Key.C, GamepadButton.North)) mediator.changecamera();
+        if (Pressed(input, ControlId.Camera)) mediator.changecamera();
         Roster(input);
     }
 
@@ -47,45 +51,45 @@ public sealed class keyboardcontrols : Component
     private void Roster(InputState input)
     {
         if (manager is not { } level) return;
-        if (Pressed(input, Key.Tab, GamepadButton.West) || input.GetGamepadButtonDown(GamepadButton.DpadRight)) level.switchcar();
-        if (Pressed(input, Key.Delete, GamepadButton.DpadDown)) level.deletecar();
-        if (Pressed(input, Key.F5, GamepadButton.Start)) level.resetscene();
-        if (Pressed(input, Key.F6, GamepadButton.DpadUp)) level.HandToChaseDriver(AIdriver.Chase);
-        if (Pressed(input, Key.F7, GamepadButton.DpadLeft)) level.HandToChaseDriver(AIdriver.Flee);
+        if (Pressed(input, ControlId.NextVehicle)) level.switchcar();
+        if (Pressed(input, ControlId.DeleteVehicle)) level.deletecar();
+        if (Pressed(input, ControlId.ResetScene)) level.resetscene();
+        if (Pressed(input, ControlId.ChaseDriver)) level.HandToChaseDriver(AIdriver.Chase);
+        if (Pressed(input, ControlId.FleeDriver)) level.HandToChaseDriver(AIdriver.Flee);
+        if (Pressed(input, ControlId.VehicleList)) vehiclelist?.SetActive(true);
     }
 
     private void Ground(InputState input)
     {
         var m = mediator!;
-        float pedal = Math.Max(Held(input, Key.W, Key.Up) ? 100f : 0f, input.RightTrigger * 100f);
-        float brake = Held(input, Key.S, Key.Down) || input.LeftTrigger > 0.5f ? braketorque : 0f;
+        float pedal = Math.Max(Held(input, ControlId.Throttle) ? 100f : 0f, input.RightTrigger * 100f);
+        float brake = Held(input, ControlId.Brake) || input.LeftTrigger > 0.5f ? braketorque : 0f;
         if (Changed(ref _brake, brake)) m.brakes(brake);
-        float steer = Axis(input, Key.D, Key.Right, Key.A, Key.Left, input.LeftStick.X) * m.steeringlock;
+        float steer = Axis(input, ControlId.SteerRight, ControlId.SteerLeft, input.LeftStick.X) * m.steeringlock;
         if (steer != _steer)
         {
             _steer = steer;
             if (steer == 0f) m.steeringreset();
             else m.steerring(steer);
         }
-        bool hand = input.GetKey(Key.Space) || input.GetGamepadButton(GamepadButton.South);
+        bool hand = Held(input, ControlId.Handbrake);
         if (hand != _handbrake)
         {
             _handbrake = hand;
             m.hNDBRAKES(hand ? handbraketorque : 0f);
         }
         if (Changed(ref _throttle, pedal)) HeldBrakes.Throttle(m, pedal, _brake, _handbrake ? handbraketorque : 0f);
-        if (Pressed(input, Key.R, GamepadButton.East)) m.reverse(!(m.bsscript?.reverse ?? false));
-        if (Pressed(input, Key.E, GamepadButton.RightShoulder)) m.gearup();
-        if (Pressed(input, Key.Q, GamepadButton.LeftShoulder)) m.geardown();
-        if (input.GetKeyDown(Key.M)) m.autogears(!(m.bsscript?.powertrain?.autogears ?? true));
-        if (Pressed(input, Key.Backspace, GamepadButton.Select)) m.resetcar();
+        if (Pressed(input, ControlId.Reverse)) m.reverse(!(m.bsscript?.reverse ?? false));
+        if (Pressed(input, ControlId.GearUp)) m.gearup();
+        if (Pressed(input, ControlId.GearDown)) m.geardown();
+        if (Pressed(input, ControlId.AutoGears)) m.autogears(!(m.bsscript?.powertrain?.autogears ?? true));
+        if (Pressed(input, ControlId.ResetVehicle)) m.resetcar();
     }
 
     private void Air(InputState input, float dt)
     {
         var m = mediator!;
-        float change = (input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) ? 1f : 0f)
-                     - (input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl) ? 1f : 0f)
+        float change = (Held(input, ControlId.AirThrottleUp) ? 1f : 0f) - (Held(input, ControlId.AirThrottleDown) ? 1f : 0f)
                      + input.RightTrigger - input.LeftTrigger;
         if (change != 0f && m.airplane is { } engine)
         {
@@ -93,14 +97,14 @@ public sealed class keyboardcontrols : Component
             if (throttleslider is not null) throttleslider.Value = next;
             else m.trottel(next);
         }
-        float pitch = Axis(input, Key.W, Key.W, Key.S, Key.S, input.LeftStick.Y);
+        float pitch = Axis(input, ControlId.PitchForward, ControlId.PitchBack, input.LeftStick.Y);
         if (Changed(ref _pitch, pitch)) m.pitch(m.airplane?.StickInput(pitch) ?? pitch);
-        float roll = -Axis(input, Key.D, Key.D, Key.A, Key.A, input.LeftStick.X);
+        float roll = -Axis(input, ControlId.RollRight, ControlId.RollLeft, input.LeftStick.X);
         if (Changed(ref _roll, roll)) m.roll(m.airplane?.StickInput(roll) ?? roll);
-        float yaw = -Axis(input, Key.E, Key.E, Key.Q, Key.Q, input.RightStick.X);
+        float yaw = -Axis(input, ControlId.YawRight, ControlId.YawLeft, input.RightStick.X);
         if (Changed(ref _yaw, yaw)) m.yaw(m.airplane?.PedalYaw(yaw) ?? yaw);
-        if (Pressed(input, Key.H, GamepadButton.East)) m.poshold(!(m.airplane?.positionhold ?? false));
-        if (Pressed(input, Key.Backspace, GamepadButton.Select)) m.resetplane();
+        if (Pressed(input, ControlId.PositionHold)) m.poshold(!(m.airplane?.positionhold ?? false));
+        if (Pressed(input, ControlId.ResetVehicle)) m.resetplane();
     }
 
     /// <summary>True (and remembered) when a level differs from the one last sent.</summary>
@@ -111,14 +115,14 @@ public sealed class keyboardcontrols : Component
         return true;
     }
 
-    private float Axis(InputState input, Key plus, Key plusAlt, Key minus, Key minusAlt, float stick)
+    private float Axis(InputState input, ControlId plus, ControlId minus, float stick)
     {
-        float keys = (Held(input, plus, plusAlt) ? 1f : 0f) - (Held(input, minus, minusAlt) ? 1f : 0f);
+        float keys = (Held(input, plus) ? 1f : 0f) - (Held(input, minus) ? 1f : 0f);
         if (keys != 0f) return keys;
         return MathF.Abs(stick) > padthreshold ? MathF.Round(stick * 20f) / 20f : 0f;
     }
 
-    private static bool Held(InputState input, Key key, Key alternative) => input.GetKey(key) || input.GetKey(alternative);
+    private bool Held(InputState input, ControlId id) => _keys!.Held(input, id);
 
-    private static bool Pressed(InputState input, Key key, GamepadButton button) => input.GetKeyDown(key) || input.GetGamepadButtonDown(button);
+    private bool Pressed(InputState input, ControlId id) => _keys!.Pressed(input, id);
 }

@@ -1,4 +1,6 @@
+using Vexlo.Game.controls;
 using Vexlo.Game.damage;
+using Vexlo.Game.menus;
 using Vexlo.Game.scene;
 using Vexlo.Platform.Audio;
 using Vexlo.Platform.Core;
@@ -94,12 +96,15 @@ public sealed class InstantReplay : Component
     {
         if (Runtime is not { } runtime) return;
         var input = runtime.Input;
+        var keys = KeyBindings.For(runtime);
         if (!Replaying)
         {
-            if (input.GetKeyDown(Key.Y)) StartReplay();
+            if (keys.Pressed(input, ControlId.Replay) && MenuKeys.TryClaim(runtime)) StartReplay();
             return;
         }
-        if (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.Y)) { StopReplay(); return; }
+        // The replay has the keys: no menu opens on this frame's press (Escape would pause the game).
+        MenuKeys.TryClaim(runtime);
+        if (input.GetKeyDown(Key.Escape) || keys.Pressed(input, ControlId.Replay)) { StopReplay(); return; }
         if (input.GetKeyDown(Key.Space)) Paused = !Paused;
         if (input.GetKeyDown(Key.Up)) _speed = Math.Min(_speed + 1, Speeds.Length - 1);
         if (input.GetKeyDown(Key.Down)) _speed = Math.Max(_speed - 1, 0);

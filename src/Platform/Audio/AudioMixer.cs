@@ -19,6 +19,12 @@ public sealed class AudioMixer
     /// <summary>Overall loudness, 0..1.</summary>
     public float MasterVolume { get; set; } = 0.8f;
 
+    /// <summary>
+    /// The game's time scale: sounds play at their pitch times this, so slow motion slows them too,
+    /// and at 0 (paused) they hold where they are and nothing is heard.
+    /// </summary>
+    public float TimeScale { get; set; } = 1f;
+
     /// <summary>How loud a source is heard at the listener (0..1 before its own volume).</summary>
     public static float DistanceGain(AudioSource source, Vector3 listener)
     {
@@ -33,19 +39,31 @@ public sealed class AudioMixer
         return 1f + (gain - 1f) * Math.Clamp(source.SpatialBlend, 0f, 1f);
     }
 
+    /// <summary>At most this many sounds are rendered at once: the loudest; the rest only move on.</summary>
+    public const int MaxVoices = 24;
+
+    /// <summary>Below this gain at the listener a sound is not rendered (it still moves on).</summary>
+    public const float InaudibleGain = 1e-3f;
+
+    private readonly record struct Voice(AudioSource Source, float Gain);
+    private readonly List<Voice> _voices = new();
+    private static readonly Comparison<Voice> LoudestFirst = (a, b) => b.Gain.CompareTo(a.Gain);
+
     /// <summary>Fills <paramref name="stereo"/> (left, right, left, ...) with the next stretch of sound.</summary>
-    public void Mix(Span<float> stereo, IEnumerable<AudioSource> sources, Listener listener)
+    public void Mix(Span<float> stereo, IReadOnlyList<AudioSource> sources, Listener listener)
     {
         stereo.Clear();
-        foreach (var source in sources)
+        if (!(TimeScale > 0f)) return;
+        PickVoices(sources, listener);
+        for (int v = 0; v < _voices.Count; v++)
         {
-            if (!source.IsActiveAndEnabled) continue;
-            float gain = source.Volume * DistanceGain(source, listener.Position) * MasterVolume;
-            var (left, right) = Pan(source, listener, gain);
+            var (source, gain) = _voices[v];
+            bool heard = v < MaxVoices && gain > InaudibleGain;
+            var (left, right) = heard ? Pan(source, listener, gain) : (0f, 0f);
             if (source.IsPlaying && source.Clip is { } clip)
             {
                 double cursor = source.Cursor;
-                bool ended = AddClip(stereo, clip, ref cursor, source.Pitch, source.Loop, left, right);
+                bool ended = heard ? AddClip(stereo, clip, ref cursor, source.Pitch, source.Loop, left, right) : Skip(stereo.Length / 2, clip, ref cursor, source.Pitch, source.Loop);
                 source.Cursor = cursor;
                 if (ended) source.Finished();
             }
@@ -54,12 +72,25 @@ public sealed class AudioMixer
             {
                 var shot = shots[i];
                 double cursor = shot.Cursor;
-                bool ended = AddClip(stereo, shot.Clip, ref cursor, source.Pitch, false, left * shot.Volume, right * shot.Volume);
+                bool ended = heard ? AddClip(stereo, shot.Clip, ref cursor, source.Pitch, false, left * shot.Volume, right * shot.Volume) : Skip(stereo.Length / 2, shot.Clip, ref cursor, source.Pitch, false);
                 shot.Cursor = cursor;
                 if (ended) shots.RemoveAt(i);
             }
         }
         for (int i = 0; i < stereo.Length; i++) stereo[i] = Math.Clamp(stereo[i], -1f, 1f);
+    }
+
+    /// <summary>The sources that sound now, loudest at the listener first.</summary>
+    private void PickVoices(IReadOnlyList<AudioSource> sources, Listener listener)
+    {
+        _voices.Clear();
+        for (int i = 0; i < sources.Count; i++)
+        {
+            var source = sources[i];
+            if (!source.IsActiveAndEnabled || !(source.IsPlaying || source.IsPlayingOneShot)) continue;
+            _voices.Add(new Voice(source, source.Volume * DistanceGain(source, listener.Position) * MasterVolume));
+        }
+        if (_voices.Count > MaxVoices) _voices.Sort(LoudestFirst);
     }
 
     private static (float Left, float Right) Pan(AudioSource source, Listener listener, float gain)
@@ -70,13 +101,25 @@ public sealed class AudioMixer
         return (gain * MathF.Sqrt(0.5f * (1f - side)), gain * MathF.Sqrt(0.5f * (1f + side)));
     }
 
+    /// <summary>Moves a clip's cursor on by that many output frames without rendering it; true when a non-looping clip reached its end.</summary>
+    private bool Skip(int frames, AudioClip clip, ref double cursor, float pitch, bool loop)
+    {
+        int n = clip.Samples.Length;
+        if (n == 0) return true;
+        cursor += frames * (pitch * TimeScale * clip.SampleRate / (double)SampleRate);
+        if (cursor < n) return false;
+        if (!loop) return true;
+        cursor %= n;
+        return false;
+    }
+
     /// <summary>Adds a clip from the cursor on; true when a non-looping clip reached its end.</summary>
     private bool AddClip(Span<float> stereo, AudioClip clip, ref double cursor, float pitch, bool loop, float left, float right)
     {
         var samples = clip.Samples;
         int n = samples.Length;
         if (n == 0) return true;
-        double step = pitch * clip.SampleRate / (double)SampleRate;
+        double step = pitch * TimeScale * clip.SampleRate / (double)SampleRate;
         for (int i = 0; i + 1 < stereo.Length; i += 2)
         {
             if (cursor >= n)

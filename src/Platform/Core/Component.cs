@@ -26,6 +26,9 @@ public abstract class Component : EngineObject
     internal bool StartQueued { get; set; }
     internal bool Subscribed { get; set; }
 
+    /// <summary>Listed in its scene's registries: created, switched on, not destroyed.</summary>
+    internal bool IsLive { get; set; }
+
     internal void Attach(GameObject owner) => _gameObject = owner;
 
     internal void SetEnabledSilently(bool value) => _enabled = value;

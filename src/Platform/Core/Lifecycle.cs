@@ -14,7 +14,13 @@ public sealed class Lifecycle
     private readonly List<Component> _stepList = new();
     private readonly List<Component> _quitList = new();
 
-    internal Lifecycle(Scene scene) => _scene = scene;
+    internal Lifecycle(Scene scene)
+    {
+        _scene = scene;
+        Registries = new ComponentRegistries(scene);
+    }
+
+    internal ComponentRegistries Registries { get; }
 
     internal void Awake(Component c)
     {
@@ -27,6 +33,7 @@ public sealed class Lifecycle
 
     private void Enable(Component c)
     {
+        Registries.Enter(c);
         Guard(c, c.RaiseEnabled);
         if (!c.Started && !c.StartQueued)
         {
@@ -38,7 +45,13 @@ public sealed class Lifecycle
     internal void OnEnabledChanged(Component c)
     {
         if (c.IsActiveAndEnabled) Enable(c);
-        else Guard(c, c.RaiseDisabled);
+        else Disable(c);
+    }
+
+    private void Disable(Component c)
+    {
+        Registries.Leave(c);
+        Guard(c, c.RaiseDisabled);
     }
 
     internal void OnHierarchyActiveChanged(GameObject root, bool nowActive) => Propagate(root, nowActive);
@@ -56,7 +69,7 @@ public sealed class Lifecycle
             }
             else if (c.Created && c.Enabled)
             {
-                Guard(c, c.RaiseDisabled);
+                Disable(c);
             }
         }
         foreach (var child in obj.Transform.Children.ToArray())
@@ -149,7 +162,8 @@ public sealed class Lifecycle
     private void DestroyComponent(Component c, bool detach)
     {
         if (c.IsDestroyed) return;
-        if (c.Created && c.IsActiveAndEnabled) Guard(c, c.RaiseDisabled);
+        if (c.Created && c.IsActiveAndEnabled) Disable(c);
+        Registries.Leave(c);
         if (c.Created) Guard(c, c.RaiseDestroyed);
         c.IsDestroyed = true;
         Unsubscribe(c);

@@ -19,6 +19,7 @@ public sealed class Runtime
         Resources = options.Resources ?? new ResourceRegistry();
         Tasks = new TaskScheduler(this);
         Loop = new FrameLoop(this);
+        Host = new HostControl(Log);
     }
 
     public GameTime Time { get; } = new();
@@ -30,6 +31,22 @@ public sealed class Runtime
     public TaskScheduler Tasks { get; }
     public InputState Input { get; } = new();
     public FrameLoop Loop { get; }
+    public HostControl Host { get; }
+
+    private System.Numerics.Vector3 _gravity = DefaultGravity;
+
+    public static readonly System.Numerics.Vector3 DefaultGravity = new(0f, -9.81f, 0f);
+
+    /// <summary>The world's gravity for the whole session: every scene loaded gets it, the live one at once.</summary>
+    public System.Numerics.Vector3 Gravity
+    {
+        get => _gravity;
+        set
+        {
+            _gravity = value;
+            if (Scene is { } scene) scene.Physics.Gravity = value;
+        }
+    }
 
     /// <summary>The scene being played, or null before the first load.</summary>
     public Scene? Scene => Scenes.Active;

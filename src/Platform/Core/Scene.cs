@@ -64,6 +64,14 @@ public sealed class Scene
     public IEnumerable<T> FindComponents<T>() where T : class =>
         AllObjects().Where(o => o.ActiveInHierarchy).SelectMany(o => o.GetComponents<T>());
 
+    /// <summary>The live components of a type (switched on, on objects that are on), kept up to date: read it every frame for free.</summary>
+    public ComponentRegistry<T> Registry<T>() where T : class => Lifecycle.Registries.Of<T>();
+
+    /// <summary>Counts changes of parent anywhere in the scene, so what is derived from the tree's order can be kept until it moves.</summary>
+    public int HierarchyVersion { get; private set; }
+
+    internal void HierarchyChanged() => HierarchyVersion++;
+
     /// <summary>Wakes every object built into the scene before it went live.</summary>
     internal void Activate()
     {

@@ -84,6 +84,7 @@ public sealed class SceneManager
     private Scene Build(SceneDefinition def)
     {
         var scene = new Scene(def.Name, def.BuildIndex, _runtime);
+        scene.Physics.Gravity = _runtime.Gravity;
         def.Build(scene);
         return scene;
     }

@@ -145,6 +145,7 @@ public sealed class Transform : EngineObject
         }
         MarkDirty();
         GameObject.RefreshActiveInHierarchy();
+        GameObject.Scene?.HierarchyChanged();
         if (GameObject.Scene is { IsLive: true } live) live.Physics.OnHierarchyChanged(GameObject);
         if (wasActive != GameObject.ActiveInHierarchy && GameObject.Scene is { IsLive: true })
             GameObject.Scene.Lifecycle.OnHierarchyActiveChanged(GameObject, !wasActive);

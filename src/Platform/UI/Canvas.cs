@@ -30,11 +30,4 @@ public sealed class Canvas : Component
         var (scale, offset) = Fit(screenWidth, screenHeight);
         return (screen - offset) / scale;
     }
-
-    /// <summary>Canvases of the scene in drawing order, with the controls of each in drawing order.</summary>
-    public static IEnumerable<(Canvas Canvas, IReadOnlyList<UiElement> Elements)> InDrawOrder(Scene scene) =>
-        scene.FindComponents<Canvas>()
-            .Select((c, i) => (c, i))
-            .OrderBy(x => x.c.SortOrder).ThenBy(x => x.i)
-            .Select(x => (x.c, (IReadOnlyList<UiElement>)x.c.GetComponentsInChildren<UiElement>().Where(e => e.Enabled).ToList()));
 }

@@ -35,8 +35,11 @@ public abstract class UiElement : Component
             var offset = Vector2.Zero;
             for (var t = Transform.Parent; t is not null; t = t.Parent)
             {
-                foreach (var c in t.GameObject.Components)
+                // By index: read for every control every frame, and a foreach over the list would box its enumerator.
+                var components = t.GameObject.Components;
+                for (int i = 0; i < components.Count; i++)
                 {
+                    var c = components[i];
                     if (c is ScrollCell cell && !c.IsDestroyed) offset += cell.Rect.Position;
                     if (c is ToggleWindow window && !c.IsDestroyed) offset += window.SlideOffset;
                 }

@@ -14,6 +14,8 @@ public sealed class UiInput
     private const int MouseId = -1;
     private readonly Dictionary<int, Capture> _captures = new();
     private readonly HashSet<int> _seen = new();
+    private readonly List<int> _ids = new();
+    private readonly UiDrawOrder _order = new();
 
     private sealed record Capture(UiElement Element, ScrollList? List, Vector2 Start);
 
@@ -38,11 +40,10 @@ public sealed class UiInput
                 if (!_captures.ContainsKey(touch.Id)) Down(scene, touch.Id, at);
                 else Drag(touch.Id, at);
             }
-            foreach (var id in _captures.Keys.Where(id => id != MouseId && !_seen.Contains(id)).ToList())
-                Up(id, _lastPosition.GetValueOrDefault(id));
+            ReleaseTouches(keep: _seen);
             return;
         }
-        foreach (var id in _captures.Keys.Where(id => id != MouseId).ToList()) Up(id, _lastPosition.GetValueOrDefault(id));
+        ReleaseTouches(keep: null);
 
         var mouse = Canvas.ToCanvas(input.MousePosition, w, h);
         if (input.GetMouseButtonDown(MouseButton.Left)) Down(scene, MouseId, mouse);
@@ -52,6 +53,15 @@ public sealed class UiInput
     }
 
     private readonly Dictionary<int, Vector2> _lastPosition = new();
+
+    /// <summary>Lets go of the touches held now, except those in <paramref name="keep"/>.</summary>
+    private void ReleaseTouches(HashSet<int>? keep)
+    {
+        _ids.Clear();
+        foreach (var id in _captures.Keys)
+            if (id != MouseId && keep?.Contains(id) != true) _ids.Add(id);
+        foreach (var id in _ids) Up(id, _lastPosition.GetValueOrDefault(id));
+    }
 
     private void Down(Scene scene, int id, Vector2 at)
     {
@@ -88,22 +98,25 @@ public sealed class UiInput
 
     private void DropDeadCaptures()
     {
-        foreach (var (id, capture) in _captures.ToList())
-            if (!capture.Element.Shown) _captures.Remove(id);
+        _ids.Clear();
+        foreach (var (id, capture) in _captures)
+            if (!capture.Element.Shown) _ids.Add(id);
+        foreach (var id in _ids) _captures.Remove(id);
     }
 
     /// <summary>The control drawn on top at a canvas point that takes the pointer, or null.</summary>
-    private static T? TopmostAt<T>(Scene scene, Vector2 at) where T : UiElement
+    private T? TopmostAt<T>(Scene scene, Vector2 at) where T : UiElement
     {
         T? hit = null;
-        foreach (var (_, elements) in Canvas.InDrawOrder(scene))
-            foreach (var e in elements)
-            {
-                if (e is not T t || !e.TakesPointer || !e.Shown || e.Opacity < 0.5f) continue;
-                if (!e.CanvasRect.Contains(at)) continue;
-                if (e.ClippingList is { } list && !list.CanvasRect.Contains(at)) continue;
-                hit = t;
-            }
+        var elements = _order.Of(scene);
+        for (int i = 0; i < elements.Count; i++)
+        {
+            var e = elements[i];
+            if (e is not T t || !e.TakesPointer || !e.Shown || e.Opacity < 0.5f) continue;
+            if (!e.CanvasRect.Contains(at)) continue;
+            if (e.ClippingList is { } list && !list.CanvasRect.Contains(at)) continue;
+            hit = t;
+        }
         return hit;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vexlo.Game.Content.Scenes;
+using Vexlo.Game.menus;
 using Vexlo.Platform.Input;
 using Vexlo.Platform.UI;
 
@@ -52,7 +53,10 @@ public class AircraftSpawnTests
         var heli = rig.Vehicle;
         rig.Host.Scene.Find("airplanecanvas/vehicles")!.GetComponent<Button>()!.Click();
         Assert.True(rig.Host.Scene.Find("vehiclelist")!.ActiveSelf);
-        rig.Manager.carspwan(1); // the list's row for the hatchback
+        rig.Host.RunFrame();
+        // The list's row for the hatchback: the pick spawns it and closes the list, which holds the keys while open.
+        rig.Host.Scene.FindComponents<DemoCell>().First(c => c.carid == 1).GetComponentInChildren<Button>()!.Click();
+        Assert.False(rig.Host.Scene.Find("vehiclelist")!.ActiveSelf);
         rig.Run(1.1f);
         var car = rig.Vehicle;
         Assert.NotSame(heli, car);

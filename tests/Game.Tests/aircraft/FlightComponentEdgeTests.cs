@@ -103,13 +103,22 @@ public class FlightComponentEdgeTests
         Assert.Same(left, rig.Fuselage.leftwing);
     }
 
-    [Fact]
-    public void Once_the_left_wing_is_gone_the_right_one_takes_its_place()
+    /// <summary>
+    /// A torn-off left wing lies about for a while before it is removed; read as the left wing in the
+    /// meantime its lift of nothing took the tail's lift away too.
+    /// </summary>
+    [Theory]
+    [InlineData(false)] // removed
+    [InlineData(true)]  // torn off, still lying about
+    public void Once_the_left_wing_is_gone_the_right_one_takes_its_place(bool torn)
     {
         var rig = new FlightRig(FlightRig.PlaneId);
+        var left = rig.Fuselage.leftwing!;
         var right = rig.Fuselage.rightwing!;
-        rig.Host.Runtime.Destroy(rig.Fuselage.leftwing!.GameObject);
+        if (torn) rig.Host.Runtime.Destroy(left.GetComponent<FixedJoint>()!);
+        else rig.Host.Runtime.Destroy(left.GameObject);
         rig.Run(0.1f);
+        Assert.Equal(torn, left.IsAlive());
         Assert.Same(right, rig.Fuselage.leftwing);
     }
 

@@ -54,5 +54,18 @@ public sealed class FlightRig
     /// <summary>Up axis of the aircraft against the world's: 1 upright, 0 on its side.</summary>
     public float Uprightness => Vector3.Dot(Vehicle.Transform.Up, Vector3.UnitY);
 
+    /// <summary>Bank in degrees, in (−180, 180]: negative banked right.</summary>
+    public float Bank
+    {
+        get
+        {
+            float z = Vehicle.Transform.EulerAngles.Z;
+            return z > 180f ? z - 360f : z;
+        }
+    }
+
+    /// <summary>Degrees the heading has turned since it read <paramref name="heading"/>: positive to the right.</summary>
+    public float TurnedFrom(float heading) => Plane_fusalage.Sideslip(Vehicle.Transform.EulerAngles.Y, heading);
+
     public static float HorizontalDistance(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
 }

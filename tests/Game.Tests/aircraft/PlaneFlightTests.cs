@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vexlo.Game.aircraft;
+using Vexlo.Game.Content.Vehicles;
 using Vexlo.Platform.Physics;
 
 namespace Vexlo.Game.Tests.aircraft;
@@ -53,12 +54,66 @@ public class PlaneFlightTests
         rig.Controls.roll(roll);
         rig.Run(6f);
 
-        float bank = rig.Vehicle.Transform.EulerAngles.Z;
-        bank = bank > 180f ? bank - 360f : bank;
-        float turned = Plane_fusalage.Sideslip(rig.Vehicle.Transform.EulerAngles.Y, heading);
+        float bank = rig.Bank;
+        float turned = rig.TurnedFrom(heading);
         Assert.True(bank * -turnSign > 20f, $"bank {bank:F1}");
         Assert.True(turned * turnSign > 30f, $"turned {turned:F1} degrees");
         Assert.True(rig.Height > 10f, $"sank to {rig.Height:F1} m");
+    }
+
+    /// <summary>
+    /// Each wing's lift pushes the plane at the wing's own place on it, so a weakened wing lets its side
+    /// drop and the plane banks and turns that way; a wing torn off in the climb lifts nothing, neither
+    /// on the plane nor as the loose piece falling away, and the plane sinks.
+    /// </summary>
+    [Theory]
+    [InlineData(1f, false)] // right wing weakened to half its lift
+    [InlineData(-1f, false)]
+    [InlineData(1f, true)]  // right wing torn off
+    [InlineData(-1f, true)]
+    public void A_weakened_or_torn_off_wing_drops_its_side_and_the_plane_turns_that_way(float side, bool torn)
+    {
+        var rig = Climbing(out _);
+        var wing = side > 0f ? rig.Fuselage.rightwing! : rig.Fuselage.leftwing!;
+        float heading = rig.Vehicle.Transform.EulerAngles.Y;
+        float height = rig.Height;
+        if (torn) rig.Host.Runtime.Destroy(wing.GetComponent<FixedJoint>()!);
+        else wing.lift_C /= 2f;
+        rig.Run(3f);
+
+        float bank = rig.Bank;
+        float turned = rig.TurnedFrom(heading);
+        Assert.True(bank * -side > 15f, $"bank {bank:F1}");
+        Assert.True(turned * side > 5f, $"turned {turned:F1} degrees");
+        if (!torn) return;
+        Assert.Equal(0f, wing.lift);
+        Assert.True(wing.GetComponent<Rigidbody>()!.Velocity.Y < -10f, $"the loose wing falls at {wing.GetComponent<Rigidbody>()!.Velocity.Y:F1} m/s");
+        Assert.True(rig.Height < height - 5f, $"from {height:F1} m the plane only sank to {rig.Height:F1} m");
+    }
+
+    /// <summary>
+    /// Banked hard left and pushed into a dive a few metres up: the low wing strikes the runway, is
+    /// weakened by the blow and then torn off by the ground, and from then on lifts nothing.
+    /// </summary>
+    [Fact]
+    public void A_banked_dive_into_the_runway_tears_the_low_wing_off_and_it_lifts_nothing_more()
+    {
+        var rig = new FlightRig(FlightRig.PlaneId);
+        var (left, right) = (rig.Fuselage.leftwing!, rig.Fuselage.rightwing!);
+        rig.Run(1f);
+        rig.Controls.trottel(3000f);
+        rig.Run(7.5f);
+        Assert.InRange(rig.Height, 2f, 10f);
+        rig.Controls.roll(1f); // A
+        rig.Controls.pitch(1f); // W
+        rig.Run(4f);
+
+        Assert.False(left.Attached);
+        Assert.False(left.GetComponent<FixedJoint>().IsAliveJoint());
+        Assert.Equal(0f, left.lift);
+        Assert.True(left.lift_C < PlaneTuning.LiftPerSpeed, "the strike weakened the wing before it tore off");
+        Assert.True(right.Attached);
+        Assert.Same(right, rig.Fuselage.leftwing);
     }
 
     [Fact]
@@ -73,7 +128,7 @@ public class PlaneFlightTests
         rig.Run(4f);
 
         Assert.False(Airborne(rig));
-        Assert.True(Plane_fusalage.Sideslip(rig.Vehicle.Transform.EulerAngles.Y, heading) > 20f);
+        Assert.True(rig.TurnedFrom(heading) > 20f);
     }
 
     [Fact]

@@ -66,6 +66,7 @@ public class InstantReplayTests
         host.RunFrame();
         host.Runtime.Input.SetKey(Key.Escape, false);
         Assert.False(replay.Replaying);
+        Assert.False(host.Scene.FindComponent<Vexlo.Game.menus.pausemenu>()!.paused, "the Escape that ends the replay paused the game too");
         Assert.Equal(1f, host.Runtime.Time.TimeScale);
         Assert.Equal(carPose, (drive.Car.Transform.Position, drive.Car.Transform.Rotation));
         Assert.All(enabledBefore, e => Assert.Equal(e.Value, e.Key.Enabled));

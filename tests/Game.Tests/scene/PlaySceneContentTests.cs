@@ -54,7 +54,7 @@ public class PlaySceneContentTests
             return host.Scene.FindComponent<levelmanager>()!.CurrentVehicle!.GetComponent<vhicledetails>()!.vehicl_id;
         }
 
-        Assert.NotEqual(truck, FirstVehicleAfterLoading(MainMenuPlaceholder.Name)); // the menu goes on to Town
+        Assert.NotEqual(truck, FirstVehicleAfterLoading(TownScene.Name)); // another scene draws its own
         Assert.Equal(truck, FirstVehicleAfterLoading(GridScene.Name));
         Assert.NotEqual(truck, FirstVehicleAfterLoading(GridScene.Name)); // a scene reset draws its own
     }
@@ -116,11 +116,12 @@ public class PlaySceneContentTests
     }
 
     [Fact]
-    public void Build_index_zero_goes_on_to_Town_until_the_menu_exists()
+    public void Build_index_zero_is_the_main_menu_and_stays_there_until_a_play_button_is_pressed()
     {
         var host = Start("MainMenu");
-        host.RunFrames(2);
-        Assert.Equal("Town", host.Scene.Name);
+        host.RunFrames(30);
+        Assert.Equal(0, host.Scene.BuildIndex);
+        Assert.Equal("MainMenu", host.Scene.Name);
     }
 }
 

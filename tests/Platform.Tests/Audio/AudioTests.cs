@@ -70,6 +70,38 @@ public class AudioTests
         Assert.False(source.IsPlaying);
     }
 
+    [Theory]
+    [InlineData(0.5f, 2f)]   // slow motion at half speed: the clip lasts twice as long
+    [InlineData(0.25f, 4f)]
+    public void Sounds_follow_the_time_scale(float timeScale, float seconds)
+    {
+        var (_, source) = SourceAt(Vector3.Zero, s => { s.Clip = Clip(1); });
+        source.Play();
+        var mixer = new AudioMixer(1000) { TimeScale = timeScale };
+        mixer.Mix(new float[2 * (int)(seconds * 1000 * 0.95f)], new[] { source }, new Listener(Vector3.Zero, Vector3.UnitX));
+        Assert.True(source.IsPlaying);
+        mixer.Mix(new float[2 * (int)(seconds * 1000 * 0.1f)], new[] { source }, new Listener(Vector3.Zero, Vector3.UnitX));
+        Assert.False(source.IsPlaying);
+    }
+
+    [Fact]
+    public void Paused_time_holds_every_sound_where_it_is_and_nothing_is_heard()
+    {
+        var (_, source) = SourceAt(Vector3.Zero, s => { s.Clip = Clip(1); s.Loop = true; });
+        source.Play();
+        var mixer = new AudioMixer(1000);
+        mixer.Mix(new float[200], new[] { source }, new Listener(Vector3.Zero, Vector3.UnitX));
+        float at = source.Time;
+        mixer.TimeScale = 0f;
+        var buffer = new float[2000];
+        mixer.Mix(buffer, new[] { source }, new Listener(Vector3.Zero, Vector3.UnitX));
+        Assert.All(buffer, s => Assert.Equal(0f, s));
+        Assert.Equal(at, source.Time);
+        mixer.TimeScale = 1f;
+        mixer.Mix(buffer, new[] { source }, new Listener(Vector3.Zero, Vector3.UnitX));
+        Assert.Contains(buffer, s => s != 0f);                // it carries on where it was held
+    }
+
     [Fact]
     public void A_looping_clip_keeps_playing()
     {

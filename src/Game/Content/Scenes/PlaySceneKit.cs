@@ -9,6 +9,7 @@ using Vexlo.Game.scene;
 using Vexlo.Platform.Core;
 using Vexlo.Platform.Rendering;
 using Vexlo.Platform.UI;
+using static Vexlo.Game.Content.Scenes.UiKit;
 
 namespace Vexlo.Game.Content.Scenes;
 
@@ -68,6 +69,9 @@ public static class PlaySceneKit
         keys.braketorque = BrakeTorque;
         keys.handbraketorque = HandbrakeTorque;
         keys.throttlemax = AircraftThrottleMax;
+        keys.windows.Add(MenuPages.Pause(scene, level, mediator.steering?.GameObject, mediator.buttons).panel!);
+        keys.windows.Add(list);
+        keys.vehiclelist = list;
         return level;
     }
 
@@ -94,31 +98,6 @@ public static class PlaySceneKit
         var marker = scene.CreateObject(name);
         marker.Transform.SetPositionAndRotation(pose.Position, pose.Rotation);
         return marker;
-    }
-
-    private static GameObject CanvasObject(Scene scene, string name, int order)
-    {
-        var canvas = scene.CreateObject(name);
-        canvas.AddComponent<Canvas>().SortOrder = order;
-        return canvas;
-    }
-
-    private static T Element<T>(GameObject parent, string name, UiRect rect) where T : UiElement, new()
-    {
-        var element = new GameObject(name, parent.Scene, parent.Transform).AddComponent<T>();
-        element.Rect = rect;
-        return element;
-    }
-
-    private static Button Button(GameObject parent, string name, UiRect rect, string label,
-        Action? click = null, Action? press = null, Action? release = null)
-    {
-        var button = Element<Button>(parent, name, rect);
-        button.Label = label;
-        if (click is not null) button.Clicked += click;
-        if (press is not null) button.Pressed += press;
-        if (release is not null) button.Released += release;
-        return button;
     }
 
     private static void ShowOrHide(GameObject target) => target.SetActive(!target.ActiveSelf);
@@ -240,6 +219,9 @@ public static class PlaySceneKit
         var source = listview.GameObject.AddComponent<RecyclableScrollerDemo>();
         source.manager = level;
         source.listview = listview;
+        var navigation = window.AddComponent<menunavigation>();
+        navigation.priority = window.GetComponent<Canvas>()!.SortOrder;
+        navigation.back = () => window.SetActive(false);
         window.SetActive(false);
         return window;
     }

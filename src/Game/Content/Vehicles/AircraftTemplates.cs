@@ -177,7 +177,7 @@ public static class AircraftTemplates
         v.PlayerOnlyParts(new ShapeBuilder().Block(-0.5f, 0.5f, 1.35f, 1.55f, 0.8f, 1.05f), new Vector3(-4.6f, 2.07f, 0.3f), new Vector3(4.6f, 2.07f, 0.3f));
 
         const float r = 0.3f;
-        var nose = v.Wheel(WheelNose, new Vector3(0, r, 1.8f), r, 0.14f, 0.2f);
+        var nose = v.Wheel(WheelNose, new Vector3(0, r, 1.8f), r, 0.14f, 0.2f, springScale: PlaneTuning.NoseSpringScale);
         var mainLeft = v.Wheel(WheelRearLeft, new Vector3(-1.2f, r, -0.3f), r, 0.16f, 0.2f);
         var mainRight = v.Wheel(WheelRearRight, new Vector3(1.2f, r, -0.3f), r, 0.16f, 0.2f);
         var gear = v.Part(LandingGear, new ShapeBuilder()

@@ -88,6 +88,13 @@ public static class PlaneTuning
     public const float PropellerSpeed = 2500f;
     /// <summary>Spin cap of the propeller's body (rad/s), well above the motor's speed.</summary>
     public const float PropellerSpinCap = 200f;
+    /// <summary>
+    /// The nose wheel's spring against an even share of the body's weight. Parked, the fuselage's
+    /// constant push and the idle propeller pull (3.5 kN at the hubs' height) strain against the brakes
+    /// and press the nose down with some 2 kN more than its share; sprung for its share only, the
+    /// parked plane sat 2 degrees nose down.
+    /// </summary>
+    public const float NoseSpringScale = 1.75f;
     /// <summary>Brake torque on each wheel while the throttle is closed: holds the plane against its idle push.</summary>
     public const float ParkingBrakeTorque = 4000f;
 

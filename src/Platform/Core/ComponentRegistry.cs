@@ -1,0 +1,94 @@
+using System.Collections;
+
+namespace Vexlo.Platform.Core;
+
+/// <summary>
+/// The live components of one type in a scene: enabled, on an object that is on, not destroyed. Kept
+/// up to date as components come and go, so drawing, controls and sound read them each frame without
+/// walking the scene or allocating. Listed in scene order at first, then in the order they came live.
+/// </summary>
+public sealed class ComponentRegistry<T> : IReadOnlyList<T>, IComponentRegistry where T : class
+{
+    private readonly List<T> _items = new();
+
+    public int Count => _items.Count;
+
+    public T this[int index] => _items[index];
+
+    /// <summary>Counts every change of the list, so readers can keep what they derive from it until it moves.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Enumerates without allocating.</summary>
+    public List<T>.Enumerator GetEnumerator() => _items.GetEnumerator();
+
+    IEnumerator<T> IEnumerable<T>.GetEnumerator() => _items.GetEnumerator();
+
+    IEnumerator IEnumerable.GetEnumerator() => _items.GetEnumerator();
+
+    public T? First => _items.Count > 0 ? _items[0] : null;
+
+    bool IComponentRegistry.Accepts(Type type) => typeof(T).IsAssignableFrom(type);
+
+    void IComponentRegistry.Add(Component component)
+    {
+        _items.Add((T)(object)component);
+        Version++;
+    }
+
+    void IComponentRegistry.Remove(Component component)
+    {
+        if (_items.Remove((T)(object)component)) Version++;
+    }
+}
+
+internal interface IComponentRegistry
+{
+    bool Accepts(Type type);
+    void Add(Component component);
+    void Remove(Component component);
+}
+
+/// <summary>A scene's registries, one per component type asked for, fed by the scene's lifecycle.</summary>
+internal sealed class ComponentRegistries(Scene scene)
+{
+    private readonly Dictionary<Type, IComponentRegistry> _byType = new();
+    private readonly Dictionary<Type, IComponentRegistry[]> _forComponentType = new();
+
+    public ComponentRegistry<T> Of<T>() where T : class
+    {
+        if (_byType.TryGetValue(typeof(T), out var known)) return (ComponentRegistry<T>)known;
+        var registry = new ComponentRegistry<T>();
+        IComponentRegistry added = registry;
+        foreach (var o in scene.AllObjects())
+            foreach (var c in o.Components)
+                if (c.IsLive && c is T) added.Add(c);
+        _byType[typeof(T)] = registry;
+        _forComponentType.Clear();
+        return registry;
+    }
+
+    /// <summary>A component went live (created and switched on): it joins the registries of its type.</summary>
+    public void Enter(Component c)
+    {
+        if (c.IsLive) return;
+        c.IsLive = true;
+        foreach (var registry in For(c)) registry.Add(c);
+    }
+
+    /// <summary>A component was switched off or destroyed: it leaves them.</summary>
+    public void Leave(Component c)
+    {
+        if (!c.IsLive) return;
+        c.IsLive = false;
+        foreach (var registry in For(c)) registry.Remove(c);
+    }
+
+    private IComponentRegistry[] For(Component c)
+    {
+        var type = c.GetType();
+        if (_forComponentType.TryGetValue(type, out var known)) return known;
+        var matching = _byType.Values.Where(r => r.Accepts(type)).ToArray();
+        _forComponentType[type] = matching;
+        return matching;
+    }
+}

@@ -1,0 +1,175 @@
+using System.Numerics;
+using Vexlo.Desktop.Rendering;
+using Vexlo.Platform.Core;
+using Vexlo.Platform.Physics;
+using Vexlo.Platform.Rendering;
+
+namespace Vexlo.Desktop.Tests;
+
+public class VehicleBatchesTests
+{
+    private const int Settled = 70;
+
+    /// <summary>A body at (5, 0, 0) with three box panels on it (the middle one on a jointed body of its own) and a see-through pane.</summary>
+    private sealed class Car
+    {
+        public readonly HeadlessHost Host = HeadlessHost.ForTests();
+        public GameObject Body = null!;
+        public readonly List<MeshRenderer> Pieces = new();
+
+        /// <summary>The panels; the pane is the last piece.</summary>
+        public IEnumerable<MeshRenderer> Solid => Pieces.Take(3);
+        public MeshRenderer Pane => Pieces[3];
+        public readonly VehicleBatches Batches = new(MeshLod.ForScreen());
+
+        public Car()
+        {
+            Host.LoadScene("car", s =>
+            {
+                Body = s.CreateObject("car");
+                Body.Transform.Position = new Vector3(5, 0, 0);
+                Body.AddComponent<BoxCollider>();
+                Body.AddComponent<Rigidbody>().IsKinematic = true;
+                for (int i = 0; i < 3; i++) Piece(s, $"panel {i}", new Vector3(i * 2, 1, 0), new Material($"paint {i}", new Color(0.1f * i, 0.5f, 0.5f)));
+                Pieces[1].GameObject.AddComponent<Rigidbody>().IsKinematic = true;
+                Piece(s, "pane", new Vector3(0, 2, 0), new Material("glass", new Color(0.5f, 0.7f, 0.9f, 0.4f)));
+            });
+            Host.RunFrames(1);
+        }
+
+        private void Piece(Scene s, string name, Vector3 at, Material material)
+        {
+            var part = s.CreateObject(name, Body.Transform);
+            part.Transform.LocalPosition = at;
+            part.AddComponent<MeshFilter>().Mesh = ProceduralMeshes.Box(Vector3.One);
+            var renderer = part.AddComponent<MeshRenderer>();
+            renderer.Material = material;
+            Pieces.Add(renderer);
+        }
+
+        public static Mesh MeshOf(MeshRenderer r) => r.GetComponent<MeshFilter>()!.Mesh!;
+
+        /// <summary>One frame: which pieces the batches took, and what they draw.</summary>
+        public (List<MeshRenderer> Alone, List<(BatchDraw Draw, Vector3, float)> Screen) Frame()
+        {
+            Batches.Begin();
+            var alone = new List<MeshRenderer>();
+            foreach (var p in Pieces)
+                if (p.IsActiveAndEnabled && !Batches.Take(p, MeshOf(p), p.Material!, casts: true, WorldMatrix.Of(p.Transform), 1f, b => WorldMatrix.Of(b.Transform)))
+                    alone.Add(p);
+            Batches.Finish((_, _) => 1000f, _ => default(Raylib_cs.Mesh));
+            return (alone, Batches.Screen.ToList());
+        }
+
+        public (List<MeshRenderer> Alone, List<(BatchDraw Draw, Vector3, float)> Screen) Frames(int count)
+        {
+            var last = Frame();
+            for (int f = 1; f < count; f++) last = Frame();
+            return last;
+        }
+    }
+
+    /// <summary>Where a batch puts each vertex, and with which colour, rounded to compare.</summary>
+    private static List<(Vector3, Vector4)> Drawn(IEnumerable<BatchDraw> draws) =>
+        draws.SelectMany(d => d.Mesh.Vertices.Select((v, i) =>
+        {
+            int piece = (int)(d.Mesh.Uvs[i].X + 0.5f);
+            if (d.Pieces[piece] == default) return (Vector3.NaN, Vector4.Zero);
+            var onBody = Vector3.Transform(v, Matrix4x4.Transpose(d.Pieces[piece]));
+            return (Round(Vector3.Transform(onBody, d.World)), d.Colors[piece]);
+        })).Where(x => !float.IsNaN(x.Item1.X)).Order(Compare).ToList();
+
+    /// <summary>The same for pieces drawn on their own.</summary>
+    private static List<(Vector3, Vector4)> Drawn(IEnumerable<MeshRenderer> pieces) =>
+        pieces.SelectMany(p => Car.MeshOf(p).Vertices.Select(v =>
+        {
+            var c = p.Material!.Color;
+            return (Round(Vector3.Transform(v, WorldMatrix.Of(p.Transform))), new Vector4(c.R, c.G, c.B, c.A));
+        })).Order(Compare).ToList();
+
+    private static readonly Comparer<(Vector3 P, Vector4 C)> Compare = Comparer<(Vector3 P, Vector4 C)>.Create((a, b) =>
+        a.P.X != b.P.X ? a.P.X.CompareTo(b.P.X) : a.P.Y != b.P.Y ? a.P.Y.CompareTo(b.P.Y) : a.P.Z != b.P.Z ? a.P.Z.CompareTo(b.P.Z) : a.C.X.CompareTo(b.C.X));
+
+    private static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3), MathF.Round(v.Z, 3));
+
+    [Fact]
+    public void Settled_solid_pieces_are_drawn_in_one_batch_with_every_vertex_and_colour_where_it_was_and_glass_on_its_own()
+    {
+        var car = new Car();
+        var first = car.Frame();
+        Assert.Equal(4, first.Alone.Count);
+        Assert.Empty(first.Screen);
+
+        var (alone, screen) = car.Frames(Settled);
+        Assert.Equal(new[] { car.Pane }, alone);
+        Assert.Single(screen);
+        Assert.Equal(Drawn(car.Solid), Drawn(screen.Select(s => s.Draw)));
+        Assert.Single(car.Batches.Shadows);
+    }
+
+    [Fact]
+    public void Moving_the_body_or_a_piece_repainting_it_or_rewriting_its_mesh_to_the_same_shape_keeps_the_batch_and_shows_the_same_frame()
+    {
+        var car = new Car();
+        var mesh = car.Frames(Settled).Screen.Select(s => s.Draw.Mesh).ToList();
+
+        car.Body.Transform.Position += new Vector3(0, 0, 3);
+        car.Body.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
+        car.Pieces[0].Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f); // a door swinging
+        car.Pieces[1].Transform.LocalPosition += new Vector3(0, -0.8f, 0.4f); // a piece fallen off, still on the car
+        car.Pieces[2].Material = new Material("new paint", new Color(0.9f, 0.1f, 0.1f));
+        var spring = Car.MeshOf(car.Pieces[1]);
+        spring.Vertices = spring.Vertices.Select(v => v + new Vector3(0, 1e-4f, 0)).ToArray(); // rewritten, as a spring is each frame, to the same shape
+        var (alone, screen) = car.Frame();
+
+        Assert.Equal(new[] { car.Pane }, alone);
+        Assert.Equal(mesh, screen.Select(s => s.Draw.Mesh));
+        Assert.Equal(Drawn(car.Solid), Drawn(screen.Select(s => s.Draw)));
+    }
+
+    [Fact]
+    public void A_dented_piece_leaves_its_batch_the_same_frame_and_a_piece_switched_off_vanishes_the_same_frame()
+    {
+        var car = new Car();
+        car.Frames(Settled);
+
+        var dented = Car.MeshOf(car.Pieces[2]);
+        var v = dented.Vertices;
+        v[0] *= 0.5f;
+        dented.Vertices = v;
+        car.Pieces[0].GameObject.SetActive(false);
+        var (alone, screen) = car.Frame();
+
+        Assert.Equal(new[] { car.Pieces[2], car.Pane }, alone);
+        var shown = car.Solid.Where(p => p.IsActiveAndEnabled && p != car.Pieces[2]);
+        Assert.Equal(Drawn(shown), Drawn(screen.Select(s => s.Draw)));
+
+        // Once the dent holds still the piece joins again, dent and all.
+        (alone, screen) = car.Frames(4 * Settled);
+        Assert.Equal(new[] { car.Pane }, alone);
+        Assert.Equal(Drawn(car.Solid.Where(p => p.IsActiveAndEnabled)), Drawn(screen.Select(s => s.Draw)));
+    }
+
+    [Fact]
+    public void A_piece_on_no_body_is_left_to_be_drawn_on_its_own()
+    {
+        var host = HeadlessHost.ForTests();
+        MeshRenderer post = null!;
+        host.LoadScene("yard", s =>
+        {
+            var o = s.CreateObject("post");
+            o.AddComponent<MeshFilter>().Mesh = ProceduralMeshes.Box(Vector3.One);
+            post = o.AddComponent<MeshRenderer>();
+            post.Material = new Material("wood", Color.White);
+        });
+        var batches = new VehicleBatches(MeshLod.ForScreen());
+        for (int f = 0; f < Settled; f++)
+        {
+            batches.Begin();
+            Assert.False(batches.Take(post, post.GetComponent<MeshFilter>()!.Mesh!, post.Material!, true, WorldMatrix.Of(post.Transform), 1f, b => WorldMatrix.Of(b.Transform)));
+            batches.Finish((_, _) => 1000f, _ => default(Raylib_cs.Mesh));
+        }
+        Assert.Empty(batches.Screen);
+        Assert.Empty(batches.Shadows);
+    }
+}
