@@ -32,6 +32,8 @@ public sealed class InstantReplay : Component
     private float _timeScale;
     private float _at;
     private int _speed = Array.IndexOf(Speeds, 1f);
+    private ReplayRecording? _pending;
+    private int _framesRun;
 
     public ReplayRecorder Recorder { get; } = new(ReplayRecorder.DefaultSeconds, RoleOf);
     public ReplayPlayer? Player { get; private set; }
@@ -97,6 +99,11 @@ public sealed class InstantReplay : Component
         if (Runtime is not { } runtime) return;
         var input = runtime.Input;
         var keys = KeyBindings.For(runtime);
+        if (_pending is { } file && ++_framesRun > SettleFrames)
+        {
+            _pending = null;
+            Open(file);
+        }
         if (!Replaying)
         {
             if (keys.Pressed(input, ControlId.Replay) && MenuKeys.TryClaim(runtime)) StartReplay();
@@ -137,6 +144,9 @@ public sealed class InstantReplay : Component
         }
     }
 
+    /// <summary>Frames a play scene runs before a replay from a file opens in it: its vehicles spawn and its screens settle first.</summary>
+    public const int SettleFrames = 2;
+
     /// <summary>Opens a recording read from a file in the next play scene that loads (the --replay option).</summary>
     public static void OpenWhenLoaded(SceneManager scenes, ReplayRecording recording)
     {
@@ -144,7 +154,7 @@ public sealed class InstantReplay : Component
         {
             if (scene.FindComponent<InstantReplay>() is not { } replay) return;
             scenes.Loaded -= Open;
-            replay.Open(recording);
+            replay._pending = recording;
         }
         scenes.Loaded += Open;
     }

@@ -98,6 +98,8 @@ public sealed class ReplayRecorder
             old.EndFrame = frame.Number; // a new mesh is a new track
         var track = seen.Track is { EndFrame: int.MaxValue } live ? live : Begin(seen, renderer, mesh, frame.Number);
         if (seen.Version != mesh.Version) Diff(seen, track, mesh, frame);
+        if (renderer.Material is { } material && (material.Color != track.Look.Color || material.Emission != track.Look.Emission))
+            track.Look = track.Look with { Material = material.Name, Color = material.Color, Emission = material.Emission };
         seen.Stamp = frame.Number;
         var t = renderer.Transform;
         frame.Poses.Add(new TrackPose(track.Id, t.Position, t.Rotation, t.LossyScale, renderer.IsActiveAndEnabled));

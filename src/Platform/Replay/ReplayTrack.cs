@@ -23,7 +23,8 @@ public sealed class ReplayTrack
 
     public int Id { get; }
     public string Name { get; }
-    public ReplayLook Look { get; }
+    /// <summary>The material as it stood at the newest recorded frame (paint chosen after spawning shows).</summary>
+    public ReplayLook Look { get; internal set; }
     /// <summary>Vertices at the newest recorded frame of this track's life.</summary>
     public Vector3[] Vertices { get; }
     public int[] Triangles { get; }
