@@ -89,6 +89,7 @@ internal sealed class RaylibInput
         Pad(input, GamepadButton.DpadDown, Raylib_cs.GamepadButton.LeftFaceDown);
         Pad(input, GamepadButton.DpadLeft, Raylib_cs.GamepadButton.LeftFaceLeft);
         Pad(input, GamepadButton.DpadRight, Raylib_cs.GamepadButton.LeftFaceRight);
+        Pad(input, GamepadButton.RightThumb, Raylib_cs.GamepadButton.RightThumb);
     }
 
     private static void Pad(InputState input, GamepadButton button, Raylib_cs.GamepadButton rl) =>

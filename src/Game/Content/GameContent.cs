@@ -14,6 +14,7 @@ public static class GameContent
         scenes.Add(MainMenuScene.Name, MainMenuScene.BuildIndex, MainMenuScene.Build);
         scenes.Add(TownScene.Name, TownScene.BuildIndex, s => TownScene.Build(s, launch?.TakeVehicle(TownScene.Name)));
         scenes.Add(GridScene.Name, GridScene.BuildIndex, s => GridScene.Build(s, launch?.TakeVehicle(GridScene.Name)));
+        scenes.Add(ShowcaseScene.Name, ShowcaseScene.BuildIndex, ShowcaseScene.Build);
         scenes.Add(SandboxScene.Name, SandboxScene.BuildIndex, SandboxScene.Build);
         return scenes;
     }

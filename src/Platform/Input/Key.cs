@@ -16,7 +16,7 @@ public enum Key
 /// <summary>Gamepad buttons, named by position (south is A on most pads).</summary>
 public enum GamepadButton
 {
-    South, East, West, North, LeftShoulder, RightShoulder, Start, Select, DpadUp, DpadDown, DpadLeft, DpadRight,
+    South, East, West, North, LeftShoulder, RightShoulder, Start, Select, DpadUp, DpadDown, DpadLeft, DpadRight, RightThumb,
 }
 
 public enum MouseButton { Left, Right, Middle }

@@ -25,6 +25,15 @@ public static class Values
         return current + maxDelta * (diff >= 0f ? 1f : -1f);
     }
 
+    /// <summary>Moves a point straight toward another by at most maxDistance; gives the target itself once it is that close.</summary>
+    public static Vector3 StepToward(Vector3 current, Vector3 target, float maxDistance)
+    {
+        var to = target - current;
+        float distance = to.Length();
+        if (distance <= maxDistance || distance == 0f) return target;
+        return current + to / distance * maxDistance;
+    }
+
     public static float AngleStepToward(float current, float target, float maxDelta)
     {
         float delta = ShortestAngle(current, target);

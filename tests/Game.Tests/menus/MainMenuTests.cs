@@ -74,7 +74,7 @@ public class MainMenuTests
     public void Unbuilt_scenes_grey_their_buttons_out_and_a_web_link_is_recorded_not_opened()
     {
         var host = Menu();
-        Assert.False(host.Scene.FindComponents<Button>().Single(b => b.Label.StartsWith("Showcase")).Interactable);
+        Assert.True(host.Scene.FindComponents<Button>().Single(b => b.Label.StartsWith("Showcase")).Interactable); // built and in the catalogue
         Assert.False(host.Scene.FindComponents<Button>().Single(b => b.Label.StartsWith("Online")).Interactable);
         var opened = new List<string>();
         host.Runtime.Host.Automated = true;
@@ -100,7 +100,7 @@ public class MainMenuTests
             host.RunFrame();
         }
         var settings = host.Scene.Find("settings")!;
-        for (int i = 0; i < 3; i++) Tap(Key.Down);                     // Play Town, Play Grid, then Settings: greyed buttons are passed over
+        for (int i = 0; i < 4; i++) Tap(Key.Down);                     // Play Town, Play Grid, Showcase, then Settings: greyed buttons are passed over
         Tap(Key.Enter);
         Assert.True(settings.ActiveSelf);
         Tap(Key.Down);
@@ -110,7 +110,8 @@ public class MainMenuTests
         Assert.False(settings.ActiveSelf);
         Assert.Equal(MainMenuScene.Name, host.Scene.Name);
 
-        Tap(Key.Up);                                                   // the focus stayed on Settings: one up is Play Grid
+        Tap(Key.Up);                                                   // the focus stayed on Settings: one up is Showcase, two Play Grid
+        Tap(Key.Up);
         Tap(Key.Enter);
         host.RunFrames(20);
         Assert.Equal(GridScene.Name, host.Scene.Name);

@@ -6,6 +6,7 @@ using Vexlo.Game.hud;
 using Vexlo.Game.menus;
 using Vexlo.Game.replay;
 using Vexlo.Game.scene;
+using Vexlo.Game.weapons;
 using Vexlo.Platform.Core;
 using Vexlo.Platform.Rendering;
 using Vexlo.Platform.UI;
@@ -55,6 +56,11 @@ public static class PlaySceneKit
         level.airplanecanvas = AirCanvas(scene, mediator, level, list);
         level.airplanecanvas.SetActive(false);
         Hud(scene, hud);
+        var telemetry = TelemetryBuilder.Build(scene, manager, level);
+        Button(level.carcanvas, "telemetry", new UiRect(980, 20, 100, 60), "TELE", telemetry.toggle);
+        var fire = manager.AddComponent<firecontrol>();
+        fire.manager = level;
+        fire.button = Button(level.carcanvas, "fire", new UiRect(1150, 230, 100, 90), "FIRE", fire.fire).GameObject;
         (banner.notificpulse, banner.notificationtext) = Banner(scene);
 
         var sticks = manager.AddComponent<stickbinding>();

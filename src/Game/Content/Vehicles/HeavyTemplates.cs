@@ -126,7 +126,9 @@ public static class HeavyTemplates
         {
             new Vector3(-1.5f, 1.82f, 2.3f), new Vector3(0.2f, 1.82f, 2.35f), new Vector3(0.7f, 1.82f, 2.1f),
         }), v.PaintMaterial, painted: true);
-        v.Part(Barrel, new ShapeBuilder().Cylinder(new Vector3(0, 2.1f, 1.9f), 0.08f, 2.4f, 2, 10), VehicleMaterials.Metal);
+        const float barrelLength = 2.4f;
+        var barrel = v.Part(Barrel, new ShapeBuilder().Cylinder(new Vector3(0, 2.1f, 1.9f), 0.08f, barrelLength, 2, 10), VehicleMaterials.Metal);
+        CannonFitting.Mount(barrel, barrelLength, v.Body);
         v.Part(Windscreen, CarTemplates.Slab(-0.7f, 0.7f, 2.2f, 1.55f, 1.75f, 1.76f), VehicleMaterials.Glass);
         v.Part(EngineBlock, new ShapeBuilder().Block(-0.6f, 0.6f, 0.7f, 1.4f, zr + 0.3f, zr + 1.8f), VehicleMaterials.Metal);
         v.Part(RearBumper, new ShapeBuilder().Block(-hullHalf, hullHalf, 0.6f, 0.9f, zr - 0.1f, zr), VehicleMaterials.Metal);
@@ -139,19 +141,26 @@ public static class HeavyTemplates
             new Vector3(-0.8f, 1.1f, zf + 0.02f), new Vector3(0.8f, 1.1f, zf + 0.02f));
 
         const float trackX = (half + hullHalf) / 2, trackW = half - hullHalf;
-        foreach (var (name, x) in new[] { (TrackLeft, -trackX), (TrackRight, trackX) })
-            v.Part(name, new ShapeBuilder()
-                .Box(new Vector3(x, 2 * r + 0.28f, 0), new Vector3(trackW, 0.06f, zf - zr - 0.6f))
-                .Box(new Vector3(x, 0.03f, 0), new Vector3(trackW, 0.06f, zf - zr - 1.2f))
-                .Cylinder(new Vector3(x, r + 0.14f, zf - 0.45f), r + 0.14f, trackW, 0, 14)
-                .Cylinder(new Vector3(x, r + 0.14f, zr + 0.45f), r + 0.14f, trackW, 0, 14), VehicleMaterials.Track, collider: false).Tag = "";
         float[] roadWheels = { 2.1f, 1.05f, 0f, -1.05f, -2.1f };
+        var driveWheels = new Dictionary<string, WheelCollider>();
         for (int i = 0; i < roadWheels.Length; i++)
         {
             string left = i == 0 ? WheelFrontLeft : i == roadWheels.Length - 1 ? WheelRearLeft : RoadWheel(true, i);
             string right = i == 0 ? WheelFrontRight : i == roadWheels.Length - 1 ? WheelRearRight : RoadWheel(false, i);
-            v.Wheel(left, new Vector3(-trackX, r + 0.06f, roadWheels[i]), r + 0.06f, trackW * 0.8f, 0.25f, springScale: 0.8f);
-            v.Wheel(right, new Vector3(trackX, r + 0.06f, roadWheels[i]), r + 0.06f, trackW * 0.8f, 0.25f, springScale: 0.8f);
+            driveWheels[left] = v.Wheel(left, new Vector3(-trackX, r + 0.06f, roadWheels[i]), r + 0.06f, trackW * 0.8f, 0.25f, springScale: 0.8f);
+            driveWheels[right] = v.Wheel(right, new Vector3(trackX, r + 0.06f, roadWheels[i]), r + 0.06f, trackW * 0.8f, 0.25f, springScale: 0.8f);
+        }
+        // The grousers run just outside the belt, paced by each side's rear road wheel.
+        const float endRadius = r + 0.14f, grouserLift = 0.02f;
+        foreach (var (name, x, drive) in new[] { (TrackLeft, -trackX, WheelRearLeft), (TrackRight, trackX, WheelRearRight) })
+        {
+            var track = v.Part(name, new ShapeBuilder()
+                .Box(new Vector3(x, 2 * endRadius, 0), new Vector3(trackW, 0.06f, zf - zr - 0.6f))
+                .Box(new Vector3(x, 0.03f, 0), new Vector3(trackW, 0.06f, zf - zr - 1.2f))
+                .Cylinder(new Vector3(x, endRadius, zf - 0.45f), endRadius, trackW, 0, 14)
+                .Cylinder(new Vector3(x, endRadius, zr + 0.45f), endRadius, trackW, 0, 14), VehicleMaterials.Track, collider: false);
+            track.Tag = "";
+            TrackFitting.Fit(track, new TrackFitting.Loop(x, endRadius, zf - 0.45f, zr + 0.45f, endRadius + grouserLift, trackW), driveWheels[drive]);
         }
         v.Cameras(new Vector3(0, 5f, -12f), new Vector3(0, 1.5f, 2f), new Vector3(-0.5f, 2.0f, 1.6f), new Vector3(-0.5f, 1.8f, 20f),
             new Vector3(0, 5f, 7f), new Vector3(0, 1f, -15f));
