@@ -72,4 +72,49 @@ public class InstantReplayTests
         Assert.All(enabledBefore, e => Assert.Equal(e.Value, e.Key.Enabled));
         Assert.Null(host.Scene.Find(ReplayPlayer.RootName));
     }
+
+    private static void Tap(HeadlessHost host, Key key, int frames = 1)
+    {
+        host.Runtime.Input.SetKey(key, true);
+        host.RunFrames(frames);
+        host.Runtime.Input.SetKey(key, false);
+        host.RunFrame();
+    }
+
+    [Fact]
+    public void Replay_keys_pause_scrub_and_step_the_speed_within_its_range_while_play_stays_stopped()
+    {
+        var drive = new GridDrive();
+        drive.FullThrottle(3f);
+        var host = drive.Host;
+        var replay = host.Scene.FindComponent<InstantReplay>()!;
+        Tap(host, Key.Y);
+        Assert.True(replay.Replaying);
+        var carAt = drive.Car.Transform.Position; // the frame Y was pressed in finishes its steps, then play stops
+        var player = replay.Player!;
+        Assert.Equal(player.Recording.FirstNumber + 1, player.Frame); // no crash: from the start, one frame played since
+
+        for (int i = 0; i < 6; i++) Tap(host, Key.Down);
+        Assert.Equal(0.1f, replay.Speed);
+        for (int i = 0; i < 6; i++) Tap(host, Key.Up);
+        Assert.Equal(2f, replay.Speed);
+
+        Tap(host, Key.Space);
+        Assert.True(replay.Paused);
+        int paused = player.Frame;
+        host.RunFrames(10);
+        Assert.Equal(paused, player.Frame);
+        Tap(host, Key.Right, frames: 20);
+        Assert.True(player.Frame > paused, "Right did not scrub on");
+        int scrubbed = player.Frame;
+        Tap(host, Key.Left, frames: 10);
+        Assert.True(player.Frame < scrubbed, "Left did not scrub back");
+        Assert.Contains("PAUSED", replay.Timeline!.State);
+
+        Tap(host, Key.C);
+        Assert.False(replay.View!.Orbiting);
+        Assert.Equal(carAt, drive.Car.Transform.Position);
+        Tap(host, Key.Y);
+        Assert.False(replay.Replaying);
+    }
 }
