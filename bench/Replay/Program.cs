@@ -3,6 +3,7 @@ using Vexlo.Game.Content;
 using Vexlo.Game.Content.Scenes;
 using Vexlo.Game.replay;
 using Vexlo.Platform.Core;
+using Vexlo.Platform.Replay;
 
 // Instant replay on Town with 20 of the game's vehicles (the player's hatchback and 19 traffic cars) at
 // 60 frames a second: what recording costs a frame, what 30 s of it holds in memory, and the slowest
@@ -42,7 +43,12 @@ var recording = recorder.Recording;
 double mean = capture / frames;
 int tracks = recording.Tracks.Count;
 Console.WriteLine($"replay record: {vehicles} vehicles, {tracks} tracks, {mean:F3} ms/frame ({mean / FrameBudgetMs:P1} of a 60 fps frame), worst {worstCapture:F3} ms, {allocated / frames} bytes/frame allocated");
-Console.WriteLine($"replay memory: {recording.Count} frames over {recording.Duration:F1} s hold {recording.EstimatedBytes() / (1024.0 * 1024.0):F1} MiB");
+using (var file = new MemoryStream())
+{
+    clock.Restart();
+    ReplayFile.Write(recording, file);
+    Console.WriteLine($"replay memory: {recording.Count} frames over {recording.Duration:F1} s hold {recording.EstimatedBytes() / (1024.0 * 1024.0):F1} MiB; saved {file.Length / (1024.0 * 1024.0):F1} MiB in {clock.Elapsed.TotalSeconds:F1} s");
+}
 
 replay.Open(recording);
 var player = replay.Player!;

@@ -204,7 +204,7 @@ public sealed class InstantReplay : Component
     private void HideCanvases()
     {
         if (GameObject.Scene is not { } scene) return;
-        foreach (var canvas in scene.FindComponents<Canvas>().ToList())
+        foreach (var canvas in scene.Registry<Canvas>().ToList()) // copied: switching one off takes it out
         {
             _canvases.Add((canvas.GameObject, canvas.GameObject.ActiveSelf));
             canvas.GameObject.SetActive(false);

@@ -110,9 +110,10 @@ public sealed class ReplayPlayer
 
     private void HideLive()
     {
-        foreach (var c in _scene.FindComponents<Component>())
+        // Copied first: switching a component off takes it out of its registry.
+        var live = _scene.Registry<MeshRenderer>().Cast<Component>().Concat(_scene.Registry<ParticleSystem>()).ToList();
+        foreach (var c in live)
         {
-            if (c is not (MeshRenderer or ParticleSystem)) continue;
             _hidden.Add((c, c.Enabled));
             c.Enabled = false;
         }

@@ -44,6 +44,7 @@ public sealed class ReplayRecorder
     private readonly Dictionary<AudioSource, Heard> _heard = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<ParticleSystem, Emitting> _emitting = new(ReferenceEqualityComparer.Instance);
     private readonly List<object> _gone = new();
+    private readonly List<MeshRenderer> _hiddenNow = new();
     private readonly Func<MeshRenderer, TrackRole> _roleOf;
     private int _nextNumber;
     private int _nextTrack = 1;
@@ -60,36 +61,26 @@ public sealed class ReplayRecorder
     /// <summary>The track a renderer is recorded on now, if it has been seen.</summary>
     public int? TrackOf(MeshRenderer renderer) => _seen.TryGetValue(renderer, out var seen) ? seen.Track?.Id : null;
 
-    /// <summary>Records the scene as it stands now as the next frame.</summary>
+    /// <summary>Records the scene as it stands now as the next frame, from its registries of live components.</summary>
     public void Capture(Scene scene, float time)
     {
         int number = _nextNumber++;
         var frame = Recording.Append(number, time);
-        foreach (var root in scene.Roots) Walk(root, frame);
+        foreach (var renderer in scene.Registry<MeshRenderer>()) Record(renderer, frame, shown: true);
+        // Renderers switched off since they were last seen keep their track, drawn hidden.
+        foreach (var (renderer, seen) in _seen)
+            if (seen.Stamp != number && !renderer.IsDestroyed && ReferenceEquals(renderer.GameObject.Scene, scene)) _hiddenNow.Add(renderer);
+        foreach (var renderer in _hiddenNow) Record(renderer, frame, shown: false);
+        _hiddenNow.Clear();
+        foreach (var source in scene.Registry<AudioSource>()) Listen(source, frame);
+        foreach (var system in scene.Registry<ParticleSystem>()) Watch(system, frame);
         foreach (var seen in Prune(_seen, number)) seen.Track?.EndFrame = number;
         Prune(_heard, number);
         Prune(_emitting, number);
     }
 
-    private void Walk(GameObject obj, ReplayFrame frame)
+    private void Record(MeshRenderer renderer, ReplayFrame frame, bool shown)
     {
-        var components = obj.Components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            switch (components[i])
-            {
-                case MeshRenderer r: Record(r, frame); break;
-                case AudioSource a: Listen(a, frame); break;
-                case ParticleSystem p: Watch(p, frame); break;
-            }
-        }
-        var children = obj.Transform.Children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i].GameObject, frame);
-    }
-
-    private void Record(MeshRenderer renderer, ReplayFrame frame)
-    {
-        if (renderer.IsDestroyed) return;
         var mesh = renderer.GetComponent<MeshFilter>()?.Mesh;
         if (mesh is null) return;
         if (!_seen.TryGetValue(renderer, out var seen))
@@ -102,7 +93,7 @@ public sealed class ReplayRecorder
             track.Look = track.Look with { Material = material.Name, Color = material.Color, Emission = material.Emission };
         seen.Stamp = frame.Number;
         var t = renderer.Transform;
-        frame.Poses.Add(new TrackPose(track.Id, t.Position, t.Rotation, t.LossyScale, renderer.IsActiveAndEnabled));
+        frame.Poses.Add(new TrackPose(track.Id, t.Position, t.Rotation, t.LossyScale, shown));
     }
 
     private ReplayTrack Begin(Seen seen, MeshRenderer renderer, Mesh mesh, int number)

@@ -136,7 +136,7 @@ public static class PlaySceneKit
         Button(canvas, "geardown", new UiRect(1100, 340, 70, 70), "-", m.geardown);
         LabelState(Button(canvas, "autogears", new UiRect(990, 340, 100, 70), "AUTO", () => m.autogears(!(m.bsscript?.powertrain?.autogears ?? true))),
             () => m.bsscript?.powertrain?.autogears ?? true, "AUTO", "MANUAL");
-        Button(canvas, "replay", new UiRect(1000, 20, 80, 60), "REPLAY", () => level.GetComponent<InstantReplay>()?.StartReplay());
+        Button(canvas, "replay", RosterButton(4), "REPLAY", () => level.GetComponent<InstantReplay>()?.StartReplay());
         CommonButtons(canvas, m, level, list, m.resetcar);
         return canvas;
     }
