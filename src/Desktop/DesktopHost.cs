@@ -157,7 +157,7 @@ public sealed class DesktopHost : IDisposable
 
         var scene = _runtime.Scene;
         var view = ViewCamera.Of(scene);
-        _audio!.Update(scene, new Listener(view.Position, view.Right), dt, _runtime.Time.TimeScale, _runtime.Host.MasterVolume);
+        _audio!.Update(scene, new Listener(view.Position, view.Right), _runtime.Time.TimeScale, _runtime.Host.MasterVolume);
         Draw(scene);
         AfterDraw();
         double drawn = _frameWatch.Elapsed.TotalMilliseconds;

@@ -24,7 +24,7 @@ public class AudioOutputTests
         for (int i = 0; i < 10; i++)
         {
             host.RunFrame();
-            output.Update(host.Scene, new Listener(Vector3.Zero, Vector3.UnitX), 0.02f);
+            output.Update(host.Scene, new Listener(Vector3.Zero, Vector3.UnitX));
         }
         Assert.False(source.IsPlaying);
         Assert.Single(capture.Lines, l => l.Message.Contains("no audio device"));

@@ -43,7 +43,6 @@ internal sealed unsafe class AudioOutput : IDisposable
     }
 
     private readonly bool _streaming;
-    private double _silentBacklog;
 
     public bool IsSilent { get; } = true;
 
@@ -54,26 +53,15 @@ internal sealed unsafe class AudioOutput : IDisposable
     }
 
     /// <summary>
-    /// Feeds the sound card what it has room for. Silent, it still plays the sources into nothing
-    /// for the frame's length, so clips end and stop as they would with sound.
+    /// Feeds the sound card what it has room for. Clips start, end and loop by the scene's audio
+    /// clock, so a silent game (no card) plays out exactly as one with sound.
     /// </summary>
-    public void Update(Scene? scene, Listener listener, float frameSeconds, float timeScale = 1f, float masterVolume = HostControl.DefaultMasterVolume)
+    public void Update(Scene? scene, Listener listener, float timeScale = 1f, float masterVolume = HostControl.DefaultMasterVolume)
     {
-        if (scene is null) return;
+        if (scene is null || !_streaming) return;
         _mixer.TimeScale = timeScale;
         _mixer.MasterVolume = masterVolume;
         var sources = scene.Registry<AudioSource>();
-        if (!_streaming)
-        {
-            _silentBacklog += frameSeconds * SampleRate;
-            while (_silentBacklog >= 1)
-            {
-                int frames = (int)Math.Min(FramesPerBuffer, _silentBacklog);
-                _mixer.Mix(_buffer.AsSpan(0, frames * 2), sources, listener);
-                _silentBacklog -= frames;
-            }
-            return;
-        }
         int guard = 0;
         while (Raylib.IsAudioStreamProcessed(_stream) && guard++ < 4)
         {

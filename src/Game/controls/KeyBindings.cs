@@ -9,7 +9,7 @@ public enum ControlId
 {
     Throttle, Brake, SteerLeft, SteerRight, Handbrake, Reverse, GearUp, GearDown, AutoGears,
     AirThrottleUp, AirThrottleDown, PitchForward, PitchBack, RollLeft, RollRight, YawLeft, YawRight, PositionHold,
-    Camera, ResetVehicle, NextVehicle, DeleteVehicle, ResetScene, ChaseDriver, FleeDriver, VehicleList, Telemetry, SlowMotion,
+    Camera, OrbitView, ResetVehicle, NextVehicle, DeleteVehicle, ResetScene, ChaseDriver, FleeDriver, VehicleList, Telemetry, SlowMotion,
     Replay, Fire, ReloadVehicles, Pause, FrameTime, FullScreen, Screenshot,
 }
 
@@ -56,6 +56,7 @@ public sealed class KeyBindings
         new(ControlId.YawRight, "Yaw right", ControlGroup.Aircraft, Key.E, Analog: "R stick"),
         new(ControlId.PositionHold, "Position hold", ControlGroup.Aircraft, Key.H, Pad: GamepadButton.East),
         new(ControlId.Camera, "Next camera", ControlGroup.Play, Key.C, Pad: GamepadButton.North),
+        new(ControlId.OrbitView, "Orbit view on/off", ControlGroup.Ground, Key.O),
         new(ControlId.ResetVehicle, "Reset the vehicle", ControlGroup.Play, Key.Backspace, Pad: GamepadButton.Select),
         new(ControlId.NextVehicle, "Next vehicle", ControlGroup.Play, Key.Tab, Pad: GamepadButton.West),
         new(ControlId.DeleteVehicle, "Delete the vehicle", ControlGroup.Play, Key.Delete, Pad: GamepadButton.DpadDown),

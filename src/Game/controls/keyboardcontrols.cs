@@ -44,6 +44,7 @@ public sealed class keyboardcontrols : Component
         if (aircraft) Air(input, runtime.Time.FrameDeltaTime);
         else Ground(input);
         if (Pressed(input, ControlId.Camera)) mediator.changecamera();
+        if (Pressed(input, ControlId.OrbitView)) mediator.cameras?.orbitview();
         Roster(input);
     }
 

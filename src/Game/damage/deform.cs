@@ -17,8 +17,11 @@ namespace Vexlo.Game.damage;
 /// </summary>
 public sealed class deform : Component
 {
-    /// <summary>Vehicle speed (velocity magnitude) above which an impact dents twice and bangs.</summary>
+    /// <summary>Speed its vehicle met the other at above which a hit dents twice and bangs.</summary>
     public const float FastImpactSpeed = 20f;
+
+    /// <summary>Impact speed (m/s) the damage of a slower contact is reckoned at.</summary>
+    public const float SlowestBlowSpeed = 1f;
 
     /// <summary>Seconds a collider refresh waits after the previous one.</summary>
     public const float ColliderRefreshInterval = 0.3f;
@@ -88,12 +91,15 @@ public sealed class deform : Component
 
     protected override void OnCollisionEnd(Collision collision) => CollisionEnded();
 
-    /// <summary>A new contact: one dent, or two and the bang when the vehicle is fast.</summary>
+    /// <summary>
+    /// A new contact: one dent, or two and the bang when the vehicle met the other fast (a panel
+    /// reaching the wall just after the engine block stopped the car still bangs and dents twice).
+    /// </summary>
     internal void CollisionBegan(Collision collision)
     {
         deforme(collision);
         if (!car.IsAlive()) return;
-        float speed = car.Velocity.Length();
+        float speed = collision.MeetingVelocity.Length();
         if (speed > FastImpactSpeed)
         {
             if (bangsound.IsAlive() && !bangsound.IsPlaying) bangsound.Play();
@@ -106,8 +112,8 @@ public sealed class deform : Component
     public void deforme(Collision collision)
     {
         if (IsOwnVehicle(collision)) return;
-        if (GetComponent<Rigidbody>() is not { } own || collision.ContactCount == 0) return;
-        float s = own.Velocity.Length();
+        if (GetComponent<Rigidbody>() is null || collision.ContactCount == 0) return;
+        float s = ImpactSpeed(collision);
         var contact = collision.GetContact(0);
         Vector3 p = Transform.InverseTransformPoint(contact.Point);
         Vector3 n = Values.Normalized(Transform.InverseTransformDirection(contact.Normal));
@@ -138,9 +144,10 @@ public sealed class deform : Component
             if (!falloff) e = 2f * e;
         }
 
-        // At rest (s = 0) any real blow is infinite damage; a blow of no strength adds nothing
-        // rather than 0/0, which would stop the count from ever passing the threshold.
-        if (e > 0f) damage += e / (5f * 0.3f * s);
+        // The blow is divided by the speed it was met at, so a contact that barely closes (a pushed
+        // or resting touch, a loose piece settling) would count as an enormous blow, infinite at 0:
+        // it counts as if met at walking pace instead.
+        if (e > 0f) damage += e / (5f * 0.3f * MathF.Max(s, SlowestBlowSpeed));
 
         var joint = GetComponent<Joint>();
         if (joint is null) BreakLoose();
@@ -158,7 +165,7 @@ public sealed class deform : Component
         MoveConnectors(mu * a, mu * impulse / 20f);
 
         float reach = falloff ? Values.Clamp(0.3f * s * radius, radius, 1.2f * radius) : radius;
-        Dent.Apply(verts, p, reach, mu * a, mu * impulse / 20f);
+        Dent.Apply(verts, p, reach, Dent.Limited(mu * a), mu * impulse / 20f);
         WriteBack();
         malleability = orgmal;
     }
@@ -190,7 +197,7 @@ public sealed class deform : Component
 
         if (m is null) return;
         verts = m.Vertices;
-        Dent.Apply(verts, p, radius, malleability * magnitude * n, Vector3.Zero);
+        Dent.Apply(verts, p, radius, Dent.Limited(malleability * magnitude * n), Vector3.Zero);
         Runtime?.Log.Info(impulse.ToString());
         WriteBack();
         malleability = orgmal;
@@ -234,6 +241,13 @@ public sealed class deform : Component
         yield return Platform.Core.Wait.ForSeconds(LooseLifetime);
         Runtime?.Destroy(GameObject);
     }
+
+    /// <summary>
+    /// How fast the panel met the other collider: their relative speed at the contact before the step.
+    /// The report arrives after the solver has already stopped the car, so the body's own velocity
+    /// then reads near zero and would make a wall hit at 22 m/s look like a nudge.
+    /// </summary>
+    public static float ImpactSpeed(Collision collision) => collision.RelativeVelocity.Length();
 
     private bool IsOwnVehicle(Collision collision) => VehicleTag.IsSameVehicle(Transform, GameObject.Name, collision.Collider);
 

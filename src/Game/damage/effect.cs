@@ -174,10 +174,10 @@ public sealed class effect : Component
 
         if (force > brakeforce && mesh is not null && !avgrunning) DestroyTyre(i);
 
-        if (hit.Collider.IsAlive() && hit.Collider.GameObject.Tag == TerrainTag && rpm > SpinningRpm)
+        if (hit.Collider.IsAlive() && hit.Collider.GameObject.Tag == TerrainTag && rpm > SpinningRpm && GroundMaterial.IsLoose(hit.Collider))
         {
             if (offroadaudio.IsAlive() && !offroadaudio.IsPlaying) offroadaudio.Play();
-            Emit(offroadeffects, wheel.Transform.Position);
+            GroundMaterial.RaiseDust(offroadeffects, hit.Collider, wheel.Transform.Position);
         }
     }
 

@@ -82,8 +82,10 @@ public sealed class fallscript : Component
         if (GetComponent<MeshCollider>() is { } meshCollider) meshCollider.IsTrigger = false;
         else if (GetComponent<BoxCollider>() is { } boxCollider) boxCollider.IsTrigger = false;
 
+        // Each linked piece falls where it is: a pane taken along by a bumper shatters in its frame,
+        // not at the bumper (which may by then be pressed into a wall).
         foreach (var part in linkedparts)
-            if (part.IsAlive() && part.GetComponent<fallscript>() is { } linked) linked.fall(Transform.Position);
+            if (part.IsAlive() && part.GetComponent<fallscript>() is { } linked) linked.fall(part.Transform.Position);
 
         if (issuspension) DropWheels();
         StartTask(RemoveLater(waittime));
@@ -95,6 +97,7 @@ public sealed class fallscript : Component
         {
             var shards = runtime.Instantiate(shatteredglass, position, Transform.Rotation);
             shards.Transform.LocalScale = bounds * 0.4f;
+            (shards.GetComponent<ShardFlight>() ?? shards.AddComponent<ShardFlight>()).Launch(body);
             // The shards clear themselves away like any other loose piece.
             runtime.Destroy(shards, waittime);
         }

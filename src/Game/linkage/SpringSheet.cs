@@ -44,6 +44,12 @@ public sealed class SpringSheet : Component
     {
         MeshFilter = GetComponent<MeshFilter>();
         if (MeshFilter?.Mesh is null || TargetTransform is null) return;
+        if (!(MaxZDistBetweenVertices >= 0f))
+        {
+            // Slabs of negative thickness never take in a vertex: the grouping would cut forever.
+            Runtime?.Log.Error($"spring sheet '{GameObject.Path}': MaxZDistBetweenVertices {MaxZDistBetweenVertices} is below 0; the sheet stays as modelled");
+            return;
+        }
         _mesh = MeshFilter.Mesh.Clone();
         MeshFilter.Mesh = _mesh;
         InitGroupingVertices();

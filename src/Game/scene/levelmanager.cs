@@ -253,11 +253,15 @@ public sealed class levelmanager : Component
         StartTask(Waittoactivate(car));
     }
 
-    /// <summary>Half a second later, switches the "disables" child on again (the descriptor's start step switched it off).</summary>
+    /// <summary>
+    /// Half a second later, switches the "disables" child on again (the descriptor's start step
+    /// switched it off), if the vehicle is still the current one: after two quick switches the
+    /// first vehicle's view and controls must stay off.
+    /// </summary>
     public IEnumerator<Wait> Waittoactivate(GameObject car)
     {
         yield return Wait.ForSeconds(0.5f);
-        if (car.IsAlive()) vhicledetails.SetDisables(car, true);
+        if (car.IsAlive() && CurrentVehicle == car) vhicledetails.SetDisables(car, true);
     }
 
     /// <summary>

@@ -8,7 +8,9 @@ public readonly record struct Listener(Vector3 Position, Vector3 Right);
 /// <summary>
 /// Mixes the playing sources into interleaved stereo samples: each source resampled at its pitch,
 /// scaled by its volume and by its distance to the listener, panned by which side it is on.
-/// Plain C#: the window feeds the result to the sound card, tests read it directly.
+/// Plain C#: the window feeds the result to the sound card, tests read it directly. It only
+/// renders: when a clip starts and ends is the scene's <see cref="AudioClock"/>'s business, and the
+/// rendered position is pulled back to the clock's when the card drifts too far from game time.
 /// </summary>
 public sealed class AudioMixer
 {
@@ -62,19 +64,17 @@ public sealed class AudioMixer
             var (left, right) = heard ? Pan(source, listener, gain) : (0f, 0f);
             if (source.IsPlaying && source.Clip is { } clip)
             {
-                double cursor = source.Cursor;
-                bool ended = heard ? AddClip(stereo, clip, ref cursor, source.Pitch, source.Loop, left, right) : Skip(stereo.Length / 2, clip, ref cursor, source.Pitch, source.Loop);
-                source.Cursor = cursor;
-                if (ended) source.Finished();
+                double cursor = InStep(source.RenderCursor, source.Cursor, clip, source.Loop);
+                if (heard) AddClip(stereo, clip, ref cursor, source.Pitch, source.Loop, left, right);
+                source.RenderCursor = cursor;
             }
             var shots = source.OneShots;
-            for (int i = shots.Count - 1; i >= 0; i--)
+            for (int i = 0; i < shots.Count; i++)
             {
                 var shot = shots[i];
-                double cursor = shot.Cursor;
-                bool ended = heard ? AddClip(stereo, shot.Clip, ref cursor, source.Pitch, false, left * shot.Volume, right * shot.Volume) : Skip(stereo.Length / 2, shot.Clip, ref cursor, source.Pitch, false);
-                shot.Cursor = cursor;
-                if (ended) shots.RemoveAt(i);
+                double cursor = InStep(shot.RenderCursor, shot.Cursor, shot.Clip, loop: false);
+                if (heard) AddClip(stereo, shot.Clip, ref cursor, source.Pitch, false, left * shot.Volume, right * shot.Volume);
+                shot.RenderCursor = cursor;
             }
         }
         for (int i = 0; i < stereo.Length; i++) stereo[i] = Math.Clamp(stereo[i], -1f, 1f);
@@ -101,30 +101,32 @@ public sealed class AudioMixer
         return (gain * MathF.Sqrt(0.5f * (1f - side)), gain * MathF.Sqrt(0.5f * (1f + side)));
     }
 
-    /// <summary>Moves a clip's cursor on by that many output frames without rendering it; true when a non-looping clip reached its end.</summary>
-    private bool Skip(int frames, AudioClip clip, ref double cursor, float pitch, bool loop)
+    /// <summary>Longest the rendered position may run ahead of or behind game time, in seconds.</summary>
+    public const float MaxDrift = 0.25f;
+
+    /// <summary>
+    /// The rendered position, or the game's when the two have drifted apart by more than
+    /// <see cref="MaxDrift"/> (a game run faster or slower than real time, a card that stalled).
+    /// </summary>
+    private static double InStep(double rendered, double game, AudioClip clip, bool loop)
     {
-        int n = clip.Samples.Length;
-        if (n == 0) return true;
-        cursor += frames * (pitch * TimeScale * clip.SampleRate / (double)SampleRate);
-        if (cursor < n) return false;
-        if (!loop) return true;
-        cursor %= n;
-        return false;
+        double drift = Math.Abs(rendered - game);
+        if (loop && clip.Samples.Length > 0) drift = Math.Min(drift, clip.Samples.Length - drift);
+        return drift > MaxDrift * clip.SampleRate ? game : rendered;
     }
 
-    /// <summary>Adds a clip from the cursor on; true when a non-looping clip reached its end.</summary>
-    private bool AddClip(Span<float> stereo, AudioClip clip, ref double cursor, float pitch, bool loop, float left, float right)
+    /// <summary>Adds a clip from the cursor on; a non-looping clip adds nothing past its end.</summary>
+    private void AddClip(Span<float> stereo, AudioClip clip, ref double cursor, float pitch, bool loop, float left, float right)
     {
         var samples = clip.Samples;
         int n = samples.Length;
-        if (n == 0) return true;
+        if (n == 0) return;
         double step = pitch * TimeScale * clip.SampleRate / (double)SampleRate;
         for (int i = 0; i + 1 < stereo.Length; i += 2)
         {
             if (cursor >= n)
             {
-                if (!loop) return true;
+                if (!loop) return;
                 cursor %= n;
             }
             int i0 = (int)cursor;
@@ -135,7 +137,5 @@ public sealed class AudioMixer
             stereo[i + 1] += s * right;
             cursor += step;
         }
-        if (!loop && cursor >= n) return true;
-        return false;
     }
 }

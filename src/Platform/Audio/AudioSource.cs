@@ -30,11 +30,17 @@ public sealed class AudioSource : Component
     public float MinDistance { get; set; } = 5f;
     public float MaxDistance { get; set; } = 300f;
 
-    /// <summary>Seconds into the clip the playback has reached.</summary>
+    /// <summary>Seconds into the clip the playback has reached, by game time.</summary>
     public float Time => Clip is null ? 0f : (float)(Cursor / Clip.SampleRate);
 
-    /// <summary>Playback position in clip samples, advanced by the mixer.</summary>
+    /// <summary>Playback position in clip samples, advanced by the scene's <see cref="AudioClock"/>.</summary>
     internal double Cursor { get; set; }
+
+    /// <summary>Where the mixer has rendered the clip to, in clip samples; it never decides when the clip ends.</summary>
+    internal double RenderCursor { get; set; }
+
+    /// <summary>True while the scene's audio clock carries this source.</summary>
+    internal bool OnClock { get; set; }
 
     internal List<OneShot> OneShots => _oneShots;
 
@@ -51,20 +57,22 @@ public sealed class AudioSource : Component
     public void Play()
     {
         if (!IsPlaying && Clip is not null) CountStart(Clip);
-        if (!IsPlaying) Cursor = 0;
+        if (!IsPlaying) Cursor = RenderCursor = 0;
         IsPlaying = Clip is not null;
+        if (IsPlaying) GameObject.Scene?.Audio.Add(this);
     }
 
     public void Stop()
     {
         IsPlaying = false;
-        Cursor = 0;
+        Cursor = RenderCursor = 0;
     }
 
     /// <summary>Plays a clip once over whatever else plays, at this source's pitch and volume times <paramref name="volumeScale"/>.</summary>
     public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
     {
         _oneShots.Add(new OneShot(clip, volumeScale));
+        GameObject.Scene?.Audio.Add(this);
         CountStart(clip);
     }
 
@@ -77,7 +85,10 @@ public sealed class AudioSource : Component
     protected override void OnStarted()
     {
         if (PlayOnStart) Play();
+        else if (IsPlaying || _oneShots.Count > 0) GameObject.Scene?.Audio.Add(this); // a copy of a sounding source
     }
+
+    protected override void OnCopied(Component source) => OnClock = false;
 
     protected override void OnDisabled()
     {
@@ -85,17 +96,40 @@ public sealed class AudioSource : Component
         _oneShots.Clear();
     }
 
-    /// <summary>The clip ran out (not looping): the mixer stops the source.</summary>
-    internal void Finished()
+    /// <summary>
+    /// Moves the clip and the one-shots on by this much game time at the current pitch; a clip that
+    /// runs out stops (a looping one wraps). False once nothing of this source sounds any more.
+    /// </summary>
+    internal bool Advance(float seconds)
     {
-        IsPlaying = false;
-        Cursor = 0;
+        if (IsPlaying && Clip is { } clip)
+        {
+            Cursor += seconds * _pitch * (double)clip.SampleRate;
+            int n = clip.Samples.Length;
+            if (Cursor >= n)
+            {
+                if (Loop && n > 0) Cursor %= n;
+                else Stop();
+            }
+        }
+        for (int i = _oneShots.Count - 1; i >= 0; i--)
+        {
+            var shot = _oneShots[i];
+            shot.Cursor += seconds * _pitch * (double)shot.Clip.SampleRate;
+            if (shot.Cursor >= shot.Clip.Samples.Length) _oneShots.RemoveAt(i);
+        }
+        return IsPlaying || _oneShots.Count > 0;
     }
 
     internal sealed class OneShot(AudioClip clip, float volume)
     {
         public AudioClip Clip { get; } = clip;
         public float Volume { get; } = volume;
+
+        /// <summary>Game-time position, as <see cref="AudioSource.Cursor"/>.</summary>
         public double Cursor { get; set; }
+
+        /// <summary>Rendered position, as <see cref="AudioSource.RenderCursor"/>.</summary>
+        public double RenderCursor { get; set; }
     }
 }

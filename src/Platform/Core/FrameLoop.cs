@@ -2,8 +2,8 @@ namespace Vexlo.Platform.Core;
 
 /// <summary>
 /// One frame, in this order: input → start steps → per-frame callbacks → delayed tasks due → as many
-/// fixed physics steps as the scaled time needs (each: start steps, per-step callbacks, physics world
-/// step with its collision and trigger callbacks, deferred destroys) → late pass → deferred destroys →
+/// fixed physics steps as the scaled time needs (each: the audio clock, start steps, per-step callbacks,
+/// physics world step with its collision and trigger callbacks, deferred destroys) → late pass → deferred destroys →
 /// pending scene load. Hosts feed input before calling <see cref="RunFrame"/> and draw after it.
 /// </summary>
 public sealed class FrameLoop
@@ -66,6 +66,7 @@ public sealed class FrameLoop
             time.InPhysicsStep = true;
             try
             {
+                scene.Audio.Advance(step);
                 scene.Lifecycle.RunPendingStarts();
                 scene.Lifecycle.Run(CallbackMask.PhysicsStep);
                 scene.Physics.Step(step);

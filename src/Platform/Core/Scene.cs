@@ -1,8 +1,9 @@
+using Vexlo.Platform.Audio;
 using Vexlo.Platform.Physics;
 
 namespace Vexlo.Platform.Core;
 
-/// <summary>A loaded scene: its root objects, its live components and its physics world.</summary>
+/// <summary>A loaded scene: its root objects, its live components, its physics world and its audio clock.</summary>
 public sealed class Scene
 {
     private readonly List<GameObject> _roots = new();
@@ -15,6 +16,9 @@ public sealed class Scene
         Lifecycle = new Lifecycle(this);
         Physics = new PhysicsWorld(this);
     }
+
+    /// <summary>Moves the scene's sounding clips along with game time.</summary>
+    public AudioClock Audio { get; } = new();
 
     public string Name { get; }
     public int BuildIndex { get; }

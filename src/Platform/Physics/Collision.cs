@@ -11,21 +11,24 @@ public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal, Collid
 /// object when that is another one): the other collider, the contact points (normals point toward
 /// the receiving object), the total impulse the receiver got from the contact over the step (a
 /// vector, pushing the receiver away from the other), and the receiver's velocity relative to the
-/// other's at the first contact, as it was before the step. A report holds only during its callback:
+/// other's at the first contact, as it was before the step, and the velocity the two bodies met at
+/// (the same, unless their bodies were already in touch a few steps before: then the speed of that
+/// first meeting, which a piece arriving later still feels). A report holds only during its callback:
 /// the physics layer fills the same one again for the pair's next report, so that reporting allocates
 /// nothing; keep the values, not the report.
 /// </summary>
 public sealed class Collision
 {
-    public Collision(Collider collider, IReadOnlyList<ContactPoint> contacts, Vector3 impulse, Vector3 relativeVelocity) =>
-        Refill(collider, contacts, impulse, relativeVelocity);
+    public Collision(Collider collider, IReadOnlyList<ContactPoint> contacts, Vector3 impulse, Vector3 relativeVelocity, Vector3? meetingVelocity = null) =>
+        Refill(collider, contacts, impulse, relativeVelocity, meetingVelocity ?? relativeVelocity);
 
-    internal void Refill(Collider collider, IReadOnlyList<ContactPoint> contacts, Vector3 impulse, Vector3 relativeVelocity)
+    internal void Refill(Collider collider, IReadOnlyList<ContactPoint> contacts, Vector3 impulse, Vector3 relativeVelocity, Vector3 meetingVelocity)
     {
         Collider = collider;
         Contacts = contacts;
         Impulse = impulse;
         RelativeVelocity = relativeVelocity;
+        MeetingVelocity = meetingVelocity;
     }
 
     /// <summary>The other object's collider.</summary>
@@ -38,4 +41,5 @@ public sealed class Collision
     public ContactPoint GetContact(int index) => Contacts[index];
     public Vector3 Impulse { get; private set; }
     public Vector3 RelativeVelocity { get; private set; }
+    public Vector3 MeetingVelocity { get; private set; }
 }

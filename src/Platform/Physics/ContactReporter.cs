@@ -259,7 +259,7 @@ internal sealed class ContactReporter
         return depth > 0f ? total * (touch.Depth / depth) : touch.Impulse;
     }
 
-    private static void Report(in Touching touch, Vector3 impulse)
+    private void Report(in Touching touch, Vector3 impulse)
     {
         var pair = touch.Pair;
         if (touch.FirstLink.IsRiding) touch.FirstLink.AddContactLoad(-impulse, touch.Struck, touch.Deepest);
@@ -271,12 +271,55 @@ internal sealed class ContactReporter
             Vector3 velocityA = PointVelocityBeforeStep(pair.A.Owner!, at);
             Vector3 velocityB = PointVelocityBeforeStep(pair.B.Owner!, at);
             pair.RelativeVelocity = velocityB - velocityA;
+            pair.MeetingVelocity = MetAt(pair.A.Owner!.Carrier, pair.B.Owner!.Carrier, pair.RelativeVelocity);
             pair.RelativeVelocitySet = true;
         }
         pair.Sleeping = touch.Asleep && pair.Sleeping;
         pair.BodyObjectA = BodyObjectOf(pair.A);
         pair.BodyObjectB = BodyObjectOf(pair.B);
     }
+
+    /// <summary>
+    /// The velocity (of b relative to a) the two bodies met at. A pair of colliders that starts touching
+    /// while its bodies are in contact or were a few steps ago (a car's bumper reaching the wall after
+    /// its engine block did) is reported with the speed of that meeting, not with what the first blow
+    /// left of it.
+    /// </summary>
+    private Vector3 MetAt(BodyLink a, BodyLink b, Vector3 now)
+    {
+        if (_meetings.TryGetValue((b, a), out var reversed))
+        {
+            (a, b, now) = (b, a, -now);
+            return -Meet(a, b, now, reversed);
+        }
+        return Meet(a, b, now, _meetings.GetValueOrDefault((a, b), (Vector3.Zero, int.MinValue)));
+    }
+
+    private Vector3 Meet(BodyLink a, BodyLink b, Vector3 now, (Vector3 Velocity, int Step) known)
+    {
+        // In touch within the last few steps (a wreck bounces as it crumples): the meeting stands.
+        var velocity = known.Step >= _step - MeetingSteps ? known.Velocity : now;
+        if (_meetings.Count > MeetingsKept && known.Step < _step - MeetingSteps) ForgetOldMeetings();
+        _meetings[(a, b)] = (velocity, _step);
+        return velocity;
+    }
+
+    private void ForgetOldMeetings()
+    {
+        _stale.Clear();
+        foreach (var (key, meeting) in _meetings)
+            if (meeting.Step < _step - MeetingSteps) _stale.Add(key);
+        foreach (var key in _stale) _meetings.Remove(key);
+    }
+
+    /// <summary>Steps apart two bodies may be and still be in the same meeting.</summary>
+    private const int MeetingSteps = 5;
+
+    /// <summary>Meetings kept before the ones no longer in touch are cleared out.</summary>
+    private const int MeetingsKept = 1024;
+
+    private readonly Dictionary<(BodyLink, BodyLink), (Vector3 Velocity, int Step)> _meetings = new();
+    private readonly List<(BodyLink, BodyLink)> _stale = new();
 
     /// <summary>The share a contact that only just touches gets, in metres of depth.</summary>
     private const float ShareFloor = 1e-3f;
@@ -370,7 +413,7 @@ internal sealed class ContactPair(Collider a, Collider b)
         BodyObjectA = BodyObjectB = null;
         SeenStep = -1;
         Begun = Removed = Sleeping = false;
-        Impulse = RelativeVelocity = Vector3.Zero;
+        Impulse = RelativeVelocity = MeetingVelocity = Vector3.Zero;
         RelativeVelocitySet = false;
         _contacts.Clear();
         return this;
@@ -387,6 +430,9 @@ internal sealed class ContactPair(Collider a, Collider b)
 
     /// <summary>Velocity of B relative to A at the first contact, before the step.</summary>
     public Vector3 RelativeVelocity { get; set; }
+
+    /// <summary>Velocity of B's body relative to A's when the two bodies met (see <see cref="Collision.MeetingVelocity"/>).</summary>
+    public Vector3 MeetingVelocity { get; set; }
     public bool RelativeVelocitySet { get; set; }
     public int ContactCount => _contacts.Count;
     public Vector3 FirstPoint => _contacts[0].Point;
@@ -418,8 +464,8 @@ internal sealed class ContactPair(Collider a, Collider b)
         foreach (var (point, towardA, separation) in _contacts)
             points.Add(new ContactPoint(point, isA ? towardA : -towardA, receiver, other, separation));
         var report = isA ? _reportA : _reportB;
-        if (isA) report.Refill(other, points, -Impulse, -RelativeVelocity);
-        else report.Refill(other, points, Impulse, RelativeVelocity);
+        if (isA) report.Refill(other, points, -Impulse, -RelativeVelocity, -MeetingVelocity);
+        else report.Refill(other, points, Impulse, RelativeVelocity, MeetingVelocity);
         return report;
     }
 }

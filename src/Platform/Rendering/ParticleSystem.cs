@@ -22,6 +22,7 @@ public sealed class ParticleSystem : Component
 {
     private Particle[] _pool = new Particle[256];
     private float _toEmit;
+    private float _shares;
     private uint _seed = 2463534242;
 
     public bool IsPlaying { get; private set; }
@@ -56,6 +57,17 @@ public sealed class ParticleSystem : Component
     public void Stop() => IsPlaying = false;
 
     public void Clear() => Count = 0;
+
+    /// <summary>Emits a share of a particle: shares add up over calls, and each whole one emits at the point.</summary>
+    public void Emit(Vector3 worldPosition, float share)
+    {
+        _shares += share;
+        while (_shares >= 1f)
+        {
+            Emit(worldPosition);
+            _shares -= 1f;
+        }
+    }
 
     public void Emit(Vector3 worldPosition)
     {

@@ -118,6 +118,9 @@ public class ChasePackRunTests(ITestOutputHelper output)
             rig.Place(new Vector3(-30f, 0.2f, -30f), 45f), rig.Place(new Vector3(30f, 0.2f, -30f), -45f), rig.Place(new Vector3(0f, 0.2f, 60f), 180f),
         };
         rig.Settle();
+        // The car they are after stands with its brake held: three chasers wedged against a free-rolling
+        // car shove it on for minutes, off the edge of the proving ground.
+        player.GetComponent<brakesandsteering>()!.applybreakes(PlaySceneKit.BrakeTorque);
         foreach (var chaser in chasers) rig.Chase(chaser, player, AIdriver.Chase);
 
         float highest = 0f;

@@ -28,9 +28,9 @@ internal static class DamageFixture
         return new Mesh { Name = "grid", Vertices = vertices, Triangles = triangles.ToArray() };
     }
 
-    /// <summary>The report a panel receives from a contact at a world point, pushed along the normal.</summary>
-    public static Collision Hit(Collider other, Collider panel, Vector3 point, Vector3 normal, Vector3 impulse) =>
-        new(other, new[] { new ContactPoint(point, normal, panel, other, 0f) }, impulse, Vector3.Zero);
+    /// <summary>The report a panel receives from a contact at a world point, pushed along the normal, met at the relative velocity.</summary>
+    public static Collision Hit(Collider other, Collider panel, Vector3 point, Vector3 normal, Vector3 impulse, Vector3 relativeVelocity = default) =>
+        new(other, new[] { new ContactPoint(point, normal, panel, other, 0f) }, impulse, relativeVelocity);
 
     /// <summary>An audio source with a short silent clip, so that it can play.</summary>
     public static AudioSource Sound(Scene scene, string name)
@@ -113,9 +113,10 @@ internal sealed class PanelScene
         PanelBody.Velocity = new Vector3(0f, 0f, speed);
     }
 
-    /// <summary>A head-on contact at the panel's centre from the wall: normal −Z into the panel.</summary>
+    /// <summary>A head-on contact at the panel's centre from the wall (at rest): normal −Z into the panel, met at the panel's velocity.</summary>
     public Collision WallHit(float impulse, Collider? other = null) =>
-        DamageFixture.Hit(other ?? WallCollider, PanelCollider, Panel.Transform.Position, new Vector3(0f, 0f, -1f), new Vector3(0f, 0f, -impulse));
+        DamageFixture.Hit(other ?? WallCollider, PanelCollider, Panel.Transform.Position, new Vector3(0f, 0f, -1f), new Vector3(0f, 0f, -impulse),
+            PanelBody.IsAlive() ? PanelBody.Velocity : Vector3.Zero);
 
     public Vector3[] Vertices => Mesh.Vertices;
 }

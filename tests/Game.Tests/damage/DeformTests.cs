@@ -105,6 +105,25 @@ public class DeformTests
         Assert.Equal(passes == 2, bang.IsPlaying);
     }
 
+    /// <summary>
+    /// Collision reports arrive after the step, when the solver has already stopped the car against
+    /// the wall: the speed of the blow is the one the report recorded before the step.
+    /// </summary>
+    [Fact]
+    public void The_speed_of_a_blow_is_the_one_met_before_the_step_not_what_the_stopped_car_has_left()
+    {
+        var s = new PanelScene();
+        var bang = DamageFixture.Sound(s.Host.Scene, "bang");
+        s.Dent.bangsound = bang;
+        s.Drive(-0.2f); // bounced off already
+        var hit = DamageFixture.Hit(s.WallCollider, s.PanelCollider, s.Panel.Transform.Position, -Vector3.UnitZ, new Vector3(0f, 0f, -300f), new Vector3(0f, 0f, 22f));
+
+        s.Dent.CollisionBegan(hit);
+
+        Assert.True(bang.IsPlaying);
+        Assert.Equal(2f * 300f / (5f * 0.3f * 22f), s.Dent.damage, 3);
+    }
+
     [Fact]
     public void A_dent_pushes_the_panel_in_at_the_contact_and_leaves_far_vertices_to_the_stretch()
     {
@@ -231,17 +250,27 @@ public class DeformTests
         Assert.False(s.Joint.IsAlive());
     }
 
-    [Fact]
-    public void A_falloff_panel_struck_at_rest_takes_infinite_damage_and_breaks_loose_in_that_pass()
+    /// <summary>
+    /// The damage of a blow is divided by the speed it was met at. A contact that barely closes (a
+    /// panel pressed on its own body, a loose bumper settling) used to count as an enormous blow, at
+    /// rest an infinite one; below walking pace it counts as met at walking pace.
+    /// </summary>
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.01f)]
+    [InlineData(1f)]
+    public void A_falloff_panel_struck_at_walking_pace_or_slower_takes_finite_damage_and_stays_on(float speed)
     {
         var s = new PanelScene(falloff: true);
+        s.Drive(speed);
 
         s.Dent.CollisionBegan(s.WallHit(5f));
         s.Host.RunFrames(1);
 
-        Assert.True(float.IsPositiveInfinity(s.Dent.damage));
-        Assert.False(s.Joint.IsAlive());
-        Assert.Null(s.Panel.Transform.Parent);
+        // E = clamp(0.3·s·|I|, |I|, 3|I|) = |I| this slow, counted at 1 m/s.
+        Assert.Equal(5f / (5f * 0.3f * deform.SlowestBlowSpeed), s.Dent.damage, 4);
+        Assert.True(s.Joint.IsAlive());
+        Assert.Same(s.Car.Transform, s.Panel.Transform.Parent);
     }
 
     [Fact]

@@ -216,6 +216,36 @@ public class fallscriptTests
         Assert.True(shards[0].IsDestroyed);
     }
 
+    /// <summary>
+    /// A door torn off takes its window along. The window used to shatter at the door's place, and a
+    /// bumper's pane at the bumper, pressed into the wall it had hit; the shards then burst out of the
+    /// wall. They break where the pane is, flying on with the car.
+    /// </summary>
+    [Fact]
+    public void A_pane_taken_along_by_a_linked_piece_shatters_where_it_is_and_flies_on_with_the_car()
+    {
+        var resources = new ResourceRegistry();
+        resources.Register(fallscript.ShardResource, () =>
+        {
+            var shards = new GameObject("shards");
+            new GameObject("shard", null, shards.Transform).AddComponent<Rigidbody>().UseGravity = false;
+            return shards;
+        });
+        var car = Build(resources: resources);
+        var door = car["door_fl"];
+        var pane = car["windscreen"];
+        door.linkedparts = new GameObject?[] { pane.GameObject };
+        Vector3 paneAt = pane.Transform.Position;
+        car.Body.Velocity = new Vector3(0, 0, 12f);
+
+        door.fall(door.Transform.Position);
+        car.Host.RunFrame();
+
+        var shards = Assert.Single(car.Host.Scene.Roots, o => o.Name == "shards");
+        Assert.True(Vector3.Distance(paneAt, shards.Transform.Position) < 0.6f, $"shards at {shards.Transform.Position}, the pane was at {paneAt}");
+        Assert.Equal(12f, shards.GetComponentInChildren<Rigidbody>()!.Velocity.Z, 1);
+    }
+
     [Fact]
     public void A_pane_without_shards_to_break_into_is_reported_and_still_breaks()
     {

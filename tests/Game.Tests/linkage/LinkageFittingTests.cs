@@ -15,7 +15,7 @@ namespace Vexlo.Game.Tests.linkage;
 /// <summary>The running gear and detachable pieces the templates get, live in a scene.</summary>
 public class LinkageFittingTests
 {
-    private static (HeadlessHost host, GameObject vehicle) Spawn(string name)
+    private static (HeadlessHost host, GameObject vehicle) Spawn(string name, float height = 0.05f)
     {
         var template = VehicleCatalog.All.Single(t => t.Name == name);
         var host = HeadlessHost.ForTests(resources: GameContent.CreateResources(), frameTime: LinkageRig.FrameTime);
@@ -27,7 +27,7 @@ public class LinkageFittingTests
             ground.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
             ground.Transform.Position = new Vector3(0, -0.5f, 0);
         });
-        vehicle = host.Runtime.Instantiate(template, new Vector3(3, 0.05f, -2), Vexlo.Platform.Maths.Rotation.Euler(0, 30, 0));
+        vehicle = host.Runtime.Instantiate(template, new Vector3(3, height, -2), Vexlo.Platform.Maths.Rotation.Euler(0, 30, 0));
         host.RunFrames(25);
         return (host, vehicle);
     }
@@ -55,6 +55,34 @@ public class LinkageFittingTests
         foreach (var wheel in scene.FindComponents<WheelCollider>())
             Assert.NotNull(VehicleParts.WheelMeshOf(wheel.GameObject)!.GetComponent<WorldPosFromWheelCollider>());
     }
+
+    /// <summary>
+    /// A stretching rod is clamped at half as long again as it is modelled: a tie rod or strut that
+    /// had to stretch further fell visibly short of its point on a landing. Dropped from a metre and
+    /// a half, every wheel hangs at full droop and then lands hard; each rod keeps reaching.
+    /// </summary>
+    [Theory]
+    [InlineData("hatchback")]
+    [InlineData("sportscar")]
+    [InlineData("pickup")]
+    [InlineData("truck")]
+    public void Every_stretching_rod_reaches_its_point_from_full_droop_to_a_hard_landing(string name)
+    {
+        var (host, car) = Spawn(name, height: 1.5f);
+        var rods = host.Scene.FindComponents<LookAt>().Where(l => l.WithChangeScale && l.StartDistance > 0f).ToArray();
+        Assert.NotEmpty(rods);
+        var longest = rods.ToDictionary(r => r, _ => 0f);
+        for (int frame = 0; frame < 150; frame++)
+        {
+            host.RunFrame();
+            foreach (var rod in rods)
+                if (rod.Target.IsAlive()) longest[rod] = MathF.Max(longest[rod], rod.GetDistance / rod.StartDistance);
+        }
+        var tooShort = longest.Where(kv => kv.Value > StretchLimit).Select(kv => $"{kv.Key.GameObject.Name} {kv.Value:F2}").ToArray();
+        Assert.True(tooShort.Length == 0, "stretched past the clamp: " + string.Join(", ", tooShort));
+    }
+
+    private const float StretchLimit = 1.5f;
 
     [Fact]
     public void Wishbones_springs_and_the_wheel_view_follow_the_wheel()

@@ -12,7 +12,7 @@ public class SpringSheetTests
 
     private sealed record Rig(HeadlessHost Host, SpringSheet Sheet, Transform Target, Mesh Asset);
 
-    private static Rig Build()
+    private static Rig Build(float slab = 0.1f, List<string>? log = null)
     {
         SpringSheet sheet = null!;
         Transform target = null!;
@@ -27,8 +27,10 @@ public class SpringSheetTests
             target.LocalPosition = new Vector3(0, 0, 0.3f);
             sheet = coil.AddComponent<SpringSheet>();
             sheet.TargetTransform = target;
+            sheet.MaxZDistBetweenVertices = slab;
             sheet.UpdateStartPosition();
         });
+        if (log is not null) host.Runtime.Log.LineWritten += line => log.Add(line.Message);
         host.RunFrame();
         return new Rig(host, sheet, target, asset);
     }
@@ -79,6 +81,24 @@ public class SpringSheetTests
         LinkageRig.CollisionBegins(rig.Sheet.GameObject, LinkageRig.HitBy(LinkageRig.Wall(rig.Host.Scene)));
         rig.Host.RunFrame();
         Assert.Equal(bent, mesh.Vertices);
+    }
+
+    /// <summary>A slab thickness below 0 used to hang the game at start-up, cutting slabs that never took a vertex.</summary>
+    [Theory]
+    [InlineData(-0.1f)]
+    [InlineData(float.NaN)]
+    public async Task A_slab_thickness_below_zero_is_reported_once_and_leaves_the_sheet_as_modelled(float slab)
+    {
+        var log = new List<string>();
+        var start = Task.Run(() => Build(slab, log));
+        Assert.Same(start, await Task.WhenAny(start, Task.Delay(TimeSpan.FromSeconds(20))));
+        var rig = await start;
+        rig.Target.LocalPosition = new Vector3(0, 0, 0.4f);
+        rig.Host.RunFrames(2);
+
+        Assert.Single(log, l => l.Contains("MaxZDistBetweenVertices", StringComparison.Ordinal));
+        Assert.Empty(rig.Sheet.VerticesGroups);
+        Assert.Equal(Zs.Select(z => new Vector3(0, 0, z)).ToArray(), rig.Sheet.MeshFilter!.Mesh!.Vertices);
     }
 
     private sealed class FloatClose : IEqualityComparer<float>

@@ -73,4 +73,35 @@ public class ActivationTests
         Assert.True(DisablesOn(a));
         Assert.False(DisablesOn(b));
     }
+
+    /// <summary>
+    /// The half-second re-activation used to switch its vehicle's "disables" child on whether or not
+    /// that vehicle was still current, so two quick spawns or switches left two cameras live.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Only_the_current_vehicle_is_switched_on_after_two_quick_spawns_or_switches(bool switches)
+    {
+        var f = new PlaySceneFixture(new[] { Template("a", 1), Template("b", 2, free: false) });
+        if (switches)
+        {
+            f.Manager.carspwan(2);
+            f.Host.RunSeconds(1.6f);
+            f.Manager.switchcar();
+            f.Host.RunSeconds(0.1f);
+            f.Manager.switchcar();
+        }
+        else
+        {
+            // The second lands 0.3 s after the first, before the first's re-activation is due.
+            f.Manager.carspwan(2);
+            f.Host.RunSeconds(0.3f);
+            f.Manager.carspwan(2);
+        }
+        f.Host.RunSeconds(2f);
+
+        var live = f.Manager.spawnedcar.Where(DisablesOn).ToArray();
+        Assert.Equal(new[] { f.Current }, live);
+    }
 }

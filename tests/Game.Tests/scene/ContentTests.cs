@@ -78,10 +78,10 @@ public class ContentTests
         }
     }
 
-    /// <summary>The cycle runs chase view, in-car view, wheel view; the last sits low beside the front-left wheel, facing it.</summary>
+    /// <summary>The cycle runs chase view, in-car view, wheel view, orbit view; the wheel view sits low beside the front-left wheel, facing it.</summary>
     private static void AssertWheelViewWatchesTheFrontLeftWheel(GameObject root, cameramanager cameras)
     {
-        Assert.Equal(new[] { VehicleParts.ChaseCamera, VehicleParts.InCarCamera, VehicleParts.WheelCamera }, cameras.cameras.Select(c => c.Name));
+        Assert.Equal(new[] { VehicleParts.ChaseCamera, VehicleParts.InCarCamera, VehicleParts.WheelCamera, VehicleParts.OrbitCamera }, cameras.cameras.Select(c => c.Name));
         Assert.NotNull(cameras.cameras[0].GetComponent<chasecamera>());
         var wheel = root.FindChild(VehicleParts.WheelFrontLeft)!.GetComponent<WheelCollider>()!;
         var view = cameras.cameras[2].Transform;

@@ -58,15 +58,27 @@ public class AudioTests
     [InlineData(1f, 1f)]
     [InlineData(2f, 0.5f)]
     [InlineData(0.5f, 2f)]
-    public void A_clip_ends_after_its_length_divided_by_the_pitch(float pitch, float seconds)
+    public void A_clip_ends_after_its_length_divided_by_the_pitch_of_game_time(float pitch, float seconds)
     {
-        var (_, source) = SourceAt(Vector3.Zero, s => { s.Clip = Clip(1); s.Pitch = pitch; });
+        var (host, source) = SourceAt(Vector3.Zero, s => { s.Clip = Clip(1); s.Pitch = pitch; });
         source.Play();
-        var mixer = new AudioMixer(1000);
-        var buffer = new float[2 * (int)(seconds * 1000 * 0.95f)];
-        mixer.Mix(buffer, new[] { source }, new Listener(Vector3.Zero, Vector3.UnitX));
+        host.RunSeconds(seconds * 0.95f);
         Assert.True(source.IsPlaying);
-        mixer.Mix(new float[2 * (int)(seconds * 1000 * 0.1f)], new[] { source }, new Listener(Vector3.Zero, Vector3.UnitX));
+        Assert.InRange(source.Time, 0.93f, 0.99f);
+        host.RunSeconds(seconds * 0.1f);
+        Assert.False(source.IsPlaying);
+    }
+
+    [Fact]
+    public void A_copy_of_a_playing_source_plays_on_and_ends_by_game_time_like_the_original()
+    {
+        var (host, source) = SourceAt(Vector3.Zero, s => s.Clip = Clip(0.3f));
+        source.Play();
+        var copy = Instantiator.Instantiate(source.GameObject, host.Scene, Vector3.One, System.Numerics.Quaternion.Identity).GetComponent<AudioSource>()!;
+        host.RunSeconds(0.2f);
+        Assert.True(copy.IsPlaying);
+        host.RunSeconds(0.2f);
+        Assert.False(copy.IsPlaying);
         Assert.False(source.IsPlaying);
     }
 
@@ -75,12 +87,13 @@ public class AudioTests
     [InlineData(0.25f, 4f)]
     public void Sounds_follow_the_time_scale(float timeScale, float seconds)
     {
-        var (_, source) = SourceAt(Vector3.Zero, s => { s.Clip = Clip(1); });
+        var (host, source) = SourceAt(Vector3.Zero, s => { s.Clip = Clip(1); });
+        host.Runtime.Time.TimeScale = timeScale;
         source.Play();
-        var mixer = new AudioMixer(1000) { TimeScale = timeScale };
-        mixer.Mix(new float[2 * (int)(seconds * 1000 * 0.95f)], new[] { source }, new Listener(Vector3.Zero, Vector3.UnitX));
+        // Frames of real time: the clip's clock runs on scaled game time.
+        host.RunFrames((int)(seconds * 0.95f / host.FrameTime));
         Assert.True(source.IsPlaying);
-        mixer.Mix(new float[2 * (int)(seconds * 1000 * 0.1f)], new[] { source }, new Listener(Vector3.Zero, Vector3.UnitX));
+        host.RunFrames((int)(seconds * 0.1f / host.FrameTime));
         Assert.False(source.IsPlaying);
     }
 
@@ -105,10 +118,53 @@ public class AudioTests
     [Fact]
     public void A_looping_clip_keeps_playing()
     {
-        var (_, source) = SourceAt(Vector3.Zero, s => { s.Clip = Clip(0.1f); s.Loop = true; });
+        var (host, source) = SourceAt(Vector3.Zero, s => { s.Clip = Clip(0.1f); s.Loop = true; });
         source.Play();
-        new AudioMixer(1000).Mix(new float[2000], new[] { source }, new Listener(Vector3.Zero, Vector3.UnitX));
+        host.RunSeconds(2f);
         Assert.True(source.IsPlaying);
+    }
+
+    /// <summary>
+    /// Game logic asks whether a sound still plays (a suspension thump decides the next one), so the
+    /// answer must follow game time alone: the same run with a sound card that drains nothing, one
+    /// that drains ten times as fast, or none at all, sees the clip end on the same step.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(10)]
+    public void A_clip_ends_on_the_same_step_however_much_the_sound_card_renders(int buffersPerStep)
+    {
+        var (host, source) = SourceAt(Vector3.Zero, s => s.Clip = Clip(0.49f));
+        var mixer = new AudioMixer(1000);
+        var buffer = new float[200];
+        source.Play();
+        source.PlayOneShot(Clip(0.29f));
+        int steps = 0, oneShotSteps = 0;
+        while (source.IsPlaying && steps < 100)
+        {
+            for (int i = 0; i < buffersPerStep; i++) mixer.Mix(buffer, new[] { source }, new Listener(Vector3.Zero, Vector3.UnitX));
+            host.RunFrame();
+            steps++;
+            if (source.IsPlayingOneShot) oneShotSteps = steps;
+        }
+        Assert.Equal(25, steps); // 0.49 s in steps of 0.02 s
+        Assert.Equal(14, oneShotSteps); // 0.29 s: still sounding after the 14th step, done after the 15th
+    }
+
+    [Fact]
+    public void The_mixer_renders_the_clip_where_game_time_has_it_once_the_card_drifts_away()
+    {
+        // A ramp: each sample's value is its position in the clip, so the mix shows where it plays from.
+        var ramp = new AudioClip("ramp", Enumerable.Range(0, 1000).Select(i => i / 1000f).ToArray(), 1000);
+        var (host, source) = SourceAt(Vector3.Zero, s => { s.Clip = ramp; s.SpatialBlend = 0f; });
+        var mixer = new AudioMixer(1000) { MasterVolume = 1f };
+        source.Play();
+        host.RunSeconds(0.6f); // the card rendered nothing all this time
+
+        var buffer = new float[2];
+        mixer.Mix(buffer, new[] { source }, new Listener(Vector3.Zero, Vector3.UnitX));
+        Assert.InRange(buffer[0] / MathF.Sqrt(0.5f), 0.59f, 0.61f); // centred: each ear gets √½ of it
     }
 
     [Theory]
@@ -141,10 +197,10 @@ public class AudioTests
     [Fact]
     public void One_shots_play_over_the_clip_and_end_by_themselves()
     {
-        var (_, source) = SourceAt(Vector3.Zero);
+        var (host, source) = SourceAt(Vector3.Zero);
         source.PlayOneShot(Clip(0.1f));
         Assert.True(source.IsPlayingOneShot);
-        new AudioMixer(1000).Mix(new float[400], new[] { source }, new Listener(Vector3.Zero, Vector3.UnitX));
+        host.RunSeconds(0.2f);
         Assert.False(source.IsPlayingOneShot);
         Assert.False(source.IsPlaying);
     }

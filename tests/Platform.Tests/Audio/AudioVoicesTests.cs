@@ -41,8 +41,8 @@ public class AudioVoicesTests
         float loudest = sources.Select(s => s.Volume).OrderDescending().Take(AudioMixer.MaxVoices).Sum();
         Assert.Equal(0.5f * mixer.MasterVolume * MathF.Sqrt(0.5f) * loudest, buffer[0], 4);
 
-        for (int i = 0; i < 5; i++) mixer.Mix(buffer, all, AtOrigin);
-        Assert.False(distant.IsPlaying); // 0.6 s mixed: the 0.5 s clip ended though no one heard it
+        host.RunSeconds(0.6f);
+        Assert.False(distant.IsPlaying); // 0.6 s of game time: the 0.5 s clip ended though no one heard it
         Assert.All(sources, s => Assert.True(s.IsPlaying));
     }
 }

@@ -62,6 +62,38 @@ public class CollisionBehaviourTests
         Assert.Equal(6f, onBox.RelativeVelocity.X, 2);
     }
 
+    /// <summary>
+    /// A car's engine block reaches the wall a few centimetres ahead of its bumper and the first blow
+    /// stops the car; the bumper's report, a step or two later, used to carry only what that blow had
+    /// left of the speed (3 m/s of 22), so the bumper never felt a fast crash. A piece that meets what
+    /// its body is already crashing into is also told the speed the two met at.
+    /// </summary>
+    [Fact]
+    public void A_piece_reaching_the_wall_after_its_body_struck_it_reports_the_speed_they_met_at()
+    {
+        var host = HeadlessHost.ForTests();
+        GameObject bumper = null!;
+        host.LoadScene("wall", s =>
+        {
+            PhysicsScenes.StaticBox(s, "Wall", new Vector3(6, 0, 0), new Vector3(1, 4, 4));
+            var car = PhysicsScenes.Box(s, "Car", Vector3.Zero, Vector3.One, 1000f);
+            var body = car.GetComponent<Rigidbody>()!;
+            body.UseGravity = false;
+            body.Velocity = new Vector3(22f, 0, 0);
+            // The bumper rides on the car, a little behind its front face (x 0.5).
+            bumper = s.CreateObject("Bumper", car.Transform);
+            bumper.Transform.LocalPosition = new Vector3(0.45f, 0.7f, 0f);
+            bumper.AddComponent<BoxCollider>().Size = new Vector3(0.05f, 0.3f, 1f);
+        });
+        var log = bumper.AddComponent<CollisionRecorder>();
+        host.RunSeconds(1f);
+
+        var first = log.First("begin");
+        Assert.NotNull(first);
+        Assert.Equal(22f, first!.MeetingVelocity.X, 0);
+        Assert.True(first.RelativeVelocity.X < 10f, $"left of the speed at the bumper: {first.RelativeVelocity.X}");
+    }
+
     [Fact]
     public void BeginContinueAndEndArriveInOrderAndOncePerStep()
     {

@@ -20,6 +20,6 @@ internal sealed class CollisionRecorder : Component
     protected override void OnCollisionEnd(Collision collision) => Events.Add(("end", Kept(collision), collision.Collider, Frame));
 
     // A report holds only during its callback; the recorder keeps a copy.
-    private static Collision Kept(Collision c) => new(c.Collider, c.Contacts.ToArray(), c.Impulse, c.RelativeVelocity);
+    private static Collision Kept(Collision c) => new(c.Collider, c.Contacts.ToArray(), c.Impulse, c.RelativeVelocity, c.MeetingVelocity);
     protected override void OnTriggerStay(Collider other) => Events.Add(("trigger", null, other, Frame));
 }

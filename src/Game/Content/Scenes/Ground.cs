@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vexlo.Game.damage;
 using Vexlo.Game.Content.Shapes;
 using Vexlo.Platform.Core;
 using Vexlo.Platform.Maths;
@@ -22,6 +23,19 @@ public static class Ground
     public static readonly Material Barrel = new("barrel", new Color(0.15f, 0.3f, 0.7f));
     public static readonly Material Cone = new("cone", new Color(1f, 0.45f, 0.05f));
     public static readonly Material Ramp = new("ramp", new Color(0.85f, 0.7f, 0.15f));
+    public static readonly Material Dirt = new("dirt", new Color(0.45f, 0.36f, 0.24f));
+
+    /// <summary>What the ground drawn in each material is made of, which sets the dust wheels raise on it.</summary>
+    private static readonly Dictionary<Material, GroundKind> Surfaces = new()
+    {
+        [Grass] = GroundKind.Grass,
+        [Dirt] = GroundKind.Dirt,
+        [Asphalt] = GroundKind.Asphalt,
+        [Marking] = GroundKind.Asphalt,
+        [Concrete] = GroundKind.Concrete,
+        [Kerb] = GroundKind.Concrete,
+        [Ramp] = GroundKind.Concrete,
+    };
 
     /// <summary>An object with the shape's mesh at the given pose (shape built around the origin).</summary>
     public static GameObject Shape(Scene scene, string name, ShapeBuilder shape, Material material, Vector3 position, float heading = 0f, string tag = "")
@@ -31,7 +45,14 @@ public static class Ground
         o.Transform.SetPositionAndRotation(position, Platform.Maths.Rotation.AngleAxis(heading, Vector3.UnitY));
         o.AddComponent<MeshFilter>().Mesh = shape.Build(name);
         o.AddComponent<MeshRenderer>().Material = material;
+        MarkSurface(o, material);
         return o;
+    }
+
+    /// <summary>Gives ground drawn in one of the ground materials the matching <see cref="GroundMaterial"/>.</summary>
+    private static void MarkSurface(GameObject ground, Material material)
+    {
+        if (Surfaces.TryGetValue(material, out var kind)) ground.AddComponent<GroundMaterial>().kind = kind;
     }
 
     /// <summary>A static box standing on its base at the position (heading in degrees).</summary>
@@ -75,6 +96,7 @@ public static class Ground
         terrain.AddComponent<MeshFilter>().Mesh = mesh;
         terrain.AddComponent<MeshRenderer>().Material = material;
         terrain.AddComponent<MeshCollider>().SharedMesh = mesh;
+        MarkSurface(terrain, material);
         return terrain;
     }
 

@@ -1,3 +1,4 @@
+using Vexlo.Platform.Physics;
 using System.Numerics;
 using Vexlo.Platform.Core;
 using Vexlo.Platform.Rendering;
@@ -132,7 +133,11 @@ public static class TownScene
     /// <summary>An open lot on the south-west block with two jump ramps and a landing strip.</summary>
     private static void RampLot(Scene scene)
     {
-        Shape(scene, "lot", new Shapes.ShapeBuilder().Block(-70f, 70f, 0f, 0.015f, -85f, 85f), Concrete, new Vector3(-100, 0, -105), 0f, "terrain");
+        // The lot's own thin collider puts wheels on its concrete rather than on the grass beneath.
+        var lot = Shape(scene, "lot", new Shapes.ShapeBuilder().Block(-70f, 70f, 0f, 0.015f, -85f, 85f), Concrete, new Vector3(-100, 0, -105), 0f, "terrain");
+        var slab = lot.AddComponent<BoxCollider>();
+        slab.Center = new Vector3(0f, 0.0075f, 0f);
+        slab.Size = new Vector3(140f, 0.015f, 170f);
         RampAt(scene, "ramp_small", new Vector3(-70, 0, -170), 0f, 10f, 6f, 1.6f);
         RampAt(scene, "ramp_big", new Vector3(-130, 0, -170), 0f, 16f, 8f, 3.5f);
         RampAt(scene, "ramp_kicker", new Vector3(-40, 0, -60), 90f, 5f, 5f, 0.8f);

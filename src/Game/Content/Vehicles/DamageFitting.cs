@@ -17,8 +17,19 @@ public static class DamageFitting
 {
     public const string EffectsName = "damage_fx";
 
-    /// <summary>Panels that break loose past their damage threshold.</summary>
-    private static readonly HashSet<string> FalloffPanels = new() { VehicleParts.Bonnet, VehicleParts.FrontBumper, VehicleParts.RearBumper };
+    /// <summary>
+    /// Panels that break loose past their damage threshold, with that threshold per kilogram of panel
+    /// (the component multiplies it by 15). A blow's damage is its impulse over the speed it was met
+    /// at, and a panel riding on its vehicle takes its share of the blow that stops the vehicle: a
+    /// bonnet struck in a wall hit at 25 m/s takes about 40 per kilogram and comes off; bumpers, which
+    /// take the first blow, come off at any hard one.
+    /// </summary>
+    private static readonly Dictionary<string, float> FalloffThresholdPerKilogram = new()
+    {
+        [VehicleParts.Bonnet] = 0.8f,
+        [VehicleParts.FrontBumper] = 8f,
+        [VehicleParts.RearBumper] = 8f,
+    };
 
     // Panel tuning. A panel weighs a fixed share of its vehicle's body (the solver keeps jointed
     // bodies steady within about a hundred to one). The blows a panel receives scale with its mass,
@@ -26,10 +37,9 @@ public static class DamageFitting
     // panel: a few centimetres of dent at town speeds, a crushed front at full speed. The dent reach
     // is in metres (panels are modelled at unit scale) before the component halves it.
     private const float PanelMassShare = 0.006f;
-    private const float PanelRadius = 0.9f;
-    private const float MalleabilityKilograms = 0.012f;
+    private const float PanelRadius = 1.3f;
+    private const float MalleabilityKilograms = 0.03f;
     private const float MinImpulsePerKilogram = 8f;
-    private const float FalloffThresholdPerKilogram = 8f;
     private const float DragDivisorPerKilogram = 8f;
     // A panel rides on the vehicle's body, so a blow on it is a blow on the whole vehicle: its joint
     // breaks when the blow would stop the vehicle from these speeds within one physics step. A
@@ -90,7 +100,7 @@ public static class DamageFitting
             body.CenterOfMass = Vector3.Zero;
         }
 
-        bool falls = FalloffPanels.Contains(panel.Name);
+        bool falls = FalloffThresholdPerKilogram.TryGetValue(panel.Name, out float thresholdPerKilogram);
         if (panel.GetComponent<Joint>() is null)
         {
             var joint = panel.AddComponent<FixedJoint>();
@@ -105,7 +115,7 @@ public static class DamageFitting
         dent.minImpulse = MinImpulsePerKilogram * mass;
         dent.collisiondampfactor = DragDivisorPerKilogram * mass;
         dent.falloff = falls;
-        dent.fallthreshold = FalloffThresholdPerKilogram * mass;
+        dent.fallthreshold = thresholdPerKilogram * mass;
         dent.sparks = fx.Sparks;
         dent.bangsound = fx.Bang;
     }

@@ -29,6 +29,14 @@ public static class LinkageFitting
     private const float DifferentialRatio = 3.5f;
     private const float RpmToDegreesPerSecond = 6f;
 
+    // A stretching rod reaches at most half as far again as it is modelled (its stretch is clamped at
+    // 1.5), so every rod is modelled long enough for the wheel's full droop: tie rods reach this far
+    // across from the rack's ends to the steering arms, and a beam axle's dampers lean well back
+    // from the beam to a mount a little above it.
+    private const float TieRodReach = 0.4f;
+    private const float BeamDamperRise = 0.5f;
+    private const float BeamDamperLean = 0.45f;
+
     private static readonly (string Left, string Right, string Tag)[] Pairs =
     {
         (WheelFrontLeft, WheelFrontRight, "f"), (WheelMidLeft, WheelMidRight, "m"), (WheelRearLeft, WheelRearRight, "r"),
@@ -172,7 +180,7 @@ public static class LinkageFitting
     {
         var parent = left.Transform.Parent!;
         Vector3 leftAt = parent.InverseTransformPoint(leftArm.Position), rightAt = parent.InverseTransformPoint(rightArm.Position);
-        float half = MathF.Max(0.1f, (rightAt.X - leftAt.X) * 0.5f - 0.22f);
+        float half = MathF.Max(0.1f, (rightAt.X - leftAt.X) * 0.5f - TieRodReach);
         Vector3 centre = (leftAt + rightAt) * 0.5f;
         var rack = Node("steeringrack", parent, centre,
             new ShapeBuilder().Cylinder(Vector3.Zero, 0.025f, half * 2f, 0, 10).Build("steeringrack"), LinkageShapes.Steel);
@@ -233,7 +241,7 @@ public static class LinkageFitting
 
             Vector3 eye = new(x - side * 0.1f, 0, -(radius + 0.04f));
             // Low and leaning back, so the damper stays under a bed or a flatbed.
-            Vector3 top = centre + eye + new Vector3(0, 0.5f * left.Radius, -0.2f);
+            Vector3 top = centre + eye + new Vector3(0, BeamDamperRise * left.Radius, -BeamDamperLean);
             dampers.Add(Rod("damper_" + sideTag, parent, top, beamObject.Transform, eye,
                 LinkageShapes.DamperShape("damper_" + sideTag, Vector3.Distance(top, centre + eye)), LinkageShapes.Damper));
         }

@@ -174,7 +174,8 @@ public sealed class VehicleBuild
     /// <summary>
     /// The chase, in-car and rear views, under the "disables" child so only the player's vehicle has live
     /// cameras. The chase view keeps <paramref name="chase"/>'s height and distance behind, and its X to
-    /// the right of the vehicle. A vehicle on wheels adds the wheel view to the end of the cycle.
+    /// the right of the vehicle. A vehicle on wheels adds the wheel view and then the orbit view (at the
+    /// chase distance) to the end of the cycle.
     /// </summary>
     public cameramanager Cameras(Vector3 chase, Vector3 chaseLook, Vector3 incar, Vector3 incarLook, Vector3 rear, Vector3 rearLook)
     {
@@ -189,6 +190,7 @@ public sealed class VehicleBuild
         follow.lookheight = chaseLook.Y;
         var views = new List<GameObject> { chaseCam, Cam(group, VehicleParts.InCarCamera, incar, incarLook, 70f) };
         if (!Details.isheli && WheelView(group) is { } wheelView) views.Add(wheelView);
+        if (!Details.isheli) views.Add(OrbitView(group, MathF.Abs(chase.Z), chaseLook.Y));
         manager.cameras = views.ToArray();
         manager.rearcamera = Cam(group, VehicleParts.RearCamera, rear, rearLook, 65f);
         manager.rearcamera.SetActive(false);
@@ -207,6 +209,16 @@ public sealed class VehicleBuild
         var at = new Vector3(centre.X - 0.9f - 1.5f * r, 0.55f * r, centre.Z + 0.5f + 1.8f * r);
         var look = new Vector3(centre.X + 1.2f * r, 0.8f * r, centre.Z - 0.1f);
         return Cam(group, VehicleParts.WheelCamera, at, look, 50f);
+    }
+
+    private GameObject OrbitView(GameObject group, float distance, float lookHeight)
+    {
+        var view = Cam(group, VehicleParts.OrbitCamera, new Vector3(0, lookHeight, -distance), new Vector3(0, lookHeight, 0), 55f);
+        var orbit = view.AddComponent<orbitcamera>();
+        orbit.target = Root.Transform;
+        orbit.distance = distance;
+        orbit.lookheight = lookHeight;
+        return view;
     }
 
     private static GameObject Cam(GameObject group, string name, Vector3 at, Vector3 look, float fov)

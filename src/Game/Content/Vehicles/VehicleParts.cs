@@ -13,6 +13,7 @@ public static class VehicleParts
     public const string InCarCamera = "cam_incar";
     public const string RearCamera = "cam_rear";
     public const string WheelCamera = "cam_wheel";
+    public const string OrbitCamera = "cam_orbit";
 
     // Body panels of ground vehicles (not every vehicle has every panel).
     public const string Bonnet = "bonnet";
