@@ -110,7 +110,6 @@ public sealed class DesktopHost : IDisposable
         _font = new UiFont();
         _renderer = new SceneRenderer(_font);
         _uiRenderer = new UiRenderer(_font);
-        SoundLibrary.Prepare();
         int monitor = Raylib.GetCurrentMonitor();
         _runtime.Host.NativeScreen = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         _runtime.Host.Automated = _options.Script is not null || _options.FixedDeltaTime is not null || _options.Frames is not null || _options.Hidden;

@@ -2,6 +2,8 @@ using Vexlo;
 using Vexlo.Desktop;
 using Vexlo.Game.Content;
 using Vexlo.Game.Content.Scenes;
+using Vexlo.Game.Content.Sounds;
+using Vexlo.Game.Content.Vehicles;
 using Vexlo.Game.replay;
 using Vexlo.Platform.Core;
 using Vexlo.Platform.Input;
@@ -48,7 +50,7 @@ if (options.ReplayFile is { } replayFile)
     }
 }
 
-var scenes = GameContent.CreateScenes(options.Vehicle is { } vehicle ? new LaunchRecord(options.Scene!, vehicle) : null);
+var scenes = GameContent.CreateScenes(options.Vehicle is { } vehicle ? new LaunchRecord(options.Scene!, vehicle) : null, options.WatchContent);
 var start = (options.Scene ?? (replay is null ? null : GridScene.Name)) is { } name ? scenes.ByName(name) : scenes.ByIndex(0) ?? scenes.Scenes.OrderBy(s => s.BuildIndex).FirstOrDefault();
 if (start is null)
 {
@@ -58,12 +60,17 @@ if (start is null)
     return BadUsage;
 }
 
+// The sounds are synthesised now rather than on the first sound of play.
+GameSounds.Prepare();
+
 using var log = new Log(UserFolders.LogFile);
 AppDomain.CurrentDomain.UnhandledException += (_, e) =>
 {
     log.Error($"the game stopped on an unhandled error: {e.ExceptionObject}");
     log.Dispose();
 };
+// The vehicle definitions are checked before play: a bad file is named line by line and left out.
+foreach (var fault in VehicleCatalog.Content.Faults) log.Warning(fault.ToString());
 var runtime = new Runtime(new RuntimeOptions
 {
     Log = log,

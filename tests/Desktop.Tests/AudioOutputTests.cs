@@ -15,7 +15,7 @@ public class AudioOutputTests
         host.LoadScene("s", s =>
         {
             source = s.CreateObject("horn").AddComponent<AudioSource>();
-            source.Clip = SoundLibrary.Get("click");
+            source.Clip = new AudioClip("click", Synth.Tone(0.05f, 1400, 1f), Synth.SampleRate);
         });
         using var capture = new LogCapture(host.Runtime.Log);
         using var output = new AudioOutput(host.Runtime.Log, openDevice: () => false);

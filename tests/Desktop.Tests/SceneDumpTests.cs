@@ -9,7 +9,9 @@ namespace Vexlo.Desktop.Tests;
 public class SceneDumpTests
 {
     /// <summary>A game-style component: public lower-case fields, as the game's components have.</summary>
+#pragma warning disable CS8981 // lower-case on purpose, as the game's own components are
     public sealed class levelcounter : Component
+#pragma warning restore CS8981
     {
         public int currentcar = 2;
         public bool OnlineEnvironment;

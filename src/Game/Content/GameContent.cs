@@ -8,12 +8,13 @@ namespace Vexlo.Game.Content;
 public static class GameContent
 {
     /// <param name="launch">The play scene started directly and its first vehicle (played offline) instead of a random free one.</param>
-    public static SceneCatalog CreateScenes(LaunchRecord? launch = null)
+    /// <param name="watchContent">The play scenes reload changed vehicle definitions by themselves, not only on F9.</param>
+    public static SceneCatalog CreateScenes(LaunchRecord? launch = null, bool watchContent = false)
     {
         var scenes = new SceneCatalog();
         scenes.Add(MainMenuScene.Name, MainMenuScene.BuildIndex, MainMenuScene.Build);
-        scenes.Add(TownScene.Name, TownScene.BuildIndex, s => TownScene.Build(s, launch?.TakeVehicle(TownScene.Name)));
-        scenes.Add(GridScene.Name, GridScene.BuildIndex, s => GridScene.Build(s, launch?.TakeVehicle(GridScene.Name)));
+        scenes.Add(TownScene.Name, TownScene.BuildIndex, s => TownScene.Build(s, launch?.TakeVehicle(TownScene.Name), watchContent: watchContent));
+        scenes.Add(GridScene.Name, GridScene.BuildIndex, s => GridScene.Build(s, launch?.TakeVehicle(GridScene.Name), watchContent));
         scenes.Add(ShowcaseScene.Name, ShowcaseScene.BuildIndex, ShowcaseScene.Build);
         scenes.Add(SandboxScene.Name, SandboxScene.BuildIndex, SandboxScene.Build);
         return scenes;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vexlo.Game.damage;
 using Vexlo.Game.drivetrain;
 using Vexlo.Platform.Core;
 using Vexlo.Platform.Maths;
@@ -38,7 +39,7 @@ public sealed class AIdriver : Component
     public const float FullLockCreep = 65f;
 
     /// <summary>Colliders a probe may meet without counting them as an obstacle: the road, the ground, loose pieces and cars.</summary>
-    public static readonly string[] OpenRoadTags = { "Street", "terrain", "part" };
+    public static readonly string[] OpenRoadTags = { "Street", effect.TerrainTag, fallscript.PartTag };
 
     public GameObject? targetcar;
     public float steeringsensitivity;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vexlo.Game.damage;
 using Vexlo.Platform.Audio;
 using Vexlo.Platform.Core;
 using Vexlo.Platform.Maths;
@@ -210,7 +211,7 @@ public sealed class airplaneengine : Component
         if (SenseGround(out var hit))
         {
             heightLoss = Values.Clamp(-hit.Distance, -9999999f, 0f) * liftlimitval;
-            if (hit.Collider.Tag == "terrain" && hit.Distance < DustHeight && Spin.Y > ActiveSpin) Dust(hit.Point);
+            if (hit.Collider.Tag == effect.TerrainTag && hit.Distance < DustHeight && Spin.Y > ActiveSpin) Dust(hit.Point);
         }
         float lift = Values.Clamp(heightLoss + (Spin.Y * liftmultiplier + localvelocity.Y * -ClimbDamping), 0f, MaxLift);
         lastlift = lift;
@@ -267,7 +268,7 @@ public sealed class airplaneengine : Component
         else SetPitch(turbine, 0f);
         float propSpin = f.prop?.AngularVelocity.Length() ?? 0f;
         SetPitch(rotornoise, f.propmotor.IsAlive() ? propSpin / 40f : 0f);
-        if (SenseGround(out var hit) && hit.Collider.Tag == "terrain" && hit.Distance < DustHeight && propSpin > ActiveSpin) Dust(hit.Point);
+        if (SenseGround(out var hit) && hit.Collider.Tag == effect.TerrainTag && hit.Distance < DustHeight && propSpin > ActiveSpin) Dust(hit.Point);
     }
 
     /// <summary>The ray from just above this object along its down axis.</summary>

@@ -1,8 +1,8 @@
+using Vexlo.Game.Content.Sounds;
 using Vexlo.Game.controls;
 using Vexlo.Game.damage;
 using Vexlo.Game.menus;
 using Vexlo.Game.scene;
-using Vexlo.Platform.Audio;
 using Vexlo.Platform.Core;
 using Vexlo.Platform.Input;
 using Vexlo.Platform.Rendering;
@@ -68,7 +68,7 @@ public sealed class InstantReplay : Component
         _timeScale = runtime.Time.TimeScale;
         runtime.Time.TimeScale = 0f;
         HideCanvases();
-        Player = new ReplayPlayer(scene, recording, name => SoundLibrary.TryGet(name, out var clip) ? clip : null);
+        Player = new ReplayPlayer(scene, recording, name => GameSounds.Contains(name) ? GameSounds.Get(name) : null);
         _cameraObject = scene.CreateObject("replaycamera");
         _cameraObject.AddComponent<Camera>().Depth = CameraDepth;
         View = new ReplayCamera(_cameraObject.Transform, recording, FirstVehicleTrack(recording));
@@ -128,9 +128,9 @@ public sealed class InstantReplay : Component
     public string? Save()
     {
         if (Player is null || _timeline is null) return null;
-        string path = Path.Combine(UserFolders.Replays, $"replay-{DateTime.Now:yyyyMMdd-HHmmss}{ReplayFile.Extension}");
         try
         {
+            string path = NextFreePath();
             ReplayFile.Save(Player.Recording, path);
             _timeline.Notice = $"saved as {Path.GetFileName(path)}";
             Runtime?.Log.Info($"replay saved to {path}");
@@ -141,6 +141,16 @@ public sealed class InstantReplay : Component
             _timeline.Notice = $"could not save the replay: {e.Message}";
             Runtime?.Log.Error(_timeline.Notice);
             return null;
+        }
+    }
+
+    /// <summary>replay-001, replay-002, ...: the first number not taken in the replay folder.</summary>
+    private static string NextFreePath()
+    {
+        for (int n = 1; ; n++)
+        {
+            string path = Path.Combine(UserFolders.Replays, $"replay-{n:000}{ReplayFile.Extension}");
+            if (!File.Exists(path)) return path;
         }
     }
 

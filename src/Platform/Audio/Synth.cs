@@ -1,9 +1,10 @@
 namespace Vexlo.Platform.Audio;
 
-/// <summary>Small building blocks for synthesising the game's sounds at <see cref="SoundLibrary.SampleRate"/>.</summary>
-internal static class Synth
+/// <summary>Small building blocks for synthesising sounds at <see cref="SampleRate"/>.</summary>
+public static class Synth
 {
-    private const int Rate = SoundLibrary.SampleRate;
+    public const int SampleRate = 22050;
+    private const int Rate = SampleRate;
 
     private static int Length(float seconds) => (int)(seconds * Rate);
 

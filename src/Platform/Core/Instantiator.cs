@@ -9,6 +9,7 @@ namespace Vexlo.Platform.Core;
 /// Deep copies of object trees. Every reference a copied component holds to an object, transform or
 /// component inside the copied tree is pointed at the copy's own; references outside are kept.
 /// Lists and arrays are copied with their elements remapped; other values are copied as they are.
+/// Event subscriptions stay with the original: a copy of a live button must not run the original's handlers.
 /// </summary>
 public static class Instantiator
 {
@@ -92,11 +93,19 @@ public static class Instantiator
         }
     }
 
+    /// <summary>A field-like event keeps its subscribers in a delegate field of the event's own name.</summary>
+    private static bool BacksEvent(Type declaring, FieldInfo field, BindingFlags flags) =>
+        typeof(Delegate).IsAssignableFrom(field.FieldType) && declaring.GetEvent(field.Name, flags) is not null;
+
     private static FieldInfo[] FieldsOf(Type type) => FieldCache.GetOrAdd(type, t =>
     {
         var fields = new List<FieldInfo>();
         for (var k = t; k is not null && k != typeof(Component); k = k.BaseType)
-            fields.AddRange(k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
+        {
+            const BindingFlags declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+            foreach (var f in k.GetFields(declared))
+                if (!BacksEvent(k, f, declared)) fields.Add(f);
+        }
         return fields.ToArray();
     });
 }

@@ -40,7 +40,10 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<BodyLink> _forced = new();
     private readonly ContactReporter _contacts;
     private readonly RayQuery _rays;
-    private Vector3 _gravity = new(0, -9.81f, 0);
+    /// <summary>The pull of gravity at the Earth's surface (m/s²), the world's gravity until a scene sets another.</summary>
+    public const float StandardGravity = 9.81f;
+
+    private Vector3 _gravity = new(0, -StandardGravity, 0);
     private bool _dirty;
     private bool _orderDirty;
     private bool _disposed;

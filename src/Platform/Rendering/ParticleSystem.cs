@@ -113,7 +113,7 @@ public sealed class ParticleSystem : Component
             var at = Transform.Position;
             while (_toEmit >= 1f) { Emit(at); _toEmit -= 1f; }
         }
-        var gravity = new Vector3(0, -9.81f * GravityFactor, 0);
+        var gravity = new Vector3(0, -Physics.PhysicsWorld.StandardGravity * GravityFactor, 0);
         int kept = 0;
         for (int i = 0; i < Count; i++)
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vexlo.Game.aircraft;
 using Vexlo.Game.Content.Vehicles;
+using Vexlo.Game.Content.Vehicles.Definitions;
 using Vexlo.Platform.Physics;
 
 namespace Vexlo.Game.Tests.aircraft;
@@ -111,7 +112,7 @@ public class PlaneFlightTests
         Assert.False(left.Attached);
         Assert.False(left.GetComponent<FixedJoint>().IsAliveJoint());
         Assert.Equal(0f, left.lift);
-        Assert.True(left.lift_C < PlaneTuning.LiftPerSpeed, "the strike weakened the wing before it tore off");
+        Assert.True(left.lift_C < VehicleCatalog.Content.Report.Definitions.Single(d => d.Kind == VehicleKind.Plane).PlaneFlight!.LiftPerSpeed, "the strike weakened the wing before it tore off");
         Assert.True(right.Attached);
         Assert.Same(right, rig.Fuselage.leftwing);
     }

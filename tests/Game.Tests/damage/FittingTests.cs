@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vexlo.Game.Content.Vehicles;
+using Vexlo.Game.Content.Vehicles.Definitions;
 using Vexlo.Game.damage;
 using Vexlo.Platform.Core;
 using Vexlo.Platform.Physics;
@@ -18,6 +19,18 @@ public class FittingTests
         int[] t = { 0, 2, 1, 1, 2, 3, 4, 5, 6, 5, 7, 6, 0, 1, 4, 1, 5, 4, 2, 6, 3, 3, 6, 7, 0, 4, 2, 2, 4, 6, 1, 3, 5, 3, 7, 5 };
         return new Mesh { Name = "box", Vertices = v, Triangles = t, Bounds = new Bounds(Vector3.Zero, size) };
     }
+
+    /// <summary>The bumpers break loose, the roof stays.</summary>
+    private static readonly VehicleDefinition Definition = new()
+    {
+        File = "car.json", Name = "car", Kind = VehicleKind.Car, Mass = 1200f, CentreOfMass = Vector3.Zero,
+        Panels = new[]
+        {
+            new PanelDefinition(VehicleParts.FrontBumper, "plastic", FallsOff: true, FallThreshold: 8f), new PanelDefinition(VehicleParts.Roof, "paint", FallsOff: false),
+            new PanelDefinition(VehicleParts.RearBumper, "plastic", FallsOff: true, FallThreshold: 8f),
+        },
+        Sounds = new SoundSet("engine", "turbo", "wind", "beeper", "gear", "crash", "skid", "thump_soft", "thump_hard", "offroad"),
+    };
 
     private static GameObject Template()
     {
@@ -46,7 +59,7 @@ public class FittingTests
     {
         var root = Template();
 
-        DamageFitting.Fit(root);
+        DamageFitting.Fit(root, Definition);
 
         var body = root.GetComponent<Rigidbody>();
         foreach (var (name, falls) in new[] { (VehicleParts.FrontBumper, true), (VehicleParts.Roof, false), (VehicleParts.RearBumper, true) })
@@ -71,7 +84,7 @@ public class FittingTests
     {
         var root = Template();
 
-        DamageFitting.Fit(root);
+        DamageFitting.Fit(root, Definition);
 
         var damage = root.GetComponent<effect>()!;
         Assert.Equal(2, damage.wheels.Length);
@@ -85,7 +98,7 @@ public class FittingTests
     public void A_spawned_copy_of_the_template_dents_its_own_mesh_and_names_every_piece_after_itself()
     {
         var template = Template();
-        DamageFitting.Fit(template);
+        DamageFitting.Fit(template, Definition);
         var host = HeadlessHost.ForTests();
         GameObject car = null!;
         host.LoadScene("spawn", scene => car = Instantiator.Instantiate(template, scene, Vector3.Zero, Quaternion.Identity));

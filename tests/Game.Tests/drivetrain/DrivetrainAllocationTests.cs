@@ -54,7 +54,7 @@ public class DrivetrainAllocationTests
         {
             TestChassis.Spawn(host, new Vector3(-30f, 0.2f, 0f)),
             TestChassis.Spawn(host, new Vector3(0f, 0.2f, 0f)),
-            TestChassis.Spawn(host, new Vector3(30f, 0.2f, 0f), TestChassis.Tuning with { Drive = Content.Vehicles.DriveLayout.All, TrackSpinTorque = 3000f }),
+            TestChassis.Spawn(host, new Vector3(30f, 0.2f, 0f), TestChassis.Tracked(3000f)),
         };
         var closing = scene.CreateObject("closes").AddComponent<StepClock>();
         closing.Closes = true;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vexlo.Game.Content.Scenes;
 using Vexlo.Game.Content.Vehicles;
 using Vexlo.Game.drivetrain;
 using Vexlo.Platform.Core;
@@ -82,7 +83,7 @@ public class DrivingTests
             host.RunSeconds(1f);
             car.Body.Velocity = new Vector3(0f, 0f, 18f);
             car.Brakes.steeringangle = 25f;
-            if (handbrake) car.Brakes.applyhandbrakes(GroundVehicleTunings.PedalHandbrakeTorque);
+            if (handbrake) car.Brakes.applyhandbrakes(PlaySceneKit.HandbrakeTorque);
             host.RunSeconds(1.5f);
             return Heading(car);
         }
@@ -134,7 +135,7 @@ public class DrivingTests
         var car = TestChassis.Spawn(host, new Vector3(0f, 0.2f, 0f));
         host.RunSeconds(1f);
         car.Body.Velocity = new Vector3(0f, 0f, 22f);
-        car.Brakes.applybreakes(GroundVehicleTunings.PedalBrakeTorque);
+        car.Brakes.applybreakes(PlaySceneKit.BrakeTorque);
         host.RunSeconds(6f);
         Assert.True(car.Powertrain.CurrentSpeed < 1f, $"still at {car.Powertrain.CurrentSpeed} mph");
         Assert.InRange(car.Root.Transform.Position.Z, 20f, 80f);
@@ -145,7 +146,7 @@ public class DrivingTests
     public void A_tracked_vehicle_turns_on_the_spot_in_neutral()
     {
         var host = TestChassis.OnGround(out _);
-        var car = TestChassis.Spawn(host, new Vector3(0f, 0.2f, 0f), TestChassis.Tuning with { Drive = DriveLayout.All, TrackSpinTorque = 6000f });
+        var car = TestChassis.Spawn(host, new Vector3(0f, 0.2f, 0f), TestChassis.Tracked(6000f));
         host.RunSeconds(1f);
         car.Powertrain.autogears = false;
         car.Brakes.steeringangle = 30f;

@@ -105,8 +105,8 @@ public class HandlingTests
         AccelerateTo(host, car, 50f);
         car.Engine.accelerate(0f);
         host.Runtime.Destroy(car.Engine.enginebody!);
-        if (footbrake) car.Brakes.applybreakes(GroundVehicleTunings.PedalBrakeTorque);
-        else car.Brakes.applyhandbrakes(GroundVehicleTunings.PedalHandbrakeTorque);
+        if (footbrake) car.Brakes.applybreakes(PlaySceneKit.BrakeTorque);
+        else car.Brakes.applyhandbrakes(PlaySceneKit.HandbrakeTorque);
         var start = car.Root.Transform.Position;
         host.RunSeconds(6f);
         Assert.False(car.Engine.IsRunning);

@@ -150,7 +150,7 @@ public class PowertrainTests
     public void A_tracked_vehicle_splits_torque_across_its_tracks_when_steered()
     {
         var host = TestChassis.Floating(out _);
-        var car = TestChassis.Spawn(host, Vector3.Zero, TestChassis.Tuning with { Drive = DriveLayout.All, TrackSpinTorque = 900f });
+        var car = TestChassis.Spawn(host, Vector3.Zero, TestChassis.Tracked(900f));
         host.RunFrames(1);
         car.Brakes.steeringangle = 15f;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vexlo.Platform.Core;
 using Vexlo.Platform.Maths;
+using Vexlo.Platform.UI;
 
 namespace Vexlo.Platform.Tests.Core;
 
@@ -44,6 +45,30 @@ public class InstantiationTests
         Assert.Empty(probe.Calls);
         Assert.Same(child, probe.OwnChild);
         Assert.Null(template.Scene);
+    }
+
+    /// <summary>
+    /// A copied button once kept the original's click handler: pressing the copy of the scene's "spawn"
+    /// button ran the live scene's handler, and the copy's own wiring was added on top.
+    /// </summary>
+    [Fact]
+    public void A_copy_of_a_live_button_does_not_run_the_original_handlers()
+    {
+        var host = HeadlessHost.ForTests();
+        Button button = null!;
+        host.LoadScene("s", s => button = s.CreateObject("spawn").AddComponent<Button>());
+        var heard = new List<string>();
+        button.Clicked += () => heard.Add("original clicked");
+        button.Pressed += () => heard.Add("original pressed");
+
+        var copy = host.Runtime.Instantiate(button.GameObject, Vector3.Zero, Quaternion.Identity).GetComponent<Button>()!;
+        copy.Click();
+        Assert.Empty(heard);
+
+        copy.Clicked += () => heard.Add("copy clicked");
+        copy.Click();
+        button.Click();
+        Assert.Equal(new[] { "copy clicked", "original pressed", "original clicked" }, heard);
     }
 
     [Fact]

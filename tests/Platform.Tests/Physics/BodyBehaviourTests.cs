@@ -19,7 +19,7 @@ public class BodyBehaviourTests
     [Theory]
     [InlineData(typeof(MeshCollider))]
     [InlineData(typeof(BoxCollider))]
-    public void DroppedBoxComesToRestOnStaticGround(Type groundShape)
+    public void Dropped_box_comes_to_rest_on_static_ground(Type groundShape)
     {
         var host = HeadlessHost.ForTests();
         GameObject box = null!;
@@ -38,7 +38,7 @@ public class BodyBehaviourTests
     }
 
     [Fact]
-    public void ImpulseSetsVelocityAtOnceWhileTheSameForceOnlyAddsForceTimesStepOverMass()
+    public void Impulse_sets_velocity_at_once_while_the_same_force_only_adds_force_times_step_over_mass()
     {
         var (host, body) = FloatingBox(mass: 4f);
         host.RunFrames(1);
@@ -67,7 +67,7 @@ public class BodyBehaviourTests
     }
 
     [Fact]
-    public void ForceAtAPointOffTheCentreTurnsTheBody()
+    public void Force_at_a_point_off_the_centre_turns_the_body()
     {
         var (host, body) = FloatingBox();
         host.RunFrames(1);
@@ -81,7 +81,7 @@ public class BodyBehaviourTests
     [InlineData(0f, 10f)]
     [InlineData(1f, 10f * 0.98f)]
     [InlineData(50f, 0f)] // a drag past 1/Δt stops the body instead of reversing it
-    public void LinearDragShrinksVelocityByOneMinusDragTimesStep(float drag, float expected)
+    public void Linear_drag_shrinks_velocity_by_one_minus_drag_times_step(float drag, float expected)
     {
         var (host, body) = FloatingBox();
         host.RunFrames(1);
@@ -92,7 +92,7 @@ public class BodyBehaviourTests
     }
 
     [Fact]
-    public void AngularSpeedIsCappedAndTheCapCanBeRaised()
+    public void Angular_speed_is_capped_and_the_cap_can_be_raised()
     {
         var (host, body) = FloatingBox();
         body.AngularDrag = 0f;
@@ -108,7 +108,7 @@ public class BodyBehaviourTests
     }
 
     [Fact]
-    public void GravityChangedWhileRunningPullsSleepingBodiesToo()
+    public void Gravity_changed_while_running_pulls_sleeping_bodies_too()
     {
         var host = HeadlessHost.ForTests();
         GameObject box = null!;
@@ -126,7 +126,7 @@ public class BodyBehaviourTests
     }
 
     [Fact]
-    public void KinematicAndGravityFreeBodiesStayPut()
+    public void Kinematic_and_gravity_free_bodies_stay_put()
     {
         var host = HeadlessHost.ForTests();
         GameObject kinematic = null!, floating = null!;
@@ -143,7 +143,7 @@ public class BodyBehaviourTests
     }
 
     [Fact]
-    public void KinematicBodyMovedByCodePushesADynamicBody()
+    public void Kinematic_body_moved_by_code_pushes_a_dynamic_body()
     {
         var host = HeadlessHost.ForTests();
         GameObject pusher = null!, box = null!;
@@ -163,7 +163,7 @@ public class BodyBehaviourTests
     }
 
     [Fact]
-    public void TransformSetByCodeTeleportsTheBodyAndKeepsItsVelocity()
+    public void Transform_set_by_code_teleports_the_body_and_keeps_its_velocity()
     {
         var (host, body) = FloatingBox();
         host.RunFrames(1);
@@ -176,7 +176,7 @@ public class BodyBehaviourTests
     }
 
     [Fact]
-    public void CentreOfMassDefaultsToTheCollidersAndCanBeMoved()
+    public void Centre_of_mass_defaults_to_the_colliders_and_can_be_moved()
     {
         var host = HeadlessHost.ForTests();
         GameObject box = null!;
@@ -206,7 +206,7 @@ public class BodyBehaviourTests
     }
 
     [Fact]
-    public void InterpolatedPoseRunsFromThePreviousStepToTheCurrent()
+    public void Interpolated_pose_runs_from_the_previous_step_to_the_current()
     {
         var (host, body) = FloatingBox();
         host.RunFrames(1);
@@ -225,7 +225,7 @@ public class BodyBehaviourTests
     }
 
     [Fact]
-    public void CollidersOnChildObjectsShapeTheAncestorBody()
+    public void Colliders_on_child_objects_shape_the_ancestor_body()
     {
         var host = HeadlessHost.ForTests();
         GameObject root = null!;

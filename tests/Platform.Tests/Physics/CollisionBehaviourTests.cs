@@ -23,7 +23,7 @@ public class CollisionBehaviourTests
     }
 
     [Fact]
-    public void CollisionImpulseGrowsWithImpactSpeed()
+    public void Collision_impulse_grows_with_impact_speed()
     {
         float ImpactImpulse(float speed)
         {
@@ -39,7 +39,7 @@ public class CollisionBehaviourTests
     }
 
     [Fact]
-    public void ReportsAreSeenFromEachReceiver()
+    public void Reports_are_seen_from_each_receiver()
     {
         var (host, box, wall) = BoxAtWall(6f);
         var boxLog = box.AddComponent<CollisionRecorder>();
@@ -95,7 +95,7 @@ public class CollisionBehaviourTests
     }
 
     [Fact]
-    public void BeginContinueAndEndArriveInOrderAndOncePerStep()
+    public void Begin_continue_and_end_arrive_in_order_and_once_per_step()
     {
         var host = HeadlessHost.ForTests();
         GameObject box = null!;
@@ -122,7 +122,7 @@ public class CollisionBehaviourTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void EndArrivesWhenTheOtherObjectIsDestroyedOrSwitchedOff(bool destroy)
+    public void End_arrives_when_the_other_object_is_destroyed_or_switched_off(bool destroy)
     {
         var host = HeadlessHost.ForTests();
         GameObject box = null!, ground = null!;
@@ -144,7 +144,7 @@ public class CollisionBehaviourTests
     }
 
     [Fact]
-    public void ChildColliderReportsToItsOwnObjectAndToTheBodysObject()
+    public void Child_collider_reports_to_its_own_object_and_to_the_bodys_object()
     {
         var host = HeadlessHost.ForTests();
         GameObject root = null!, panel = null!;
@@ -168,7 +168,7 @@ public class CollisionBehaviourTests
     }
 
     [Fact]
-    public void TriggerReportsEachColliderInsideOncePerStepAndPushesNothing()
+    public void Trigger_reports_each_collider_inside_once_per_step_and_pushes_nothing()
     {
         var host = HeadlessHost.ForTests();
         GameObject zone = null!, inside = null!, mover = null!;

@@ -28,7 +28,7 @@ public class JointBehaviourTests
     [Theory]
     [InlineData(400f, false)] // weight 98 N + 200 N pull stays under 400 N
     [InlineData(250f, true)]  // and goes past 250 N
-    public void FixedJointHoldsBelowItsBreakForceAndComesOffAbove(float breakForce, bool breaks)
+    public void Fixed_joint_holds_below_its_break_force_and_comes_off_above(float breakForce, bool breaks)
     {
         var (host, part, joint) = HangingPart(breakForce);
         part.AddComponent<Puller>().Force = new Vector3(0, -200f, 0);
@@ -45,7 +45,7 @@ public class JointBehaviourTests
     }
 
     [Fact]
-    public void JointDestroyedByCodeLetsThePartGo()
+    public void Joint_destroyed_by_code_lets_the_part_go()
     {
         var (host, part, joint) = HangingPart(float.PositiveInfinity);
         host.RunSeconds(0.5f);
@@ -61,7 +61,7 @@ public class JointBehaviourTests
     [Theory]
     [InlineData(180f)]
     [InlineData(-360f)]
-    public void HingeMotorSpinsItsBodyAtTheTargetVelocity(float degreesPerSecond)
+    public void Hinge_motor_spins_its_body_at_the_target_velocity(float degreesPerSecond)
     {
         var host = HeadlessHost.ForTests();
         HingeJoint hinge = null!;
@@ -87,7 +87,7 @@ public class JointBehaviourTests
     [InlineData(false, 1e9f)]  // held within its limits
     [InlineData(true, 1e9f)]   // free, it swings past them
     [InlineData(false, 30f)]   // a weak hinge breaks under the load instead
-    public void HingeLimitsHoldTheSwingAndABreakTorqueLetsGo(bool free, float breakTorque)
+    public void Hinge_limits_hold_the_swing_and_a_break_torque_lets_go(bool free, float breakTorque)
     {
         var host = HeadlessHost.ForTests();
         HingeJoint hinge = null!;

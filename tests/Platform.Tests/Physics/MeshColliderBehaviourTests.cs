@@ -7,7 +7,7 @@ namespace Vexlo.Platform.Tests.Physics;
 public class MeshColliderBehaviourTests
 {
     [Fact]
-    public void MovingMeshColliderIsAHullRebuiltWhenPointedAtAnEditedMesh()
+    public void Moving_mesh_collider_is_a_hull_rebuilt_when_pointed_at_an_edited_mesh()
     {
         var host = HeadlessHost.ForTests();
         GameObject part = null!;
@@ -37,7 +37,7 @@ public class MeshColliderBehaviourTests
     }
 
     [Fact]
-    public void StaticMeshColliderKeepsItsHollowShape()
+    public void Static_mesh_collider_keeps_its_hollow_shape()
     {
         // A ring of four walls as one static mesh: a box dropped inside stays inside (a hull would push it out).
         var host = HeadlessHost.ForTests();

@@ -7,7 +7,7 @@ namespace Vexlo.Platform.Tests.Physics;
 public class PhysicsApiTests
 {
     [Fact]
-    public void DefaultsAreThoseOfMainstreamEngines()
+    public void Defaults_are_those_of_mainstream_engines()
     {
         var body = new GameObject("T").AddComponent<Rigidbody>();
         Assert.Equal((1f, 0f, 0.05f, 7f, true, false), (body.Mass, body.Drag, body.AngularDrag, body.MaxAngularVelocity, body.UseGravity, body.IsKinematic));
@@ -30,7 +30,7 @@ public class PhysicsApiTests
     }
 
     [Fact]
-    public void ValuesSetBeforeTheBodyJoinsAreKept()
+    public void Values_set_before_the_body_joins_are_kept()
     {
         var host = HeadlessHost.ForTests();
         Rigidbody body = null!;
@@ -49,7 +49,7 @@ public class PhysicsApiTests
     }
 
     [Fact]
-    public void CopyOfALiveCarGetsBodiesAndWheelsOfItsOwn()
+    public void Copy_of_a_live_car_gets_bodies_and_wheels_of_its_own()
     {
         var host = HeadlessHost.ForTests();
         GameObject car = null!;

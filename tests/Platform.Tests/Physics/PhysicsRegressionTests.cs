@@ -7,7 +7,7 @@ namespace Vexlo.Platform.Tests.Physics;
 public class PhysicsRegressionTests
 {
     [Fact]
-    public void ParkedCarDoesNotCreepSideways()
+    public void Parked_car_does_not_creep_sideways()
     {
         // Wheels once pushed the body one after another, each seeing the roll the previous one caused:
         // the car then slid sideways at a steady 5 cm/s.
@@ -24,7 +24,7 @@ public class PhysicsRegressionTests
     }
 
     [Fact]
-    public void RayStraightThroughAMeshVertexStillHits()
+    public void Ray_straight_through_a_mesh_vertex_still_hits()
     {
         var host = HeadlessHost.ForTests();
         host.LoadScene("vertex", s => PhysicsScenes.Ground(s, size: 400f, cells: 20));
@@ -34,7 +34,7 @@ public class PhysicsRegressionTests
     }
 
     [Fact]
-    public void WheelRayStartingInsideAnotherCarStaysFinite()
+    public void Wheel_ray_starting_inside_another_car_stays_finite()
     {
         // A wheel whose ray began inside another car's box once got an undefined normal, and the
         // car's pose turned to NaN.

@@ -8,7 +8,7 @@ namespace Vexlo.Platform.Tests.Physics;
 public class PhysicsRobustnessTests
 {
     [Fact]
-    public void NonFiniteForceFromGameCodePutsTheBodyBackAtRest()
+    public void Non_finite_force_from_game_code_puts_the_body_back_at_rest()
     {
         var host = HeadlessHost.ForTests();
         GameObject box = null!;
@@ -28,7 +28,7 @@ public class PhysicsRobustnessTests
     }
 
     [Fact]
-    public void FlatMeshOnAMovingBodyGetsNoHullAndNoCrash()
+    public void Flat_mesh_on_a_moving_body_gets_no_hull_and_no_crash()
     {
         var host = HeadlessHost.ForTests();
         GameObject sheet = null!;
@@ -46,7 +46,7 @@ public class PhysicsRobustnessTests
     [InlineData(0f)]
     [InlineData(-3f)]
     [InlineData(float.NaN)]
-    public void MassMustBePositive(float mass)
+    public void Mass_must_be_positive(float mass)
     {
         var body = new GameObject("Loose").AddComponent<Rigidbody>();
         var error = Assert.Throws<ArgumentOutOfRangeException>(() => body.Mass = mass);
@@ -55,7 +55,7 @@ public class PhysicsRobustnessTests
     }
 
     [Fact]
-    public void MeshWithATriangleIndexPastItsVerticesIsReportedNotThrown()
+    public void Mesh_with_a_triangle_index_past_its_vertices_is_reported_not_thrown()
     {
         var host = HeadlessHost.ForTests();
         using var capture = new LogCapture(host.Runtime.Log);
@@ -69,7 +69,7 @@ public class PhysicsRobustnessTests
     }
 
     [Fact]
-    public void ZeroLengthRayAndStepsAfterUnloadDoNothing()
+    public void Zero_length_ray_and_steps_after_unload_do_nothing()
     {
         var host = HeadlessHost.ForTests();
         host.LoadScene("edge", s => PhysicsScenes.Ground(s));

@@ -20,7 +20,7 @@ public class RaycastBehaviourTests
     }
 
     [Fact]
-    public void RayReturnsTheFirstColliderWithPointNormalAndDistance()
+    public void Ray_returns_the_first_collider_with_point_normal_and_distance()
     {
         var host = Row();
         Assert.True(host.Scene.Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, 100f, out var hit));
@@ -36,7 +36,7 @@ public class RaycastBehaviourTests
     }
 
     [Fact]
-    public void RayPassesThroughTriggersAndTheIgnoreLayerAndStopsAtItsLength()
+    public void Ray_passes_through_triggers_and_the_ignore_layer_and_stops_at_its_length()
     {
         var host = Row(s =>
         {
@@ -51,7 +51,7 @@ public class RaycastBehaviourTests
     }
 
     [Fact]
-    public void RaySeesAMovedBodyAndMissesADisabledCollider()
+    public void Ray_sees_a_moved_body_and_misses_a_disabled_collider()
     {
         GameObject box = null!;
         var host = Row(s => box = PhysicsScenes.Box(s, "Box", new Vector3(0, 1, 3), Vector3.One, 1f));

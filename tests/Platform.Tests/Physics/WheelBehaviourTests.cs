@@ -33,7 +33,7 @@ public class WheelBehaviourTests
     [Theory]
     [InlineData(1f)]   // rest point at full extension: the whole compression is the load's
     [InlineData(0.5f)] // rest point mid-travel: the load compresses past it
-    public void ChassisSettlesAtTheStaticCompressionOfItsSprings(float targetPosition)
+    public void Chassis_settles_at_the_static_compression_of_its_springs(float targetPosition)
     {
         var (host, _, wheels, _) = CarOnGround(w => w.SuspensionSpring = w.SuspensionSpring with { TargetPosition = targetPosition });
         host.RunSeconds(3f);
@@ -51,7 +51,7 @@ public class WheelBehaviourTests
     }
 
     [Fact]
-    public void FullMotorTorqueSpinsAWheelUpOnlyToItsTreadSpeedLimit()
+    public void Full_motor_torque_spins_a_wheel_up_only_to_its_tread_speed_limit()
     {
         var (host, car, wheels, body) = CarOnGround();
         host.RunSeconds(1f);
@@ -65,7 +65,7 @@ public class WheelBehaviourTests
     }
 
     [Fact]
-    public void MotorTorqueAcceleratesAndBrakeTorqueStopsTheCar()
+    public void Motor_torque_accelerates_and_brake_torque_stops_the_car()
     {
         var (host, car, wheels, body) = CarOnGround();
         host.RunSeconds(1f);
@@ -85,7 +85,7 @@ public class WheelBehaviourTests
     }
 
     [Fact]
-    public void RollingWheelsTurnAtTheRpmOfTheGroundSpeed()
+    public void Rolling_wheels_turn_at_the_rpm_of_the_ground_speed()
     {
         var (host, _, wheels, body) = CarOnGround();
         host.RunSeconds(1f);
@@ -105,7 +105,7 @@ public class WheelBehaviourTests
     }
 
     [Fact]
-    public void PositiveSteerTurnsRightAndFullLockAtSpeedSlidesSideways()
+    public void Positive_steer_turns_right_and_full_lock_at_speed_slides_sideways()
     {
         var (host, car, wheels, body) = CarOnGround();
         host.RunSeconds(1f);
@@ -125,7 +125,7 @@ public class WheelBehaviourTests
     }
 
     [Fact]
-    public void GentleSteerTracksWithoutSkidding()
+    public void Gentle_steer_tracks_without_skidding()
     {
         var (host, car, wheels, body) = CarOnGround();
         host.RunSeconds(1f);
@@ -142,7 +142,7 @@ public class WheelBehaviourTests
     }
 
     [Fact]
-    public void WorldPoseFollowsSuspensionSteerAndSpin()
+    public void World_pose_follows_suspension_steer_and_spin()
     {
         var (host, car, wheels, body) = CarOnGround();
         host.RunSeconds(2f);
@@ -165,7 +165,7 @@ public class WheelBehaviourTests
     }
 
     [Fact]
-    public void WheelOnASwitchedOffObjectDoesNothing()
+    public void Wheel_on_a_switched_off_object_does_nothing()
     {
         Vector3 RunWithDeadWheel(float motorTorque, out bool grounded, out float sag)
         {
@@ -189,7 +189,7 @@ public class WheelBehaviourTests
     }
 
     [Fact]
-    public void ASleepingCarWakesWhenAWheelDrivesIt()
+    public void A_sleeping_car_wakes_when_a_wheel_drives_it()
     {
         var (host, car, wheels, body) = CarOnGround();
         host.RunSeconds(2f);
@@ -205,7 +205,7 @@ public class WheelBehaviourTests
     }
 
     [Fact]
-    public void WheelsAtFiftyHertzHoldAParkedCarStill()
+    public void Wheels_at_fifty_hertz_hold_a_parked_car_still()
     {
         var (host, car, _, body) = CarOnGround();
         host.RunSeconds(1.5f);
@@ -268,7 +268,7 @@ public class WheelBehaviourTests
     [Theory]
     [InlineData(4f)]
     [InlineData(9f)]
-    public void AKerbMetAtSpeedLoadsAWheelFarLessThanAHardLanding(float speed)
+    public void A_kerb_met_at_speed_loads_a_wheel_far_less_than_a_hard_landing(float speed)
     {
         float kerb = PeakLoad(speed, 0f), landing = PeakLoad(0f, 1.5f);
         // The ray meets the kerb's square edge within one step; the tyre, not the damper, takes that up.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vexlo.Game.Content.Shapes;
+using Vexlo.Game.damage;
 using Vexlo.Platform.Core;
 using Vexlo.Platform.Physics;
 using Vexlo.Platform.Rendering;
@@ -40,7 +41,7 @@ public static class GridScene
 
     private static readonly Material Pad = new("skidpad", new Color(0.3f, 0.3f, 0.33f));
 
-    public static void Build(Scene scene, int? firstVehicle)
+    public static void Build(Scene scene, int? firstVehicle, bool watchContent = false)
     {
         Flat(scene, 1600f, Concrete);
         GridLines(scene);
@@ -54,7 +55,7 @@ public static class GridScene
         PlaySceneKit.Build(scene, new Pose(new Vector3(0, 0.2f, 0)), new[]
         {
             new Pose(new Vector3(-15, 0.2f, 0)), new Pose(new Vector3(15, 0.2f, 0)), new Pose(new Vector3(150, 0.2f, -350)),
-        }, firstVehicle, new Pose(RunwayStart + new Vector3(0, 0.2f, ThresholdSetback)));
+        }, firstVehicle, new Pose(RunwayStart + new Vector3(0, 0.2f, ThresholdSetback)), watchContent);
     }
 
     /// <summary>Where the jump lane points, on the ground, from the spawn point.</summary>
@@ -104,7 +105,7 @@ public static class GridScene
         for (int i = 0; i < 12; i++)
         {
             var bump = Shape(scene, $"bump{i}", new ShapeBuilder().Cylinder(new Vector3(0, -0.15f, 0), 0.3f, 10f, 0, 12), Kerb,
-                new Vector3(50f + (i % 2) * 1.5f, 0, 20f + i * 4f), 0f, "terrain");
+                new Vector3(50f + (i % 2) * 1.5f, 0, 20f + i * 4f), 0f, effect.TerrainTag);
             bump.AddComponent<MeshCollider>().SharedMesh = bump.GetComponent<MeshFilter>()!.Mesh;
         }
     }
@@ -133,7 +134,7 @@ public static class GridScene
     {
         float half = RunwayLength / 2f;
         var strip = new ShapeBuilder().Block(-RunwayWidth / 2f, RunwayWidth / 2f, 0.002f, 0.01f, -half, half);
-        Shape(scene, "runway", strip, Asphalt, new Vector3(RunwayX, 0, 0), 0f, "terrain");
+        Shape(scene, "runway", strip, Asphalt, new Vector3(RunwayX, 0, 0), 0f, effect.TerrainTag);
         var dashes = new ShapeBuilder();
         for (float z = -390f; z < 390f; z += 30f) dashes.Block(-0.3f, 0.3f, 0.011f, 0.014f, z, z + 15f);
         for (float x = -13f; x <= 13f; x += 3.2f) dashes.Block(x, x + 1.6f, 0.011f, 0.014f, -395f, -375f);

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Vexlo.Game.damage;
 using Vexlo.Game.Content.Shapes;
+using Vexlo.Game.damage;
 using Vexlo.Platform.Core;
 using Vexlo.Platform.Maths;
 using Vexlo.Platform.Physics;
@@ -68,7 +68,7 @@ public static class Ground
     /// <summary>The ground: a flat slab whose top is at y = 0.</summary>
     public static GameObject Flat(Scene scene, float size, Material material)
     {
-        var o = Shape(scene, "ground", new ShapeBuilder().Block(-size / 2, size / 2, -1f, 0f, -size / 2, size / 2), material, Vector3.Zero, 0f, "terrain");
+        var o = Shape(scene, "ground", new ShapeBuilder().Block(-size / 2, size / 2, -1f, 0f, -size / 2, size / 2), material, Vector3.Zero, 0f, effect.TerrainTag);
         var box = o.AddComponent<BoxCollider>();
         box.Center = new Vector3(0, -0.5f, 0);
         box.Size = new Vector3(size, 1f, size);
@@ -92,7 +92,7 @@ public static class Ground
         }
         var mesh = ProceduralMeshes.HeightField((int)(size / cell), cell, Height);
         var terrain = scene.CreateObject("terrain");
-        terrain.Tag = "terrain";
+        terrain.Tag = effect.TerrainTag;
         terrain.AddComponent<MeshFilter>().Mesh = mesh;
         terrain.AddComponent<MeshRenderer>().Material = material;
         terrain.AddComponent<MeshCollider>().SharedMesh = mesh;
@@ -140,7 +140,7 @@ public static class Ground
         {
             new Vector3(0f, 0f, 0.001f), new Vector3(length, 0f, height),
         });
-        var ramp = Shape(scene, name, shape, Ramp, start, heading, "terrain");
+        var ramp = Shape(scene, name, shape, Ramp, start, heading, effect.TerrainTag);
         ramp.AddComponent<MeshCollider>().SharedMesh = ramp.GetComponent<MeshFilter>()!.Mesh;
         return ramp;
     }
@@ -159,7 +159,7 @@ public static class Ground
             float top = radius - MathF.Sqrt(radius * radius - z * z);
             profile[i] = new Vector3(z, 0f, MathF.Max(top, 0.001f));
         }
-        var ramp = Shape(scene, name, new ShapeBuilder().Profile(-width / 2, width / 2, profile), Ramp, start, heading, "terrain");
+        var ramp = Shape(scene, name, new ShapeBuilder().Profile(-width / 2, width / 2, profile), Ramp, start, heading, effect.TerrainTag);
         ramp.AddComponent<MeshCollider>().SharedMesh = ramp.GetComponent<MeshFilter>()!.Mesh;
         return ramp;
     }

@@ -26,12 +26,15 @@ public readonly record struct Pose(Vector3 Position, float Heading = 0f)
 /// </summary>
 public static class PlaySceneKit
 {
-    /// <summary>Foot-brake torque the brake pedal asks for, and the handbrake's.</summary>
-    public const float BrakeTorque = GroundVehicleTunings.PedalBrakeTorque;
-    public const float HandbrakeTorque = GroundVehicleTunings.PedalHandbrakeTorque;
+    /// <summary>
+    /// Brake torques (N·m per wheel) the controls ask for: the foot brake locks the wheels of any of the
+    /// game's vehicles, so its anti-lock cycle does the stopping, and the handbrake slides the rear.
+    /// </summary>
+    public const float BrakeTorque = 60000f;
+    public const float HandbrakeTorque = 60000f;
     public const float AircraftThrottleMax = 3000f;
 
-    public static levelmanager Build(Scene scene, Pose spawn, IReadOnlyList<Pose> onlineSpawns, int? firstVehicle, Pose? aircraftSpawn = null)
+    public static levelmanager Build(Scene scene, Pose spawn, IReadOnlyList<Pose> onlineSpawns, int? firstVehicle, Pose? aircraftSpawn = null, bool watchContent = false)
     {
         var manager = scene.CreateObject("Manager");
         var level = manager.AddComponent<levelmanager>();
@@ -78,6 +81,10 @@ public static class PlaySceneKit
         keys.windows.Add(MenuPages.Pause(scene, level, mediator.steering?.GameObject, mediator.buttons).panel!);
         keys.windows.Add(list);
         keys.vehiclelist = list;
+        var reload = manager.AddComponent<VehicleReload>();
+        reload.level = level;
+        reload.content = VehicleCatalog.Content;
+        reload.watch = watchContent;
         return level;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vexlo.Game.Content.Sounds;
 using Vexlo.Platform.Audio;
 using Vexlo.Platform.Core;
 using Vexlo.Platform.Maths;
@@ -37,8 +38,8 @@ public sealed class SandboxControls : Component
     private void OnClicked()
     {
         clicks++;
-        _clicker?.PlayOneShot(SoundLibrary.Get("click"));
-        _clicker?.PlayOneShot(SoundLibrary.Get("gear"), 0.6f);
+        _clicker?.PlayOneShot(GameSounds.Get("click"));
+        _clicker?.PlayOneShot(GameSounds.Get("gear"), 0.6f);
     }
 
     protected override void OnFrame()

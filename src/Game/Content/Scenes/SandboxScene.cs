@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vexlo.Game.damage;
 using Vexlo.Platform.Audio;
 using Vexlo.Platform.Core;
 using Vexlo.Platform.Maths;
@@ -31,7 +32,7 @@ public static class SandboxScene
         camera.AddComponent<AudioSource>().SpatialBlend = 0;
 
         var ground = Solid(scene, "Ground", ProceduralMeshes.HeightField(60, 4f, (x, z) => Ground(x, z)), new Color(0.42f, 0.55f, 0.33f));
-        ground.Tag = "terrain";
+        ground.Tag = effect.TerrainTag;
         ground.GetComponent<MeshRenderer>()!.CastShadows = false; // flat ground shades nothing; spares the shadow pass
         var road = ProceduralMeshes.RoadStrip(Enumerable.Range(0, 21).Select(i => new Vector3(-20 + i * 2, Ground(-20 + i * 2, 6), 6 + MathF.Sin(i * 0.3f) * 2)).ToList(), 6f, 0.05f);
         Solid(scene, "Road", road, new Color(0.22f, 0.22f, 0.24f));

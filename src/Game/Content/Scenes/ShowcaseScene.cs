@@ -126,15 +126,17 @@ public static class ShowcaseScene
         var body = car.GetComponent<Rigidbody>()!;
         var com = new GameObject("COM", car.Scene, car.Transform);
         com.Transform.LocalPosition = body.CenterOfMass;
-        var wheels = WheelSet.Of(car, body);
         var driver = car.AddComponent<CarController>();
         driver.COM = com;
-        driver.DrivingWheels.AddRange(wheels.Rear.Select(w => new WheelPreset { WheelCollider = w }));
-        driver.SteeringWheels.AddRange(wheels.Front.Select(w => new WheelPreset { WheelCollider = w }));
+        // The stand steers the wheels the car steers and drives the others, its rear axle.
+        var front = car.GetComponent<brakesandsteering>()!.sterrs;
+        var rear = car.GetComponentsInChildren<WheelCollider>(true).Where(w => w.AttachedRigidbody == body && !front.Contains(w)).ToArray();
+        driver.DrivingWheels.AddRange(rear.Select(w => new WheelPreset { WheelCollider = w }));
+        driver.SteeringWheels.AddRange(front.Select(w => new WheelPreset { WheelCollider = w }));
 
         var points = car.AddComponent<ViewPoints>();
-        var frontLeft = wheels.Front.OrderBy(w => w.Transform.LocalPosition.X).First();
-        var rearRight = wheels.Rear.OrderByDescending(w => w.Transform.LocalPosition.X).First();
+        var frontLeft = front.OrderBy(w => w.Transform.LocalPosition.X).First();
+        var rearRight = rear.OrderByDescending(w => w.Transform.LocalPosition.X).First();
         points.ViewVectors.Add(new Vector3(0, 0.8f, 0));
         points.ViewVectors.Add(car.Transform.InverseTransformPoint(frontLeft.Transform.Position));
         points.ViewVectors.Add(car.Transform.InverseTransformPoint(rearRight.Transform.Position));

@@ -1,6 +1,8 @@
 using Vexlo.Platform.Physics;
 using System.Numerics;
+using Vexlo.Game.damage;
 using Vexlo.Platform.Core;
+using Vexlo.Platform.Maths;
 using Vexlo.Platform.Rendering;
 using static Vexlo.Game.Content.Scenes.Ground;
 
@@ -15,9 +17,15 @@ public static class TownScene
     public const string Name = "Town";
     public const int BuildIndex = 1;
     public const float RoadWidth = 10f;
+    /// <summary>The side street and the market street run across the town this far north and south of the cross street.</summary>
+    private const float SideStreetOffset = 110f;
+    /// <summary>The two short streets stop this far short of the avenue, making T-junctions.</summary>
+    private const float JunctionGap = 5f;
 
     /// <summary>The ring road's half-size and the radius of its rounded corners.</summary>
     public const float Ring = 200f, RingBend = 50f;
+    /// <summary>Each rounded corner's centre sits this far in from both sides of the ring.</summary>
+    private const float BendCentre = Ring - RingBend;
 
     /// <summary>
     /// Radius of the paved corners where the traffic loop turns right at the avenue's junctions, so
@@ -39,7 +47,7 @@ public static class TownScene
     };
 
     /// <param name="trafficCars">How many traffic cars in all; by default each route's own number.</param>
-    public static void Build(Scene scene, int? firstVehicle, int? trafficCars = null)
+    public static void Build(Scene scene, int? firstVehicle, int? trafficCars = null, bool watchContent = false)
     {
         Hills(scene, 1400f, 240f, 40f, Grass);
         Roads(scene);
@@ -53,25 +61,26 @@ public static class TownScene
         {
             new Pose(new Vector3(0, 0.2f, -150f)), new Pose(new Vector3(-100f, 0.2f, 0), 90f),
             new Pose(new Vector3(100f, 0.2f, 0), -90f), new Pose(new Vector3(0, 0.2f, 150f), 180f),
-        }, firstVehicle, new Pose(AirstripStart + new Vector3(0, 0.2f, 0)));
+        }, firstVehicle, new Pose(AirstripStart + new Vector3(0, 0.2f, 0)), watchContent);
         var traffic = TownTraffic.Build(scene, level, Vehicles.TrafficTemplates.All, trafficCars);
         PlaySceneKit.TrafficSwitches(level, TownTraffic.Routes.Select((route, i) => (route.Label, traffic[i])).ToList());
     }
 
     private static void Roads(Scene scene)
     {
-        Road(scene, "avenue", new Vector3(0, 0, -200), new Vector3(0, 0, 200), RoadWidth);
-        Road(scene, "crossstreet", new Vector3(-200, 0, 0), new Vector3(200, 0, 0), RoadWidth);
-        Road(scene, "sidestreet", new Vector3(-200, 0, 110), new Vector3(-5, 0, 110), RoadWidth);
-        Road(scene, "marketstreet", new Vector3(5, 0, -110), new Vector3(200, 0, -110), RoadWidth);
-        Road(scene, "ring_east", new Vector3(200, 0, -150), new Vector3(200, 0, 150), RoadWidth);
-        Road(scene, "ring_west", new Vector3(-200, 0, -150), new Vector3(-200, 0, 150), RoadWidth);
-        Road(scene, "ring_north", new Vector3(-150, 0, 200), new Vector3(150, 0, 200), RoadWidth);
-        Road(scene, "ring_south", new Vector3(-150, 0, -200), new Vector3(150, 0, -200), RoadWidth);
-        Bend(scene, "bend_ne", new Vector3(150, 0, 150), 50f, 0f, 90f, RoadWidth);
-        Bend(scene, "bend_se", new Vector3(150, 0, -150), 50f, 90f, 180f, RoadWidth);
-        Bend(scene, "bend_sw", new Vector3(-150, 0, -150), 50f, 180f, 270f, RoadWidth);
-        Bend(scene, "bend_nw", new Vector3(-150, 0, 150), 50f, 270f, 360f, RoadWidth);
+        const float r = Ring, c = BendCentre, side = SideStreetOffset;
+        Road(scene, "avenue", new Vector3(0, 0, -r), new Vector3(0, 0, r), RoadWidth);
+        Road(scene, "crossstreet", new Vector3(-r, 0, 0), new Vector3(r, 0, 0), RoadWidth);
+        Road(scene, "sidestreet", new Vector3(-r, 0, side), new Vector3(-JunctionGap, 0, side), RoadWidth);
+        Road(scene, "marketstreet", new Vector3(JunctionGap, 0, -side), new Vector3(r, 0, -side), RoadWidth);
+        Road(scene, "ring_east", new Vector3(r, 0, -c), new Vector3(r, 0, c), RoadWidth);
+        Road(scene, "ring_west", new Vector3(-r, 0, -c), new Vector3(-r, 0, c), RoadWidth);
+        Road(scene, "ring_north", new Vector3(-c, 0, r), new Vector3(c, 0, r), RoadWidth);
+        Road(scene, "ring_south", new Vector3(-c, 0, -r), new Vector3(c, 0, -r), RoadWidth);
+        Bend(scene, "bend_ne", new Vector3(c, 0, c), RingBend, 0f, 90f, RoadWidth);
+        Bend(scene, "bend_se", new Vector3(c, 0, -c), RingBend, 90f, 180f, RoadWidth);
+        Bend(scene, "bend_sw", new Vector3(-c, 0, -c), RingBend, 180f, 270f, RoadWidth);
+        Bend(scene, "bend_nw", new Vector3(-c, 0, c), RingBend, 270f, 360f, RoadWidth);
         Fillet(scene, "fillet_centre", new Vector3(JunctionFillet, 0, -JunctionFillet), 270f);
         Fillet(scene, "fillet_east", new Vector3(Ring - JunctionFillet, 0, -JunctionFillet), 0f);
         Fillet(scene, "fillet_south", new Vector3(JunctionFillet, 0, -Ring + JunctionFillet), 180f);
@@ -92,13 +101,13 @@ public static class TownScene
 
     private static void Buildings(Scene scene)
     {
-        var random = new Random(11);
+        var random = new GameRandom(11);
         int n = 0;
         foreach (var (x0, x1, z0, z1) in new[] { (15f, 185f, 15f, 185f), (-185f, -15f, 125f, 185f), (-185f, -15f, 15f, 95f), (15f, 185f, -95f, -15f) })
             for (float x = x0 + 10; x < x1 - 10; x += 34f)
                 for (float z = z0 + 10; z < z1 - 10; z += 38f)
                 {
-                    var size = new Vector3(14f + (float)random.NextDouble() * 10f, 8f + (float)random.NextDouble() * 26f, 14f + (float)random.NextDouble() * 12f);
+                    var size = new Vector3(14f + random.Value * 10f, 8f + random.Value * 26f, 14f + random.Value * 12f);
                     size = new Vector3(MathF.Min(size.X, x1 - 5f - x), size.Y, MathF.Min(size.Z, z1 - 5f - z));
                     if (size.X < 8f || size.Z < 8f || OnABend(x, z, size)) continue;
                     Block(scene, $"building{n}", new Vector3(x + size.X / 2, 0, z + size.Z / 2), size, Facades[n % Facades.Length]);
@@ -111,9 +120,9 @@ public static class TownScene
     {
         foreach (var (cx, cz) in new[] { (x, z), (x + size.X, z), (x, z + size.Z), (x + size.X, z + size.Z) })
         {
-            if (MathF.Abs(cx) <= 150f || MathF.Abs(cz) <= 150f) continue;
-            var bendCentre = new Vector2(MathF.Sign(cx) * 150f, MathF.Sign(cz) * 150f);
-            if (Vector2.Distance(new Vector2(cx, cz), bendCentre) > 50f - RoadWidth) return true;
+            if (MathF.Abs(cx) <= BendCentre || MathF.Abs(cz) <= BendCentre) continue;
+            var bendCentre = new Vector2(MathF.Sign(cx) * BendCentre, MathF.Sign(cz) * BendCentre);
+            if (Vector2.Distance(new Vector2(cx, cz), bendCentre) > RingBend - RoadWidth) return true;
         }
         return false;
     }
@@ -134,7 +143,7 @@ public static class TownScene
     private static void RampLot(Scene scene)
     {
         // The lot's own thin collider puts wheels on its concrete rather than on the grass beneath.
-        var lot = Shape(scene, "lot", new Shapes.ShapeBuilder().Block(-70f, 70f, 0f, 0.015f, -85f, 85f), Concrete, new Vector3(-100, 0, -105), 0f, "terrain");
+        var lot = Shape(scene, "lot", new Shapes.ShapeBuilder().Block(-70f, 70f, 0f, 0.015f, -85f, 85f), Concrete, new Vector3(-100, 0, -105), 0f, effect.TerrainTag);
         var slab = lot.AddComponent<BoxCollider>();
         slab.Center = new Vector3(0f, 0.0075f, 0f);
         slab.Size = new Vector3(140f, 0.015f, 170f);
@@ -147,7 +156,7 @@ public static class TownScene
     {
         float half = AirstripLength / 2f;
         Shape(scene, "airstrip", new Shapes.ShapeBuilder().Block(-AirstripWidth / 2f, AirstripWidth / 2f, 0.002f, 0.01f, -half, half),
-            Asphalt, new Vector3(AirstripX, 0, 0), 0f, "terrain");
+            Asphalt, new Vector3(AirstripX, 0, 0), 0f, effect.TerrainTag);
         var dashes = new Shapes.ShapeBuilder();
         for (float z = -half + 20f; z < half - 20f; z += 30f) dashes.Block(-0.3f, 0.3f, 0.011f, 0.014f, z, z + 15f);
         Shape(scene, "airstrip_marks", dashes, Marking, new Vector3(AirstripX, 0, 0));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vexlo.Game.aircraft;
 using Vexlo.Game.Content.Shapes;
+using Vexlo.Game.Content.Vehicles.Definitions;
 using Vexlo.Platform.Audio;
 using Vexlo.Platform.Core;
 using Vexlo.Platform.Maths;
@@ -15,11 +16,9 @@ public static class AircraftTemplates
 {
     private static readonly Material Blur = new("rotorblur", new Color(0.1f, 0.1f, 0.11f, 0.3f));
 
-    public static GameObject Helicopter()
+    public static GameObject Helicopter(VehicleDefinition definition)
     {
-        var v = new VehicleBuild("helicopter", 6, "Helicopter", true, true, HelicopterTuning.BodyMass, new Vector3(0, 1.1f, 0.28f),
-            VehicleMaterials.Paint("rescuered", 0.8f, 0.1f, 0.08f), VehicleMaterials.Paint("police", 0.1f, 0.15f, 0.4f),
-            VehicleMaterials.Paint("heliyellow", 0.95f, 0.8f, 0.1f));
+        var v = new VehicleBuild(definition);
         var fuselage = v.PaintedPart(Fuselage, new ShapeBuilder().Profile(-0.75f, 0.75f, new[]
         {
             new Vector3(-1.3f, 0.75f, 1.6f), new Vector3(-0.8f, 0.55f, 2.05f), new Vector3(0.8f, 0.5f, 2.1f),
@@ -61,16 +60,16 @@ public static class AircraftTemplates
             .Cylinder(mast, 0.2f, 0.12f, 1, 10), VehicleMaterials.Rotor, collider: false);
         v.Collider(blades, mast, new Vector3(9.6f, 0.06f, 0.3f));
         v.Collider(blades, mast, new Vector3(0.3f, 0.06f, 9.6f));
-        var rotor = Piece(v, Rotor, mast, shaftUp, HelicopterTuning.RotorMass, null, blades);
-        Hinge(rotor, v.Body, Vector3.UnitZ, HelicopterTuning.RotorBreakForce, HelicopterTuning.RotorBreakTorque);
+        var rotor = Piece(v, Rotor, mast, shaftUp, HelicopterOf(v).RotorMass, null, blades);
+        Hinge(rotor, v.Body, Vector3.UnitZ, HelicopterOf(v).RotorBreakForce, HelicopterOf(v).RotorBreakTorque);
 
         var tailHub = new Vector3(0.25f, 2.05f, -5.55f);
         var tailBlades = v.Part(TailRotor + MeshSuffix, new ShapeBuilder()
             .Box(tailHub, new Vector3(0.03f, 1.4f, 0.12f))
             .Box(tailHub, new Vector3(0.03f, 0.12f, 1.4f)), VehicleMaterials.Rotor, collider: false);
         v.Collider(tailBlades, tailHub, new Vector3(0.08f, 1.4f, 1.4f));
-        var tailRotor = Piece(v, TailRotor, tailHub, Quaternion.Identity, HelicopterTuning.TailRotorMass, null, tailBlades);
-        Hinge(tailRotor, v.Body, Vector3.UnitX, HelicopterTuning.TailRotorBreakForce, HelicopterTuning.TailRotorBreakTorque);
+        var tailRotor = Piece(v, TailRotor, tailHub, Quaternion.Identity, HelicopterOf(v).TailRotorMass, null, tailBlades);
+        Hinge(tailRotor, v.Body, Vector3.UnitX, HelicopterOf(v).TailRotorBreakForce, HelicopterOf(v).TailRotorBreakTorque);
 
         var rotorBlur = v.Part(RotorBlur, new ShapeBuilder().Cylinder(mast + new Vector3(0, 0.03f, 0), 4.8f, 0.01f, 1, 32), Blur, collider: false);
         var tailBlur = v.Part(TailRotorBlur, new ShapeBuilder().Cylinder(tailHub + new Vector3(0.03f, 0, 0), 0.7f, 0.01f, 0, 16), Blur, collider: false);
@@ -84,7 +83,7 @@ public static class AircraftTemplates
         v.PlayerOnlyParts(new ShapeBuilder().Block(-0.6f, 0.6f, 1.0f, 1.2f, 1.2f, 1.45f),
             new Vector3(0, 0.6f, 1.55f));
 
-        v.Body.Drag = HelicopterTuning.Drag;
+        v.Body.Drag = HelicopterOf(v).Drag;
         var engine = v.Root.AddComponent<airplaneengine>();
         engine.copter = v.Body;
         engine.isplane = false;
@@ -93,15 +92,15 @@ public static class AircraftTemplates
         engine.tailrotor = tailRotor.GetComponent<Rigidbody>();
         engine.rotoranim = rotorBlur;
         engine.tailrotoranim = tailBlur;
-        engine.enginepep = HelicopterTuning.EngineResponse;
-        engine.rotorpep = HelicopterTuning.RotorResponse;
-        engine.roatermulti = HelicopterTuning.RotorPerRpm;
-        engine.liftmultiplier = HelicopterTuning.LiftPerSpin;
-        engine.stabelizeingforce = HelicopterTuning.StabiliserGain;
-        engine.agility = HelicopterTuning.Agility;
-        engine.liftlimitval = HelicopterTuning.LiftLossPerMetre;
-        engine.liftlimitoffset = HelicopterTuning.GroundRayOffset;
-        float arm = HelicopterTuning.ReferenceArm;
+        engine.enginepep = HelicopterOf(v).EngineResponse;
+        engine.rotorpep = HelicopterOf(v).RotorResponse;
+        engine.roatermulti = HelicopterOf(v).RotorPerRpm;
+        engine.liftmultiplier = HelicopterOf(v).LiftPerSpin;
+        engine.stabelizeingforce = HelicopterOf(v).StabiliserGain;
+        engine.agility = HelicopterOf(v).Agility;
+        engine.liftlimitval = HelicopterOf(v).LiftLossPerMetre;
+        engine.liftlimitoffset = HelicopterOf(v).GroundRayOffset;
+        float arm = HelicopterOf(v).ReferenceArm;
         engine.rotorfront = Marker(v, RotorFront, mast + new Vector3(0, 0, arm), shaftUp);
         engine.rotorback = Marker(v, RotorBack, mast - new Vector3(0, 0, arm), shaftUp);
         engine.rotorleft = Marker(v, RotorLeft, mast - new Vector3(arm, 0, 0), shaftUp);
@@ -114,14 +113,12 @@ public static class AircraftTemplates
 
         v.Cameras(new Vector3(0, 4.5f, -13f), new Vector3(0, 1.5f, 1f), new Vector3(-0.35f, 1.75f, 1.0f), new Vector3(-0.35f, 1.2f, 20f),
             new Vector3(0, 4f, 9f), new Vector3(0, 1f, -10f));
-        return v.Finish(12f);
+        return v.Finish();
     }
 
-    public static GameObject Plane()
+    public static GameObject Plane(VehicleDefinition definition)
     {
-        var v = new VehicleBuild("lightplane", 7, "Light plane", false, true, PlaneTuning.BodyMass, new Vector3(0, 1.3f, 0.2f),
-            VehicleMaterials.Paint("planewhite", 0.92f, 0.92f, 0.9f), VehicleMaterials.Paint("planered", 0.75f, 0.1f, 0.1f),
-            VehicleMaterials.Paint("planeblue", 0.15f, 0.3f, 0.6f));
+        var v = new VehicleBuild(definition);
         var fuselage = v.PaintedPart(Fuselage, new ShapeBuilder().Profile(-0.55f, 0.55f, new[]
         {
             new Vector3(-5.0f, 1.35f, 1.65f), new Vector3(-2.0f, 0.95f, 1.95f), new Vector3(-0.2f, 0.75f, 2.05f),
@@ -148,8 +145,8 @@ public static class AircraftTemplates
         {
             new Vector3(-5.1f, 1.6f, 2.8f), new Vector3(-4.2f, 1.6f, 2.4f), new Vector3(-3.5f, 1.6f, 1.75f),
         }));
-        var tail = Piece(v, TailBody, new Vector3(0, 1.6f, -4.6f), Quaternion.Identity, PlaneTuning.TailMass, null, tailplane, fin);
-        Weld(tail, v.Body, PlaneTuning.TailBreakForce, PlaneTuning.TailBreakTorque);
+        var tail = Piece(v, TailBody, new Vector3(0, 1.6f, -4.6f), Quaternion.Identity, PlaneOf(v).TailMass, null, tailplane, fin);
+        Weld(tail, v.Body, PlaneOf(v).TailBreakForce, PlaneOf(v).TailBreakTorque);
         var elevator = Surface(v, Elevator, new ShapeBuilder().Block(-1.75f, 1.75f, 1.52f, 1.56f, -5.35f, -5.0f),
             new Vector3(0, 1.54f, -5.0f), Quaternion.Identity, Vector3.UnitX, tail);
         // Turned half round, so its right axis points to the plane's left: the rudder swings right for a right yaw.
@@ -161,13 +158,13 @@ public static class AircraftTemplates
         var blades = v.Part(Propeller + MeshSuffix, new ShapeBuilder()
             .Box(hubAt, new Vector3(0.14f, 1.9f, 0.03f))
             .Cylinder(hubAt, 0.14f, 0.2f, 2, 10), VehicleMaterials.Rotor, collider: false);
-        var propeller = Piece(v, Propeller, hubAt, Quaternion.Identity, PlaneTuning.PropellerMass, null, blades);
+        var propeller = Piece(v, Propeller, hubAt, Quaternion.Identity, PlaneOf(v).PropellerMass, null, blades);
         // Free to reach the motor's speed: held under the default spin cap, the motor would strain at
         // full torque for ever and roll the plane over with the reaction.
-        propeller.GetComponent<Rigidbody>()!.MaxAngularVelocity = PlaneTuning.PropellerSpinCap;
-        var motor = Hinge(propeller, v.Body, Vector3.UnitZ, PlaneTuning.PropellerBreakForce, PlaneTuning.PropellerBreakTorque);
+        propeller.GetComponent<Rigidbody>()!.MaxAngularVelocity = PlaneOf(v).PropellerSpinCap;
+        var motor = Hinge(propeller, v.Body, Vector3.UnitZ, PlaneOf(v).PropellerBreakForce, PlaneOf(v).PropellerBreakTorque);
         motor.UseMotor = true;
-        motor.Motor = new JointMotor(PlaneTuning.PropellerSpeed, 100f, false);
+        motor.Motor = new JointMotor(PlaneOf(v).PropellerSpeed, 100f, false);
         var propBlur = v.Part(PropellerBlur, new ShapeBuilder().Cylinder(hubAt + new Vector3(0, 0, 0.04f), 0.95f, 0.01f, 2, 24), Blur, collider: false);
         propBlur.Tag = "";
         propBlur.SetActive(false);
@@ -177,7 +174,7 @@ public static class AircraftTemplates
         v.PlayerOnlyParts(new ShapeBuilder().Block(-0.5f, 0.5f, 1.35f, 1.55f, 0.8f, 1.05f), new Vector3(-4.6f, 2.07f, 0.3f), new Vector3(4.6f, 2.07f, 0.3f));
 
         const float r = 0.3f;
-        var nose = v.Wheel(WheelNose, new Vector3(0, r, 1.8f), r, 0.14f, 0.2f, springScale: PlaneTuning.NoseSpringScale);
+        var nose = v.Wheel(WheelNose, new Vector3(0, r, 1.8f), r, 0.14f, 0.2f);
         var mainLeft = v.Wheel(WheelRearLeft, new Vector3(-1.2f, r, -0.3f), r, 0.16f, 0.2f);
         var mainRight = v.Wheel(WheelRearRight, new Vector3(1.2f, r, -0.3f), r, 0.16f, 0.2f);
         var gear = v.Part(LandingGear, new ShapeBuilder()
@@ -200,18 +197,18 @@ public static class AircraftTemplates
         fus.elivators = elevator.GetComponent<Rigidbody>();
         fus.rudderj = rudder.GetComponent<Rigidbody>();
         fus.prop = propeller.GetComponent<Rigidbody>();
-        fus.elivators_C = PlaneTuning.TailLift;
-        fus.rudder_C = PlaneTuning.RudderPush;
-        fus.rollstability_C = PlaneTuning.RollStability;
-        fus.yawsensitivity = PlaneTuning.YawSensitivity;
-        fus.pitchsensitivity = PlaneTuning.PitchSensitivity;
-        fus.agility = PlaneTuning.BankPerAileron;
-        fus.throttleresp = PlaneTuning.ThrottleResponse;
+        fus.elivators_C = PlaneOf(v).TailLift;
+        fus.rudder_C = PlaneOf(v).RudderPush;
+        fus.rollstability_C = PlaneOf(v).RollStability;
+        fus.yawsensitivity = PlaneOf(v).YawSensitivity;
+        fus.pitchsensitivity = PlaneOf(v).PitchSensitivity;
+        fus.agility = PlaneOf(v).BankPerAileron;
+        fus.throttleresp = PlaneOf(v).ThrottleResponse;
         var engine = v.Root.AddComponent<airplaneengine>();
         engine.copter = v.Body;
         engine.isplane = true;
         engine.fusalage = fus;
-        engine.liftlimitoffset = HelicopterTuning.GroundRayOffset;
+        engine.liftlimitoffset = PlaneOf(v).GroundRayOffset;
         var sounds = new GameObject(FlightSounds, null, v.Root.Transform);
         engine.engine = Loop(sounds, "engine", "engine", 0.5f);
         engine.turbine = Loop(sounds, "turbine", "turbine", 0.1f);
@@ -220,11 +217,11 @@ public static class AircraftTemplates
         var brakes = v.Root.AddComponent<ParkingBrake>();
         brakes.engine = engine;
         brakes.wheels = new[] { nose, mainLeft, mainRight };
-        brakes.braketorque = PlaneTuning.ParkingBrakeTorque;
+        brakes.braketorque = PlaneOf(v).ParkingBrakeTorque;
 
         v.Cameras(new Vector3(0, 4f, -14f), new Vector3(0, 1.8f, 1f), new Vector3(-0.28f, 1.85f, 0.2f), new Vector3(-0.28f, 1.6f, 20f),
             new Vector3(0, 4f, 10f), new Vector3(0, 1.5f, -10f));
-        return v.Finish(14f);
+        return v.Finish();
     }
 
     /// <summary>
@@ -240,16 +237,16 @@ public static class AircraftTemplates
         }), collider: false);
         // A slab thicker than the skin: a wing a few centimetres thick would pass through the ground
         // in one step of a banked dive and never strike it.
-        v.Collider(skin, new Vector3(3f * side, 2.13f, 0.15f), new Vector3(5f, PlaneTuning.WingSlab, 1.5f));
-        var wing = Piece(v, name, new Vector3(3f * side, 2.12f, 0.15f), lift, PlaneTuning.WingMass, null, skin);
-        Weld(wing, v.Body, PlaneTuning.WingBreakForce, PlaneTuning.WingBreakTorque);
+        v.Collider(skin, new Vector3(3f * side, 2.13f, 0.15f), new Vector3(5f, PlaneOf(v).WingSlab, 1.5f));
+        var wing = Piece(v, name, new Vector3(3f * side, 2.12f, 0.15f), lift, PlaneOf(v).WingMass, null, skin);
+        Weld(wing, v.Body, PlaneOf(v).WingBreakForce, PlaneOf(v).WingBreakTorque);
         float a0 = 3.0f * side, a1 = 5.3f * side;
         var aileron = Surface(v, aileronName, new ShapeBuilder().Block(MathF.Min(a0, a1), MathF.Max(a0, a1), 2.07f, 2.11f, -0.84f, -0.6f),
             new Vector3(4.15f * side, 2.09f, -0.6f), Quaternion.Identity, Vector3.UnitX, wing);
         var script = wing.AddComponent<wingscript>();
-        script.lift_C = PlaneTuning.LiftPerSpeed;
-        script.angle_C = PlaneTuning.LiftLossPerPitch;
-        script.densityliftlimiter = PlaneTuning.LiftLossPerMetre;
+        script.lift_C = PlaneOf(v).LiftPerSpeed;
+        script.angle_C = PlaneOf(v).LiftLossPerPitch;
+        script.densityliftlimiter = PlaneOf(v).LiftLossPerMetre;
         script.consurface = aileron.GetComponent<Rigidbody>();
         return script;
     }
@@ -262,7 +259,7 @@ public static class AircraftTemplates
     {
         var mesh = v.Part(name + MeshSuffix, shape, VehicleMaterials.Plastic, collider: false);
         mesh.Tag = "";
-        var surface = Piece(v, name, hingeAt, rotation, PlaneTuning.SurfaceMass, holder, mesh);
+        var surface = Piece(v, name, hingeAt, rotation, PlaneOf(v).SurfaceMass, holder, mesh);
         var body = surface.GetComponent<Rigidbody>()!;
         body.UseGravity = false;
         body.CenterOfMass = surface.Transform.InverseTransformPoint(mesh.Transform.Position);
@@ -320,7 +317,7 @@ public static class AircraftTemplates
     /// <summary>A looping flight sound, started at a low pitch that the flight component takes over.</summary>
     private static AudioSource Loop(GameObject holder, string name, string sound, float volume)
     {
-        var source = DrivetrainFitting.AddSound(holder, name, SoundLibrary.Get(sound), looping: true, volume);
+        var source = DrivetrainFitting.AddSound(holder, name, sound, looping: true, volume);
         source.Pitch = 0.1f;
         return source;
     }
@@ -339,6 +336,10 @@ public static class AircraftTemplates
     }
 
     /// <summary>A thin slanted strut from (xLow, yLow) to (xHigh, yHigh) at depth z.</summary>
+    private static HelicopterFlight HelicopterOf(VehicleBuild v) => v.Definition.HelicopterFlight!;
+
+    private static PlaneFlight PlaneOf(VehicleBuild v) => v.Definition.PlaneFlight!;
+
     private static Vector3[] Strut(float xLow, float yLow, float xHigh, float yHigh, float z) => new[]
     {
         new Vector3(xLow - 0.03f, yLow, z - 0.05f), new Vector3(xLow + 0.03f, yLow, z - 0.05f),

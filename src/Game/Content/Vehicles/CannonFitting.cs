@@ -40,7 +40,7 @@ public static class CannonFitting
         cannon.backforce = recoilBody;
         cannon.fireeffect = Flash(muzzle);
         var sound = muzzle.AddComponent<AudioSource>();
-        sound.Clip = SoundLibrary.Get(SoundName);
+        sound.Clip = Sounds.GameSounds.Get(SoundName);
         cannon.firesound = sound;
         return cannon;
     }

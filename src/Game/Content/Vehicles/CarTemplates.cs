@@ -1,64 +1,25 @@
 using System.Numerics;
 using Vexlo.Game.Content.Shapes;
+using Vexlo.Game.Content.Vehicles.Definitions;
+using Vexlo.Game.damage;
 using Vexlo.Platform.Core;
+using Vexlo.Platform.Physics;
 using Vexlo.Platform.Rendering;
 using static Vexlo.Game.Content.Vehicles.VehicleParts;
 
 namespace Vexlo.Game.Content.Vehicles;
 
 /// <summary>
-/// The shape of a road car in its side profile: lengths along Z (front at +Length/2), heights in Y.
-/// The cabin runs from the windscreen base back to the rear window base at the belt line and from
-/// <see cref="CabinFront"/> to <see cref="CabinRear"/> under the roof.
+/// The road cars (hatchback, sports car, pickup), built from one body plan: lengths along Z (front at
+/// the body's front), heights in Y, every measure from the car's definition.
 /// </summary>
-public sealed record CarDesign(
-    string Name, int Id, string Title, bool Free, float Mass,
-    float Length, float Width, float WheelRadius, float WheelWidth, float FrontAxle, float RearAxle,
-    float SillY, float BeltY, float RoofY, float ScreenBase, float CabinFront, float CabinRear, float RearBase,
-    bool FourDoors, CarTail Tail, Material[] Paints, string Powertrain);
-
-public enum CarTail { Hatch, Boot, OpenBed }
-
-/// <summary>The road cars: a hatchback, a sports car and a pickup, built from one body plan.</summary>
 public static class CarTemplates
 {
-    /// <summary>
-    /// Suspension travel of the road cars: with the drivetrain's stiffer springs a car stands a quarter of
-    /// the way in, leaving more than the height of Grid's 15 cm bumps before the bump stop.
-    /// </summary>
-    public const float CarTravel = 0.3f;
-
-    public static CarDesign Hatchback => new("hatchback", 1, "Hatchback", true, 1150f,
-        3.9f, 1.74f, 0.31f, 0.2f, 1.3f, -1.22f, 0.34f, 1.0f, 1.55f, 0.95f, 0.35f, -1.45f, -1.78f,
-        false, CarTail.Hatch, new[]
-        {
-            VehicleMaterials.Paint("red", 0.75f, 0.08f, 0.07f), VehicleMaterials.Paint("blue", 0.1f, 0.25f, 0.7f),
-            VehicleMaterials.Paint("white", 0.9f, 0.9f, 0.88f), VehicleMaterials.Paint("yellow", 0.95f, 0.75f, 0.1f),
-        }, "front-wheel drive, 1.4 litre petrol");
-
-    public static CarDesign SportsCar => new("sportscar", 2, "Sports car", true, 1350f,
-        4.4f, 1.9f, 0.33f, 0.26f, 1.38f, -1.3f, 0.27f, 0.8f, 1.26f, 0.7f, 0.0f, -1.0f, -1.6f,
-        false, CarTail.Boot, new[]
-        {
-            VehicleMaterials.Paint("racingred", 0.85f, 0.02f, 0.02f), VehicleMaterials.Paint("silver", 0.72f, 0.74f, 0.77f),
-            VehicleMaterials.Paint("black", 0.06f, 0.06f, 0.07f), VehicleMaterials.Paint("orange", 0.95f, 0.4f, 0.05f),
-        }, "rear-wheel drive, 4.0 litre V8");
-
-    public static CarDesign Pickup => new("pickup", 3, "Pickup", true, 1900f,
-        5.3f, 1.95f, 0.4f, 0.28f, 1.75f, -1.55f, 0.68f, 1.4f, 2.1f, 1.15f, 0.55f, -0.55f, -0.6f,
-        true, CarTail.OpenBed, new[]
-        {
-            VehicleMaterials.Paint("green", 0.15f, 0.35f, 0.2f), VehicleMaterials.Paint("sand", 0.76f, 0.66f, 0.46f),
-            VehicleMaterials.Paint("navy", 0.08f, 0.12f, 0.3f),
-        }, "four-wheel drive, 3.0 litre diesel");
-
-    public static GameObject Build(CarDesign d)
+    public static GameObject Build(VehicleDefinition definition)
     {
-        float zf = d.Length / 2, zr = -d.Length / 2, half = d.Width / 2;
-        var v = new VehicleBuild(d.Name, d.Id, d.Title, d.Free, false, d.Mass, new Vector3(0, d.SillY + 0.15f, 0.1f), d.Paints);
-        v.Details.powertrain = d.Powertrain;
-        v.Details.frontsuspension = "independent struts";
-        v.Details.rearsuspension = d.Tail == CarTail.OpenBed ? "leaf springs" : "twist beam";
+        var v = new VehicleBuild(definition);
+        var d = new Plan(definition);
+        float zf = d.Front, zr = d.Rear, half = d.Width / 2;
 
         // Open arches, wide of the tyre all round, so the wheel's travel and the gear behind it show.
         float archR = d.WheelRadius + 0.15f;
@@ -86,20 +47,20 @@ public static class CarTemplates
                  .Block(-half + 0.06f, half - 0.06f, d.SillY + 0.14f, d.BeltY + 0.05f, doorRear - 0.08f, doorRear);
         }
         var body = v.PaintedPart(Body, shell, collider: false);
-        body.Tag = "part";
+        body.Tag = fallscript.PartTag;
         v.Collider(body, new Vector3(0, (d.SillY + d.BeltY) / 2 + 0.05f, 0), new Vector3(d.Width - 0.04f, d.BeltY - d.SillY, d.Length - 0.1f));
 
         // The rear bumper is shallow, at sill height, so the low chase view sees under the tail; the front
         // one stays deep, so in a frontal hit it takes its blow together with the engine block.
-        v.Part(FrontBumper, new ShapeBuilder().Block(-half, half, d.SillY - 0.05f, bumperTop, zf - 0.2f, zf), VehicleMaterials.Plastic);
-        v.Part(RearBumper, new ShapeBuilder().Block(-half, half, d.SillY + 0.04f, bumperTop, zr, zr + 0.2f), VehicleMaterials.Plastic);
-        v.PaintedPart(Bonnet, new ShapeBuilder().Profile(-half + 0.05f, half - 0.05f, new[]
+        v.Panel(FrontBumper, new ShapeBuilder().Block(-half, half, d.SillY - 0.05f, bumperTop, zf - 0.2f, zf), VehicleMaterials.Plastic);
+        v.Panel(RearBumper, new ShapeBuilder().Block(-half, half, d.SillY + 0.04f, bumperTop, zr, zr + 0.2f), VehicleMaterials.Plastic);
+        v.Panel(Bonnet, new ShapeBuilder().Profile(-half + 0.05f, half - 0.05f, new[]
         {
             new Vector3(d.ScreenBase, d.BeltY - 0.07f, d.BeltY + 0.02f),
             new Vector3(zf - 0.2f, d.BeltY - 0.1f, d.BeltY - 0.06f),
-        }));
+        }), v.PaintMaterial);
         foreach (var (name, x0, x1) in new[] { (WingFrontLeft, -half, -half + 0.06f), (WingFrontRight, half - 0.06f, half) })
-            v.PaintedPart(name, new ShapeBuilder().ArchPanel(x0, x1, d.SillY, d.BeltY, d.ScreenBase - 0.05f, zf - 0.2f, d.FrontAxle, d.WheelRadius, archR));
+            v.Panel(name, new ShapeBuilder().ArchPanel(x0, x1, d.SillY, d.BeltY, d.ScreenBase - 0.05f, zf - 0.2f, d.FrontAxle, d.WheelRadius, archR), v.PaintMaterial);
 
         Doors(v, d, half, doorRear);
         Cabin(v, d, half);
@@ -116,10 +77,7 @@ public static class CarTemplates
         v.Part(TailLights, new ShapeBuilder()
             .Box(new Vector3(-half + 0.18f, lampY, zr + 0.01f), new Vector3(0.26f, 0.14f, 0.04f))
             .Box(new Vector3(half - 0.18f, lampY, zr + 0.01f), new Vector3(0.26f, 0.14f, 0.04f)), VehicleMaterials.TailLight, collider: false).Tag = "";
-        v.Lamp(BrakeLightLeft, new Vector3(-half + 0.18f, lampY, zr - 0.015f), new Vector3(0.24f, 0.12f, 0.02f), VehicleMaterials.BrakeLight, false);
-        v.Lamp(BrakeLightRight, new Vector3(half - 0.18f, lampY, zr - 0.015f), new Vector3(0.24f, 0.12f, 0.02f), VehicleMaterials.BrakeLight, false);
-        v.Lamp(ReverseLightLeft, new Vector3(-half + 0.42f, lampY, zr - 0.015f), new Vector3(0.1f, 0.08f, 0.02f), VehicleMaterials.ReverseLight, false);
-        v.Lamp(ReverseLightRight, new Vector3(half - 0.42f, lampY, zr - 0.015f), new Vector3(0.1f, 0.08f, 0.02f), VehicleMaterials.ReverseLight, false);
+        v.Lamps();
         v.Part(Headlamps, new ShapeBuilder()
             .Box(new Vector3(-half + 0.22f, d.BeltY - 0.14f, zf - 0.19f), new Vector3(0.3f, 0.14f, 0.06f))
             .Box(new Vector3(half - 0.22f, d.BeltY - 0.14f, zf - 0.19f), new Vector3(0.3f, 0.14f, 0.06f)), VehicleMaterials.Chrome, collider: false).Tag = "";
@@ -127,18 +85,32 @@ public static class CarTemplates
             new ShapeBuilder().Block(-half + 0.1f, half - 0.1f, d.BeltY - 0.12f, d.BeltY + 0.06f, d.ScreenBase - 0.3f, d.ScreenBase - 0.05f),
             new Vector3(-half + 0.22f, d.BeltY - 0.14f, zf - 0.15f), new Vector3(half - 0.22f, d.BeltY - 0.14f, zf - 0.15f));
 
-        float wheelX = half - d.WheelWidth / 2 + 0.02f;
-        float wheelY = d.WheelRadius;
-        v.Wheel(WheelFrontLeft, new Vector3(-wheelX, wheelY, d.FrontAxle), d.WheelRadius, d.WheelWidth, CarTravel);
-        v.Wheel(WheelFrontRight, new Vector3(wheelX, wheelY, d.FrontAxle), d.WheelRadius, d.WheelWidth, CarTravel);
-        v.Wheel(WheelRearLeft, new Vector3(-wheelX, wheelY, d.RearAxle), d.WheelRadius, d.WheelWidth, CarTravel);
-        v.Wheel(WheelRearRight, new Vector3(wheelX, wheelY, d.RearAxle), d.WheelRadius, d.WheelWidth, CarTravel);
+        foreach (var axle in definition.Axles) v.Axle(axle);
+        if (definition.Cameras is { } cameras) v.Cameras(cameras);
+        return v.Finish();
+    }
 
-        // The chase view sits low and a little to the right, looking under the tail and into the right-hand arches.
-        v.Cameras(new Vector3(1.6f, d.BeltY - 0.05f, zr - 2.9f), new Vector3(0, d.SillY - 0.05f, 0.5f),
-            new Vector3(driverX, d.RoofY - 0.28f, d.ScreenBase - 0.95f), new Vector3(driverX, d.RoofY - 0.4f, 10f),
-            new Vector3(0, d.RoofY + 1.4f, zf + 3.5f), new Vector3(0, d.BeltY, zr - 6f));
-        return v.Finish(d.Width + 7f);
+    /// <summary>The measures of the body plan under the names the shapes below are drawn with.</summary>
+    private sealed class Plan(VehicleDefinition definition)
+    {
+        private readonly BodyPlan _b = definition.Body!;
+        public float Front => _b.Front;
+        public float Rear => _b.Rear;
+        public float Width => _b.Width;
+        public float Length => _b.Length;
+        public float SillY => _b.Sill;
+        public float BeltY => _b.Belt;
+        public float RoofY => _b.Roof;
+        public float ScreenBase => _b.ScreenBase;
+        public float CabinFront => _b.CabinFront;
+        public float CabinRear => _b.CabinRear;
+        public float RearBase => _b.RearBase;
+        public bool FourDoors => _b.Doors == 4;
+        public CarTail Tail => _b.Tail;
+        public float FrontAxle => definition.Axles[0].Z;
+        public float RearAxle => definition.Axles[^1].Z;
+        /// <summary>The arches are cut for the front tyres.</summary>
+        public float WheelRadius => definition.Axles[0].Radius;
     }
 
     private static void Pillar(ShapeBuilder shell, float x, float zLow, float yLow, float zHigh, float yHigh) =>
@@ -148,11 +120,11 @@ public static class CarTemplates
             new Vector3(x, yHigh, zHigh - 0.06f), new Vector3(x + 0.04f, yHigh, zHigh - 0.06f), new Vector3(x + 0.04f, yHigh, zHigh + 0.06f), new Vector3(x, yHigh, zHigh + 0.06f),
         });
 
-    private static void Doors(VehicleBuild v, CarDesign d, float half, float doorRear)
+    private static void Doors(VehicleBuild v, Plan d, float half, float doorRear)
     {
         float split = d.FourDoors ? (d.ScreenBase + doorRear) / 2 : doorRear;
         void Door(string name, float x0, float x1, float z0, float z1) =>
-            v.PaintedPart(name, new ShapeBuilder().Block(x0, x1, d.SillY + 0.04f, d.BeltY, z0, z1));
+            v.Panel(name, new ShapeBuilder().Block(x0, x1, d.SillY + 0.04f, d.BeltY, z0, z1), v.PaintMaterial);
         Door(DoorFrontLeft, -half, -half + 0.06f, split + 0.01f, d.ScreenBase - 0.06f);
         Door(DoorFrontRight, half - 0.06f, half, split + 0.01f, d.ScreenBase - 0.06f);
         if (!d.FourDoors) return;
@@ -160,7 +132,7 @@ public static class CarTemplates
         Door(DoorRearRight, half - 0.06f, half, doorRear + 0.05f, split - 0.01f);
     }
 
-    private static void Cabin(VehicleBuild v, CarDesign d, float half)
+    private static void Cabin(VehicleBuild v, Plan d, float half)
     {
         float inner = half - 0.1f;
         v.Part(Windscreen, Slab(-inner, inner, d.ScreenBase, d.BeltY, d.CabinFront, d.RoofY), VehicleMaterials.Glass);
@@ -173,29 +145,29 @@ public static class CarTemplates
                 new Vector3(x, d.RoofY, d.CabinRear), new Vector3(x + 0.03f, d.RoofY, d.CabinRear),
                 new Vector3(x + 0.03f, d.RoofY, d.CabinFront), new Vector3(x, d.RoofY, d.CabinFront),
             }), VehicleMaterials.Glass);
-        v.PaintedPart(Roof, new ShapeBuilder().Block(-half + 0.08f, half - 0.08f, d.RoofY, d.RoofY + 0.05f, d.CabinRear - 0.03f, d.CabinFront + 0.03f));
+        v.Panel(Roof, new ShapeBuilder().Block(-half + 0.08f, half - 0.08f, d.RoofY, d.RoofY + 0.05f, d.CabinRear - 0.03f, d.CabinFront + 0.03f), v.PaintMaterial);
     }
 
-    private static void Tail(VehicleBuild v, CarDesign d, float half, float bodyRear)
+    private static void Tail(VehicleBuild v, Plan d, float half, float bodyRear)
     {
         switch (d.Tail)
         {
             case CarTail.Hatch:
-                v.PaintedPart(Boot, new ShapeBuilder().Block(-half + 0.06f, half - 0.06f, d.SillY + 0.3f, d.BeltY + 0.02f, bodyRear - 0.04f, bodyRear + 0.04f));
+                v.Panel(Boot, new ShapeBuilder().Block(-half + 0.06f, half - 0.06f, d.SillY + 0.3f, d.BeltY + 0.02f, bodyRear - 0.04f, bodyRear + 0.04f), v.PaintMaterial);
                 break;
             case CarTail.Boot:
-                v.PaintedPart(Boot, new ShapeBuilder().Profile(-half + 0.06f, half - 0.06f, new[]
+                v.Panel(Boot, new ShapeBuilder().Profile(-half + 0.06f, half - 0.06f, new[]
                 {
                     new Vector3(bodyRear, d.SillY + 0.3f, d.BeltY - 0.02f),
                     new Vector3(d.RearBase, d.BeltY - 0.05f, d.BeltY + 0.02f),
-                }));
+                }), v.PaintMaterial);
                 v.Part(Spoiler, new ShapeBuilder()
                     .Block(-half + 0.1f, half - 0.1f, d.BeltY + 0.12f, d.BeltY + 0.16f, bodyRear, bodyRear + 0.25f)
                     .Block(-half + 0.3f, -half + 0.34f, d.BeltY, d.BeltY + 0.12f, bodyRear + 0.08f, bodyRear + 0.16f)
                     .Block(half - 0.34f, half - 0.3f, d.BeltY, d.BeltY + 0.12f, bodyRear + 0.08f, bodyRear + 0.16f), VehicleMaterials.Plastic);
                 break;
             case CarTail.OpenBed:
-                v.PaintedPart(Boot, new ShapeBuilder().Block(-half + 0.06f, half - 0.06f, d.SillY + 0.14f, d.BeltY + 0.05f, bodyRear - 0.02f, bodyRear + 0.05f));
+                v.Panel(Boot, new ShapeBuilder().Block(-half + 0.06f, half - 0.06f, d.SillY + 0.14f, d.BeltY + 0.05f, bodyRear - 0.02f, bodyRear + 0.05f), v.PaintMaterial);
                 v.Part(Bedliner, new ShapeBuilder().Block(-half + 0.06f, half - 0.06f, d.SillY + 0.14f, d.SillY + 0.18f, bodyRear + 0.05f, d.CabinRear - 0.25f),
                     VehicleMaterials.Plastic, collider: false).Tag = "";
                 break;

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Vexlo.Game.Content.Sounds;
+using Vexlo.Game.Content.Vehicles.Definitions;
 using Vexlo.Game.damage;
-using Vexlo.Game.scene;
 using Vexlo.Platform.Audio;
 using Vexlo.Platform.Core;
 using Vexlo.Platform.Physics;
@@ -9,27 +10,13 @@ using Vexlo.Platform.Rendering;
 namespace Vexlo.Game.Content.Vehicles;
 
 /// <summary>
-/// Adds the damage components to a vehicle template built by the template factory: a dentable panel
-/// (own dense mesh, mesh collider, rigid body and fixed joint to the vehicle body) for every body
-/// panel it finds, and wheel damage with its sounds and particles on a wheeled ground vehicle.
+/// Adds the damage components to a ground vehicle template as its definition gives them: a dentable
+/// panel (own dense mesh, mesh collider, rigid body and fixed joint to the vehicle body) for every
+/// panel the definition lists, and wheel damage with its sounds and particles.
 /// </summary>
 public static class DamageFitting
 {
     public const string EffectsName = "damage_fx";
-
-    /// <summary>
-    /// Panels that break loose past their damage threshold, with that threshold per kilogram of panel
-    /// (the component multiplies it by 15). A blow's damage is its impulse over the speed it was met
-    /// at, and a panel riding on its vehicle takes its share of the blow that stops the vehicle: a
-    /// bonnet struck in a wall hit at 25 m/s takes about 40 per kilogram and comes off; bumpers, which
-    /// take the first blow, come off at any hard one.
-    /// </summary>
-    private static readonly Dictionary<string, float> FalloffThresholdPerKilogram = new()
-    {
-        [VehicleParts.Bonnet] = 0.8f,
-        [VehicleParts.FrontBumper] = 8f,
-        [VehicleParts.RearBumper] = 8f,
-    };
 
     // Panel tuning. A panel weighs a fixed share of its vehicle's body (the solver keeps jointed
     // bodies steady within about a hundred to one). The blows a panel receives scale with its mass,
@@ -52,36 +39,32 @@ public static class DamageFitting
     private const float PhysicsStep = 0.02f;
     private const float BreakTorqueArm = 1f;
     private const float DentCell = 0.25f;
-    // Our wheels' contact force peaks at about ten times the resting load on a landing from 4 m (a
-    // fast jump off the Grid ramp): on a four-wheeled car a tyre bursts there, a hard bump only
-    // wobbles the wheels. On more wheels (trucks with trailers, tracks) the mean load the burst
-    // load is derived from is far below that of the loaded wheels; they keep the usual factor.
-    private const float CarBurstLoadFactor = 11.5f;
-    private const int CarWheels = 4;
     private const int MaxPanelVertices = 2000;
 
-    public static void Fit(GameObject root)
+    public static void Fit(GameObject root, VehicleDefinition d)
     {
         var body = root.GetComponent<Rigidbody>();
-        if (body is null || root.GetComponent<vhicledetails>() is { isheli: true }) return;
+        if (body is null || d.Sounds is not { } sounds) return;
 
-        var fx = Effects(root);
-        var panels = FindPanels(root).ToArray();
-        foreach (var panel in panels)
-            FitPanel(panel, body, fx);
-        KeepBodyBehindBumpers(root, panels);
+        var fx = Effects(root, sounds);
+        var panels = FindPanels(root, d).ToArray();
+        foreach (var (panel, definition) in panels)
+            FitPanel(panel, definition, body, fx);
+        KeepBodyBehindBumpers(root, panels.Select(p => p.Panel).ToArray());
 
         var wheels = root.GetComponentsInChildren<WheelCollider>(includeInactive: true).ToArray();
-        if (wheels.Length > 0) FitWheels(root, wheels, fx);
+        if (wheels.Length > 0) FitWheels(root, wheels, fx, d.Damage?.BurstLoadFactor);
     }
 
-    private static IEnumerable<GameObject> FindPanels(GameObject root)
+    /// <summary>The parts the definition lists as panels, in the template's order.</summary>
+    private static IEnumerable<(GameObject Panel, PanelDefinition Definition)> FindPanels(GameObject root, VehicleDefinition d)
     {
-        var names = new HashSet<string>(VehicleParts.Panels);
-        return root.SelfAndDescendants().Where(o => o != root && names.Contains(o.Name)).ToArray();
+        foreach (var o in root.SelfAndDescendants())
+            if (o != root && d.Panels.FirstOrDefault(p => p.Part == o.Name) is { } panel)
+                yield return (o, panel);
     }
 
-    private static void FitPanel(GameObject panel, Rigidbody vehicleBody, DamageEffects fx)
+    private static void FitPanel(GameObject panel, PanelDefinition definition, Rigidbody vehicleBody, DamageEffects fx)
     {
         var filter = panel.GetComponent<MeshFilter>();
         if (filter?.Mesh is null) return;
@@ -100,12 +83,11 @@ public static class DamageFitting
             body.CenterOfMass = Vector3.Zero;
         }
 
-        bool falls = FalloffThresholdPerKilogram.TryGetValue(panel.Name, out float thresholdPerKilogram);
         if (panel.GetComponent<Joint>() is null)
         {
             var joint = panel.AddComponent<FixedJoint>();
             joint.ConnectedBody = vehicleBody;
-            joint.BreakForce = vehicleBody.Mass * (falls ? FalloffBreakSpeed : PanelBreakSpeed) / PhysicsStep;
+            joint.BreakForce = vehicleBody.Mass * (definition.FallsOff ? FalloffBreakSpeed : PanelBreakSpeed) / PhysicsStep;
             joint.BreakTorque = joint.BreakForce * BreakTorqueArm;
         }
 
@@ -114,8 +96,8 @@ public static class DamageFitting
         dent.malleability = MalleabilityKilograms / mass;
         dent.minImpulse = MinImpulsePerKilogram * mass;
         dent.collisiondampfactor = DragDivisorPerKilogram * mass;
-        dent.falloff = falls;
-        dent.fallthreshold = thresholdPerKilogram * mass;
+        dent.falloff = definition.FallsOff;
+        dent.fallthreshold = definition.FallThreshold * mass;
         dent.sparks = fx.Sparks;
         dent.bangsound = fx.Bang;
     }
@@ -156,10 +138,11 @@ public static class DamageFitting
         return (min, max);
     }
 
-    private static void FitWheels(GameObject root, WheelCollider[] wheels, DamageEffects fx)
+    /// <param name="burstLoadFactor">The definition's burst load over the calibrated resting load; null keeps the component's own.</param>
+    private static void FitWheels(GameObject root, WheelCollider[] wheels, DamageEffects fx, float? burstLoadFactor)
     {
         var damage = root.AddComponent<effect>();
-        if (wheels.Length <= CarWheels) damage.suspentinbrakthresh = CarBurstLoadFactor;
+        if (burstLoadFactor is { } factor) damage.suspentinbrakthresh = factor;
         damage.wheels = wheels;
         damage.wheelmeshes = wheels.Select(WheelMesh).ToArray()!;
         damage.smoke = fx.Smoke;
@@ -186,7 +169,7 @@ public static class DamageFitting
         AudioSource Bang, AudioSource Skid, AudioSource SoftSuspension, AudioSource HardSuspension, AudioSource Gravel);
 
     /// <summary>One holder of the vehicle's damage particles and sounds, shared by its panels and wheels.</summary>
-    private static DamageEffects Effects(GameObject root)
+    private static DamageEffects Effects(GameObject root, SoundSet sounds)
     {
         var holder = root.FindChild(EffectsName) ?? new GameObject(EffectsName, null, root.Transform);
         return new DamageEffects(
@@ -194,11 +177,11 @@ public static class DamageFitting
             Particles(holder, "tyresmoke", new Color(0.85f, 0.85f, 0.85f, 0.4f), 0.5f, 1.2f),
             Particles(holder, "dust", new Color(0.55f, 0.45f, 0.3f, 0.6f), 0.7f, 1.5f),
             Particles(holder, "rimsparks", new Color(1f, 0.85f, 0.4f), 0.06f, 0.3f),
-            Sound(holder, "bang", "crash"),
-            Sound(holder, "skid", "skid"),
-            Sound(holder, "suspension_soft", "thump_soft"),
-            Sound(holder, "suspension_hard", "thump_hard"),
-            Sound(holder, "gravel", "offroad"));
+            Sound(holder, "bang", sounds.Crash),
+            Sound(holder, "skid", sounds.Skid),
+            Sound(holder, "suspension_soft", sounds.SoftSuspension),
+            Sound(holder, "suspension_hard", sounds.HardSuspension),
+            Sound(holder, "gravel", sounds.Offroad));
     }
 
     private static ParticleSystem Particles(GameObject holder, string name, Color color, float size, float lifetime)
@@ -214,7 +197,7 @@ public static class DamageFitting
     private static AudioSource Sound(GameObject holder, string name, string sound)
     {
         var source = new GameObject(name, null, holder.Transform).AddComponent<AudioSource>();
-        source.Clip = SoundLibrary.Get(sound);
+        source.Clip = GameSounds.Get(sound);
         source.Loop = false;
         return source;
     }

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Vexlo.Game.ai;
+using Vexlo.Game.Content.Sounds;
+using Vexlo.Game.Content.Vehicles.Definitions;
 using Vexlo.Game.drivetrain;
 using Vexlo.Game.hud;
 using Vexlo.Platform.Audio;
@@ -12,160 +14,144 @@ using Vexlo.Platform.UI;
 namespace Vexlo.Game.Content.Vehicles;
 
 /// <summary>
-/// Adds the drivetrain to a ground vehicle template built by the template factory: engine,
-/// powertrain, brakes and steering (and skid steering for a tracked vehicle), their sounds, the
-/// dashboard texts, and the trailer's detachment and hitch. Aircraft and unknown templates are left alone.
+/// Adds the drivetrain to a ground vehicle template as its definition gives it: engine, powertrain,
+/// brakes and steering (and skid steering for a tracked vehicle), their sounds, the dashboard texts,
+/// the engine block's mount, and the trailer's detachment and hitch.
 /// </summary>
 public static class DrivetrainFitting
 {
-    public static void Fit(GameObject root)
+    public static void Fit(GameObject root, VehicleDefinition d, VehicleDefinition? trailerDefinition = null)
     {
-        if (GroundVehicleTunings.ByTemplate.TryGetValue(root.Name, out var tuning)) Fit(root, tuning);
-    }
-
-    public static void Fit(GameObject root, GroundVehicleTuning tuning)
-    {
+        if (d.Engine is not { } engineDefinition || d.Gearbox is not { } gearbox || d.Sounds is not { } soundSet) return;
         var body = root.GetComponent<Rigidbody>() ?? root.AddComponent<Rigidbody>();
-        float templateMass = body.Mass;
-        body.Mass = tuning.Mass;
         body.Drag = engine.RunningDrag;
         body.ResetInertiaTensor();
 
-        var wheels = WheelSet.Of(root, body);
-        wheels.TuneSuspension(templateMass, body.Mass, tuning);
-
+        var wheels = WheelsOf(root, body);
         var sounds = new GameObject("drivetrain_sounds", null, root.Transform);
         var eng = root.AddComponent<engine>();
         var pt = root.AddComponent<powertrainscript>();
         var bs = root.AddComponent<brakesandsteering>();
 
-        eng.maxrpm = tuning.MaxRpm;
-        eng.upenginepep = tuning.RpmRise;
-        eng.downenginepep = tuning.RpmFall;
-        eng.soundmulti = tuning.SoundMulti;
-        eng.enginevoice = AddSound(sounds, "engine", DrivetrainSounds.Engine, looping: true, volume: 0.6f);
-        eng.turbo = AddSound(sounds, "turbo", DrivetrainSounds.Turbo, looping: true, volume: 0.15f);
+        eng.maxrpm = engineDefinition.MaxRpm;
+        eng.upenginepep = engineDefinition.RpmRise;
+        eng.downenginepep = engineDefinition.RpmFall;
+        eng.soundmulti = engineDefinition.SoundPitch;
+        eng.enginevoice = AddSound(sounds, "engine", soundSet.Engine, looping: true, volume: 0.6f);
+        eng.turbo = AddSound(sounds, "turbo", soundSet.Turbo, looping: true, volume: 0.15f);
         eng.powertrain = pt;
         eng.enginebody = EngineMount(root, body);
 
         pt.m_Rigidbody = body;
         pt.ENGINE = eng;
         pt.bsscript = bs;
-        pt.drivingwheels = wheels.Driven(tuning.Drive);
-        pt.torque = tuning.Torque;
-        pt.topspeed = tuning.TopSpeed;
-        pt.gears = tuning.Gears;
-        pt.downfoce = tuning.Downforce;
-        pt.airdrag = tuning.AirDrag;
-        pt.wind = AddSound(sounds, "wind", DrivetrainSounds.Wind, looping: true, volume: 0f);
+        pt.drivingwheels = Select(d, wheels, a => a.Driven);
+        pt.torque = gearbox.Torque;
+        pt.topspeed = gearbox.TopSpeed;
+        pt.gears = gearbox.Gears;
+        pt.downfoce = d.Downforce;
+        pt.airdrag = d.AirDrag;
+        pt.wind = AddSound(sounds, "wind", soundSet.Wind, looping: true, volume: 0f);
         // One beep a clip: the powertrain restarts it on every reversing step it has ended, so it falls silent once reversing stops.
-        pt.reverse = AddSound(sounds, "reverse", DrivetrainSounds.Reverse, looping: false, volume: 0.4f, playOnStart: false);
-        pt.gearssound = AddSound(sounds, "gearchange", DrivetrainSounds.GearChange, looping: false, volume: 0.5f, playOnStart: false);
+        pt.reverse = AddSound(sounds, "reverse", soundSet.Reverse, looping: false, volume: 0.4f, playOnStart: false);
+        pt.gearssound = AddSound(sounds, "gearchange", soundSet.GearChange, looping: false, volume: 0.5f, playOnStart: false);
 
         bs.powertrain = pt;
-        bs.brakeson = wheels.All;
-        bs.sterrs = wheels.FrontAxle;
-        bs.wheelhanbrakes = wheels.Rear;
-        FitTyres(wheels, tuning);
-        bs.steerinspeed = tuning.SteerSpeed;
-        bs.brakelight = Lights(root, VehicleParts.BrakeLightLeft, VehicleParts.BrakeLightRight);
-        bs.backlight = Lights(root, VehicleParts.ReverseLightLeft, VehicleParts.ReverseLightRight);
+        bs.brakeson = wheels;
+        bs.sterrs = Select(d, wheels, a => a.Steered);
+        bs.wheelhanbrakes = Select(d, wheels, a => a.Handbrake);
+        bs.steerinspeed = d.SteerSpeed;
+        bs.brakelight = Lights(root, d, LampRole.Brake);
+        bs.backlight = Lights(root, d, LampRole.Reverse);
         bs.steeringwheel = Find(root, VehicleParts.SteeringWheel);
 
-        if (tuning.TrackSpinTorque > 0f)
+        if (d.Kind == VehicleKind.Tracked)
         {
             var tracks = root.AddComponent<trackdrive>();
             tracks.steering = bs;
-            tracks.lefttrack = wheels.Left;
-            tracks.righttrack = wheels.Right;
-            tracks.spintorque = tuning.TrackSpinTorque;
+            tracks.lefttrack = Array.FindAll(wheels, w => SuspensionFitting.AxleOf(d, w.Name)?.Left == w.Name);
+            tracks.righttrack = Array.FindAll(wheels, w => SuspensionFitting.AxleOf(d, w.Name)?.Right == w.Name);
+            tracks.spintorque = d.TrackSpinTorque;
         }
 
-        root.AddComponent<AIdriver>().steeringsensitivity = tuning.ChaseSteering;
+        root.AddComponent<AIdriver>().steeringsensitivity = d.ChaseSteering;
 
         DashboardBuilder.Build(root, pt);
-        if (root.FindChild(VehicleParts.Trailer) is { } trailer) FitTrailer(trailer, body, tuning);
+        if (trailerDefinition is not null && root.FindChild(VehicleParts.Trailer) is { } trailer) FitTrailer(trailer, body, trailerDefinition);
     }
 
-    private static void FitTyres(WheelSet wheels, GroundVehicleTuning tuning)
-    {
-        foreach (var wheel in wheels.All)
-            wheel.ForwardFriction = wheel.ForwardFriction with { AsymptoteValue = wheel.ForwardFriction.ExtremumValue * tuning.SlidingGrip };
-        foreach (var wheel in wheels.Rear)
-        {
-            var curve = wheel.SidewaysFriction;
-            wheel.SidewaysFriction = curve with { ExtremumValue = curve.ExtremumValue * tuning.RearGrip, AsymptoteValue = curve.AsymptoteValue * tuning.RearGrip };
-        }
-    }
+    /// <summary>The wheel colliders below the root that belong to the given body (not to a trailer or a loose part).</summary>
+    private static WheelCollider[] WheelsOf(GameObject root, Rigidbody body) =>
+        root.GetComponentsInChildren<WheelCollider>(true).Where(w => w.AttachedRigidbody == body).ToArray();
 
-    /// <summary>The engine block's joint; a block without one is fixed to the body here.</summary>
+    /// <summary>The wheels whose axle in the definition has the flag, in the template's order.</summary>
+    private static WheelCollider[] Select(VehicleDefinition d, WheelCollider[] wheels, Func<AxleDefinition, bool> flag) =>
+        Array.FindAll(wheels, w => SuspensionFitting.AxleOf(d, w.Name) is { } axle && flag(axle));
+
+    /// <summary>The engine block on a fixed joint to the body; tearing the joint kills the engine.</summary>
     private static Joint? EngineMount(GameObject root, Rigidbody body)
     {
         if (Find(root, VehicleParts.EngineBlock) is not { } block) return null;
         if (block.GetComponent<Joint>() is { } joint) return joint;
-        if (block.GetComponent<Rigidbody>() is null) block.AddComponent<Rigidbody>().Mass = body.Mass * 0.02f;
+        if (block.GetComponent<Rigidbody>() is null) block.AddComponent<Rigidbody>().Mass = body.Mass * EngineBlockMassShare;
         var mount = block.AddComponent<FixedJoint>();
         mount.ConnectedBody = body;
         return mount;
     }
 
+    /// <summary>The engine block weighs this share of its vehicle's body.</summary>
+    private const float EngineBlockMassShare = 0.02f;
+
     /// <summary>
-    /// The trailer leaves the truck at spawn and stays hitched to it by a hinge about its up axis; a
-    /// trailer on two axles steers its front one so that it follows the hitch round bends.
+    /// The trailer leaves the truck at spawn and stays hitched to it by a hinge about its up axis at
+    /// the drawbar's eye; a trailer on two axles steers its front one so that it follows the hitch round bends.
     /// </summary>
-    private static void FitTrailer(GameObject trailer, Rigidbody tractor, GroundVehicleTuning tuning)
+    private static void FitTrailer(GameObject trailer, Rigidbody tractor, VehicleDefinition d)
     {
         var body = trailer.GetComponent<Rigidbody>() ?? trailer.AddComponent<Rigidbody>();
-        float templateMass = body.Mass;
-        if (tuning.TrailerMass > 0f) body.Mass = tuning.TrailerMass;
         body.Drag = engine.RunningDrag;
         body.ResetInertiaTensor();
-        var wheels = WheelSet.Of(trailer, body);
-        wheels.TuneSuspension(templateMass, body.Mass, tuning);
+        var hitch = trailer.AddComponent<HingeJoint>();
+        hitch.ConnectedBody = tractor;
+        hitch.Anchor = d.Hitch;
+        hitch.Axis = Vector3.UnitY;
         trailer.AddComponent<trilerscript>();
-        var hitch = trailer.GetComponent<HingeJoint>();
-        if (hitch is null && trailer.GetComponent<Joint>() is null)
-        {
-            hitch = trailer.AddComponent<HingeJoint>();
-            hitch.ConnectedBody = tractor;
-            hitch.Axis = Vector3.UnitY;
-            hitch.Anchor = new Vector3(0f, 0f, FrontOf(trailer));
-        }
-        if (hitch is null || wheels.Front.Length == 0 || wheels.Rear.Length == 0) return;
-        float rear = wheels.MeanZ(wheels.Rear, trailer);
+        var wheels = WheelsOf(trailer, body);
+        var dollyAxle = Select(d, wheels, a => a.Steered);
+        var rearAxles = Array.FindAll(wheels, w => !dollyAxle.Contains(w));
+        if (dollyAxle.Length == 0 || rearAxles.Length == 0) return;
+        float rear = MeanZ(rearAxles, trailer);
         var dolly = trailer.AddComponent<trailerdolly>();
         dolly.hitch = hitch;
-        dolly.frontaxle = wheels.Front;
-        dolly.axlegap = wheels.MeanZ(wheels.Front, trailer) - rear;
+        dolly.frontaxle = dollyAxle;
+        dolly.axlegap = MeanZ(dollyAxle, trailer) - rear;
         dolly.hitchgap = hitch.Anchor.Z - rear;
     }
 
-    /// <summary>The front edge of an object's colliders along its forward axis, in its own frame.</summary>
-    private static float FrontOf(GameObject obj)
+    /// <summary>Mean position along the owner's forward axis of some wheels.</summary>
+    private static float MeanZ(WheelCollider[] wheels, GameObject owner)
     {
-        float front = 0f;
-        foreach (var box in obj.GetComponentsInChildren<BoxCollider>(true))
-            if (box.AttachedRigidbody == obj.GetComponent<Rigidbody>())
-                front = MathF.Max(front, obj.Transform.InverseTransformPoint(box.Transform.TransformPoint(box.Center + new Vector3(0, 0, box.Size.Z / 2f))).Z);
-        return front;
+        float sum = 0f;
+        foreach (var w in wheels) sum += owner.Transform.InverseTransformPoint(w.Transform.Position).Z;
+        return wheels.Length == 0 ? 0f : sum / wheels.Length;
     }
 
-    internal static AudioSource AddSound(GameObject parent, string name, AudioClip clip, bool looping, float volume, bool playOnStart = true)
+    internal static AudioSource AddSound(GameObject parent, string name, string sound, bool looping, float volume, bool playOnStart = true)
     {
         var source = new GameObject(name, null, parent.Transform).AddComponent<AudioSource>();
-        source.Clip = clip;
+        source.Clip = GameSounds.Get(sound);
         source.Loop = looping;
         source.Volume = volume;
         source.PlayOnStart = playOnStart;
         return source;
     }
 
-    /// <summary>The named light objects that exist, switched off until the drivetrain shows them.</summary>
-    private static GameObject?[] Lights(GameObject root, params string[] names)
+    /// <summary>The definition's lamps of one role that exist, switched off until the drivetrain shows them.</summary>
+    private static GameObject?[] Lights(GameObject root, VehicleDefinition d, LampRole role)
     {
         var lights = new List<GameObject?>();
-        foreach (var name in names)
-            if (Find(root, name) is { } light)
+        foreach (var lamp in d.Lights)
+            if (lamp.Role == role && Find(root, lamp.Part) is { } light)
             {
                 light.SetActive(false);
                 lights.Add(light);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vexlo.Game.aircraft;
 using Vexlo.Game.Content.Shapes;
+using Vexlo.Game.Content.Vehicles.Definitions;
 using Vexlo.Game.damage;
 using Vexlo.Game.drivetrain;
 using Vexlo.Game.linkage;
@@ -15,10 +16,10 @@ using static Vexlo.Game.linkage.Direction;
 namespace Vexlo.Game.Content.Vehicles;
 
 /// <summary>
-/// Adds the visible running gear to a vehicle template built by the template factory, and the pieces
-/// that come off in a crash: every wheel's visual follows its wheel; cars get double wishbones with
-/// coil-over struts and a steering rack with tie rods; the truck, its trailer and the pickup's rear
-/// run on beam axles with leaf springs and dampers. Doors, bumpers and panes detach, and the engine
+/// Adds the visible running gear to a vehicle template, and the pieces that come off in a crash:
+/// every wheel's visual follows its wheel; each axle gets the gear of its definition's suspension
+/// kind, double wishbones with coil-over struts (and a steering rack with tie rods on a steered
+/// pair) or a beam on leaf springs with dampers. Doors, bumpers and panes detach, and the engine
 /// block tears out of its mount.
 /// </summary>
 public static class LinkageFitting
@@ -37,23 +38,16 @@ public static class LinkageFitting
     private const float BeamDamperRise = 0.5f;
     private const float BeamDamperLean = 0.45f;
 
-    private static readonly (string Left, string Right, string Tag)[] Pairs =
-    {
-        (WheelFrontLeft, WheelFrontRight, "f"), (WheelMidLeft, WheelMidRight, "m"), (WheelRearLeft, WheelRearRight, "r"),
-        (TrailerWheelLeft, TrailerWheelRight, "tf"), (TrailerWheelRearLeft, TrailerWheelRearRight, "tr"),
-    };
-
-    public static void Fit(GameObject root)
+    public static void Fit(GameObject root, VehicleDefinition d, VehicleDefinition? trailer = null)
     {
         if (root.GetComponent<Rigidbody>() is not { } body) return;
         var wheels = root.GetComponentsInChildren<WheelCollider>(includeInactive: true).ToList();
-        bool aircraft = root.GetComponent<airplaneengine>() is not null;
         var spunByBeams = new HashSet<WheelCollider>();
-        if (!aircraft && Find(root, TrackLeft) is null) FitRunningGear(root, wheels, spunByBeams);
+        FitRunningGear(wheels, d, trailer, spunByBeams);
         foreach (var wheel in wheels) FollowWheel(wheel, withRotation: !spunByBeams.Contains(wheel));
-        if (aircraft) return;
-        FitDetachables(root);
-        FitEngineBlock(root, body);
+        if (d.Damage is not { } damage) return;
+        FitDetachables(root, damage);
+        FitEngineBlock(root, body, damage);
     }
 
     /// <summary>The visual wheel takes the wheel's pose: on the suspension, steered and, unless a beam spins it, spinning.</summary>
@@ -66,24 +60,27 @@ public static class LinkageFitting
         follow.SetRotation = withRotation;
     }
 
-    private static void FitRunningGear(GameObject root, List<WheelCollider> wheels, HashSet<WheelCollider> spunByBeams)
+    /// <summary>
+    /// The running gear of every axle by its suspension kind. A trailer's dolly turns its whole axle,
+    /// so its beam spins the wheels as an unsteered beam does; only the driver's steered axles turn drums.
+    /// </summary>
+    private static void FitRunningGear(List<WheelCollider> wheels, VehicleDefinition d, VehicleDefinition? trailer, HashSet<WheelCollider> spunByBeams)
     {
         var byName = wheels.ToDictionary(w => w.Name);
-        bool truck = byName.ContainsKey(WheelMidLeft);
-        bool leafRear = root.GetComponent<vhicledetails>()?.rearsuspension.Contains("leaf", StringComparison.OrdinalIgnoreCase) == true;
-        float frontZ = byName.TryGetValue(WheelFrontLeft, out var front) ? front.Transform.LocalPosition.Z : 0f;
+        float frontZ = d.Axles.Count > 0 && byName.TryGetValue(d.Axles[0].Left, out var front) ? front.Transform.LocalPosition.Z : 0f;
         bool shaftFitted = false;
-        foreach (var (leftName, rightName, tag) in Pairs)
+        float breakAt = d.Damage?.SuspensionBreak ?? 0f;
+        var axles = d.Axles.Select(a => (Axle: a, Steered: a.Steered));
+        if (trailer is not null) axles = axles.Concat(trailer.Axles.Select(a => (Axle: a, Steered: false)));
+        foreach (var (axle, steered) in axles)
         {
-            if (!byName.TryGetValue(leftName, out var left) || !byName.TryGetValue(rightName, out var right)) continue;
-            bool steered = tag == "f";
-            bool trailer = tag.StartsWith('t');
-            if (truck || trailer || (tag == "r" && leafRear))
+            if (axle.Suspension == SuspensionKind.None) continue;
+            if (!byName.TryGetValue(axle.Left, out var left) || !byName.TryGetValue(axle.Right, out var right)) continue;
+            if (axle.Suspension == SuspensionKind.Leaf)
             {
-                bool driven = !steered && !trailer;
-                var beam = BeamAxle(left, right, tag, steered, driven);
+                var beam = BeamAxle(left, right, axle.Name, steered, axle.Driven, breakAt);
                 if (!steered) { spunByBeams.Add(left); spunByBeams.Add(right); }
-                if (driven && !shaftFitted)
+                if (axle.Driven && !shaftFitted)
                 {
                     PropShaft(beam, left, frontZ);
                     shaftFitted = true;
@@ -91,7 +88,7 @@ public static class LinkageFitting
             }
             else
             {
-                var steerArms = new[] { Wishbones(left, steered), Wishbones(right, steered) };
+                var steerArms = new[] { Wishbones(left, steered, breakAt), Wishbones(right, steered, breakAt) };
                 if (steered) SteeringRack(left, right, steerArms[0]!, steerArms[1]!);
             }
         }
@@ -100,7 +97,7 @@ public static class LinkageFitting
     // ---- double wishbone corner ----
 
     /// <summary>Upper and lower arms, upright, coil spring and strut at one wheel; returns the steering arm point when steered.</summary>
-    private static Transform? Wishbones(WheelCollider wheel, bool steered)
+    private static Transform? Wishbones(WheelCollider wheel, bool steered, float breakAt)
     {
         var w = wheel.Transform;
         string tag = Suffix(wheel.Name);
@@ -123,9 +120,9 @@ public static class LinkageFitting
         steer.WheelCollider = wheel;
         steer.AxisRotate = Axis.Y;
 
-        var lowerArm = Arm("lower", tag, mount, wheel, low, inboard, uprightX, lowerLength, seat: true);
-        var upperArm = Arm("upper", tag, mount, wheel, high, inboard, uprightX, lowerLength * 0.72f, seat: false);
-        Detachable(upright, 10f, new GameObject?[] { lowerArm, upperArm });
+        var lowerArm = Arm("lower", tag, mount, wheel, low, inboard, uprightX, lowerLength, seat: true, breakAt);
+        var upperArm = Arm("upper", tag, mount, wheel, high, inboard, uprightX, lowerLength * 0.72f, seat: false, breakAt);
+        Detachable(upright, breakAt, new GameObject?[] { lowerArm, upperArm });
 
         var seat = Node("springseat_" + tag, lowerArm.Transform, new Vector3(lowerLength * 0.55f, 0.03f, 0));
         Vector3 seatAt = mount.Transform.InverseTransformPoint(seat.Transform.Position);
@@ -136,7 +133,7 @@ public static class LinkageFitting
     }
 
     /// <summary>An arm swinging about its inner pivot toward a joint that the arc move places from the wheel.</summary>
-    private static GameObject Arm(string kind, string tag, GameObject mount, WheelCollider wheel, float height, float inboard, float outerX, float length, bool seat)
+    private static GameObject Arm(string kind, string tag, GameObject mount, WheelCollider wheel, float height, float inboard, float outerX, float length, bool seat, float breakAt)
     {
         var frame = Node($"{kind}frame_{tag}", mount.Transform, new Vector3(0, height, 0));
         float pivotX = outerX + inboard * length;
@@ -156,7 +153,7 @@ public static class LinkageFitting
         var swing = arm.AddComponent<LookAtOneAxis>();
         swing.TargetTransform = joint.Transform;
         swing.ForwardDirection = new Direction(EnumDirection.Left); // the mesh runs along +X
-        Detachable(arm, 10f);
+        Detachable(arm, breakAt);
         return arm;
     }
 
@@ -200,7 +197,7 @@ public static class LinkageFitting
 
     // ---- beam axle ----
 
-    private static GameObject BeamAxle(WheelCollider a, WheelCollider b, string tag, bool steered, bool driven)
+    private static GameObject BeamAxle(WheelCollider a, WheelCollider b, string tag, bool steered, bool driven, float breakAt)
     {
         var (left, right) = a.Transform.LocalPosition.X <= b.Transform.LocalPosition.X ? (a, b) : (b, a);
         var parent = left.Transform.Parent!;
@@ -245,8 +242,8 @@ public static class LinkageFitting
             dampers.Add(Rod("damper_" + sideTag, parent, top, beamObject.Transform, eye,
                 LinkageShapes.DamperShape("damper_" + sideTag, Vector3.Distance(top, centre + eye)), LinkageShapes.Damper));
         }
-        foreach (var damper in dampers) Detachable(damper, 10f);
-        Detachable(beamObject, 10f, dampers.ToArray<GameObject?>());
+        foreach (var damper in dampers) Detachable(damper, breakAt);
+        Detachable(beamObject, breakAt, dampers.ToArray<GameObject?>());
         return beamObject;
     }
 
@@ -268,24 +265,24 @@ public static class LinkageFitting
 
     // ---- pieces that come off ----
 
-    private static void FitDetachables(GameObject root)
+    private static void FitDetachables(GameObject root, DamageDefinition damage)
     {
         GameObject? Pane(string name) => Find(root, name) is { } pane
             && pane.GetComponent<MeshRenderer>()?.Material?.Name == fallscript.GlassMaterial ? pane : null;
         var panes = new[] { Windscreen, RearWindow, WindowLeft, WindowRight }.Select(Pane).ToArray();
-        foreach (var pane in panes) if (pane is not null) Detachable(pane, 1f);
+        foreach (var pane in panes) if (pane is not null) Detachable(pane, damage.PaneBreak);
 
         // Bumpers and doors feel a little way out from their faces, so a car pressed against a wall or
         // another car keeps counting; a bumper feels only with its upper half, so kerbs and bumps
         // under it never count. A bumper torn off takes the pane above it along; a door its side window.
         var bumperReach = new Vector3(0.06f, 0f, 0.3f);
         var doorReach = new Vector3(0.2f, 0f, 0.06f);
-        Detach(root, FrontBumper, 2f, bumperReach, 0.5f, Pane(Windscreen));
-        Detach(root, RearBumper, 2f, bumperReach, 0.5f, Pane(RearWindow));
-        Detach(root, DoorFrontLeft, 6f, doorReach, 0f, Pane(WindowLeft));
-        Detach(root, DoorFrontRight, 6f, doorReach, 0f, Pane(WindowRight));
-        Detach(root, DoorRearLeft, 6f, doorReach, 0f);
-        Detach(root, DoorRearRight, 6f, doorReach, 0f);
+        Detach(root, FrontBumper, damage.BumperBreak, bumperReach, 0.5f, Pane(Windscreen));
+        Detach(root, RearBumper, damage.BumperBreak, bumperReach, 0.5f, Pane(RearWindow));
+        Detach(root, DoorFrontLeft, damage.DoorBreak, doorReach, 0f, Pane(WindowLeft));
+        Detach(root, DoorFrontRight, damage.DoorBreak, doorReach, 0f, Pane(WindowRight));
+        Detach(root, DoorRearLeft, damage.DoorBreak, doorReach, 0f);
+        Detach(root, DoorRearRight, damage.DoorBreak, doorReach, 0f);
     }
 
     private static void Detach(GameObject root, string name, float threshold, Vector3 reach, float lowerShare, params GameObject?[] linked)
@@ -317,18 +314,9 @@ public static class LinkageFitting
     /// The engine block hangs on the engine's mount joint and reaches to the nose, so a frontal hit
     /// lands on it; tearing it out kills the engine.
     /// </summary>
-    private static void FitEngineBlock(GameObject root, Rigidbody body)
+    private static void FitEngineBlock(GameObject root, Rigidbody body, DamageDefinition damage)
     {
-        if (Find(root, EngineBlock) is not { } block) return;
-        if (block.GetComponent<Rigidbody>() is null) block.AddComponent<Rigidbody>().Mass = body.Mass * 0.02f;
-        var mount = block.GetComponent<Joint>();
-        if (mount is null)
-        {
-            var joint = block.AddComponent<FixedJoint>();
-            joint.ConnectedBody = body;
-            mount = joint;
-        }
-        if (root.GetComponent<engine>() is { } eng) eng.enginebody = mount;
+        if (Find(root, EngineBlock) is not { } block || block.GetComponent<Joint>() is null) return;
 
         if (block.GetComponent<MeshFilter>()?.Mesh is { Vertices.Length: > 0 } mesh && Find(root, FrontBumper) is { } bumper
             && bumper.GetComponent<MeshFilter>()?.Mesh is { Vertices.Length: > 0 } bumperMesh)
@@ -346,9 +334,7 @@ public static class LinkageFitting
             }
         }
         var tear = block.AddComponent<enginefall>();
-        // The block takes only its own share of a frontal hit (about a hundredth of the vehicle's
-        // momentum change): measured on the Grid wall, this tears it out from about 20 m/s.
-        tear.collisiostrength = body.Mass * 0.25f;
+        tear.collisiostrength = body.Mass * damage.EngineTear;
     }
 
     // ---- helpers ----

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Vexlo.Game.Content.Shapes;
+using Vexlo.Game.Content.Vehicles.Definitions;
 using Vexlo.Game.controls;
+using Vexlo.Game.damage;
 using Vexlo.Game.scene;
 using Vexlo.Platform.Core;
 using Vexlo.Platform.Maths;
@@ -16,31 +18,35 @@ namespace Vexlo.Game.Content.Vehicles;
 /// </summary>
 public sealed class VehicleBuild
 {
-    public VehicleBuild(string name, int id, string title, bool free, bool aircraft, float mass, Vector3 centreOfMass, params Material[] paints)
+    public VehicleBuild(VehicleDefinition definition)
     {
-        Root = new GameObject(name);
+        Definition = definition;
+        Root = new GameObject(definition.Name);
         Details = Root.AddComponent<vhicledetails>();
-        Details.vehicl_id = id;
-        Details.v_name = title;
-        Details.free2spawn = free;
-        Details.isheli = aircraft;
-        Details.paints.AddRange(paints);
+        Details.vehicl_id = definition.Id;
+        Details.v_name = definition.Title;
+        Details.free2spawn = definition.Free;
+        Details.isheli = definition.IsAircraft;
+        Details.powertrain = definition.About.Powertrain;
+        Details.gears = definition.About.Gears;
+        Details.frontsuspension = definition.About.FrontSuspension;
+        Details.rearsuspension = definition.About.RearSuspension;
+        foreach (var paint in definition.Paints) Details.paints.Add(VehicleMaterials.Paint(paint.Name, paint.Colour.X, paint.Colour.Y, paint.Colour.Z));
         Body = Root.AddComponent<Rigidbody>();
-        Body.Mass = mass;
-        Body.CenterOfMass = centreOfMass;
+        Body.Mass = definition.Mass;
+        Body.CenterOfMass = definition.CentreOfMass;
         Disables = new GameObject(VehicleParts.Disables, null, Root.Transform);
     }
 
+    public VehicleDefinition Definition { get; }
     public GameObject Root { get; }
     public vhicledetails Details { get; }
     public Rigidbody Body { get; }
     public GameObject Disables { get; }
     public Material PaintMaterial => Details.paints[0];
 
-    /// <summary>Share of the suspension travel a wheel is pressed in by the vehicle standing still.</summary>
+    /// <summary>Share of the suspension travel a wheel is pressed in by the vehicle standing still, before any stiffening.</summary>
     public const float RestCompression = 0.5f;
-
-    private readonly Dictionary<WheelCollider, float> _springScales = new();
 
     /// <summary>A part whose mesh is the given shape; its object sits at the shape's centre.</summary>
     public GameObject Part(string name, ShapeBuilder shape, Material material, bool painted = false, bool collider = true, GameObject? parent = null)
@@ -50,7 +56,7 @@ public sealed class VehicleBuild
         var vertices = mesh.Vertices;
         for (int i = 0; i < vertices.Length; i++) vertices[i] -= centre;
         mesh.Bounds = mesh.Bounds with { Center = Vector3.Zero };
-        var part = new GameObject(name, null, (parent ?? Root).Transform) { Tag = "part" };
+        var part = new GameObject(name, null, (parent ?? Root).Transform) { Tag = fallscript.PartTag };
         part.Transform.LocalPosition = centre;
         part.AddComponent<MeshFilter>().Mesh = mesh;
         part.AddComponent<MeshRenderer>().Material = painted ? PaintMaterial : material;
@@ -73,10 +79,10 @@ public sealed class VehicleBuild
     /// <summary>
     /// A wheel whose centre rests at <paramref name="centre"/>: the object carries the wheel collider
     /// (placed at the top of its travel), its child "&lt;name&gt;_hub" the hub that wheel damage bends, and on that
-    /// "&lt;name&gt;_mesh", the tyre and rim, hub outward. The spring is
-    /// set in <see cref="Finish"/> once the number of wheels under each body is known.
+    /// "&lt;name&gt;_mesh", the tyre and rim, hub outward. The spring is set by the suspension fitting once the
+    /// number of wheels under each body is known.
     /// </summary>
-    public WheelCollider Wheel(string name, Vector3 centre, float radius, float width, float travel = 0.22f, GameObject? parent = null, float springScale = 1f)
+    public WheelCollider Wheel(string name, Vector3 centre, float radius, float width, float travel = 0.22f, GameObject? parent = null)
     {
         var wheelObject = new GameObject(name, null, (parent ?? Root).Transform);
         wheelObject.Transform.LocalPosition = centre + new Vector3(0, travel * RestCompression, 0);
@@ -84,7 +90,6 @@ public sealed class VehicleBuild
         wheel.Radius = radius;
         wheel.SuspensionDistance = travel;
         wheel.Mass = 15f + 20f * radius;
-        _springScales[wheel] = springScale;
 
         var hub = new GameObject(name + VehicleParts.WheelHubSuffix, null, wheelObject.Transform);
         hub.Transform.LocalPosition = new Vector3(0, -travel * RestCompression, 0);
@@ -95,61 +100,39 @@ public sealed class VehicleBuild
         return wheel;
     }
 
-    /// <summary>
-    /// Springs each wheel so that its share of its body's weight compresses it to the middle of its
-    /// travel from a spring that starts at full extension, damped to about half of critical. The
-    /// shares balance the body about its centre of mass, so it stands level.
-    /// </summary>
-    private void TuneSuspension()
+    /// <summary>The wheels of an axle as its definition places them: centres at the axle's track either side, resting on the ground.</summary>
+    public void Axle(AxleDefinition axle, GameObject? parent = null)
     {
-        foreach (var body in Root.GetComponentsInChildren<Rigidbody>(true))
+        foreach (var (name, side) in new[] { (axle.Left, -1f), (axle.Right, 1f) })
         {
-            var wheels = _springScales.Keys.Where(w => w.AttachedRigidbody == body).ToList();
-            if (wheels.Count == 0) continue;
-            var bodyFrame = body.Transform;
-            var points = wheels.Select(w => bodyFrame.InverseTransformPoint(w.Transform.Position)).ToList();
-            var shares = StaticLoads(points, body.CenterOfMass, body.Mass * 9.81f);
-            for (int i = 0; i < wheels.Count; i++)
+            if (name.Length == 0) continue;
+            var wheel = Wheel(name, new Vector3(side * axle.Track, axle.Radius, axle.Z), axle.Radius, axle.Width, axle.Travel, parent);
+            wheel.ForwardFriction = axle.Forward;
+            wheel.SidewaysFriction = axle.Sideways;
+        }
+    }
+
+    /// <summary>
+    /// A body panel: its material is the one its definition gives ("paint" for the body colour), else
+    /// <paramref name="fallback"/>; the damage fitting makes the listed panels dentable.
+    /// </summary>
+    public GameObject Panel(string name, ShapeBuilder shape, Material fallback, bool collider = true)
+    {
+        string? material = Definition.Panels.FirstOrDefault(p => p.Part == name)?.Material;
+        if (material == VehicleMaterials.PaintName || (material is null && fallback == PaintMaterial)) return PaintedPart(name, shape, collider);
+        return Part(name, shape, material is not null ? VehicleMaterials.ByName[material] : fallback, collider: collider);
+    }
+
+    /// <summary>The lamps of the definition (or those given): brake and reverse lamps dark until the drivetrain lights them, tail lamps always lit.</summary>
+    public void Lamps(IReadOnlyList<LampDefinition>? lamps = null, GameObject? parent = null)
+    {
+        foreach (var lamp in lamps ?? Definition.Lights)
+            Lamp(lamp.Part, lamp.At, lamp.Size, lamp.Role switch
             {
-                var wheel = wheels[i];
-                float load = shares[i] * _springScales[wheel];
-                float rate = load / (wheel.SuspensionDistance * RestCompression);
-                float damper = MathF.Sqrt(rate * load / 9.81f);
-                wheel.SuspensionSpring = new JointSpring(rate, damper, 1f);
-            }
-        }
-    }
-
-    /// <summary>
-    /// The smallest set of vertical wheel loads that carries the weight and balances it about the
-    /// centre of mass in both pitch and roll; each load is kept to at least a fifth of an even share.
-    /// </summary>
-    private static float[] StaticLoads(IReadOnlyList<Vector3> wheels, Vector3 centreOfMass, float weight)
-    {
-        int n = wheels.Count;
-        var rows = new[] { wheels.Select(_ => 1.0).ToArray(), wheels.Select(w => (double)w.X).ToArray(), wheels.Select(w => (double)w.Z).ToArray() };
-        var m = new double[3, 3];
-        for (int i = 0; i < 3; i++)
-            for (int j = 0; j < 3; j++)
-                m[i, j] = rows[i].Zip(rows[j], (a, b) => a * b).Sum() + (i == j ? 1e-6 : 0);
-        var y = Solve3(m, new double[] { weight, weight * centreOfMass.X, weight * centreOfMass.Z });
-        float even = weight / n;
-        return Enumerable.Range(0, n).Select(k => MathF.Max((float)(y[0] + y[1] * rows[1][k] + y[2] * rows[2][k]), even * 0.2f)).ToArray();
-    }
-
-    private static double[] Solve3(double[,] m, double[] b)
-    {
-        double Det(double[,] a) =>
-            a[0, 0] * (a[1, 1] * a[2, 2] - a[1, 2] * a[2, 1]) - a[0, 1] * (a[1, 0] * a[2, 2] - a[1, 2] * a[2, 0]) + a[0, 2] * (a[1, 0] * a[2, 1] - a[1, 1] * a[2, 0]);
-        double det = Det(m);
-        var x = new double[3];
-        for (int c = 0; c < 3; c++)
-        {
-            var a = (double[,])m.Clone();
-            for (int r = 0; r < 3; r++) a[r, c] = b[r];
-            x[c] = Det(a) / det;
-        }
-        return x;
+                LampRole.Brake => VehicleMaterials.BrakeLight,
+                LampRole.Reverse => VehicleMaterials.ReverseLight,
+                _ => VehicleMaterials.TailLight,
+            }, lamp.Role == LampRole.Tail, parent);
     }
 
     /// <summary>A lamp: a small glowing block, off at first when <paramref name="on"/> is false.</summary>
@@ -177,6 +160,8 @@ public sealed class VehicleBuild
     /// the right of the vehicle. A vehicle on wheels adds the wheel view and then the orbit view (at the
     /// chase distance) to the end of the cycle.
     /// </summary>
+    public cameramanager Cameras(CameraRig rig) => Cameras(rig.Chase, rig.ChaseLook, rig.InCar, rig.InCarLook, rig.Rear, rig.RearLook);
+
     public cameramanager Cameras(Vector3 chase, Vector3 chaseLook, Vector3 incar, Vector3 incarLook, Vector3 rear, Vector3 rearLook)
     {
         var group = new GameObject(VehicleParts.Cameras, null, Disables.Transform);
@@ -203,7 +188,7 @@ public sealed class VehicleBuild
     /// </summary>
     private GameObject? WheelView(GameObject group)
     {
-        if (Root.FindChild(VehicleParts.WheelFrontLeft)?.GetComponent<WheelCollider>() is not { } wheel) return null;
+        if (Definition.Axles.FirstOrDefault() is not { } front || Root.FindChild(front.Left)?.GetComponent<WheelCollider>() is not { } wheel) return null;
         var centre = wheel.Transform.LocalPosition - new Vector3(0, wheel.SuspensionDistance * RestCompression, 0);
         float r = wheel.Radius;
         var at = new Vector3(centre.X - 0.9f - 1.5f * r, 0.55f * r, centre.Z + 0.5f + 1.8f * r);
@@ -247,14 +232,11 @@ public sealed class VehicleBuild
         return wheel;
     }
 
-    /// <summary>Lets each subsystem fit its components, then takes the vehicle's picture.</summary>
-    public GameObject Finish(float spawndistance = 9f)
+    /// <summary>Runs the fitting passes over the built template, then takes the vehicle's picture.</summary>
+    public GameObject Finish(VehicleDefinition? trailer = null)
     {
-        Details.spawndistance = spawndistance;
-        TuneSuspension();
-        DrivetrainFitting.Fit(Root);
-        DamageFitting.Fit(Root);
-        LinkageFitting.Fit(Root);
+        Details.spawndistance = Definition.SpawnDistance;
+        FittingPasses.Run(Root, Definition, trailer);
         Details.image = VehiclePicture.Render(Root);
         return Root;
     }

@@ -20,6 +20,18 @@ public static class VehicleMaterials
     public static readonly Material Track = new("track", new Color(0.15f, 0.14f, 0.13f));
     public static readonly Material Rotor = new("rotorblade", new Color(0.15f, 0.15f, 0.16f));
 
+    /// <summary>The material name a definition gives a panel that takes the body's paint.</summary>
+    public const string PaintName = "paint";
+
+    /// <summary>The shared materials by name, as definition files name them.</summary>
+    public static readonly IReadOnlyDictionary<string, Material> ByName = new[]
+    {
+        Glass, Wheel, Chrome, Plastic, Metal, Interior, BrakeLight, TailLight, ReverseLight, HeadlightGlow, Dashboard, Track, Rotor,
+    }.ToDictionary(m => m.Name);
+
+    /// <summary>What a panel may be made of: the body paint or one of the shared materials.</summary>
+    public static readonly IReadOnlyCollection<string> PanelMaterials = ByName.Keys.Prepend(PaintName).ToArray();
+
     /// <summary>A body paint.</summary>
     public static Material Paint(string name, float r, float g, float b) => new("paint_" + name, new Color(r, g, b));
 }

@@ -1,8 +1,8 @@
 namespace Vexlo.Game.Content.Vehicles;
 
 /// <summary>
-/// Names of the objects every vehicle template is built from. The template factory creates them;
-/// each subsystem's fitting finds them by these names and adds its components.
+/// Names of the objects vehicle templates are built from. The builders create them; the fittings
+/// find the parts they dress by these names (and the wheels by the names their definition gives).
 /// </summary>
 public static class VehicleParts
 {
@@ -38,6 +38,7 @@ public static class VehicleParts
     public const string ReverseLightRight = "reverselight_r";
 
     // Wheels: the object carries the wheel collider; its child "<name>_hub" carries "<name>_mesh", the visual wheel.
+    // The definitions name every wheel; these are the ones the cameras and tests look for.
     public const string WheelFrontLeft = "wheel_fl";
     public const string WheelFrontRight = "wheel_fr";
     public const string WheelRearLeft = "wheel_rl";
@@ -45,8 +46,6 @@ public static class VehicleParts
     public const string WheelMeshSuffix = "_mesh";
     /// <summary>The hub "&lt;name&gt;_hub" between a wheel object and its mesh: damage bends it, never the wheel collider's own object.</summary>
     public const string WheelHubSuffix = "_hub";
-    public const string WheelMidLeft = "wheel_ml";
-    public const string WheelMidRight = "wheel_mr";
     public const string WheelNose = "wheel_nose";
 
     // Further parts of some vehicles.
@@ -55,10 +54,6 @@ public static class VehicleParts
     public const string Interior = "interior";
     public const string Headlights = "headlights";
     public const string Trailer = "trailer";
-    public const string TrailerWheelLeft = "trailer_wheel_l";
-    public const string TrailerWheelRight = "trailer_wheel_r";
-    public const string TrailerWheelRearLeft = "trailer_wheel_rl";
-    public const string TrailerWheelRearRight = "trailer_wheel_rr";
     public const string TrackLeft = "track_l";
     public const string TrackRight = "track_r";
     public const string Turret = "turret";
@@ -93,7 +88,6 @@ public static class VehicleParts
     public const string FlightDust = "flight_dust";
 
     // Trim and fittings that nothing looks up but that belong to the vehicle.
-    public const string TrailerLights = "trailer_lights";
     public const string Bedliner = "bedliner";
     public const string Cab = "cab";
     public const string LandingGear = "landinggear";
@@ -106,9 +100,6 @@ public static class VehicleParts
     public const string TrailerBox = "trailerbox";
     public const string TrailerChassis = "trailerchassis";
     public const string WingRoot = "wingroot";
-
-    /// <summary>Road wheels of a tracked vehicle between the corner wheels: "wheel_l1", "wheel_r2", ...</summary>
-    public static string RoadWheel(bool left, int index) => (left ? "wheel_l" : "wheel_r") + index;
 
     public static readonly string[] Panels =
     {

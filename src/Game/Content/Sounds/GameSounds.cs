@@ -1,15 +1,18 @@
-namespace Vexlo.Platform.Audio;
+using Vexlo.Platform.Audio;
+using Vexlo.Platform.Maths;
+
+namespace Vexlo.Game.Content.Sounds;
 
 /// <summary>
-/// The game's sounds, synthesised once on first use and found by name: "engine", "turbo", "wind",
+/// The game's one sound catalogue, synthesised once on first use and found by name: "engine", "turbo", "wind",
 /// "gear", "brake", "skid", "crash" (also "impact"), "scrape", "thump_soft", "thump_hard", "burst", "beeper",
 /// "offroad", "rotor", "propeller", "turbine", "cannon", "glass", "click". Loops ("engine",
 /// "turbo", "wind", "brake", "skid", "scrape", "beeper", "offroad", "rotor", "propeller", "turbine")
 /// join seamlessly end to start.
 /// </summary>
-public static class SoundLibrary
+public static class GameSounds
 {
-    public const int SampleRate = 22050;
+    private const int SampleRate = Synth.SampleRate;
 
     private static readonly Lazy<Dictionary<string, AudioClip>> Clips = new(Synthesise, isThreadSafe: true);
 
@@ -21,7 +24,7 @@ public static class SoundLibrary
             ? clip
             : throw new KeyNotFoundException($"No sound is named '{name}'; the sounds are: {string.Join(", ", Clips.Value.Keys)}.");
 
-    public static bool TryGet(string name, out AudioClip? clip) => Clips.Value.TryGetValue(name, out clip);
+    public static bool Contains(string name) => Clips.Value.ContainsKey(name);
 
     /// <summary>Synthesises every clip now (the window does it at start-up rather than on the first sound).</summary>
     public static void Prepare() => _ = Clips.Value;
@@ -78,12 +81,12 @@ public static class SoundLibrary
     /// <summary>Many short high tinkles over a falling crash.</summary>
     private static float[] Glass()
     {
-        var rng = new Random(27);
+        var rng = new GameRandom(27);
         var samples = Synth.Decay(Synth.HighPass(Synth.Noise(1.0f, 28), 0.6f), 0.08f);
         for (int k = 0; k < 60; k++)
         {
-            int start = (int)(Math.Pow(rng.NextDouble(), 2) * samples.Length * 0.8);
-            float freq = 3000 + (float)rng.NextDouble() * 5000;
+            int start = (int)(Math.Pow(rng.Value, 2) * samples.Length * 0.8);
+            float freq = 3000 + rng.Value * 5000;
             float amp = 0.6f * (1f - start / (float)samples.Length);
             int len = SampleRate / 12;
             for (int i = 0; i < len && start + i < samples.Length; i++)
