@@ -19,6 +19,7 @@ internal sealed class CommandLine
           --seed N                seed every random draw of the game
           --frames N              quit after N frames
           --size WxH              window size (default 1280x720)
+          --replay FILE           show a saved replay (in the --scene play scene, default Grid)
           --watch-content         in play, respawn a vehicle whose definition file changed (F9 does it at any time)
           --help                  show this text
         exit codes: 0 done; 1 no window could be opened, or a requested screenshot or dump was not written;
@@ -36,6 +37,7 @@ internal sealed class CommandLine
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
     public bool Help { get; private set; }
+    public string? ReplayFile { get; private set; }
     public bool WatchContent { get; private set; }
 
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -69,6 +71,7 @@ internal sealed class CommandLine
                     o.Frames = frames;
                     break;
                 case "--size": (o.Width, o.Height) = Size(Value()); break;
+                case "--replay": o.ReplayFile = Value(); break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--watch-content": o.WatchContent = true; break;
                 default: throw new UsageException($"unknown option '{name}'.");

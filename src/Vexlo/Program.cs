@@ -1,12 +1,15 @@
 using Vexlo;
 using Vexlo.Desktop;
 using Vexlo.Game.Content;
+using Vexlo.Game.Content.Scenes;
 using Vexlo.Game.Content.Sounds;
 using Vexlo.Game.Content.Vehicles;
 using Vexlo.Game.online;
 using Vexlo.RoomServer;
+using Vexlo.Game.replay;
 using Vexlo.Platform.Core;
 using Vexlo.Platform.Input;
+using Vexlo.Platform.Replay;
 
 const int RunFailed = 1;
 const int BadUsage = 2;
@@ -35,9 +38,23 @@ catch (Exception e) when (e is UsageException or FormatException or IOException 
     return BadUsage;
 }
 
+// A replay that cannot be read is said so plainly; the game then starts as it would without it.
+ReplayRecording? replay = null;
+if (options.ReplayFile is { } replayFile)
+{
+    try
+    {
+        replay = ReplayFile.Load(replayFile);
+    }
+    catch (Exception e) when (e is ReplayFileException or IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine($"vexlo: the replay cannot be shown: {e.Message}");
+    }
+}
+
 using var online = new OnlineServices(port => RoomHost.TryHostOnLoopback(GameContent.NetworkedVehicleNames(), port));
 var scenes = GameContent.CreateScenes(options.Vehicle is { } vehicle ? new LaunchRecord(options.Scene!, vehicle) : null, options.WatchContent, online);
-var start = options.Scene is { } name ? scenes.ByName(name) : scenes.ByIndex(0) ?? scenes.Scenes.OrderBy(s => s.BuildIndex).FirstOrDefault();
+var start = (options.Scene ?? (replay is null ? null : GridScene.Name)) is { } name ? scenes.ByName(name) : scenes.ByIndex(0) ?? scenes.Scenes.OrderBy(s => s.BuildIndex).FirstOrDefault();
 if (start is null)
 {
     Console.Error.WriteLine(options.Scene is null
@@ -79,6 +96,7 @@ catch (InvalidOperationException e)
     log.Error(e.Message);
     return RunFailed;
 }
+if (replay is not null) InstantReplay.OpenWhenLoaded(runtime.Scenes, replay);
 runtime.Scenes.Load(start.Name);
 int code = host.Run();
 log.Info($"average frame time {host.AverageFrameMilliseconds:0.00} ms over {host.Frame} frames (with any wait for the frame-rate cap)");

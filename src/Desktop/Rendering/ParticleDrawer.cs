@@ -23,7 +23,7 @@ internal sealed class ParticleDrawer : IDisposable
         Rlgl.DisableBackfaceCulling();
         foreach (var system in systems)
         {
-            if (system.Count == 0) continue;
+            if (system.Count == 0 || !system.Enabled) continue;
             foreach (ref readonly var p in system.Particles)
             {
                 float size = system.SizeOf(p);

@@ -1,4 +1,5 @@
 using Vexlo.Game.ai;
+using Vexlo.Game.replay;
 using Vexlo.Game.scene;
 using Vexlo.Platform.Core;
 using Vexlo.Platform.Input;
@@ -35,7 +36,8 @@ public sealed class keyboardcontrols : Component
 
     protected override void OnFrame()
     {
-        if (mediator is null || Runtime is not { } runtime || windows.Exists(w => w.ActiveInHierarchy)) return;
+        if (mediator is null || Runtime is not { } runtime || windows.Exists(w => w.ActiveInHierarchy)
+            || GetComponent<InstantReplay>()?.Replaying == true) return;
         var input = runtime.Input;
         _keys ??= KeyBindings.For(runtime);
         bool aircraft = manager?.CurrentVehicle?.GetComponent<vhicledetails>()?.isheli ?? false;

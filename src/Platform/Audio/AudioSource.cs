@@ -44,12 +44,19 @@ public sealed class AudioSource : Component
 
     internal List<OneShot> OneShots => _oneShots;
 
+    /// <summary>Counts every start of a sound here (a play from silence or a one-shot), for the replay recorder.</summary>
+    internal int Starts { get; private set; }
+
+    /// <summary>The clip of the latest start.</summary>
+    internal AudioClip? LastStarted { get; private set; }
+
     /// <summary>True while a one-shot started with <see cref="PlayOneShot"/> still sounds.</summary>
     public bool IsPlayingOneShot => _oneShots.Count > 0;
 
     /// <summary>Plays the clip from the start (from where it is if it is playing already).</summary>
     public void Play()
     {
+        if (!IsPlaying && Clip is not null) CountStart(Clip);
         if (!IsPlaying) Cursor = RenderCursor = 0;
         IsPlaying = Clip is not null;
         if (IsPlaying) GameObject.Scene?.Audio.Add(this);
@@ -66,6 +73,13 @@ public sealed class AudioSource : Component
     {
         _oneShots.Add(new OneShot(clip, volumeScale));
         GameObject.Scene?.Audio.Add(this);
+        CountStart(clip);
+    }
+
+    private void CountStart(AudioClip clip)
+    {
+        Starts++;
+        LastStarted = clip;
     }
 
     protected override void OnStarted()

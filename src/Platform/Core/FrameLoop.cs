@@ -19,6 +19,9 @@ public sealed class FrameLoop
     /// <summary>Physics steps run by the last frame.</summary>
     public int StepsLastFrame { get; private set; }
 
+    /// <summary>Raised once the frame's state is final, just before drawing (the replay recorder reads it here).</summary>
+    public event Action<Scene>? Finished;
+
     public void RunFrame(float realDeltaTime)
     {
         var time = _runtime.Time;
@@ -44,6 +47,7 @@ public sealed class FrameLoop
         life.RunPendingStarts();
         life.Run(CallbackMask.LateFrame);
         life.FlushDestroys();
+        Finished?.Invoke(scene);
         _runtime.Input.EndFrame();
         _runtime.Scenes.ApplyPendingLoad();
     }

@@ -14,6 +14,9 @@ public static class UserFolders
 
     public static string LogFile => Path.Combine(Config, "vexlo.log");
 
+    /// <summary>Saved replays.</summary>
+    public static string Replays => Path.Combine(Config, "replays");
+
     public static string Pictures
     {
         get

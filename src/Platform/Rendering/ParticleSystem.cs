@@ -46,6 +46,9 @@ public sealed class ParticleSystem : Component
 
     public int Count { get; private set; }
 
+    /// <summary>Particles emitted since the system was made; the newest are the last of <see cref="Particles"/>.</summary>
+    public long Emitted { get; private set; }
+
     /// <summary>The live particles, oldest first.</summary>
     public ReadOnlySpan<Particle> Particles => _pool.AsSpan(0, Count);
 
@@ -68,18 +71,25 @@ public sealed class ParticleSystem : Component
 
     public void Emit(Vector3 worldPosition)
     {
-        if (Count == _pool.Length)
-        {
-            Array.Copy(_pool, 1, _pool, 0, Count - 1);
-            Count--;
-        }
-        _pool[Count++] = new Particle
+        Add(new Particle
         {
             Position = worldPosition,
             Velocity = StartVelocity + new Vector3(Spread(), Spread(), Spread()) * VelocitySpread,
             Lifetime = Lifetime,
             Size = StartSize,
-        };
+        });
+        Emitted++;
+    }
+
+    /// <summary>Puts back a particle as it is at its age (a replay rebuilding what was in the air).</summary>
+    public void Add(in Particle particle)
+    {
+        if (Count == _pool.Length)
+        {
+            Array.Copy(_pool, 1, _pool, 0, Count - 1);
+            Count--;
+        }
+        _pool[Count++] = particle;
     }
 
     /// <summary>Size of a particle now, from its age.</summary>

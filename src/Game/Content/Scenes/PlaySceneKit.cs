@@ -5,6 +5,7 @@ using Vexlo.Game.controls;
 using Vexlo.Game.hud;
 using Vexlo.Game.menus;
 using Vexlo.Game.online;
+using Vexlo.Game.replay;
 using Vexlo.Game.scene;
 using Vexlo.Game.weapons;
 using Vexlo.Platform.Core;
@@ -41,6 +42,7 @@ public static class PlaySceneKit
         var level = manager.AddComponent<levelmanager>();
         var banner = manager.AddComponent<adscript>();
         var mediator = manager.AddComponent<controlmediator>();
+        manager.AddComponent<InstantReplay>();
         var hud = manager.AddComponent<hudmanager>();
         manager.AddComponent<spawnlimit>();
         manager.AddComponent<worldfloor>();
@@ -146,6 +148,7 @@ public static class PlaySceneKit
         Button(canvas, "geardown", new UiRect(1100, 340, 70, 70), "-", m.geardown);
         LabelState(Button(canvas, "autogears", new UiRect(990, 340, 100, 70), "AUTO", () => m.autogears(!(m.bsscript?.powertrain?.autogears ?? true))),
             () => m.bsscript?.powertrain?.autogears ?? true, "AUTO", "MANUAL");
+        Button(canvas, "replay", RosterButton(4), "REPLAY", () => level.GetComponent<InstantReplay>()?.StartReplay());
         CommonButtons(canvas, m, level, list, m.resetcar);
         return canvas;
     }

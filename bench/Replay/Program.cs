@@ -1,0 +1,68 @@
+using System.Diagnostics;
+using Vexlo.Game.Content;
+using Vexlo.Game.Content.Scenes;
+using Vexlo.Game.replay;
+using Vexlo.Platform.Core;
+using Vexlo.Platform.Replay;
+
+// Instant replay on Town with 20 of the game's vehicles (the player's hatchback and 19 traffic cars) at
+// 60 frames a second: what recording costs a frame, what 30 s of it holds in memory, and the slowest
+// seek while scrubbing back and forth over the whole recording. Timed on the second 30 s, once the ring
+// has filled and wraps (the first lap sizes its frames).
+// Usage: dotnet run -c Release --project bench/Replay [-- vehicles]
+const float Frame = 1f / 60f;
+const float FrameBudgetMs = 1000f / 60f;
+const int WarmUpFrames = 120;
+int vehicles = args.Length > 0 ? int.Parse(args[0]) : 20;
+
+var scenes = new SceneCatalog();
+scenes.Add(TownScene.Name, TownScene.BuildIndex, s => TownScene.Build(s, 1, vehicles - 1));
+var host = new HeadlessHost(new Runtime(new RuntimeOptions { Log = Log.Quiet(), Seed = 1, Scenes = scenes, Resources = GameContent.CreateResources() }), Frame);
+host.Runtime.Scenes.Load(TownScene.Name);
+host.RunFrame();
+var replay = host.Scene.FindComponent<InstantReplay>()!;
+replay.Enabled = false; // the bench drives the recorder itself, to time it alone
+var recorder = replay.Recorder;
+int frames = (int)(recorder.Recording.Seconds / Frame);
+for (int i = 0; i < WarmUpFrames + frames; i++) { host.RunFrame(); recorder.Capture(host.Scene, host.Runtime.Time.Time); }
+
+var clock = new Stopwatch();
+double capture = 0, worstCapture = 0;
+long allocated = GC.GetAllocatedBytesForCurrentThread();
+for (int i = 0; i < frames; i++)
+{
+    host.RunFrame();
+    clock.Restart();
+    recorder.Capture(host.Scene, host.Runtime.Time.Time);
+    double ms = clock.Elapsed.TotalMilliseconds;
+    capture += ms;
+    worstCapture = Math.Max(worstCapture, ms);
+}
+allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+var recording = recorder.Recording;
+double mean = capture / frames;
+int tracks = recording.Tracks.Count;
+Console.WriteLine($"replay record: {vehicles} vehicles, {tracks} tracks, {mean:F3} ms/frame ({mean / FrameBudgetMs:P1} of a 60 fps frame), worst {worstCapture:F3} ms, {allocated / frames} bytes/frame allocated");
+using (var file = new MemoryStream())
+{
+    clock.Restart();
+    ReplayFile.Write(recording, file);
+    Console.WriteLine($"replay memory: {recording.Count} frames over {recording.Duration:F1} s hold {recording.EstimatedBytes() / (1024.0 * 1024.0):F1} MiB; saved {file.Length / (1024.0 * 1024.0):F1} MiB in {clock.Elapsed.TotalSeconds:F1} s");
+}
+
+replay.Open(recording);
+var player = replay.Player!;
+double worstSeek = 0;
+void Seek(int n)
+{
+    clock.Restart();
+    player.Seek(n);
+    worstSeek = Math.Max(worstSeek, clock.Elapsed.TotalMilliseconds);
+}
+int scrubFrames = (int)MathF.Ceiling(InstantReplay.ScrubRate); // frames one frame of scrubbing moves at 60 fps
+for (int n = recording.FirstNumber; n <= recording.LastNumber; n += scrubFrames) Seek(n);
+for (int n = recording.LastNumber; n >= recording.FirstNumber; n -= scrubFrames) Seek(n);
+double worstScrub = worstSeek;
+Seek(recording.LastNumber);
+Seek(recording.FirstNumber);
+Console.WriteLine($"replay seek: worst scrub step {worstScrub:F3} ms, end to start jump {worstSeek:F3} ms");

@@ -1,0 +1,76 @@
+using System.Numerics;
+using Vexlo.Platform.Core;
+using Vexlo.Platform.Input;
+using Vexlo.Platform.Maths;
+using Vexlo.Platform.Replay;
+
+namespace Vexlo.Game.replay;
+
+/// <summary>
+/// The replay's view: an orbit round the followed vehicle that the mouse turns (drag) and zooms
+/// (wheel), or a chase view behind one of the recorded vehicles, cycled with C.
+/// </summary>
+public sealed class ReplayCamera
+{
+    /// <summary>Degrees turned per pixel of mouse drag.</summary>
+    public const float DragDegreesPerPixel = 0.3f;
+    public const float MinDistance = 3f, MaxDistance = 60f;
+    /// <summary>Chase view: metres behind and above the vehicle.</summary>
+    public const float ChaseBack = 7f, ChaseUp = 2.5f;
+
+    private readonly Transform _camera;
+    private readonly List<int> _vehicles = new();
+    private int _followed;
+
+    public ReplayCamera(Transform camera, ReplayRecording recording, int firstVehicleTrack)
+    {
+        _camera = camera;
+        foreach (var track in recording.Tracks.Values)
+            if ((track.Role & TrackRole.Vehicle) != 0) _vehicles.Add(track.Id);
+        _vehicles.Sort();
+        _followed = Math.Max(0, _vehicles.IndexOf(firstVehicleTrack));
+    }
+
+    /// <summary>Orbiting freely (true) or riding behind a vehicle.</summary>
+    public bool Orbiting { get; private set; } = true;
+    public float Yaw { get; set; } = 55f;
+    public float Pitch { get; set; } = 18f;
+    public float Distance { get; set; } = 9f;
+    public int? FollowedTrack => _vehicles.Count == 0 ? null : _vehicles[_followed];
+
+    /// <summary>C: the next vehicle's chase view; after the last one, the free orbit again.</summary>
+    public void Cycle()
+    {
+        if (Orbiting) { Orbiting = _vehicles.Count == 0; return; }
+        if (++_followed < _vehicles.Count) return;
+        _followed = 0;
+        Orbiting = true;
+    }
+
+    public void Update(InputState input, ReplayPlayer player)
+    {
+        if (input.GetMouseButton(MouseButton.Left) && input.MouseDelta != Vector2.Zero)
+        {
+            Orbiting = true;
+            Yaw += input.MouseDelta.X * DragDegreesPerPixel;
+            Pitch = Math.Clamp(Pitch + input.MouseDelta.Y * DragDegreesPerPixel, -10f, 85f);
+        }
+        if (input.MouseWheel != 0f) Distance = Math.Clamp(Distance * MathF.Pow(0.9f, input.MouseWheel), MinDistance, MaxDistance);
+        var target = FollowedTrack is { } id && player.StandIn(id) is { } standIn ? standIn.Transform : null;
+        var focus = target?.Position ?? Vector3.Zero;
+        Vector3 eye;
+        if (Orbiting || target is null)
+        {
+            var offset = Rotation.Rotate(Rotation.Euler(Pitch, Yaw, 0f), Vector3.UnitZ) * Distance;
+            eye = focus - offset;
+        }
+        else
+        {
+            var back = Rotation.Rotate(target.Rotation, -Vector3.UnitZ);
+            back = Vector3.Normalize(new Vector3(back.X, 0f, back.Z) + new Vector3(0f, 1e-4f, 0f));
+            eye = focus + back * ChaseBack + Vector3.UnitY * ChaseUp;
+        }
+        _camera.Position = eye;
+        _camera.Rotation = Rotation.LookRotation(focus - eye);
+    }
+}

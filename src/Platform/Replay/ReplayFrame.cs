@@ -1,0 +1,30 @@
+namespace Vexlo.Platform.Replay;
+
+/// <summary>
+/// What one frame of play showed: the pose of every live track, the vertices that moved, the tracks
+/// that appeared or ended, the sounds started and particles emitted. Its lists are reused when the
+/// recorder's ring wraps, so recording allocates nothing once warm.
+/// </summary>
+public sealed class ReplayFrame
+{
+    public int Number { get; internal set; }
+    /// <summary>Game time of the frame, seconds.</summary>
+    public float Time { get; internal set; }
+    /// <summary>A crash (a dent of a marked track) happened in this frame.</summary>
+    public bool Crash { get; internal set; }
+    public List<TrackPose> Poses { get; } = new();
+    public List<VertexChange> Changes { get; } = new();
+    public List<SoundCue> Sounds { get; } = new();
+    public List<ParticleCue> Particles { get; } = new();
+
+    internal void Reset(int number, float time)
+    {
+        Number = number;
+        Time = time;
+        Crash = false;
+        Poses.Clear();
+        Changes.Clear();
+        Sounds.Clear();
+        Particles.Clear();
+    }
+}

@@ -1,0 +1,228 @@
+using System.Numerics;
+using Vexlo.Platform.Audio;
+using Vexlo.Platform.Core;
+using Vexlo.Platform.Rendering;
+
+namespace Vexlo.Platform.Replay;
+
+/// <summary>
+/// Shows a recording in a scene: stand-in objects draw each recorded track as it was at the current
+/// frame, while the scene's own renderers and emitters are switched off (and switched back exactly as
+/// they were on <see cref="Close"/>). Seeking costs the vertex changes between the two frames, either way.
+/// </summary>
+public sealed class ReplayPlayer
+{
+    /// <summary>Stand-in sound sources, reused round the ring, so overlapping sounds each keep their place.</summary>
+    private const int Voices = 8;
+
+    /// <summary>Name of the object holding the stand-ins.</summary>
+    public const string RootName = "replayview";
+
+    private readonly Scene _scene;
+    private readonly Dictionary<int, Proxy> _proxies = new();
+    private readonly List<ParticleSystem> _emitters = new();
+    private readonly List<(Component Component, bool Enabled)> _hidden = new();
+    private readonly HashSet<Proxy> _dirty = new();
+    private readonly AudioSource[] _voices = new AudioSource[Voices];
+    private readonly Func<string, AudioClip?> _clips;
+    private readonly float _longestParticle;
+    private int _nextVoice;
+
+    private sealed class Proxy(GameObject obj, Mesh mesh, ReplayTrack track)
+    {
+        public GameObject Object { get; } = obj;
+        public Mesh Mesh { get; } = mesh;
+        public ReplayTrack Track { get; } = track;
+        public int Stamp = -1;
+    }
+
+    public ReplayPlayer(Scene scene, ReplayRecording recording, Func<string, AudioClip?>? clips = null)
+    {
+        if (recording.Count == 0) throw new ArgumentException("nothing recorded yet", nameof(recording));
+        _scene = scene;
+        Recording = recording;
+        _clips = clips ?? (_ => null);
+        HideLive();
+        Root = scene.CreateObject(RootName);
+        foreach (var track in recording.Tracks.Values) _proxies[track.Id] = Build(track);
+        foreach (var look in recording.Emitters) _emitters.Add(Emitter(look));
+        for (int i = 0; i < Voices; i++) _voices[i] = scene.CreateObject("replayvoice", Root.Transform).AddComponent<AudioSource>();
+        _longestParticle = LongestParticle(recording);
+        Frame = recording.LastNumber;
+        Show(Frame);
+    }
+
+    public ReplayRecording Recording { get; }
+    public GameObject Root { get; }
+    /// <summary>Number of the frame shown now.</summary>
+    public int Frame { get; private set; }
+    public float Time => Recording.ByNumber(Frame).Time;
+
+    /// <summary>The stand-in drawing a track, or null for a track the recording does not hold.</summary>
+    public GameObject? StandIn(int track) => _proxies.TryGetValue(track, out var p) ? p.Object : null;
+
+    /// <summary>The stand-in particle system of a recorded emitter.</summary>
+    public ParticleSystem EmitterStandIn(int emitter) => _emitters[emitter];
+
+    /// <summary>Shows the frame with this number (clamped to what the recording holds).</summary>
+    public void Seek(int number)
+    {
+        number = Math.Clamp(number, Recording.FirstNumber, Recording.LastNumber);
+        for (int n = Frame + 1; n <= number; n++) Apply(Recording.ByNumber(n));
+        for (int n = Frame; n > number; n--) Apply(Recording.ByNumber(n));
+        foreach (var proxy in _dirty)
+        {
+            proxy.Mesh.RecalculateNormals();
+            proxy.Mesh.RecalculateBounds();
+        }
+        _dirty.Clear();
+        Frame = number;
+        Show(number);
+    }
+
+    /// <summary>Moves on to a later frame as playback does, sounding what started on the way.</summary>
+    public void PlayTo(int number)
+    {
+        int from = Frame;
+        Seek(number);
+        for (int n = from + 1; n <= Frame; n++) Sound(Recording.ByNumber(n));
+    }
+
+    /// <summary>The first frame at or after this game time.</summary>
+    public int FrameAt(float time)
+    {
+        int lo = 0, hi = Recording.Count - 1;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) / 2;
+            if (Recording.Frame(mid).Time < time) lo = mid + 1; else hi = mid;
+        }
+        return Recording.Frame(lo).Number;
+    }
+
+    /// <summary>Removes the stand-ins and switches the scene's own renderers and emitters back as they were.</summary>
+    public void Close()
+    {
+        _scene.Runtime?.Destroy(Root);
+        foreach (var (component, enabled) in _hidden) if (!component.IsDestroyed) component.Enabled = enabled;
+        _hidden.Clear();
+    }
+
+    private void HideLive()
+    {
+        // Copied first: switching a component off takes it out of its registry.
+        var live = _scene.Registry<MeshRenderer>().Cast<Component>().Concat(_scene.Registry<ParticleSystem>()).ToList();
+        foreach (var c in live)
+        {
+            _hidden.Add((c, c.Enabled));
+            c.Enabled = false;
+        }
+    }
+
+    private Proxy Build(ReplayTrack track)
+    {
+        var obj = _scene.CreateObject(track.Name, Root.Transform);
+        var mesh = new Mesh
+        {
+            Name = track.Name,
+            Vertices = (Vector3[])track.Vertices.Clone(),
+            Triangles = track.Triangles,
+            Uvs = track.Uvs,
+            Colors = track.Colors,
+        };
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        obj.AddComponent<MeshFilter>().Mesh = mesh;
+        var renderer = obj.AddComponent<MeshRenderer>();
+        renderer.Material = new Material(track.Look.Material, track.Look.Color) { Emission = track.Look.Emission };
+        renderer.CastShadows = track.Look.CastShadows;
+        return new Proxy(obj, mesh, track);
+    }
+
+    private ParticleSystem Emitter(EmitterLook look)
+    {
+        var system = _scene.CreateObject("replayparticles", Root.Transform).AddComponent<ParticleSystem>();
+        system.StartColor = look.Color;
+        system.EndSizeFactor = look.EndSizeFactor;
+        system.GravityFactor = look.GravityFactor;
+        system.MaxParticles = 4096;
+        return system;
+    }
+
+    private static float LongestParticle(ReplayRecording recording)
+    {
+        float longest = 0f;
+        for (int i = 0; i < recording.Count; i++)
+            foreach (var cue in recording.Frame(i).Particles) longest = MathF.Max(longest, cue.Particle.Lifetime);
+        return longest;
+    }
+
+    /// <summary>Toggles a frame's vertex changes: forward when the proxies stand before it, back when after.</summary>
+    private void Apply(ReplayFrame frame)
+    {
+        foreach (var change in frame.Changes)
+        {
+            if (!_proxies.TryGetValue(change.Track, out var proxy)) continue;
+            var vertices = proxy.Mesh.Vertices;
+            if ((uint)change.Index >= (uint)vertices.Length) continue;
+            vertices[change.Index] = change.ApplyTo(vertices[change.Index]);
+            _dirty.Add(proxy);
+        }
+    }
+
+    private void Show(int number)
+    {
+        var frame = Recording.ByNumber(number);
+        foreach (var pose in frame.Poses)
+        {
+            if (!_proxies.TryGetValue(pose.Track, out var proxy)) continue;
+            proxy.Stamp = number;
+            var t = proxy.Object.Transform;
+            t.Position = pose.Position;
+            t.Rotation = pose.Rotation;
+            t.LocalScale = pose.Scale;
+            if (proxy.Object.ActiveSelf != pose.Shown) proxy.Object.SetActive(pose.Shown);
+        }
+        foreach (var proxy in _proxies.Values)
+            if (proxy.Stamp != number && proxy.Object.ActiveSelf) proxy.Object.SetActive(false);
+        Particles(frame);
+    }
+
+    /// <summary>Rebuilds what was in the air at the frame from the particles born in the lifetime before it.</summary>
+    private void Particles(ReplayFrame at)
+    {
+        foreach (var system in _emitters) system.Clear();
+        for (int n = at.Number; n >= Recording.FirstNumber; n--)
+        {
+            var frame = Recording.ByNumber(n);
+            float age = at.Time - frame.Time;
+            if (age >= _longestParticle) break;
+            foreach (var cue in frame.Particles)
+            {
+                if ((uint)cue.Emitter >= (uint)_emitters.Count) continue;
+                var system = _emitters[cue.Emitter];
+                var p = cue.Particle;
+                if (p.Age + age >= p.Lifetime) continue;
+                var gravity = new Vector3(0, -9.81f * system.GravityFactor, 0);
+                p.Position += p.Velocity * age + 0.5f * age * age * gravity;
+                p.Velocity += gravity * age;
+                p.Age += age;
+                system.Add(p);
+            }
+        }
+    }
+
+    private void Sound(ReplayFrame frame)
+    {
+        foreach (var cue in frame.Sounds)
+        {
+            if (_clips(cue.Clip) is not { } clip) continue;
+            var voice = _voices[_nextVoice];
+            _nextVoice = (_nextVoice + 1) % Voices;
+            voice.Transform.Position = cue.Position;
+            voice.Pitch = cue.Pitch;
+            voice.Volume = cue.Volume;
+            voice.PlayOneShot(clip);
+        }
+    }
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+using Vexlo.Platform.Rendering;
+
+namespace Vexlo.Platform.Replay;
+
+/// <summary>
+/// One drawn object over its life in a recording: how it looks (mesh topology, material) and its
+/// vertices as they stood at the newest recorded frame of its life. Older vertex states are reached
+/// by undoing the frames' vertex changes, newest first.
+/// </summary>
+public sealed class ReplayTrack
+{
+    public ReplayTrack(int id, string name, ReplayLook look, Vector3[] vertices, int[] triangles, Vector2[] uvs, Color[] colors)
+    {
+        Id = id;
+        Name = name;
+        Look = look;
+        Vertices = vertices;
+        Triangles = triangles;
+        Uvs = uvs;
+        Colors = colors;
+    }
+
+    public int Id { get; }
+    public string Name { get; }
+    /// <summary>The material as it stood at the newest recorded frame (paint chosen after spawning shows).</summary>
+    public ReplayLook Look { get; internal set; }
+    /// <summary>Vertices at the newest recorded frame of this track's life.</summary>
+    public Vector3[] Vertices { get; }
+    public int[] Triangles { get; }
+    public Vector2[] Uvs { get; }
+    public Color[] Colors { get; }
+    /// <summary>Frame number the track first appears at (its vertices before it are unknown).</summary>
+    public int FirstFrame { get; internal set; }
+    /// <summary>Frame number after its last appearance; <see cref="int.MaxValue"/> while alive.</summary>
+    public int EndFrame { get; internal set; } = int.MaxValue;
+    public TrackRole Role { get; init; }
+
+    public bool AliveAt(int frame) => frame >= FirstFrame && frame < EndFrame;
+}
+
+/// <summary>What a track means to the replay, as the game tells the recorder.</summary>
+[Flags]
+public enum TrackRole
+{
+    None = 0,
+    /// <summary>A change of its vertices is a crash on the timeline (a dent).</summary>
+    MarksCrash = 1,
+    /// <summary>It stands for a vehicle that a replay camera can follow.</summary>
+    Vehicle = 2,
+}
+
+/// <summary>The material of a recorded object, kept by value so a saved replay draws alike.</summary>
+public readonly record struct ReplayLook(string Material, Color Color, Color Emission, bool CastShadows);
+
+/// <summary>The world pose and visibility of one track at one frame.</summary>
+public readonly record struct TrackPose(int Track, Vector3 Position, Quaternion Rotation, Vector3 Scale, bool Shown);
+
+/// <summary>
+/// One vertex that moved in a frame, stored as the bitwise difference of the old and new coordinates:
+/// applying it once goes forward, applying it again goes back, exactly, at half the size of old+new.
+/// </summary>
+public readonly record struct VertexChange(int Track, int Index, uint X, uint Y, uint Z)
+{
+    public static VertexChange Between(int track, int index, Vector3 before, Vector3 after) => new(track, index,
+        Bits(before.X) ^ Bits(after.X), Bits(before.Y) ^ Bits(after.Y), Bits(before.Z) ^ Bits(after.Z));
+
+    public Vector3 ApplyTo(Vector3 v) => new(
+        BitConverter.UInt32BitsToSingle(Bits(v.X) ^ X),
+        BitConverter.UInt32BitsToSingle(Bits(v.Y) ^ Y),
+        BitConverter.UInt32BitsToSingle(Bits(v.Z) ^ Z));
+
+    private static uint Bits(float f) => BitConverter.SingleToUInt32Bits(f);
+}
+
+/// <summary>A sound that started in a frame, where it sounded.</summary>
+public readonly record struct SoundCue(Vector3 Position, string Clip, float Volume, float Pitch);
+
+/// <summary>A particle emitted in a frame by one of the recording's emitters, as it was when born.</summary>
+public readonly record struct ParticleCue(int Emitter, Particle Particle);
+
+/// <summary>How a recorded particle emitter draws and moves its particles.</summary>
+public readonly record struct EmitterLook(Color Color, float EndSizeFactor, float GravityFactor);
