@@ -1,4 +1,5 @@
 using Vexlo.Game.controls;
+using Vexlo.Game.replay;
 using Vexlo.Game.scene;
 using Vexlo.Platform.Core;
 
@@ -55,6 +56,13 @@ public sealed class pausemenu : Component
     }
 
     public void OpenPage(GameObject page) => page.SetActive(true);
+
+    /// <summary>The last seconds of play again: the menu closes first, so the replay gives back the running game.</summary>
+    public void watchreplay()
+    {
+        Resume();
+        manager?.GetComponent<InstantReplay>()?.StartReplay();
+    }
 
     /// <summary>Back to the main menu, with game time running again there.</summary>
     public void home()

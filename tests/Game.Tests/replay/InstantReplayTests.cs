@@ -1,3 +1,5 @@
+using Vexlo.Platform.UI;
+using Vexlo.Game.menus;
 using System.Numerics;
 using Vexlo.Game.replay;
 using Vexlo.Game.Tests.damage;
@@ -116,5 +118,24 @@ public class InstantReplayTests
         Assert.Equal(carAt, drive.Car.Transform.Position);
         Tap(host, Key.Y);
         Assert.False(replay.Replaying);
+    }
+
+    [Fact]
+    public void Watch_replay_in_the_pause_menu_closes_the_menu_and_plays_the_last_seconds_back()
+    {
+        var drive = new GridDrive();
+        drive.FullThrottle(3f);
+        var host = drive.Host;
+        var pause = host.Scene.FindComponents<pausemenu>().Single();
+        var replay = host.Scene.FindComponent<InstantReplay>()!;
+        pause.Pause();
+        host.Scene.FindComponents<Button>().Single(b => b.Label == "Watch replay").Click();
+        host.RunFrame();
+        Assert.False(pause.paused);
+        Assert.False(pause.panel!.ActiveSelf);
+        Assert.True(replay.Replaying);
+        Tap(host, Key.Escape);
+        Assert.False(replay.Replaying);
+        Assert.Equal(1f, host.Runtime.Time.TimeScale); // back to the running game, not to the paused one
     }
 }

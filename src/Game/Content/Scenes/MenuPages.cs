@@ -117,7 +117,7 @@ public static class MenuPages
     {
         var controls = Controls(scene);
         var settings = Settings(scene, controls, steering, butts);
-        var (canvas, navigation) = Window(scene, "pausemenu", PauseOrder, new UiRect(490, 150, 300, 420), "Paused");
+        var (canvas, navigation) = Window(scene, "pausemenu", PauseOrder, new UiRect(490, 110, 300, 490), "Paused");
         // The window is switched off while closed, so the key watch sits on an object of its own.
         var pause = scene.CreateObject("pause").AddComponent<pausemenu>();
         pause.panel = canvas;
@@ -127,10 +127,10 @@ public static class MenuPages
         navigation.back = pause.Resume;
         (string Label, Action Click)[] buttons =
         [
-            ("Resume", pause.Resume), ("Settings", () => pause.OpenPage(settings)), ("Controls", () => pause.OpenPage(controls)),
-            ("Main menu", pause.home), ("Quit", pause.quit),
+            ("Resume", pause.Resume), ("Watch replay", pause.watchreplay), ("Settings", () => pause.OpenPage(settings)),
+            ("Controls", () => pause.OpenPage(controls)), ("Main menu", pause.home), ("Quit", pause.quit),
         ];
-        for (int i = 0; i < buttons.Length; i++) Button(canvas, buttons[i].Label.ToLowerInvariant().Replace(' ', '_'), new UiRect(530, 225 + i * 66, 220, 52), buttons[i].Label, buttons[i].Click);
+        for (int i = 0; i < buttons.Length; i++) Button(canvas, buttons[i].Label.ToLowerInvariant().Replace(' ', '_'), new UiRect(530, 185 + i * 66, 220, 52), buttons[i].Label, buttons[i].Click);
 
         var slow = CanvasObject(scene, "slowmotioncanvas", 4);
         var motion = slow.AddComponent<slowmotion>();
