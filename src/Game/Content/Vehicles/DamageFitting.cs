@@ -24,8 +24,8 @@ public static class DamageFitting
     // panel: a few centimetres of dent at town speeds, a crushed front at full speed. The dent reach
     // is in metres (panels are modelled at unit scale) before the component halves it.
     private const float PanelMassShare = 0.006f;
-    private const float PanelRadius = 1.3f;
-    private const float MalleabilityKilograms = 0.03f;
+    private const float PanelRadius = 0.9f;
+    private const float MalleabilityKilograms = 0.0005f;
     private const float MinImpulsePerKilogram = 8f;
     private const float DragDivisorPerKilogram = 8f;
     // A panel rides on the vehicle's body, so a blow on it is a blow on the whole vehicle: its joint
