@@ -35,6 +35,13 @@ public sealed class deform : Component
     /// <summary>How much farther than its own dent a panel's crush reaches into the panels behind it.</summary>
     public const float CrushSpread = 2.5f;
 
+    /// <summary>
+    /// Slowest closing speed (m/s, along the contact normal) whose dent carries into the panels behind:
+    /// a 15 km/h nudge does, a touch, a scrape along the ground or a car settling from its spawn
+    /// height (under 3 m/s) dents its own panel only.
+    /// </summary>
+    public const float SlowestCrushSpeed = 3f;
+
     public float minImpulse = 2f;
     public float malleability = 0.05f;
     public float radius = 0.1f;
@@ -182,7 +189,7 @@ public sealed class deform : Component
         Vector3 offset = Dent.Limited(mu * a);
         Dent.Apply(verts, p, reach, offset, mu * impulse / 20f);
         WriteBack();
-        CrushNeighbours(contact.Point, Transform.TransformDirection(offset), reach);
+        if (ClosingSpeed(collision) >= SlowestCrushSpeed) CrushNeighbours(contact.Point, Transform.TransformDirection(offset), reach);
         malleability = orgmal;
     }
 
@@ -295,6 +302,10 @@ public sealed class deform : Component
     /// then reads near zero and would make a wall hit at 22 m/s look like a nudge.
     /// </summary>
     public static float ImpactSpeed(Collision collision) => collision.RelativeVelocity.Length();
+
+    /// <summary>How fast the panel closed on the other along the contact's normal, before the step.</summary>
+    private static float ClosingSpeed(Collision collision) =>
+        MathF.Abs(Vector3.Dot(collision.RelativeVelocity, collision.GetContact(0).Normal));
 
     private bool IsOwnVehicle(Collision collision) => VehicleTag.IsSameVehicle(Transform, GameObject.Name, collision.Collider);
 
