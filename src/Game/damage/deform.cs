@@ -196,8 +196,8 @@ public sealed class deform : Component
     /// <summary>
     /// The vehicle is one body, so the first piece to meet a wall stops it and the panels just behind
     /// (the bonnet's and wings' front edges behind the bumper) never touch it. The crush carries on
-    /// into them instead: every other panel still on the vehicle that lies within the dent's reach of
-    /// the contact is pushed in by the same dent, weighted by its distance, so the front folds as one.
+    /// into them instead: every other panel still on the vehicle that lies within the crush's reach of
+    /// the contact is pushed in along the same dent, weighted by its distance, so the front folds as one.
     /// Only the look is shared: each panel's damage stays its own blows', and its collider keeps its
     /// shape until its own next refresh, so when a fast hit tears the bumper off the panels behind it
     /// still meet the wall and take their own blows.
