@@ -32,6 +32,16 @@ public sealed class deform : Component
     /// <summary>Seconds a loose panel lies about before it is removed.</summary>
     public const float LooseLifetime = 10f;
 
+    /// <summary>How much farther than its own dent a panel's crush reaches into the panels behind it.</summary>
+    public const float CrushSpread = 2.5f;
+
+    /// <summary>
+    /// Slowest closing speed (m/s, along the contact normal) whose dent carries into the panels behind:
+    /// a 15 km/h nudge does, a touch, a scrape along the ground or a car settling from its spawn
+    /// height (under 3 m/s) dents its own panel only.
+    /// </summary>
+    public const float SlowestCrushSpeed = 3f;
+
     public float minImpulse = 2f;
     public float malleability = 0.05f;
     public float radius = 0.1f;
@@ -57,6 +67,9 @@ public sealed class deform : Component
     public string partname = "";
 
     private DelayedTask? _removal;
+
+    /// <summary>The vehicle the panel was on when the collision being dented began.</summary>
+    private Transform? _struckOn;
 
     private float Now => Runtime?.Time.Time ?? 0f;
 
@@ -96,6 +109,14 @@ public sealed class deform : Component
     /// reaching the wall just after the engine block stopped the car still bangs and dents twice).
     /// </summary>
     internal void CollisionBegan(Collision collision)
+    {
+        // A blow that tears the panel off still crushes the vehicle it struck, in both passes.
+        _struckOn = Transform.Root;
+        try { DentOnceOrTwice(collision); }
+        finally { _struckOn = null; }
+    }
+
+    private void DentOnceOrTwice(Collision collision)
     {
         deforme(collision);
         if (!car.IsAlive()) return;
@@ -165,9 +186,42 @@ public sealed class deform : Component
         MoveConnectors(mu * a, mu * impulse / 20f);
 
         float reach = falloff ? Values.Clamp(0.3f * s * radius, radius, 1.2f * radius) : radius;
-        Dent.Apply(verts, p, reach, Dent.Limited(mu * a), mu * impulse / 20f);
+        Vector3 offset = Dent.Limited(mu * a);
+        Dent.Apply(verts, p, reach, offset, mu * impulse / 20f);
         WriteBack();
+        if (ClosingSpeed(collision) >= SlowestCrushSpeed) CrushNeighbours(contact.Point, Transform.TransformDirection(offset), reach);
         malleability = orgmal;
+    }
+
+    /// <summary>
+    /// The vehicle is one body, so the first piece to meet a wall stops it and the panels just behind
+    /// (the bonnet's and wings' front edges behind the bumper) never touch it. The crush carries on
+    /// into them instead: every other panel still on the vehicle that lies within the crush's reach of
+    /// the contact is pushed in along the same dent, weighted by its distance, so the front folds as one.
+    /// Only the look is shared: each panel's damage stays its own blows', and its collider keeps its
+    /// shape until its own next refresh, so when a fast hit tears the bumper off the panels behind it
+    /// still meet the wall and take their own blows.
+    /// </summary>
+    /// <remarks>
+    /// The crush spreads over <see cref="CrushSpread"/> times the dent's reach at half its slope: as deep
+    /// at the contact, so the panels a few tens of centimetres behind the bumper fold with it.
+    /// </remarks>
+    private void CrushNeighbours(Vector3 worldContact, Vector3 worldOffset, float reach)
+    {
+        float crushReach = reach * CrushSpread;
+        worldOffset *= reach / crushReach;
+        var root = _struckOn ?? Transform.Root;
+        if (root == Transform) return;
+        foreach (var neighbour in root.GameObject.GetComponentsInChildren<deform>())
+        {
+            if (neighbour == this || neighbour.m is null) continue;
+            var at = neighbour.Transform;
+            neighbour.verts = neighbour.m.Vertices;
+            Dent.Apply(neighbour.verts, at.InverseTransformPoint(worldContact), crushReach, at.InverseTransformDirection(worldOffset), Vector3.Zero);
+            neighbour.m.Vertices = neighbour.verts;
+            neighbour.m.RecalculateNormals();
+            neighbour.m.RecalculateBounds();
+        }
     }
 
     /// <summary>A contact that lasts: the impact drag decays, and a firm push dents at most every 0.1 s.</summary>
@@ -248,6 +302,10 @@ public sealed class deform : Component
     /// then reads near zero and would make a wall hit at 22 m/s look like a nudge.
     /// </summary>
     public static float ImpactSpeed(Collision collision) => collision.RelativeVelocity.Length();
+
+    /// <summary>How fast the panel closed on the other along the contact's normal, before the step.</summary>
+    private static float ClosingSpeed(Collision collision) =>
+        MathF.Abs(Vector3.Dot(collision.RelativeVelocity, collision.GetContact(0).Normal));
 
     private bool IsOwnVehicle(Collision collision) => VehicleTag.IsSameVehicle(Transform, GameObject.Name, collision.Collider);
 

@@ -200,17 +200,18 @@ public class CrashTests
     /// <summary>
     /// Dents used to be 3 to 7 cm deep on 1.6 m panels, reading as "parts missing" rather than "dented
     /// where hit". Driven into the wall, the front panels still on the car are pushed in by a small dent
-    /// at 15 km/h, crumpled 10 to 40 cm at 50 km/h and folded at 100 km/h, in broad dents, not spikes.
+    /// at 15 km/h, crumpled 10 to 30 cm at 50 km/h and folded at 100 km/h, in broad dents, not spikes.
     /// </summary>
-    [Theory(Skip = "Vehicles became one solver body: the engine block and bumper now stop the car before the other panels reach the wall, and the bumper falls off; dent values to be tuned again for it")]
+    [Theory]
     [InlineData(Hatchback, 4.2f, 0.001f, 0.08f)]
     [InlineData(Pickup, 4.2f, 0.0005f, 0.08f)]
     [InlineData(SportsCar, 4.2f, 0.001f, 0.08f)]
-    [InlineData(Hatchback, 13.9f, 0.10f, 0.40f)]
-    [InlineData(Pickup, 13.9f, 0.10f, 0.40f)]
-    [InlineData(SportsCar, 13.9f, 0.10f, 0.40f)]
+    [InlineData(Hatchback, 13.9f, 0.10f, 0.30f)]
+    [InlineData(Pickup, 13.9f, 0.10f, 0.30f)]
+    [InlineData(SportsCar, 13.9f, 0.10f, 0.30f)]
     [InlineData(Hatchback, 27.8f, 0.30f, 1.5f)]
     [InlineData(Pickup, 27.8f, 0.30f, 1.5f)]
+    [InlineData(SportsCar, 27.8f, 0.30f, 1.5f)]
     public void The_front_crumples_with_the_speed_of_a_wall_hit(int vehicle, float speed, float shallowest, float deepest)
     {
         var drive = new GridDrive(vehicle);

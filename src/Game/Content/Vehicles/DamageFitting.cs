@@ -21,11 +21,13 @@ public static class DamageFitting
     // Panel tuning. A panel weighs a fixed share of its vehicle's body (the solver keeps jointed
     // bodies steady within about a hundred to one). The blows a panel receives scale with its mass,
     // so the values that turn impulses (N·s) into dents, damage and drag are given per kilogram of
-    // panel: a few centimetres of dent at town speeds, a crushed front at full speed. The dent reach
-    // is in metres (panels are modelled at unit scale) before the component halves it.
+    // panel. The malleability leaves a nudge at 15 km/h a dent of millimetres to a few centimetres and
+    // lets a 50 km/h wall hit reach the steepest dent a pass may make; the reach (in metres, panels are
+    // modelled at unit scale, before the component halves it) sets how deep that is: a quarter metre
+    // at the point of impact, twice that when a hit at 100 km/h dents twice.
     private const float PanelMassShare = 0.006f;
-    private const float PanelRadius = 1.3f;
-    private const float MalleabilityKilograms = 0.03f;
+    private const float PanelRadius = 0.9f;
+    private const float MalleabilityKilograms = 0.001f;
     private const float MinImpulsePerKilogram = 8f;
     private const float DragDivisorPerKilogram = 8f;
     // A panel rides on the vehicle's body, so a blow on it is a blow on the whole vehicle: its joint
