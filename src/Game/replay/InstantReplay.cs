@@ -99,12 +99,13 @@ public sealed class InstantReplay : Component
         if (Runtime is not { } runtime) return;
         var input = runtime.Input;
         var keys = KeyBindings.For(runtime);
+        FinishSave();
         if (_pending is { } file && ++_framesRun > SettleFrames)
         {
             _pending = null;
             Open(file);
         }
-        if (!Replaying)
+        if (Player is not { } player)
         {
             if (keys.Pressed(input, ControlId.Replay) && MenuKeys.TryClaim(runtime)) StartReplay();
             return;
@@ -115,6 +116,8 @@ public sealed class InstantReplay : Component
         if (input.GetKeyDown(Key.Space)) Paused = !Paused;
         if (input.GetKeyDown(Key.Up)) _speed = Math.Min(_speed + 1, Speeds.Length - 1);
         if (input.GetKeyDown(Key.Down)) _speed = Math.Max(_speed - 1, 0);
+        player.Speed = Speed;
+        player.Held = Paused;
         if (input.GetKeyDown(Key.C)) View?.Cycle();
         if (input.GetKeyDown(Key.S)) Save();
         float dt = runtime.Time.RealDeltaTime;
@@ -124,32 +127,56 @@ public sealed class InstantReplay : Component
         Refresh(input);
     }
 
-    /// <summary>Saves the recording shown to the user's replay folder; the bar says where, or why not.</summary>
+    /// <summary>Where saved replays go.</summary>
+    public string Folder { get; set; } = UserFolders.Replays;
+
+    /// <summary>The save under way, if any: a worker writes a copy of the recording while the replay plays on.</summary>
+    public Task<string>? Saving { get; private set; }
+
+    /// <summary>
+    /// Saves the recording shown to the replay folder, returning the file it goes to. The copy is taken
+    /// now (play may resume and the ring wrap before the file is written); packing and writing happen
+    /// on a worker, the bar saying "saving…" until it has finished and then where it went, or why not.
+    /// </summary>
     public string? Save()
     {
-        if (Player is null || _timeline is null) return null;
-        try
+        if (Player is null || _timeline is null || Saving is not null) return null;
+        string path = NextFreePath(Folder);
+        var copy = Player.Recording.Snapshot();
+        Saving = Task.Run(() => { ReplayFile.Save(copy, path); return path; });
+        _timeline.Notice = SavingNotice;
+        return path;
+    }
+
+    public const string SavingNotice = "saving…";
+
+    /// <summary>Once the worker is done: the bar and the log say where the replay went, or why it did not.</summary>
+    private void FinishSave()
+    {
+        if (Saving is not { IsCompleted: true } done) return;
+        Saving = null;
+        string notice;
+        if (done.IsCompletedSuccessfully)
         {
-            string path = NextFreePath();
-            ReplayFile.Save(Player.Recording, path);
-            _timeline.Notice = $"saved as {Path.GetFileName(path)}";
-            Runtime?.Log.Info($"replay saved to {path}");
-            return path;
+            notice = $"saved as {Path.GetFileName(done.Result)}";
+            Runtime?.Log.Info($"replay saved to {done.Result}");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        else
         {
-            _timeline.Notice = $"could not save the replay: {e.Message}";
-            Runtime?.Log.Error(_timeline.Notice);
-            return null;
+            var e = done.Exception!.GetBaseException();
+            if (e is not (IOException or UnauthorizedAccessException)) throw done.Exception;
+            notice = $"could not save the replay: {e.Message}";
+            Runtime?.Log.Error(notice);
         }
+        _timeline?.Notice = notice;
     }
 
     /// <summary>replay-001, replay-002, ...: the first number not taken in the replay folder.</summary>
-    private static string NextFreePath()
+    private static string NextFreePath(string folder)
     {
         for (int n = 1; ; n++)
         {
-            string path = Path.Combine(UserFolders.Replays, $"replay-{n:000}{ReplayFile.Extension}");
+            string path = Path.Combine(folder, $"replay-{n:000}{ReplayFile.Extension}");
             if (!File.Exists(path)) return path;
         }
     }

@@ -17,6 +17,16 @@ public sealed class ReplayFrame
     public List<SoundCue> Sounds { get; } = new();
     public List<ParticleCue> Particles { get; } = new();
 
+    internal ReplayFrame Copy()
+    {
+        var copy = new ReplayFrame { Number = Number, Time = Time, Crash = Crash };
+        copy.Poses.AddRange(Poses);
+        copy.Changes.AddRange(Changes);
+        copy.Sounds.AddRange(Sounds);
+        copy.Particles.AddRange(Particles);
+        return copy;
+    }
+
     internal void Reset(int number, float time)
     {
         Number = number;

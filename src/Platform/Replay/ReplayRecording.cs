@@ -45,6 +45,20 @@ public sealed class ReplayRecording
         return bytes;
     }
 
+    /// <summary>
+    /// A copy that play recording on cannot touch (the ring reuses its frames, the tracks take on new
+    /// vertices), cheap enough for one frame: struct lists and vertex arrays copied as blocks; the
+    /// topology, which never changes on a track, is shared. A worker saves the copy.
+    /// </summary>
+    public ReplayRecording Snapshot()
+    {
+        var copy = new ReplayRecording(Seconds) { _ring = new ReplayFrame[Math.Max(Count, 1)], Count = Count };
+        for (int i = 0; i < Count; i++) copy._ring[i] = Frame(i).Copy();
+        foreach (var (id, track) in Tracks) copy.Tracks[id] = track.Copy();
+        copy.Emitters.AddRange(Emitters);
+        return copy;
+    }
+
     /// <summary>Appends a frame, reusing the slot of one dropped earlier.</summary>
     internal ReplayFrame Append(int number, float time)
     {

@@ -36,6 +36,12 @@ public sealed class ReplayTrack
     public int EndFrame { get; internal set; } = int.MaxValue;
     public TrackRole Role { get; init; }
 
+    /// <summary>A copy with vertices of its own; the topology is shared, since a track never changes it.</summary>
+    internal ReplayTrack Copy() => new(Id, Name, Look, (Vector3[])Vertices.Clone(), Triangles, Uvs, Colors)
+    {
+        Role = Role, FirstFrame = FirstFrame, EndFrame = EndFrame,
+    };
+
     public bool AliveAt(int frame) => frame >= FirstFrame && frame < EndFrame;
 }
 
