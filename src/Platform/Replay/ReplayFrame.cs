@@ -17,15 +17,8 @@ public sealed class ReplayFrame
     public List<SoundCue> Sounds { get; } = new();
     public List<ParticleCue> Particles { get; } = new();
 
-    internal ReplayFrame Copy()
-    {
-        var copy = new ReplayFrame { Number = Number, Time = Time, Crash = Crash };
-        copy.Poses.AddRange(Poses);
-        copy.Changes.AddRange(Changes);
-        copy.Sounds.AddRange(Sounds);
-        copy.Particles.AddRange(Particles);
-        return copy;
-    }
+    /// <summary>Held by a snapshot too: the ring must not reuse it.</summary>
+    internal bool Shared { get; set; }
 
     internal void Reset(int number, float time)
     {

@@ -26,7 +26,7 @@ public sealed class ReplayTrack
     /// <summary>The material as it stood at the newest recorded frame (paint chosen after spawning shows).</summary>
     public ReplayLook Look { get; internal set; }
     /// <summary>Vertices at the newest recorded frame of this track's life.</summary>
-    public Vector3[] Vertices { get; }
+    public Vector3[] Vertices { get; private set; }
     public int[] Triangles { get; }
     public Vector2[] Uvs { get; }
     public Color[] Colors { get; }
@@ -36,11 +36,22 @@ public sealed class ReplayTrack
     public int EndFrame { get; internal set; } = int.MaxValue;
     public TrackRole Role { get; init; }
 
-    /// <summary>A copy with vertices of its own; the topology is shared, since a track never changes it.</summary>
-    internal ReplayTrack Copy() => new(Id, Name, Look, (Vector3[])Vertices.Clone(), Triangles, Uvs, Colors)
+    /// <summary>A copy for a snapshot, sharing the vertices until this track's next dent (<see cref="Writable"/>).</summary>
+    internal ReplayTrack Share()
     {
-        Role = Role, FirstFrame = FirstFrame, EndFrame = EndFrame,
-    };
+        _shared = true;
+        return new(Id, Name, Look, Vertices, Triangles, Uvs, Colors) { Role = Role, FirstFrame = FirstFrame, EndFrame = EndFrame, _shared = true };
+    }
+
+    private bool _shared;
+
+    /// <summary>The vertices to move for a dent: copied first while a snapshot shares them.</summary>
+    internal Vector3[] Writable()
+    {
+        if (!_shared) return Vertices;
+        _shared = false;
+        return Vertices = (Vector3[])Vertices.Clone();
+    }
 
     public bool AliveAt(int frame) => frame >= FirstFrame && frame < EndFrame;
 }
