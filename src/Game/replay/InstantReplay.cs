@@ -3,7 +3,9 @@ using Vexlo.Game.controls;
 using Vexlo.Game.damage;
 using Vexlo.Game.menus;
 using Vexlo.Game.scene;
+using System.Numerics;
 using Vexlo.Platform.Core;
+using Vexlo.Platform.Maths;
 using Vexlo.Platform.Input;
 using Vexlo.Platform.Rendering;
 using Vexlo.Platform.UI;
@@ -74,8 +76,10 @@ public sealed class InstantReplay : Component
         View = new ReplayCamera(_cameraObject.Transform, recording, FirstVehicleTrack(recording));
         _timeline = new ReplayTimeline(scene, recording);
         Paused = false;
-        _at = StartTime(recording);
+        var crash = LatestCrash(recording);
+        _at = StartTime(recording, crash);
         Player.Seek(Player.FrameAt(_at));
+        if (crash is { } at && DentsOf(recording, at) is { } dents && View.FocusAt(Player, recording.Frame(at).Number) is { } focus) View.Face(focus, dents);
         Refresh(runtime.Input);
     }
 
@@ -225,16 +229,40 @@ public sealed class InstantReplay : Component
     /// <summary>Seconds of lead-in shown before the latest crash, where a replay starts.</summary>
     public const float LeadIn = 3f;
 
-    /// <summary>Just before the latest crash, if there was one, else the start of the recording.</summary>
-    private static float StartTime(ReplayRecording recording)
+    /// <summary>Index of the first frame of the latest crash, if there was one.</summary>
+    private static int? LatestCrash(ReplayRecording recording)
     {
-        float start = recording.Frame(0).Time;
         int i = recording.Count - 1;
         while (i >= 0 && !recording.Frame(i).Crash) i--;
-        if (i < 0) return start;
+        if (i < 0) return null;
         // Back to the first frame of that crash: dents follow each other within a few frames.
         while (i > 0 && recording.Frame(i - 1).Crash) i--;
-        return MathF.Max(start, recording.Frame(i).Time - LeadIn);
+        return i;
+    }
+
+    /// <summary>Just before the latest crash, if there was one, else the start of the recording.</summary>
+    private static float StartTime(ReplayRecording recording, int? crash)
+    {
+        float start = recording.Frame(0).Time;
+        return crash is { } i ? MathF.Max(start, recording.Frame(i).Time - LeadIn) : start;
+    }
+
+    /// <summary>Where the latest crash dented, in the world: the middle of the vertices its first frames moved.</summary>
+    private static Vector3? DentsOf(ReplayRecording recording, int crash)
+    {
+        var sum = Vector3.Zero;
+        int count = 0;
+        for (int i = crash; i < recording.Count && recording.Frame(i).Crash; i++)
+        {
+            var frame = recording.Frame(i);
+            foreach (var change in frame.Changes)
+            {
+                if (!recording.Tracks.TryGetValue(change.Track, out var track) || frame.PoseOf(change.Track) is not { } pose) continue;
+                sum += pose.Position + Rotation.Rotate(pose.Rotation, track.Vertices[change.Index] * pose.Scale);
+                count++;
+            }
+        }
+        return count == 0 ? null : sum / count;
     }
 
     /// <summary>Play's own screens (controls, HUD) make way for the replay's bar.</summary>

@@ -47,6 +47,22 @@ public sealed class ReplayCamera
         Orbiting = true;
     }
 
+    /// <summary>Where the followed vehicle stood at a recorded frame, if the recording shows it there.</summary>
+    public Vector3? FocusAt(ReplayPlayer player, int frame)
+    {
+        if (FollowedTrack is not { } id || !player.Recording.Holds(frame)) return null;
+        return player.Recording.ByNumber(frame).PoseOf(id)?.Position;
+    }
+
+    /// <summary>Turns the orbit round so the view looks from <paramref name="point"/>'s side onto <paramref name="focus"/> (the dented side of a crash).</summary>
+    public void Face(Vector3 focus, Vector3 point)
+    {
+        var side = new Vector3(point.X - focus.X, 0f, point.Z - focus.Z);
+        if (side.LengthSquared() < 1e-6f) return;
+        Orbiting = true;
+        Yaw = MathF.Atan2(-side.X, -side.Z) * 180f / MathF.PI;
+    }
+
     public void Update(InputState input, ReplayPlayer player)
     {
         if (input.GetMouseButton(MouseButton.Left) && input.MouseDelta != Vector2.Zero)

@@ -45,6 +45,10 @@ public class InstantReplayTests
         host.RunFrame();
         Assert.Equal(0f, host.Runtime.Time.TimeScale);
         Assert.True(replay.Timeline!.Marks >= 1, "the crash is not marked on the timeline");
+        // The replay opens looking at the crushed front: from the wall's side of the car (it drove along +z).
+        var eye = host.Scene.Find("replaycamera")!.Transform.Position;
+        var followed = replay.Player!.StandIn(replay.View!.FollowedTrack!.Value)!.Transform;
+        Assert.True(eye.Z > followed.Position.Z + 0.5f * replay.View.Distance, $"the view at {eye} does not face the dents of the car at {followed.Position}");
         // Forwards and backwards, far and near: every seek must land on what was drawn then.
         var order = live.Keys.OrderBy(n => (n * 7919) % 101).ToList();
         int dentedFrames = 0;
