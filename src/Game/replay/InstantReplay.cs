@@ -73,7 +73,7 @@ public sealed class InstantReplay : Component
         Player = new ReplayPlayer(scene, recording, name => GameSounds.Contains(name) ? GameSounds.Get(name) : null);
         _cameraObject = scene.CreateObject("replaycamera");
         _cameraObject.AddComponent<Camera>().Depth = CameraDepth;
-        View = new ReplayCamera(_cameraObject.Transform, recording, FirstVehicleTrack(recording));
+        View = new ReplayCamera(_cameraObject.Transform, scene.Physics, recording, FirstVehicleTrack(recording));
         _timeline = new ReplayTimeline(scene, recording);
         Paused = false;
         var crash = LatestCrash(recording);

@@ -2,6 +2,7 @@ using Vexlo.Platform.UI;
 using Vexlo.Game.menus;
 using System.Numerics;
 using Vexlo.Game.replay;
+using Vexlo.Game.Content.Scenes;
 using Vexlo.Game.Tests.damage;
 using Vexlo.Platform.Audio;
 using Vexlo.Platform.Core;
@@ -49,6 +50,11 @@ public class InstantReplayTests
         var eye = host.Scene.Find("replaycamera")!.Transform.Position;
         var followed = replay.Player!.StandIn(replay.View!.FollowedTrack!.Value)!.Transform;
         Assert.True(eye.Z > followed.Position.Z + 0.5f * replay.View.Distance, $"the view at {eye} does not face the dents of the car at {followed.Position}");
+        // Once the car is at the wall, the view stays on the near side of it instead of looking through it.
+        replay.Scrub(float.MaxValue);
+        host.RunFrame();
+        eye = host.Scene.Find("replaycamera")!.Transform.Position;
+        Assert.True(eye.Z < GridScene.CrashWallDistance, $"the view at {eye} is inside or behind the wall");
         // Forwards and backwards, far and near: every seek must land on what was drawn then.
         var order = live.Keys.OrderBy(n => (n * 7919) % 101).ToList();
         int dentedFrames = 0;
