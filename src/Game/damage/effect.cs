@@ -210,6 +210,12 @@ public sealed class effect : Component
         tiresdestroyed.Add(i);
     }
 
+    /// <summary>Bursts tyre i as another game saw it burst (a copy of that game's vehicle); a burst tyre stays burst.</summary>
+    internal void ShowBurst(int i)
+    {
+        if (i < wheels.Length && wheels[i].IsAlive() && !tiresdestroyed.Contains(i)) DestroyTyre(i);
+    }
+
     /// <summary>The wheel-removal task: the loose wheel mesh goes 10 s later, even if the vehicle goes first.</summary>
     public void Wait(int i)
     {

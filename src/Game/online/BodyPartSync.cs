@@ -11,7 +11,8 @@ namespace Vexlo.Game.online;
 /// in the snapshots) and the dents. The owner's body parts dent as they always do; whenever
 /// a part's mesh has changed, the vertices that moved since they were last sent go out as impact
 /// messages (reliable, one part and up to <see cref="VerticesPerMessage"/> vertices each), and each copy
-/// puts those vertices where the owner's are. A crashed car looks the same crashed on every screen.
+/// puts those vertices where the owner's are. A crashed car looks the same crashed on every screen,
+/// also to a player who comes into the room later: then every dent so far is sent again.
 /// </summary>
 public sealed class BodyPartSync
 {
@@ -25,6 +26,7 @@ public sealed class BodyPartSync
     public const int MessagesPerSend = 4;
 
     private readonly deform[] _parts;
+    private readonly Vector3[]?[] _pristine;
     private readonly Vector3[]?[] _sent;
     private readonly int[] _versions;
     private readonly NetDataWriter _writer = new();
@@ -33,8 +35,23 @@ public sealed class BodyPartSync
     public BodyPartSync(deform[] parts)
     {
         _parts = parts.OrderBy(p => p.partname, StringComparer.Ordinal).ThenBy(p => p.m?.VertexCount ?? 0).ToArray();
-        _sent = _parts.Select(p => p.m?.Vertices.ToArray()).ToArray();
+        _pristine = _parts.Select(p => p.m?.Vertices.ToArray()).ToArray();
+        _sent = _pristine.Select(v => v?.ToArray()).ToArray();
         _versions = _parts.Select(p => p.m?.Version ?? 0).ToArray();
+    }
+
+    /// <summary>
+    /// Someone new has come into the room, whose copy is as the template: from the next send on, every
+    /// vertex that differs from the undented part goes out again (to the others too, who already have it).
+    /// </summary>
+    public void ResendAll()
+    {
+        for (int part = 0; part < _parts.Length; part++)
+        {
+            if (_pristine[part] is not { } pristine || !_parts[part].IsAlive() || _parts[part].m is not { } mesh) continue;
+            _sent[part] = pristine.ToArray();
+            _versions[part] = mesh.Version - 1;
+        }
     }
 
     /// <summary>One bit per part (the first 32) that has come off the vehicle or is gone.</summary>

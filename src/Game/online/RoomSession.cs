@@ -25,6 +25,7 @@ public sealed class RoomSession : INetworkSpawner
         client.Destroyed += OnDestroyed;
         client.StateReceived += (id, payload) => Find(id)?.Receive(payload);
         client.ImpactReceived += (id, payload) => { if (Find(id) is { ismine: false } copy) copy.ReceiveParts(payload); };
+        client.PlayerEntered += _ => { foreach (var mine in Vehicles.Where(v => v.ismine)) mine.Parts.ResendAll(); };
     }
 
     public RoomClient Client => _client;

@@ -6,8 +6,9 @@ namespace Vexlo.Game.online;
 
 /// <summary>
 /// One snapshot of a vehicle as its owner simulates it, sent 20 times a second: the owner's game time,
-/// the root's pose and velocities, each wheel's spin and steer, the lights, the paint it wears and which body parts
-/// have come off (one bit each, in the order of their part names).
+/// the root's pose and velocities, each wheel's spin and steer, the lights, the paint it wears, which body parts
+/// have come off (one bit each, in the order of their part names), which tyres have burst and which wheels are gone
+/// (one bit per wheel each).
 /// </summary>
 public struct VehicleState
 {
@@ -25,6 +26,10 @@ public struct VehicleState
     /// <summary><see cref="BrakeLights"/> and <see cref="ReverseLights"/> when lit.</summary>
     public byte Lights;
     public uint FallenParts;
+    /// <summary>One bit per tyre of the wheel-damage component, in its order: burst.</summary>
+    public ushort BurstTyres;
+    /// <summary>One bit per wheel, in the order of <see cref="Wheels"/>: gone from the vehicle.</summary>
+    public ushort LostWheels;
     public WheelState[] Wheels;
 
     public readonly void Write(NetDataWriter w)
@@ -37,6 +42,8 @@ public struct VehicleState
         w.Put(Paint);
         w.Put(Lights);
         w.Put(FallenParts);
+        w.Put(BurstTyres);
+        w.Put(LostWheels);
         int count = Math.Min(Wheels?.Length ?? 0, MaxWheels);
         w.Put((byte)count);
         for (int i = 0; i < count; i++)
@@ -51,7 +58,7 @@ public struct VehicleState
         state = default;
         if (!r.TryGetFloat(out state.Time) || !float.IsFinite(state.Time) || !r.TryGetVector(out state.Position) || !r.TryGetRotation(out state.Rotation)
             || !r.TryGetVector(out state.Velocity) || !r.TryGetVector(out state.AngularVelocity) || !r.TryGetByte(out state.Paint) || !r.TryGetByte(out state.Lights)
-            || !r.TryGetUInt(out state.FallenParts) || !r.TryGetByte(out byte count) || count > MaxWheels) return false;
+            || !r.TryGetUInt(out state.FallenParts) || !r.TryGetUShort(out state.BurstTyres) || !r.TryGetUShort(out state.LostWheels) || !r.TryGetByte(out byte count) || count > MaxWheels) return false;
         state.Wheels = new WheelState[count];
         for (int i = 0; i < count; i++)
         {

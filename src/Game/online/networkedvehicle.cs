@@ -89,7 +89,6 @@ public sealed class networkedvehicle : Component
         _earlyParts.Clear();
         if (!_buffer.Sample(runtime.Time.Time, out var position, out var rotation, out _)) return;
         Transform.SetPositionAndRotation(position, rotation);
-        var wheels = Wheels();
         var latest = _buffer.Latest;
         if (latest.Paint != _paint) ShowPaint(latest.Paint);
         if (latest.FallenParts != 0) Parts.ShowFallen(latest.FallenParts);
@@ -98,8 +97,48 @@ public sealed class networkedvehicle : Component
             ShowLights(lamps.brakelight, (latest.Lights & VehicleState.BrakeLights) != 0);
             ShowLights(lamps.backlight, (latest.Lights & VehicleState.ReverseLights) != 0);
         }
-        var steer = latest.Wheels;
-        for (int i = 0; i < wheels.Length && i < steer.Length; i++) wheels[i].SteerAngle = steer[i].Steer;
+        ShowWheels(latest);
+    }
+
+    /// <summary>
+    /// The copy's wheels steer and roll as the owner's do (the copy's wheels are not simulated, so the
+    /// owner's spin turns them), and its burst tyres and lost wheels are the owner's.
+    /// </summary>
+    private void ShowWheels(in VehicleState latest)
+    {
+        var wheels = Wheels();
+        for (int i = 0; i < wheels.Length && i < latest.Wheels.Length; i++)
+        {
+            if (!wheels[i].IsAlive()) continue;
+            wheels[i].SteerAngle = latest.Wheels[i].Steer;
+            wheels[i].Rpm = latest.Wheels[i].Spin;
+            if (Bit(latest.LostWheels, i) && wheels[i].GameObject.ActiveSelf) wheels[i].GameObject.SetActive(false);
+        }
+        if (latest.BurstTyres == 0 || Tyres() is not { } tyres) return;
+        for (int i = 0; i < tyres.wheels.Length && i < VehicleState.MaxWheels; i++)
+            if (Bit(latest.BurstTyres, i)) tyres.ShowBurst(i);
+    }
+
+    private static bool Bit(ushort mask, int i) => (mask & (1 << i)) != 0;
+
+    private effect? Tyres() => GetComponentInChildren<effect>(includeInactive: true);
+
+    private ushort BurstTyresNow()
+    {
+        if (Tyres() is not { } tyres) return 0;
+        int mask = 0;
+        foreach (int i in tyres.tiresdestroyed)
+            if (i is >= 0 and < VehicleState.MaxWheels) mask |= 1 << i;
+        return (ushort)mask;
+    }
+
+    /// <summary>Wheels gone from the vehicle: destroyed, switched off, or carried away on a part that came off.</summary>
+    private ushort LostWheelsNow(WheelCollider[] wheels)
+    {
+        int mask = 0;
+        for (int i = 0; i < wheels.Length && i < VehicleState.MaxWheels; i++)
+            if (!wheels[i].IsAlive() || !wheels[i].GameObject.ActiveInHierarchy || wheels[i].Transform.Root != Transform) mask |= 1 << i;
+        return (ushort)mask;
     }
 
     private WheelCollider[]? _wheels;
@@ -169,9 +208,12 @@ public sealed class networkedvehicle : Component
             Paint = PaintIndex(),
             Lights = LightsNow(),
             FallenParts = Parts.FallenMask(Transform),
+            BurstTyres = BurstTyresNow(),
+            LostWheels = LostWheelsNow(wheels),
             Wheels = new WheelState[Math.Min(wheels.Length, VehicleState.MaxWheels)],
         };
-        for (int i = 0; i < state.Wheels.Length; i++) state.Wheels[i] = new WheelState(wheels[i].Rpm, wheels[i].SteerAngle);
+        for (int i = 0; i < state.Wheels.Length; i++)
+            state.Wheels[i] = wheels[i].IsAlive() ? new WheelState(wheels[i].Rpm, wheels[i].SteerAngle) : default;
         return state;
     }
 }

@@ -44,7 +44,7 @@ public readonly record struct InstanceInfo(int InstanceId, int OwnerId, int Requ
 public static class NetProtocol
 {
     /// <summary>Bumped whenever a message changes shape; a server refuses clients of another version.</summary>
-    public const int Version = 1;
+    public const int Version = 2;
 
     /// <summary>Keeps stray programs off the port; it is a greeting, not a password.</summary>
     public const string DefaultConnectionKey = "vexlo-rooms";

@@ -112,7 +112,16 @@ public sealed class WheelCollider : Component
     public float SteerAngle { get; set; }
 
     /// <summary>Revolutions per minute; positive when rolling forward.</summary>
-    public float Rpm => _spin * 60f / (2f * MathF.PI);
+    /// <summary>
+    /// Spin in rpm. Set from outside it turns the wheel of a kinematic body, which the wheel does not
+    /// simulate (a vehicle moved by its pose, such as another player's copy): the visual rolls at that spin.
+    /// A simulated wheel works its spin out again on the next step.
+    /// </summary>
+    public float Rpm
+    {
+        get => _spin * 60f / (2f * MathF.PI);
+        set => _spin = float.IsFinite(value) ? value * 2f * MathF.PI / 60f : 0f;
+    }
     public bool IsGrounded { get; private set; }
     public float SprungMass { get; private set; }
 

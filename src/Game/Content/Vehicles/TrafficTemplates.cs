@@ -30,10 +30,22 @@ public static class TrafficTemplates
     public const float LookAhead = 12f;
 
     /// <summary>
-    /// The driver slows as its target comes nearer than this; with the target 12 m ahead that gives
-    /// town speeds, a fifth to a quarter of top speed (50–70 km/h).
+    /// The speed (mph) every traffic car cruises at on a straight, whatever its top speed: cars that
+    /// cruise alike do not catch each other up, stop hard and bunch.
     /// </summary>
-    public const float CautiousDistance = 65f;
+    public const float CruiseSpeed = 30f;
+
+    /// <summary>
+    /// The distance within which the driver starts slowing for its target, chosen per car so that
+    /// with the target <see cref="LookAhead"/> ahead it settles at <see cref="CruiseSpeed"/>: the
+    /// driver's speed is top × (1 − (1 − s)(1 − d / D)) for caution factor s, target distance d and
+    /// this distance D.
+    /// </summary>
+    public static float CautiousDistanceFor(float topSpeed, float cautiousSpeedFactor)
+    {
+        float share = Math.Clamp(CruiseSpeed / topSpeed, cautiousSpeedFactor + 0.01f, 1f);
+        return LookAhead * (1f - cautiousSpeedFactor) / (share - cautiousSpeedFactor);
+    }
 
     /// <summary>Side-to-side wander of the aim point: a metre keeps the car in its 5 m lane.</summary>
     public const float LaneWander = 1f;
@@ -47,10 +59,10 @@ public static class TrafficTemplates
     /// <summary>
     /// The radar looks a little down, meeting the road this far ahead. Its ray grows to 60 m at town
     /// speeds; level, it would cross a bend into the oncoming lane and stop the car for every car
-    /// coming the other way. Tilted, it sees what stands on the lane ahead within about 18 m (enough
+    /// coming the other way. Tilted, it sees what stands on the lane ahead within about 22 m (enough
     /// for the hard stop) and meets the road beyond that, which stops nothing.
     /// </summary>
-    private const float RadarReach = 25f;
+    private const float RadarReach = 30f;
 
     /// <summary>The radar turns by this share of the front wheels' steer angle.</summary>
     private const float RadarSteerShare = 0.5f;
@@ -98,7 +110,8 @@ public static class TrafficTemplates
         driver.m_Target = target.Transform;
         driver.m_Driving = true;
         driver.m_LateralWanderDistance = LaneWander;
-        driver.m_CautiousMaxDistance = CautiousDistance;
+        if (copy.GetComponent<drivetrain.powertrainscript>() is { topspeed: > 0f } powertrain)
+            driver.m_CautiousMaxDistance = CautiousDistanceFor(powertrain.topspeed, driver.m_CautiousSpeedFactor);
         if (copy.GetComponent<Rigidbody>() is { } body) driver.m_HardStopScale = body.Mass / HardStopReferenceMass;
 
         var runningGear = new GameObject(BodyName, null, root);
