@@ -73,7 +73,7 @@ public sealed class InstantReplay : Component
         Player = new ReplayPlayer(scene, recording, name => GameSounds.Contains(name) ? GameSounds.Get(name) : null);
         _cameraObject = scene.CreateObject("replaycamera");
         _cameraObject.AddComponent<Camera>().Depth = CameraDepth;
-        View = new ReplayCamera(_cameraObject.Transform, scene.Physics, recording, FirstVehicleTrack(recording));
+        View = new ReplayCamera(_cameraObject.Transform, scene.Physics, recording, FirstVehicleTrack(recording), VehicleViews(scene, recording));
         _timeline = new ReplayTimeline(scene, recording);
         Paused = false;
         var crash = LatestCrash(recording);
@@ -283,6 +283,31 @@ public sealed class InstantReplay : Component
         if (current is null || ReferenceEquals(recording, Recorder.Recording) is false) return -1;
         var body = VehicleTrackName(current.Transform) is { } name ? current.FindChild(name)?.GetComponent<MeshRenderer>() : null;
         return body is null ? -1 : Recorder.TrackOf(body) ?? -1;
+    }
+
+    /// <summary>
+    /// The vehicles' own cameras (not their orbit view: the replay's orbit is that), placed relative to
+    /// the part that stands for each vehicle. Only the live recording can place them: a file holds no cameras.
+    /// </summary>
+    private Dictionary<int, IReadOnlyList<VehicleView>> VehicleViews(Scene scene, ReplayRecording recording)
+    {
+        var views = new Dictionary<int, IReadOnlyList<VehicleView>>();
+        if (!ReferenceEquals(recording, Recorder.Recording)) return views;
+        foreach (var manager in scene.FindComponents<cameramanager>())
+        {
+            var root = manager.Transform;
+            if (VehicleTrackName(root) is not { } name || root.GameObject.FindChild(name)?.GetComponent<MeshRenderer>() is not { } body
+                || Recorder.TrackOf(body) is not { } track) continue;
+            var toBody = Quaternion.Inverse(body.Transform.Rotation);
+            var list = new List<VehicleView>();
+            foreach (var cam in manager.cameras)
+            {
+                if (!cam.IsAlive() || cam.GetComponent<orbitcamera>() is not null || cam.GetComponent<Camera>() is not { } lens) continue;
+                list.Add(new VehicleView(cam.Name, Rotation.Rotate(toBody, cam.Transform.Position - body.Transform.Position), toBody * cam.Transform.Rotation, lens.FieldOfView));
+            }
+            if (list.Count > 0) views[track] = list;
+        }
+        return views;
     }
 
     /// <summary>

@@ -3,13 +3,21 @@ using Vexlo.Platform.Core;
 using Vexlo.Platform.Input;
 using Vexlo.Platform.Maths;
 using Vexlo.Platform.Physics;
+using Vexlo.Platform.Rendering;
 using Vexlo.Platform.Replay;
 
 namespace Vexlo.Game.replay;
 
 /// <summary>
+/// One of a vehicle's own cameras, placed relative to the recorded part that stands for the vehicle,
+/// so the replay can look through it wherever the replay shows the vehicle.
+/// </summary>
+public readonly record struct VehicleView(string Name, Vector3 Position, Quaternion Rotation, float FieldOfView);
+
+/// <summary>
 /// The replay's view: an orbit round the followed vehicle that the mouse turns (drag) and zooms
-/// (wheel), or a chase view behind one of the recorded vehicles, cycled with C.
+/// (wheel), or, cycled with C, each recorded vehicle's own cameras in turn (a chase view behind a
+/// vehicle whose cameras the recording cannot place).
 /// </summary>
 public sealed class ReplayCamera
 {
@@ -26,13 +34,22 @@ public sealed class ReplayCamera
 
     private readonly Transform _camera;
     private readonly PhysicsWorld _world;
+    private readonly Camera? _lens;
+    private readonly float _orbitFieldOfView;
     private readonly List<int> _vehicles = new();
+    private readonly IReadOnlyDictionary<int, IReadOnlyList<VehicleView>> _views;
     private int _followed;
+    private int _view;
 
-    public ReplayCamera(Transform camera, PhysicsWorld world, ReplayRecording recording, int firstVehicleTrack)
+    /// <param name="views">The cameras of the vehicles, by the track that stands for each.</param>
+    public ReplayCamera(Transform camera, PhysicsWorld world, ReplayRecording recording, int firstVehicleTrack,
+        IReadOnlyDictionary<int, IReadOnlyList<VehicleView>>? views = null)
     {
         _camera = camera;
         _world = world;
+        _lens = camera.GameObject.GetComponent<Camera>();
+        _orbitFieldOfView = _lens?.FieldOfView ?? 60f;
+        _views = views ?? new Dictionary<int, IReadOnlyList<VehicleView>>();
         foreach (var track in recording.Tracks.Values)
             if ((track.Role & TrackRole.Vehicle) != 0) _vehicles.Add(track.Id);
         _vehicles.Sort();
@@ -46,10 +63,21 @@ public sealed class ReplayCamera
     public float Distance { get; set; } = 9f;
     public int? FollowedTrack => _vehicles.Count == 0 ? null : _vehicles[_followed];
 
-    /// <summary>C: the next vehicle's chase view; after the last one, the free orbit again.</summary>
+    /// <summary>The vehicle camera looked through now; null while orbiting or in a chase view.</summary>
+    public VehicleView? CurrentView => !Orbiting && FollowedTrack is { } id && _views.TryGetValue(id, out var views) && _view < views.Count ? views[_view] : null;
+
+    /// <summary>C: the followed vehicle's next camera, then the next vehicle's; after the last one, the free orbit again.</summary>
     public void Cycle()
     {
-        if (Orbiting) { Orbiting = _vehicles.Count == 0; return; }
+        if (Orbiting)
+        {
+            Orbiting = _vehicles.Count == 0;
+            _view = 0;
+            return;
+        }
+        int count = FollowedTrack is { } id && _views.TryGetValue(id, out var views) && views.Count > 0 ? views.Count : 1;
+        if (++_view < count) return;
+        _view = 0;
         if (++_followed < _vehicles.Count) return;
         _followed = 0;
         Orbiting = true;
@@ -111,6 +139,13 @@ public sealed class ReplayCamera
         if (input.MouseWheel != 0f) Distance = Math.Clamp(Distance * MathF.Pow(0.9f, input.MouseWheel), MinDistance, MaxDistance);
         var target = FollowedTrack is { } id && player.StandIn(id) is { } standIn ? standIn.Transform : null;
         var focus = target?.Position ?? Vector3.Zero;
+        if (_lens is not null) _lens.FieldOfView = CurrentView?.FieldOfView ?? _orbitFieldOfView;
+        if (target is not null && CurrentView is { } view)
+        {
+            _camera.Position = target.Position + Rotation.Rotate(target.Rotation, view.Position);
+            _camera.Rotation = target.Rotation * view.Rotation;
+            return;
+        }
         Vector3 eye;
         if (Orbiting || target is null)
         {

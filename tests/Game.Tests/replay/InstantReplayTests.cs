@@ -2,6 +2,7 @@ using Vexlo.Platform.UI;
 using Vexlo.Game.menus;
 using System.Numerics;
 using Vexlo.Game.replay;
+using Vexlo.Game.controls;
 using Vexlo.Game.Content.Scenes;
 using Vexlo.Game.Tests.damage;
 using Vexlo.Platform.Audio;
@@ -124,11 +125,38 @@ public class InstantReplayTests
         Assert.True(player.Frame < scrubbed, "Left did not scrub back");
         Assert.Contains("PAUSED", replay.Timeline!.State);
 
+        // C looks through the car's own cameras in its order (the replay's orbit stands for its orbit view), then orbits again.
+        var manager = drive.Car.GetComponent<cameramanager>()!;
+        var own = manager.cameras.Where(c => c.GetComponent<orbitcamera>() is null).ToList();
+        var body = replay.Player!.StandIn(replay.View!.FollowedTrack!.Value)!.Transform;
+        var liveBody = drive.Car.FindChild(body.GameObject.Name)!.Transform;
+        var eye = host.Scene.Find("replaycamera")!.Transform;
+        var seen = new List<string>();
+        foreach (var _ in own)
+        {
+            Tap(host, Key.C);
+            var view = replay.View.CurrentView!.Value;
+            seen.Add(view.Name);
+            if (view.Name != own[1].Name) continue;
+            // A camera fixed in the car sits where it sits in the live car, relative to the body.
+            var live = own[1].Transform;
+            Assert.Equal(Relative(liveBody, live.Position), Relative(body, eye.Position), new Vec3Near(1e-3f));
+            Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.Inverse(liveBody.Rotation) * live.Rotation, Quaternion.Inverse(body.Rotation) * eye.Rotation)) > 0.9999f);
+        }
+        Assert.Equal(own.Select(c => c.Name), seen);
         Tap(host, Key.C);
-        Assert.False(replay.View!.Orbiting);
+        Assert.True(replay.View.Orbiting);
         Assert.Equal(carAt, drive.Car.Transform.Position);
         Tap(host, Key.Y);
         Assert.False(replay.Replaying);
+    }
+
+    private static Vector3 Relative(Transform body, Vector3 point) => Vector3.Transform(point - body.Position, Quaternion.Inverse(body.Rotation));
+
+    private sealed class Vec3Near(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < tolerance;
+        public int GetHashCode(Vector3 v) => 0;
     }
 
     [Fact]
