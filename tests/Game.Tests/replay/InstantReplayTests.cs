@@ -236,7 +236,9 @@ public class InstantReplayTests
         {
             replay.Folder = folder;
             Tap(host, Key.Y);
-            Tap(host, Key.S);
+            host.Runtime.Input.SetKey(Key.S, true);
+            host.RunFrame(); // the worker may be done by the next frame: the bar is read on this one
+            host.Runtime.Input.SetKey(Key.S, false);
             Assert.Contains(InstantReplay.SavingNotice, replay.Timeline!.State);
             int frames = replay.Player!.Recording.Count;
             Tap(host, Key.Escape); // play goes on while the worker writes
