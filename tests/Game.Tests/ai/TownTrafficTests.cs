@@ -6,6 +6,7 @@ using Vexlo.Platform.Core;
 using Vexlo.Platform.Maths;
 using Vexlo.Game.scene;
 using Vexlo.Game.drivetrain;
+using Vexlo.Game.damage;
 using Vexlo.Platform.Physics;
 using Vexlo.Platform.Routes;
 using Xunit.Abstractions;
@@ -103,5 +104,35 @@ public class TownTrafficTests(ITestOutputHelper output)
         float before = car.TravelledDistance;
         host.RunSeconds(20f);
         Assert.True(car.TravelledDistance - before > 50f, $"the traffic car drove only {car.TravelledDistance - before:F0} m once the lane was clear");
+    }
+
+    [Fact]
+    public void A_car_driven_into_the_side_of_a_traffic_car_dents_it_on_that_side()
+    {
+        var host = HeadlessHost.ForTests(GameContent.CreateScenes(new LaunchRecord(TownScene.Name, 1)), GameContent.CreateResources());
+        host.Runtime.Scenes.Load(TownScene.Name);
+        host.RunFrame();
+        foreach (var master in host.Scene.FindComponents<trafficmaster>())
+            master.traficinable(master.circuits[0].Name == TownTraffic.Routes[0].Name);
+        host.RunSeconds(3f);
+        var traffic = host.Scene.FindComponents<RouteProgressTracker>().First(t => t.IsActiveAndEnabled);
+        var panels = traffic.GetComponentsInChildren<deform>().ToList();
+
+        // The player's car comes at the traffic car's left flank at 15 m/s (54 km/h).
+        var rammer = host.Scene.FindComponent<levelmanager>()!.CurrentVehicle!;
+        Vector3 left = -traffic.Transform.Right;
+        var start = traffic.Transform.Position + left * 12f + traffic.Transform.Forward * 3f + Vector3.UnitY * 0.2f;
+        rammer.Transform.SetPositionAndRotation(start, Rotation.LookRotation(-left));
+        host.RunFrame();
+        rammer.GetComponent<Rigidbody>()!.Velocity = -left * 15f + traffic.GetComponent<Rigidbody>()!.Velocity;
+        // Judged just after the blow, before whatever the shove does to the car next.
+        for (int i = 0; i < 100 && panels.All(p => p.damage == 0f); i++) host.RunFrame();
+        host.RunFrames(5);
+
+        float LeftDamage() => panels.Where(p => traffic.Transform.InverseTransformPoint(p.Transform.Position).X < 0f).Sum(p => p.damage);
+        float RightDamage() => panels.Where(p => traffic.Transform.InverseTransformPoint(p.Transform.Position).X > 0f).Sum(p => p.damage);
+        output.WriteLine($"left side damage {LeftDamage():F0}, right side {RightDamage():F0}");
+        Assert.True(LeftDamage() > 0f, "the struck side took no dent");
+        Assert.True(LeftDamage() > RightDamage(), $"the far side took more ({RightDamage():F0}) than the struck one ({LeftDamage():F0})");
     }
 }
