@@ -45,9 +45,13 @@ int tracks = recording.Tracks.Count;
 Console.WriteLine($"replay record: {vehicles} vehicles, {tracks} tracks, {mean:F3} ms/frame ({mean / FrameBudgetMs:P1} of a 60 fps frame), worst {worstCapture:F3} ms, {allocated / frames} bytes/frame allocated");
 using (var file = new MemoryStream())
 {
+    // Saving: the copy is taken on the frame S is pressed; the worker writes it.
     clock.Restart();
-    ReplayFile.Write(recording, file);
-    Console.WriteLine($"replay memory: {recording.Count} frames over {recording.Duration:F1} s hold {recording.EstimatedBytes() / (1024.0 * 1024.0):F1} MiB; saved {file.Length / (1024.0 * 1024.0):F1} MiB in {clock.Elapsed.TotalSeconds:F1} s");
+    var copy = recording.Snapshot();
+    double snapshotMs = clock.Elapsed.TotalMilliseconds;
+    clock.Restart();
+    ReplayFile.Write(copy, file);
+    Console.WriteLine($"replay memory: {recording.Count} frames over {recording.Duration:F1} s hold {recording.EstimatedBytes() / (1024.0 * 1024.0):F1} MiB; save copies them in {snapshotMs:F1} ms on the frame, then writes {file.Length / (1024.0 * 1024.0):F1} MiB in {clock.Elapsed.TotalSeconds:F1} s on a worker");
 }
 
 replay.Open(recording);

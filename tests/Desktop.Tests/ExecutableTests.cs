@@ -1,6 +1,11 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text.Json;
+using Vexlo.Game.Content;
+using Vexlo.Game.Content.Scenes;
+using Vexlo.Game.replay;
+using Vexlo.Platform.Core;
+using Vexlo.Platform.Replay;
 
 namespace Vexlo.Desktop.Tests;
 
@@ -169,6 +174,41 @@ public class ExecutableTests
         finally
         {
             Directory.Delete(home, true);
+        }
+    }
+
+    /// <summary>A replay of Grid's first second as the game saves one: the player's car dropped onto its stand.</summary>
+    private static void SaveGridReplay(string path)
+    {
+        var host = HeadlessHost.ForTests(GameContent.CreateScenes(), GameContent.CreateResources(), seed: 1, frameTime: 0.02f);
+        host.Runtime.Scenes.Load(GridScene.Name);
+        host.RunFrames(50);
+        ReplayFile.Save(host.Scene.FindComponent<InstantReplay>()!.Recorder.Recording, path);
+    }
+
+    [ExecutableTheory]
+    [InlineData(false, "")]
+    [InlineData(true, "vexlo: the replay cannot be shown: ")]
+    public void A_replay_file_opens_in_the_window_and_plays_and_a_damaged_one_is_said_so_while_the_game_goes_on(bool damaged, string says)
+    {
+        var dir = Directory.CreateTempSubdirectory("vexlo-replay-").FullName;
+        try
+        {
+            string file = Path.Combine(dir, "crash" + ReplayFile.Extension), json = Path.Combine(dir, "dump.json");
+            SaveGridReplay(file);
+            if (damaged) File.WriteAllBytes(file, File.ReadAllBytes(file)[..100]);
+            var (code, output) = Run(true, "--replay", file, "--frames", "60", "--fixed-dt", "0.02", "--dump", $"50:{json}");
+            Assert.True(code == 0, output);
+            Assert.Contains(says, output);
+            using var doc = JsonDocument.Parse(File.ReadAllText(json));
+            // A damaged file starts the game as it would start without one.
+            Assert.Equal(damaged ? MainMenuScene.Name : GridScene.Name, doc.RootElement.GetProperty("scene").GetString());
+            var texts = doc.RootElement.GetProperty("texts").EnumerateArray().Select(t => t.GetProperty("text").GetString() ?? "").ToList();
+            Assert.Equal(!damaged, texts.Any(t => t.StartsWith("REPLAY  1.0x  PLAYING")));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
         }
     }
 

@@ -91,8 +91,20 @@ public sealed class ExecutableFactAttribute : FactAttribute
 {
     public ExecutableFactAttribute()
     {
-        if (OperatingSystem.IsLinux() && !DesktopHost.HasDisplay && !WindowEnvironment.HasXvfbRun)
-            Skip = "running the game needs a display or xvfb-run (Debian packages xvfb, xauth); neither is here";
+        if (Unavailable is { } why) Skip = why;
+    }
+
+    public static string? Unavailable => OperatingSystem.IsLinux() && !DesktopHost.HasDisplay && !WindowEnvironment.HasXvfbRun
+        ? "running the game needs a display or xvfb-run (Debian packages xvfb, xauth); neither is here"
+        : null;
+}
+
+/// <summary>A table of runs of the game under xvfb-run when no display is set.</summary>
+public sealed class ExecutableTheoryAttribute : TheoryAttribute
+{
+    public ExecutableTheoryAttribute()
+    {
+        if (ExecutableFactAttribute.Unavailable is { } why) Skip = why;
     }
 }
 

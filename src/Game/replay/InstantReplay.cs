@@ -3,7 +3,9 @@ using Vexlo.Game.controls;
 using Vexlo.Game.damage;
 using Vexlo.Game.menus;
 using Vexlo.Game.scene;
+using System.Numerics;
 using Vexlo.Platform.Core;
+using Vexlo.Platform.Maths;
 using Vexlo.Platform.Input;
 using Vexlo.Platform.Rendering;
 using Vexlo.Platform.UI;
@@ -71,11 +73,13 @@ public sealed class InstantReplay : Component
         Player = new ReplayPlayer(scene, recording, name => GameSounds.Contains(name) ? GameSounds.Get(name) : null);
         _cameraObject = scene.CreateObject("replaycamera");
         _cameraObject.AddComponent<Camera>().Depth = CameraDepth;
-        View = new ReplayCamera(_cameraObject.Transform, recording, FirstVehicleTrack(recording));
+        View = new ReplayCamera(_cameraObject.Transform, scene.Physics, recording, FirstVehicleTrack(recording), VehicleViews(scene, recording));
         _timeline = new ReplayTimeline(scene, recording);
         Paused = false;
-        _at = StartTime(recording);
+        var crash = LatestCrash(recording);
+        _at = StartTime(recording, crash);
         Player.Seek(Player.FrameAt(_at));
+        if (crash is { } at && DentsOf(recording, at) is { } dents && View.FocusAt(Player, recording.Frame(at).Number) is { } focus) View.Face(focus, dents);
         Refresh(runtime.Input);
     }
 
@@ -99,12 +103,13 @@ public sealed class InstantReplay : Component
         if (Runtime is not { } runtime) return;
         var input = runtime.Input;
         var keys = KeyBindings.For(runtime);
+        FinishSave();
         if (_pending is { } file && ++_framesRun > SettleFrames)
         {
             _pending = null;
             Open(file);
         }
-        if (!Replaying)
+        if (Player is not { } player)
         {
             if (keys.Pressed(input, ControlId.Replay) && MenuKeys.TryClaim(runtime)) StartReplay();
             return;
@@ -115,6 +120,8 @@ public sealed class InstantReplay : Component
         if (input.GetKeyDown(Key.Space)) Paused = !Paused;
         if (input.GetKeyDown(Key.Up)) _speed = Math.Min(_speed + 1, Speeds.Length - 1);
         if (input.GetKeyDown(Key.Down)) _speed = Math.Max(_speed - 1, 0);
+        player.Speed = Speed;
+        player.Held = Paused;
         if (input.GetKeyDown(Key.C)) View?.Cycle();
         if (input.GetKeyDown(Key.S)) Save();
         float dt = runtime.Time.RealDeltaTime;
@@ -124,32 +131,56 @@ public sealed class InstantReplay : Component
         Refresh(input);
     }
 
-    /// <summary>Saves the recording shown to the user's replay folder; the bar says where, or why not.</summary>
+    /// <summary>Where saved replays go.</summary>
+    public string Folder { get; set; } = UserFolders.Replays;
+
+    /// <summary>The save under way, if any: a worker writes a copy of the recording while the replay plays on.</summary>
+    public Task<string>? Saving { get; private set; }
+
+    /// <summary>
+    /// Saves the recording shown to the replay folder, returning the file it goes to. The copy is taken
+    /// now (play may resume and the ring wrap before the file is written); packing and writing happen
+    /// on a worker, the bar saying "saving…" until it has finished and then where it went, or why not.
+    /// </summary>
     public string? Save()
     {
-        if (Player is null || _timeline is null) return null;
-        try
+        if (Player is null || _timeline is null || Saving is not null) return null;
+        string path = NextFreePath(Folder);
+        var copy = Player.Recording.Snapshot();
+        Saving = Task.Run(() => { ReplayFile.Save(copy, path); return path; });
+        _timeline.Notice = SavingNotice;
+        return path;
+    }
+
+    public const string SavingNotice = "saving…";
+
+    /// <summary>Once the worker is done: the bar and the log say where the replay went, or why it did not.</summary>
+    private void FinishSave()
+    {
+        if (Saving is not { IsCompleted: true } done) return;
+        Saving = null;
+        string notice;
+        if (done.IsCompletedSuccessfully)
         {
-            string path = NextFreePath();
-            ReplayFile.Save(Player.Recording, path);
-            _timeline.Notice = $"saved as {Path.GetFileName(path)}";
-            Runtime?.Log.Info($"replay saved to {path}");
-            return path;
+            notice = $"saved as {Path.GetFileName(done.Result)}";
+            Runtime?.Log.Info($"replay saved to {done.Result}");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        else
         {
-            _timeline.Notice = $"could not save the replay: {e.Message}";
-            Runtime?.Log.Error(_timeline.Notice);
-            return null;
+            var e = done.Exception!.GetBaseException();
+            if (e is not (IOException or UnauthorizedAccessException)) throw done.Exception;
+            notice = $"could not save the replay: {e.Message}";
+            Runtime?.Log.Error(notice);
         }
+        _timeline?.Notice = notice;
     }
 
     /// <summary>replay-001, replay-002, ...: the first number not taken in the replay folder.</summary>
-    private static string NextFreePath()
+    private static string NextFreePath(string folder)
     {
         for (int n = 1; ; n++)
         {
-            string path = Path.Combine(UserFolders.Replays, $"replay-{n:000}{ReplayFile.Extension}");
+            string path = Path.Combine(folder, $"replay-{n:000}{ReplayFile.Extension}");
             if (!File.Exists(path)) return path;
         }
     }
@@ -198,16 +229,40 @@ public sealed class InstantReplay : Component
     /// <summary>Seconds of lead-in shown before the latest crash, where a replay starts.</summary>
     public const float LeadIn = 3f;
 
-    /// <summary>Just before the latest crash, if there was one, else the start of the recording.</summary>
-    private static float StartTime(ReplayRecording recording)
+    /// <summary>Index of the first frame of the latest crash, if there was one.</summary>
+    private static int? LatestCrash(ReplayRecording recording)
     {
-        float start = recording.Frame(0).Time;
         int i = recording.Count - 1;
         while (i >= 0 && !recording.Frame(i).Crash) i--;
-        if (i < 0) return start;
+        if (i < 0) return null;
         // Back to the first frame of that crash: dents follow each other within a few frames.
         while (i > 0 && recording.Frame(i - 1).Crash) i--;
-        return MathF.Max(start, recording.Frame(i).Time - LeadIn);
+        return i;
+    }
+
+    /// <summary>Just before the latest crash, if there was one, else the start of the recording.</summary>
+    private static float StartTime(ReplayRecording recording, int? crash)
+    {
+        float start = recording.Frame(0).Time;
+        return crash is { } i ? MathF.Max(start, recording.Frame(i).Time - LeadIn) : start;
+    }
+
+    /// <summary>Where the latest crash dented, in the world: the middle of the vertices its first frames moved.</summary>
+    private static Vector3? DentsOf(ReplayRecording recording, int crash)
+    {
+        var sum = Vector3.Zero;
+        int count = 0;
+        for (int i = crash; i < recording.Count && recording.Frame(i).Crash; i++)
+        {
+            var frame = recording.Frame(i);
+            foreach (var change in frame.Changes)
+            {
+                if (!recording.Tracks.TryGetValue(change.Track, out var track) || frame.PoseOf(change.Track) is not { } pose) continue;
+                sum += pose.Position + Rotation.Rotate(pose.Rotation, track.Vertices[change.Index] * pose.Scale);
+                count++;
+            }
+        }
+        return count == 0 ? null : sum / count;
     }
 
     /// <summary>Play's own screens (controls, HUD) make way for the replay's bar.</summary>
@@ -228,6 +283,31 @@ public sealed class InstantReplay : Component
         if (current is null || ReferenceEquals(recording, Recorder.Recording) is false) return -1;
         var body = VehicleTrackName(current.Transform) is { } name ? current.FindChild(name)?.GetComponent<MeshRenderer>() : null;
         return body is null ? -1 : Recorder.TrackOf(body) ?? -1;
+    }
+
+    /// <summary>
+    /// The vehicles' own cameras (not their orbit view: the replay's orbit is that), placed relative to
+    /// the part that stands for each vehicle. Only the live recording can place them: a file holds no cameras.
+    /// </summary>
+    private Dictionary<int, IReadOnlyList<VehicleView>> VehicleViews(Scene scene, ReplayRecording recording)
+    {
+        var views = new Dictionary<int, IReadOnlyList<VehicleView>>();
+        if (!ReferenceEquals(recording, Recorder.Recording)) return views;
+        foreach (var manager in scene.FindComponents<cameramanager>())
+        {
+            var root = manager.Transform;
+            if (VehicleTrackName(root) is not { } name || root.GameObject.FindChild(name)?.GetComponent<MeshRenderer>() is not { } body
+                || Recorder.TrackOf(body) is not { } track) continue;
+            var toBody = Quaternion.Inverse(body.Transform.Rotation);
+            var list = new List<VehicleView>();
+            foreach (var cam in manager.cameras)
+            {
+                if (!cam.IsAlive() || cam.GetComponent<orbitcamera>() is not null || cam.GetComponent<Camera>() is not { } lens) continue;
+                list.Add(new VehicleView(cam.Name, Rotation.Rotate(toBody, cam.Transform.Position - body.Transform.Position), toBody * cam.Transform.Rotation, lens.FieldOfView));
+            }
+            if (list.Count > 0) views[track] = list;
+        }
+        return views;
     }
 
     /// <summary>

@@ -2,13 +2,22 @@ using System.Numerics;
 using Vexlo.Platform.Core;
 using Vexlo.Platform.Input;
 using Vexlo.Platform.Maths;
+using Vexlo.Platform.Physics;
+using Vexlo.Platform.Rendering;
 using Vexlo.Platform.Replay;
 
 namespace Vexlo.Game.replay;
 
 /// <summary>
+/// One of a vehicle's own cameras, placed relative to the recorded part that stands for the vehicle,
+/// so the replay can look through it wherever the replay shows the vehicle.
+/// </summary>
+public readonly record struct VehicleView(string Name, Vector3 Position, Quaternion Rotation, float FieldOfView);
+
+/// <summary>
 /// The replay's view: an orbit round the followed vehicle that the mouse turns (drag) and zooms
-/// (wheel), or a chase view behind one of the recorded vehicles, cycled with C.
+/// (wheel), or, cycled with C, each recorded vehicle's own cameras in turn (a chase view behind a
+/// vehicle whose cameras the recording cannot place).
 /// </summary>
 public sealed class ReplayCamera
 {
@@ -18,13 +27,29 @@ public sealed class ReplayCamera
     /// <summary>Chase view: metres behind and above the vehicle.</summary>
     public const float ChaseBack = 7f, ChaseUp = 2.5f;
 
-    private readonly Transform _camera;
-    private readonly List<int> _vehicles = new();
-    private int _followed;
+    /// <summary>Metres the view keeps in front of a wall or the ground it would otherwise be behind.</summary>
+    public const float SceneryMargin = 0.4f;
+    /// <summary>Bodies (with the parts jointed to them) a view ray passes through before it gives up looking for scenery.</summary>
+    private const int MaxBodiesPassed = 6;
 
-    public ReplayCamera(Transform camera, ReplayRecording recording, int firstVehicleTrack)
+    private readonly Transform _camera;
+    private readonly PhysicsWorld _world;
+    private readonly Camera? _lens;
+    private readonly float _orbitFieldOfView;
+    private readonly List<int> _vehicles = new();
+    private readonly IReadOnlyDictionary<int, IReadOnlyList<VehicleView>> _views;
+    private int _followed;
+    private int _view;
+
+    /// <param name="views">The cameras of the vehicles, by the track that stands for each.</param>
+    public ReplayCamera(Transform camera, PhysicsWorld world, ReplayRecording recording, int firstVehicleTrack,
+        IReadOnlyDictionary<int, IReadOnlyList<VehicleView>>? views = null)
     {
         _camera = camera;
+        _world = world;
+        _lens = camera.GameObject.GetComponent<Camera>();
+        _orbitFieldOfView = _lens?.FieldOfView ?? 60f;
+        _views = views ?? new Dictionary<int, IReadOnlyList<VehicleView>>();
         foreach (var track in recording.Tracks.Values)
             if ((track.Role & TrackRole.Vehicle) != 0) _vehicles.Add(track.Id);
         _vehicles.Sort();
@@ -38,13 +63,69 @@ public sealed class ReplayCamera
     public float Distance { get; set; } = 9f;
     public int? FollowedTrack => _vehicles.Count == 0 ? null : _vehicles[_followed];
 
-    /// <summary>C: the next vehicle's chase view; after the last one, the free orbit again.</summary>
+    /// <summary>The vehicle camera looked through now; null while orbiting or in a chase view.</summary>
+    public VehicleView? CurrentView => !Orbiting && FollowedTrack is { } id && _views.TryGetValue(id, out var views) && _view < views.Count ? views[_view] : null;
+
+    /// <summary>C: the followed vehicle's next camera, then the next vehicle's; after the last one, the free orbit again.</summary>
     public void Cycle()
     {
-        if (Orbiting) { Orbiting = _vehicles.Count == 0; return; }
+        if (Orbiting)
+        {
+            Orbiting = _vehicles.Count == 0;
+            _view = 0;
+            return;
+        }
+        int count = FollowedTrack is { } id && _views.TryGetValue(id, out var views) && views.Count > 0 ? views.Count : 1;
+        if (++_view < count) return;
+        _view = 0;
         if (++_followed < _vehicles.Count) return;
         _followed = 0;
         Orbiting = true;
+    }
+
+    /// <summary>Where the followed vehicle stood at a recorded frame, if the recording shows it there.</summary>
+    public Vector3? FocusAt(ReplayPlayer player, int frame)
+    {
+        if (FollowedTrack is not { } id || !player.Recording.Holds(frame)) return null;
+        return player.Recording.ByNumber(frame).PoseOf(id)?.Position;
+    }
+
+    /// <summary>
+    /// Degrees the crash view stands off the dented side, and looks down: what was hit (a wall) is on
+    /// that side, so the view looks at the dents across the corner and from above rather than from it.
+    /// </summary>
+    public const float CrashViewAside = 45f, CrashViewPitch = 35f;
+
+    /// <summary>Turns the orbit round so the view looks from <paramref name="point"/>'s side onto <paramref name="focus"/> (the dented side of a crash).</summary>
+    public void Face(Vector3 focus, Vector3 point)
+    {
+        var side = new Vector3(point.X - focus.X, 0f, point.Z - focus.Z);
+        if (side.LengthSquared() < 1e-6f) return;
+        Orbiting = true;
+        Yaw = MathF.Atan2(-side.X, -side.Z) * 180f / MathF.PI + CrashViewAside;
+        Pitch = CrashViewPitch;
+    }
+
+    /// <summary>
+    /// The eye, pulled in towards the focus in front of the scenery between them (the wall a car hit).
+    /// Bodies are passed through: they are where play stopped, not where the replay shows them.
+    /// </summary>
+    private Vector3 BeforeScenery(Vector3 focus, Vector3 eye)
+    {
+        var ray = eye - focus;
+        float length = ray.Length();
+        if (length < 1e-3f) return eye;
+        var unit = ray / length;
+        float from = 0f;
+        Rigidbody? passed = null;
+        for (int i = 0; i < MaxBodiesPassed && _world.Raycast(focus + unit * from, unit, length - from, passed, out var hit); i++)
+        {
+            if (hit.Collider.AttachedRigidbody is not { } body) return focus + unit * MathF.Max(from + hit.Distance - SceneryMargin, MinDistance / 2f);
+            // A vehicle with its jointed parts is passed as one.
+            passed = body;
+            from += hit.Distance;
+        }
+        return eye;
     }
 
     public void Update(InputState input, ReplayPlayer player)
@@ -58,6 +139,13 @@ public sealed class ReplayCamera
         if (input.MouseWheel != 0f) Distance = Math.Clamp(Distance * MathF.Pow(0.9f, input.MouseWheel), MinDistance, MaxDistance);
         var target = FollowedTrack is { } id && player.StandIn(id) is { } standIn ? standIn.Transform : null;
         var focus = target?.Position ?? Vector3.Zero;
+        if (_lens is not null) _lens.FieldOfView = CurrentView?.FieldOfView ?? _orbitFieldOfView;
+        if (target is not null && CurrentView is { } view)
+        {
+            _camera.Position = target.Position + Rotation.Rotate(target.Rotation, view.Position);
+            _camera.Rotation = target.Rotation * view.Rotation;
+            return;
+        }
         Vector3 eye;
         if (Orbiting || target is null)
         {
@@ -70,7 +158,7 @@ public sealed class ReplayCamera
             back = Vector3.Normalize(new Vector3(back.X, 0f, back.Z) + new Vector3(0f, 1e-4f, 0f));
             eye = focus + back * ChaseBack + Vector3.UnitY * ChaseUp;
         }
-        _camera.Position = eye;
+        _camera.Position = eye = BeforeScenery(focus, eye);
         _camera.Rotation = Rotation.LookRotation(focus - eye);
     }
 }

@@ -15,7 +15,7 @@ public sealed class AudioClock
 
     internal void Add(AudioSource source)
     {
-        if (source.OnClock) return;
+        if (source.OnClock || source.OwnClock) return;
         source.OnClock = true;
         _sounding.Add(source);
     }
@@ -26,7 +26,7 @@ public sealed class AudioClock
         for (int i = 0; i < _sounding.Count; i++)
         {
             var source = _sounding[i];
-            if (!source.IsDestroyed && source.Advance(seconds)) _sounding[kept++] = source;
+            if (!source.IsDestroyed && (source.Paused || source.Advance(seconds))) _sounding[kept++] = source;
             else source.OnClock = false;
         }
         _sounding.RemoveRange(kept, _sounding.Count - kept);

@@ -23,7 +23,8 @@ public sealed class AudioMixer
 
     /// <summary>
     /// The game's time scale: sounds play at their pitch times this, so slow motion slows them too,
-    /// and at 0 (paused) they hold where they are and nothing is heard.
+    /// and at 0 (paused) they hold where they are and nothing is heard, but for sources on a clock of
+    /// their own (<see cref="AudioSource.OwnClock"/>), which play at their own pitch.
     /// </summary>
     public float TimeScale { get; set; } = 1f;
 
@@ -55,17 +56,17 @@ public sealed class AudioMixer
     public void Mix(Span<float> stereo, IReadOnlyList<AudioSource> sources, Listener listener)
     {
         stereo.Clear();
-        if (!(TimeScale > 0f)) return;
         PickVoices(sources, listener);
         for (int v = 0; v < _voices.Count; v++)
         {
             var (source, gain) = _voices[v];
             bool heard = v < MaxVoices && gain > InaudibleGain;
             var (left, right) = heard ? Pan(source, listener, gain) : (0f, 0f);
+            float pitch = source.Pitch * (source.OwnClock ? 1f : TimeScale);
             if (source.IsPlaying && source.Clip is { } clip)
             {
                 double cursor = InStep(source.RenderCursor, source.Cursor, clip, source.Loop);
-                if (heard) AddClip(stereo, clip, ref cursor, source.Pitch, source.Loop, left, right);
+                if (heard) AddClip(stereo, clip, ref cursor, pitch, source.Loop, left, right);
                 source.RenderCursor = cursor;
             }
             var shots = source.OneShots;
@@ -73,7 +74,7 @@ public sealed class AudioMixer
             {
                 var shot = shots[i];
                 double cursor = InStep(shot.RenderCursor, shot.Cursor, shot.Clip, loop: false);
-                if (heard) AddClip(stereo, shot.Clip, ref cursor, source.Pitch, false, left * shot.Volume, right * shot.Volume);
+                if (heard) AddClip(stereo, shot.Clip, ref cursor, pitch, false, left * shot.Volume, right * shot.Volume);
                 shot.RenderCursor = cursor;
             }
         }
@@ -87,7 +88,8 @@ public sealed class AudioMixer
         for (int i = 0; i < sources.Count; i++)
         {
             var source = sources[i];
-            if (!source.IsActiveAndEnabled || !(source.IsPlaying || source.IsPlayingOneShot)) continue;
+            if (!source.IsActiveAndEnabled || source.Paused || !(source.IsPlaying || source.IsPlayingOneShot)) continue;
+            if (!source.OwnClock && !(TimeScale > 0f)) continue;
             _voices.Add(new Voice(source, source.Volume * DistanceGain(source, listener.Position) * MasterVolume));
         }
         if (_voices.Count > MaxVoices) _voices.Sort(LoudestFirst);
@@ -121,7 +123,7 @@ public sealed class AudioMixer
         var samples = clip.Samples;
         int n = samples.Length;
         if (n == 0) return;
-        double step = pitch * TimeScale * clip.SampleRate / (double)SampleRate;
+        double step = pitch * clip.SampleRate / (double)SampleRate;
         for (int i = 0; i + 1 < stereo.Length; i += 2)
         {
             if (cursor >= n)

@@ -30,6 +30,18 @@ public sealed class AudioSource : Component
     public float MinDistance { get; set; } = 5f;
     public float MaxDistance { get; set; } = 300f;
 
+    /// <summary>
+    /// Held where it is: not heard and not moved on, its clip and one-shots kept, so it sounds on from
+    /// the same place once unpaused (a scene set aside while a replay plays).
+    /// </summary>
+    public bool Paused { get; set; }
+
+    /// <summary>
+    /// Moved on by its owner (<see cref="AdvanceOwn"/>) instead of the scene's clock, and heard at its own
+    /// pitch whatever the game's time scale: the sounds of a replay shown while play stands still.
+    /// </summary>
+    public bool OwnClock { get; init; }
+
     /// <summary>Seconds into the clip the playback has reached, by game time.</summary>
     public float Time => Clip is null ? 0f : (float)(Cursor / Clip.SampleRate);
 
@@ -119,6 +131,19 @@ public sealed class AudioSource : Component
             if (shot.Cursor >= shot.Clip.Samples.Length) _oneShots.RemoveAt(i);
         }
         return IsPlaying || _oneShots.Count > 0;
+    }
+
+    /// <summary>Moves an <see cref="OwnClock"/> source on by this much of its owner's time.</summary>
+    public void AdvanceOwn(float seconds)
+    {
+        if (OwnClock && !Paused) Advance(seconds);
+    }
+
+    /// <summary>Ends whatever sounds here at once, clip and one-shots.</summary>
+    public void Silence()
+    {
+        Stop();
+        _oneShots.Clear();
     }
 
     internal sealed class OneShot(AudioClip clip, float volume)

@@ -17,6 +17,17 @@ public sealed class ReplayFrame
     public List<SoundCue> Sounds { get; } = new();
     public List<ParticleCue> Particles { get; } = new();
 
+    /// <summary>The pose of a track in this frame, if it was drawn then.</summary>
+    public TrackPose? PoseOf(int track)
+    {
+        foreach (var pose in Poses)
+            if (pose.Track == track) return pose;
+        return null;
+    }
+
+    /// <summary>Held by a snapshot too: the ring must not reuse it.</summary>
+    internal bool Shared { get; set; }
+
     internal void Reset(int number, float time)
     {
         Number = number;

@@ -8,7 +8,8 @@ namespace Vexlo.Platform.Replay;
 /// <summary>
 /// Shows a recording in a scene: stand-in objects draw each recorded track as it was at the current
 /// frame, while the scene's own renderers and emitters are switched off (and switched back exactly as
-/// they were on <see cref="Close"/>). Seeking costs the vertex changes between the two frames, either way.
+/// they were on <see cref="Close"/>); the scene's own sounds are paused meanwhile, and the recorded
+/// ones play on voices of the replay's own, at its speed. Seeking costs the vertex changes between the two frames, either way.
 /// </summary>
 public sealed class ReplayPlayer
 {
@@ -22,6 +23,10 @@ public sealed class ReplayPlayer
     private readonly Dictionary<int, Proxy> _proxies = new();
     private readonly List<ParticleSystem> _emitters = new();
     private readonly List<(Component Component, bool Enabled)> _hidden = new();
+    private readonly List<(AudioSource Source, bool Paused)> _hushed = new();
+    private readonly float[] _voicePitch = new float[Voices];
+    private float _speed = 1f;
+    private bool _held;
     private readonly HashSet<Proxy> _dirty = new();
     private readonly AudioSource[] _voices = new AudioSource[Voices];
     private readonly Func<string, AudioClip?> _clips;
@@ -46,7 +51,7 @@ public sealed class ReplayPlayer
         Root = scene.CreateObject(RootName);
         foreach (var track in recording.Tracks.Values) _proxies[track.Id] = Build(track);
         foreach (var look in recording.Emitters) _emitters.Add(Emitter(look));
-        for (int i = 0; i < Voices; i++) _voices[i] = scene.CreateObject("replayvoice", Root.Transform).AddComponent<AudioSource>();
+        for (int i = 0; i < Voices; i++) _voices[i] = (AudioSource)scene.CreateObject("replayvoice", Root.Transform).AddComponent(new AudioSource { OwnClock = true });
         _longestParticle = LongestParticle(recording);
         Frame = recording.LastNumber;
         Show(Frame);
@@ -58,14 +63,43 @@ public sealed class ReplayPlayer
     public int Frame { get; private set; }
     public float Time => Recording.ByNumber(Frame).Time;
 
+    /// <summary>Playback speed: the recorded sounds are heard slowed or sped up alike.</summary>
+    public float Speed
+    {
+        get => _speed;
+        set
+        {
+            if (!(value > 0f)) return;
+            _speed = value;
+            for (int i = 0; i < Voices; i++) _voices[i].Pitch = _voicePitch[i] * value;
+        }
+    }
+
+    /// <summary>Paused playback: the recorded sounds hold where they are.</summary>
+    public bool Held
+    {
+        get => _held;
+        set
+        {
+            _held = value;
+            foreach (var voice in _voices) voice.Paused = value;
+        }
+    }
+
     /// <summary>The stand-in drawing a track, or null for a track the recording does not hold.</summary>
     public GameObject? StandIn(int track) => _proxies.TryGetValue(track, out var p) ? p.Object : null;
 
     /// <summary>The stand-in particle system of a recorded emitter.</summary>
     public ParticleSystem EmitterStandIn(int emitter) => _emitters[emitter];
 
-    /// <summary>Shows the frame with this number (clamped to what the recording holds).</summary>
+    /// <summary>Jumps to the frame with this number (clamped to what the recording holds); what sounded stops.</summary>
     public void Seek(int number)
+    {
+        foreach (var voice in _voices) voice.Silence();
+        MoveTo(number);
+    }
+
+    private void MoveTo(int number)
     {
         number = Math.Clamp(number, Recording.FirstNumber, Recording.LastNumber);
         for (int n = Frame + 1; n <= number; n++) Apply(Recording.ByNumber(n));
@@ -84,7 +118,10 @@ public sealed class ReplayPlayer
     public void PlayTo(int number)
     {
         int from = Frame;
-        Seek(number);
+        float before = Time;
+        MoveTo(number);
+        // Clips play on by the recording's time, heard at the replay's speed.
+        foreach (var voice in _voices) voice.AdvanceOwn((Time - before) / _speed);
         for (int n = from + 1; n <= Frame; n++) Sound(Recording.ByNumber(n));
     }
 
@@ -106,6 +143,8 @@ public sealed class ReplayPlayer
         _scene.Runtime?.Destroy(Root);
         foreach (var (component, enabled) in _hidden) if (!component.IsDestroyed) component.Enabled = enabled;
         _hidden.Clear();
+        foreach (var (source, paused) in _hushed) if (!source.IsDestroyed) source.Paused = paused;
+        _hushed.Clear();
     }
 
     private void HideLive()
@@ -116,6 +155,11 @@ public sealed class ReplayPlayer
         {
             _hidden.Add((c, c.Enabled));
             c.Enabled = false;
+        }
+        foreach (var source in _scene.Registry<AudioSource>())
+        {
+            _hushed.Add((source, source.Paused));
+            source.Paused = true;
         }
     }
 
@@ -218,9 +262,10 @@ public sealed class ReplayPlayer
         {
             if (_clips(cue.Clip) is not { } clip) continue;
             var voice = _voices[_nextVoice];
+            _voicePitch[_nextVoice] = cue.Pitch;
             _nextVoice = (_nextVoice + 1) % Voices;
             voice.Transform.Position = cue.Position;
-            voice.Pitch = cue.Pitch;
+            voice.Pitch = cue.Pitch * _speed;
             voice.Volume = cue.Volume;
             voice.PlayOneShot(clip);
         }

@@ -123,6 +123,7 @@ public sealed class ReplayRecorder
         for (int i = 0; i < kept.Length; i++)
         {
             if (now[i] == kept[i]) continue;
+            if (frame.Changes.Count == before) kept = track.Writable();
             frame.Changes.Add(VertexChange.Between(track.Id, i, kept[i], now[i]));
             kept[i] = now[i];
         }

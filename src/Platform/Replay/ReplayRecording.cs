@@ -45,12 +45,26 @@ public sealed class ReplayRecording
         return bytes;
     }
 
+    /// <summary>
+    /// A frozen copy that recording on cannot touch, cheap enough for one frame: it shares the frames
+    /// and vertex arrays, which the recording then leaves alone (a shared frame is not reused when the
+    /// ring wraps, shared vertices are copied before a dent moves them). A worker saves the copy.
+    /// </summary>
+    public ReplayRecording Snapshot()
+    {
+        var copy = new ReplayRecording(Seconds) { _ring = new ReplayFrame[Math.Max(Count, 1)], Count = Count };
+        for (int i = 0; i < Count; i++) (copy._ring[i] = Frame(i)).Shared = true;
+        foreach (var (id, track) in Tracks) copy.Tracks[id] = track.Share();
+        copy.Emitters.AddRange(Emitters);
+        return copy;
+    }
+
     /// <summary>Appends a frame, reusing the slot of one dropped earlier.</summary>
     internal ReplayFrame Append(int number, float time)
     {
         if (Count == _ring.Length) Grow();
         int slot = (_head + Count) % _ring.Length;
-        var frame = _ring[slot] ??= new ReplayFrame();
+        var frame = _ring[slot] is { Shared: false } free ? free : _ring[slot] = new ReplayFrame();
         frame.Reset(number, time);
         // A fresh slot starts sized like the frame before it, not doubled past it.
         if (Count > 0) frame.Poses.EnsureCapacity(Frame(Count - 1).Poses.Count);

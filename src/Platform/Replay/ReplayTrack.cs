@@ -26,7 +26,7 @@ public sealed class ReplayTrack
     /// <summary>The material as it stood at the newest recorded frame (paint chosen after spawning shows).</summary>
     public ReplayLook Look { get; internal set; }
     /// <summary>Vertices at the newest recorded frame of this track's life.</summary>
-    public Vector3[] Vertices { get; }
+    public Vector3[] Vertices { get; private set; }
     public int[] Triangles { get; }
     public Vector2[] Uvs { get; }
     public Color[] Colors { get; }
@@ -35,6 +35,23 @@ public sealed class ReplayTrack
     /// <summary>Frame number after its last appearance; <see cref="int.MaxValue"/> while alive.</summary>
     public int EndFrame { get; internal set; } = int.MaxValue;
     public TrackRole Role { get; init; }
+
+    /// <summary>A copy for a snapshot, sharing the vertices until this track's next dent (<see cref="Writable"/>).</summary>
+    internal ReplayTrack Share()
+    {
+        _shared = true;
+        return new(Id, Name, Look, Vertices, Triangles, Uvs, Colors) { Role = Role, FirstFrame = FirstFrame, EndFrame = EndFrame, _shared = true };
+    }
+
+    private bool _shared;
+
+    /// <summary>The vertices to move for a dent: copied first while a snapshot shares them.</summary>
+    internal Vector3[] Writable()
+    {
+        if (!_shared) return Vertices;
+        _shared = false;
+        return Vertices = (Vector3[])Vertices.Clone();
+    }
 
     public bool AliveAt(int frame) => frame >= FirstFrame && frame < EndFrame;
 }

@@ -2,7 +2,10 @@ using Vexlo.Platform.UI;
 using Vexlo.Game.menus;
 using System.Numerics;
 using Vexlo.Game.replay;
+using Vexlo.Game.controls;
+using Vexlo.Game.Content.Scenes;
 using Vexlo.Game.Tests.damage;
+using Vexlo.Platform.Audio;
 using Vexlo.Platform.Core;
 using Vexlo.Platform.Input;
 using Vexlo.Platform.Rendering;
@@ -44,6 +47,15 @@ public class InstantReplayTests
         host.RunFrame();
         Assert.Equal(0f, host.Runtime.Time.TimeScale);
         Assert.True(replay.Timeline!.Marks >= 1, "the crash is not marked on the timeline");
+        // The replay opens looking at the crushed front: from the wall's side of the car (it drove along +z).
+        var eye = host.Scene.Find("replaycamera")!.Transform.Position;
+        var followed = replay.Player!.StandIn(replay.View!.FollowedTrack!.Value)!.Transform;
+        Assert.True(eye.Z > followed.Position.Z + 0.5f * replay.View.Distance, $"the view at {eye} does not face the dents of the car at {followed.Position}");
+        // Once the car is at the wall, the view stays on the near side of it instead of looking through it.
+        replay.Scrub(float.MaxValue);
+        host.RunFrame();
+        eye = host.Scene.Find("replaycamera")!.Transform.Position;
+        Assert.True(eye.Z < GridScene.CrashWallDistance, $"the view at {eye} is inside or behind the wall");
         // Forwards and backwards, far and near: every seek must land on what was drawn then.
         var order = live.Keys.OrderBy(n => (n * 7919) % 101).ToList();
         int dentedFrames = 0;
@@ -113,11 +125,38 @@ public class InstantReplayTests
         Assert.True(player.Frame < scrubbed, "Left did not scrub back");
         Assert.Contains("PAUSED", replay.Timeline!.State);
 
+        // C looks through the car's own cameras in its order (the replay's orbit stands for its orbit view), then orbits again.
+        var manager = drive.Car.GetComponent<cameramanager>()!;
+        var own = manager.cameras.Where(c => c.GetComponent<orbitcamera>() is null).ToList();
+        var body = replay.Player!.StandIn(replay.View!.FollowedTrack!.Value)!.Transform;
+        var liveBody = drive.Car.FindChild(body.GameObject.Name)!.Transform;
+        var eye = host.Scene.Find("replaycamera")!.Transform;
+        var seen = new List<string>();
+        foreach (var _ in own)
+        {
+            Tap(host, Key.C);
+            var view = replay.View.CurrentView!.Value;
+            seen.Add(view.Name);
+            if (view.Name != own[1].Name) continue;
+            // A camera fixed in the car sits where it sits in the live car, relative to the body.
+            var live = own[1].Transform;
+            Assert.Equal(Relative(liveBody, live.Position), Relative(body, eye.Position), new Vec3Near(1e-3f));
+            Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.Inverse(liveBody.Rotation) * live.Rotation, Quaternion.Inverse(body.Rotation) * eye.Rotation)) > 0.9999f);
+        }
+        Assert.Equal(own.Select(c => c.Name), seen);
         Tap(host, Key.C);
-        Assert.False(replay.View!.Orbiting);
+        Assert.True(replay.View.Orbiting);
         Assert.Equal(carAt, drive.Car.Transform.Position);
         Tap(host, Key.Y);
         Assert.False(replay.Replaying);
+    }
+
+    private static Vector3 Relative(Transform body, Vector3 point) => Vector3.Transform(point - body.Position, Quaternion.Inverse(body.Rotation));
+
+    private sealed class Vec3Near(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < tolerance;
+        public int GetHashCode(Vector3 v) => 0;
     }
 
     [Fact]
@@ -137,5 +176,93 @@ public class InstantReplayTests
         Tap(host, Key.Escape);
         Assert.False(replay.Replaying);
         Assert.Equal(1f, host.Runtime.Time.TimeScale); // back to the running game, not to the paused one
+    }
+
+    /// <summary>What the mixer hears of these sources with the game's time scale as it stands.</summary>
+    private static float Loudness(HeadlessHost host, IReadOnlyList<AudioSource> sources)
+    {
+        var mixer = new AudioMixer(8000) { TimeScale = host.Runtime.Time.TimeScale };
+        var buffer = new float[2 * 512];
+        mixer.Mix(buffer, sources, new Listener(sources.Count > 0 ? sources[0].Transform.Position : Vector3.Zero, Vector3.UnitX));
+        return buffer.Max(MathF.Abs);
+    }
+
+    [Fact]
+    public void While_a_replay_plays_the_live_engine_holds_silent_the_recorded_sounds_are_heard_and_play_sounds_on_as_it_was_after()
+    {
+        var drive = new GridDrive();
+        var host = drive.Host;
+        var replay = host.Scene.FindComponent<InstantReplay>()!;
+        var horn = drive.Car.GetComponentsInChildren<AudioSource>().First();
+        var clip = new AudioClip("bang", Enumerable.Range(0, 4000).Select(i => MathF.Sin(i * 0.3f)).ToArray(), 8000);
+        for (int i = 0; i < 150; i++)
+        {
+            drive.Car.GetComponent<Vexlo.Game.drivetrain.engine>()!.accelerate(100f);
+            if (i % 30 == 0) horn.PlayOneShot(clip);
+            host.RunFrame();
+        }
+        var live = host.Scene.Registry<AudioSource>().Where(s => s.IsPlaying).ToList();
+        Assert.True(live.Count > 0 && Loudness(host, live) > 0f, "nothing sounds in play to begin with");
+
+        Tap(host, Key.Y);
+        var held = live.Select(s => (s.IsPlaying, s.Time, s.Pitch)).ToList();
+        var voices = replay.Player!.Root.GetComponentsInChildren<AudioSource>().ToList();
+        float heard = 0f;
+        for (int i = 0; i < 100; i++)
+        {
+            host.RunFrame();
+            Assert.Equal(0f, Loudness(host, live));
+            heard = MathF.Max(heard, Loudness(host, voices));
+        }
+        Assert.True(heard > 0f, "the recorded bangs were not heard in the replay");
+
+        host.Runtime.Input.SetKey(Key.Escape, true);
+        host.RunFrame();
+        host.Runtime.Input.SetKey(Key.Escape, false);
+        Assert.Equal(held, live.Select(s => (s.IsPlaying, s.Time, s.Pitch)).ToList());
+        Assert.All(live, s => Assert.False(s.Paused));
+        Assert.True(Loudness(host, live) > 0f, "play is silent after the replay");
+    }
+
+    [Fact]
+    public async Task Saving_works_on_a_worker_saying_so_on_the_bar_and_then_where_the_file_went_or_why_not()
+    {
+        var drive = new GridDrive();
+        drive.FullThrottle(2f);
+        var host = drive.Host;
+        var replay = host.Scene.FindComponent<InstantReplay>()!;
+        string folder = Path.Combine(Path.GetTempPath(), $"vexlo-replays-{Guid.NewGuid():N}");
+        try
+        {
+            replay.Folder = folder;
+            Tap(host, Key.Y);
+            host.Runtime.Input.SetKey(Key.S, true);
+            host.RunFrame(); // the worker may be done by the next frame: the bar is read on this one
+            host.Runtime.Input.SetKey(Key.S, false);
+            Assert.Contains(InstantReplay.SavingNotice, replay.Timeline!.State);
+            int frames = replay.Player!.Recording.Count;
+            Tap(host, Key.Escape); // play goes on while the worker writes
+            host.RunFrames(20);
+            string path = await replay.Saving!;
+            Assert.Equal(frames, ReplayFile.Load(path).Count);
+
+            Tap(host, Key.Y);
+            Assert.Null(replay.Saving);
+            Tap(host, Key.S);
+            await replay.Saving!;
+            host.RunFrame();
+            Assert.Contains("saved as replay-002.vxreplay", replay.Timeline!.State);
+
+            File.WriteAllText(Path.Combine(folder, "blocked"), "");
+            replay.Folder = Path.Combine(folder, "blocked", "inside");
+            Tap(host, Key.S);
+            await Assert.ThrowsAnyAsync<IOException>(() => replay.Saving!);
+            host.RunFrame();
+            Assert.Contains("could not save the replay", replay.Timeline!.State);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 }

@@ -188,4 +188,23 @@ public class ReplayTests
             File.Delete(path);
         }
     }
+
+    private static byte[] Saved(ReplayRecording recording)
+    {
+        using var file = new MemoryStream();
+        ReplayFile.Write(recording, file);
+        return file.ToArray();
+    }
+
+    [Fact]
+    public void A_snapshot_saves_as_the_recording_stood_when_it_was_taken_though_the_ring_wraps_and_dents_go_on()
+    {
+        var stage = new ReplayStage(seconds: 0.5f);
+        stage.Play(40);
+        byte[] then = Saved(stage.Recorder.Recording);
+        var snapshot = stage.Recorder.Recording.Snapshot();
+        for (int i = 40; i < 100; i++) stage.Frame(i);
+        Assert.Equal(then, Saved(snapshot));
+        Assert.NotEqual(then, Saved(stage.Recorder.Recording));
+    }
 }
