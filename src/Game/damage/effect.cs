@@ -146,7 +146,8 @@ public sealed class effect : Component
         if (brakeforce / 5 < force && !IsPlaying(softsus) && !avgrunning)
         {
             if (softsus.IsAlive()) softsus.Play();
-            if (mesh is not null) wheel.SteerAngle = mesh.Transform.Rotation.X * wobel * 30f;
+            // The wobble's pull on the steering; a wheel with no wobble keeps the driver's steering.
+            if (mesh is not null && wobel > 0f) wheel.SteerAngle = mesh.Transform.Rotation.X * wobel * 30f;
         }
         if (brakeforce * 0.25 < force && !IsPlaying(hardsus) && !avgrunning)
             if (hardsus.IsAlive()) hardsus.Play();

@@ -209,7 +209,7 @@ public class DrivingTests
         Assert.Equal(5f, car.Body.Velocity.Z, 0.2f);
     }
 
-    [Fact(Skip = "Headless, a played suspension sound used to play for ever, so the wheels' firm-hit steer write came once; clips now end by game time, as with a sound card, and every firm hit snaps the front wheels straight (steer angle q.x × wobble × 30 = 0 before any wobble): the truck turns too little in the bend")]
+    [Fact]
     public void The_truck_pulls_its_trailer_round_a_bend_and_out_of_it()
     {
         var host = TestChassis.OnGround(out _);
