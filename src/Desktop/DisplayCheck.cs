@@ -10,6 +10,13 @@ public static class DisplayCheck
 {
     private const string X11Library = "libX11.so.6";
 
+    /// <summary>
+    /// A server that is resetting (a bare Xvfb whose last client just left) refuses connections for a
+    /// moment: it is asked again this many times, this far apart, before the game says there is none.
+    /// </summary>
+    private const int ConnectAttempts = 10;
+    private static readonly TimeSpan ConnectRetryWait = TimeSpan.FromMilliseconds(100);
+
     // Loaded once and never unloaded, and set up for threads before its first connection: the window
     // library makes that set-up call itself, and the X library must get it before any other call.
     private static readonly Lazy<nint?> X11 = new(LoadX11);
@@ -35,9 +42,14 @@ public static class DisplayCheck
             problem = $"no display: the X library ({X11Library}) is not installed";
             return null;
         }
-        // A null name makes the library read DISPLAY as the window library will.
-        nint connection = ((delegate* unmanaged[Cdecl]<nint, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay"))(0);
-        if (connection != 0) return new Connection(x11, connection);
+        var open = (delegate* unmanaged[Cdecl]<nint, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
+        for (int attempt = 0; attempt < ConnectAttempts; attempt++)
+        {
+            if (attempt > 0) Thread.Sleep(ConnectRetryWait);
+            // A null name makes the library read DISPLAY as the window library will.
+            nint connection = open(0);
+            if (connection != 0) return new Connection(x11, connection);
+        }
         problem = $"no display: the X server of DISPLAY '{display}' cannot be reached";
         return null;
     }

@@ -28,7 +28,9 @@ internal static class WindowEnvironment
         if (xvfb is null) return "window tests need a display or Xvfb (Debian package xvfb); neither is here";
         try
         {
-            var start = new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp")
+            // -noreset: a bare Xvfb resets when its last client leaves, and the next test's window,
+            // opened while it resets, finds no display.
+            var start = new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp -noreset")
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
