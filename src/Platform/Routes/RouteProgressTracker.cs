@@ -19,6 +19,7 @@ public sealed class RouteProgressTracker : Component
 
     private WaypointRoute? _route;
     private bool _placed;
+    private Rigidbody? _body;
 
     /// <summary>The route followed; setting one finds the vehicle's place on it afresh.</summary>
     public WaypointRoute? Route
@@ -69,7 +70,7 @@ public sealed class RouteProgressTracker : Component
             ProgressDistance = route.Wrap(ProgressDistance + along);
             TravelledDistance += along;
         }
-        float speed = GetComponent<Rigidbody>()?.Velocity.Length() ?? 0f;
+        float speed = (_body ??= GetComponent<Rigidbody>())?.Velocity.Length() ?? 0f;
         TargetPoint = route.GetRoutePoint(ProgressDistance + LookAheadDistance + LookAheadTime * speed);
         Target?.SetPositionAndRotation(TargetPoint.Position, Maths.Rotation.LookRotation(TargetPoint.Direction));
     }

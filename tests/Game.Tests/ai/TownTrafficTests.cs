@@ -21,14 +21,33 @@ public class TownTrafficTests(ITestOutputHelper output)
     /// <summary>A car's centre this close to the side of another's has touched it (half a length and half a width).</summary>
     private const float ContactGap = 3.2f;
 
+    /// <summary>Town, with its vehicle id 1 at the spawn point and its traffic.</summary>
+    private static HeadlessHost Town()
+    {
+        var host = HeadlessHost.ForTests(GameContent.CreateScenes(new LaunchRecord(TownScene.Name, 1)), GameContent.CreateResources());
+        host.Runtime.Scenes.Load(TownScene.Name);
+        host.RunFrame();
+        return host;
+    }
+
+    /// <summary>
+    /// Switches every route but the outer ring off (nothing else comes along to push), lets the
+    /// traffic get going and gives the first car on the ring.
+    /// </summary>
+    private static RouteProgressTracker OuterRingCarUnderWay(HeadlessHost host)
+    {
+        foreach (var master in host.Scene.FindComponents<trafficmaster>())
+            master.traficinable(master.circuits[0].Name == TownTraffic.Routes[0].Name);
+        host.RunSeconds(3f);
+        return host.Scene.FindComponents<RouteProgressTracker>().First(t => t.IsActiveAndEnabled);
+    }
+
     private static string RouteOf(RouteProgressTracker car) => car.Transform.Parent!.Parent!.GameObject.Name;
 
     [Fact]
     public void Every_traffic_car_of_Town_drives_its_route_on_the_road_for_a_minute()
     {
-        var host = HeadlessHost.ForTests(GameContent.CreateScenes(new LaunchRecord(TownScene.Name, 1)), GameContent.CreateResources());
-        host.Runtime.Scenes.Load(TownScene.Name);
-        host.RunFrame();
+        var host = Town();
         var cars = host.Scene.FindComponents<RouteProgressTracker>().ToList();
         Assert.True(cars.Count >= 15, $"{cars.Count} traffic cars");
 
@@ -65,15 +84,9 @@ public class TownTrafficTests(ITestOutputHelper output)
     [Fact]
     public void A_car_parked_across_the_lane_stops_the_traffic_behind_it_before_it_touches_and_once_it_is_gone_the_traffic_moves_on()
     {
-        var host = HeadlessHost.ForTests(GameContent.CreateScenes(new LaunchRecord(TownScene.Name, 1)), GameContent.CreateResources());
-        host.Runtime.Scenes.Load(TownScene.Name);
-        host.RunFrame();
+        var host = Town();
         var level = host.Scene.FindComponent<levelmanager>()!;
-        // Only the outer ring runs: nothing else comes along to push.
-        foreach (var master in host.Scene.FindComponents<trafficmaster>())
-            master.traficinable(master.circuits[0].Name == TownTraffic.Routes[0].Name);
-        host.RunSeconds(3f);
-        var car = host.Scene.FindComponents<RouteProgressTracker>().First(t => t.IsActiveAndEnabled);
+        var car = OuterRingCarUnderWay(host);
         var route = car.Route!;
 
         var blocker = level.CurrentVehicle!;
@@ -109,13 +122,8 @@ public class TownTrafficTests(ITestOutputHelper output)
     [Fact]
     public void A_car_driven_into_the_side_of_a_traffic_car_dents_it_on_that_side()
     {
-        var host = HeadlessHost.ForTests(GameContent.CreateScenes(new LaunchRecord(TownScene.Name, 1)), GameContent.CreateResources());
-        host.Runtime.Scenes.Load(TownScene.Name);
-        host.RunFrame();
-        foreach (var master in host.Scene.FindComponents<trafficmaster>())
-            master.traficinable(master.circuits[0].Name == TownTraffic.Routes[0].Name);
-        host.RunSeconds(3f);
-        var traffic = host.Scene.FindComponents<RouteProgressTracker>().First(t => t.IsActiveAndEnabled);
+        var host = Town();
+        var traffic = OuterRingCarUnderWay(host);
         var panels = traffic.GetComponentsInChildren<deform>().ToList();
 
         // The player's car comes at the traffic car's left flank at 15 m/s (54 km/h).

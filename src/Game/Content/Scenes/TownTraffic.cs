@@ -44,9 +44,9 @@ public static class TownTraffic
     ];
 
     /// <param name="Label">What the route's switch on screen says.</param>
-    public sealed record RouteSpec(string Name, string Label, RoadCorner[] Corners, int CarsPerSide);
+    public sealed record TrafficRoute(string Name, string Label, RoadCorner[] Corners, int CarsPerSide);
 
-    public static readonly RouteSpec[] Routes =
+    public static readonly TrafficRoute[] Routes =
     [
         new("route_ring_ccw", "OUTER RING", RingCounterClockwise, 2),
         new("route_ring_cw", "INNER RING", RingClockwise, 2),
@@ -92,19 +92,19 @@ public static class TownTraffic
         return MathF.Max(0f, Vector2.Distance(new Vector2(from.X, from.Z), new Vector2(to.X, to.Z)) - 2f * CornerClearance);
     }
 
-    private static GameObject BuildRoute(Scene scene, Transform parent, RouteSpec spec, levelmanager level, IReadOnlyList<GameObject> templates, int[] carsPerSide)
+    private static GameObject BuildRoute(Scene scene, Transform parent, TrafficRoute route, levelmanager level, IReadOnlyList<GameObject> templates, int[] carsPerSide)
     {
-        var routeObject = scene.CreateObject(spec.Name, parent);
+        var routeObject = scene.CreateObject(route.Name, parent);
         var circuit = scene.CreateObject("circuit", routeObject.Transform);
-        var lane = RouteLanes.RightHandLane(spec.Corners, LaneOffset, WaypointSpacing, 0f);
+        var lane = RouteLanes.RightHandLane(route.Corners, LaneOffset, WaypointSpacing, 0f);
         for (int i = 0; i < lane.Count; i++) scene.CreateObject($"waypoint{i}", circuit.Transform).Transform.Position = lane[i];
-        var route = circuit.AddComponent<WaypointRoute>();
+        var loop = circuit.AddComponent<WaypointRoute>();
 
-        int n = spec.Corners.Length;
+        int n = route.Corners.Length;
         for (int side = 0; side < n; side++)
         {
-            var from = spec.Corners[side];
-            var to = spec.Corners[(side + 1) % n];
+            var from = route.Corners[side];
+            var to = route.Corners[(side + 1) % n];
             Vector3 start = new(from.X, 0, from.Z), end = new(to.X, 0, to.Z);
             Vector3 along = Vector3.Normalize(end - start);
             Vector3 right = Vector3.Cross(Vector3.UnitY, along);
@@ -112,7 +112,7 @@ public static class TownTraffic
             managerObject.Transform.Rotation = Platform.Maths.Rotation.LookRotation(along);
             var manager = managerObject.AddComponent<Traficmanager>();
             manager.traficcars = templates.ToArray();
-            manager.circuit = route;
+            manager.circuit = loop;
             manager.levelmanager = level;
             manager.spawnpoints = SpawnPoints(scene, managerObject.Transform, start, end, right, carsPerSide[side]);
         }

@@ -19,6 +19,7 @@ public static class AircraftTemplates
     public static GameObject Helicopter(VehicleDefinition definition)
     {
         var v = new VehicleBuild(definition);
+        var flight = definition.HelicopterFlight!;
         var fuselage = v.PaintedPart(Fuselage, new ShapeBuilder().Profile(-0.75f, 0.75f, new[]
         {
             new Vector3(-1.3f, 0.75f, 1.6f), new Vector3(-0.8f, 0.55f, 2.05f), new Vector3(0.8f, 0.5f, 2.1f),
@@ -60,16 +61,16 @@ public static class AircraftTemplates
             .Cylinder(mast, 0.2f, 0.12f, 1, 10), VehicleMaterials.Rotor, collider: false);
         v.Collider(blades, mast, new Vector3(9.6f, 0.06f, 0.3f));
         v.Collider(blades, mast, new Vector3(0.3f, 0.06f, 9.6f));
-        var rotor = Piece(v, Rotor, mast, shaftUp, HelicopterOf(v).RotorMass, null, blades);
-        Hinge(rotor, v.Body, Vector3.UnitZ, HelicopterOf(v).RotorBreakForce, HelicopterOf(v).RotorBreakTorque);
+        var rotor = Piece(v, Rotor, mast, shaftUp, flight.RotorMass, null, blades);
+        Hinge(rotor, v.Body, Vector3.UnitZ, flight.RotorBreakForce, flight.RotorBreakTorque);
 
         var tailHub = new Vector3(0.25f, 2.05f, -5.55f);
         var tailBlades = v.Part(TailRotor + MeshSuffix, new ShapeBuilder()
             .Box(tailHub, new Vector3(0.03f, 1.4f, 0.12f))
             .Box(tailHub, new Vector3(0.03f, 0.12f, 1.4f)), VehicleMaterials.Rotor, collider: false);
         v.Collider(tailBlades, tailHub, new Vector3(0.08f, 1.4f, 1.4f));
-        var tailRotor = Piece(v, TailRotor, tailHub, Quaternion.Identity, HelicopterOf(v).TailRotorMass, null, tailBlades);
-        Hinge(tailRotor, v.Body, Vector3.UnitX, HelicopterOf(v).TailRotorBreakForce, HelicopterOf(v).TailRotorBreakTorque);
+        var tailRotor = Piece(v, TailRotor, tailHub, Quaternion.Identity, flight.TailRotorMass, null, tailBlades);
+        Hinge(tailRotor, v.Body, Vector3.UnitX, flight.TailRotorBreakForce, flight.TailRotorBreakTorque);
 
         var rotorBlur = v.Part(RotorBlur, new ShapeBuilder().Cylinder(mast + new Vector3(0, 0.03f, 0), 4.8f, 0.01f, 1, 32), Blur, collider: false);
         var tailBlur = v.Part(TailRotorBlur, new ShapeBuilder().Cylinder(tailHub + new Vector3(0.03f, 0, 0), 0.7f, 0.01f, 0, 16), Blur, collider: false);
@@ -83,7 +84,7 @@ public static class AircraftTemplates
         v.PlayerOnlyParts(new ShapeBuilder().Block(-0.6f, 0.6f, 1.0f, 1.2f, 1.2f, 1.45f),
             new Vector3(0, 0.6f, 1.55f));
 
-        v.Body.Drag = HelicopterOf(v).Drag;
+        v.Body.Drag = flight.Drag;
         var engine = v.Root.AddComponent<airplaneengine>();
         engine.copter = v.Body;
         engine.isplane = false;
@@ -92,15 +93,15 @@ public static class AircraftTemplates
         engine.tailrotor = tailRotor.GetComponent<Rigidbody>();
         engine.rotoranim = rotorBlur;
         engine.tailrotoranim = tailBlur;
-        engine.enginepep = HelicopterOf(v).EngineResponse;
-        engine.rotorpep = HelicopterOf(v).RotorResponse;
-        engine.roatermulti = HelicopterOf(v).RotorPerRpm;
-        engine.liftmultiplier = HelicopterOf(v).LiftPerSpin;
-        engine.stabelizeingforce = HelicopterOf(v).StabiliserGain;
-        engine.agility = HelicopterOf(v).Agility;
-        engine.liftlimitval = HelicopterOf(v).LiftLossPerMetre;
-        engine.liftlimitoffset = HelicopterOf(v).GroundRayOffset;
-        float arm = HelicopterOf(v).ReferenceArm;
+        engine.enginepep = flight.EngineResponse;
+        engine.rotorpep = flight.RotorResponse;
+        engine.roatermulti = flight.RotorPerRpm;
+        engine.liftmultiplier = flight.LiftPerSpin;
+        engine.stabelizeingforce = flight.StabiliserGain;
+        engine.agility = flight.Agility;
+        engine.liftlimitval = flight.LiftLossPerMetre;
+        engine.liftlimitoffset = flight.GroundRayOffset;
+        float arm = flight.ReferenceArm;
         engine.rotorfront = Marker(v, RotorFront, mast + new Vector3(0, 0, arm), shaftUp);
         engine.rotorback = Marker(v, RotorBack, mast - new Vector3(0, 0, arm), shaftUp);
         engine.rotorleft = Marker(v, RotorLeft, mast - new Vector3(arm, 0, 0), shaftUp);
@@ -119,6 +120,7 @@ public static class AircraftTemplates
     public static GameObject Plane(VehicleDefinition definition)
     {
         var v = new VehicleBuild(definition);
+        var flight = definition.PlaneFlight!;
         var fuselage = v.PaintedPart(Fuselage, new ShapeBuilder().Profile(-0.55f, 0.55f, new[]
         {
             new Vector3(-5.0f, 1.35f, 1.65f), new Vector3(-2.0f, 0.95f, 1.95f), new Vector3(-0.2f, 0.75f, 2.05f),
@@ -145,8 +147,8 @@ public static class AircraftTemplates
         {
             new Vector3(-5.1f, 1.6f, 2.8f), new Vector3(-4.2f, 1.6f, 2.4f), new Vector3(-3.5f, 1.6f, 1.75f),
         }));
-        var tail = Piece(v, TailBody, new Vector3(0, 1.6f, -4.6f), Quaternion.Identity, PlaneOf(v).TailMass, null, tailplane, fin);
-        Weld(tail, v.Body, PlaneOf(v).TailBreakForce, PlaneOf(v).TailBreakTorque);
+        var tail = Piece(v, TailBody, new Vector3(0, 1.6f, -4.6f), Quaternion.Identity, flight.TailMass, null, tailplane, fin);
+        Weld(tail, v.Body, flight.TailBreakForce, flight.TailBreakTorque);
         var elevator = Surface(v, Elevator, new ShapeBuilder().Block(-1.75f, 1.75f, 1.52f, 1.56f, -5.35f, -5.0f),
             new Vector3(0, 1.54f, -5.0f), Quaternion.Identity, Vector3.UnitX, tail);
         // Turned half round, so its right axis points to the plane's left: the rudder swings right for a right yaw.
@@ -158,13 +160,13 @@ public static class AircraftTemplates
         var blades = v.Part(Propeller + MeshSuffix, new ShapeBuilder()
             .Box(hubAt, new Vector3(0.14f, 1.9f, 0.03f))
             .Cylinder(hubAt, 0.14f, 0.2f, 2, 10), VehicleMaterials.Rotor, collider: false);
-        var propeller = Piece(v, Propeller, hubAt, Quaternion.Identity, PlaneOf(v).PropellerMass, null, blades);
+        var propeller = Piece(v, Propeller, hubAt, Quaternion.Identity, flight.PropellerMass, null, blades);
         // Free to reach the motor's speed: held under the default spin cap, the motor would strain at
         // full torque for ever and roll the plane over with the reaction.
-        propeller.GetComponent<Rigidbody>()!.MaxAngularVelocity = PlaneOf(v).PropellerSpinCap;
-        var motor = Hinge(propeller, v.Body, Vector3.UnitZ, PlaneOf(v).PropellerBreakForce, PlaneOf(v).PropellerBreakTorque);
+        propeller.GetComponent<Rigidbody>()!.MaxAngularVelocity = flight.PropellerSpinCap;
+        var motor = Hinge(propeller, v.Body, Vector3.UnitZ, flight.PropellerBreakForce, flight.PropellerBreakTorque);
         motor.UseMotor = true;
-        motor.Motor = new JointMotor(PlaneOf(v).PropellerSpeed, 100f, false);
+        motor.Motor = new JointMotor(flight.PropellerSpeed, 100f, false);
         var propBlur = v.Part(PropellerBlur, new ShapeBuilder().Cylinder(hubAt + new Vector3(0, 0, 0.04f), 0.95f, 0.01f, 2, 24), Blur, collider: false);
         propBlur.Tag = "";
         propBlur.SetActive(false);
@@ -197,18 +199,18 @@ public static class AircraftTemplates
         fus.elivators = elevator.GetComponent<Rigidbody>();
         fus.rudderj = rudder.GetComponent<Rigidbody>();
         fus.prop = propeller.GetComponent<Rigidbody>();
-        fus.elivators_C = PlaneOf(v).TailLift;
-        fus.rudder_C = PlaneOf(v).RudderPush;
-        fus.rollstability_C = PlaneOf(v).RollStability;
-        fus.yawsensitivity = PlaneOf(v).YawSensitivity;
-        fus.pitchsensitivity = PlaneOf(v).PitchSensitivity;
-        fus.agility = PlaneOf(v).BankPerAileron;
-        fus.throttleresp = PlaneOf(v).ThrottleResponse;
+        fus.elivators_C = flight.TailLift;
+        fus.rudder_C = flight.RudderPush;
+        fus.rollstability_C = flight.RollStability;
+        fus.yawsensitivity = flight.YawSensitivity;
+        fus.pitchsensitivity = flight.PitchSensitivity;
+        fus.agility = flight.BankPerAileron;
+        fus.throttleresp = flight.ThrottleResponse;
         var engine = v.Root.AddComponent<airplaneengine>();
         engine.copter = v.Body;
         engine.isplane = true;
         engine.fusalage = fus;
-        engine.liftlimitoffset = PlaneOf(v).GroundRayOffset;
+        engine.liftlimitoffset = flight.GroundRayOffset;
         var sounds = new GameObject(FlightSounds, null, v.Root.Transform);
         engine.engine = Loop(sounds, "engine", "engine", 0.5f);
         engine.turbine = Loop(sounds, "turbine", "turbine", 0.1f);
@@ -217,7 +219,7 @@ public static class AircraftTemplates
         var brakes = v.Root.AddComponent<ParkingBrake>();
         brakes.engine = engine;
         brakes.wheels = new[] { nose, mainLeft, mainRight };
-        brakes.braketorque = PlaneOf(v).ParkingBrakeTorque;
+        brakes.braketorque = flight.ParkingBrakeTorque;
 
         v.Cameras(new Vector3(0, 4f, -14f), new Vector3(0, 1.8f, 1f), new Vector3(-0.28f, 1.85f, 0.2f), new Vector3(-0.28f, 1.6f, 20f),
             new Vector3(0, 4f, 10f), new Vector3(0, 1.5f, -10f));
@@ -230,6 +232,7 @@ public static class AircraftTemplates
     /// </summary>
     private static wingscript Wing(VehicleBuild v, string name, string aileronName, float side, Quaternion lift)
     {
+        var flight = PlaneOf(v);
         float inner = 0.5f * side, outer = 5.5f * side;
         var skin = v.PaintedPart(name + MeshSuffix, new ShapeBuilder().Profile(MathF.Min(inner, outer), MathF.Max(inner, outer), new[]
         {
@@ -237,16 +240,16 @@ public static class AircraftTemplates
         }), collider: false);
         // A slab thicker than the skin: a wing a few centimetres thick would pass through the ground
         // in one step of a banked dive and never strike it.
-        v.Collider(skin, new Vector3(3f * side, 2.13f, 0.15f), new Vector3(5f, PlaneOf(v).WingSlab, 1.5f));
-        var wing = Piece(v, name, new Vector3(3f * side, 2.12f, 0.15f), lift, PlaneOf(v).WingMass, null, skin);
-        Weld(wing, v.Body, PlaneOf(v).WingBreakForce, PlaneOf(v).WingBreakTorque);
+        v.Collider(skin, new Vector3(3f * side, 2.13f, 0.15f), new Vector3(5f, flight.WingSlab, 1.5f));
+        var wing = Piece(v, name, new Vector3(3f * side, 2.12f, 0.15f), lift, flight.WingMass, null, skin);
+        Weld(wing, v.Body, flight.WingBreakForce, flight.WingBreakTorque);
         float a0 = 3.0f * side, a1 = 5.3f * side;
         var aileron = Surface(v, aileronName, new ShapeBuilder().Block(MathF.Min(a0, a1), MathF.Max(a0, a1), 2.07f, 2.11f, -0.84f, -0.6f),
             new Vector3(4.15f * side, 2.09f, -0.6f), Quaternion.Identity, Vector3.UnitX, wing);
         var script = wing.AddComponent<wingscript>();
-        script.lift_C = PlaneOf(v).LiftPerSpeed;
-        script.angle_C = PlaneOf(v).LiftLossPerPitch;
-        script.densityliftlimiter = PlaneOf(v).LiftLossPerMetre;
+        script.lift_C = flight.LiftPerSpeed;
+        script.angle_C = flight.LiftLossPerPitch;
+        script.densityliftlimiter = flight.LiftLossPerMetre;
         script.consurface = aileron.GetComponent<Rigidbody>();
         return script;
     }
@@ -336,7 +339,6 @@ public static class AircraftTemplates
     }
 
     /// <summary>A thin slanted strut from (xLow, yLow) to (xHigh, yHigh) at depth z.</summary>
-    private static HelicopterFlight HelicopterOf(VehicleBuild v) => v.Definition.HelicopterFlight!;
 
     private static PlaneFlight PlaneOf(VehicleBuild v) => v.Definition.PlaneFlight!;
 

@@ -80,27 +80,30 @@ public static class DefinitionReader
         return definition;
     }
 
+    /// <summary>A flight figure: any finite number a designer may tune, within a generous bound.</summary>
+    private static float Flight(JsonFields f, string name) => f.Number(name, -FlightLimit, FlightLimit);
+
     private static HelicopterFlight? HelicopterFlight(JsonFields? f)
     {
         if (f is null) return null;
         var flight = new HelicopterFlight
         {
-            RotorMass = f.Number("rotorMass", -FlightLimit, FlightLimit),
-            TailRotorMass = f.Number("tailRotorMass", -FlightLimit, FlightLimit),
-            EngineResponse = f.Number("engineResponse", -FlightLimit, FlightLimit),
-            RotorResponse = f.Number("rotorResponse", -FlightLimit, FlightLimit),
-            RotorPerRpm = f.Number("rotorPerRpm", -FlightLimit, FlightLimit),
-            LiftPerSpin = f.Number("liftPerSpin", -FlightLimit, FlightLimit),
-            LiftLossPerMetre = f.Number("liftLossPerMetre", -FlightLimit, FlightLimit),
-            GroundRayOffset = f.Number("groundRayOffset", -FlightLimit, FlightLimit),
-            StabiliserGain = f.Number("stabiliserGain", -FlightLimit, FlightLimit),
-            Agility = f.Number("agility", -FlightLimit, FlightLimit),
-            ReferenceArm = f.Number("referenceArm", -FlightLimit, FlightLimit),
-            Drag = f.Number("drag", -FlightLimit, FlightLimit),
-            RotorBreakForce = f.Number("rotorBreakForce", -FlightLimit, FlightLimit),
-            RotorBreakTorque = f.Number("rotorBreakTorque", -FlightLimit, FlightLimit),
-            TailRotorBreakForce = f.Number("tailRotorBreakForce", -FlightLimit, FlightLimit),
-            TailRotorBreakTorque = f.Number("tailRotorBreakTorque", -FlightLimit, FlightLimit),
+            RotorMass = Flight(f, "rotorMass"),
+            TailRotorMass = Flight(f, "tailRotorMass"),
+            EngineResponse = Flight(f, "engineResponse"),
+            RotorResponse = Flight(f, "rotorResponse"),
+            RotorPerRpm = Flight(f, "rotorPerRpm"),
+            LiftPerSpin = Flight(f, "liftPerSpin"),
+            LiftLossPerMetre = Flight(f, "liftLossPerMetre"),
+            GroundRayOffset = Flight(f, "groundRayOffset"),
+            StabiliserGain = Flight(f, "stabiliserGain"),
+            Agility = Flight(f, "agility"),
+            ReferenceArm = Flight(f, "referenceArm"),
+            Drag = Flight(f, "drag"),
+            RotorBreakForce = Flight(f, "rotorBreakForce"),
+            RotorBreakTorque = Flight(f, "rotorBreakTorque"),
+            TailRotorBreakForce = Flight(f, "tailRotorBreakForce"),
+            TailRotorBreakTorque = Flight(f, "tailRotorBreakTorque"),
         };
         f.NoOthers();
         return flight;
@@ -111,32 +114,32 @@ public static class DefinitionReader
         if (f is null) return null;
         var flight = new PlaneFlight
         {
-            WingMass = f.Number("wingMass", -FlightLimit, FlightLimit),
-            WingSlab = f.Number("wingSlab", -FlightLimit, FlightLimit),
-            TailMass = f.Number("tailMass", -FlightLimit, FlightLimit),
-            PropellerMass = f.Number("propellerMass", -FlightLimit, FlightLimit),
-            SurfaceMass = f.Number("surfaceMass", -FlightLimit, FlightLimit),
-            ThrottleResponse = f.Number("throttleResponse", -FlightLimit, FlightLimit),
-            LiftPerSpeed = f.Number("liftPerSpeed", -FlightLimit, FlightLimit),
-            LiftLossPerPitch = f.Number("liftLossPerPitch", -FlightLimit, FlightLimit),
-            LiftLossPerMetre = f.Number("liftLossPerMetre", -FlightLimit, FlightLimit),
-            TailLift = f.Number("tailLift", -FlightLimit, FlightLimit),
-            PitchSensitivity = f.Number("pitchSensitivity", -FlightLimit, FlightLimit),
-            RudderPush = f.Number("rudderPush", -FlightLimit, FlightLimit),
-            YawSensitivity = f.Number("yawSensitivity", -FlightLimit, FlightLimit),
-            RollStability = f.Number("rollStability", -FlightLimit, FlightLimit),
-            BankPerAileron = f.Number("bankPerAileron", -FlightLimit, FlightLimit),
-            PropellerSpeed = f.Number("propellerSpeed", -FlightLimit, FlightLimit),
-            PropellerSpinCap = f.Number("propellerSpinCap", -FlightLimit, FlightLimit),
-            GroundRayOffset = f.Number("groundRayOffset", -FlightLimit, FlightLimit),
+            WingMass = Flight(f, "wingMass"),
+            WingSlab = Flight(f, "wingSlab"),
+            TailMass = Flight(f, "tailMass"),
+            PropellerMass = Flight(f, "propellerMass"),
+            SurfaceMass = Flight(f, "surfaceMass"),
+            ThrottleResponse = Flight(f, "throttleResponse"),
+            LiftPerSpeed = Flight(f, "liftPerSpeed"),
+            LiftLossPerPitch = Flight(f, "liftLossPerPitch"),
+            LiftLossPerMetre = Flight(f, "liftLossPerMetre"),
+            TailLift = Flight(f, "tailLift"),
+            PitchSensitivity = Flight(f, "pitchSensitivity"),
+            RudderPush = Flight(f, "rudderPush"),
+            YawSensitivity = Flight(f, "yawSensitivity"),
+            RollStability = Flight(f, "rollStability"),
+            BankPerAileron = Flight(f, "bankPerAileron"),
+            PropellerSpeed = Flight(f, "propellerSpeed"),
+            PropellerSpinCap = Flight(f, "propellerSpinCap"),
+            GroundRayOffset = Flight(f, "groundRayOffset"),
             NoseSpringScale = f.Number("noseSpringScale", 0.1f, 5f),
-            ParkingBrakeTorque = f.Number("parkingBrakeTorque", -FlightLimit, FlightLimit),
-            WingBreakForce = f.Number("wingBreakForce", -FlightLimit, FlightLimit),
-            WingBreakTorque = f.Number("wingBreakTorque", -FlightLimit, FlightLimit),
-            TailBreakForce = f.Number("tailBreakForce", -FlightLimit, FlightLimit),
-            TailBreakTorque = f.Number("tailBreakTorque", -FlightLimit, FlightLimit),
-            PropellerBreakForce = f.Number("propellerBreakForce", -FlightLimit, FlightLimit),
-            PropellerBreakTorque = f.Number("propellerBreakTorque", -FlightLimit, FlightLimit),
+            ParkingBrakeTorque = Flight(f, "parkingBrakeTorque"),
+            WingBreakForce = Flight(f, "wingBreakForce"),
+            WingBreakTorque = Flight(f, "wingBreakTorque"),
+            TailBreakForce = Flight(f, "tailBreakForce"),
+            TailBreakTorque = Flight(f, "tailBreakTorque"),
+            PropellerBreakForce = Flight(f, "propellerBreakForce"),
+            PropellerBreakTorque = Flight(f, "propellerBreakTorque"),
         };
         f.NoOthers();
         return flight;
