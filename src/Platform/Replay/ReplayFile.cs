@@ -178,14 +178,14 @@ public static class ReplayFile
             var position = r.Vector();
             var rotation = new Quaternion(r.Finite(), r.Finite(), r.Finite(), r.Finite());
             if (rotation.LengthSquared() < 1e-6f) throw new ReplayFileException("a pose has no rotation.");
-            f.Poses.Add(new TrackPose(track, position, Quaternion.Normalize(rotation), r.Vector(), r.Bool()));
+            f.Add(new TrackPose(track, position, Quaternion.Normalize(rotation), r.Vector(), r.Bool()));
         }
         int changes = r.Count(MaxCuesPerFrame * 10, "vertex changes in a frame");
         for (int i = 0; i < changes; i++)
         {
             int track = r.Track(recording), index = r.Int();
             if ((uint)index >= (uint)recording.Tracks[track].Vertices.Length) throw new ReplayFileException($"a change moves a vertex track {track} does not have.");
-            f.Changes.Add(new VertexChange(track, index, r.UInt(), r.UInt(), r.UInt()));
+            f.Add(new VertexChange(track, index, r.UInt(), r.UInt(), r.UInt()));
         }
         int sounds = r.Count(MaxCuesPerFrame, "sounds in a frame");
         for (int i = 0; i < sounds; i++) f.Sounds.Add(new SoundCue(r.Vector(), r.Text(), r.Finite(), r.Finite()));
