@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 
 namespace Vexlo.Platform.Replay;
 
@@ -28,6 +29,9 @@ public sealed class RecordRing<T> where T : struct
     /// <summary>Chunks held, in use or pooled, for the bench's memory figure.</summary>
     public int Chunks => _chunks.Count + _pool.Count;
 
+    /// <summary>Bytes the chunks take, in use or pooled.</summary>
+    public long Bytes => (long)Chunks * ChunkSize * Unsafe.SizeOf<T>();
+
     public T this[long at] => _chunks[(int)((at >> ChunkBits) - _firstChunk)][at & InChunk];
 
     internal void Add(in T record)
@@ -38,10 +42,11 @@ public sealed class RecordRing<T> where T : struct
         End++;
     }
 
-    /// <summary>Pools chunks until this many records fit without allocating.</summary>
+    /// <summary>Pools chunks until this many records fit without allocating, wherever the oldest starts.</summary>
     internal void Reserve(long records)
     {
-        while ((long)Chunks * ChunkSize < records) _pool.Push(new T[ChunkSize]);
+        // The oldest and newest chunks are only partly in use.
+        while ((long)(Chunks - 2) * ChunkSize < records) _pool.Push(new T[ChunkSize]);
     }
 
     /// <summary>Frees the chunks that hold nothing from this position on.</summary>

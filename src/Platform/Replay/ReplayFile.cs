@@ -188,7 +188,7 @@ public static class ReplayFile
             f.Add(new VertexChange(track, index, r.UInt(), r.UInt(), r.UInt()));
         }
         int sounds = r.Count(MaxCuesPerFrame, "sounds in a frame");
-        for (int i = 0; i < sounds; i++) f.Sounds.Add(new SoundCue(r.Vector(), r.Text(), r.Finite(), r.Finite()));
+        for (int i = 0; i < sounds; i++) f.Add(new SoundCue(r.Vector(), r.Text(), r.Finite(), r.Finite()));
         int particles = r.Count(MaxCuesPerFrame, "particles in a frame");
         for (int i = 0; i < particles; i++)
         {
@@ -196,7 +196,7 @@ public static class ReplayFile
             if ((uint)emitter >= (uint)recording.Emitters.Count) throw new ReplayFileException("a particle comes from an emitter the file does not have.");
             var p = new Particle { Position = r.Vector(), Velocity = r.Vector(), Age = r.Finite(), Lifetime = r.Finite(), Size = r.Finite() };
             if (!(p.Lifetime > 0f)) throw new ReplayFileException("a particle has no lifetime.");
-            f.Particles.Add(new ParticleCue(emitter, p));
+            f.Add(new ParticleCue(emitter, p));
         }
     }
 

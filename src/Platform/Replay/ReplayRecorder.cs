@@ -169,7 +169,7 @@ public sealed class ReplayRecorder
         if (!wasOn) heard.Starts = source.Starts;
         if (heard.Starts == source.Starts || source.LastStarted is null) return;
         heard.Starts = source.Starts;
-        frame.Sounds.Add(new SoundCue(source.Transform.Position, source.LastStarted.Name, source.Volume, source.Pitch));
+        frame.Add(new SoundCue(source.Transform.Position, source.LastStarted.Name, source.Volume, source.Pitch));
     }
 
     /// <summary>Met for the first time: whatever it has in the air counts as new, so the replay shows it.</summary>
@@ -187,7 +187,7 @@ public sealed class ReplayRecorder
         emitting.Emitted = system.Emitted;
         var particles = system.Particles;
         for (int i = Math.Max(0, particles.Length - (int)Math.Min(fresh, particles.Length)); i < particles.Length; i++)
-            frame.Particles.Add(new ParticleCue(emitting.Emitter, particles[i]));
+            frame.Add(new ParticleCue(emitting.Emitter, particles[i]));
     }
 
     /// <summary>

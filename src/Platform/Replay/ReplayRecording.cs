@@ -14,8 +14,7 @@ public sealed class ReplayRecording
 
     private ReplayFrame[] _ring = new ReplayFrame[64];
     private int _head;
-    private RecordRing<TrackPose> _poses = new();
-    private RecordRing<VertexChange> _changes = new();
+    private FrameRecords _records = new();
     /// <summary>Tracks that ended, in the order they did: forgotten once the ring has dropped their last frame.</summary>
     private readonly Queue<ReplayTrack> _ended = new();
 
@@ -43,36 +42,25 @@ public sealed class ReplayRecording
 
     public float Duration => Count == 0 ? 0f : Frame(Count - 1).Time - Frame(0).Time;
 
-    /// <summary>Bytes the kept frames and tracks hold (list capacities, not just counts), for the bench.</summary>
+    /// <summary>Bytes the record rings (in use or pooled) and the tracks hold, for the bench.</summary>
     public long EstimatedBytes()
     {
-        long bytes = _poses.Chunks * (long)RecordRing<TrackPose>.ChunkSize * Unsafe.SizeOf<TrackPose>()
-                   + _changes.Chunks * (long)RecordRing<VertexChange>.ChunkSize * Unsafe.SizeOf<VertexChange>();
-        for (int i = 0; i < Count; i++)
-        {
-            var f = Frame(i);
-            bytes += f.Sounds.Capacity * (long)Unsafe.SizeOf<SoundCue>() + f.Particles.Capacity * (long)Unsafe.SizeOf<ParticleCue>();
-        }
+        long bytes = _records.Bytes;
         foreach (var t in Tracks.Values)
             bytes += t.Vertices.Length * 12L + t.Triangles.Length * 4L + t.Uvs.Length * 8L + t.Colors.Length * 16L;
         return bytes;
     }
 
     /// <summary>
-    /// A frozen copy that recording on cannot touch, cheap enough for one frame: it shares the frames
-    /// chunks of poses and vertex changes, the frames' cue lists and the vertex arrays, which the recording
-    /// then leaves alone (shared chunks and frames are not reused when the ring wraps, shared vertices
-    /// are copied before a dent moves them). A worker saves the copy.
+    /// A frozen copy that recording on cannot touch, cheap enough for one frame: it shares the chunks of
+    /// records and the vertex arrays, which the recording then leaves alone (shared chunks
+    /// are not reused when the ring wraps, shared vertices are copied before a dent moves them). A
+    /// worker saves the copy.
     /// </summary>
     public ReplayRecording Snapshot()
     {
-        var copy = new ReplayRecording(Seconds) { _ring = new ReplayFrame[Math.Max(Count, 1)], Count = Count, _poses = _poses.Share(), _changes = _changes.Share() };
-        for (int i = 0; i < Count; i++)
-        {
-            var frame = Frame(i);
-            frame.Shared = true;
-            copy._ring[i] = frame.CopyOver(copy._poses, copy._changes);
-        }
+        var copy = new ReplayRecording(Seconds) { _ring = new ReplayFrame[Math.Max(Count, 1)], Count = Count, _records = _records.Share() };
+        for (int i = 0; i < Count; i++) copy._ring[i] = Frame(i).CopyOver(copy._records);
         foreach (var (id, track) in Tracks) copy.Tracks[id] = track.Share();
         copy.Emitters.AddRange(Emitters);
         return copy;
@@ -84,7 +72,7 @@ public sealed class ReplayRecording
         if (Count == MaxFrames) DropFirst();
         if (Count == _ring.Length) Grow(_ring.Length * 2);
         int slot = (_head + Count) % _ring.Length;
-        var frame = _ring[slot] is { Shared: false } free ? free : _ring[slot] = new ReplayFrame(_poses, _changes);
+        var frame = _ring[slot] ??= new ReplayFrame(_records);
         frame.Reset(number, time);
         Count++;
         DropOlderThan(time - Seconds);
@@ -109,8 +97,8 @@ public sealed class ReplayRecording
     {
         frames = Math.Min(frames, MaxFrames);
         if (frames > _ring.Length) Grow(frames);
-        for (int i = 0; i < _ring.Length; i++) _ring[i] ??= new ReplayFrame(_poses, _changes);
-        _poses.Reserve((long)frames * posesPerFrame);
+        for (int i = 0; i < _ring.Length; i++) _ring[i] ??= new ReplayFrame(_records);
+        _records.Poses.Reserve((long)frames * posesPerFrame);
     }
 
     private void DropOlderThan(float time)
@@ -122,8 +110,7 @@ public sealed class ReplayRecording
     {
         _head = (_head + 1) % _ring.Length;
         Count--;
-        _poses.DropBefore(Frame(0).PoseStart);
-        _changes.DropBefore(Frame(0).ChangeStart);
+        Frame(0).FreeBefore();
         int first = FirstNumber;
         while (_ended.TryPeek(out var track) && track.EndFrame <= first)
             Tracks.Remove(_ended.Dequeue().Id);
