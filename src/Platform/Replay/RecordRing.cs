@@ -20,7 +20,7 @@ public sealed class RecordRing<T> where T : struct
     private long _firstChunk;
     /// <summary>Chunks below this one are held by a snapshot too: dropped, never reused.</summary>
     private long _sharedBelow;
-    /// <summary>The newest chunk, the one <see cref="End"/> falls in once it has a record.</summary>
+    /// <summary>The newest chunk.</summary>
     private T[]? _tail;
 
     /// <summary>Position the next record goes to.</summary>
@@ -36,10 +36,20 @@ public sealed class RecordRing<T> where T : struct
 
     internal void Add(in T record)
     {
-        int at = (int)(End & InChunk);
-        if (at == 0) _chunks.Add(_tail = _pool.Count > 0 ? _pool.Pop() : new T[ChunkSize]);
-        _tail![at] = record;
+        Tail()[End & InChunk] = record;
         End++;
+    }
+
+    /// <summary>Free room at the end, in the newest chunk: fill the start of it, then <see cref="Commit"/> that many.</summary>
+    internal Span<T> Room() => Tail().AsSpan((int)(End & InChunk));
+
+    internal void Commit(int records) => End += records;
+
+    /// <summary>The chunk <see cref="End"/> falls in, taken from the pool when it is the first record of one.</summary>
+    private T[] Tail()
+    {
+        if ((End >> ChunkBits) - _firstChunk == _chunks.Count) _chunks.Add(_tail = _pool.Count > 0 ? _pool.Pop() : new T[ChunkSize]);
+        return _tail!;
     }
 
     /// <summary>Pools chunks until this many records fit without allocating, wherever the oldest starts.</summary>

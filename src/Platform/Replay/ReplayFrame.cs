@@ -37,6 +37,11 @@ public sealed class ReplayFrame
     internal void Add(in SoundCue sound) => _sounds.Add(_records.Sounds, sound);
     internal void Add(in ParticleCue particle) => _particles.Add(_records.Particles, particle);
 
+    /// <summary>Room for vertex changes, written in place and then committed: a dented mesh moves thousands at once.</summary>
+    internal Span<VertexChange> ChangeRoom() => _records.Changes.Room();
+
+    internal void CommitChanges(int count) => _changes.Commit(_records.Changes, count);
+
     internal void Reset(int number, float time)
     {
         Number = number;
@@ -74,6 +79,12 @@ public sealed class ReplayFrame
         {
             ring.Add(record);
             _count++;
+        }
+
+        public void Commit<T>(RecordRing<T> ring, int records) where T : struct
+        {
+            ring.Commit(records);
+            _count += records;
         }
 
         public readonly RecordRun<T> Over<T>(RecordRing<T> ring) where T : struct => new(ring, Start, _count);

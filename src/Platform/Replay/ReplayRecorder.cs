@@ -149,14 +149,23 @@ public sealed class ReplayRecorder
         var now = mesh.Vertices;
         var kept = track.Vertices;
         bool moved = false;
+        var room = Span<VertexChange>.Empty;
+        int used = 0;
         for (int i = 0; i < kept.Length; i++)
         {
             if (now[i] == kept[i]) continue;
             if (!moved) kept = track.Writable();
             moved = true;
-            frame.Add(VertexChange.Between(track.Id, i, kept[i], now[i]));
+            if (used == room.Length)
+            {
+                frame.CommitChanges(used);
+                room = frame.ChangeRoom();
+                used = 0;
+            }
+            room[used++] = VertexChange.Between(track.Id, i, kept[i], now[i]);
             kept[i] = now[i];
         }
+        frame.CommitChanges(used);
         if ((track.Role & TrackRole.MarksCrash) != 0 && moved) frame.Crash = true;
     }
 
