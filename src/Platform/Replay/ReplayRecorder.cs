@@ -76,20 +76,18 @@ public sealed class ReplayRecorder
         foreach (var seen in _seen.Forgotten) End(seen, number);
         foreach (var heard in _heard.Live(scene)) Listen(heard, frame);
         foreach (var emitting in _emitting.Live(scene)) Watch(emitting, frame);
-        if (Recording.Count == 2) ReserveRing();
+        if (Recording.Count == 1) ReserveRing(frame);
     }
 
     /// <summary>
-    /// Once the first two frames tell the frame time and how much a frame holds, the ring's poses get
-    /// their room at once (with a margin for what comes into view later), so filling it allocates
-    /// nothing frame by frame. Vertex changes come in bursts (a crash) and take room as they come.
+    /// The first frame tells how many poses a frame holds: the ring gets room for its frames' poses at
+    /// once (with a margin for what comes into view later), so filling it allocates nothing frame by
+    /// frame. Vertex changes come in bursts (a crash) and take room as they come.
     /// </summary>
-    private void ReserveRing()
+    private void ReserveRing(ReplayFrame first)
     {
         const float Margin = 1.1f;
-        float frameTime = Recording.Frame(1).Time - Recording.Frame(0).Time;
-        int frames = (int)MathF.Min(Recording.MaxFrames, MathF.Ceiling(Recording.Seconds / frameTime) + 2);
-        Recording.Reserve(frames, (int)(Recording.Frame(1).Poses.Count * Margin));
+        Recording.Reserve(Recording.MaxFrames, (int)(first.Poses.Count * Margin));
     }
 
     private void End(Seen seen, int number)
