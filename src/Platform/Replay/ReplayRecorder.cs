@@ -49,6 +49,8 @@ public sealed class ReplayRecorder
     private readonly Func<MeshRenderer, TrackRole> _roleOf;
     private int _nextNumber;
     private int _nextTrack = 1;
+    /// <summary>Poses a frame may hold that the ring has room for, for a full ring.</summary>
+    private int _posesReserved = -1;
 
     /// <param name="roleOf">What a renderer's track means to the replay, asked once when it first shows.</param>
     public ReplayRecorder(float seconds = DefaultSeconds, Func<MeshRenderer, TrackRole>? roleOf = null)
@@ -76,18 +78,20 @@ public sealed class ReplayRecorder
         foreach (var seen in _seen.Forgotten) End(seen, number);
         foreach (var heard in _heard.Live(scene)) Listen(heard, frame);
         foreach (var emitting in _emitting.Live(scene)) Watch(emitting, frame);
-        if (Recording.Count == 1) ReserveRing(frame);
+        if (frame.Poses.Count > _posesReserved) ReserveRing(frame.Poses.Count);
     }
 
     /// <summary>
-    /// The first frame tells how many poses a frame holds: the ring gets room for its frames' poses at
-    /// once (with a margin for what comes into view later), so filling it allocates nothing frame by
-    /// frame. Vertex changes come in bursts (a crash) and take room as they come.
+    /// The poses of a whole ring of frames as big as this one get their room at once (with a margin for
+    /// what comes into view later), so filling the ring allocates nothing frame by frame; it happens on
+    /// the first frame and again only when the scene outgrows the margin (a row of cars spawned).
+    /// Vertex changes come in bursts (a crash) and take room as they come.
     /// </summary>
-    private void ReserveRing(ReplayFrame first)
+    private void ReserveRing(int poses)
     {
-        const float Margin = 1.1f;
-        Recording.Reserve(Recording.MaxFrames, (int)(first.Poses.Count * Margin));
+        const float Margin = 1.25f;
+        _posesReserved = (int)(poses * Margin);
+        Recording.Reserve(Recording.MaxFrames, _posesReserved);
     }
 
     private void End(Seen seen, int number)
