@@ -56,7 +56,8 @@ public sealed class RecordRing<T> where T : struct
     internal void Reserve(long records)
     {
         // The oldest and newest chunks are only partly in use.
-        while ((long)(Chunks - 2) * ChunkSize < records) _pool.Push(new T[ChunkSize]);
+        // Not cleared: every record is written before it is read (the runtime clears those that hold references).
+        while ((long)(Chunks - 2) * ChunkSize < records) _pool.Push(GC.AllocateUninitializedArray<T>(ChunkSize));
     }
 
     /// <summary>Frees the chunks that hold nothing from this position on.</summary>

@@ -78,18 +78,19 @@ public sealed class ReplayRecorder
         foreach (var seen in _seen.Forgotten) End(seen, number);
         foreach (var heard in _heard.Live(scene)) Listen(heard, frame);
         foreach (var emitting in _emitting.Live(scene)) Watch(emitting, frame);
-        if (frame.Poses.Count > _posesReserved) ReserveRing(frame.Poses.Count);
+        if (Recording.Count > 1 && frame.Poses.Count > _posesReserved) ReserveRing(frame.Poses.Count);
     }
 
     /// <summary>
     /// The poses of a whole ring of frames as big as this one get their room at once (with a margin for
     /// what comes into view later), so filling the ring allocates nothing frame by frame; it happens on
-    /// the first frame and again only when the scene outgrows the margin (a row of cars spawned).
+    /// the second frame (on the first a scene still shows what its components hide when they start) and
+    /// again only when the scene outgrows the margin (a row of cars spawned).
     /// Vertex changes come in bursts (a crash) and take room as they come.
     /// </summary>
     private void ReserveRing(int poses)
     {
-        const float Margin = 1.25f;
+        const float Margin = 1.1f;
         _posesReserved = (int)(poses * Margin);
         Recording.Reserve(Recording.MaxFrames, _posesReserved);
     }
@@ -145,29 +146,42 @@ public sealed class ReplayRecorder
         return track;
     }
 
+    /// <summary>A gap of unmoved vertices this short stays inside a run: it costs no more than starting a new one.</summary>
+    private const int GapKeptInRun = 1;
+
     private static void Diff(Seen seen, ReplayTrack track, Mesh mesh, ReplayFrame frame)
     {
         seen.Version = mesh.Version;
         var now = mesh.Vertices;
         var kept = track.Vertices;
         bool moved = false;
-        var room = Span<VertexChange>.Empty;
-        int used = 0;
+        var room = Span<VertexBits>.Empty;
+        int used = 0, first = -1, end = -1;
         for (int i = 0; i < kept.Length; i++)
         {
             if (now[i] == kept[i]) continue;
             if (!moved) kept = track.Writable();
             moved = true;
-            if (used == room.Length)
+            if (first >= 0 && i - end > GapKeptInRun)
             {
-                frame.CommitChanges(used);
-                room = frame.ChangeRoom();
-                used = 0;
+                frame.Add(new VertexRun(track.Id, first, end - first));
+                first = -1;
             }
-            room[used++] = VertexChange.Between(track.Id, i, kept[i], now[i]);
+            if (first < 0) first = end = i;
+            for (; end <= i; end++)
+            {
+                if (used == room.Length)
+                {
+                    frame.CommitBits(used);
+                    room = frame.BitsRoom();
+                    used = 0;
+                }
+                room[used++] = end == i ? VertexBits.Between(kept[i], now[i]) : default;
+            }
             kept[i] = now[i];
         }
-        frame.CommitChanges(used);
+        frame.CommitBits(used);
+        if (first >= 0) frame.Add(new VertexRun(track.Id, first, end - first));
         if ((track.Role & TrackRole.MarksCrash) != 0 && moved) frame.Crash = true;
     }
 

@@ -72,7 +72,7 @@ public class ReplayRingTests
         var recording = stage.Recorder.Recording;
         int coilVertices = stage.Coil.GetComponent<MeshFilter>()!.Mesh!.VertexCount;
         // 120 frames of every vertex moving are many chunks' worth; the ring keeps a few of them.
-        Assert.True(120L * coilVertices > 8 * RecordRing<VertexChange>.ChunkSize);
+        Assert.True(120L * coilVertices > 8 * RecordRing<VertexBits>.ChunkSize);
         var snapshot = recording.Snapshot();
         using var then = new MemoryStream();
         ReplayFile.Write(snapshot, then);
@@ -128,5 +128,48 @@ public class ReplayRingTests
         Assert.Equal(last + 90, recording.LastNumber);
         Assert.Equal(recording.MaxFrames, recording.Count);
         Assert.Equal((int)MathF.Ceiling(RingSeconds * ReplayRecording.FramesPerSecond) + 1, recording.MaxFrames);
+    }
+
+    /// <summary>Which vertices of a mesh a dent moves, and the runs the frame keeps them in.</summary>
+    public static TheoryData<int[], (int First, int Count)[]> Dents => new()
+    {
+        { new[] { 3 }, new[] { (3, 1) } },
+        { new[] { 0, 1, 2 }, new[] { (0, 3) } },
+        // One unmoved vertex between two moved ones stays inside the run; two start a new one.
+        { new[] { 0, 2, 3, 6 }, new[] { (0, 4), (6, 1) } },
+        { new[] { 5, 7 }, new[] { (5, 3) } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Dents))]
+    public void A_dent_is_kept_as_runs_of_vertices_and_plays_back_to_the_exact_vertices(int[] moved, (int First, int Count)[] runs)
+    {
+        var host = HeadlessHost.ForTests();
+        var recorder = new ReplayRecorder();
+        MeshRenderer box = null!;
+        host.LoadScene("dent", s =>
+        {
+            var obj = s.CreateObject("box");
+            obj.AddComponent<MeshFilter>().Mesh = ProceduralMeshes.Box(Vector3.One);
+            box = obj.AddComponent<MeshRenderer>();
+        });
+        host.Runtime.Loop.Finished += scene => recorder.Capture(scene, host.Runtime.Time.Time);
+        host.RunFrame();
+        var mesh = box.GetComponent<MeshFilter>()!.Mesh!;
+        var before = (Vector3[])mesh.Vertices.Clone();
+        foreach (int i in moved) mesh.Vertices[i] *= 0.7f;
+        mesh.MarkChanged();
+        host.RunFrame();
+        var recording = recorder.Recording;
+        var frame = recording.Frame(recording.Count - 1);
+        int track = recorder.TrackOf(box)!.Value;
+        Assert.Equal(runs.Select(r => new VertexRun(track, r.First, r.Count)), frame.Changes.Runs);
+        Assert.Equal(moved, frame.Changes.Select(c => c.Index));
+
+        var player = new ReplayPlayer(host.Scene, recording);
+        var standIn = player.StandIn(track)!;
+        Assert.Equal(mesh.Vertices, VerticesOf(standIn));
+        player.Seek(recording.FirstNumber);
+        Assert.Equal(before, VerticesOf(standIn));
     }
 }
