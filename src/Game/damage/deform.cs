@@ -72,13 +72,23 @@ public sealed class deform : Component
     public GameObject[] vertexcons = Array.Empty<GameObject>();
     public float conmovesensitivity;
 
+    /// <summary>
+    /// Lamps and trim mounted on the panel (the headlamps on the front bumper): crushed with the panels a
+    /// blow crushes, and gone with the panel when it breaks loose. One carried in the panel's own tree
+    /// falls with it; one that is not (the player's headlight glow) is switched off.
+    /// </summary>
+    public GameObject[] fittings = Array.Empty<GameObject>();
+
     /// <summary>The panel's authored name ("bonnet", "frontbumper"), kept when the object takes the vehicle tag.</summary>
     public string partname = "";
 
     private DelayedTask? _removal;
 
     /// <summary>The other panels the blow being dented crushes, with their shares of it (see <see cref="FindCrushed"/>).</summary>
-    private readonly List<(deform Panel, float Weight, Vector3 Centre)> _crushed = new();
+    private readonly List<Crushed> _crushed = new();
+
+    /// <summary>A panel (or a fitting, with no panel) that a blow crushes, how deep against the struck panel's dent, and where the crush is centred.</summary>
+    private readonly record struct Crushed(deform? Panel, Transform Frame, Mesh Mesh, float Weight, Vector3 Centre);
 
     /// <summary>The vehicle the panel was on when the collision being dented began.</summary>
     private Transform? _struckOn;
@@ -184,8 +194,8 @@ public sealed class deform : Component
         // The panels behind count their shares at their own next pass's fall-off test, as they do the
         // damage of a continuing contact.
         TakeShare(magnitude / shares, s, byVehicle);
-        foreach (var (neighbour, weight, _) in _crushed)
-            if (weight >= LeastShare) neighbour.TakeShare(magnitude * weight / shares, s, byVehicle);
+        foreach (var crushed in _crushed)
+            if (crushed.Panel is { } neighbour && crushed.Weight >= LeastShare) neighbour.TakeShare(magnitude * crushed.Weight / shares, s, byVehicle);
         TestFallOff();
 
         if (m is null) return;
@@ -248,25 +258,40 @@ public sealed class deform : Component
         if (root == Transform || ClosingSpeed(collision) < SlowestCrushSpeed) return 1f;
         var face = m is null ? new StruckFace(contact, contact) : StruckFace.Of(m.Vertices, contact, normal);
         float shares = 1f;
+        CrushFittings(face, crushReach, this);
         foreach (var neighbour in root.GameObject.GetComponentsInChildren<deform>())
         {
-            if (neighbour == this || neighbour.m is null || !neighbour.GetComponent<Joint>().IsAlive()) continue;
-            var (nearest, at) = NearestTo(face, neighbour);
-            if (!(nearest < crushReach)) continue;
-            float weight = 1f - nearest / crushReach;
-            _crushed.Add((neighbour, weight, Transform.TransformPoint(at)));
-            if (weight >= LeastShare) shares += weight;
+            if (neighbour == this || !neighbour.GetComponent<Joint>().IsAlive()) continue;
+            if (neighbour.m is { } mesh && CrushMesh(face, neighbour, crushReach, neighbour.Transform, mesh) is { } weight && weight >= LeastShare) shares += weight;
+            CrushFittings(face, crushReach, neighbour);
         }
         return shares;
     }
 
-    /// <summary>How far the neighbour's nearest vertex lies from the face, and the point of the face it is nearest.</summary>
-    private (float Distance, Vector3 Point) NearestTo(StruckFace face, deform neighbour)
+    /// <summary>Lists the fittings of <paramref name="on"/> that the crush reaches.</summary>
+    private void CrushFittings(StruckFace face, float crushReach, deform on)
+    {
+        foreach (var fitting in on.fittings)
+            if (fitting.IsAlive() && fitting.ActiveSelf && fitting.GetComponent<MeshFilter>()?.Mesh is { } mesh)
+                CrushMesh(face, null, crushReach, fitting.Transform, mesh);
+    }
+
+    /// <summary>Lists a panel's (or a fitting's) mesh if the crush reaches it, and returns its weight; null when out of reach.</summary>
+    private float? CrushMesh(StruckFace face, deform? panel, float crushReach, Transform frame, Mesh mesh)
+    {
+        var (nearest, at) = NearestTo(face, frame, mesh);
+        if (!(nearest < crushReach)) return null;
+        float weight = 1f - nearest / crushReach;
+        _crushed.Add(new Crushed(panel, frame, mesh, weight, Transform.TransformPoint(at)));
+        return weight;
+    }
+
+    /// <summary>How far the mesh's nearest vertex lies from the face, and the point of the face it is nearest.</summary>
+    private (float Distance, Vector3 Point) NearestTo(StruckFace face, Transform frame, Mesh mesh)
     {
         float nearest = float.PositiveInfinity;
         Vector3 at = face.Min;
-        var frame = neighbour.Transform;
-        foreach (var v in neighbour.m!.Vertices)
+        foreach (var v in mesh.Vertices)
         {
             Vector3 local = Transform.InverseTransformPoint(frame.TransformPoint(v));
             Vector3 onFace = face.Nearest(local);
@@ -289,15 +314,13 @@ public sealed class deform : Component
     /// </remarks>
     private void CrushNeighbours(Vector3 worldOffset, float crushReach)
     {
-        foreach (var (neighbour, _, worldCentre) in _crushed)
+        foreach (var (_, at, mesh, _, worldCentre) in _crushed)
         {
-            if (neighbour.m is null) continue;
-            var at = neighbour.Transform;
-            neighbour.verts = neighbour.m.Vertices;
-            Dent.Apply(neighbour.verts, at.InverseTransformPoint(worldCentre), crushReach, at.InverseTransformDirection(worldOffset), Vector3.Zero);
-            neighbour.m.Vertices = neighbour.verts;
-            neighbour.m.RecalculateNormals();
-            neighbour.m.RecalculateBounds();
+            var vertices = mesh.Vertices;
+            Dent.Apply(vertices, at.InverseTransformPoint(worldCentre), crushReach, at.InverseTransformDirection(worldOffset), Vector3.Zero);
+            mesh.Vertices = vertices;
+            mesh.RecalculateNormals();
+            mesh.RecalculateBounds();
         }
     }
 
@@ -390,6 +413,8 @@ public sealed class deform : Component
     private void BreakLoose()
     {
         if (_removal is { IsFinished: false }) return;
+        foreach (var fitting in fittings)
+            if (fitting.IsAlive() && !fitting.Transform.IsChildOf(Transform)) fitting.SetActive(false);
         _removal = StartTask(Wait());
     }
 

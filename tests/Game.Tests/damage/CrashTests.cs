@@ -270,6 +270,40 @@ public class CrashTests
         Assert.True(worst.Broad >= MinimumDentVertices, $"a spike on {worst.Name}: {worst.Broad} vertices past half its depth; {all}");
     }
 
+    /// <summary>
+    /// The headlamps were a piece of the body of their own that nothing dented: after a wall hit they
+    /// stood in front of the crushed bumper, and in the air once it had come off. They ride on the
+    /// bumper: crushed with it, fallen with it, the player's headlight glow put out with it.
+    /// </summary>
+    [Theory]
+    [InlineData(Hatchback, 13.9f)]
+    [InlineData(SportsCar, 13.9f)]
+    [InlineData(Pickup, 13.9f)]
+    [InlineData(Hatchback, 25f)]
+    [InlineData(Pickup, 25f)]
+    public void The_headlamps_stay_behind_the_face_of_the_front_bumper_and_fall_with_it(int vehicle, float speed)
+    {
+        var drive = new GridDrive(vehicle);
+        var bumper = drive.Panels[VehicleParts.FrontBumper];
+        var lamps = new[] { VehicleParts.Headlamps, VehicleParts.Headlights }
+            .Select(n => drive.Car.SelfAndDescendants().Single(o => o.Name == n)).ToArray();
+        drive.LaunchAtWall(speed);
+
+        drive.Host.RunSeconds(1f);
+
+        Vector3[] InCar(GameObject o) => o.GetComponent<Platform.Rendering.MeshFilter>()!.Mesh!.Vertices
+            .Select(v => drive.Car.Transform.InverseTransformPoint(o.Transform.TransformPoint(v))).ToArray();
+        var face = InCar(bumper.GameObject);
+        // How far a lamp's point stands ahead of the bumper's face straight in front of it (the face has a vertex every 25 cm at most).
+        float Ahead(Vector3 p) => p.Z - face.Where(v => MathF.Abs(v.X - p.X) < 0.2f).Max(v => v.Z);
+        bool bumperOff = bumper.Transform.Parent is null;
+        foreach (var lamp in lamps)
+        {
+            if (bumperOff) Assert.True(lamp.Transform.IsChildOf(bumper.Transform) || !lamp.ActiveSelf, $"{lamp.Name} stayed on the car without the bumper");
+            else Assert.True(InCar(lamp).Max(Ahead) <= 0.02f, $"{lamp.Name} stands {InCar(lamp).Max(Ahead):F2} m ahead of the bumper's face");
+        }
+    }
+
     /// <summary>A dent that reads as a crumple moves a good patch of the panel, not a vertex or two.</summary>
     private const int MinimumDentVertices = 20;
 
