@@ -304,6 +304,25 @@ public class CrashTests
         }
     }
 
+    /// <summary>The front struts stood 1.6 wheel radii tall whatever the bonnet over them: the sports car's spring tops showed through it.</summary>
+    [Theory]
+    [MemberData(nameof(Cars))]
+    public void The_front_springs_stay_under_the_bonnet(int vehicle)
+    {
+        var drive = new GridDrive(vehicle);
+        drive.Host.RunSeconds(1f);
+        var bonnet = drive.Panels[VehicleParts.Bonnet];
+        Vector3[] World(GameObject o) => o.GetComponent<Platform.Rendering.MeshFilter>()!.Mesh!.Vertices.Select(o.Transform.TransformPoint).ToArray();
+        var lid = World(bonnet.GameObject);
+        float underside = lid.Min(v => v.Y);
+        bool Under(Vector3 p) => p.X > lid.Min(v => v.X) && p.X < lid.Max(v => v.X) && p.Z > lid.Min(v => v.Z) && p.Z < lid.Max(v => v.Z);
+
+        var springs = drive.Car.SelfAndDescendants().Where(o => o.Name.StartsWith("spring_", StringComparison.Ordinal) && Under(o.Transform.Position)).ToArray();
+
+        Assert.NotEmpty(springs);
+        Assert.All(springs, spring => Assert.True(World(spring).Max(v => v.Y) < underside, $"{spring.Name} reaches {World(spring).Max(v => v.Y) - underside:F2} m above the bonnet's underside"));
+    }
+
     /// <summary>A dent that reads as a crumple moves a good patch of the panel, not a vertex or two.</summary>
     private const int MinimumDentVertices = 20;
 
