@@ -9,13 +9,6 @@ namespace Vexlo.Game.damage;
 /// </summary>
 public readonly record struct StruckFace(Vector3 Min, Vector3 Max)
 {
-    private static float Foremost(ReadOnlySpan<Vector3> vertices, Vector3 contact, Vector3 normal)
-    {
-        float foremost = float.PositiveInfinity;
-        foreach (var v in vertices) foremost = MathF.Min(foremost, Vector3.Dot(v - contact, normal));
-        return foremost;
-    }
-
     /// <summary>How far behind its foremost point (m) a panel's surface still meets what it struck: a blow squashes it flat.</summary>
     public const float Depth = 0.1f;
 
@@ -37,4 +30,12 @@ public readonly record struct StruckFace(Vector3 Min, Vector3 Max)
 
     /// <summary>The point of the face nearest to a point (both in the panel's frame).</summary>
     public Vector3 Nearest(Vector3 point) => Vector3.Clamp(point, Min, Max);
+
+    /// <summary>The least height of a vertex over the contact point along the normal: the foremost vertex's.</summary>
+    private static float Foremost(ReadOnlySpan<Vector3> vertices, Vector3 contact, Vector3 normal)
+    {
+        float foremost = float.PositiveInfinity;
+        foreach (var v in vertices) foremost = MathF.Min(foremost, Vector3.Dot(v - contact, normal));
+        return foremost;
+    }
 }
