@@ -36,7 +36,7 @@ Record("wrapping again");
 void Record(string lap)
 {
     double capture = 0, worstCapture = 0;
-    long allocated = 0;
+    long allocated = 0, poseChanges = 0;
     for (int i = 0; i < frames; i++)
     {
         host.RunFrame();
@@ -45,11 +45,12 @@ void Record(string lap)
         recorder.Capture(host.Scene, host.Runtime.Time.Time);
         double ms = clock.Elapsed.TotalMilliseconds;
         allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        poseChanges += recorder.Recording.Frame(recorder.Recording.Count - 1).PoseChanges.Count;
         capture += ms;
         worstCapture = Math.Max(worstCapture, ms);
     }
     double mean = capture / frames;
-    Console.WriteLine($"replay record ({lap}): {vehicles} vehicles, {recorder.Recording.Tracks.Count} tracks, {mean:F3} ms/frame ({mean / FrameBudgetMs:P1} of a 60 fps frame), worst {worstCapture:F3} ms, {allocated / frames} bytes/frame allocated by recording");
+    Console.WriteLine($"replay record ({lap}): {vehicles} vehicles, {recorder.Recording.Tracks.Count} tracks, {mean:F3} ms/frame ({mean / FrameBudgetMs:P1} of a 60 fps frame), worst {worstCapture:F3} ms, {allocated / frames} bytes/frame allocated by recording, {poseChanges / frames} pose changes a frame");
 }
 var recording = recorder.Recording;
 using (var file = new MemoryStream())
@@ -60,7 +61,9 @@ using (var file = new MemoryStream())
     double snapshotMs = clock.Elapsed.TotalMilliseconds;
     clock.Restart();
     ReplayFile.Write(copy, file);
-    Console.WriteLine($"replay memory: {recording.Count} frames over {recording.Duration:F1} s hold {recording.EstimatedBytes() / (1024.0 * 1024.0):F1} MiB; save copies them in {snapshotMs:F1} ms on the frame, then writes {file.Length / (1024.0 * 1024.0):F1} MiB in {clock.Elapsed.TotalSeconds:F1} s on a worker");
+    var (poses, vertices, meshes) = recording.BytesByKind();
+    Console.WriteLine($"replay memory: {recording.Count} frames over {recording.Duration:F1} s hold {recording.EstimatedBytes() / (1024.0 * 1024.0):F1} MiB"
+        + $" (poses {poses / (1024.0 * 1024.0):F1}, vertex changes {vertices / (1024.0 * 1024.0):F1}, meshes {meshes / (1024.0 * 1024.0):F1}); save copies them in {snapshotMs:F1} ms on the frame, then writes {file.Length / (1024.0 * 1024.0):F1} MiB in {clock.Elapsed.TotalSeconds:F1} s on a worker");
 }
 
 replay.Open(recording);

@@ -1,8 +1,8 @@
 namespace Vexlo.Platform.Replay;
 
 /// <summary>
-/// What one frame of play showed: the pose of every track drawn then, the vertices that moved, the
-/// sounds started and particles emitted. The records themselves sit in the recording's record rings,
+/// What one frame of play changed: the poses of the tracks that moved, showed or hid, the vertices that
+/// moved, the sounds started and particles emitted. The records themselves sit in the recording's record rings,
 /// which reuse what dropped frames held, so recording allocates nothing once the ring has filled.
 /// </summary>
 public sealed class ReplayFrame
@@ -17,23 +17,23 @@ public sealed class ReplayFrame
     public float Time { get; internal set; }
     /// <summary>A crash (a dent of a marked track) happened in this frame.</summary>
     public bool Crash { get; internal set; }
-    /// <summary>The tracks drawn in this frame and where; a track not among them is hidden.</summary>
-    public RecordRun<TrackPose> Poses => _poses.Over(_records.Poses);
+    /// <summary>The tracks that moved, showed or hid in this frame; the others stand as in the frame before.</summary>
+    public RecordRun<PoseChange> PoseChanges => _poses.Over(_records.Poses);
     /// <summary>The vertices that moved in this frame, one by one.</summary>
     public VertexChanges Changes => new(_runs.Over(_records.Runs), _records.Bits, _bits.Start);
     public RecordRun<SoundCue> Sounds => _sounds.Over(_records.Sounds);
     public RecordRun<ParticleCue> Particles => _particles.Over(_records.Particles);
 
-    /// <summary>The pose of a track in this frame, if it was drawn then.</summary>
-    public TrackPose? PoseOf(int track)
+    // Records go on the end of the rings: only the newest frame takes them.
+    /// <summary>The track stands at this pose from this frame on: the frame holds the change, if any.</summary>
+    internal void Move(ReplayTrack track, in TrackPose now)
     {
-        foreach (var pose in Poses)
-            if (pose.Track == track) return pose;
-        return null;
+        var change = PoseChange.Between(track.Pose, now);
+        if (change.IsNone) return;
+        _poses.Add(_records.Poses, change);
+        track.Pose = now;
     }
 
-    // Records go on the end of the rings: only the newest frame takes them.
-    internal void Add(in TrackPose pose) => _poses.Add(_records.Poses, pose);
     internal void Add(in VertexRun run) => _runs.Add(_records.Runs, run);
     internal void Add(in SoundCue sound) => _sounds.Add(_records.Sounds, sound);
     internal void Add(in ParticleCue particle) => _particles.Add(_records.Particles, particle);
@@ -106,7 +106,7 @@ internal sealed class FrameRecords
     {
     }
 
-    private FrameRecords(RecordRing<TrackPose> poses, RecordRing<VertexRun> runs, RecordRing<VertexBits> bits, RecordRing<SoundCue> sounds, RecordRing<ParticleCue> particles)
+    private FrameRecords(RecordRing<PoseChange> poses, RecordRing<VertexRun> runs, RecordRing<VertexBits> bits, RecordRing<SoundCue> sounds, RecordRing<ParticleCue> particles)
     {
         Poses = poses;
         Runs = runs;
@@ -115,7 +115,7 @@ internal sealed class FrameRecords
         Particles = particles;
     }
 
-    public RecordRing<TrackPose> Poses { get; }
+    public RecordRing<PoseChange> Poses { get; }
     public RecordRing<VertexRun> Runs { get; }
     public RecordRing<VertexBits> Bits { get; }
     public RecordRing<SoundCue> Sounds { get; }

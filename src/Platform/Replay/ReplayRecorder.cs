@@ -26,6 +26,8 @@ public sealed class ReplayRecorder
         /// <summary>The pose last recorded, and the transform's pose version it was read at.</summary>
         public TrackPose Pose;
         public long PoseVersion = -1;
+        /// <summary>Number of the last frame it was drawn in.</summary>
+        public int Drawn = int.MinValue;
     }
 
     private sealed class Heard(AudioSource source)
@@ -49,8 +51,8 @@ public sealed class ReplayRecorder
     private readonly Func<MeshRenderer, TrackRole> _roleOf;
     private int _nextNumber;
     private int _nextTrack = 1;
-    /// <summary>Poses a frame may hold that the ring has room for, for a full ring.</summary>
-    private int _posesReserved = -1;
+    /// <summary>What was drawn in the last frame: what of it is not drawn in the next hides then.</summary>
+    private readonly List<Seen> _drawn = new();
 
     /// <param name="roleOf">What a renderer's track means to the replay, asked once when it first shows.</param>
     public ReplayRecorder(float seconds = DefaultSeconds, Func<MeshRenderer, TrackRole>? roleOf = null)
@@ -72,32 +74,34 @@ public sealed class ReplayRecorder
         if (Recording.Count > 0 && time <= Recording.Frame(Recording.Count - 1).Time) return;
         int number = _nextNumber++;
         var frame = Recording.Append(number, time);
-        // Renderers switched off keep their track, hidden: the frame holds no pose for them, and a change
-        // of their vertices waits until they show again.
+        // Renderers switched off keep their track, hidden from this frame on; a change of their vertices
+        // waits until they show again.
         foreach (var seen in _seen.Live(scene)) Record(seen, frame);
-        foreach (var seen in _seen.Forgotten) End(seen, number);
+        foreach (var seen in _seen.Forgotten) End(seen, frame);
+        HideUndrawn(frame);
         foreach (var heard in _heard.Live(scene)) Listen(heard, frame);
         foreach (var emitting in _emitting.Live(scene)) Watch(emitting, frame);
-        if (Recording.Count > 1 && frame.Poses.Count > _posesReserved) ReserveRing(frame.Poses.Count);
+        Recording.GrowAhead(frame);
     }
 
-    /// <summary>
-    /// The poses of a whole ring of frames as big as this one get their room at once (with a margin for
-    /// what comes into view later), so filling the ring allocates nothing frame by frame; it happens on
-    /// the second frame (on the first a scene still shows what its components hide when they start) and
-    /// again only when the scene outgrows the margin (a row of cars spawned).
-    /// Vertex changes come in bursts (a crash) and take room as they come.
-    /// </summary>
-    private void ReserveRing(int poses)
+    /// <summary>What was drawn in the frame before and not in this one hides from this frame on.</summary>
+    private void HideUndrawn(ReplayFrame frame)
     {
-        const float Margin = 1.1f;
-        _posesReserved = (int)(poses * Margin);
-        Recording.Reserve(Recording.MaxFrames, _posesReserved);
+        int kept = 0;
+        for (int i = 0; i < _drawn.Count; i++)
+        {
+            var seen = _drawn[i];
+            if (seen.Drawn == frame.Number) _drawn[kept++] = seen;
+            else if (seen.Track is { Pose.Shown: true } track) frame.Move(track, track.Pose with { Shown = false });
+        }
+        _drawn.RemoveRange(kept, _drawn.Count - kept);
     }
 
-    private void End(Seen seen, int number)
+    private void End(Seen seen, ReplayFrame frame)
     {
-        if (seen.Track is { } track) Recording.End(track, number);
+        if (seen.Track is not { } track) return;
+        if (track.Pose.Shown) frame.Move(track, track.Pose with { Shown = false });
+        Recording.End(track, frame.Number);
         seen.Track = null;
     }
 
@@ -108,16 +112,17 @@ public sealed class ReplayRecorder
         var mesh = seen.Filter?.Mesh;
         if (mesh is null)
         {
-            End(seen, frame.Number);
+            End(seen, frame);
             return;
         }
         if (seen.Track is { } old && (!ReferenceEquals(seen.Mesh, mesh) || seen.TopologyVersion != mesh.TopologyVersion || old.Vertices.Length != mesh.VertexCount))
-            End(seen, frame.Number); // a new mesh is a new track
+            End(seen, frame); // a new mesh is a new track
         var track = seen.Track ?? Begin(seen, renderer, mesh, frame.Number);
         if (seen.Version != mesh.Version) Diff(seen, track, mesh, frame);
         if (renderer.Material is { } material && (material.Color != track.Look.Color || material.Emission != track.Look.Emission))
             track.Look = track.Look with { Material = material.Name, Color = material.Color, Emission = material.Emission };
-        // Most of a scene stands still from frame to frame: its pose is read again only once it has moved.
+        // Most of a scene stands still from frame to frame: its pose is read again only once it has moved,
+        // and the frame holds a change only for what moved.
         var t = renderer.Transform;
         long poseVersion = t.PoseVersion;
         if (poseVersion != seen.PoseVersion || seen.Pose.Track != track.Id)
@@ -125,7 +130,9 @@ public sealed class ReplayRecorder
             seen.Pose = new TrackPose(track.Id, t.Position, t.Rotation, t.LossyScale, true);
             seen.PoseVersion = poseVersion;
         }
-        frame.Add(seen.Pose);
+        frame.Move(track, seen.Pose);
+        if (seen.Drawn != frame.Number - 1) _drawn.Add(seen);
+        seen.Drawn = frame.Number;
     }
 
     private ReplayTrack Begin(Seen seen, MeshRenderer renderer, Mesh mesh, int number)

@@ -40,12 +40,28 @@ public sealed class ReplayRecording
 
     public bool Holds(int number) => Count > 0 && number >= FirstNumber && number <= LastNumber;
 
+    /// <summary>Where a track stood at a kept frame, if it was shown then: its newest pose with the later frames' changes undone.</summary>
+    public TrackPose? PoseAt(int number, int track)
+    {
+        if (!Holds(number) || !Tracks.TryGetValue(track, out var kept)) return null;
+        var pose = kept.Pose;
+        for (int n = LastNumber; n > number; n--)
+            foreach (var change in ByNumber(n).PoseChanges)
+                if (change.Track == track) pose = change.ApplyTo(pose);
+        return pose.Shown ? pose : null;
+    }
+
     public float Duration => Count == 0 ? 0f : Frame(Count - 1).Time - Frame(0).Time;
 
     /// <summary>Bytes the record rings (in use or pooled) and the tracks hold, for the bench.</summary>
-    public long EstimatedBytes()
+    public long EstimatedBytes() => _records.Bytes + TrackBytes();
+
+    /// <summary>Bytes the pose changes, the vertex changes (runs and bits) and the tracks' meshes hold, for the bench.</summary>
+    public (long Poses, long Vertices, long Meshes) BytesByKind() => (_records.Poses.Bytes, _records.Runs.Bytes + _records.Bits.Bytes, TrackBytes());
+
+    private long TrackBytes()
     {
-        long bytes = _records.Bytes;
+        long bytes = 0;
         foreach (var t in Tracks.Values)
             bytes += t.Vertices.Length * 12L + t.Triangles.Length * 4L + t.Uvs.Length * 8L + t.Colors.Length * 16L;
         return bytes;
@@ -89,16 +105,27 @@ public sealed class ReplayRecording
         _ended.Enqueue(track);
     }
 
+    /// <summary>Chunks of pose changes a frame may set aside ahead of need: each a small allocation, never a stall.</summary>
+    private const int ChunksAheadPerFrame = 4;
+    /// <summary>Room set aside beyond what the fill would take at the current rate (traffic comes into view).</summary>
+    private const float AheadMargin = 1.25f;
+
     /// <summary>
-    /// Sets aside room for a ring's worth of frames of this many poses each, at once rather than frame
-    /// by frame while the ring first fills.
+    /// While the ring fills, sets aside a little room a frame toward what the rest of the fill takes at
+    /// this frame's rate of pose changes, so that the frames after find it pooled; on the second frame
+    /// (the first shows everything appearing) the ring's frame slots are made, for a full ring.
     /// </summary>
-    internal void Reserve(int frames, int posesPerFrame)
+    internal void GrowAhead(ReplayFrame frame)
     {
-        frames = Math.Min(frames, MaxFrames);
-        if (frames > _ring.Length) Grow(frames);
-        for (int i = 0; i < _ring.Length; i++) _ring[i] ??= new ReplayFrame(_records);
-        _records.Poses.Reserve((long)frames * posesPerFrame);
+        if (Count < 2 || Count >= MaxFrames) return;
+        if (Count == 2 && MaxFrames > _ring.Length && MaxFrames <= ReplayFile.MaxFrames)
+        {
+            Grow(MaxFrames);
+            for (int i = 0; i < _ring.Length; i++) _ring[i] ??= new ReplayFrame(_records);
+        }
+        float frameTime = Duration / (Count - 1);
+        long framesLeft = frameTime > 0f ? Math.Min(MaxFrames - Count, (long)((Seconds - Duration) / frameTime)) : MaxFrames - Count;
+        _records.Poses.ReserveAhead((long)(frame.PoseChanges.Count * AheadMargin * framesLeft), ChunksAheadPerFrame);
     }
 
     private void DropOlderThan(float time)

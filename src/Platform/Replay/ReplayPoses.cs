@@ -1,0 +1,43 @@
+namespace Vexlo.Platform.Replay;
+
+/// <summary>
+/// The poses of a recording's tracks at one of its frames, moved either way frame by frame by toggling
+/// the frames' pose changes. It starts at the newest frame, where the tracks' own poses stand.
+/// </summary>
+public sealed class ReplayPoses
+{
+    private readonly ReplayRecording _recording;
+    private readonly Dictionary<int, TrackPose> _poses = new();
+
+    public ReplayPoses(ReplayRecording recording)
+    {
+        _recording = recording;
+        foreach (var (id, track) in recording.Tracks) _poses[id] = track.Pose;
+        Frame = recording.LastNumber;
+    }
+
+    /// <summary>Number of the frame the poses stand at.</summary>
+    public int Frame { get; private set; }
+
+    /// <summary>Where a track stood at the frame, if it was shown then.</summary>
+    public TrackPose? Of(int track) => _poses.TryGetValue(track, out var pose) && pose.Shown ? pose : null;
+
+    /// <summary>The tracks shown at the frame, by track number.</summary>
+    public IEnumerable<TrackPose> Shown => _poses.Values.Where(p => p.Shown).OrderBy(p => p.Track);
+
+    /// <summary>Moves to the frame with this number (clamped to what the recording holds).</summary>
+    public void MoveTo(int number)
+    {
+        if (_recording.Count == 0) return;
+        number = Math.Clamp(number, _recording.FirstNumber, _recording.LastNumber);
+        for (int n = Frame + 1; n <= number; n++) Toggle(_recording.ByNumber(n));
+        for (int n = Frame; n > number; n--) Toggle(_recording.ByNumber(n));
+        Frame = number;
+    }
+
+    private void Toggle(ReplayFrame frame)
+    {
+        foreach (var change in frame.PoseChanges)
+            if (_poses.TryGetValue(change.Track, out var pose)) _poses[change.Track] = change.ApplyTo(pose);
+    }
+}
