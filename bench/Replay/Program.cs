@@ -11,11 +11,12 @@ using Vexlo.Platform.Replay;
 // the ring: the first 30 s, while it fills (it sets aside its poses' room on the second frame), then
 // twice once it wraps and reuses what dropped frames held (the second lap may still take room for what
 // came into view meanwhile).
-// Usage: dotnet run -c Release --project bench/Replay [-- vehicles]
+// Usage: dotnet run -c Release --project bench/Replay [-- vehicles [laps]]
 const float Frame = 1f / 60f;
 const float FrameBudgetMs = 1000f / 60f;
 const int WarmUpFrames = 120;
 int vehicles = args.Length > 0 ? int.Parse(args[0]) : 20;
+int laps = args.Length > 1 ? int.Parse(args[1]) : 3;
 
 var scenes = new SceneCatalog();
 scenes.Add(TownScene.Name, TownScene.BuildIndex, s => TownScene.Build(s, 1, vehicles - 1));
@@ -29,9 +30,8 @@ int frames = (int)(recorder.Recording.Seconds / Frame);
 for (int i = 0; i < WarmUpFrames; i++) host.RunFrame();
 
 var clock = new Stopwatch();
-Record("filling");
-Record("wrapping");
-Record("wrapping again");
+string[] lapNames = ["filling", "wrapping", "wrapping again"];
+for (int lap = 0; lap < laps; lap++) Record(lapNames[Math.Min(lap, lapNames.Length - 1)]);
 
 void Record(string lap)
 {

@@ -7,23 +7,32 @@ namespace Vexlo.Platform.Replay;
 public sealed class ReplayPoses
 {
     private readonly ReplayRecording _recording;
+    /// <summary>The poses of the tracks and of the carriers they ride on.</summary>
     private readonly Dictionary<int, TrackPose> _poses = new();
+    private readonly int[] _tracks;
 
     public ReplayPoses(ReplayRecording recording)
     {
         _recording = recording;
         foreach (var (id, track) in recording.Tracks) _poses[id] = track.Pose;
+        foreach (var (id, carrier) in recording.Carriers) _poses[id] = carrier.Pose;
+        _tracks = recording.Tracks.Keys.Order().ToArray();
         Frame = recording.LastNumber;
     }
 
     /// <summary>Number of the frame the poses stand at.</summary>
     public int Frame { get; private set; }
 
-    /// <summary>Where a track stood at the frame, if it was shown then.</summary>
-    public TrackPose? Of(int track) => _poses.TryGetValue(track, out var pose) && pose.Shown ? pose : null;
+    /// <summary>Where a track stood in the world at the frame, if it was shown then.</summary>
+    public TrackPose? Of(int track)
+    {
+        if (!_poses.TryGetValue(track, out var pose) || !pose.Shown) return null;
+        if (pose.Carrier == 0) return pose;
+        return _poses.TryGetValue(pose.Carrier, out var carrier) ? pose.On(carrier) : null;
+    }
 
-    /// <summary>The tracks shown at the frame, by track number.</summary>
-    public IEnumerable<TrackPose> Shown => _poses.Values.Where(p => p.Shown).OrderBy(p => p.Track);
+    /// <summary>The tracks shown at the frame, by track number, in the world.</summary>
+    public IEnumerable<TrackPose> Shown => _tracks.Select(Of).OfType<TrackPose>();
 
     /// <summary>Moves to the frame with this number (clamped to what the recording holds).</summary>
     public void MoveTo(int number)

@@ -27,6 +27,8 @@ public sealed class ReplayRecording
     public float Seconds { get; }
     public int MaxFrames { get; }
     public Dictionary<int, ReplayTrack> Tracks { get; } = new();
+    /// <summary>What tracks ride on (a vehicle's body), by track number: a pose and nothing to draw.</summary>
+    internal Dictionary<int, ReplayTrack> Carriers { get; } = new();
     public List<EmitterLook> Emitters { get; } = new();
     public int Count { get; private set; }
     public int FirstNumber => Count == 0 ? 0 : Frame(0).Number;
@@ -43,12 +45,10 @@ public sealed class ReplayRecording
     /// <summary>Where a track stood at a kept frame, if it was shown then: its newest pose with the later frames' changes undone.</summary>
     public TrackPose? PoseAt(int number, int track)
     {
-        if (!Holds(number) || !Tracks.TryGetValue(track, out var kept)) return null;
-        var pose = kept.Pose;
-        for (int n = LastNumber; n > number; n--)
-            foreach (var change in ByNumber(n).PoseChanges)
-                if (change.Track == track) pose = change.ApplyTo(pose);
-        return pose.Shown ? pose : null;
+        if (!Holds(number)) return null;
+        var poses = new ReplayPoses(this);
+        poses.MoveTo(number);
+        return poses.Of(track);
     }
 
     public float Duration => Count == 0 ? 0f : Frame(Count - 1).Time - Frame(0).Time;
@@ -78,6 +78,7 @@ public sealed class ReplayRecording
         var copy = new ReplayRecording(Seconds) { _ring = new ReplayFrame[Math.Max(Count, 1)], Count = Count, _records = _records.Share() };
         for (int i = 0; i < Count; i++) copy._ring[i] = Frame(i).CopyOver(copy._records);
         foreach (var (id, track) in Tracks) copy.Tracks[id] = track.Share();
+        foreach (var (id, carrier) in Carriers) copy.Carriers[id] = carrier.Share();
         copy.Emitters.AddRange(Emitters);
         return copy;
     }
@@ -140,7 +141,10 @@ public sealed class ReplayRecording
         Frame(0).FreeBefore();
         int first = FirstNumber;
         while (_ended.TryPeek(out var track) && track.EndFrame <= first)
-            Tracks.Remove(_ended.Dequeue().Id);
+        {
+            int id = _ended.Dequeue().Id;
+            if (!Tracks.Remove(id)) Carriers.Remove(id);
+        }
     }
 
     private void Grow(int length)

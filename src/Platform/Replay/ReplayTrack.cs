@@ -79,8 +79,17 @@ public enum TrackRole
 /// <summary>The material of a recorded object, kept by value so a saved replay draws alike.</summary>
 public readonly record struct ReplayLook(string Material, Color Color, Color Emission, bool CastShadows);
 
-/// <summary>The world pose and visibility of one track at one frame.</summary>
-public readonly record struct TrackPose(int Track, Vector3 Position, Quaternion Rotation, Vector3 Scale, bool Shown);
+/// <summary>
+/// The world pose and visibility of one track at one frame; or, as recorded, its pose on a
+/// <see cref="Carrier"/> (the vehicle it rides on), which stays the same while the vehicle drives.
+/// </summary>
+public readonly record struct TrackPose(int Track, Vector3 Position, Quaternion Rotation, Vector3 Scale, bool Shown, int Carrier = 0)
+{
+    /// <summary>The world pose of a pose on this carrier, composed as the scene composes a child's pose.</summary>
+    public TrackPose On(in TrackPose carrier) => new(Track,
+        carrier.Position + Vector3.Transform(Position * carrier.Scale, carrier.Rotation),
+        Quaternion.Normalize(carrier.Rotation * Rotation), carrier.Scale * Scale, Shown);
+}
 
 /// <summary>
 /// How a vertex moved in a frame, as the bitwise difference of its old and new coordinates: applying it
@@ -107,23 +116,24 @@ public readonly record struct VertexBits(uint X, uint Y, uint Z)
 /// <see cref="VertexBits"/>): applying it once goes forward, again goes back, exactly. Only tracks that
 /// moved, showed or hid have one, so what stands still costs nothing a frame.
 /// </summary>
-public readonly record struct PoseChange(int Track, VertexBits Position, VertexBits Rotation, uint RotationW, VertexBits Scale, bool Toggled)
+public readonly record struct PoseChange(int Track, VertexBits Position, VertexBits Rotation, uint RotationW, VertexBits Scale, bool Toggled, int Carrier)
 {
     public static PoseChange Between(in TrackPose before, in TrackPose after) => new(after.Track,
         VertexBits.Between(before.Position, after.Position),
         VertexBits.Between(Xyz(before.Rotation), Xyz(after.Rotation)),
         BitConverter.SingleToUInt32Bits(before.Rotation.W) ^ BitConverter.SingleToUInt32Bits(after.Rotation.W),
         VertexBits.Between(before.Scale, after.Scale),
-        before.Shown != after.Shown);
+        before.Shown != after.Shown,
+        before.Carrier ^ after.Carrier);
 
     /// <summary>Nothing changed: the frame need not hold it.</summary>
-    public bool IsNone => Position.IsNone && Rotation.IsNone && RotationW == 0 && Scale.IsNone && !Toggled;
+    public bool IsNone => Position.IsNone && Rotation.IsNone && RotationW == 0 && Scale.IsNone && !Toggled && Carrier == 0;
 
     public TrackPose ApplyTo(in TrackPose pose)
     {
         var xyz = Rotation.ApplyTo(Xyz(pose.Rotation));
         float w = BitConverter.UInt32BitsToSingle(BitConverter.SingleToUInt32Bits(pose.Rotation.W) ^ RotationW);
-        return new TrackPose(pose.Track, Position.ApplyTo(pose.Position), new Quaternion(xyz, w), Scale.ApplyTo(pose.Scale), pose.Shown != Toggled);
+        return new TrackPose(pose.Track, Position.ApplyTo(pose.Position), new Quaternion(xyz, w), Scale.ApplyTo(pose.Scale), pose.Shown != Toggled, pose.Carrier ^ Carrier);
     }
 
     private static Vector3 Xyz(Quaternion q) => new(q.X, q.Y, q.Z);
