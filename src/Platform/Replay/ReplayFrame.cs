@@ -60,6 +60,19 @@ public sealed class ReplayFrame
         _particles = new(_records.Particles.End);
     }
 
+    /// <summary>
+    /// Sets aside up to <paramref name="chunks"/> chunks in each ring toward what this many more frames
+    /// like this one take, so that they find their room pooled.
+    /// </summary>
+    internal void GrowAhead(float frames, int chunks)
+    {
+        _records.Poses.ReserveAhead((long)(_poses.Count * frames), chunks);
+        _records.Runs.ReserveAhead((long)(_runs.Count * frames), chunks);
+        _records.Bits.ReserveAhead((long)(_bits.Count * frames), chunks);
+        _records.Sounds.ReserveAhead((long)(_sounds.Count * frames), chunks);
+        _records.Particles.ReserveAhead((long)(_particles.Count * frames), chunks);
+    }
+
     /// <summary>This frame being the oldest kept, the rings free what lies before its records.</summary>
     internal void FreeBefore()
     {
@@ -82,6 +95,8 @@ public sealed class ReplayFrame
     {
         public readonly long Start = start;
         private int _count;
+
+        public readonly int Count => _count;
 
         public void Add<T>(RecordRing<T> ring, in T record) where T : struct
         {

@@ -106,15 +106,16 @@ public sealed class ReplayRecording
         _ended.Enqueue(track);
     }
 
-    /// <summary>Chunks of pose changes a frame may set aside ahead of need: each a small allocation, never a stall.</summary>
+    /// <summary>Chunks of each kind of record a frame may set aside ahead of need: each a small allocation, never a stall.</summary>
     private const int ChunksAheadPerFrame = 4;
     /// <summary>Room set aside beyond what the fill would take at the current rate (traffic comes into view).</summary>
     private const float AheadMargin = 1.25f;
 
     /// <summary>
     /// While the ring fills, sets aside a little room a frame toward what the rest of the fill takes at
-    /// this frame's rate of pose changes, so that the frames after find it pooled; on the second frame
-    /// (the first shows everything appearing) the ring's frame slots are made, for a full ring.
+    /// this frame's rate of records, so that the frames after find it pooled (a steady scene has taken
+    /// all its room long before its ring wraps); on the second frame (the first shows everything
+    /// appearing) the ring's frame slots are made, for a full ring.
     /// </summary>
     internal void GrowAhead(ReplayFrame frame)
     {
@@ -126,7 +127,7 @@ public sealed class ReplayRecording
         }
         float frameTime = Duration / (Count - 1);
         long framesLeft = frameTime > 0f ? Math.Min(MaxFrames - Count, (long)((Seconds - Duration) / frameTime)) : MaxFrames - Count;
-        _records.Poses.ReserveAhead((long)(frame.PoseChanges.Count * AheadMargin * framesLeft), ChunksAheadPerFrame);
+        frame.GrowAhead(AheadMargin * framesLeft, ChunksAheadPerFrame);
     }
 
     private void DropOlderThan(float time)
