@@ -45,6 +45,32 @@ public class InstantReplayTests
     }
 
     [Fact]
+    public void A_saved_drive_shows_each_part_where_it_rode_on_the_car_back_in_the_world()
+    {
+        var drive = new GridDrive();
+        var engine = drive.Car.GetComponent<Vexlo.Game.drivetrain.engine>()!;
+        for (int i = 0; i < 120; i++)
+        {
+            engine.accelerate(100f);
+            drive.Host.RunFrame();
+        }
+        var recording = drive.Host.Scene.FindComponent<InstantReplay>()!.Recorder.Recording;
+        using var file = new MemoryStream();
+        ReplayFile.Write(recording, file);
+        file.Position = 0;
+        var loaded = ReplayFile.Read(file);
+        var (recorded, read) = (new ReplayPoses(recording), new ReplayPoses(loaded));
+        foreach (int n in new[] { recording.LastNumber, recording.FirstNumber + 30, recording.FirstNumber })
+        {
+            recorded.MoveTo(n);
+            read.MoveTo(loaded.FirstNumber + n - recording.FirstNumber);
+            var (was, back) = (recorded.Shown.ToList(), read.Shown.ToList());
+            Assert.Equal(was.Select(p => (p.Track, p.Position, p.Scale)), back.Select(p => (p.Track, p.Position, p.Scale)));
+            Assert.All(was.Zip(back), p => Assert.True(MathF.Abs(Quaternion.Dot(p.First.Rotation, p.Second.Rotation)) > 0.99999f));
+        }
+    }
+
+    [Fact]
     public void A_replay_of_the_wall_crash_draws_at_each_frame_what_the_live_play_drew_then_and_escape_resumes_play_as_left()
     {
         var drive = new GridDrive();
