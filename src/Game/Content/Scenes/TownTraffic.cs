@@ -9,8 +9,9 @@ namespace Vexlo.Game.Content.Scenes;
 
 /// <summary>
 /// Town's traffic: the ring road both ways and a loop through the junctions of the south-east
-/// quarter, each a route object holding its waypoint loop and one traffic manager per side of the
-/// loop (the manager faces along its side, so every car it places starts heading the right way).
+/// quarter, each a route object holding its waypoint loop and its traffic managers: one per side of
+/// the loop, or, for a crowd spread round the loop, one per run of spawn points heading alike (a
+/// manager faces along its points, so every car it places starts heading the right way).
 /// </summary>
 public static class TownTraffic
 {
@@ -72,15 +73,15 @@ public static class TownTraffic
         // places where the players' vehicles appear.
         var playersAppear = new[] { level.spawnpoint, level.aircraftspawnpoint }.Concat(level.onlinespawnpoints)
             .Where(p => p is not null).Select(p => p!.Transform.Position).ToList();
-        var ownStretch = loops.Select((loop, i) => OwnStretch(loop, loops.Take(i), playersAppear)).ToArray();
-        var shares = totalCars is { } total ? ShareByLength(total, ownStretch.Select(d => (float)d.Count).ToArray()) : null;
+        var ownStretch = totalCars is null ? null : loops.Select((loop, i) => OwnStretch(loop, loops.Take(i), playersAppear)).ToArray();
+        var shares = totalCars is { } total ? ShareByLength(total, ownStretch!.Select(d => (float)d.Count).ToArray()) : null;
         var masters = new trafficmaster[Routes.Length];
         for (int i = 0; i < Routes.Length; i++)
         {
             var routeObject = routeObjects[i];
             var kit = new SpawnKit(scene, routeObject.Transform, loops[i], level, templates);
             if (shares is null) SpawnOnSides(kit, Routes[i]);
-            else SpawnRoundLoop(kit, ownStretch[i], shares[i]);
+            else SpawnRoundLoop(kit, ownStretch![i], shares[i]);
             masters[i] = traffic.AddComponent<trafficmaster>();
             masters[i].circuits = [routeObject];
         }
@@ -129,7 +130,7 @@ public static class TownTraffic
     }
 
     /// <summary>What every traffic manager of one route is made with.</summary>
-    private sealed class SpawnKit(Scene Scene, Transform Route, WaypointRoute loop, levelmanager Level, IReadOnlyList<GameObject> Templates)
+    private sealed class SpawnKit(Scene scene, Transform route, WaypointRoute loop, levelmanager level, IReadOnlyList<GameObject> templates)
     {
         private int _managers;
 
@@ -138,15 +139,15 @@ public static class TownTraffic
         /// <summary>A manager facing along a heading, placing a car at each of the points.</summary>
         public void Manager(Vector3 heading, IEnumerable<Vector3> points)
         {
-            var managerObject = Scene.CreateObject($"traffic_side{_managers++}", Route);
+            var managerObject = scene.CreateObject($"traffic_side{_managers++}", route);
             managerObject.Transform.Rotation = Platform.Maths.Rotation.LookRotation(heading);
             var manager = managerObject.AddComponent<Traficmanager>();
-            manager.traficcars = Templates.ToArray();
-            manager.circuit = Loop;
-            manager.levelmanager = Level;
+            manager.traficcars = templates.ToArray();
+            manager.circuit = loop;
+            manager.levelmanager = level;
             manager.spawnpoints = points.Select((p, i) =>
             {
-                var point = Scene.CreateObject($"spawnpoint{i}", managerObject.Transform);
+                var point = scene.CreateObject($"spawnpoint{i}", managerObject.Transform);
                 point.Transform.Position = p + Vector3.UnitY * SpawnHeight;
                 return point;
             }).ToArray();
