@@ -83,13 +83,15 @@ public sealed class GapKeeper : Component
         if (clear >= radarsight) return;
         allowedspeed = clear <= shortestray ? 0f : clear / RayMetresPerMph / powertrainscript.MilesPerHour;
         float speed = Vector3.Dot(body.Velocity, Transform.Forward);
-        if (speed <= allowedspeed) return;
+        bool standing = allowedspeed == 0f;
+        if (!standing && speed <= allowedspeed) return;
 
         driver.engine_controler?.accelerate(0f);
         if (car.bsscript is not { } brakes) return;
         // Straight to the wheels: the driver's throttle releases the foot brake every step before it
         // would act. The lamps stay dark, as they do for the driver's own braking and hard stops.
-        float torque = fullbrake * MathF.Min(1f, (speed - allowedspeed) / fullbrakeexcess);
+        // Too close to move at all, the car holds its brakes on fully.
+        float torque = standing ? fullbrake : fullbrake * MathF.Min(1f, (speed - allowedspeed) / fullbrakeexcess);
         foreach (var wheel in brakes.brakeson) wheel.BrakeTorque = torque;
     }
 

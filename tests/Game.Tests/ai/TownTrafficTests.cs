@@ -32,6 +32,17 @@ public class TownTrafficTests(ITestOutputHelper output)
         return host;
     }
 
+    /// <summary>Town with a crowd of that many traffic cars spread round its routes.</summary>
+    private static HeadlessHost TownWithCrowd(int cars)
+    {
+        var scenes = new SceneCatalog();
+        scenes.Add(TownScene.Name, TownScene.BuildIndex, s => TownScene.Build(s, 1, cars));
+        var host = HeadlessHost.ForTests(scenes, GameContent.CreateResources());
+        host.Runtime.Scenes.Load(TownScene.Name);
+        host.RunFrame();
+        return host;
+    }
+
     /// <summary>
     /// Switches every route but the outer ring off (nothing else comes along to push), lets the
     /// traffic get going and gives the first car on the ring.
@@ -80,6 +91,28 @@ public class TownTrafficTests(ITestOutputHelper output)
             Assert.True(car.TravelledDistance > 150f, $"a car on {RouteOf(car)} drove only {car.TravelledDistance:F0} m in a minute");
             Assert.Equal(0, offRoad.GetValueOrDefault(car));
             Assert.True(longestStill.GetValueOrDefault(car) <= 10, $"a car on {RouteOf(car)} stood still {longestStill[car]} s");
+        }
+    }
+
+    /// <summary>
+    /// The story: a crowd was once packed onto the middles of the routes' sides, a car every 13 m, and
+    /// jammed from the first step; and sharing the cars out by length dropped one at some counts.
+    /// </summary>
+    [Theory]
+    [InlineData(50)]
+    [InlineData(200)]
+    public void A_crowd_of_traffic_spawns_every_car_with_room_to_its_neighbours_on_its_route(int cars)
+    {
+        var host = TownWithCrowd(cars);
+        var placed = host.Scene.FindComponents<RouteProgressTracker>().ToList();
+        Assert.Equal(cars, placed.Count);
+        // No car starts with its radar's shortest ray on the car ahead: a car's length and that ray apart at least.
+        const float Room = 15f;
+        foreach (var route in placed.GroupBy(c => c.Route!))
+        {
+            var along = route.Select(c => route.Key.ClosestDistance(c.Transform.Position)).Order().ToList();
+            var gaps = along.Select((d, i) => route.Key.Wrap((i + 1 < along.Count ? along[i + 1] : along[0] + route.Key.Length) - d)).ToList();
+            Assert.True(gaps.Min() > Room, $"two cars on {route.Key.Transform.Parent!.GameObject.Name} start {gaps.Min():F1} m apart");
         }
     }
 

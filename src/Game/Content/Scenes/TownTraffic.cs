@@ -94,7 +94,8 @@ public static class TownTraffic
         float sum = lengths.Sum();
         var counts = lengths.Select(length => (int)(total * length / sum)).ToArray();
         var byRemainder = lengths.Select((length, i) => (i, rest: total * length / sum - counts[i])).OrderByDescending(x => x.rest).ToList();
-        for (int k = 0; k < total - counts.Sum(); k++) counts[byRemainder[k].i]++;
+        int missing = total - counts.Sum();
+        for (int k = 0; k < missing; k++) counts[byRemainder[k].i]++;
         return counts;
     }
 
