@@ -11,11 +11,12 @@ using Vexlo.Platform.Routes;
 // spawn point. Per count: the whole step, the physics engine's own step within it ("bare"), the rest
 // ("game"), bytes allocated per step and the process's memory. Within the game figure our own physics
 // layer (wheel rays, forces, pose write-back, contact reports: the physics world's step less the
-// solver) is timed from the last physics-step callback to the first late callback. --shown-within D shows every traffic
-// car's running gear within D m of the player instead of the templates' distance (0: all hidden, far
-// traffic; 10000: all shown, near traffic). With --laps S it instead drives the default traffic for S
-// seconds and prints how each car kept its route.
-// Usage: dotnet run -c Release --project bench/Traffic [-- [--laps S] [--shown-within D] counts...]
+// solver) is timed from the last physics-step callback to the first late callback.
+// --shown-within D makes every traffic car near within D m of the player instead of the templates'
+// distance (0: all far, cheap traffic; 10000: all near, whole cars). --without-replay switches the
+// instant-replay recorder off, to show what it costs. With --laps S it instead drives the default
+// traffic for S seconds and prints how each car kept its route.
+// Usage: dotnet run -c Release --project bench/Traffic [-- [--laps S] [--shown-within D] [--without-replay] counts...]
 const float Step = 0.02f;
 // Traffic spawns a little above the road and settles on its springs before anything is judged.
 const float SettleSeconds = 2f;
@@ -27,6 +28,7 @@ if (rest.IndexOf("--laps") is int at and >= 0)
     Laps(float.Parse(rest[at + 1], System.Globalization.CultureInfo.InvariantCulture));
     return;
 }
+bool withoutReplay = rest.Remove("--without-replay");
 float? shownWithin = null;
 if (rest.IndexOf("--shown-within") is int shown and >= 0)
 {
@@ -43,6 +45,8 @@ foreach (int cars in counts)
     var drivers = host.Scene.FindComponents<waypointfollow>().ToList();
     if (shownWithin is { } within)
         foreach (var car in traffic) car.activedistance = within;
+    if (withoutReplay)
+        foreach (var recorder in host.Scene.FindComponents<Vexlo.Game.replay.InstantReplay>()) recorder.Enabled = false;
     for (int i = 0; i < WarmUpSteps; i++) host.RunFrame();
     double total = 0, bare = 0, layer = 0, contacts = 0, near = 0;
     int stopsBefore = drivers.Sum(d => d.forcedstops);
