@@ -98,6 +98,13 @@ public sealed class GapKeeper : Component
     /// <summary>The nearest of the near cars whose centre lies in this car's lane ahead; sets <see cref="leader"/> and <see cref="gap"/>.</summary>
     private bool FindLeader(WaypointRoute route, float progress)
     {
+        // Cars behind the nose's line cannot lead: only the cars ahead are worth the lane's shape.
+        Vector3 here = Transform.Position, ahead = Transform.Forward;
+        int kept = 0;
+        for (int i = 0; i < _near.Count; i++)
+            if (Vector3.Dot(_near[i].Transform.Position - here, ahead) > 0f) _near[kept++] = _near[i];
+        _near.RemoveRange(kept, _near.Count - kept);
+        if (kept == 0) return false;
         float segment = reach / (LanePoints - 1);
         for (int i = 0; i < LanePoints; i++) _lane[i] = route.GetRoutePoint(progress + i * segment).Position;
         float nearest = float.MaxValue;
