@@ -189,13 +189,23 @@ public sealed class ReplayRecorder
     /// <summary>Roughly the angle between two turns, for small ones (q and -q turn alike).</summary>
     private static float Turned(Quaternion a, Quaternion b) => 2f * (a - b * (Quaternion.Dot(a, b) < 0f ? -1f : 1f)).Length();
 
-    /// <summary>The physics body a part rides on, if any; looked for again only when the part changes parent.</summary>
+    /// <summary>
+    /// The physics body a part rides on, if any; looked for again when the part changes parent or the
+    /// body is no longer above it (a wheel torn off takes its hub and tyre along).
+    /// </summary>
     private static Transform? BodyUnder(Seen seen, Transform t)
     {
-        if (ReferenceEquals(t.Parent, seen.Parent)) return seen.Body;
+        if (ReferenceEquals(t.Parent, seen.Parent) && (seen.Body is null || IsAbove(seen.Body, t))) return seen.Body;
         seen.Parent = t.Parent;
         // A panel with a body of its own still rides on the car's while it hangs on it by a joint.
         return seen.Body = t.Parent?.GameObject.GetComponentInParent<Rigidbody>()?.Transform;
+    }
+
+    private static bool IsAbove(Transform body, Transform t)
+    {
+        for (var up = t.Parent; up is not null; up = up.Parent)
+            if (ReferenceEquals(up, body)) return true;
+        return false;
     }
 
     /// <summary>The carrier of the parts on this body, its pose recorded for the frame, once.</summary>

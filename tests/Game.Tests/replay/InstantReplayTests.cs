@@ -45,6 +45,35 @@ public class InstantReplayTests
     }
 
     [Fact]
+    public void A_wheel_torn_off_with_its_hub_and_tyre_is_replayed_where_it_went()
+    {
+        var drive = new GridDrive();
+        var host = drive.Host;
+        var replay = host.Scene.FindComponent<InstantReplay>()!;
+        var engine = drive.Car.GetComponent<Vexlo.Game.drivetrain.engine>()!;
+        for (int i = 0; i < 60; i++)
+        {
+            engine.accelerate(100f);
+            host.RunFrame();
+        }
+        // The tyre keeps its parent (the hub): only the wheel above them leaves the car.
+        var tyre = drive.Car.GetComponentsInChildren<MeshRenderer>().First(r => r.GameObject.Name.EndsWith(VehicleParts.WheelMeshSuffix));
+        var wheel = tyre.Transform;
+        while (!ReferenceEquals(wheel.Parent, drive.Car.Transform)) wheel = wheel.Parent!;
+        Assert.NotSame(wheel, tyre.Transform.Parent);
+        wheel.SetParent(null, keepWorldPose: true);
+        wheel.Position += new Vector3(3f, 0f, 0f);
+        host.RunFrame();
+        var drawn = tyre.Transform.Position;
+        int track = replay.Recorder.TrackOf(tyre)!.Value;
+
+        replay.StartReplay();
+        host.RunFrame();
+        replay.Player!.Seek(replay.Player.Recording.LastNumber);
+        Assert.Equal(drawn, replay.Player.StandIn(track)!.Transform.Position, new Vec3Near(ReplayRecorder.ShiverDistance * 1.01f));
+    }
+
+    [Fact]
     public void A_saved_drive_shows_each_part_where_it_rode_on_the_car_back_in_the_world()
     {
         var drive = new GridDrive();
