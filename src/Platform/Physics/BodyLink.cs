@@ -262,11 +262,27 @@ internal sealed class BodyLink
         v *= MathF.Max(0f, 1f - rb.Drag * dt);
         w *= MathF.Max(0f, 1f - rb.AngularDrag * dt);
         w = CapSpin(w, rb.MaxAngularVelocity);
-        Body.Velocity = v;
-        Body.AngularVelocity = w;
+        SetSlowedMotion(v, w);
         VelocityBeforeStep = v;
         AngularVelocityBeforeStep = w;
     }
+
+    /// <summary>
+    /// Drag and the spin cap only ever slow a body, so the solver's tree still holds its shapes where
+    /// they may go: the motion goes straight into the solver's data. The property setters would sort
+    /// every shape of a body with swept tests (a fast car, any debris) into the tree again, twice a step.
+    /// </summary>
+    private void SetSlowedMotion(Vector3 v, Vector3 w)
+    {
+        ref var data = ref Body.Data;
+        data.Velocity = v;
+        data.AngularVelocity = w;
+        // As the setters do: a body still moving starts its count toward sleep again.
+        if (v.LengthSquared() >= MovingSquared || w.LengthSquared() >= MovingSquared) Body.SetActivationState(true);
+    }
+
+    /// <summary>The solver's own test of a body still moving (squared speed, its units per second).</summary>
+    private const float MovingSquared = 1e-16f;
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
