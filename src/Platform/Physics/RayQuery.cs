@@ -18,6 +18,8 @@ internal sealed class RayQuery
     private readonly DynamicTree.RayCastFilterPre _skipIgnoredBody;
     private readonly DynamicTree.RayCastFilterPost _accept;
     private readonly List<RigidBodyShape> _near = new();
+    private readonly List<RigidBodyShape> _candidates = new();
+    private readonly GroundIndex _ground;
     private BodyLink? _nearBody;
     private int _nearStep = -1;
     private BodyLink? _ignored;
@@ -26,6 +28,7 @@ internal sealed class RayQuery
     public RayQuery(PhysicsWorld world)
     {
         _world = world;
+        _ground = new GroundIndex(world);
         _skipIgnoredBody = proxy => !IsIgnoredBody(proxy);
         _accept = result => result.Entity is { } entity && Accept(entity);
     }
@@ -51,9 +54,8 @@ internal sealed class RayQuery
     }
 
     /// <summary>
-    /// A wheel's ray: the tree is searched once per body and step for the solid shapes around all of
-    /// its wheels, and each wheel's ray is then tested against those few shapes. Searching the tree
-    /// once instead of once per wheel matters with big terrain meshes, whose tree does not stay in cache.
+    /// A wheel's ray: the shapes around all of a body's wheels are gathered once per body and step (see
+    /// <see cref="GroundIndex"/>), and each wheel's ray is then tested against those few shapes.
     /// </summary>
     public bool CastFromBody(BodyLink body, int step, Vector3 origin, Vector3 unit, float length, out RaycastHit hit)
     {
@@ -67,13 +69,17 @@ internal sealed class RayQuery
         _nearBody = body;
         _nearStep = step;
         _near.Clear();
-        var box = body.WheelReach();
         _ignored = body;
         _skipIgnoreLayer = false;
-        var sink = new NearSink(this);
-        _world.Solver.DynamicTree.Query(ref sink, box);
+        _ground.Gather(body.WheelReach(), step, body, _candidates);
+        foreach (var shape in _candidates)
+            if (Accept(shape)) _near.Add(shape);
+        _candidates.Clear();
         _ignored = null;
     }
+
+    /// <summary>A static body's shapes changed or it moved: the wheels' index files it again.</summary>
+    public void StaticChanged(BodyLink link) => _ground.StaticChanged(link);
 
     private bool NearestNear(Vector3 origin, Vector3 unit, float length, out RaycastHit hit)
     {
@@ -94,18 +100,6 @@ internal sealed class RayQuery
         if (nearest is null || _world.ColliderOf(nearest) is not { } collider) return false;
         hit = new RaycastHit(origin + unit * best, NormalOrBack(bestNormal, unit), best, collider);
         return true;
-    }
-
-    /// <summary>
-    /// Takes what the tree finds around a body's wheels: the body's own shapes (a vehicle carries a
-    /// few dozen) are turned away as they come, before anything else looks at them.
-    /// </summary>
-    private readonly struct NearSink(RayQuery query) : Jitter2.DataStructures.ISink<IDynamicTreeProxy>
-    {
-        public void Add(in IDynamicTreeProxy proxy)
-        {
-            if (proxy is RigidBodyShape { RigidBody.Tag: BodyLink link } shape && link != query._ignored && query.Accept(shape)) query._near.Add(shape);
-        }
     }
 
     /// <summary>A tenth of a millimetre off the ray, askew so that it leaves grid-aligned edges and diagonals alike.</summary>
