@@ -176,12 +176,18 @@ public sealed class Transform : EngineObject
     // A dirty transform's whole subtree is dirty already: none of it can have refreshed since, as a
     // refresh refreshes the chain above first. So the walk stops there (a body's position and then its
     // rotation written in one step walk its tree once, and a tree nobody read is not walked at all).
+    // Likewise while no child has refreshed since the last walk: a car whose pieces nobody reads is
+    // moved every step without a visit to each of its few dozen children.
     private void MarkWorldDirty()
     {
         if (_worldDirty) return;
         _worldDirty = true;
+        if (_childrenDirty) return;
+        _childrenDirty = true;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkWorldDirty();
     }
+
+    private bool _childrenDirty; // every child is dirty (it has not refreshed since this one's last walk)
 
     private void Refresh()
     {
@@ -197,6 +203,7 @@ public sealed class Transform : EngineObject
             _worldRotation = Quaternion.Normalize(Parent.Rotation * _localRotation);
             _worldScale = Parent.LossyScale * _localScale;
             _worldPosition = Parent.TransformPoint(_localPosition);
+            Parent._childrenDirty = false;
         }
         _worldDirty = false;
     }

@@ -54,10 +54,10 @@ internal sealed class GroundIndex(PhysicsWorld world)
     }
 
     /// <summary>
-    /// Every shape whose solver bounds meet <paramref name="box"/>, each once, but those of
+    /// Every shape whose solver bounds meet <paramref name="box"/>, each once with its bounds, but those of
     /// <paramref name="skipped"/> (the body asking).
     /// </summary>
-    public void Gather(in JBoundingBox box, int step, BodyLink skipped, List<RigidBodyShape> into)
+    public void Gather(in JBoundingBox box, int step, BodyLink skipped, List<(RigidBodyShape Shape, JBoundingBox Bounds)> into)
     {
         FileStatics();
         if (step != _bodyStep) FileBodies(step);
@@ -82,18 +82,18 @@ internal sealed class GroundIndex(PhysicsWorld world)
 
     private BodyLink? _skipped;
 
-    private void AddStatics(List<int> entries, in JBoundingBox box, List<RigidBodyShape> into)
+    private void AddStatics(List<int> entries, in JBoundingBox box, List<(RigidBodyShape Shape, JBoundingBox Bounds)> into)
     {
         foreach (int i in entries)
         {
             if (_staticSeen[i] == _search) continue;
             _staticSeen[i] = _search;
             var entry = _statics[i];
-            if (entry.Version == entry.Link.GroundVersion && !JBoundingBox.Disjoint(entry.Bounds, box)) into.Add(entry.Shape);
+            if (entry.Version == entry.Link.GroundVersion && !JBoundingBox.Disjoint(entry.Bounds, box)) into.Add((entry.Shape, entry.Bounds));
         }
     }
 
-    private void AddBodies(List<int> bodies, in JBoundingBox box, List<RigidBodyShape> into)
+    private void AddBodies(List<int> bodies, in JBoundingBox box, List<(RigidBodyShape Shape, JBoundingBox Bounds)> into)
     {
         foreach (int i in bodies)
         {
@@ -102,7 +102,10 @@ internal sealed class GroundIndex(PhysicsWorld world)
             var (body, bounds) = _bodies[i];
             if (body == _skipped || JBoundingBox.Disjoint(bounds, box)) continue;
             foreach (var shape in body.SolverShapes)
-                if (!JBoundingBox.Disjoint(shape.WorldBoundingBox, box)) into.Add(shape);
+            {
+                var shapeBounds = shape.WorldBoundingBox;
+                if (!JBoundingBox.Disjoint(shapeBounds, box)) into.Add((shape, shapeBounds));
+            }
         }
     }
 

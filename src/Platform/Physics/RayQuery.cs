@@ -17,8 +17,11 @@ internal sealed class RayQuery
     private readonly PhysicsWorld _world;
     private readonly DynamicTree.RayCastFilterPre _skipIgnoredBody;
     private readonly DynamicTree.RayCastFilterPost _accept;
-    private readonly List<RigidBodyShape> _near = new();
-    private readonly List<RigidBodyShape> _candidates = new();
+    private readonly List<(RigidBodyShape Shape, JBoundingBox Bounds)> _near = new();
+    private readonly List<(RigidBodyShape Shape, JBoundingBox Bounds)> _candidates = new();
+
+    /// <summary>A ray's box is this much wider (metres) than the ray, against rounding.</summary>
+    private static readonly Vector3 RayBoundsMargin = new(1e-3f);
     private readonly GroundIndex _ground;
     private BodyLink? _nearBody;
     private int _nearStep = -1;
@@ -72,8 +75,8 @@ internal sealed class RayQuery
         _ignored = body;
         _skipIgnoreLayer = false;
         _ground.Gather(body.WheelReach(), step, body, _candidates);
-        foreach (var shape in _candidates)
-            if (Accept(shape)) _near.Add(shape);
+        foreach (var candidate in _candidates)
+            if (Accept(candidate.Shape)) _near.Add(candidate);
         _candidates.Clear();
         _ignored = null;
     }
@@ -88,8 +91,11 @@ internal sealed class RayQuery
         RigidBodyShape? nearest = null;
         JVector bestNormal = default;
         JVector o = origin, d = unit;
-        foreach (var shape in _near)
+        // Each wheel's ray meets only the shapes under that wheel: the rest are passed on their bounds.
+        var reach = new JBoundingBox(Vector3.Min(origin, origin + unit * length) - RayBoundsMargin, Vector3.Max(origin, origin + unit * length) + RayBoundsMargin);
+        foreach (var (shape, bounds) in _near)
         {
+            if (JBoundingBox.Disjoint(bounds, reach)) continue;
             if (shape.RayCast(in o, in d, out JVector normal, out float lambda) && lambda <= best)
             {
                 best = lambda;
