@@ -107,5 +107,16 @@ public class TransformTests
             if (step % 4 == 0) AssertNear(new Vector3(step, 0, 0) + Vector3.Transform(new Vector3(1, 0, 2), turn), hub.Position);
             if (step % 5 == 0) AssertNear(new Vector3(step, 1, 0), panel.Position);
         }
+
+        // A piece that comes off and rides on something else follows that from then on.
+        var wreck = new GameObject("wreck").Transform;
+        panel.SetParent(wreck);
+        Vector3 left = panel.Position;
+        for (int step = 1; step <= 3; step++)
+        {
+            wreck.Position = new Vector3(0, 0, step);
+            body.Position = new Vector3(-step, 0, 0);
+            AssertNear(left + new Vector3(0, 0, step), panel.Position);
+        }
     }
 }
