@@ -146,24 +146,7 @@ internal readonly struct ShapeRecipe
         bool turned = MathF.Abs(rotation.W) < 0.999999f;
         if (!turned && center.LengthSquared() < 1e-12f) return shape;
         JMatrix matrix = turned ? JMatrix.CreateFromQuaternion(rotation) : JMatrix.Identity;
-        return new PlacedShape(shape, center, matrix);
-    }
-
-    /// <summary>
-    /// A shape placed on its body. The solver finds its bounds every step, and the base class turns
-    /// its placement back into a quaternion each time; this one keeps that quaternion, and so gives
-    /// the very same bounds for a third of the work.
-    /// </summary>
-    private sealed class PlacedShape(RigidBodyShape shape, JVector translation, JMatrix transform) : TransformedShape(shape, in translation, in transform)
-    {
-        private readonly JQuaternion _turn = JQuaternion.CreateFromMatrix(transform);
-        private readonly bool _general = !MathHelper.IsRotationMatrix(transform);
-
-        public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
-        {
-            if (_general) base.CalculateBoundingBox(orientation, position, out box);
-            else OriginalShape.CalculateBoundingBox(orientation * _turn, JVector.Transform(Translation, orientation) + position, out box);
-        }
+        return new TransformedShape(shape, center, matrix);
     }
 
     private static float MaxComponent(Vector3 v) => MathF.Max(v.X, MathF.Max(v.Y, v.Z));
