@@ -393,8 +393,14 @@ internal sealed class BodyLink
         if (speed > _settleSpeed) Body.Velocity = v * (_settleSpeed / speed);
     }
 
-    /// <summary>Called once every body wrote its pose, so a child written after its parent is not seen as moved by code.</summary>
-    public void RecordPoseVersion() => _syncedPoseVersion = Frame.PoseVersion;
+    /// <summary>
+    /// Called once every body wrote its pose, so a child written after its parent is not seen as moved
+    /// by code. A riding piece has no pose of its own to watch (it takes its place again when it leaves).
+    /// </summary>
+    public void RecordPoseVersion()
+    {
+        if (!IsRiding) _syncedPoseVersion = Frame.PoseVersion;
+    }
 
     public void PushPoseFromTransform()
     {
