@@ -57,7 +57,7 @@ public class InstantReplayTests
             host.RunFrame();
         }
         // The tyre keeps its parent (the hub): only the wheel above them leaves the car.
-        var tyre = drive.Car.GetComponentsInChildren<MeshRenderer>().First(r => r.GameObject.Name.EndsWith(VehicleParts.WheelMeshSuffix));
+        var tyre = drive.Car.GetComponentsInChildren<MeshRenderer>().First(r => r.GameObject.Name.EndsWith(Vexlo.Game.Content.Vehicles.VehicleParts.WheelMeshSuffix));
         var wheel = tyre.Transform;
         while (!ReferenceEquals(wheel.Parent, drive.Car.Transform)) wheel = wheel.Parent!;
         Assert.NotSame(wheel, tyre.Transform.Parent);
