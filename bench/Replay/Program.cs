@@ -8,7 +8,7 @@ using Vexlo.Platform.Replay;
 // Instant replay on Town with 20 of the game's vehicles (the player's hatchback and 19 traffic cars) at
 // 60 frames a second: what recording costs a frame, what 30 s of it holds in memory, and the slowest
 // seek while scrubbing back and forth over the whole recording. Recording is timed over three laps of
-// the ring: the first 30 s, while it fills (it sets aside its poses' room on the second frame), then
+// the ring: the first 30 s, while it fills (it sets aside room a few chunks a frame ahead of what the fill takes), then
 // twice once it wraps and reuses what dropped frames held (the second lap may still take room for what
 // came into view meanwhile).
 // Usage: dotnet run -c Release --project bench/Replay [-- vehicles [laps]]

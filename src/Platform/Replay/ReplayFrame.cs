@@ -60,19 +60,6 @@ public sealed class ReplayFrame
         _particles = new(_records.Particles.End);
     }
 
-    /// <summary>
-    /// Sets aside up to <paramref name="chunks"/> chunks in each ring toward what this many more frames
-    /// like this one take, so that they find their room pooled.
-    /// </summary>
-    internal void GrowAhead(float frames, int chunks)
-    {
-        _records.Poses.ReserveAhead((long)(_poses.Count * frames), chunks);
-        _records.Runs.ReserveAhead((long)(_runs.Count * frames), chunks);
-        _records.Bits.ReserveAhead((long)(_bits.Count * frames), chunks);
-        _records.Sounds.ReserveAhead((long)(_sounds.Count * frames), chunks);
-        _records.Particles.ReserveAhead((long)(_particles.Count * frames), chunks);
-    }
-
     /// <summary>This frame being the oldest kept, the rings free what lies before its records.</summary>
     internal void FreeBefore()
     {
@@ -95,8 +82,6 @@ public sealed class ReplayFrame
     {
         public readonly long Start = start;
         private int _count;
-
-        public readonly int Count => _count;
 
         public void Add<T>(RecordRing<T> ring, in T record) where T : struct
         {
@@ -137,6 +122,26 @@ internal sealed class FrameRecords
     public RecordRing<ParticleCue> Particles { get; }
 
     public long Bytes => Poses.Bytes + Runs.Bytes + Bits.Bytes + Sounds.Bytes + Particles.Bytes;
+
+    /// <summary>Where the rings stood when the rate of records began to be measured (after the first frame, where everything appears).</summary>
+    private (long Poses, long Runs, long Bits, long Sounds, long Particles) _rateFrom;
+
+    public void StartRate() => _rateFrom = (Poses.End, Runs.End, Bits.End, Sounds.End, Particles.End);
+
+    /// <summary>
+    /// Sets aside up to <paramref name="chunks"/> chunks in each ring toward what this many more frames
+    /// take at the mean rate of the <paramref name="measured"/> frames since <see cref="StartRate"/> (a
+    /// burst of a crash or a flexing spring does not count as the rate from then on).
+    /// </summary>
+    public void GrowAhead(int measured, float frames, int chunks)
+    {
+        float ahead = frames / measured;
+        Poses.ReserveAhead((long)((Poses.End - _rateFrom.Poses) * ahead), chunks);
+        Runs.ReserveAhead((long)((Runs.End - _rateFrom.Runs) * ahead), chunks);
+        Bits.ReserveAhead((long)((Bits.End - _rateFrom.Bits) * ahead), chunks);
+        Sounds.ReserveAhead((long)((Sounds.End - _rateFrom.Sounds) * ahead), chunks);
+        Particles.ReserveAhead((long)((Particles.End - _rateFrom.Particles) * ahead), chunks);
+    }
 
     /// <summary>A frozen view for a snapshot: these rings then never reuse what it holds.</summary>
     public FrameRecords Share() => new(Poses.Share(), Runs.Share(), Bits.Share(), Sounds.Share(), Particles.Share());

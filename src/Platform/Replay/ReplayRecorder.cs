@@ -101,7 +101,7 @@ public sealed class ReplayRecorder
         EndCarriersGone(frame.Number);
         foreach (var heard in _heard.Live(scene)) Listen(heard, frame);
         foreach (var emitting in _emitting.Live(scene)) Watch(emitting, frame);
-        Recording.GrowAhead(frame);
+        Recording.GrowAhead();
     }
 
     /// <summary>What was drawn in the frame before and not in this one hides from this frame on.</summary>

@@ -15,6 +15,8 @@ public sealed class ReplayRecording
     private ReplayFrame[] _ring = new ReplayFrame[64];
     private int _head;
     private FrameRecords _records = new();
+    /// <summary>The ring has dropped a frame: its room is what it takes from then on, reused as it wraps.</summary>
+    private bool _filled;
     /// <summary>Tracks that ended, in the order they did: forgotten once the ring has dropped their last frame.</summary>
     private readonly Queue<ReplayTrack> _ended = new();
 
@@ -107,19 +109,21 @@ public sealed class ReplayRecording
     }
 
     /// <summary>Chunks of each kind of record a frame may set aside ahead of need: each a small allocation, never a stall.</summary>
-    private const int ChunksAheadPerFrame = 4;
+    private const int ChunksAheadPerFrame = 16;
     /// <summary>Room set aside beyond what the fill would take at the current rate (traffic comes into view).</summary>
-    private const float AheadMargin = 1.25f;
+    private const float AheadMargin = 1.1f;
 
     /// <summary>
     /// While the ring fills, sets aside a little room a frame toward what the rest of the fill takes at
-    /// this frame's rate of records, so that the frames after find it pooled (a steady scene has taken
+    /// the rate of records so far, so that the frames after find it pooled (a steady scene has taken
     /// all its room long before its ring wraps); on the second frame (the first shows everything
     /// appearing) the ring's frame slots are made, for a full ring.
     /// </summary>
-    internal void GrowAhead(ReplayFrame frame)
+    internal void GrowAhead()
     {
-        if (Count < 2 || Count >= MaxFrames) return;
+        if (_filled) return;
+        if (Count == 1) _records.StartRate();
+        if (Count < 2) return;
         if (Count == 2 && MaxFrames > _ring.Length && MaxFrames <= ReplayFile.MaxFrames)
         {
             Grow(MaxFrames);
@@ -127,7 +131,7 @@ public sealed class ReplayRecording
         }
         float frameTime = Duration / (Count - 1);
         long framesLeft = frameTime > 0f ? Math.Min(MaxFrames - Count, (long)((Seconds - Duration) / frameTime)) : MaxFrames - Count;
-        frame.GrowAhead(AheadMargin * framesLeft, ChunksAheadPerFrame);
+        _records.GrowAhead(Count - 1, AheadMargin * framesLeft, ChunksAheadPerFrame);
     }
 
     private void DropOlderThan(float time)
@@ -137,6 +141,7 @@ public sealed class ReplayRecording
 
     private void DropFirst()
     {
+        _filled = true;
         _head = (_head + 1) % _ring.Length;
         Count--;
         Frame(0).FreeBefore();
