@@ -9,7 +9,9 @@ namespace Vexlo.Game.controls;
 /// A view that circles the vehicle, to look at it (and its dents) from any side: dragging with the
 /// right mouse button turns it round the car and tilts it, J/L and I/K do the same from the keyboard,
 /// the mouse wheel brings it nearer or takes it farther. The angle is kept relative to the car's
-/// heading, so a side view stays a side view while the car turns or spins.
+/// heading, so a side view stays a side view while the car turns or spins. The view stays on the
+/// car's side of walls and the ground: swung round a car that stands against a wall, it comes in
+/// close rather than look from inside the wall.
 /// </summary>
 public sealed class orbitcamera : Component
 {
@@ -65,6 +67,7 @@ public sealed class orbitcamera : Component
         float up = pitch * Rotation.Deg2Rad;
         var focus = target.Position + Vector3.UnitY * lookheight;
         var position = focus + (round * MathF.Cos(up) + Vector3.UnitY * MathF.Sin(up)) * distance;
+        if (GameObject.Scene is { } scene) position = SceneryView.Before(scene.Physics, focus, position, mindistance / 2f);
         Transform.SetPositionAndRotation(position, Rotation.LookRotation(focus - position));
     }
 

@@ -42,6 +42,15 @@ public sealed class deform : Component
     /// </summary>
     public const float SlowestCrushSpeed = 3f;
 
+    /// <summary>
+    /// Least weight (depth of the crush against the struck panel's dent) at which a panel behind shares
+    /// the blow. One reached less deeply (the front edge of a door behind the wing) is creased, not
+    /// struck: it takes none of it. The panels that share a blow then take shares within three to one
+    /// of each other, and within nine to one of damage (a panel that may fall off feels a fast blow up
+    /// to three times harder).
+    /// </summary>
+    public const float LeastShare = 1f / 3f;
+
     public float minImpulse = 2f;
     public float malleability = 0.05f;
     public float radius = 0.1f;
@@ -63,10 +72,23 @@ public sealed class deform : Component
     public GameObject[] vertexcons = Array.Empty<GameObject>();
     public float conmovesensitivity;
 
+    /// <summary>
+    /// Lamps and trim mounted on the panel (the headlamps on the front bumper): crushed with the panels a
+    /// blow crushes, and gone with the panel when it breaks loose. One carried in the panel's own tree
+    /// falls with it; one that is not (the player's headlight glow) is switched off.
+    /// </summary>
+    public GameObject[] fittings = Array.Empty<GameObject>();
+
     /// <summary>The panel's authored name ("bonnet", "frontbumper"), kept when the object takes the vehicle tag.</summary>
     public string partname = "";
 
     private DelayedTask? _removal;
+
+    /// <summary>The other panels the blow being dented crushes, with their shares of it (see <see cref="FindCrushed"/>).</summary>
+    private readonly List<Crushed> _crushed = new();
+
+    /// <summary>A panel (or a fitting, with no panel) that a blow crushes, how deep against the struck panel's dent, and where the crush is centred.</summary>
+    private readonly record struct Crushed(deform? Panel, Transform Frame, Mesh Mesh, float Weight, Vector3 Centre);
 
     /// <summary>The vehicle the panel was on when the collision being dented began.</summary>
     private Transform? _struckOn;
@@ -141,7 +163,7 @@ public sealed class deform : Component
         Vector3 impulse = collision.Impulse;
         float magnitude = impulse.Length();
 
-        float e = falloff ? Values.Clamp(0.3f * s * magnitude, magnitude, 3f * magnitude) : magnitude;
+        float e = Strength(magnitude, s);
 
         if (sparks.IsAlive())
         {
@@ -155,7 +177,8 @@ public sealed class deform : Component
             car.Drag = Values.Lerp(car.Drag, e / collisiondampfactor, now);
             car.AngularDrag = Values.Lerp(car.Drag, e / (2f * collisiondampfactor), now);
         }
-        if (collision.GameObject.GetComponent<deform>() is not null)
+        bool byVehicle = collision.GameObject.GetComponent<deform>() is not null;
+        if (byVehicle)
         {
             if (car.IsAlive())
             {
@@ -165,18 +188,15 @@ public sealed class deform : Component
             if (!falloff) e = 2f * e;
         }
 
-        // The blow is divided by the speed it was met at, so a contact that barely closes (a pushed
-        // or resting touch, a loose piece settling) would count as an enormous blow, infinite at 0:
-        // it counts as if met at walking pace instead.
-        if (e > 0f) damage += e / (5f * 0.3f * MathF.Max(s, SlowestBlowSpeed));
-
-        var joint = GetComponent<Joint>();
-        if (joint is null) BreakLoose();
-        if (falloff && damage > fallthreshold)
-        {
-            if (joint is not null) Runtime?.Destroy(joint);
-            BreakLoose();
-        }
+        float reach = falloff ? Values.Clamp(0.3f * s * radius, radius, 1.2f * radius) : radius;
+        float crushReach = reach * CrushSpread;
+        float shares = FindCrushed(collision, p, n, crushReach);
+        // The panels behind count their shares at their own next pass's fall-off test, as they do the
+        // damage of a continuing contact.
+        TakeShare(magnitude / shares, s, byVehicle);
+        foreach (var crushed in _crushed)
+            if (crushed.Panel is { } neighbour && crushed.Weight >= LeastShare) neighbour.TakeShare(magnitude * crushed.Weight / shares, s, byVehicle);
+        TestFallOff();
 
         if (m is null) return;
         verts = m.Vertices;
@@ -185,42 +205,122 @@ public sealed class deform : Component
         float mu = malleability;
         MoveConnectors(mu * a, mu * impulse / 20f);
 
-        float reach = falloff ? Values.Clamp(0.3f * s * radius, radius, 1.2f * radius) : radius;
         Vector3 offset = Dent.Limited(mu * a);
         Dent.Apply(verts, p, reach, offset, mu * impulse / 20f);
         WriteBack();
-        if (ClosingSpeed(collision) >= SlowestCrushSpeed) CrushNeighbours(contact.Point, Transform.TransformDirection(offset), reach);
+        CrushNeighbours(Transform.TransformDirection(offset) * (reach / crushReach), crushReach);
         malleability = orgmal;
+    }
+
+    /// <summary>How hard a blow of this impulse, met at this speed, strikes the panel: a panel that may fall off feels a fast blow up to three times harder.</summary>
+    private float Strength(float magnitude, float s) =>
+        falloff ? Values.Clamp(0.3f * s * magnitude, magnitude, 3f * magnitude) : magnitude;
+
+    /// <summary>
+    /// The damage of the panel's share of a blow: the blow divided by the speed it was met at. A contact
+    /// that barely closes (a pushed or resting touch, a loose piece settling) would count as an enormous
+    /// blow, infinite at 0, so it counts as if met at walking pace.
+    /// </summary>
+    private void TakeShare(float magnitude, float s, bool byVehicle)
+    {
+        float e = Strength(magnitude, s);
+        if (byVehicle && !falloff) e = 2f * e;
+        if (e > 0f) damage += e / (5f * 0.3f * MathF.Max(s, SlowestBlowSpeed));
+    }
+
+    /// <summary>The fall-off test of the panel's own pass: a loose panel leaves, one past its threshold breaks loose.</summary>
+    private void TestFallOff()
+    {
+        var joint = GetComponent<Joint>();
+        if (joint is null) BreakLoose();
+        if (falloff && damage > fallthreshold)
+        {
+            if (joint is not null) Runtime?.Destroy(joint);
+            BreakLoose();
+        }
     }
 
     /// <summary>
     /// The vehicle is one body, so the first piece to meet a wall stops it and the panels just behind
-    /// (the bonnet's and wings' front edges behind the bumper) never touch it. The crush carries on
-    /// into them instead: every other panel still on the vehicle that lies within the crush's reach of
-    /// the contact is pushed in along the same dent, weighted by its distance, so the front folds as one.
-    /// Only the look is shared: each panel's damage stays its own blows', and its collider keeps its
-    /// shape until its own next refresh, so when a fast hit tears the bumper off the panels behind it
-    /// still meet the wall and take their own blows.
+    /// (the bonnet's and wings' front edges behind the bumper) never touch it: the bumper alone took the
+    /// blow that stopped the car, 20 to 90 times the damage of the wings beside it. The crush carries on
+    /// into them instead, and so does the blow. Every other panel still on the vehicle (held by its
+    /// joint) that lies within the crush's reach of the struck face is listed with its weight, how deep
+    /// the crush goes into it against the struck panel's dent (one at the face, none at the crush's
+    /// reach), and the point of the face nearest to it, where its crush is centred. A blow that closes
+    /// slower than <see cref="SlowestCrushSpeed"/> crushes nothing behind its panel.
+    /// </summary>
+    /// <returns>The weights of all the panels that share the blow, the struck one's (one) included.</returns>
+    private float FindCrushed(Collision collision, Vector3 contact, Vector3 normal, float crushReach)
+    {
+        _crushed.Clear();
+        var root = _struckOn ?? Transform.Root;
+        if (root == Transform || ClosingSpeed(collision) < SlowestCrushSpeed) return 1f;
+        var face = m is null ? new StruckFace(contact, contact) : StruckFace.Of(m.Vertices, contact, normal);
+        float shares = 1f;
+        CrushFittings(face, crushReach, this);
+        foreach (var neighbour in root.GameObject.GetComponentsInChildren<deform>())
+        {
+            if (neighbour == this || !neighbour.GetComponent<Joint>().IsAlive()) continue;
+            if (neighbour.m is { } mesh && CrushMesh(face, neighbour, crushReach, neighbour.Transform, mesh) is { } weight && weight >= LeastShare) shares += weight;
+            CrushFittings(face, crushReach, neighbour);
+        }
+        return shares;
+    }
+
+    /// <summary>Lists the fittings of <paramref name="on"/> that the crush reaches.</summary>
+    private void CrushFittings(StruckFace face, float crushReach, deform on)
+    {
+        foreach (var fitting in on.fittings)
+            if (fitting.IsAlive() && fitting.ActiveSelf && fitting.GetComponent<MeshFilter>()?.Mesh is { } mesh)
+                CrushMesh(face, null, crushReach, fitting.Transform, mesh);
+    }
+
+    /// <summary>Lists a panel's (or a fitting's) mesh if the crush reaches it, and returns its weight; null when out of reach.</summary>
+    private float? CrushMesh(StruckFace face, deform? panel, float crushReach, Transform frame, Mesh mesh)
+    {
+        var (nearest, at) = NearestTo(face, frame, mesh);
+        if (!(nearest < crushReach)) return null;
+        float weight = 1f - nearest / crushReach;
+        _crushed.Add(new Crushed(panel, frame, mesh, weight, Transform.TransformPoint(at)));
+        return weight;
+    }
+
+    /// <summary>How far the mesh's nearest vertex lies from the face, and the point of the face it is nearest.</summary>
+    private (float Distance, Vector3 Point) NearestTo(StruckFace face, Transform frame, Mesh mesh)
+    {
+        float nearest = float.PositiveInfinity;
+        Vector3 at = face.Min;
+        foreach (var v in mesh.Vertices)
+        {
+            Vector3 local = Transform.InverseTransformPoint(frame.TransformPoint(v));
+            Vector3 onFace = face.Nearest(local);
+            float distance = Vector3.DistanceSquared(local, onFace);
+            if (distance >= nearest) continue;
+            nearest = distance;
+            at = onFace;
+        }
+        return (MathF.Sqrt(nearest), at);
+    }
+
+    /// <summary>
+    /// The crushed panels are pushed in along the same dent, weighted by their distance, so the front
+    /// folds as one. Their colliders keep their shape until their own next refresh, so when a fast hit
+    /// tears the bumper off the panels behind it still meet the wall and take their own blows.
     /// </summary>
     /// <remarks>
     /// The crush spreads over <see cref="CrushSpread"/> times the dent's reach at half its slope: as deep
-    /// at the contact, so the panels a few tens of centimetres behind the bumper fold with it.
+    /// at the face, so the panels a few tens of centimetres behind the bumper fold with it.
     /// </remarks>
-    private void CrushNeighbours(Vector3 worldContact, Vector3 worldOffset, float reach)
+    private void CrushNeighbours(Vector3 worldOffset, float crushReach)
     {
-        float crushReach = reach * CrushSpread;
-        worldOffset *= reach / crushReach;
-        var root = _struckOn ?? Transform.Root;
-        if (root == Transform) return;
-        foreach (var neighbour in root.GameObject.GetComponentsInChildren<deform>())
+        foreach (var (_, at, mesh, _, worldCentre) in _crushed)
         {
-            if (neighbour == this || neighbour.m is null) continue;
-            var at = neighbour.Transform;
-            neighbour.verts = neighbour.m.Vertices;
-            Dent.Apply(neighbour.verts, at.InverseTransformPoint(worldContact), crushReach, at.InverseTransformDirection(worldOffset), Vector3.Zero);
-            neighbour.m.Vertices = neighbour.verts;
-            neighbour.m.RecalculateNormals();
-            neighbour.m.RecalculateBounds();
+            var vertices = mesh.Vertices;
+            Dent.Apply(vertices, at.InverseTransformPoint(worldCentre), crushReach, at.InverseTransformDirection(worldOffset), Vector3.Zero);
+            mesh.Vertices = vertices;
+            mesh.RecalculateNormals();
+            mesh.RecalculateBounds();
         }
     }
 
@@ -313,6 +413,8 @@ public sealed class deform : Component
     private void BreakLoose()
     {
         if (_removal is { IsFinished: false }) return;
+        foreach (var fitting in fittings)
+            if (fitting.IsAlive() && !fitting.Transform.IsChildOf(Transform)) fitting.SetActive(false);
         _removal = StartTask(Wait());
     }
 

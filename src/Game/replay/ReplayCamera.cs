@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vexlo.Game.controls;
 using Vexlo.Platform.Core;
 using Vexlo.Platform.Input;
 using Vexlo.Platform.Maths;
@@ -26,11 +27,6 @@ public sealed class ReplayCamera
     public const float MinDistance = 3f, MaxDistance = 60f;
     /// <summary>Chase view: metres behind and above the vehicle.</summary>
     public const float ChaseBack = 7f, ChaseUp = 2.5f;
-
-    /// <summary>Metres the view keeps in front of a wall or the ground it would otherwise be behind.</summary>
-    public const float SceneryMargin = 0.4f;
-    /// <summary>Bodies (with the parts jointed to them) a view ray passes through before it gives up looking for scenery.</summary>
-    private const int MaxBodiesPassed = 6;
 
     private readonly Transform _camera;
     private readonly PhysicsWorld _world;
@@ -106,28 +102,6 @@ public sealed class ReplayCamera
         Pitch = CrashViewPitch;
     }
 
-    /// <summary>
-    /// The eye, pulled in towards the focus in front of the scenery between them (the wall a car hit).
-    /// Bodies are passed through: they are where play stopped, not where the replay shows them.
-    /// </summary>
-    private Vector3 BeforeScenery(Vector3 focus, Vector3 eye)
-    {
-        var ray = eye - focus;
-        float length = ray.Length();
-        if (length < 1e-3f) return eye;
-        var unit = ray / length;
-        float from = 0f;
-        Rigidbody? passed = null;
-        for (int i = 0; i < MaxBodiesPassed && _world.Raycast(focus + unit * from, unit, length - from, passed, out var hit); i++)
-        {
-            if (hit.Collider.AttachedRigidbody is not { } body) return focus + unit * MathF.Max(from + hit.Distance - SceneryMargin, MinDistance / 2f);
-            // A vehicle with its jointed parts is passed as one.
-            passed = body;
-            from += hit.Distance;
-        }
-        return eye;
-    }
-
     public void Update(InputState input, ReplayPlayer player)
     {
         if (input.GetMouseButton(MouseButton.Left) && input.MouseDelta != Vector2.Zero)
@@ -158,7 +132,8 @@ public sealed class ReplayCamera
             back = Vector3.Normalize(new Vector3(back.X, 0f, back.Z) + new Vector3(0f, 1e-4f, 0f));
             eye = focus + back * ChaseBack + Vector3.UnitY * ChaseUp;
         }
-        _camera.Position = eye = BeforeScenery(focus, eye);
+        // Bodies are passed through: they are where play stopped, not where the replay shows them.
+        _camera.Position = eye = SceneryView.Before(_world, focus, eye, MinDistance / 2f);
         _camera.Rotation = Rotation.LookRotation(focus - eye);
     }
 }

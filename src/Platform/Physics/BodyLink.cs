@@ -307,7 +307,7 @@ internal sealed class BodyLink
     }
 
     /// <summary>After the solver ran: cap the spin again and write the pose back to the object.</summary>
-    public void AfterStep()
+    public void AfterStep(float dt)
     {
         if (Host is { } host)
         {
@@ -326,7 +326,7 @@ internal sealed class BodyLink
             Vector3 w = Body.AngularVelocity;
             Vector3 capped = CapSpin(w, rb.MaxAngularVelocity);
             if (capped != w) Body.AngularVelocity = capped;
-            if (_settleSteps > 0) Settle();
+            if (_settleSteps > 0) Settle(dt);
         }
         Quaternion rotation = Body.Orientation;
         Vector3 position = (Vector3)Body.Position - Vector3.Transform(_comOffset, rotation);
@@ -337,9 +337,10 @@ internal sealed class BodyLink
         Frame.SetPositionAndRotation(position, rotation);
     }
 
-    private void Settle()
+    private void Settle(float dt)
     {
         _settleSteps--;
+        _settleSpeed += _world.Gravity.Length() * dt;
         Vector3 v = Body.Velocity;
         float speed = v.Length();
         if (speed > _settleSpeed) Body.Velocity = v * (_settleSpeed / speed);
@@ -515,11 +516,12 @@ internal sealed class BodyLink
     /// <summary>
     /// A piece that breaks off often sits deep in what it hit (the vehicle went on into the wall), and
     /// the solver pushes it out the faster the deeper it is: such debris was thrown through the ground
-    /// at 20 to 40 m/s. For a few steps after it leaves, a piece moves at most this much (m/s) faster
-    /// than it left.
+    /// at 20 to 40 m/s. For fifty steps after it leaves (a second at the default step), a piece moves at most this much (m/s) faster than
+    /// it left and gravity could have made it since: long enough for a panel torn off deep in a wall to
+    /// fall to the ground and settle there rather than be squeezed out between wall and ground.
     /// </summary>
     private const float SettleSpeed = 2f;
-    private const int SettleSteps = 10;
+    private const int SettleSteps = 50;
     private int _settleSteps;
     private float _settleSpeed;
 

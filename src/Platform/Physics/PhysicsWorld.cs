@@ -122,7 +122,7 @@ public sealed class PhysicsWorld : IDisposable
         foreach (var link in _forced) link.ClearForces();
         _forced.Clear();
 
-        foreach (var link in _bodies) link.AfterStep();
+        foreach (var link in _bodies) link.AfterStep(dt);
         foreach (var link in _bodies) link.RecordPoseVersion();
         for (int i = 0; i < _wheels.Count; i++) _wheels[i].AfterSolverStep(dt);
         // Contacts first: the loads they put through riding pieces decide which joints break.

@@ -119,6 +119,9 @@ public class TownTrafficTests(ITestOutputHelper output)
         Assert.True(car.TravelledDistance - before > 50f, $"the traffic car drove only {car.TravelledDistance - before:F0} m once the lane was clear");
     }
 
+    /// <summary>How far from the car's centre line a panel may sit and still be one of its middle panels (m).</summary>
+    private const float MiddleHalfWidth = 0.1f;
+
     [Fact]
     public void A_car_driven_into_the_side_of_a_traffic_car_dents_it_on_that_side()
     {
@@ -137,8 +140,10 @@ public class TownTrafficTests(ITestOutputHelper output)
         for (int i = 0; i < 100 && panels.All(p => p.damage == 0f); i++) host.RunFrame();
         host.RunFrames(5);
 
-        float LeftDamage() => panels.Where(p => traffic.Transform.InverseTransformPoint(p.Transform.Position).X < 0f).Sum(p => p.damage);
-        float RightDamage() => panels.Where(p => traffic.Transform.InverseTransformPoint(p.Transform.Position).X > 0f).Sum(p => p.damage);
+        // The panels along the car's middle (bumpers, bonnet, roof, boot) share a flank's blow and belong to neither side.
+        float Side(deform p) => traffic.Transform.InverseTransformPoint(p.Transform.Position).X;
+        float LeftDamage() => panels.Where(p => Side(p) < -MiddleHalfWidth).Sum(p => p.damage);
+        float RightDamage() => panels.Where(p => Side(p) > MiddleHalfWidth).Sum(p => p.damage);
         output.WriteLine($"left side damage {LeftDamage():F0}, right side {RightDamage():F0}");
         Assert.True(LeftDamage() > 0f, "the struck side took no dent");
         Assert.True(LeftDamage() > RightDamage(), $"the far side took more ({RightDamage():F0}) than the struck one ({LeftDamage():F0})");

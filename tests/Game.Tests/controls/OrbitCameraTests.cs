@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vexlo.Game.Content.Scenes;
 using Vexlo.Game.Content.Vehicles;
 using Vexlo.Game.controls;
 using Vexlo.Game.Tests.damage;
@@ -59,5 +60,30 @@ public class OrbitCameraTests
 
         Tap(drive.Host, Key.O);
         Assert.Equal(new[] { cameras.cameras[0] }, cameras.cameras.Where(c => c.ActiveSelf));
+    }
+
+    /// <summary>
+    /// Swung round to the front of a car that stands against the crash wall, the view used to sit
+    /// inside the wall or behind it, and showed the wall's inside instead of the crushed front.
+    /// </summary>
+    [Fact]
+    public void Swung_round_to_the_front_of_a_car_against_a_wall_the_view_stays_on_the_cars_side_of_it()
+    {
+        var drive = new GridDrive();
+        var view = drive.Car.GetComponent<cameramanager>()!.cameras.Single(c => c.Name == VehicleParts.OrbitCamera);
+        var orbit = view.GetComponent<orbitcamera>()!;
+        drive.LaunchAtWall(3f);
+        drive.Host.RunSeconds(2f);
+        Tap(drive.Host, Key.O);
+
+        orbit.yaw = 180f;
+        orbit.pitch = 10f;
+        drive.Host.RunFrame();
+
+        float wallFace = GridScene.CrashWallDistance;
+        Assert.True(view.Transform.Position.Z < wallFace - 0.1f, $"the view stands at z {view.Transform.Position.Z:F2}, the wall's face at {wallFace}");
+        Assert.True(SeenFromCar(drive, view).Z > 0f, $"the view is not in front of the car: {SeenFromCar(drive, view)}");
+        Vector3 toCar = Vector3.Normalize(drive.Car.Transform.Position + Vector3.UnitY * orbit.lookheight - view.Transform.Position);
+        Assert.True(Vector3.Dot(toCar, view.Transform.Forward) > 0.95f, "the view looks at the car");
     }
 }

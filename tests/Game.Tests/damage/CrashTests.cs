@@ -19,9 +19,9 @@ internal sealed class GridDrive
 
     /// <param name="vehicle">The id of the first vehicle.</param>
     /// <param name="solveOrder">When not 0, the seed that shuffles the order the solver meets the car's contacts in.</param>
-    public GridDrive(int vehicle = 1, int solveOrder = 0)
+    public GridDrive(int vehicle = 1, int solveOrder = 0, float frameTime = 1f / 60f)
     {
-        Host = HeadlessHost.ForTests(GameContent.CreateScenes(new LaunchRecord("Grid", vehicle)), GameContent.CreateResources(), frameTime: 1f / 60f);
+        Host = HeadlessHost.ForTests(GameContent.CreateScenes(new LaunchRecord("Grid", vehicle)), GameContent.CreateResources(), frameTime: frameTime);
         Host.Runtime.Scenes.Load("Grid");
         Host.Scene.Physics.SolveOrderSeed = solveOrder;
         Host.RunFrame();
@@ -194,8 +194,47 @@ public class CrashTests
 
     private const int Hatchback = 1, SportsCar = 2, Pickup = 3;
 
-    /// <summary>How far apart the damage of panels struck in one crash may be: the bumper takes the first blow.</summary>
-    private const float SameOrder = 50f;
+    /// <summary>
+    /// How far apart the damage of panels struck in one crash may be: the panels that share a blow take
+    /// shares within three to one, and one that may fall off feels a fast blow up to three times harder.
+    /// </summary>
+    private const float SameOrder = 10f;
+
+    public static TheoryData<int> Cars => new() { Hatchback, SportsCar, Pickup };
+
+    /// <summary>
+    /// With one body per car, the first piece to meet the wall took the whole blow that stopped the car
+    /// and the panels behind it none: at full throttle the hatchback's front bumper took 63,883 against
+    /// wings of 3,588 and 903, the pickup's bonnet 222,526 and bumper 90,979 against wings of 3,404 and
+    /// 2,376. The blow is shared among the panels its crush reaches: the first blow damages the bumper
+    /// and the panels behind it alike, and the front panels end the crash with damage of one order.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Cars))]
+    public void Full_throttle_into_the_crash_wall_damages_the_struck_panels_of_the_front_alike(int vehicle)
+    {
+        var drive = new GridDrive(vehicle);
+        var engine = drive.Car.GetComponent<engine>()!;
+        var onCar = Front.ToDictionary(n => n, _ => 0f);
+        Dictionary<string, float>? firstBlow = null;
+        for (float t = 0f; t < 10f; t += drive.Host.FrameTime)
+        {
+            engine.accelerate(100f);
+            drive.Host.RunFrame();
+            if (firstBlow is null && drive.Panels.Values.Any(p => p.damage > 0f))
+                firstBlow = drive.Panels.Values.Where(p => p.damage > 0f).ToDictionary(p => p.partname, p => p.damage);
+            // What a panel took while on the car, up to the blow that tore it off.
+            foreach (var n in Front)
+                if (onCar[n] == 0f || drive.Panels[n].Transform.Parent is not null) onCar[n] = drive.Panels[n].damage;
+        }
+
+        Assert.NotNull(firstBlow);
+        string Figures(IEnumerable<KeyValuePair<string, float>> d) => string.Join(", ", d.Select(p => $"{p.Key} {p.Value:F0}"));
+        Assert.All(drive.Panels.Values, p => Assert.True(float.IsFinite(p.damage), $"{p.partname} took {p.damage}"));
+        Assert.True(firstBlow.Count >= 3, "the first blow damaged " + Figures(firstBlow));
+        Assert.True(firstBlow.Values.Max() < SameOrder * firstBlow.Values.Min(), "the first blow: " + Figures(firstBlow));
+        Assert.True(onCar.Values.Min() > 0f && onCar.Values.Max() < SameOrder * onCar.Values.Min(), "on the car: " + Figures(onCar));
+    }
 
     /// <summary>
     /// Dents used to be 3 to 7 cm deep on 1.6 m panels, reading as "parts missing" rather than "dented
@@ -229,6 +268,59 @@ public class CrashTests
         string all = string.Join(", ", dents.Take(4).Select(d => $"{d.Name} {d.Depth:F3} m"));
         Assert.True(worst.Depth >= shallowest && worst.Depth <= deepest, $"deepest dents: {all}");
         Assert.True(worst.Broad >= MinimumDentVertices, $"a spike on {worst.Name}: {worst.Broad} vertices past half its depth; {all}");
+    }
+
+    /// <summary>
+    /// The headlamps were a piece of the body of their own that nothing dented: after a wall hit they
+    /// stood in front of the crushed bumper, and in the air once it had come off. They ride on the
+    /// bumper: crushed with it, fallen with it, the player's headlight glow put out with it.
+    /// </summary>
+    [Theory]
+    [InlineData(Hatchback, 13.9f)]
+    [InlineData(SportsCar, 13.9f)]
+    [InlineData(Pickup, 13.9f)]
+    [InlineData(Hatchback, 25f)]
+    [InlineData(Pickup, 25f)]
+    public void The_headlamps_stay_behind_the_face_of_the_front_bumper_and_fall_with_it(int vehicle, float speed)
+    {
+        var drive = new GridDrive(vehicle);
+        var bumper = drive.Panels[VehicleParts.FrontBumper];
+        var lamps = new[] { VehicleParts.Headlamps, VehicleParts.Headlights }
+            .Select(n => drive.Car.SelfAndDescendants().Single(o => o.Name == n)).ToArray();
+        drive.LaunchAtWall(speed);
+
+        drive.Host.RunSeconds(1f);
+
+        Vector3[] InCar(GameObject o) => o.GetComponent<Platform.Rendering.MeshFilter>()!.Mesh!.Vertices
+            .Select(v => drive.Car.Transform.InverseTransformPoint(o.Transform.TransformPoint(v))).ToArray();
+        var face = InCar(bumper.GameObject);
+        // How far a lamp's point stands ahead of the bumper's face straight in front of it (the face has a vertex every 25 cm at most).
+        float Ahead(Vector3 p) => p.Z - face.Where(v => MathF.Abs(v.X - p.X) < 0.2f).Max(v => v.Z);
+        bool bumperOff = bumper.Transform.Parent is null;
+        foreach (var lamp in lamps)
+        {
+            if (bumperOff) Assert.True(lamp.Transform.IsChildOf(bumper.Transform) || !lamp.ActiveSelf, $"{lamp.Name} stayed on the car without the bumper");
+            else Assert.True(InCar(lamp).Max(Ahead) <= 0.02f, $"{lamp.Name} stands {InCar(lamp).Max(Ahead):F2} m ahead of the bumper's face");
+        }
+    }
+
+    /// <summary>The front struts stood 1.6 wheel radii tall whatever the bonnet over them: the sports car's spring tops showed through it.</summary>
+    [Theory]
+    [MemberData(nameof(Cars))]
+    public void The_front_springs_stay_under_the_bonnet(int vehicle)
+    {
+        var drive = new GridDrive(vehicle);
+        drive.Host.RunSeconds(1f);
+        var bonnet = drive.Panels[VehicleParts.Bonnet];
+        Vector3[] World(GameObject o) => o.GetComponent<Platform.Rendering.MeshFilter>()!.Mesh!.Vertices.Select(o.Transform.TransformPoint).ToArray();
+        var lid = World(bonnet.GameObject);
+        float underside = lid.Min(v => v.Y);
+        bool Under(Vector3 p) => p.X > lid.Min(v => v.X) && p.X < lid.Max(v => v.X) && p.Z > lid.Min(v => v.Z) && p.Z < lid.Max(v => v.Z);
+
+        var springs = drive.Car.SelfAndDescendants().Where(o => o.Name.StartsWith("spring_", StringComparison.Ordinal) && Under(o.Transform.Position)).ToArray();
+
+        Assert.NotEmpty(springs);
+        Assert.All(springs, spring => Assert.True(World(spring).Max(v => v.Y) < underside, $"{spring.Name} reaches {World(spring).Max(v => v.Y) - underside:F2} m above the bonnet's underside"));
     }
 
     /// <summary>A dent that reads as a crumple moves a good patch of the panel, not a vertex or two.</summary>

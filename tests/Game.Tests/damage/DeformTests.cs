@@ -183,6 +183,41 @@ public class DeformTests
         Assert.Equal(2f * 300f / (5f * 0.3f * 10f), s.Dent.damage, 3);
     }
 
+    /// <summary>
+    /// With one body per car the first panel to meet a wall took the whole blow that stopped the car,
+    /// and the panels just behind it none. The blow is shared with the panels the crush reaches, by how
+    /// deep it goes into them (one at the struck face, none at the crush's reach, 2.5 dent reaches); a
+    /// panel reached less than a third as deep is creased but takes no share. The shares add up to the blow.
+    /// </summary>
+    [Theory]
+    [InlineData(0.1f, true)]
+    [InlineData(1.0f, false)]
+    public void A_blow_is_shared_with_a_panel_beside_the_struck_face_by_how_deep_the_crush_reaches_it(float gap, bool shares)
+    {
+        var s = new PanelScene(tune: d => d.radius = 1f);
+        var beside = s.Host.Scene.CreateObject("wing", s.Car.Transform);
+        // The struck panel spans x from −0.5 to 0.5; this one starts the gap beyond it.
+        beside.Transform.LocalPosition = s.Panel.Transform.LocalPosition + new Vector3(1f + gap, 0f, 0f);
+        var mesh = DamageFixture.Grid(21, 0.05f);
+        beside.AddComponent<MeshFilter>().Mesh = mesh;
+        beside.AddComponent<MeshCollider>().SharedMesh = mesh;
+        beside.AddComponent<Rigidbody>().UseGravity = false;
+        beside.AddComponent<FixedJoint>().ConnectedBody = s.CarBody;
+        var wing = beside.AddComponent<deform>();
+        s.Host.RunFrames(1);
+        var before = (Vector3[])mesh.Vertices.Clone();
+        s.Drive(10f);
+
+        s.Dent.deforme(s.WallHit(300f));
+
+        float whole = 300f / (5f * 0.3f * 10f);
+        float weight = 1f - gap / (s.Dent.radius * deform.CrushSpread);
+        float expected = shares ? whole * weight / (1f + weight) : 0f;
+        Assert.Equal(expected, wing.damage, 3);
+        Assert.Equal(whole, s.Dent.damage + wing.damage, 3);
+        Assert.NotEqual(before, mesh.Vertices);
+    }
+
     [Theory]
     [InlineData(8f, true)]
     [InlineData(7.999f, false)]

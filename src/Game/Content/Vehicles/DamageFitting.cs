@@ -53,6 +53,7 @@ public static class DamageFitting
         foreach (var (panel, definition) in panels)
             FitPanel(panel, definition, body, fx);
         KeepBodyBehindBumpers(root, panels.Select(p => p.Panel).ToArray());
+        MountHeadlamps(root, panels.Select(p => p.Panel).ToArray());
 
         var wheels = root.GetComponentsInChildren<WheelCollider>(includeInactive: true).ToArray();
         if (wheels.Length > 0) FitWheels(root, wheels, fx, d.Damage?.BurstLoadFactor);
@@ -102,6 +103,21 @@ public static class DamageFitting
         dent.fallthreshold = definition.FallThreshold * mass;
         dent.sparks = fx.Sparks;
         dent.bangsound = fx.Bang;
+    }
+
+    /// <summary>
+    /// The headlamps sit just behind the front bumper's face: they are carried by the bumper, so they
+    /// fall with it, and with the player's headlight glow they are crushed with the front. Left on the
+    /// body they floated in front of a crushed bumper, or in the air once it had gone.
+    /// </summary>
+    private static void MountHeadlamps(GameObject root, GameObject[] panels)
+    {
+        var bumper = panels.FirstOrDefault(p => p.Name == VehicleParts.FrontBumper);
+        var lamps = root.SelfAndDescendants().FirstOrDefault(o => o.Name == VehicleParts.Headlamps);
+        if (bumper?.GetComponent<deform>() is not { } dent || lamps is null) return;
+        lamps.Transform.SetParent(bumper.Transform, keepWorldPose: true);
+        var glow = root.SelfAndDescendants().FirstOrDefault(o => o.Name == VehicleParts.Headlights);
+        dent.fittings = glow is null ? new[] { lamps } : new[] { lamps, glow };
     }
 
     /// <summary>

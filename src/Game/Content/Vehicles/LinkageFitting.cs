@@ -126,7 +126,7 @@ public static class LinkageFitting
 
         var seat = Node("springseat_" + tag, lowerArm.Transform, new Vector3(lowerLength * 0.55f, 0.03f, 0));
         Vector3 seatAt = mount.Transform.InverseTransformPoint(seat.Transform.Position);
-        Vector3 top = seatAt + new Vector3(inboard * 0.03f, 1.6f * r, 0);
+        Vector3 top = UnderBonnet(mount.Transform, seatAt + new Vector3(inboard * 0.03f, 1.6f * r, 0), seatAt.Y + ShortestStrut * r);
         CoilOver(tag, mount.Transform, top, seat.Transform, seatAt, r);
 
         return steered ? Node("steerarm_" + tag, upright.Transform, new Vector3(0, 0, -SteerArmLength)).Transform : null;
@@ -156,6 +156,28 @@ public static class LinkageFitting
         Detachable(arm, breakAt);
         return arm;
     }
+
+    /// <summary>
+    /// The top of a strut that stands under the bonnet, brought down to clear the bonnet's underside
+    /// (but no lower than <paramref name="lowest"/>): a strut of 1.6 wheel radii stood through the low
+    /// bonnet of the sports car, its spring showing above it, and a dent showed more of it.
+    /// </summary>
+    private static Vector3 UnderBonnet(Transform mount, Vector3 top, float lowest)
+    {
+        var bonnet = mount.Root.GameObject.SelfAndDescendants().FirstOrDefault(o => o.Name == Bonnet);
+        if (bonnet?.GetComponent<MeshFilter>()?.Mesh is not { Vertices.Length: > 0 } mesh) return top;
+        var points = mesh.Vertices.Select(v => mount.InverseTransformPoint(bonnet.Transform.TransformPoint(v))).ToArray();
+        bool under = top.X >= points.Min(p => p.X) && top.X <= points.Max(p => p.X) && top.Z >= points.Min(p => p.Z) && top.Z <= points.Max(p => p.Z);
+        if (!under) return top;
+        float underside = points.Min(p => p.Y) - BonnetClearance;
+        return top with { Y = MathF.Max(lowest, MathF.Min(top.Y, underside)) };
+    }
+
+    /// <summary>Metres a strut top keeps under the bonnet, for the spring's wire and a shallow dent.</summary>
+    private const float BonnetClearance = 0.06f;
+
+    /// <summary>Shortest strut, in wheel radii, that a low bonnet may bring a strut down to.</summary>
+    private const float ShortestStrut = 0.6f;
 
     /// <summary>A coil spring from the body to the arm's seat, and the damper inside it.</summary>
     private static void CoilOver(string tag, Transform mount, Vector3 top, Transform seat, Vector3 seatAt, float wheelRadius)
