@@ -7,8 +7,10 @@ using Vexlo.Platform.Replay;
 
 // Instant replay on Town with 20 of the game's vehicles (the player's hatchback and 19 traffic cars) at
 // 60 frames a second: what recording costs a frame, what 30 s of it holds in memory, and the slowest
-// seek while scrubbing back and forth over the whole recording. Timed on the second 30 s, once the ring
-// has filled and wraps (the first lap sizes its frames).
+// seek while scrubbing back and forth over the whole recording. Recording is timed over three laps of
+// the ring: the first 30 s, while it fills (it sets aside its poses' room on the second frame), then
+// twice once it wraps and reuses what dropped frames held (the second lap may still take room for what
+// came into view meanwhile).
 // Usage: dotnet run -c Release --project bench/Replay [-- vehicles]
 const float Frame = 1f / 60f;
 const float FrameBudgetMs = 1000f / 60f;
@@ -24,25 +26,32 @@ var replay = host.Scene.FindComponent<InstantReplay>()!;
 replay.Enabled = false; // the bench drives the recorder itself, to time it alone
 var recorder = replay.Recorder;
 int frames = (int)(recorder.Recording.Seconds / Frame);
-for (int i = 0; i < WarmUpFrames + frames; i++) { host.RunFrame(); recorder.Capture(host.Scene, host.Runtime.Time.Time); }
+for (int i = 0; i < WarmUpFrames; i++) host.RunFrame();
 
 var clock = new Stopwatch();
-double capture = 0, worstCapture = 0;
-long allocated = GC.GetAllocatedBytesForCurrentThread();
-for (int i = 0; i < frames; i++)
+Record("filling");
+Record("wrapping");
+Record("wrapping again");
+
+void Record(string lap)
 {
-    host.RunFrame();
-    clock.Restart();
-    recorder.Capture(host.Scene, host.Runtime.Time.Time);
-    double ms = clock.Elapsed.TotalMilliseconds;
-    capture += ms;
-    worstCapture = Math.Max(worstCapture, ms);
+    double capture = 0, worstCapture = 0;
+    long allocated = 0;
+    for (int i = 0; i < frames; i++)
+    {
+        host.RunFrame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        clock.Restart();
+        recorder.Capture(host.Scene, host.Runtime.Time.Time);
+        double ms = clock.Elapsed.TotalMilliseconds;
+        allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        capture += ms;
+        worstCapture = Math.Max(worstCapture, ms);
+    }
+    double mean = capture / frames;
+    Console.WriteLine($"replay record ({lap}): {vehicles} vehicles, {recorder.Recording.Tracks.Count} tracks, {mean:F3} ms/frame ({mean / FrameBudgetMs:P1} of a 60 fps frame), worst {worstCapture:F3} ms, {allocated / frames} bytes/frame allocated by recording");
 }
-allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
 var recording = recorder.Recording;
-double mean = capture / frames;
-int tracks = recording.Tracks.Count;
-Console.WriteLine($"replay record: {vehicles} vehicles, {tracks} tracks, {mean:F3} ms/frame ({mean / FrameBudgetMs:P1} of a 60 fps frame), worst {worstCapture:F3} ms, {allocated / frames} bytes/frame allocated");
 using (var file = new MemoryStream())
 {
     // Saving: the copy is taken on the frame S is pressed; the worker writes it.

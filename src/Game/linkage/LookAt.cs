@@ -28,15 +28,17 @@ public sealed class LookAt : Component
 
     protected override void OnLateFrame()
     {
-        if (!LinkageRules.IsLive(Target) || RotateTransform is null) return;
-        Vector3 roll = RotateTransform.LocalEulerAngles;
-        RotateTransform.LocalRotation = Quaternion.Identity;
-        Vector3 aim = RotateTransform.InverseTransformPoint(TargetPoint);
-        RotateTransform.LocalRotation = Rotation.LookRotation(aim);
-        RotateTransform.SetLocalEulerZ(roll.Z);
+        if (!LinkageRules.IsLive(Target) || RotateTransform is not { } rotating) return;
+        float roll = rotating.LocalEulerAngles.Z;
+        // The aim is taken in the part's unturned frame; the look and the kept roll are then set at once
+        // (exactly as looking first and rolling back after: the look as the transform would keep it).
+        rotating.LocalRotation = Quaternion.Identity;
+        Vector3 aim = rotating.InverseTransformPoint(TargetPoint);
+        Vector3 turned = Rotation.ToEuler(Quaternion.Normalize(Rotation.LookRotation(aim)));
+        rotating.LocalEulerAngles = turned with { Z = roll };
         // With no start distance there is nothing to compare the stretch with: the part keeps its length.
         if (WithChangeScale && StartDistance > 0f)
-            RotateTransform.SetLocalScaleZ(Values.Clamp(GetDistance / StartDistance, -0.5f, 1.5f));
+            rotating.SetLocalScaleZ(Values.Clamp(GetDistance / StartDistance, -0.5f, 1.5f));
     }
 
     protected override void OnCollisionBegin(Collision collision) => Target = null;

@@ -18,11 +18,8 @@ public sealed class WorldPosFromWheelCollider : Component
     {
         if (!LinkageRules.IsLive(WheelCollider)) return;
         WheelCollider.GetWorldPose(out Position, out Rotation);
-        if (SetPosition)
-        {
-            Transform.Position = Position;
-            Transform.LocalPosition += OffsetPosition;
-        }
+        // The offset is in the parent's frame: added to the wheel's place there, set once.
+        if (SetPosition) Transform.LocalPosition = (Transform.Parent is { } parent ? parent.InverseTransformPoint(Position) : Position) + OffsetPosition;
         if (SetRotation) Transform.Rotation = Rotation;
     }
 

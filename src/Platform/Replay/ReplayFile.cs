@@ -154,8 +154,11 @@ public static class ReplayFile
             WriteVector(w, p.Scale);
             w.Write(p.Shown);
         }
-        w.Write(f.Changes.Count);
-        foreach (var c in f.Changes) { w.Write(c.Track); w.Write(c.Index); w.Write(c.X); w.Write(c.Y); w.Write(c.Z); }
+        // One vertex at a time on file, as the first version of the format wrote them.
+        int changes = 0;
+        foreach (var _ in f.Changes) changes++;
+        w.Write(changes);
+        foreach (var c in f.Changes) { w.Write(c.Track); w.Write(c.Index); w.Write(c.Bits.X); w.Write(c.Bits.Y); w.Write(c.Bits.Z); }
         w.Write(f.Sounds.Count);
         foreach (var s in f.Sounds) { WriteVector(w, s.Position); w.Write(s.Clip); w.Write(s.Volume); w.Write(s.Pitch); }
         w.Write(f.Particles.Count);
@@ -178,17 +181,27 @@ public static class ReplayFile
             var position = r.Vector();
             var rotation = new Quaternion(r.Finite(), r.Finite(), r.Finite(), r.Finite());
             if (rotation.LengthSquared() < 1e-6f) throw new ReplayFileException("a pose has no rotation.");
-            f.Poses.Add(new TrackPose(track, position, Quaternion.Normalize(rotation), r.Vector(), r.Bool()));
+            f.Add(new TrackPose(track, position, Quaternion.Normalize(rotation), r.Vector(), r.Bool()));
         }
         int changes = r.Count(MaxCuesPerFrame * 10, "vertex changes in a frame");
+        var run = new VertexRun(0, 0, 0);
         for (int i = 0; i < changes; i++)
         {
             int track = r.Track(recording), index = r.Int();
             if ((uint)index >= (uint)recording.Tracks[track].Vertices.Length) throw new ReplayFileException($"a change moves a vertex track {track} does not have.");
-            f.Changes.Add(new VertexChange(track, index, r.UInt(), r.UInt(), r.UInt()));
+            f.Add(new VertexBits(r.UInt(), r.UInt(), r.UInt()));
+            // Vertices that follow on in one track make one run again.
+            if (run.Count > 0 && track == run.Track && index == run.First + run.Count)
+            {
+                run = run with { Count = run.Count + 1 };
+                continue;
+            }
+            if (run.Count > 0) f.Add(run);
+            run = new VertexRun(track, index, 1);
         }
+        if (run.Count > 0) f.Add(run);
         int sounds = r.Count(MaxCuesPerFrame, "sounds in a frame");
-        for (int i = 0; i < sounds; i++) f.Sounds.Add(new SoundCue(r.Vector(), r.Text(), r.Finite(), r.Finite()));
+        for (int i = 0; i < sounds; i++) f.Add(new SoundCue(r.Vector(), r.Text(), r.Finite(), r.Finite()));
         int particles = r.Count(MaxCuesPerFrame, "particles in a frame");
         for (int i = 0; i < particles; i++)
         {
@@ -196,7 +209,7 @@ public static class ReplayFile
             if ((uint)emitter >= (uint)recording.Emitters.Count) throw new ReplayFileException("a particle comes from an emitter the file does not have.");
             var p = new Particle { Position = r.Vector(), Velocity = r.Vector(), Age = r.Finite(), Lifetime = r.Finite(), Size = r.Finite() };
             if (!(p.Lifetime > 0f)) throw new ReplayFileException("a particle has no lifetime.");
-            f.Particles.Add(new ParticleCue(emitter, p));
+            f.Add(new ParticleCue(emitter, p));
         }
     }
 

@@ -204,13 +204,18 @@ public sealed class ReplayPlayer
     /// <summary>Toggles a frame's vertex changes: forward when the proxies stand before it, back when after.</summary>
     private void Apply(ReplayFrame frame)
     {
-        foreach (var change in frame.Changes)
+        var changes = frame.Changes;
+        long at = changes.BitsStart;
+        foreach (var run in changes.Runs)
         {
-            if (!_proxies.TryGetValue(change.Track, out var proxy)) continue;
-            var vertices = proxy.Mesh.Vertices;
-            if ((uint)change.Index >= (uint)vertices.Length) continue;
-            vertices[change.Index] = change.ApplyTo(vertices[change.Index]);
-            _dirty.Add(proxy);
+            if (_proxies.TryGetValue(run.Track, out var proxy))
+            {
+                var vertices = proxy.Mesh.Vertices;
+                int count = Math.Min(run.Count, vertices.Length - run.First);
+                for (int k = 0; k < count; k++) vertices[run.First + k] = changes.BitsAt(at + k).ApplyTo(vertices[run.First + k]);
+                _dirty.Add(proxy);
+            }
+            at += run.Count;
         }
     }
 

@@ -4,16 +4,28 @@ namespace Vexlo.Platform.Replay;
 
 /// <summary>
 /// The frames of a stretch of play, oldest first, with the tracks and emitters they refer to. Frames
-/// are numbered on from the first ever recorded; the ring keeps the newest <see cref="Seconds"/>.
+/// are numbered on from the first ever recorded; the ring keeps the newest <see cref="Seconds"/>, and
+/// at most <see cref="MaxFrames"/> of them (slow motion records more frames a second of game time).
 /// </summary>
 public sealed class ReplayRecording
 {
+    /// <summary>Frames a second of game time the ring is sized for: the game's frame rate at full speed.</summary>
+    public const int FramesPerSecond = 60;
+
     private ReplayFrame[] _ring = new ReplayFrame[64];
     private int _head;
+    private FrameRecords _records = new();
+    /// <summary>Tracks that ended, in the order they did: forgotten once the ring has dropped their last frame.</summary>
+    private readonly Queue<ReplayTrack> _ended = new();
 
-    public ReplayRecording(float seconds) => Seconds = seconds;
+    public ReplayRecording(float seconds)
+    {
+        Seconds = seconds;
+        MaxFrames = float.IsFinite(seconds) ? (int)MathF.Ceiling(seconds * FramesPerSecond) + 1 : int.MaxValue;
+    }
 
     public float Seconds { get; }
+    public int MaxFrames { get; }
     public Dictionary<int, ReplayTrack> Tracks { get; } = new();
     public List<EmitterLook> Emitters { get; } = new();
     public int Count { get; private set; }
@@ -30,30 +42,25 @@ public sealed class ReplayRecording
 
     public float Duration => Count == 0 ? 0f : Frame(Count - 1).Time - Frame(0).Time;
 
-    /// <summary>Bytes the kept frames and tracks hold (list capacities, not just counts), for the bench.</summary>
+    /// <summary>Bytes the record rings (in use or pooled) and the tracks hold, for the bench.</summary>
     public long EstimatedBytes()
     {
-        long bytes = 0;
-        for (int i = 0; i < Count; i++)
-        {
-            var f = Frame(i);
-            bytes += f.Poses.Capacity * (long)Unsafe.SizeOf<TrackPose>() + f.Changes.Capacity * (long)Unsafe.SizeOf<VertexChange>()
-                   + f.Sounds.Capacity * (long)Unsafe.SizeOf<SoundCue>() + f.Particles.Capacity * (long)Unsafe.SizeOf<ParticleCue>();
-        }
+        long bytes = _records.Bytes;
         foreach (var t in Tracks.Values)
             bytes += t.Vertices.Length * 12L + t.Triangles.Length * 4L + t.Uvs.Length * 8L + t.Colors.Length * 16L;
         return bytes;
     }
 
     /// <summary>
-    /// A frozen copy that recording on cannot touch, cheap enough for one frame: it shares the frames
-    /// and vertex arrays, which the recording then leaves alone (a shared frame is not reused when the
-    /// ring wraps, shared vertices are copied before a dent moves them). A worker saves the copy.
+    /// A frozen copy that recording on cannot touch, cheap enough for one frame: it shares the chunks of
+    /// records and the vertex arrays, which the recording then leaves alone (shared chunks
+    /// are not reused when the ring wraps, shared vertices are copied before a dent moves them). A
+    /// worker saves the copy.
     /// </summary>
     public ReplayRecording Snapshot()
     {
-        var copy = new ReplayRecording(Seconds) { _ring = new ReplayFrame[Math.Max(Count, 1)], Count = Count };
-        for (int i = 0; i < Count; i++) (copy._ring[i] = Frame(i)).Shared = true;
+        var copy = new ReplayRecording(Seconds) { _ring = new ReplayFrame[Math.Max(Count, 1)], Count = Count, _records = _records.Share() };
+        for (int i = 0; i < Count; i++) copy._ring[i] = Frame(i).CopyOver(copy._records);
         foreach (var (id, track) in Tracks) copy.Tracks[id] = track.Share();
         copy.Emitters.AddRange(Emitters);
         return copy;
@@ -62,12 +69,11 @@ public sealed class ReplayRecording
     /// <summary>Appends a frame, reusing the slot of one dropped earlier.</summary>
     internal ReplayFrame Append(int number, float time)
     {
-        if (Count == _ring.Length) Grow();
+        if (Count == MaxFrames) DropFirst();
+        if (Count == _ring.Length) Grow(_ring.Length * 2);
         int slot = (_head + Count) % _ring.Length;
-        var frame = _ring[slot] is { Shared: false } free ? free : _ring[slot] = new ReplayFrame();
+        var frame = _ring[slot] ??= new ReplayFrame(_records);
         frame.Reset(number, time);
-        // A fresh slot starts sized like the frame before it, not doubled past it.
-        if (Count > 0) frame.Poses.EnsureCapacity(Frame(Count - 1).Poses.Count);
         Count++;
         DropOlderThan(time - Seconds);
         return frame;
@@ -76,26 +82,43 @@ public sealed class ReplayRecording
     /// <summary>Adds a frame read from a file: numbers must follow on.</summary>
     internal ReplayFrame AppendLoaded(float time) => Append(Count == 0 ? 0 : LastNumber + 1, time);
 
-    private void DropOlderThan(float time)
+    /// <summary>Ends a track at this frame number.</summary>
+    internal void End(ReplayTrack track, int number)
     {
-        bool dropped = false;
-        while (Count > 1 && Frame(0).Time < time)
-        {
-            _head = (_head + 1) % _ring.Length;
-            Count--;
-            dropped = true;
-        }
-        if (!dropped) return;
-        int first = FirstNumber;
-        List<int>? gone = null;
-        foreach (var track in Tracks.Values)
-            if (track.EndFrame <= first) (gone ??= new()).Add(track.Id);
-        if (gone is not null) foreach (var id in gone) Tracks.Remove(id);
+        track.EndFrame = number;
+        _ended.Enqueue(track);
     }
 
-    private void Grow()
+    /// <summary>
+    /// Sets aside room for a ring's worth of frames of this many poses each, at once rather than frame
+    /// by frame while the ring first fills.
+    /// </summary>
+    internal void Reserve(int frames, int posesPerFrame)
     {
-        var bigger = new ReplayFrame[_ring.Length * 2];
+        frames = Math.Min(frames, MaxFrames);
+        if (frames > _ring.Length) Grow(frames);
+        for (int i = 0; i < _ring.Length; i++) _ring[i] ??= new ReplayFrame(_records);
+        _records.Poses.Reserve((long)frames * posesPerFrame);
+    }
+
+    private void DropOlderThan(float time)
+    {
+        while (Count > 1 && Frame(0).Time < time) DropFirst();
+    }
+
+    private void DropFirst()
+    {
+        _head = (_head + 1) % _ring.Length;
+        Count--;
+        Frame(0).FreeBefore();
+        int first = FirstNumber;
+        while (_ended.TryPeek(out var track) && track.EndFrame <= first)
+            Tracks.Remove(_ended.Dequeue().Id);
+    }
+
+    private void Grow(int length)
+    {
+        var bigger = new ReplayFrame[length];
         for (int i = 0; i < Count; i++) bigger[i] = Frame(i);
         _ring = bigger;
         _head = 0;

@@ -74,13 +74,16 @@ public readonly record struct ReplayLook(string Material, Color Color, Color Emi
 public readonly record struct TrackPose(int Track, Vector3 Position, Quaternion Rotation, Vector3 Scale, bool Shown);
 
 /// <summary>
-/// One vertex that moved in a frame, stored as the bitwise difference of the old and new coordinates:
-/// applying it once goes forward, applying it again goes back, exactly, at half the size of old+new.
+/// How a vertex moved in a frame, as the bitwise difference of its old and new coordinates: applying it
+/// once goes forward, applying it again goes back, exactly, at half the size of old+new.
 /// </summary>
-public readonly record struct VertexChange(int Track, int Index, uint X, uint Y, uint Z)
+public readonly record struct VertexBits(uint X, uint Y, uint Z)
 {
-    public static VertexChange Between(int track, int index, Vector3 before, Vector3 after) => new(track, index,
-        Bits(before.X) ^ Bits(after.X), Bits(before.Y) ^ Bits(after.Y), Bits(before.Z) ^ Bits(after.Z));
+    public static VertexBits Between(Vector3 before, Vector3 after) =>
+        new(Bits(before.X) ^ Bits(after.X), Bits(before.Y) ^ Bits(after.Y), Bits(before.Z) ^ Bits(after.Z));
+
+    /// <summary>The vertex did not move (a gap kept inside a run).</summary>
+    public bool IsNone => (X | Y | Z) == 0;
 
     public Vector3 ApplyTo(Vector3 v) => new(
         BitConverter.UInt32BitsToSingle(Bits(v.X) ^ X),
@@ -89,6 +92,15 @@ public readonly record struct VertexChange(int Track, int Index, uint X, uint Y,
 
     private static uint Bits(float f) => BitConverter.SingleToUInt32Bits(f);
 }
+
+/// <summary>
+/// Vertices <see cref="First"/> on of one track that moved in a frame, their bits one after another in
+/// the frame's bits: a dented or flexed mesh moves its vertices in runs, so each costs its bits alone.
+/// </summary>
+public readonly record struct VertexRun(int Track, int First, int Count);
+
+/// <summary>One vertex that moved in a frame: the track, the vertex and how it moved.</summary>
+public readonly record struct VertexChange(int Track, int Index, VertexBits Bits);
 
 /// <summary>A sound that started in a frame, where it sounded.</summary>
 public readonly record struct SoundCue(Vector3 Position, string Clip, float Volume, float Pitch);

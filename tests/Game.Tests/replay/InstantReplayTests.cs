@@ -66,6 +66,8 @@ public class InstantReplayTests
             {
                 var standIn = replay.Player.StandIn(seen.Track)!;
                 Assert.Equal(seen.Shown, standIn.ActiveSelf);
+                // A part switched off is not drawn: the recording keeps no pose for it while it is off.
+                if (!seen.Shown) continue;
                 Assert.Equal(seen.Position, standIn.Transform.Position);
                 Assert.True(Quaternion.Dot(seen.Rotation, standIn.Transform.Rotation) > 0.99999f, $"{renderer.GameObject.Name} turned at frame {frame}");
                 if (seen.Vertices is null) continue;
