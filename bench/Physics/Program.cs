@@ -7,14 +7,18 @@ using Vexlo.Platform.Rendering;
 
 // Measures the physics layer on the game's real cars: copies of the hatchback, sports car and pickup
 // templates with every game component switched off (bodies, riding pieces, triggers, wheel colliders
-// and meshes as the templates build them), driving in circles on a bumpy triangle-mesh ground.
-// "bare" is the time the solver's own step takes for the same bodies within the same steps; the rest
-// is our layer (wheels, forces, drag, pose sync, reports). With --chassis the cars are test chassis
-// (a box body on four wheels), and --panels K gives each chassis K panels on fixed joints.
-// --speed S sets the speed they circle at (12 m/s by default).
-// Usage: dotnet run -c Release --project bench/Physics [-- [--chassis] [--panels K] [--speed S] cars...]
+// and meshes as the templates build them) on a bumpy triangle-mesh ground. The cars start on a grid,
+// each heading away from its centre, and drive apart weaving gently: steady driving, with no car
+// meeting another. "bare" is the time the solver's own step takes for the same bodies within the same
+// steps; the rest is our layer (wheels, forces, drag, pose sync, reports).
+// --circles has them circle in place instead, their steering swaying between 8 and 22 degrees: at 200
+// cars the circles drift into each other, so that run also measures crashes, break-offs and wrecks.
+// With --chassis the cars are test chassis (a box body on four wheels), and --panels K gives each
+// chassis K panels on fixed joints. --speed S sets the speed they drive at (12 m/s by default).
+// Usage: dotnet run -c Release --project bench/Physics [-- [--circles] [--chassis] [--panels K] [--speed S] cars...]
 var rest = args.ToList();
 bool chassis = rest.Remove("--chassis");
+bool circles = rest.Remove("--circles");
 int panels = 0;
 if (rest.IndexOf("--panels") is int at and >= 0)
 {
@@ -31,6 +35,10 @@ if (rest.IndexOf("--speed") is int sp and >= 0)
 int[] counts = rest.Count > 0 ? rest.Select(int.Parse).ToArray() : [25, 50, 100, 200];
 const int WarmUpSteps = 300, MeasuredSteps = 1000;
 const float Step = 0.02f;
+// Driving apart: the steering's sway (degrees) and its period (steps). From the grid's edge (280 m out
+// at 200 cars) the 26 s of the run take a car about 270 m on, well inside the 600 m to the ground's edge.
+const float WeaveSteer = 2f;
+const int WeaveSteps = 300;
 string[] realCars = ["hatchback", "sportscar", "pickup"];
 var templates = chassis ? null : realCars.Select(name => WithoutGameComponents(VehicleCatalog.All.First(t => t.Name == name))).ToArray();
 
@@ -38,9 +46,9 @@ foreach (int cars in counts)
 {
     var host = new HeadlessHost(new Runtime(new RuntimeOptions { Log = Log.Quiet(), Seed = 1 }), Step);
     var drive = new List<(WheelCollider Wheel, float Torque, bool Steers)>();
-    var physics = host.LoadScene("bench", s => Build(s, cars, panels, templates, drive)).Physics;
+    var physics = host.LoadScene("bench", s => Build(s, cars, panels, templates, drive, circles)).Physics;
 
-    for (int i = 0; i < WarmUpSteps; i++) Drive(physics, drive, i, cruise);
+    for (int i = 0; i < WarmUpSteps; i++) Drive(physics, drive, i, cruise, circles);
     double total = 0, bare = 0;
     long contacts = 0, overlaps = 0;
     long allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -48,7 +56,7 @@ foreach (int cars in counts)
     for (int i = 0; i < MeasuredSteps; i++)
     {
         clock.Restart();
-        Drive(physics, drive, WarmUpSteps + i, cruise);
+        Drive(physics, drive, WarmUpSteps + i, cruise, circles);
         total += clock.Elapsed.TotalSeconds;
         bare += physics.LastSolverSeconds;
         contacts += physics.LastStepContacts;
@@ -57,14 +65,17 @@ foreach (int cars in counts)
     allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
     string kind = chassis ? $"test chassis{(panels > 0 ? $" with {panels} jointed panels each" : "")}" : "real cars";
     if (cruise != 12f) kind += $" at {cruise} m/s";
+    if (circles) kind += " circling";
     Console.WriteLine($"physics: {cars} {kind}, {total / MeasuredSteps * 1000:F3} ms/step, bare {bare / MeasuredSteps * 1000:F3} ms/step"
         + $" ({allocated / MeasuredSteps} bytes allocated per step, {(double)contacts / MeasuredSteps / cars:F2} contact manifolds and {(double)overlaps / MeasuredSteps / cars:F2} trigger overlaps per car)");
 }
 
-static void Drive(PhysicsWorld physics, List<(WheelCollider Wheel, float Torque, bool Steers)> drive, int step, float cruise)
+static void Drive(PhysicsWorld physics, List<(WheelCollider Wheel, float Torque, bool Steers)> drive, int step, float cruise, bool circles)
 {
-    // Each car circles at up to its cruising speed, its steering swaying between 8 and 22 degrees.
-    float steer = 15f + 7f * MathF.Sin(step * 0.01f);
+    // Each car drives at up to its cruising speed. Driving apart, it weaves through about ±9 degrees
+    // of heading every 6 s (some 2 m to either side at 12 m/s); circling, its steering sways between
+    // 8 and 22 degrees.
+    float steer = circles ? 15f + 7f * MathF.Sin(step * 0.01f) : WeaveSteer * MathF.Sin(step * 2f * MathF.PI / WeaveSteps);
     foreach (var (wheel, torque, steers) in drive)
     {
         float speed = MathF.Abs(wheel.Rpm) * 2f * MathF.PI * wheel.Radius / 60f;
@@ -74,7 +85,7 @@ static void Drive(PhysicsWorld physics, List<(WheelCollider Wheel, float Torque,
     physics.Step(Step);
 }
 
-static void Build(Scene scene, int cars, int panels, GameObject[]? templates, List<(WheelCollider, float, bool)> drive)
+static void Build(Scene scene, int cars, int panels, GameObject[]? templates, List<(WheelCollider, float, bool)> drive, bool circles)
 {
     var ground = scene.CreateObject("Ground");
     ground.AddComponent<MeshCollider>().SharedMesh = Grid(1200f, 120);
@@ -82,7 +93,8 @@ static void Build(Scene scene, int cars, int panels, GameObject[]? templates, Li
     for (int i = 0; i < cars; i++)
     {
         var at = new Vector3((i % perRow - perRow / 2f) * 40f, 0.75f, (i / perRow - perRow / 2f) * 40f);
-        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.7f);
+        float heading = circles ? i * 0.7f : MathF.Atan2(at.X, at.Z); // away from the grid's centre
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading);
         var car = templates is null ? Chassis(scene, i, panels) : Instantiator.Instantiate(templates[i % templates.Length], scene, at, turn);
         car.Transform.SetPositionAndRotation(at, turn);
         var body = car.GetComponent<Rigidbody>()!;

@@ -9,11 +9,14 @@ using Vexlo.Platform.Routes;
 // Town with N of the game's traffic cars (the real templates: drivetrain, damage, linkage, driver,
 // route tracker), stepped headless on the fixed 0.02 s clock with the player's hatchback parked at its
 // spawn point. Per count: the whole step, the physics engine's own step within it ("bare"), the rest
-// ("game"), bytes allocated per step and the process's memory. --shown-within D shows every traffic
-// car's running gear within D m of the player instead of the templates' distance (0: all hidden, far
-// traffic; 10000: all shown, near traffic). With --laps S it instead drives the default traffic for S
-// seconds and prints how each car kept its route.
-// Usage: dotnet run -c Release --project bench/Traffic [-- [--laps S] [--shown-within D] counts...]
+// ("game"), bytes allocated per step and the process's memory. Within the game figure our own physics
+// layer (wheel rays, forces, pose write-back, contact reports: the physics world's step less the
+// solver) is timed from the last physics-step callback to the first late callback.
+// --shown-within D makes every traffic car near within D m of the player instead of the templates'
+// distance (0: all far, cheap traffic; 10000: all near, whole cars). --without-replay switches the
+// instant-replay recorder off, to show what it costs. With --laps S it instead drives the default
+// traffic for S seconds and prints how each car kept its route.
+// Usage: dotnet run -c Release --project bench/Traffic [-- [--laps S] [--shown-within D] [--without-replay] counts...]
 const float Step = 0.02f;
 // Traffic spawns a little above the road and settles on its springs before anything is judged.
 const float SettleSeconds = 2f;
@@ -25,6 +28,7 @@ if (rest.IndexOf("--laps") is int at and >= 0)
     Laps(float.Parse(rest[at + 1], System.Globalization.CultureInfo.InvariantCulture));
     return;
 }
+bool withoutReplay = rest.Remove("--without-replay");
 float? shownWithin = null;
 if (rest.IndexOf("--shown-within") is int shown and >= 0)
 {
@@ -36,10 +40,16 @@ foreach (int cars in counts)
 {
     var host = Town(cars);
     var physics = host.Scene.Physics;
+    host.Scene.CreateObject("bench_clock_last").AddComponent<PhysicsClock.LastStepCallback>();
+    var traffic = host.Scene.FindComponents<trafficar>().ToList();
+    var drivers = host.Scene.FindComponents<waypointfollow>().ToList();
     if (shownWithin is { } within)
-        foreach (var car in host.Scene.FindComponents<trafficar>()) car.activedistance = within;
+        foreach (var car in traffic) car.activedistance = within;
+    if (withoutReplay)
+        foreach (var recorder in host.Scene.FindComponents<Vexlo.Game.replay.InstantReplay>()) recorder.Enabled = false;
     for (int i = 0; i < WarmUpSteps; i++) host.RunFrame();
-    double total = 0, bare = 0, contacts = 0;
+    double total = 0, bare = 0, layer = 0, contacts = 0, near = 0;
+    int stopsBefore = drivers.Sum(d => d.forcedstops);
     long allocated = GC.GetAllocatedBytesForCurrentThread();
     var clock = new Stopwatch();
     for (int i = 0; i < MeasuredSteps; i++)
@@ -48,19 +58,27 @@ foreach (int cars in counts)
         host.RunFrame();
         total += clock.Elapsed.TotalSeconds;
         bare += physics.LastSolverSeconds;
+        layer += PhysicsClock.LastStepSeconds - physics.LastSolverSeconds;
         contacts += physics.LastStepContacts;
+        foreach (var car in traffic) if (!car.IsFar) near++;
     }
     allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
     int live = host.Scene.FindComponents<trafficar>().Count();
-    double ms = total / MeasuredSteps * 1000, bareMs = bare / MeasuredSteps * 1000;
+    int stops = drivers.Sum(d => d.forcedstops) - stopsBefore;
+    double ms = total / MeasuredSteps * 1000, bareMs = bare / MeasuredSteps * 1000, layerMs = layer / MeasuredSteps * 1000;
     Console.WriteLine($"traffic: {live} cars, {ms:F3} ms/step, bare {bareMs:F3} ms/step, game {ms - bareMs:F3} ms/step, {allocated / MeasuredSteps} bytes/step"
-        + $" (process {Process.GetCurrentProcess().WorkingSet64 / (1024 * 1024)} MiB, {contacts / MeasuredSteps:F0} contact manifolds a step)");
+        + $" (of the game, our physics layer {layerMs:F3} ms/step: {layerMs / (ms - bareMs) * 100:F0} %; {near / MeasuredSteps:F0} cars near the player;"
+        + $" process {Process.GetCurrentProcess().WorkingSet64 / (1024 * 1024)} MiB; {contacts / MeasuredSteps:F1} contact manifolds and {(double)stops / MeasuredSteps:F2} hard stops a step)");
 }
 
 static HeadlessHost Town(int? cars)
 {
     var scenes = new SceneCatalog();
-    scenes.Add(TownScene.Name, TownScene.BuildIndex, s => TownScene.Build(s, 1, cars));
+    scenes.Add(TownScene.Name, TownScene.BuildIndex, s =>
+    {
+        s.CreateObject("bench_clock_first").AddComponent<PhysicsClock.FirstLateCallback>();
+        TownScene.Build(s, 1, cars);
+    });
     var host = new HeadlessHost(new Runtime(new RuntimeOptions { Log = Log.Quiet(), Seed = 1, Scenes = scenes, Resources = GameContent.CreateResources() }), Step);
     host.Runtime.Scenes.Load(TownScene.Name);
     host.RunFrame();
@@ -101,3 +119,25 @@ static void Laps(float seconds)
     Console.WriteLine($"laps: {seconds:F0} s, {cars.Count(c => c.IsAlive())} of {cars.Count} cars left, all poses finite {finite}, highest root {highest:F2} m");
 }
 
+
+/// <summary>
+/// Times the physics world's whole step from outside it: the last callback of the physics step (an
+/// object made after the traffic spawned) stamps the start, the first late callback (an object made
+/// before the scene) the end.
+/// </summary>
+static class PhysicsClock
+{
+    private static long _start;
+
+    public static double LastStepSeconds { get; private set; }
+
+    public sealed class LastStepCallback : Component
+    {
+        protected override void OnPhysicsStep() => _start = Stopwatch.GetTimestamp();
+    }
+
+    public sealed class FirstLateCallback : Component
+    {
+        protected override void OnLateFrame() => LastStepSeconds = Stopwatch.GetElapsedTime(_start).TotalSeconds;
+    }
+}

@@ -1,11 +1,15 @@
 using Vexlo.Game.scene;
+using Vexlo.Platform.Audio;
 using Vexlo.Platform.Core;
 
 namespace Vexlo.Game.ai;
 
 /// <summary>
 /// On a traffic vehicle: shows its body only near the player's current vehicle, and removes the
-/// vehicle once it has fallen out of the world.
+/// vehicle once it has fallen out of the world. With the body hidden the car steps cheaply: its
+/// near-only parts (damage, linkage, sounds, particles) are switched off too, leaving the body on
+/// its wheels with its drivetrain, driver and route tracker. Nearer than the distance again, the
+/// car gets every part back where and as it was.
 /// </summary>
 public sealed class trafficar : Component
 {
@@ -16,14 +20,53 @@ public sealed class trafficar : Component
     public float activedistance;
     public GameObject? body;
 
+    /// <summary>Template. Components that only a player nearby would see, hear or feel; off while the body is hidden.</summary>
+    public Component[] nearonly = Array.Empty<Component>();
+
+    /// <summary>Which near-only parts were on, and which of its sounds ran, when the car went far: they come back so.</summary>
+    private bool[] _wasOn = Array.Empty<bool>(), _sounding = Array.Empty<bool>();
+
+    /// <summary>True while the car steps as far traffic.</summary>
+    public bool IsFar => body is { ActiveSelf: false };
+
     protected override void OnPhysicsStep()
     {
         if (manager?.CurrentVehicle is { } current && body is { } shown)
         {
             float d = System.Numerics.Vector3.Distance(Transform.Position, current.Transform.Position);
             bool near = d < activedistance;
-            if (shown.ActiveSelf != near) shown.SetActive(near);
+            if (shown.ActiveSelf != near)
+            {
+                shown.SetActive(near);
+                SwitchNearParts(near);
+            }
         }
         if (Transform.Position.Y < FallenHeight) Runtime!.Destroy(GameObject);
+    }
+
+    private void SwitchNearParts(bool near)
+    {
+        if (_wasOn.Length != nearonly.Length)
+        {
+            _wasOn = new bool[nearonly.Length];
+            _sounding = new bool[nearonly.Length];
+        }
+        for (int i = 0; i < nearonly.Length; i++)
+        {
+            var part = nearonly[i];
+            // A part that broke away is no longer this car's to switch.
+            if (!part.IsAlive() || !part.Transform.IsChildOf(Transform)) continue;
+            if (!near)
+            {
+                _wasOn[i] = part.Enabled;
+                _sounding[i] = part is AudioSource { IsPlaying: true, Loop: true };
+                part.Enabled = false;
+            }
+            else if (_wasOn[i])
+            {
+                part.Enabled = true;
+                if (_sounding[i]) ((AudioSource)part).Play();
+            }
+        }
     }
 }

@@ -72,6 +72,9 @@ public sealed class waypointfollow : Component
     /// <summary>Forced stops so far (physics steps in which the radar stopped the car).</summary>
     public int forcedstops;
 
+    /// <summary>True when the radar stopped the car hard in the last step.</summary>
+    public bool StoppedHard { get; private set; }
+
     protected override void OnCreated()
     {
         m_CarController = GetComponent<powertrainscript>();
@@ -88,6 +91,7 @@ public sealed class waypointfollow : Component
 
     protected override void OnPhysicsStep()
     {
+        StoppedHard = false;
         if (m_Target is not { } target || !m_Driving || m_CarController is not { } car || m_Rigidbody is not { } body)
         {
             engine_controler?.accelerate(IdleThrottle);
@@ -118,7 +122,8 @@ public sealed class waypointfollow : Component
         float bearing = MathF.Atan2(local.X, local.Z) * Rotation.Rad2Deg;
         float steer = Values.Clamp(bearing * m_SteerSensitivity * FullLock, -FullLock, FullLock) * SignOf(speed);
 
-        if (ProbeAhead(speed, car, steer, brake)) return;
+        StoppedHard = ProbeAhead(speed, car, steer, brake);
+        if (StoppedHard) return;
 
         engine_controler?.accelerate(throttle * ((1f - m_AccelWanderAmount) + wander * m_AccelWanderAmount));
         if (car.bsscript is { } bs) bs.steeringangle = steer;
@@ -151,8 +156,10 @@ public sealed class waypointfollow : Component
     }
 
     /// <summary>
-    /// The radar ray. True when it met a vehicle and the car was stopped hard (the step ends there);
-    /// a clear road applies the brake value.
+    /// The radar ray. True when it met a vehicle and the car was stopped hard (the step ends there).
+    /// A clear road asks for the brake value, which the throttle of the same step releases again:
+    /// with an engine to release it the call is left out, as all it did was switch the brake lamps
+    /// on and off inside the step (and switching objects on and off is dear in a crowd of cars).
     /// </summary>
     private bool ProbeAhead(float speed, powertrainscript car, float steer, float brake)
     {
@@ -161,7 +168,7 @@ public sealed class waypointfollow : Component
         var physics = GameObject.Scene!.Physics;
         if (!physics.Raycast(radar.Transform.Position, radar.Transform.Forward, length, out RaycastHit hit))
         {
-            car.bsscript?.applybreakes(brake);
+            if (engine_controler is null) car.bsscript?.applybreakes(brake);
             return false;
         }
         if (hit.Collider.Tag is not (BaseTag or fallscript.PartTag)) return false;

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Vexlo.Platform.Core;
 
 /// <summary>
@@ -57,10 +59,15 @@ public sealed class Lifecycle
     internal void OnHierarchyActiveChanged(GameObject root, bool nowActive) => Propagate(root, nowActive);
 
     /// <summary>Walks the subtree, skipping branches that are switched off themselves.</summary>
+    /// <remarks>Callbacks may add or remove components and children on the way, so each level walks a
+    /// snapshot; the snapshots are pooled, since traffic switches whole cars on and off as the player
+    /// passes.</remarks>
     private void Propagate(GameObject obj, bool nowActive)
     {
-        foreach (var c in obj.Components.ToArray())
+        var components = Snapshot(obj.Components, out int componentCount);
+        for (int i = 0; i < componentCount; i++)
         {
+            var c = components[i];
             if (c.IsDestroyed) continue;
             if (nowActive)
             {
@@ -72,8 +79,19 @@ public sealed class Lifecycle
                 Disable(c);
             }
         }
-        foreach (var child in obj.Transform.Children.ToArray())
-            if (child.GameObject.ActiveSelf) Propagate(child.GameObject, nowActive);
+        ArrayPool<Component>.Shared.Return(components, clearArray: true);
+        var children = Snapshot(obj.Transform.Children, out int childCount);
+        for (int i = 0; i < childCount; i++)
+            if (children[i].GameObject.ActiveSelf) Propagate(children[i].GameObject, nowActive);
+        ArrayPool<Transform>.Shared.Return(children, clearArray: true);
+    }
+
+    private static T[] Snapshot<T>(IReadOnlyList<T> items, out int count)
+    {
+        count = items.Count;
+        var copy = ArrayPool<T>.Shared.Rent(count);
+        for (int i = 0; i < count; i++) copy[i] = items[i];
+        return copy;
     }
 
     /// <summary>Runs the start step of every component that became live since the last call.</summary>

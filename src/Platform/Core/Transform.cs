@@ -131,6 +131,7 @@ public sealed class Transform : EngineObject
         Quaternion worldRot = Rotation;
         bool wasActive = GameObject.ActiveInHierarchy;
 
+        UnlistAsRead();
         if (Parent is not null) Parent._children.Remove(this);
         else GameObject.Scene?.RemoveRoot(GameObject);
         Parent = parent;
@@ -151,7 +152,11 @@ public sealed class Transform : EngineObject
             GameObject.Scene.Lifecycle.OnHierarchyActiveChanged(GameObject, !wasActive);
     }
 
-    internal void DetachChildForDestroy(Transform child) => _children.Remove(child);
+    internal void DetachChildForDestroy(Transform child)
+    {
+        child.UnlistAsRead();
+        _children.Remove(child);
+    }
 
     public Transform? Find(string name)
     {
@@ -176,11 +181,36 @@ public sealed class Transform : EngineObject
     // A dirty transform's whole subtree is dirty already: none of it can have refreshed since, as a
     // refresh refreshes the chain above first. So the walk stops there (a body's position and then its
     // rotation written in one step walk its tree once, and a tree nobody read is not walked at all).
+    // Likewise a child that has not refreshed since the last walk is dirty still: the walk visits only
+    // the children read since (a car moved every step visits its wheels, not each of its few dozen pieces).
     private void MarkWorldDirty()
     {
         if (_worldDirty) return;
         _worldDirty = true;
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkWorldDirty();
+        if (_readChildren is not { Count: > 0 } read) return;
+        for (int i = 0; i < read.Count; i++)
+        {
+            read[i]._listedAsRead = false;
+            read[i].MarkWorldDirty();
+        }
+        read.Clear();
+    }
+
+    private List<Transform>? _readChildren; // children refreshed since this one's last walk
+    private bool _listedAsRead;              // this one is on its parent's list of children read
+
+    private void ListAsRead()
+    {
+        if (_listedAsRead || Parent is null) return;
+        _listedAsRead = true;
+        (Parent._readChildren ??= new List<Transform>()).Add(this);
+    }
+
+    private void UnlistAsRead()
+    {
+        if (!_listedAsRead) return;
+        _listedAsRead = false;
+        Parent?._readChildren?.Remove(this);
     }
 
     private void Refresh()
@@ -197,6 +227,7 @@ public sealed class Transform : EngineObject
             _worldRotation = Quaternion.Normalize(Parent.Rotation * _localRotation);
             _worldScale = Parent.LossyScale * _localScale;
             _worldPosition = Parent.TransformPoint(_localPosition);
+            ListAsRead();
         }
         _worldDirty = false;
     }

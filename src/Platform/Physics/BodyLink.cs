@@ -70,6 +70,37 @@ internal sealed class BodyLink
         return new JBoundingBox(box.Min - margin, box.Max + margin);
     }
 
+    /// <summary>The solver shapes on this body (none while it rides on another).</summary>
+    public List<RigidBodyShape> SolverShapes => _shapes;
+
+    /// <summary>The box around all of the solver shapes where the body stands now (see <see cref="GroundIndex"/>).</summary>
+    public JBoundingBox ShapeBounds()
+    {
+        ref var data = ref Body.Data;
+        JMatrix.Absolute(JMatrix.CreateFromQuaternion(data.Orientation), out var turned);
+        JVector centre = data.Position + JVector.Transform(_localBoundsCentre, data.Orientation);
+        JVector half = JVector.Transform(_localBoundsHalf, turned);
+        return new JBoundingBox(centre - half, centre + half);
+    }
+
+    private JVector _localBoundsCentre, _localBoundsHalf; // the shapes' box in the body's frame
+
+    private void MeasureLocalBounds()
+    {
+        var bounds = new JBoundingBox(JVector.MaxValue, JVector.MinValue);
+        foreach (var shape in _shapes)
+        {
+            shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
+            JBoundingBox.CreateMerged(bounds, box, out bounds);
+        }
+        _localBoundsCentre = (bounds.Min + bounds.Max) * 0.5f;
+        _localBoundsHalf = (bounds.Max - bounds.Min) * 0.5f;
+    }
+
+    /// <summary>The wheels' ground index: a static body's filing version and how many entries it filed.</summary>
+    public int GroundVersion;
+    public int GroundEntries;
+
     public bool ShapesDirty { get; private set; } = true;
     public int Depth { get; private set; }
     public Vector3 AutoCenterOfMass { get; private set; }
@@ -262,11 +293,27 @@ internal sealed class BodyLink
         v *= MathF.Max(0f, 1f - rb.Drag * dt);
         w *= MathF.Max(0f, 1f - rb.AngularDrag * dt);
         w = CapSpin(w, rb.MaxAngularVelocity);
-        Body.Velocity = v;
-        Body.AngularVelocity = w;
+        SetSlowedMotion(v, w);
         VelocityBeforeStep = v;
         AngularVelocityBeforeStep = w;
     }
+
+    /// <summary>
+    /// Drag and the spin cap only ever slow a body, so the solver's tree still holds its shapes where
+    /// they may go: the motion goes straight into the solver's data. The property setters would sort
+    /// every shape of a body with swept tests (a fast car, any debris) into the tree again, twice a step.
+    /// </summary>
+    private void SetSlowedMotion(Vector3 v, Vector3 w)
+    {
+        ref var data = ref Body.Data;
+        data.Velocity = v;
+        data.AngularVelocity = w;
+        // As the setters do: a body still moving starts its count toward sleep again.
+        if (v.LengthSquared() >= MovingSquared || w.LengthSquared() >= MovingSquared) Body.SetActivationState(true);
+    }
+
+    /// <summary>The solver's own test of a body still moving (squared speed, its units per second).</summary>
+    private const float MovingSquared = 1e-16f;
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
@@ -346,8 +393,14 @@ internal sealed class BodyLink
         if (speed > _settleSpeed) Body.Velocity = v * (_settleSpeed / speed);
     }
 
-    /// <summary>Called once every body wrote its pose, so a child written after its parent is not seen as moved by code.</summary>
-    public void RecordPoseVersion() => _syncedPoseVersion = Frame.PoseVersion;
+    /// <summary>
+    /// Called once every body wrote its pose, so a child written after its parent is not seen as moved
+    /// by code. A riding piece has no pose of its own to watch (it takes its place again when it leaves).
+    /// </summary>
+    public void RecordPoseVersion()
+    {
+        if (!IsRiding) _syncedPoseVersion = Frame.PoseVersion;
+    }
 
     public void PushPoseFromTransform()
     {
@@ -359,6 +412,7 @@ internal sealed class BodyLink
         _previousRotation = _currentRotation = rotation;
         _syncedPoseVersion = Frame.PoseVersion;
         if (!IsStatic) WakeUp();
+        else _world.Rays.StaticChanged(this);
     }
 
     public void GetInterpolatedPose(float fraction, out Vector3 position, out Quaternion rotation)
@@ -563,7 +617,7 @@ internal sealed class BodyLink
         if (!IsStatic)
         {
             // Only the bodies whose centre is their volume's centre need their shapes to find it.
-            _nextShapes.Clear();
+            ClearNextShapes();
             if (Component is { CenterOfMassSet: false }) Build(this, oldOffset);
             foreach (var rider in Riders)
                 if (rider.Component is { CenterOfMassSet: false }) Build(rider, oldOffset);
@@ -582,11 +636,18 @@ internal sealed class BodyLink
     private const float CentreTolerance = 1e-3f;
 
     private readonly List<RigidBodyShape> _nextShapes = new();
+    private readonly List<Collider> _nextOwners = new(); // the collider of each of the next shapes
     private readonly HashSet<RigidBodyShape> _keep = new();
+
+    private void ClearNextShapes()
+    {
+        _nextShapes.Clear();
+        _nextOwners.Clear();
+    }
 
     private void BuildAll(Vector3 comOffset)
     {
-        _nextShapes.Clear();
+        ClearNextShapes();
         _buildOrder.Clear();
         _buildOrder.AddRange(Colliders);
         foreach (var rider in Riders) _buildOrder.AddRange(rider.Colliders);
@@ -623,6 +684,7 @@ internal sealed class BodyLink
                 }
             }
             _nextShapes.AddRange(built.Shapes);
+            for (int i = 0; i < built.Shapes.Count; i++) _nextOwners.Add(collider);
         }
     }
 
@@ -662,25 +724,23 @@ internal sealed class BodyLink
         // the shapes go on: moving a body that carries terrain would wake every triangle in the tree.)
         if (comShift != Vector3.Zero) Body.Position = (Vector3)Body.Position + Vector3.Transform(comShift, Body.Orientation);
         _adding.Clear();
-        foreach (var shape in _nextShapes)
-            if (!_keep.Contains(shape)) _adding.Add(shape);
-        foreach (var shape in _adding) _world.RememberShape(shape, OwnerOf(shape));
+        for (int i = 0; i < _nextShapes.Count; i++)
+        {
+            if (_keep.Contains(_nextShapes[i])) continue;
+            _adding.Add(_nextShapes[i]);
+            _world.RememberShape(_nextShapes[i], _nextOwners[i]);
+        }
         if (_adding.Count > 0) Body.AddShapes(_adding, MassInertiaUpdateMode.Preserve);
         _shapes.Clear();
         _shapes.AddRange(_nextShapes);
         _keep.Clear();
         _adding.Clear();
+        _nextOwners.Clear();
+        if (IsStatic) _world.Rays.StaticChanged(this);
+        else MeasureLocalBounds();
     }
 
     private readonly List<RigidBodyShape> _adding = new();
-
-    private Collider OwnerOf(RigidBodyShape shape)
-    {
-        foreach (var collider in Colliders) if (collider.Built is { } b && b.Shapes.Contains(shape)) return collider;
-        foreach (var rider in Riders)
-            foreach (var collider in rider.Colliders) if (collider.Built is { } b && b.Shapes.Contains(shape)) return collider;
-        throw new InvalidOperationException("a shape with no collider");
-    }
 
     /// <summary>This body's own centre of mass (set, or the volume centre of its colliders) in its frame, before scale.</summary>
     private Vector3 OwnCentre(BodyLink group, out float volume)
@@ -776,6 +836,7 @@ internal sealed class BodyLink
     {
         foreach (var shape in _shapes) _world.ForgetShape(shape);
         _shapes.Clear();
+        if (IsStatic) _world.Rays.StaticChanged(this);
         foreach (var collider in Colliders) collider.Built?.Forget();
     }
 

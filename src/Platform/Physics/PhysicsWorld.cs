@@ -353,6 +353,10 @@ public sealed class PhysicsWorld : IDisposable
     internal ContactReporter Contacts => _contacts;
 
     internal RayQuery Rays => _rays;
+
+    internal List<BodyLink> BodyLinks => _bodies;
+
+    internal Dictionary<GameObject, BodyLink>.ValueCollection StaticLinks => _statics.Values;
 }
 
 /// <summary>What a ray hit.</summary>

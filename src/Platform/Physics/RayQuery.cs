@@ -17,7 +17,12 @@ internal sealed class RayQuery
     private readonly PhysicsWorld _world;
     private readonly DynamicTree.RayCastFilterPre _skipIgnoredBody;
     private readonly DynamicTree.RayCastFilterPost _accept;
-    private readonly List<RigidBodyShape> _near = new();
+    private readonly List<(RigidBodyShape Shape, JBoundingBox Bounds)> _near = new();
+    private readonly List<(RigidBodyShape Shape, JBoundingBox Bounds)> _candidates = new();
+
+    /// <summary>A ray's box is this much wider (metres) than the ray, against rounding.</summary>
+    private static readonly Vector3 RayBoundsMargin = new(1e-3f);
+    private readonly GroundIndex _ground;
     private BodyLink? _nearBody;
     private int _nearStep = -1;
     private BodyLink? _ignored;
@@ -26,6 +31,7 @@ internal sealed class RayQuery
     public RayQuery(PhysicsWorld world)
     {
         _world = world;
+        _ground = new GroundIndex(world);
         _skipIgnoredBody = proxy => !IsIgnoredBody(proxy);
         _accept = result => result.Entity is { } entity && Accept(entity);
     }
@@ -51,9 +57,8 @@ internal sealed class RayQuery
     }
 
     /// <summary>
-    /// A wheel's ray: the tree is searched once per body and step for the solid shapes around all of
-    /// its wheels, and each wheel's ray is then tested against those few shapes. Searching the tree
-    /// once instead of once per wheel matters with big terrain meshes, whose tree does not stay in cache.
+    /// A wheel's ray: the shapes around all of a body's wheels are gathered once per body and step (see
+    /// <see cref="GroundIndex"/>), and each wheel's ray is then tested against those few shapes.
     /// </summary>
     public bool CastFromBody(BodyLink body, int step, Vector3 origin, Vector3 unit, float length, out RaycastHit hit)
     {
@@ -67,13 +72,17 @@ internal sealed class RayQuery
         _nearBody = body;
         _nearStep = step;
         _near.Clear();
-        var box = body.WheelReach();
         _ignored = body;
         _skipIgnoreLayer = false;
-        var sink = new NearSink(this);
-        _world.Solver.DynamicTree.Query(ref sink, box);
+        _ground.Gather(body.WheelReach(), step, body, _candidates);
+        foreach (var candidate in _candidates)
+            if (Accept(candidate.Shape)) _near.Add(candidate);
+        _candidates.Clear();
         _ignored = null;
     }
+
+    /// <summary>A static body's shapes changed or it moved: the wheels' index files it again.</summary>
+    public void StaticChanged(BodyLink link) => _ground.StaticChanged(link);
 
     private bool NearestNear(Vector3 origin, Vector3 unit, float length, out RaycastHit hit)
     {
@@ -82,8 +91,11 @@ internal sealed class RayQuery
         RigidBodyShape? nearest = null;
         JVector bestNormal = default;
         JVector o = origin, d = unit;
-        foreach (var shape in _near)
+        // Each wheel's ray meets only the shapes under that wheel: the rest are passed on their bounds.
+        var reach = new JBoundingBox(Vector3.Min(origin, origin + unit * length) - RayBoundsMargin, Vector3.Max(origin, origin + unit * length) + RayBoundsMargin);
+        foreach (var (shape, bounds) in _near)
         {
+            if (JBoundingBox.Disjoint(bounds, reach)) continue;
             if (shape.RayCast(in o, in d, out JVector normal, out float lambda) && lambda <= best)
             {
                 best = lambda;
@@ -94,18 +106,6 @@ internal sealed class RayQuery
         if (nearest is null || _world.ColliderOf(nearest) is not { } collider) return false;
         hit = new RaycastHit(origin + unit * best, NormalOrBack(bestNormal, unit), best, collider);
         return true;
-    }
-
-    /// <summary>
-    /// Takes what the tree finds around a body's wheels: the body's own shapes (a vehicle carries a
-    /// few dozen) are turned away as they come, before anything else looks at them.
-    /// </summary>
-    private readonly struct NearSink(RayQuery query) : Jitter2.DataStructures.ISink<IDynamicTreeProxy>
-    {
-        public void Add(in IDynamicTreeProxy proxy)
-        {
-            if (proxy is RigidBodyShape { RigidBody.Tag: BodyLink link } shape && link != query._ignored && query.Accept(shape)) query._near.Add(shape);
-        }
     }
 
     /// <summary>A tenth of a millimetre off the ray, askew so that it leaves grid-aligned edges and diagonals alike.</summary>

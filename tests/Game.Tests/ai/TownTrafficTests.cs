@@ -9,6 +9,8 @@ using Vexlo.Game.drivetrain;
 using Vexlo.Game.damage;
 using Vexlo.Platform.Physics;
 using Vexlo.Platform.Routes;
+using Vexlo.Game.Content.Vehicles;
+using Vexlo.Platform.Audio;
 using Xunit.Abstractions;
 
 namespace Vexlo.Game.Tests.ai;
@@ -25,6 +27,17 @@ public class TownTrafficTests(ITestOutputHelper output)
     private static HeadlessHost Town()
     {
         var host = HeadlessHost.ForTests(GameContent.CreateScenes(new LaunchRecord(TownScene.Name, 1)), GameContent.CreateResources());
+        host.Runtime.Scenes.Load(TownScene.Name);
+        host.RunFrame();
+        return host;
+    }
+
+    /// <summary>Town with a crowd of that many traffic cars spread round its routes.</summary>
+    private static HeadlessHost TownWithCrowd(int cars)
+    {
+        var scenes = new SceneCatalog();
+        scenes.Add(TownScene.Name, TownScene.BuildIndex, s => TownScene.Build(s, 1, cars));
+        var host = HeadlessHost.ForTests(scenes, GameContent.CreateResources());
         host.Runtime.Scenes.Load(TownScene.Name);
         host.RunFrame();
         return host;
@@ -81,6 +94,28 @@ public class TownTrafficTests(ITestOutputHelper output)
         }
     }
 
+    /// <summary>
+    /// The story: a crowd was once packed onto the middles of the routes' sides, a car every 13 m, and
+    /// jammed from the first step; and sharing the cars out by length dropped one at some counts.
+    /// </summary>
+    [Theory]
+    [InlineData(50)]
+    [InlineData(200)]
+    public void A_crowd_of_traffic_spawns_every_car_with_room_to_its_neighbours_on_its_route(int cars)
+    {
+        var host = TownWithCrowd(cars);
+        var placed = host.Scene.FindComponents<RouteProgressTracker>().ToList();
+        Assert.Equal(cars, placed.Count);
+        // No car starts with its radar's shortest ray on the car ahead: a car's length and that ray apart at least.
+        const float Room = 15f;
+        foreach (var route in placed.GroupBy(c => c.Route!))
+        {
+            var along = route.Select(c => route.Key.ClosestDistance(c.Transform.Position)).Order().ToList();
+            var gaps = along.Select((d, i) => route.Key.Wrap((i + 1 < along.Count ? along[i + 1] : along[0] + route.Key.Length) - d)).ToList();
+            Assert.True(gaps.Min() > Room, $"two cars on {route.Key.Transform.Parent!.GameObject.Name} start {gaps.Min():F1} m apart");
+        }
+    }
+
     [Fact]
     public void A_car_parked_across_the_lane_stops_the_traffic_behind_it_before_it_touches_and_once_it_is_gone_the_traffic_moves_on()
     {
@@ -127,9 +162,13 @@ public class TownTrafficTests(ITestOutputHelper output)
     {
         var host = Town();
         var traffic = OuterRingCarUnderWay(host);
-        var panels = traffic.GetComponentsInChildren<deform>().ToList();
+        AssertRammingDentsTheStruckSide(host, traffic);
+    }
 
-        // The player's car comes at the traffic car's left flank at 15 m/s (54 km/h).
+    /// <summary>The player's car comes at the traffic car's left flank at 15 m/s (54 km/h): the left takes the dent.</summary>
+    private void AssertRammingDentsTheStruckSide(HeadlessHost host, RouteProgressTracker traffic)
+    {
+        var panels = traffic.GetComponentsInChildren<deform>().ToList();
         var rammer = host.Scene.FindComponent<levelmanager>()!.CurrentVehicle!;
         Vector3 left = -traffic.Transform.Right;
         var start = traffic.Transform.Position + left * 12f + traffic.Transform.Forward * 3f + Vector3.UnitY * 0.2f;
@@ -147,5 +186,100 @@ public class TownTrafficTests(ITestOutputHelper output)
         output.WriteLine($"left side damage {LeftDamage():F0}, right side {RightDamage():F0}");
         Assert.True(LeftDamage() > 0f, "the struck side took no dent");
         Assert.True(LeftDamage() > RightDamage(), $"the far side took more ({RightDamage():F0}) than the struck one ({LeftDamage():F0})");
+    }
+
+    /// <summary>
+    /// The story: far traffic drops its damage, linkage, sounds and all colliders but its shell to step
+    /// cheaply. A car that came back from far with a part still off, a jolt in its motion, or its
+    /// engine silent would show the player the switch; so each switch, both ways, keeps the car's
+    /// pose and speed, and near again it has every part, sounds as before and takes dents.
+    /// </summary>
+    [Fact]
+    public void A_traffic_car_turns_cheap_far_from_the_player_and_whole_again_near_without_a_jolt()
+    {
+        var host = Town();
+        var traffic = OuterRingCarUnderWay(host);
+        var car = traffic.GetComponent<trafficar>()!;
+        var body = traffic.GetComponent<Rigidbody>()!;
+        var player = host.Scene.FindComponent<levelmanager>()!.CurrentVehicle!;
+        // The player parks off the road beside the traffic car's lane, or far away from it.
+        void PlayerBeside() => Park(player, traffic.Transform.Position + traffic.Transform.Right * 15f);
+        void PlayerAway() => Park(player, traffic.Transform.Position + traffic.Transform.Right * (TrafficTemplates.ActiveDistance + 30f));
+        PlayerBeside();
+        host.RunFrames(10);
+        Assert.False(car.IsFar);
+        var parts = car.nearonly;
+        var wasOn = parts.Select(p => p.Enabled).ToArray();
+        var colliders = traffic.GetComponentsInChildren<Collider>().Count(c => c.Enabled);
+        var sounding = traffic.GetComponentsInChildren<AudioSource>().Where(a => a.IsPlaying && a.Loop).ToList();
+        Assert.NotEmpty(sounding);
+        void SwitchSmoothly(Action movePlayer, bool far)
+        {
+            host.RunFrames(10);
+            Vector3 velocity = body.Velocity, position = traffic.Transform.Position;
+            movePlayer();
+            host.RunFrame();
+            Assert.Equal(far, car.IsFar);
+            Vector3 expected = position + velocity * host.Runtime.Time.FixedDeltaTime;
+            Assert.True(Vector3.Distance(expected, traffic.Transform.Position) < 0.05f, $"the car jumped {Vector3.Distance(expected, traffic.Transform.Position):F2} m at the switch");
+            Assert.True((body.Velocity - velocity).Length() < 0.3f, $"the car's velocity jolted by {(body.Velocity - velocity).Length():F2} m/s at the switch");
+        }
+
+        SwitchSmoothly(PlayerAway, far: true);
+        Assert.All(parts, p => Assert.False(p.Enabled, $"{p.GameObject.Path}'s {p.GetType().Name} stayed on far away"));
+        Assert.Single(traffic.GetComponentsInChildren<Collider>(), c => c.Enabled);
+
+        SwitchSmoothly(PlayerBeside, far: false);
+        for (int i = 0; i < parts.Length; i++) Assert.True(parts[i].Enabled == wasOn[i], $"{parts[i].GameObject.Path}'s {parts[i].GetType().Name} did not come back as it was");
+        Assert.Equal(colliders, traffic.GetComponentsInChildren<Collider>().Count(c => c.Enabled));
+        Assert.All(sounding, a => Assert.True(a.IsPlaying, $"{a.Name} fell silent"));
+
+        SwitchSmoothly(PlayerAway, far: true);
+        host.RunSeconds(2f);
+        AssertRammingDentsTheStruckSide(host, traffic);
+    }
+
+    /// <summary>Puts a vehicle down at a point, standing still with its handbrake on.</summary>
+    private static void Park(GameObject vehicle, Vector3 at)
+    {
+        vehicle.Transform.SetPositionAndRotation(new Vector3(at.X, 0.3f, at.Z), vehicle.Transform.Rotation);
+        vehicle.GetComponent<Rigidbody>()!.Velocity = Vector3.Zero;
+        vehicle.GetComponent<brakesandsteering>()!.applyhandbrakes(PlaySceneKit.HandbrakeTorque);
+    }
+
+    [Fact]
+    public void Traffic_queues_behind_a_traffic_car_standing_in_its_lane_with_a_gap_and_follows_it_off()
+    {
+        var host = Town();
+        var leader = OuterRingCarUnderWay(host);
+        var route = leader.Route!;
+        var cars = host.Scene.FindComponents<RouteProgressTracker>().Where(t => t.IsActiveAndEnabled && t.Route == route).ToList();
+        // The next car behind on the loop.
+        var follower = cars.Where(c => c != leader).MinBy(c => route.Wrap(leader.ProgressDistance - c.ProgressDistance))!;
+        var leaderDriver = leader.GetComponent<waypointfollow>()!;
+        var followerDriver = follower.GetComponent<waypointfollow>()!;
+        leaderDriver.m_Driving = false;
+        leader.GetComponent<Rigidbody>()!.Velocity = Vector3.Zero;
+        leader.GetComponent<brakesandsteering>()!.applyhandbrakes(PlaySceneKit.HandbrakeTorque);
+
+        int stopsBefore = followerDriver.forcedstops;
+        float closest = float.MaxValue;
+        for (int step = 0; step < 40 * 50; step++)
+        {
+            host.RunFrame();
+            closest = MathF.Min(closest, Vector3.Distance(follower.Transform.Position, leader.Transform.Position));
+        }
+        var keeper = follower.GetComponent<GapKeeper>()!;
+        output.WriteLine($"closest {closest:F1} m, standing {Vector3.Distance(follower.Transform.Position, leader.Transform.Position):F1} m behind, radar gap {keeper.gap:F1} m, forced stops {followerDriver.forcedstops - stopsBefore}");
+        Assert.Same(leader.GetComponent<GapKeeper>(), keeper.leader);
+        Assert.True(follower.GetComponent<Rigidbody>()!.Velocity.Length() < StoppedSpeed, "the follower did not stop behind the standing car");
+        Assert.True(keeper.gap > keeper.shortestray, $"the follower stood with its radar {keeper.gap:F1} m from the standing car");
+        Assert.Equal(stopsBefore, followerDriver.forcedstops);
+
+        leaderDriver.m_Driving = true;
+        leader.GetComponent<brakesandsteering>()!.applyhandbrakes(0f);
+        float before = follower.TravelledDistance;
+        host.RunSeconds(15f);
+        Assert.True(follower.TravelledDistance - before > 50f, $"the follower drove only {follower.TravelledDistance - before:F0} m once the car ahead drove off");
     }
 }

@@ -86,4 +86,37 @@ public class TransformTests
         t.LocalEulerAngles = new Vector3(10, -10, 0);
         AssertNear(new Vector3(10, 350, 0), t.LocalEulerAngles, 1e-3f);
     }
+
+    [Fact]
+    public void A_piece_read_now_and_then_follows_a_body_moved_every_step()
+    {
+        // A body is moved every step while its pieces are read only now and then, some of them deep
+        // in its tree: each read must see the body where it is now, however many moves it missed.
+        var body = new GameObject("body").Transform;
+        var arm = new GameObject("arm", null, body).Transform;
+        arm.LocalPosition = new Vector3(1, 0, 0);
+        var hub = new GameObject("hub", null, arm).Transform;
+        hub.LocalPosition = new Vector3(0, 0, 2);
+        var panel = new GameObject("panel", null, body).Transform;
+        panel.LocalPosition = new Vector3(0, 1, 0);
+        for (int step = 1; step <= 12; step++)
+        {
+            body.SetPositionAndRotation(new Vector3(step, 0, 0), Rotation.AngleAxis(90f * step, Vector3.UnitY));
+            Quaternion turn = Rotation.AngleAxis(90f * step, Vector3.UnitY);
+            if (step % 3 == 0) AssertNear(new Vector3(step, 0, 0) + Vector3.Transform(new Vector3(1, 0, 0), turn), arm.Position);
+            if (step % 4 == 0) AssertNear(new Vector3(step, 0, 0) + Vector3.Transform(new Vector3(1, 0, 2), turn), hub.Position);
+            if (step % 5 == 0) AssertNear(new Vector3(step, 1, 0), panel.Position);
+        }
+
+        // A piece that comes off and rides on something else follows that from then on.
+        var wreck = new GameObject("wreck").Transform;
+        panel.SetParent(wreck);
+        Vector3 left = panel.Position;
+        for (int step = 1; step <= 3; step++)
+        {
+            wreck.Position = new Vector3(0, 0, step);
+            body.Position = new Vector3(-step, 0, 0);
+            AssertNear(left + new Vector3(0, 0, step), panel.Position);
+        }
+    }
 }

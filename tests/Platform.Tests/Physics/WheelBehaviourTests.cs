@@ -164,6 +164,31 @@ public class WheelBehaviourTests
         Assert.True(up.Z > 0.05f, "a wheel rolling forward turns its top forward");
     }
 
+    [Theory]
+    [InlineData(false)] // ground that is moved under the car by code
+    [InlineData(true)]  // ground that comes into the scene under it
+    public void Wheels_stand_on_ground_put_under_them_while_they_hang(bool added)
+    {
+        // The wheels look for ground in an index of their own, which must learn of ground moved or
+        // added after it was filed: a car parked there would fall onto its belly.
+        var host = HeadlessHost.ForTests();
+        GameObject car = null!;
+        GameObject? slab = null;
+        host.LoadScene("slab", s =>
+        {
+            if (!added) slab = PhysicsScenes.StaticBox(s, "Slab", new Vector3(100, -0.5f, 0), new Vector3(20, 1, 20));
+            car = PhysicsScenes.Chassis(s, new Vector3(0, 3, 0));
+        });
+        host.RunFrames(3);
+        Assert.DoesNotContain(PhysicsScenes.Wheels(car), w => w.IsGrounded);
+        if (slab is null) PhysicsScenes.StaticBox(host.Scene, "Slab", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        else slab.Transform.Position = new Vector3(0, -0.5f, 0);
+        host.RunSeconds(3f);
+
+        Assert.All(PhysicsScenes.Wheels(car), w => Assert.True(w.IsGrounded, w.GameObject.Name));
+        Assert.True(car.Transform.Position.Y > 0.4f, $"{car.Transform.Position.Y}");
+    }
+
     [Fact]
     public void Wheel_on_a_switched_off_object_does_nothing()
     {

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Vexlo.Game.ai;
+using Vexlo.Game.damage;
+using Vexlo.Platform.Audio;
+using Vexlo.Platform.Rendering;
 using Vexlo.Platform.Core;
 using Vexlo.Platform.Physics;
 using Vexlo.Platform.Routes;
@@ -10,7 +13,8 @@ namespace Vexlo.Game.Content.Vehicles;
 /// Traffic vehicles are the game's own ground vehicles, whole (drivetrain, damage, linkage), with a
 /// driver added: the traffic driver on the root steering at a target point that a route tracker
 /// carries ahead, a radar ray at the nose, and the running gear gathered under "body", which the
-/// traffic component shows only near the player.
+/// traffic component shows only near the player; far from the player it also switches off the parts
+/// that only a player nearby would notice.
 /// </summary>
 public static class TrafficTemplates
 {
@@ -113,6 +117,11 @@ public static class TrafficTemplates
         if (copy.GetComponent<drivetrain.powertrainscript>() is { topspeed: > 0f } powertrain)
             driver.m_CautiousMaxDistance = CautiousDistanceFor(powertrain.topspeed, driver.m_CautiousSpeedFactor);
         if (copy.GetComponent<Rigidbody>() is { } body) driver.m_HardStopScale = body.Mass / HardStopReferenceMass;
+        var gap = copy.AddComponent<GapKeeper>();
+        gap.radarahead = NoseOf(copy) + RadarAhead;
+        gap.tail = TailOf(copy);
+        gap.radarsight = RadarReach;
+        gap.fullbrake = Scenes.PlaySceneKit.BrakeTorque;
 
         var runningGear = new GameObject(BodyName, null, root);
         foreach (var child in root.Children.ToArray())
@@ -121,23 +130,52 @@ public static class TrafficTemplates
         var traffic = copy.AddComponent<trafficar>();
         traffic.body = runningGear;
         traffic.activedistance = ActiveDistance;
+        traffic.nearonly = NearOnlyParts(copy, radar);
         return copy;
     }
 
-    /// <summary>How far ahead of the root any solid collider of the vehicle reaches, panels included.</summary>
-    private static float NoseOf(GameObject vehicle)
+    /// <summary>The object whose colliders far traffic keeps: the shell that other cars and the radar meet.</summary>
+    public const string ShellName = "body";
+
+    /// <summary>
+    /// What far traffic goes without: the damage (dents, breaking glass and pieces, the engine tearing
+    /// out, wheel damage with its smoke and sparks), the linkage that moves the suspension, wheels and
+    /// springs on screen, every sound and particle, and every collider but the shell's (a far car
+    /// meets the world as one box, which is also a far cheaper body for the physics to carry). Its
+    /// radar keeps turning with the steering: it is the driver's eye.
+    /// </summary>
+    private static Component[] NearOnlyParts(GameObject car, GameObject radar)
     {
-        float front = 0f;
+        var parts = car.GetComponentsInChildren<Component>(includeInactive: true)
+            .Where(c => c is deform or fallscript or enginefall or effect or AudioSource or ParticleSystem
+                || (c.GetType().Namespace == typeof(linkage.LookAt).Namespace && c.GameObject != radar))
+            .ToList();
+        var colliders = car.GetComponentsInChildren<Collider>(includeInactive: true).ToList();
+        bool shellStays = colliders.Any(c => c.GameObject.Name == ShellName && !c.IsTrigger);
+        if (shellStays) parts.AddRange(colliders.Where(c => c.GameObject.Name != ShellName));
+        return parts.ToArray();
+    }
+
+    /// <summary>How far ahead of the root any solid collider of the vehicle reaches, panels included.</summary>
+    private static float NoseOf(GameObject vehicle) => Reach(vehicle, Vector3.UnitZ);
+
+    /// <summary>How far behind the root any solid collider of the vehicle reaches.</summary>
+    private static float TailOf(GameObject vehicle) => Reach(vehicle, -Vector3.UnitZ);
+
+    /// <summary>How far along a direction of the vehicle's own frame its solid colliders reach from the root.</summary>
+    private static float Reach(GameObject vehicle, Vector3 along)
+    {
+        float reach = 0f;
         foreach (var box in vehicle.GetComponentsInChildren<BoxCollider>(includeInactive: true))
         {
             if (box.IsTrigger) continue;
             Vector3 centre = vehicle.Transform.InverseTransformPoint(box.Transform.TransformPoint(box.Center));
-            front = MathF.Max(front, centre.Z + box.Size.Z * 0.5f * box.Transform.LossyScale.Z);
+            reach = MathF.Max(reach, Vector3.Dot(centre, along) + box.Size.Z * 0.5f * box.Transform.LossyScale.Z);
         }
         foreach (var mesh in vehicle.GetComponentsInChildren<MeshCollider>(includeInactive: true))
             if (mesh.SharedMesh is { } shared)
                 foreach (var v in shared.Vertices)
-                    front = MathF.Max(front, vehicle.Transform.InverseTransformPoint(mesh.Transform.TransformPoint(v)).Z);
-        return front;
+                    reach = MathF.Max(reach, Vector3.Dot(vehicle.Transform.InverseTransformPoint(mesh.Transform.TransformPoint(v)), along));
+        return reach;
     }
 }

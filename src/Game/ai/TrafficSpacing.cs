@@ -1,0 +1,85 @@
+using System.Numerics;
+using Vexlo.Platform.Core;
+
+namespace Vexlo.Game.ai;
+
+/// <summary>
+/// Where every traffic car under this object is, for the gap keepers: once a step, before the cars
+/// move, their positions are sorted into square cells of the ground, so that a car finds its
+/// neighbours among the cars of the cells round it and the cost stays the same per car however
+/// many drive.
+/// </summary>
+public sealed class TrafficSpacing : Component
+{
+    /// <summary>Side of a cell in metres; a car looking further than this looks into more cells.</summary>
+    public const float CellSize = 40f;
+
+    /// <summary>Cells share this many lists (a power of two); cars of cells that share one are told apart by distance.</summary>
+    private const int Buckets = 1024;
+
+    private readonly List<GapKeeper> _cars = new();
+    private readonly int[] _first = new int[Buckets];
+    private Vector3[] _positions = Array.Empty<Vector3>();
+    private int[] _next = Array.Empty<int>(), _seen = Array.Empty<int>();
+    private int _query;
+
+    /// <summary>Cars placed at this step's start; a car joining or leaving waits for the next step.</summary>
+    private int _placed;
+
+    /// <summary>Cars that keep their gap through this index.</summary>
+    public int Count => _cars.Count;
+
+    internal void Join(GapKeeper car)
+    {
+        if (_cars.Contains(car)) return;
+        _cars.Add(car);
+        _placed = 0;
+    }
+
+    internal void Leave(GapKeeper car)
+    {
+        if (_cars.Remove(car)) _placed = 0;
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (_positions.Length < _cars.Count)
+        {
+            _positions = new Vector3[_cars.Count * 2];
+            _next = new int[_cars.Count * 2];
+            _seen = new int[_cars.Count * 2];
+        }
+        Array.Fill(_first, -1);
+        for (int i = 0; i < _cars.Count; i++)
+        {
+            var p = _positions[i] = _cars[i].Transform.Position;
+            int bucket = Bucket(Cell(p.X), Cell(p.Z));
+            _next[i] = _first[bucket];
+            _first[bucket] = i;
+        }
+        _placed = _cars.Count;
+    }
+
+    /// <summary>The other cars within <paramref name="reach"/> of a point along X and Z (as of this step's start).</summary>
+    internal void Near(Vector3 point, float reach, GapKeeper self, List<GapKeeper> found)
+    {
+        found.Clear();
+        if (_placed == 0) return;
+        _query++;
+        int span = (int)MathF.Ceiling(reach / CellSize);
+        int cx = Cell(point.X), cz = Cell(point.Z);
+        for (int x = cx - span; x <= cx + span; x++)
+            for (int z = cz - span; z <= cz + span; z++)
+                for (int i = _first[Bucket(x, z)]; i >= 0; i = _next[i])
+                {
+                    if (_seen[i] == _query) continue;
+                    _seen[i] = _query;
+                    var p = _positions[i];
+                    if (MathF.Abs(p.X - point.X) <= reach && MathF.Abs(p.Z - point.Z) <= reach && _cars[i] != self && _cars[i].IsAlive()) found.Add(_cars[i]);
+                }
+    }
+
+    private static int Cell(float coordinate) => (int)MathF.Floor(coordinate / CellSize);
+
+    private static int Bucket(int x, int z) => ((x * 73856093) ^ (z * 19349663)) & (Buckets - 1);
+}

@@ -1,0 +1,210 @@
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Vexlo.Platform.Physics;
+
+/// <summary>
+/// The shapes a vehicle's wheels may meet, found through a grid over the ground plane instead of the
+/// solver's tree. Searching the tree for the ground under a car walks every shape of the car itself
+/// on the way (a few dozen), and the ground's many triangles make the tree deep; the grid goes
+/// straight to the few shapes around the wheels. It finds exactly the shapes whose solver bounds meet
+/// the asked box, as the tree would.
+/// </summary>
+/// <remarks>
+/// Static shapes are filed once and again only when their body changes or moves: a changed body's
+/// old entries go stale and its shapes are filed anew, and once stale entries outnumber live ones the
+/// grid is filed afresh. Moving bodies are filed every step by the box around all of their shapes,
+/// turned with the body; the shapes of a body near the wheels are then tested one by one.
+/// </remarks>
+internal sealed class GroundIndex(PhysicsWorld world)
+{
+    /// <summary>Edge of a grid cell (metres): a car's wheels span one to four cells.</summary>
+    private const float CellSize = 8f;
+
+    /// <summary>A shape or body over more cells than this is kept on a list that every search reads.</summary>
+    private const int MaxCells = 64;
+
+    /// <summary>Stale static entries are swept out once there are this many and more than live ones.</summary>
+    private const int StaleSweep = 4096;
+
+    private readonly List<StaticEntry> _statics = new();
+    private readonly Dictionary<(int, int), List<int>> _staticCells = new();
+    private readonly List<int> _largeStatics = new();
+    private readonly List<BodyLink> _changedStatics = new();
+    private int[] _staticSeen = [];
+    private int _stale;
+    private bool _refileStatics = true;
+
+    private readonly List<(BodyLink Body, JBoundingBox Box)> _bodies = new();
+    private readonly Dictionary<(int, int), List<int>> _bodyCells = new();
+    private readonly Stack<List<int>> _spareCells = new();
+    private readonly List<int> _largeBodies = new();
+    private int[] _bodySeen = [];
+    private int _bodyStep = -1;
+    private int _search;
+
+    /// <summary>A filed static shape with its solver bounds, read once: a static shape stays where it was filed.</summary>
+    private readonly record struct StaticEntry(RigidBodyShape Shape, BodyLink Link, int Version, JBoundingBox Bounds);
+
+    /// <summary>A static body's shapes changed or moved: it is filed again before the next search.</summary>
+    public void StaticChanged(BodyLink link)
+    {
+        link.GroundVersion++;
+        if (!_changedStatics.Contains(link)) _changedStatics.Add(link);
+    }
+
+    /// <summary>
+    /// Every shape whose solver bounds meet <paramref name="box"/>, each once with its bounds, but those of
+    /// <paramref name="skipped"/> (the body asking).
+    /// </summary>
+    public void Gather(in JBoundingBox box, int step, BodyLink skipped, List<(RigidBodyShape Shape, JBoundingBox Bounds)> into)
+    {
+        FileStatics();
+        if (step != _bodyStep) FileBodies(step);
+        _search++;
+        _skipped = skipped;
+        if (SpansTooMany(box, out int x0, out int z0, out int x1, out int z1))
+        {
+            foreach (var statics in _staticCells.Values) AddStatics(statics, box, into);
+            foreach (var bodies in _bodyCells.Values) AddBodies(bodies, box, into);
+        }
+        else
+            for (int x = x0; x <= x1; x++)
+                for (int z = z0; z <= z1; z++)
+                {
+                    if (_staticCells.TryGetValue((x, z), out var statics)) AddStatics(statics, box, into);
+                    if (_bodyCells.TryGetValue((x, z), out var bodies)) AddBodies(bodies, box, into);
+                }
+        AddStatics(_largeStatics, box, into);
+        AddBodies(_largeBodies, box, into);
+        _skipped = null;
+    }
+
+    private BodyLink? _skipped;
+
+    private void AddStatics(List<int> entries, in JBoundingBox box, List<(RigidBodyShape Shape, JBoundingBox Bounds)> into)
+    {
+        foreach (int i in entries)
+        {
+            if (_staticSeen[i] == _search) continue;
+            _staticSeen[i] = _search;
+            var entry = _statics[i];
+            if (entry.Version == entry.Link.GroundVersion && !JBoundingBox.Disjoint(entry.Bounds, box)) into.Add((entry.Shape, entry.Bounds));
+        }
+    }
+
+    private void AddBodies(List<int> bodies, in JBoundingBox box, List<(RigidBodyShape Shape, JBoundingBox Bounds)> into)
+    {
+        foreach (int i in bodies)
+        {
+            if (_bodySeen[i] == _search) continue;
+            _bodySeen[i] = _search;
+            var (body, bounds) = _bodies[i];
+            if (body == _skipped || JBoundingBox.Disjoint(bounds, box)) continue;
+            foreach (var shape in body.SolverShapes)
+            {
+                var shapeBounds = shape.WorldBoundingBox;
+                if (!JBoundingBox.Disjoint(shapeBounds, box)) into.Add((shape, shapeBounds));
+            }
+        }
+    }
+
+    // ---- static shapes ---------------------------------------------------------------------------
+
+    private void FileStatics()
+    {
+        if (_refileStatics || (_stale > StaleSweep && _stale > _statics.Count - _stale))
+        {
+            _refileStatics = false;
+            _changedStatics.Clear();
+            _statics.Clear();
+            _largeStatics.Clear();
+            foreach (var cell in _staticCells.Values) cell.Clear();
+            _stale = 0;
+            foreach (var link in world.StaticLinks) FileStatic(link);
+        }
+        else if (_changedStatics.Count > 0)
+        {
+            foreach (var link in _changedStatics)
+            {
+                _stale += link.GroundEntries;
+                FileStatic(link);
+            }
+            _changedStatics.Clear();
+        }
+        if (_staticSeen.Length < _statics.Count) _staticSeen = new int[Math.Max(_statics.Count, _staticSeen.Length * 2)];
+    }
+
+    private void FileStatic(BodyLink link)
+    {
+        link.GroundEntries = 0;
+        foreach (var shape in link.SolverShapes)
+        {
+            int index = _statics.Count;
+            var bounds = shape.WorldBoundingBox;
+            _statics.Add(new StaticEntry(shape, link, link.GroundVersion, bounds));
+            File(bounds, index, _staticCells, _largeStatics, null);
+            link.GroundEntries++;
+        }
+    }
+
+    // ---- moving bodies ---------------------------------------------------------------------------
+
+    private void FileBodies(int step)
+    {
+        _bodyStep = step;
+        // Cars move on into new cells all the time: the cells are given back and handed out again.
+        foreach (var cell in _bodyCells.Values)
+        {
+            cell.Clear();
+            _spareCells.Push(cell);
+        }
+        _bodyCells.Clear();
+        _largeBodies.Clear();
+        _bodies.Clear();
+        foreach (var link in world.BodyLinks)
+        {
+            if (link.SolverShapes.Count == 0) continue;
+            var bounds = link.ShapeBounds();
+            int index = _bodies.Count;
+            _bodies.Add((link, bounds));
+            File(bounds, index, _bodyCells, _largeBodies, _spareCells);
+        }
+        if (_bodySeen.Length < _bodies.Count) _bodySeen = new int[Math.Max(_bodies.Count, _bodySeen.Length * 2)];
+    }
+
+    // ---- the grid --------------------------------------------------------------------------------
+
+    private static void File(in JBoundingBox box, int index, Dictionary<(int, int), List<int>> cells, List<int> large, Stack<List<int>>? spare)
+    {
+        if (SpansTooMany(box, out int x0, out int z0, out int x1, out int z1))
+        {
+            large.Add(index);
+            return;
+        }
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+            {
+                if (!cells.TryGetValue((x, z), out var cell))
+                    cells.Add((x, z), cell = spare is { Count: > 0 } ? spare.Pop() : new List<int>());
+                cell.Add(index);
+            }
+    }
+
+    /// <summary>The cells a box covers, and whether they are more than <see cref="MaxCells"/>.</summary>
+    private static bool SpansTooMany(in JBoundingBox box, out int x0, out int z0, out int x1, out int z1)
+    {
+        x0 = Cell(box.Min.X);
+        z0 = Cell(box.Min.Z);
+        x1 = Math.Max(x0, Cell(box.Max.X));
+        z1 = Math.Max(z0, Cell(box.Max.Z));
+        return ((long)x1 - x0 + 1) * ((long)z1 - z0 + 1) > MaxCells;
+    }
+
+    /// <summary>The cell of a coordinate; far or non-finite values fall into the end cells.</summary>
+    private static int Cell(float v)
+    {
+        float c = MathF.Floor(v / CellSize);
+        return c >= int.MaxValue / 2 ? int.MaxValue / 2 : c <= int.MinValue / 2 ? int.MinValue / 2 : float.IsNaN(c) ? 0 : (int)c;
+    }
+}
