@@ -47,17 +47,15 @@ internal sealed unsafe class FramePresenter
         CapWaitMs = 0;
         if (!_pending) return;
         _pending = false;
-        if (TargetFrameRate > 0)
+        double now = _clock.Elapsed.TotalSeconds;
+        if (TargetFrameRate > 0 && _lastShown + 1.0 / TargetFrameRate is var due && due > now)
         {
-            double due = _lastShown + 1.0 / TargetFrameRate, now = _clock.Elapsed.TotalSeconds;
-            if (due > now)
-            {
-                Raylib.WaitTime(due - now);
-                CapWaitMs = (_clock.Elapsed.TotalSeconds - now) * 1000;
-            }
+            Raylib.WaitTime(due - now);
+            CapWaitMs = (_clock.Elapsed.TotalSeconds - now) * 1000;
         }
-        Raylib.SwapScreenBuffer();
+        // Counted from the end of the wait, so the swap's own time falls inside the frame it caps.
         _lastShown = _clock.Elapsed.TotalSeconds;
+        Raylib.SwapScreenBuffer();
     }
 
     /// <summary>glFlush of the system's GL library, or null where it is not found (pictures then start filling when shown).</summary>
