@@ -30,6 +30,8 @@ public sealed class ReplayRecorder
         /// <summary>The parent the carrier was looked for from, and the body found: looked for again on a new parent.</summary>
         public Transform? Parent;
         public Transform? Body;
+        /// <summary>The body's carrier, kept so that a frame does not look it up again for every part.</summary>
+        public Carrier? Carrier;
         /// <summary>Number of the last frame it was drawn in.</summary>
         public int Drawn = int.MinValue;
     }
@@ -45,6 +47,7 @@ public sealed class ReplayRecorder
         public long PoseVersion = -1;
         /// <summary>Number of the last frame a part rode on it in.</summary>
         public int Frame = int.MinValue;
+        public bool Ended;
     }
 
     private sealed class Heard(AudioSource source)
@@ -129,6 +132,7 @@ public sealed class ReplayRecorder
             {
                 Recording.End(carrier.Track, number);
                 _carriers.Remove(carrier.Body);
+                carrier.Ended = true;
             }
         }
         _carrierList.RemoveRange(kept, _carrierList.Count - kept);
@@ -160,10 +164,10 @@ public sealed class ReplayRecorder
             track.Look = track.Look with { Material = material.Name, Color = material.Color, Emission = material.Emission };
         // Most of a scene stands still from frame to frame: its pose is read again only once it has moved,
         // and the frame holds a change only for what moved.
+        // A part on a body is read again only once it moved on the body, whatever the body did.
         var t = renderer.Transform;
-        var body = BodyUnder(seen, t);
-        int carrier = body is null ? 0 : Carry(body, frame);
-        long poseVersion = t.PoseVersion;
+        var body = BodyUnder(seen, t, out long poseVersion);
+        int carrier = body is null ? 0 : Carry(seen, body, frame);
         if (poseVersion != seen.PoseVersion || seen.Pose.Track != track.Id || seen.Pose.Carrier != carrier)
         {
             seen.Pose = body is null ? new TrackPose(track.Id, t.Position, t.Rotation, t.LossyScale, true) : OnBody(t, body, track.Id, carrier);
@@ -193,24 +197,30 @@ public sealed class ReplayRecorder
     /// The physics body a part rides on, if any; looked for again when the part changes parent or the
     /// body is no longer above it (a wheel torn off takes its hub and tyre along).
     /// </summary>
-    private static Transform? BodyUnder(Seen seen, Transform t)
+    /// <remarks><paramref name="poseVersion"/> is the part's pose version on that body, or in the world without one.</remarks>
+    private static Transform? BodyUnder(Seen seen, Transform t, out long poseVersion)
     {
-        if (ReferenceEquals(t.Parent, seen.Parent) && (seen.Body is null || IsAbove(seen.Body, t))) return seen.Body;
+        if (ReferenceEquals(t.Parent, seen.Parent))
+        {
+            if (seen.Body is null)
+            {
+                poseVersion = t.PoseVersion;
+                return null;
+            }
+            poseVersion = t.PoseVersionBelow(seen.Body);
+            if (poseVersion >= 0) return seen.Body;
+        }
         seen.Parent = t.Parent;
         // A panel with a body of its own still rides on the car's while it hangs on it by a joint.
-        return seen.Body = t.Parent?.GameObject.GetComponentInParent<Rigidbody>()?.Transform;
-    }
-
-    private static bool IsAbove(Transform body, Transform t)
-    {
-        for (var up = t.Parent; up is not null; up = up.Parent)
-            if (ReferenceEquals(up, body)) return true;
-        return false;
+        seen.Body = t.Parent?.GameObject.GetComponentInParent<Rigidbody>()?.Transform;
+        poseVersion = seen.Body is null ? t.PoseVersion : t.PoseVersionBelow(seen.Body);
+        return seen.Body;
     }
 
     /// <summary>The carrier of the parts on this body, its pose recorded for the frame, once.</summary>
-    private int Carry(Transform body, ReplayFrame frame)
+    private int Carry(Seen seen, Transform body, ReplayFrame frame)
     {
+        if (seen.Carrier is { Ended: false } known && ReferenceEquals(known.Body, body)) return Carry(known, frame);
         if (!_carriers.TryGetValue(body, out var carrier))
         {
             var track = new ReplayTrack(_nextTrack++, body.GameObject.Name, new ReplayLook("", Color.White, Color.Black, false), [], [], [], []) { FirstFrame = frame.Number };
@@ -218,6 +228,13 @@ public sealed class ReplayRecorder
             _carriers[body] = carrier = new Carrier(body, track);
             _carrierList.Add(carrier);
         }
+        seen.Carrier = carrier;
+        return Carry(carrier, frame);
+    }
+
+    private static int Carry(Carrier carrier, ReplayFrame frame)
+    {
+        var body = carrier.Body;
         if (carrier.Frame == frame.Number) return carrier.Track.Id;
         carrier.Frame = frame.Number;
         long version = body.PoseVersion;
