@@ -30,6 +30,7 @@ public sealed class DesktopHost : IDisposable
     private readonly RaylibInput _input = new();
     private readonly UiInput _ui = new();
     private readonly Stopwatch _frameWatch = new();
+    private readonly FramePresenter _presenter = new();
     private UiFont? _font;
     private SceneRenderer? _renderer;
     private UiRenderer? _uiRenderer;
@@ -119,7 +120,7 @@ public sealed class DesktopHost : IDisposable
     }
 
     private void ApplyTargetFrameRate() =>
-        Raylib.SetTargetFPS(_options.FixedDeltaTime is not null ? 0 : Math.Max(0, _runtime.Time.TargetFrameRate));
+        _presenter.TargetFrameRate = _options.FixedDeltaTime is not null ? 0 : Math.Max(0, _runtime.Time.TargetFrameRate);
 
     /// <summary>
     /// Opens the window, runs frames until it is closed, the game quits, a stop is requested or the frame
@@ -136,13 +137,18 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Runs and draws one frame; false when the run should end.</summary>
+    /// <remarks>
+    /// The frame's picture is shown after the next frame's update (see <see cref="FramePresenter"/>),
+    /// or when the host is disposed.
+    /// </remarks>
     public bool Step()
     {
         if (!IsOpen) Open();
+        double realSeconds = _presenter.ReadInput();
         if (Raylib.WindowShouldClose() || _runtime.QuitRequested || _stopRequested) return false;
         _frameWatch.Restart();
         _frame++;
-        float dt = _options.FixedDeltaTime ?? MathF.Min(Raylib.GetFrameTime(), 0.1f);
+        float dt = _options.FixedDeltaTime ?? MathF.Min((float)realSeconds, 0.1f);
         if (_frame == 1 && _options.FixedDeltaTime is null) dt = 1f / 60f;
         _runtime.Screen = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         HandleHotkeys();
@@ -153,16 +159,17 @@ public sealed class DesktopHost : IDisposable
         _ui.Process(_runtime);
         _runtime.Loop.RunFrame(dt);
         double updated = _frameWatch.Elapsed.TotalMilliseconds;
+        _presenter.ShowPending();
+        double shown = _frameWatch.Elapsed.TotalMilliseconds;
 
         var scene = _runtime.Scene;
         var view = ViewCamera.Of(scene);
         _audio!.Update(scene, new Listener(view.Position, view.Right), _runtime.Time.TimeScale, _runtime.Host.MasterVolume);
         Draw(scene);
         AfterDraw();
-        double drawn = _frameWatch.Elapsed.TotalMilliseconds;
-        Raylib.EndDrawing();
+        _presenter.Hand();
         double ms = _frameWatch.Elapsed.TotalMilliseconds;
-        LastFrame = new FrameBreakdown(updated, drawn - updated, ms - drawn);
+        LastFrame = new FrameBreakdown(updated, ms - shown, shown - updated - _presenter.CapWaitMs);
         if (_frame == 1) ReportStartTime();
         _averageFrameMs = _frame == 1 ? ms : _averageFrameMs * 0.95 + ms * 0.05;
         ApplyTargetFrameRate();
@@ -187,7 +194,7 @@ public sealed class DesktopHost : IDisposable
 
     private void DrawStats()
     {
-        string text = $"{_averageFrameMs:0.0} ms  {Raylib.GetFPS()} fps  {_renderer!.DrawnLastFrame} meshes";
+        string text = $"{_averageFrameMs:0.0} ms  {1000 / Math.Max(_averageFrameMs, 1e-3):0} fps  {_renderer!.DrawnLastFrame} meshes";
         var size = _font!.Measure(text, 20);
         Raylib.DrawRectangle(8, 8, (int)size.X + 16, 30, new Color(0, 0, 0, 160));
         _font.Draw(text, new Vector2(16, 13), 20, Color.White);
@@ -306,6 +313,7 @@ public sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         if (!IsOpen) return;
+        _presenter.ShowPending();
         _audio?.Dispose();
         _uiRenderer?.Dispose();
         _renderer?.Dispose();
@@ -316,7 +324,8 @@ public sealed class DesktopHost : IDisposable
 }
 
 /// <summary>
-/// One frame's time: the game's update (input, physics, scripts), handing the picture to the GL
-/// (scene and controls, sound), and presenting it (where a software renderer finishes drawing).
+/// One frame's time: the game's update (input, physics, scripts), showing the frame before's picture
+/// (what a software renderer had not filled in by the end of the update, and the swap; not the wait for
+/// the frame-rate cap), and handing this frame's picture to the GL (scene and controls, sound).
 /// </summary>
 public readonly record struct FrameBreakdown(double UpdateMs, double DrawMs, double PresentMs);

@@ -53,6 +53,27 @@ public class WindowTests
         Assert.InRange(green.MeanX, picture.Width * 0.4, picture.Width * 0.6);
     }
 
+    /// <summary>
+    /// The window shows each picture only after the next frame's update, and keeps the cap itself: a run
+    /// on real time must still show no more than 60 frames a second and give the game the time that passed.
+    /// </summary>
+    [WindowFact]
+    public void A_run_on_real_time_keeps_the_frame_rate_cap_and_the_game_clock_follows_the_real_one()
+    {
+        const int frames = 30;
+        using var probe = new WindowProbe(View, new HostOptions { Width = WindowProbe.Width, Height = WindowProbe.Height, Sound = false });
+        probe.Run(1);
+        float start = probe.Runtime.Time.Time;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        probe.Run(frames);
+        double real = watch.Elapsed.TotalSeconds;
+        float game = probe.Runtime.Time.Time - start;
+
+        double capped = (frames - 1) / (double)probe.Runtime.Time.TargetFrameRate;
+        Assert.True(real >= capped, $"{frames} frames took {real:0.000} s, faster than the cap allows");
+        Assert.True(game >= capped && game <= real + 0.05, $"game time went on by {game:0.000} s over {real:0.000} s of real time");
+    }
+
     [WindowFact]
     public void Moving_one_vertex_of_a_mesh_changes_the_picture_the_same_frame()
     {

@@ -11,6 +11,8 @@ namespace Vexlo.Desktop.Input;
 internal sealed class RaylibInput
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeyMap();
+    /// <summary>Read once: Enum.GetValues makes a new array each call, and with no pad the buttons are cleared every frame.</summary>
+    private static readonly GamepadButton[] PadButtons = Enum.GetValues<GamepadButton>();
     private readonly Dictionary<int, Vector2> _lastTouch = new();
     private readonly List<Touch> _touches = new();
 
@@ -68,7 +70,7 @@ internal sealed class RaylibInput
         if (!Raylib.IsGamepadAvailable(0))
         {
             input.SetGamepad(false);
-            foreach (var b in Enum.GetValues<GamepadButton>()) input.SetGamepadButton(b, false);
+            foreach (var b in PadButtons) input.SetGamepadButton(b, false);
             return;
         }
         // Raylib's stick Y grows downward; the game's grows upward. Triggers run −1..1 there, 0..1 here.
