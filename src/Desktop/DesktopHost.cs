@@ -201,24 +201,30 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Screenshots and dumps asked for this frame, read from the finished picture before it is shown.</summary>
+    // The outputs' callbacks are made only in the frame that writes them: a variable a lambda captures
+    // costs an allocation wherever its scope is entered, so each lives in a method of its own.
     private void AfterDraw()
     {
         Rlgl.DrawRenderBatchActive();
         foreach (var (frame, path) in _options.Screenshots)
-            if (frame == _frame) Output("screenshot", path, () => SaveScreenshot(path), requested: true);
-        if (_f12Path is { } userShot)
+            if (frame == _frame) WriteScreenshot(path, requested: true);
+        if (_f12Path is not null)
         {
+            WriteScreenshot(_f12Path, requested: false);
             _f12Path = null;
-            Output("screenshot", userShot, () => SaveScreenshot(userShot), requested: false);
         }
         foreach (var (frame, path) in _options.Dumps)
-            if (frame == _frame) Output("dump", path, () => SceneDump.WriteFile(path, _runtime), requested: true);
+            if (frame == _frame) WriteDump(path);
         if (CaptureNextFrame)
         {
             CaptureNextFrame = false;
             LastCapture = Capture();
         }
     }
+
+    private void WriteScreenshot(string path, bool requested) => Output("screenshot", path, () => SaveScreenshot(path), requested);
+
+    private void WriteDump(string path) => Output("dump", path, () => SceneDump.WriteFile(path, _runtime), requested: true);
 
     private static unsafe (int, int, byte[]) Capture()
     {
