@@ -8,14 +8,15 @@ using Vexlo.Platform.Replay;
 // Instant replay on Town with 20 of the game's vehicles (the player's hatchback and 19 traffic cars) at
 // 60 frames a second: what recording costs a frame, what 30 s of it holds in memory, and the slowest
 // seek while scrubbing back and forth over the whole recording. Recording is timed over three laps of
-// the ring: the first 30 s, while it fills (it sets aside its poses' room on the second frame), then
+// the ring: the first 30 s, while it fills (it sets aside room a few chunks a frame ahead of what the fill takes), then
 // twice once it wraps and reuses what dropped frames held (the second lap may still take room for what
 // came into view meanwhile).
-// Usage: dotnet run -c Release --project bench/Replay [-- vehicles]
+// Usage: dotnet run -c Release --project bench/Replay [-- vehicles [laps]]
 const float Frame = 1f / 60f;
 const float FrameBudgetMs = 1000f / 60f;
 const int WarmUpFrames = 120;
 int vehicles = args.Length > 0 ? int.Parse(args[0]) : 20;
+int laps = args.Length > 1 ? int.Parse(args[1]) : 3;
 
 var scenes = new SceneCatalog();
 scenes.Add(TownScene.Name, TownScene.BuildIndex, s => TownScene.Build(s, 1, vehicles - 1));
@@ -29,14 +30,13 @@ int frames = (int)(recorder.Recording.Seconds / Frame);
 for (int i = 0; i < WarmUpFrames; i++) host.RunFrame();
 
 var clock = new Stopwatch();
-Record("filling");
-Record("wrapping");
-Record("wrapping again");
+string[] lapNames = ["filling", "wrapping", "wrapping again"];
+for (int lap = 0; lap < laps; lap++) Record(lapNames[Math.Min(lap, lapNames.Length - 1)]);
 
 void Record(string lap)
 {
     double capture = 0, worstCapture = 0;
-    long allocated = 0;
+    long allocated = 0, poseChanges = 0;
     for (int i = 0; i < frames; i++)
     {
         host.RunFrame();
@@ -45,11 +45,12 @@ void Record(string lap)
         recorder.Capture(host.Scene, host.Runtime.Time.Time);
         double ms = clock.Elapsed.TotalMilliseconds;
         allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        poseChanges += recorder.Recording.Frame(recorder.Recording.Count - 1).PoseChanges.Count;
         capture += ms;
         worstCapture = Math.Max(worstCapture, ms);
     }
     double mean = capture / frames;
-    Console.WriteLine($"replay record ({lap}): {vehicles} vehicles, {recorder.Recording.Tracks.Count} tracks, {mean:F3} ms/frame ({mean / FrameBudgetMs:P1} of a 60 fps frame), worst {worstCapture:F3} ms, {allocated / frames} bytes/frame allocated by recording");
+    Console.WriteLine($"replay record ({lap}): {vehicles} vehicles, {recorder.Recording.Tracks.Count} tracks, {mean:F3} ms/frame ({mean / FrameBudgetMs:P1} of a 60 fps frame), worst {worstCapture:F3} ms, {allocated / frames} bytes/frame allocated by recording, {poseChanges / frames} pose changes a frame");
 }
 var recording = recorder.Recording;
 using (var file = new MemoryStream())
@@ -60,7 +61,9 @@ using (var file = new MemoryStream())
     double snapshotMs = clock.Elapsed.TotalMilliseconds;
     clock.Restart();
     ReplayFile.Write(copy, file);
-    Console.WriteLine($"replay memory: {recording.Count} frames over {recording.Duration:F1} s hold {recording.EstimatedBytes() / (1024.0 * 1024.0):F1} MiB; save copies them in {snapshotMs:F1} ms on the frame, then writes {file.Length / (1024.0 * 1024.0):F1} MiB in {clock.Elapsed.TotalSeconds:F1} s on a worker");
+    var (poses, vertices, meshes) = recording.BytesByKind();
+    Console.WriteLine($"replay memory: {recording.Count} frames over {recording.Duration:F1} s hold {recording.EstimatedBytes() / (1024.0 * 1024.0):F1} MiB"
+        + $" (poses {poses / (1024.0 * 1024.0):F1}, vertex changes {vertices / (1024.0 * 1024.0):F1}, meshes {meshes / (1024.0 * 1024.0):F1}); save copies them in {snapshotMs:F1} ms on the frame, then writes {file.Length / (1024.0 * 1024.0):F1} MiB in {clock.Elapsed.TotalSeconds:F1} s on a worker");
 }
 
 replay.Open(recording);

@@ -252,12 +252,14 @@ public sealed class InstantReplay : Component
     {
         var sum = Vector3.Zero;
         int count = 0;
+        var poses = new ReplayPoses(recording);
         for (int i = crash; i < recording.Count && recording.Frame(i).Crash; i++)
         {
             var frame = recording.Frame(i);
+            poses.MoveTo(frame.Number);
             foreach (var change in frame.Changes)
             {
-                if (!recording.Tracks.TryGetValue(change.Track, out var track) || frame.PoseOf(change.Track) is not { } pose) continue;
+                if (!recording.Tracks.TryGetValue(change.Track, out var track) || poses.Of(change.Track) is not { } pose) continue;
                 sum += pose.Position + Rotation.Rotate(pose.Rotation, track.Vertices[change.Index] * pose.Scale);
                 count++;
             }

@@ -83,7 +83,7 @@ public sealed class ReplayCamera
     public Vector3? FocusAt(ReplayPlayer player, int frame)
     {
         if (FollowedTrack is not { } id || !player.Recording.Holds(frame)) return null;
-        return player.Recording.ByNumber(frame).PoseOf(id)?.Position;
+        return player.Recording.PoseAt(frame, id)?.Position;
     }
 
     /// <summary>

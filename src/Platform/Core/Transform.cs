@@ -34,6 +34,21 @@ public sealed class Transform : EngineObject
     /// </summary>
     public long PoseVersion => Parent is null ? _localStamp : Math.Max(_localStamp, Parent.PoseVersion);
 
+    /// <summary>
+    /// The newest stamp along the chain from this transform up to <paramref name="above"/>, not counting
+    /// it: changes only when the pose relative to it does. −1 when it is not above this transform.
+    /// </summary>
+    public long PoseVersionBelow(Transform above)
+    {
+        long newest = _localStamp;
+        for (var up = Parent; up is not null; up = up.Parent)
+        {
+            if (ReferenceEquals(up, above)) return newest;
+            newest = Math.Max(newest, up._localStamp);
+        }
+        return -1;
+    }
+
     private static long s_poseClock;
     private long _localStamp;
 

@@ -73,28 +73,48 @@ internal sealed class BodyLink
     /// <summary>The solver shapes on this body (none while it rides on another).</summary>
     public List<RigidBodyShape> SolverShapes => _shapes;
 
-    /// <summary>The box around all of the solver shapes where the body stands now (see <see cref="GroundIndex"/>).</summary>
-    public JBoundingBox ShapeBounds()
+    /// <summary>
+    /// The trigger shapes of the pieces riding on this moving body, with their colliders. They make no
+    /// solver contacts, so they stay out of the solver's tree (where each of them would be sorted again
+    /// whenever the car moved out of its box); <see cref="RidingTriggers"/> finds what they overlap.
+    /// </summary>
+    public List<(RigidBodyShape Shape, Collider Collider)> RidingTriggerShapes => _ridingTriggers;
+
+    private readonly List<(RigidBodyShape Shape, Collider Collider)> _ridingTriggers = new();
+    private readonly List<(RigidBodyShape Shape, Collider Collider)> _nextRidingTriggers = new();
+
+    /// <summary>
+    /// The box around all of the solver shapes and riding triggers where the body stands now (see
+    /// <see cref="GroundIndex"/>).
+    /// </summary>
+    public JBoundingBox ShapeBounds() => Placed(_localBounds);
+
+    /// <summary>The box around the riding triggers alone where the body stands now.</summary>
+    public JBoundingBox RidingTriggerBounds() => Placed(_localTriggerBounds);
+
+    private JBoundingBox Placed(in JBoundingBox local)
     {
         ref var data = ref Body.Data;
         JMatrix.Absolute(JMatrix.CreateFromQuaternion(data.Orientation), out var turned);
-        JVector centre = data.Position + JVector.Transform(_localBoundsCentre, data.Orientation);
-        JVector half = JVector.Transform(_localBoundsHalf, turned);
+        JVector centre = data.Position + JVector.Transform((local.Min + local.Max) * 0.5f, data.Orientation);
+        JVector half = JVector.Transform((local.Max - local.Min) * 0.5f, turned);
         return new JBoundingBox(centre - half, centre + half);
     }
 
-    private JVector _localBoundsCentre, _localBoundsHalf; // the shapes' box in the body's frame
+    private JBoundingBox _localBounds, _localTriggerBounds; // in the body's frame
 
     private void MeasureLocalBounds()
     {
-        var bounds = new JBoundingBox(JVector.MaxValue, JVector.MinValue);
-        foreach (var shape in _shapes)
-        {
-            shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
-            JBoundingBox.CreateMerged(bounds, box, out bounds);
-        }
-        _localBoundsCentre = (bounds.Min + bounds.Max) * 0.5f;
-        _localBoundsHalf = (bounds.Max - bounds.Min) * 0.5f;
+        _localTriggerBounds = new JBoundingBox(JVector.MaxValue, JVector.MinValue);
+        foreach (var (shape, _) in _ridingTriggers) AddLocalBounds(shape, ref _localTriggerBounds);
+        _localBounds = _localTriggerBounds;
+        foreach (var shape in _shapes) AddLocalBounds(shape, ref _localBounds);
+    }
+
+    private static void AddLocalBounds(RigidBodyShape shape, ref JBoundingBox bounds)
+    {
+        shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
+        JBoundingBox.CreateMerged(bounds, box, out bounds);
     }
 
     /// <summary>The wheels' ground index: a static body's filing version and how many entries it filed.</summary>
@@ -643,6 +663,7 @@ internal sealed class BodyLink
     {
         _nextShapes.Clear();
         _nextOwners.Clear();
+        _nextRidingTriggers.Clear();
     }
 
     private void BuildAll(Vector3 comOffset)
@@ -683,12 +704,20 @@ internal sealed class BodyLink
                     _world.Scene.Runtime?.Log.Warning($"collider on '{collider.GameObject.Path}' has no usable shape: {e.Message}");
                 }
             }
+            if (RidesAsTrigger(collider))
+            {
+                foreach (var shape in built.Shapes) _nextRidingTriggers.Add((shape, collider));
+                continue;
+            }
             _nextShapes.AddRange(built.Shapes);
             for (int i = 0; i < built.Shapes.Count; i++) _nextOwners.Add(collider);
         }
     }
 
     private readonly List<Collider> _buildOrder = new();
+
+    /// <summary>A trigger of a piece riding on this moving body: kept out of the solver (see <see cref="RidingTriggerShapes"/>).</summary>
+    private bool RidesAsTrigger(Collider collider) => collider.IsTrigger && !IsStatic && collider.Owner != this;
 
     /// <summary>The colliders as they are, or shuffled by the world's solve-order seed.</summary>
     private List<Collider> Shuffled(List<Collider> colliders)
@@ -733,6 +762,9 @@ internal sealed class BodyLink
         if (_adding.Count > 0) Body.AddShapes(_adding, MassInertiaUpdateMode.Preserve);
         _shapes.Clear();
         _shapes.AddRange(_nextShapes);
+        _ridingTriggers.Clear();
+        _ridingTriggers.AddRange(_nextRidingTriggers);
+        _nextRidingTriggers.Clear();
         _keep.Clear();
         _adding.Clear();
         _nextOwners.Clear();
@@ -836,6 +868,7 @@ internal sealed class BodyLink
     {
         foreach (var shape in _shapes) _world.ForgetShape(shape);
         _shapes.Clear();
+        _ridingTriggers.Clear();
         if (IsStatic) _world.Rays.StaticChanged(this);
         foreach (var collider in Colliders) collider.Built?.Forget();
     }

@@ -4,8 +4,8 @@ using Jitter2.LinearMath;
 namespace Vexlo.Platform.Physics;
 
 /// <summary>
-/// The shapes a vehicle's wheels may meet, found through a grid over the ground plane instead of the
-/// solver's tree. Searching the tree for the ground under a car walks every shape of the car itself
+/// The shapes a vehicle's wheels (and its riding triggers) may meet, found through a grid over the
+/// ground plane instead of the solver's tree. Searching the tree for the ground under a car walks every shape of the car itself
 /// on the way (a few dozen), and the ground's many triangles make the tree deep; the grid goes
 /// straight to the few shapes around the wheels. It finds exactly the shapes whose solver bounds meet
 /// the asked box, as the tree would.
@@ -55,10 +55,12 @@ internal sealed class GroundIndex(PhysicsWorld world)
 
     /// <summary>
     /// Every shape whose solver bounds meet <paramref name="box"/>, each once with its bounds, but those of
-    /// <paramref name="skipped"/> (the body asking).
+    /// <paramref name="skipped"/> (the body asking). With <paramref name="bodiesInto"/> given, the moving
+    /// bodies whose box meets it go there instead of their shapes.
     /// </summary>
-    public void Gather(in JBoundingBox box, int step, BodyLink skipped, List<(RigidBodyShape Shape, JBoundingBox Bounds)> into)
+    public void Gather(in JBoundingBox box, int step, BodyLink skipped, List<(RigidBodyShape Shape, JBoundingBox Bounds)> into, List<BodyLink>? bodiesInto = null)
     {
+        _bodiesInto = bodiesInto;
         FileStatics();
         if (step != _bodyStep) FileBodies(step);
         _search++;
@@ -78,9 +80,11 @@ internal sealed class GroundIndex(PhysicsWorld world)
         AddStatics(_largeStatics, box, into);
         AddBodies(_largeBodies, box, into);
         _skipped = null;
+        _bodiesInto = null;
     }
 
     private BodyLink? _skipped;
+    private List<BodyLink>? _bodiesInto;
 
     private void AddStatics(List<int> entries, in JBoundingBox box, List<(RigidBodyShape Shape, JBoundingBox Bounds)> into)
     {
@@ -101,6 +105,11 @@ internal sealed class GroundIndex(PhysicsWorld world)
             _bodySeen[i] = _search;
             var (body, bounds) = _bodies[i];
             if (body == _skipped || JBoundingBox.Disjoint(bounds, box)) continue;
+            if (_bodiesInto is not null)
+            {
+                _bodiesInto.Add(body);
+                continue;
+            }
             foreach (var shape in body.SolverShapes)
             {
                 var shapeBounds = shape.WorldBoundingBox;

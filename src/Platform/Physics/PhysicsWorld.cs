@@ -40,6 +40,7 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<BodyLink> _forced = new();
     private readonly ContactReporter _contacts;
     private readonly RayQuery _rays;
+    private readonly RidingTriggers _ridingTriggers;
     /// <summary>The pull of gravity at the Earth's surface (m/s²), the world's gravity until a scene sets another.</summary>
     public const float StandardGravity = 9.81f;
 
@@ -64,6 +65,7 @@ public sealed class PhysicsWorld : IDisposable
         Solver.PostSubStep += MeasureJointLoads;
         _contacts = new ContactReporter(this);
         _rays = new RayQuery(this);
+        _ridingTriggers = new RidingTriggers(this);
     }
 
     public Scene Scene { get; }
@@ -116,6 +118,7 @@ public sealed class PhysicsWorld : IDisposable
 
         Solver.SubstepCount = Math.Max(1, (int)MathF.Ceiling(dt / MaxSolverStep - 1e-3f));
         _contacts.BeginStep();
+        _ridingTriggers.FindOverlaps(StepCount); // at the poses the solver's narrow phase tests, before it moves anything
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         Solver.Step(dt, false);
         LastSolverSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;

@@ -28,6 +28,9 @@ internal sealed class RayQuery
     private BodyLink? _ignored;
     private bool _skipIgnoreLayer;
 
+    /// <summary>The grid of shapes the wheels' rays and the riding triggers search.</summary>
+    public GroundIndex Ground => _ground;
+
     public RayQuery(PhysicsWorld world)
     {
         _world = world;

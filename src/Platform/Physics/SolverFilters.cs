@@ -34,6 +34,12 @@ internal sealed class VehiclePairFilter : IBroadPhaseFilter
     {
         if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
         if (sa.RigidBody?.Tag is not BodyLink a || sb.RigidBody?.Tag is not BodyLink b) return true;
+        return MayTouch(a, b);
+    }
+
+    /// <summary>Whether shapes of these two solver bodies may collide or overlap.</summary>
+    public static bool MayTouch(BodyLink a, BodyLink b)
+    {
         if (a.VehicleRoot is { } vehicle && vehicle == b.VehicleRoot) return false;
         if (a.Jointed.Count == 0 || b.Jointed.Count == 0) return true;
         return !a.Jointed.Contains(b);

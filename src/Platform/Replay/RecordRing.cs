@@ -52,12 +52,13 @@ public sealed class RecordRing<T> where T : struct
         return _tail!;
     }
 
-    /// <summary>Pools chunks until this many records fit without allocating, wherever the oldest starts.</summary>
-    internal void Reserve(long records)
+    /// <summary>Pools up to <paramref name="chunks"/> chunks toward room for this many more records past <see cref="End"/>.</summary>
+    internal void ReserveAhead(long records, int chunks)
     {
-        // The oldest and newest chunks are only partly in use.
+        bool tailHeld = (End >> ChunkBits) - _firstChunk < _chunks.Count;
+        long free = _pool.Count * (long)ChunkSize + (tailHeld ? ChunkSize - (End & InChunk) : 0);
         // Not cleared: every record is written before it is read (the runtime clears those that hold references).
-        while ((long)(Chunks - 2) * ChunkSize < records) _pool.Push(GC.AllocateUninitializedArray<T>(ChunkSize));
+        for (; chunks > 0 && free < records; chunks--, free += ChunkSize) _pool.Push(GC.AllocateUninitializedArray<T>(ChunkSize));
     }
 
     /// <summary>Frees the chunks that hold nothing from this position on.</summary>

@@ -61,7 +61,13 @@ public static class ReplayFile
         foreach (var e in recording.Emitters) { WriteColor(w, e.Color); w.Write(e.EndSizeFactor); w.Write(e.GravityFactor); }
         w.Write(recording.Count);
         w.Write(recording.FirstNumber);
-        for (int i = 0; i < recording.Count; i++) WriteFrame(w, recording.Frame(i));
+        // Every frame lists the poses of all it shows on file, as the first version of the format did.
+        var poses = new ReplayPoses(recording);
+        for (int i = 0; i < recording.Count; i++)
+        {
+            poses.MoveTo(recording.Frame(i).Number);
+            WriteFrame(w, recording.Frame(i), poses);
+        }
     }
 
     public static ReplayRecording Read(Stream stream)
@@ -87,12 +93,13 @@ public static class ReplayFile
         int first = r.Int();
         if (first < 0 || first > int.MaxValue - frames) throw new ReplayFileException("its frame numbers are out of range.");
         float lastTime = float.NegativeInfinity;
+        var listed = new HashSet<int>();
         for (int i = 0; i < frames; i++)
         {
             var frame = recording.Append(first + i, r.Finite());
             if (frame.Time < lastTime) throw new ReplayFileException("its frames go back in time.");
             lastTime = frame.Time;
-            ReadFrame(r, recording, frame);
+            ReadFrame(r, recording, frame, listed);
         }
         return recording;
     }
@@ -141,12 +148,13 @@ public static class ReplayFile
         return new ReplayTrack(id, name, look, vertices, triangles, uvs, colors) { Role = role, FirstFrame = firstFrame, EndFrame = endFrame };
     }
 
-    private static void WriteFrame(BinaryWriter w, ReplayFrame f)
+    private static void WriteFrame(BinaryWriter w, ReplayFrame f, ReplayPoses poses)
     {
         w.Write(f.Time);
         w.Write(f.Crash);
-        w.Write(f.Poses.Count);
-        foreach (var p in f.Poses)
+        var shown = poses.Shown.ToList();
+        w.Write(shown.Count);
+        foreach (var p in shown)
         {
             w.Write(p.Track);
             WriteVector(w, p.Position);
@@ -171,18 +179,25 @@ public static class ReplayFile
         }
     }
 
-    private static void ReadFrame(Reader r, ReplayRecording recording, ReplayFrame f)
+    /// <param name="listed">The tracks the frame before listed a pose for: those this one leaves out hide.</param>
+    private static void ReadFrame(Reader r, ReplayRecording recording, ReplayFrame f, HashSet<int> listed)
     {
         f.Crash = r.Bool();
         int poses = r.Count(recording.Tracks.Count, "poses in a frame");
+        var before = listed.ToList();
+        listed.Clear();
         for (int i = 0; i < poses; i++)
         {
             int track = r.Track(recording);
             var position = r.Vector();
             var rotation = new Quaternion(r.Finite(), r.Finite(), r.Finite(), r.Finite());
             if (rotation.LengthSquared() < 1e-6f) throw new ReplayFileException("a pose has no rotation.");
-            f.Add(new TrackPose(track, position, Quaternion.Normalize(rotation), r.Vector(), r.Bool()));
+            var pose = new TrackPose(track, position, Quaternion.Normalize(rotation), r.Vector(), r.Bool());
+            listed.Add(track);
+            f.Move(recording.Tracks[track], pose);
         }
+        foreach (int track in before)
+            if (!listed.Contains(track) && recording.Tracks[track] is { Pose.Shown: true } hidden) f.Move(hidden, hidden.Pose with { Shown = false });
         int changes = r.Count(MaxCuesPerFrame * 10, "vertex changes in a frame");
         var run = new VertexRun(0, 0, 0);
         for (int i = 0; i < changes; i++)

@@ -1,8 +1,8 @@
 namespace Vexlo.Platform.Replay;
 
 /// <summary>
-/// What one frame of play showed: the pose of every track drawn then, the vertices that moved, the
-/// sounds started and particles emitted. The records themselves sit in the recording's record rings,
+/// What one frame of play changed: the poses of the tracks that moved, showed or hid, the vertices that
+/// moved, the sounds started and particles emitted. The records themselves sit in the recording's record rings,
 /// which reuse what dropped frames held, so recording allocates nothing once the ring has filled.
 /// </summary>
 public sealed class ReplayFrame
@@ -17,23 +17,23 @@ public sealed class ReplayFrame
     public float Time { get; internal set; }
     /// <summary>A crash (a dent of a marked track) happened in this frame.</summary>
     public bool Crash { get; internal set; }
-    /// <summary>The tracks drawn in this frame and where; a track not among them is hidden.</summary>
-    public RecordRun<TrackPose> Poses => _poses.Over(_records.Poses);
+    /// <summary>The tracks that moved, showed or hid in this frame; the others stand as in the frame before.</summary>
+    public RecordRun<PoseChange> PoseChanges => _poses.Over(_records.Poses);
     /// <summary>The vertices that moved in this frame, one by one.</summary>
     public VertexChanges Changes => new(_runs.Over(_records.Runs), _records.Bits, _bits.Start);
     public RecordRun<SoundCue> Sounds => _sounds.Over(_records.Sounds);
     public RecordRun<ParticleCue> Particles => _particles.Over(_records.Particles);
 
-    /// <summary>The pose of a track in this frame, if it was drawn then.</summary>
-    public TrackPose? PoseOf(int track)
+    // Records go on the end of the rings: only the newest frame takes them.
+    /// <summary>The track stands at this pose from this frame on: the frame holds the change, if any.</summary>
+    internal void Move(ReplayTrack track, in TrackPose now)
     {
-        foreach (var pose in Poses)
-            if (pose.Track == track) return pose;
-        return null;
+        var change = PoseChange.Between(track.Pose, now);
+        if (change.IsNone) return;
+        _poses.Add(_records.Poses, change);
+        track.Pose = now;
     }
 
-    // Records go on the end of the rings: only the newest frame takes them.
-    internal void Add(in TrackPose pose) => _poses.Add(_records.Poses, pose);
     internal void Add(in VertexRun run) => _runs.Add(_records.Runs, run);
     internal void Add(in SoundCue sound) => _sounds.Add(_records.Sounds, sound);
     internal void Add(in ParticleCue particle) => _particles.Add(_records.Particles, particle);
@@ -106,7 +106,7 @@ internal sealed class FrameRecords
     {
     }
 
-    private FrameRecords(RecordRing<TrackPose> poses, RecordRing<VertexRun> runs, RecordRing<VertexBits> bits, RecordRing<SoundCue> sounds, RecordRing<ParticleCue> particles)
+    private FrameRecords(RecordRing<PoseChange> poses, RecordRing<VertexRun> runs, RecordRing<VertexBits> bits, RecordRing<SoundCue> sounds, RecordRing<ParticleCue> particles)
     {
         Poses = poses;
         Runs = runs;
@@ -115,13 +115,33 @@ internal sealed class FrameRecords
         Particles = particles;
     }
 
-    public RecordRing<TrackPose> Poses { get; }
+    public RecordRing<PoseChange> Poses { get; }
     public RecordRing<VertexRun> Runs { get; }
     public RecordRing<VertexBits> Bits { get; }
     public RecordRing<SoundCue> Sounds { get; }
     public RecordRing<ParticleCue> Particles { get; }
 
     public long Bytes => Poses.Bytes + Runs.Bytes + Bits.Bytes + Sounds.Bytes + Particles.Bytes;
+
+    /// <summary>Where the rings stood when the rate of records began to be measured (after the first frame, where everything appears).</summary>
+    private (long Poses, long Runs, long Bits, long Sounds, long Particles) _rateFrom;
+
+    public void StartRate() => _rateFrom = (Poses.End, Runs.End, Bits.End, Sounds.End, Particles.End);
+
+    /// <summary>
+    /// Sets aside up to <paramref name="chunks"/> chunks in each ring toward what this many more frames
+    /// take at the mean rate of the <paramref name="measured"/> frames since <see cref="StartRate"/> (a
+    /// burst of a crash or a flexing spring does not count as the rate from then on).
+    /// </summary>
+    public void GrowAhead(int measured, float frames, int chunks)
+    {
+        float ahead = frames / measured;
+        Poses.ReserveAhead((long)((Poses.End - _rateFrom.Poses) * ahead), chunks);
+        Runs.ReserveAhead((long)((Runs.End - _rateFrom.Runs) * ahead), chunks);
+        Bits.ReserveAhead((long)((Bits.End - _rateFrom.Bits) * ahead), chunks);
+        Sounds.ReserveAhead((long)((Sounds.End - _rateFrom.Sounds) * ahead), chunks);
+        Particles.ReserveAhead((long)((Particles.End - _rateFrom.Particles) * ahead), chunks);
+    }
 
     /// <summary>A frozen view for a snapshot: these rings then never reuse what it holds.</summary>
     public FrameRecords Share() => new(Poses.Share(), Runs.Share(), Bits.Share(), Sounds.Share(), Particles.Share());

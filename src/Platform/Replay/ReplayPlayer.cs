@@ -31,6 +31,7 @@ public sealed class ReplayPlayer
     private readonly AudioSource[] _voices = new AudioSource[Voices];
     private readonly Func<string, AudioClip?> _clips;
     private readonly float _longestParticle;
+    private readonly ReplayPoses _poses;
     private int _nextVoice;
 
     private sealed class Proxy(GameObject obj, Mesh mesh, ReplayTrack track)
@@ -38,7 +39,6 @@ public sealed class ReplayPlayer
         public GameObject Object { get; } = obj;
         public Mesh Mesh { get; } = mesh;
         public ReplayTrack Track { get; } = track;
-        public int Stamp = -1;
     }
 
     public ReplayPlayer(Scene scene, ReplayRecording recording, Func<string, AudioClip?>? clips = null)
@@ -53,6 +53,7 @@ public sealed class ReplayPlayer
         foreach (var look in recording.Emitters) _emitters.Add(Emitter(look));
         for (int i = 0; i < Voices; i++) _voices[i] = (AudioSource)scene.CreateObject("replayvoice", Root.Transform).AddComponent(new AudioSource { OwnClock = true });
         _longestParticle = LongestParticle(recording);
+        _poses = new ReplayPoses(recording);
         Frame = recording.LastNumber;
         Show(Frame);
     }
@@ -221,20 +222,18 @@ public sealed class ReplayPlayer
 
     private void Show(int number)
     {
-        var frame = Recording.ByNumber(number);
-        foreach (var pose in frame.Poses)
+        _poses.MoveTo(number);
+        foreach (var (id, proxy) in _proxies)
         {
-            if (!_proxies.TryGetValue(pose.Track, out var proxy)) continue;
-            proxy.Stamp = number;
+            var shown = _poses.Of(id);
+            if (proxy.Object.ActiveSelf != shown.HasValue) proxy.Object.SetActive(shown.HasValue);
+            if (shown is not { } pose) continue;
             var t = proxy.Object.Transform;
             t.Position = pose.Position;
             t.Rotation = pose.Rotation;
             t.LocalScale = pose.Scale;
-            if (proxy.Object.ActiveSelf != pose.Shown) proxy.Object.SetActive(pose.Shown);
         }
-        foreach (var proxy in _proxies.Values)
-            if (proxy.Stamp != number && proxy.Object.ActiveSelf) proxy.Object.SetActive(false);
-        Particles(frame);
+        Particles(Recording.ByNumber(number));
     }
 
     /// <summary>Rebuilds what was in the air at the frame from the particles born in the lifetime before it.</summary>

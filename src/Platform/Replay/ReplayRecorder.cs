@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vexlo.Platform.Audio;
 using Vexlo.Platform.Core;
+using Vexlo.Platform.Physics;
 using Vexlo.Platform.Rendering;
 
 namespace Vexlo.Platform.Replay;
@@ -26,6 +27,27 @@ public sealed class ReplayRecorder
         /// <summary>The pose last recorded, and the transform's pose version it was read at.</summary>
         public TrackPose Pose;
         public long PoseVersion = -1;
+        /// <summary>The parent the carrier was looked for from, and the body found: looked for again on a new parent.</summary>
+        public Transform? Parent;
+        public Transform? Body;
+        /// <summary>The body's carrier, kept so that a frame does not look it up again for every part.</summary>
+        public Carrier? Carrier;
+        /// <summary>Number of the last frame it was drawn in.</summary>
+        public int Drawn = int.MinValue;
+    }
+
+    /// <summary>
+    /// The physics body drawn parts ride on (a vehicle's), recorded as a pose of its own: each part is
+    /// recorded on it, so a car's fixed pieces cost nothing a frame while the car drives.
+    /// </summary>
+    private sealed class Carrier(Transform body, ReplayTrack track)
+    {
+        public readonly Transform Body = body;
+        public readonly ReplayTrack Track = track;
+        public long PoseVersion = -1;
+        /// <summary>Number of the last frame a part rode on it in.</summary>
+        public int Frame = int.MinValue;
+        public bool Ended;
     }
 
     private sealed class Heard(AudioSource source)
@@ -49,8 +71,10 @@ public sealed class ReplayRecorder
     private readonly Func<MeshRenderer, TrackRole> _roleOf;
     private int _nextNumber;
     private int _nextTrack = 1;
-    /// <summary>Poses a frame may hold that the ring has room for, for a full ring.</summary>
-    private int _posesReserved = -1;
+    /// <summary>What was drawn in the last frame: what of it is not drawn in the next hides then.</summary>
+    private readonly List<Seen> _drawn = new();
+    private readonly Dictionary<Transform, Carrier> _carriers = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Carrier> _carrierList = new();
 
     /// <param name="roleOf">What a renderer's track means to the replay, asked once when it first shows.</param>
     public ReplayRecorder(float seconds = DefaultSeconds, Func<MeshRenderer, TrackRole>? roleOf = null)
@@ -72,32 +96,53 @@ public sealed class ReplayRecorder
         if (Recording.Count > 0 && time <= Recording.Frame(Recording.Count - 1).Time) return;
         int number = _nextNumber++;
         var frame = Recording.Append(number, time);
-        // Renderers switched off keep their track, hidden: the frame holds no pose for them, and a change
-        // of their vertices waits until they show again.
+        // Renderers switched off keep their track, hidden from this frame on; a change of their vertices
+        // waits until they show again.
         foreach (var seen in _seen.Live(scene)) Record(seen, frame);
-        foreach (var seen in _seen.Forgotten) End(seen, number);
+        foreach (var seen in _seen.Forgotten) End(seen, frame);
+        HideUndrawn(frame);
+        EndCarriersGone(frame.Number);
         foreach (var heard in _heard.Live(scene)) Listen(heard, frame);
         foreach (var emitting in _emitting.Live(scene)) Watch(emitting, frame);
-        if (Recording.Count > 1 && frame.Poses.Count > _posesReserved) ReserveRing(frame.Poses.Count);
+        Recording.GrowAhead();
     }
 
-    /// <summary>
-    /// The poses of a whole ring of frames as big as this one get their room at once (with a margin for
-    /// what comes into view later), so filling the ring allocates nothing frame by frame; it happens on
-    /// the second frame (on the first a scene still shows what its components hide when they start) and
-    /// again only when the scene outgrows the margin (a row of cars spawned).
-    /// Vertex changes come in bursts (a crash) and take room as they come.
-    /// </summary>
-    private void ReserveRing(int poses)
+    /// <summary>What was drawn in the frame before and not in this one hides from this frame on.</summary>
+    private void HideUndrawn(ReplayFrame frame)
     {
-        const float Margin = 1.1f;
-        _posesReserved = (int)(poses * Margin);
-        Recording.Reserve(Recording.MaxFrames, _posesReserved);
+        int kept = 0;
+        for (int i = 0; i < _drawn.Count; i++)
+        {
+            var seen = _drawn[i];
+            if (seen.Drawn == frame.Number) _drawn[kept++] = seen;
+            else if (seen.Track is { Pose.Shown: true } track) frame.Move(track, track.Pose with { Shown = false });
+        }
+        _drawn.RemoveRange(kept, _drawn.Count - kept);
     }
 
-    private void End(Seen seen, int number)
+    /// <summary>A carrier destroyed or gone from the scene ends; its parts ended with it or moved on.</summary>
+    private void EndCarriersGone(int number)
     {
-        if (seen.Track is { } track) Recording.End(track, number);
+        int kept = 0;
+        for (int i = 0; i < _carrierList.Count; i++)
+        {
+            var carrier = _carrierList[i];
+            if (carrier.Frame == number || !carrier.Body.IsDestroyed && carrier.Body.GameObject.Scene is not null) _carrierList[kept++] = carrier;
+            else
+            {
+                Recording.End(carrier.Track, number);
+                _carriers.Remove(carrier.Body);
+                carrier.Ended = true;
+            }
+        }
+        _carrierList.RemoveRange(kept, _carrierList.Count - kept);
+    }
+
+    private void End(Seen seen, ReplayFrame frame)
+    {
+        if (seen.Track is not { } track) return;
+        if (track.Pose.Shown) frame.Move(track, track.Pose with { Shown = false });
+        Recording.End(track, frame.Number);
         seen.Track = null;
     }
 
@@ -108,24 +153,116 @@ public sealed class ReplayRecorder
         var mesh = seen.Filter?.Mesh;
         if (mesh is null)
         {
-            End(seen, frame.Number);
+            End(seen, frame);
             return;
         }
         if (seen.Track is { } old && (!ReferenceEquals(seen.Mesh, mesh) || seen.TopologyVersion != mesh.TopologyVersion || old.Vertices.Length != mesh.VertexCount))
-            End(seen, frame.Number); // a new mesh is a new track
+            End(seen, frame); // a new mesh is a new track
         var track = seen.Track ?? Begin(seen, renderer, mesh, frame.Number);
         if (seen.Version != mesh.Version) Diff(seen, track, mesh, frame);
         if (renderer.Material is { } material && (material.Color != track.Look.Color || material.Emission != track.Look.Emission))
             track.Look = track.Look with { Material = material.Name, Color = material.Color, Emission = material.Emission };
-        // Most of a scene stands still from frame to frame: its pose is read again only once it has moved.
+        // Most of a scene stands still from frame to frame: its pose is read again only once it has moved,
+        // and the frame holds a change only for what moved.
+        // A part on a body is read again only once it moved on the body, whatever the body did.
         var t = renderer.Transform;
-        long poseVersion = t.PoseVersion;
-        if (poseVersion != seen.PoseVersion || seen.Pose.Track != track.Id)
+        var body = BodyUnder(seen, t, out long poseVersion);
+        int carrier = body is null ? 0 : Carry(seen, body, frame);
+        if (poseVersion != seen.PoseVersion || seen.Pose.Track != track.Id || seen.Pose.Carrier != carrier)
         {
-            seen.Pose = new TrackPose(track.Id, t.Position, t.Rotation, t.LossyScale, true);
+            seen.Pose = body is null ? new TrackPose(track.Id, t.Position, t.Rotation, t.LossyScale, true) : OnBody(t, body, track.Id, carrier);
             seen.PoseVersion = poseVersion;
         }
-        frame.Add(seen.Pose);
+        frame.Move(track, Shivers(track.Pose, seen.Pose) ? track.Pose : seen.Pose);
+        if (seen.Drawn != frame.Number - 1) _drawn.Add(seen);
+        seen.Drawn = frame.Number;
+    }
+
+    /// <summary>How far a part on a vehicle may stray from its recorded pose there unrecorded, metres and radians.</summary>
+    public const float ShiverDistance = 1e-4f, ShiverAngle = 3e-4f;
+
+    /// <summary>
+    /// A panel held on its car by a joint shivers on it by a hair from step to step (the joint's slack):
+    /// the recording keeps it where it was on the car while it strays no further than that.
+    /// </summary>
+    private static bool Shivers(in TrackPose recorded, in TrackPose now) =>
+        now.Carrier != 0 && recorded.Carrier == now.Carrier && recorded.Shown && recorded.Scale == now.Scale
+        && Vector3.DistanceSquared(recorded.Position, now.Position) < ShiverDistance * ShiverDistance
+        && Turned(recorded.Rotation, now.Rotation) < ShiverAngle;
+
+    /// <summary>Roughly the angle between two turns, for small ones (q and -q turn alike).</summary>
+    private static float Turned(Quaternion a, Quaternion b) => 2f * (a - b * (Quaternion.Dot(a, b) < 0f ? -1f : 1f)).Length();
+
+    /// <summary>
+    /// The physics body a part rides on, if any; looked for again when the part changes parent or the
+    /// body is no longer above it (a wheel torn off takes its hub and tyre along).
+    /// </summary>
+    /// <remarks><paramref name="poseVersion"/> is the part's pose version on that body, or in the world without one.</remarks>
+    private static Transform? BodyUnder(Seen seen, Transform t, out long poseVersion)
+    {
+        if (ReferenceEquals(t.Parent, seen.Parent))
+        {
+            if (seen.Body is null)
+            {
+                poseVersion = t.PoseVersion;
+                return null;
+            }
+            poseVersion = t.PoseVersionBelow(seen.Body);
+            if (poseVersion >= 0) return seen.Body;
+        }
+        seen.Parent = t.Parent;
+        // A panel with a body of its own still rides on the car's while it hangs on it by a joint.
+        seen.Body = t.Parent?.GameObject.GetComponentInParent<Rigidbody>()?.Transform;
+        poseVersion = seen.Body is null ? t.PoseVersion : t.PoseVersionBelow(seen.Body);
+        return seen.Body;
+    }
+
+    /// <summary>The carrier of the parts on this body, its pose recorded for the frame, once.</summary>
+    private int Carry(Seen seen, Transform body, ReplayFrame frame)
+    {
+        if (seen.Carrier is { Ended: false } known && ReferenceEquals(known.Body, body)) return Carry(known, frame);
+        if (!_carriers.TryGetValue(body, out var carrier))
+        {
+            var track = new ReplayTrack(_nextTrack++, body.GameObject.Name, new ReplayLook("", Color.White, Color.Black, false), [], [], [], []) { FirstFrame = frame.Number };
+            Recording.Carriers[track.Id] = track;
+            _carriers[body] = carrier = new Carrier(body, track);
+            _carrierList.Add(carrier);
+        }
+        seen.Carrier = carrier;
+        return Carry(carrier, frame);
+    }
+
+    private static int Carry(Carrier carrier, ReplayFrame frame)
+    {
+        var body = carrier.Body;
+        if (carrier.Frame == frame.Number) return carrier.Track.Id;
+        carrier.Frame = frame.Number;
+        long version = body.PoseVersion;
+        if (version != carrier.PoseVersion)
+        {
+            carrier.PoseVersion = version;
+            frame.Move(carrier.Track, new TrackPose(carrier.Track.Id, body.Position, body.Rotation, body.LossyScale, true));
+        }
+        return carrier.Track.Id;
+    }
+
+    /// <summary>
+    /// A part's pose on its body, from the local poses along the way, composed as the scene composes
+    /// them: the same each frame while the part sits still on its vehicle, and back in the world by
+    /// <see cref="TrackPose.On"/> where the scene puts it (to the bit in position for a body at the top
+    /// of the scene, as a player's car is).
+    /// </summary>
+    private static TrackPose OnBody(Transform t, Transform body, int track, int carrier)
+    {
+        Vector3 position = t.LocalPosition, scale = t.LocalScale;
+        var rotation = t.LocalRotation;
+        for (var up = t.Parent!; !ReferenceEquals(up, body); up = up.Parent!)
+        {
+            position = up.LocalPosition + Vector3.Transform(position * up.LocalScale, up.LocalRotation);
+            rotation = Quaternion.Normalize(up.LocalRotation * rotation);
+            scale = up.LocalScale * scale;
+        }
+        return new TrackPose(track, position, rotation, scale, true, carrier);
     }
 
     private ReplayTrack Begin(Seen seen, MeshRenderer renderer, Mesh mesh, int number)

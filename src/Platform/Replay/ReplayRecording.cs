@@ -15,6 +15,8 @@ public sealed class ReplayRecording
     private ReplayFrame[] _ring = new ReplayFrame[64];
     private int _head;
     private FrameRecords _records = new();
+    /// <summary>The ring has dropped a frame: its room is what it takes from then on, reused as it wraps.</summary>
+    private bool _filled;
     /// <summary>Tracks that ended, in the order they did: forgotten once the ring has dropped their last frame.</summary>
     private readonly Queue<ReplayTrack> _ended = new();
 
@@ -27,6 +29,8 @@ public sealed class ReplayRecording
     public float Seconds { get; }
     public int MaxFrames { get; }
     public Dictionary<int, ReplayTrack> Tracks { get; } = new();
+    /// <summary>What tracks ride on (a vehicle's body), by track number: a pose and nothing to draw.</summary>
+    internal Dictionary<int, ReplayTrack> Carriers { get; } = new();
     public List<EmitterLook> Emitters { get; } = new();
     public int Count { get; private set; }
     public int FirstNumber => Count == 0 ? 0 : Frame(0).Number;
@@ -40,12 +44,26 @@ public sealed class ReplayRecording
 
     public bool Holds(int number) => Count > 0 && number >= FirstNumber && number <= LastNumber;
 
+    /// <summary>Where a track stood at a kept frame, if it was shown then: its newest pose with the later frames' changes undone.</summary>
+    public TrackPose? PoseAt(int number, int track)
+    {
+        if (!Holds(number)) return null;
+        var poses = new ReplayPoses(this);
+        poses.MoveTo(number);
+        return poses.Of(track);
+    }
+
     public float Duration => Count == 0 ? 0f : Frame(Count - 1).Time - Frame(0).Time;
 
     /// <summary>Bytes the record rings (in use or pooled) and the tracks hold, for the bench.</summary>
-    public long EstimatedBytes()
+    public long EstimatedBytes() => _records.Bytes + TrackBytes();
+
+    /// <summary>Bytes the pose changes, the vertex changes (runs and bits) and the tracks' meshes hold, for the bench.</summary>
+    public (long Poses, long Vertices, long Meshes) BytesByKind() => (_records.Poses.Bytes, _records.Runs.Bytes + _records.Bits.Bytes, TrackBytes());
+
+    private long TrackBytes()
     {
-        long bytes = _records.Bytes;
+        long bytes = 0;
         foreach (var t in Tracks.Values)
             bytes += t.Vertices.Length * 12L + t.Triangles.Length * 4L + t.Uvs.Length * 8L + t.Colors.Length * 16L;
         return bytes;
@@ -62,6 +80,7 @@ public sealed class ReplayRecording
         var copy = new ReplayRecording(Seconds) { _ring = new ReplayFrame[Math.Max(Count, 1)], Count = Count, _records = _records.Share() };
         for (int i = 0; i < Count; i++) copy._ring[i] = Frame(i).CopyOver(copy._records);
         foreach (var (id, track) in Tracks) copy.Tracks[id] = track.Share();
+        foreach (var (id, carrier) in Carriers) copy.Carriers[id] = carrier.Share();
         copy.Emitters.AddRange(Emitters);
         return copy;
     }
@@ -89,16 +108,30 @@ public sealed class ReplayRecording
         _ended.Enqueue(track);
     }
 
+    /// <summary>Chunks of each kind of record a frame may set aside ahead of need: each a small allocation, never a stall.</summary>
+    private const int ChunksAheadPerFrame = 16;
+    /// <summary>Room set aside beyond what the fill would take at the current rate (traffic comes into view).</summary>
+    private const float AheadMargin = 1.1f;
+
     /// <summary>
-    /// Sets aside room for a ring's worth of frames of this many poses each, at once rather than frame
-    /// by frame while the ring first fills.
+    /// While the ring fills, sets aside a little room a frame toward what the rest of the fill takes at
+    /// the rate of records so far, so that the frames after find it pooled (a steady scene has taken
+    /// all its room long before its ring wraps); on the second frame (the first shows everything
+    /// appearing) the ring's frame slots are made, for a full ring.
     /// </summary>
-    internal void Reserve(int frames, int posesPerFrame)
+    internal void GrowAhead()
     {
-        frames = Math.Min(frames, MaxFrames);
-        if (frames > _ring.Length) Grow(frames);
-        for (int i = 0; i < _ring.Length; i++) _ring[i] ??= new ReplayFrame(_records);
-        _records.Poses.Reserve((long)frames * posesPerFrame);
+        if (_filled) return;
+        if (Count == 1) _records.StartRate();
+        if (Count < 2) return;
+        if (Count == 2 && MaxFrames > _ring.Length && MaxFrames <= ReplayFile.MaxFrames)
+        {
+            Grow(MaxFrames);
+            for (int i = 0; i < _ring.Length; i++) _ring[i] ??= new ReplayFrame(_records);
+        }
+        float frameTime = Duration / (Count - 1);
+        long framesLeft = frameTime > 0f ? Math.Min(MaxFrames - Count, (long)((Seconds - Duration) / frameTime)) : MaxFrames - Count;
+        _records.GrowAhead(Count - 1, AheadMargin * framesLeft, ChunksAheadPerFrame);
     }
 
     private void DropOlderThan(float time)
@@ -108,12 +141,16 @@ public sealed class ReplayRecording
 
     private void DropFirst()
     {
+        _filled = true;
         _head = (_head + 1) % _ring.Length;
         Count--;
         Frame(0).FreeBefore();
         int first = FirstNumber;
         while (_ended.TryPeek(out var track) && track.EndFrame <= first)
-            Tracks.Remove(_ended.Dequeue().Id);
+        {
+            int id = _ended.Dequeue().Id;
+            if (!Tracks.Remove(id)) Carriers.Remove(id);
+        }
     }
 
     private void Grow(int length)

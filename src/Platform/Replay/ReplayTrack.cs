@@ -19,7 +19,11 @@ public sealed class ReplayTrack
         Triangles = triangles;
         Uvs = uvs;
         Colors = colors;
+        Pose = Unseen(id);
     }
+
+    /// <summary>The pose of a track before it first shows: not shown, every bit clear.</summary>
+    internal static TrackPose Unseen(int id) => new(id, default, default, default, false);
 
     public int Id { get; }
     public string Name { get; }
@@ -30,6 +34,11 @@ public sealed class ReplayTrack
     public int[] Triangles { get; }
     public Vector2[] Uvs { get; }
     public Color[] Colors { get; }
+    /// <summary>
+    /// Where the track stood at the newest recorded frame, and whether it was shown then; older poses
+    /// are reached by undoing the frames' pose changes, newest first, as with the vertices.
+    /// </summary>
+    public TrackPose Pose { get; internal set; }
     /// <summary>Frame number the track first appears at (its vertices before it are unknown).</summary>
     public int FirstFrame { get; internal set; }
     /// <summary>Frame number after its last appearance; <see cref="int.MaxValue"/> while alive.</summary>
@@ -40,7 +49,7 @@ public sealed class ReplayTrack
     internal ReplayTrack Share()
     {
         _shared = true;
-        return new(Id, Name, Look, Vertices, Triangles, Uvs, Colors) { Role = Role, FirstFrame = FirstFrame, EndFrame = EndFrame, _shared = true };
+        return new(Id, Name, Look, Vertices, Triangles, Uvs, Colors) { Role = Role, FirstFrame = FirstFrame, EndFrame = EndFrame, Pose = Pose, _shared = true };
     }
 
     private bool _shared;
@@ -70,8 +79,17 @@ public enum TrackRole
 /// <summary>The material of a recorded object, kept by value so a saved replay draws alike.</summary>
 public readonly record struct ReplayLook(string Material, Color Color, Color Emission, bool CastShadows);
 
-/// <summary>The world pose and visibility of one track at one frame.</summary>
-public readonly record struct TrackPose(int Track, Vector3 Position, Quaternion Rotation, Vector3 Scale, bool Shown);
+/// <summary>
+/// The world pose and visibility of one track at one frame; or, as recorded, its pose on a
+/// <see cref="Carrier"/> (the vehicle it rides on), which stays the same while the vehicle drives.
+/// </summary>
+public readonly record struct TrackPose(int Track, Vector3 Position, Quaternion Rotation, Vector3 Scale, bool Shown, int Carrier = 0)
+{
+    /// <summary>The world pose of a pose on this carrier, composed as the scene composes a child's pose.</summary>
+    public TrackPose On(in TrackPose carrier) => new(Track,
+        carrier.Position + Vector3.Transform(Position * carrier.Scale, carrier.Rotation),
+        Quaternion.Normalize(carrier.Rotation * Rotation), carrier.Scale * Scale, Shown);
+}
 
 /// <summary>
 /// How a vertex moved in a frame, as the bitwise difference of its old and new coordinates: applying it
@@ -91,6 +109,34 @@ public readonly record struct VertexBits(uint X, uint Y, uint Z)
         BitConverter.UInt32BitsToSingle(Bits(v.Z) ^ Z));
 
     private static uint Bits(float f) => BitConverter.SingleToUInt32Bits(f);
+}
+
+/// <summary>
+/// How a track's pose changed in a frame, as the bitwise difference of its old and new pose (as with
+/// <see cref="VertexBits"/>): applying it once goes forward, again goes back, exactly. Only tracks that
+/// moved, showed or hid have one, so what stands still costs nothing a frame.
+/// </summary>
+public readonly record struct PoseChange(int Track, VertexBits Position, VertexBits Rotation, uint RotationW, VertexBits Scale, bool Toggled, int Carrier)
+{
+    public static PoseChange Between(in TrackPose before, in TrackPose after) => new(after.Track,
+        VertexBits.Between(before.Position, after.Position),
+        VertexBits.Between(Xyz(before.Rotation), Xyz(after.Rotation)),
+        BitConverter.SingleToUInt32Bits(before.Rotation.W) ^ BitConverter.SingleToUInt32Bits(after.Rotation.W),
+        VertexBits.Between(before.Scale, after.Scale),
+        before.Shown != after.Shown,
+        before.Carrier ^ after.Carrier);
+
+    /// <summary>Nothing changed: the frame need not hold it.</summary>
+    public bool IsNone => Position.IsNone && Rotation.IsNone && RotationW == 0 && Scale.IsNone && !Toggled && Carrier == 0;
+
+    public TrackPose ApplyTo(in TrackPose pose)
+    {
+        var xyz = Rotation.ApplyTo(Xyz(pose.Rotation));
+        float w = BitConverter.UInt32BitsToSingle(BitConverter.SingleToUInt32Bits(pose.Rotation.W) ^ RotationW);
+        return new TrackPose(pose.Track, Position.ApplyTo(pose.Position), new Quaternion(xyz, w), Scale.ApplyTo(pose.Scale), pose.Shown != Toggled, pose.Carrier ^ Carrier);
+    }
+
+    private static Vector3 Xyz(Quaternion q) => new(q.X, q.Y, q.Z);
 }
 
 /// <summary>

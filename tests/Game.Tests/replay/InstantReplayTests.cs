@@ -24,6 +24,82 @@ public class InstantReplayTests
             dentable.Contains(r) ? (Vector3[])r.GetComponent<MeshFilter>()!.Mesh!.Vertices.Clone() : null));
 
     [Fact]
+    public void A_driving_car_costs_the_recording_what_moves_on_it_not_the_panels_that_ride_along()
+    {
+        var drive = new GridDrive();
+        var host = drive.Host;
+        var recorder = host.Scene.FindComponent<InstantReplay>()!.Recorder;
+        var engine = drive.Car.GetComponent<Vexlo.Game.drivetrain.engine>()!;
+        for (int i = 0; i < 150; i++)
+        {
+            engine.accelerate(100f);
+            host.RunFrame();
+        }
+        Assert.True(drive.Car.GetComponent<Vexlo.Platform.Physics.Rigidbody>()!.Velocity.Length() > 5f, "the car is not driving");
+        var frame = recorder.Recording.Frame(recorder.Recording.Count - 1);
+        var moved = frame.PoseChanges.Select(c => c.Track).ToHashSet();
+        var parts = drive.Car.GetComponentsInChildren<MeshRenderer>().Select(recorder.TrackOf).OfType<int>().ToList();
+        var panels = drive.Panels.Values.Select(p => recorder.TrackOf(p.GetComponent<MeshRenderer>()!)!.Value).ToList();
+        Assert.DoesNotContain(panels, moved.Contains);
+        Assert.True(parts.Count(moved.Contains) < parts.Count / 2, $"{parts.Count(moved.Contains)} of the car's {parts.Count} parts recorded a pose while it drove");
+    }
+
+    [Fact]
+    public void A_wheel_torn_off_with_its_hub_and_tyre_is_replayed_where_it_went()
+    {
+        var drive = new GridDrive();
+        var host = drive.Host;
+        var replay = host.Scene.FindComponent<InstantReplay>()!;
+        var engine = drive.Car.GetComponent<Vexlo.Game.drivetrain.engine>()!;
+        for (int i = 0; i < 60; i++)
+        {
+            engine.accelerate(100f);
+            host.RunFrame();
+        }
+        // The tyre keeps its parent (the hub): only the wheel above them leaves the car.
+        var tyre = drive.Car.GetComponentsInChildren<MeshRenderer>().First(r => r.GameObject.Name.EndsWith(Vexlo.Game.Content.Vehicles.VehicleParts.WheelMeshSuffix));
+        var wheel = tyre.Transform;
+        while (!ReferenceEquals(wheel.Parent, drive.Car.Transform)) wheel = wheel.Parent!;
+        Assert.NotSame(wheel, tyre.Transform.Parent);
+        wheel.SetParent(null, keepWorldPose: true);
+        wheel.Position += new Vector3(3f, 0f, 0f);
+        host.RunFrame();
+        var drawn = tyre.Transform.Position;
+        int track = replay.Recorder.TrackOf(tyre)!.Value;
+
+        replay.StartReplay();
+        host.RunFrame();
+        replay.Player!.Seek(replay.Player.Recording.LastNumber);
+        Assert.Equal(drawn, replay.Player.StandIn(track)!.Transform.Position, new Vec3Near(ReplayRecorder.ShiverDistance * 1.01f));
+    }
+
+    [Fact]
+    public void A_saved_drive_shows_each_part_where_it_rode_on_the_car_back_in_the_world()
+    {
+        var drive = new GridDrive();
+        var engine = drive.Car.GetComponent<Vexlo.Game.drivetrain.engine>()!;
+        for (int i = 0; i < 120; i++)
+        {
+            engine.accelerate(100f);
+            drive.Host.RunFrame();
+        }
+        var recording = drive.Host.Scene.FindComponent<InstantReplay>()!.Recorder.Recording;
+        using var file = new MemoryStream();
+        ReplayFile.Write(recording, file);
+        file.Position = 0;
+        var loaded = ReplayFile.Read(file);
+        var (recorded, read) = (new ReplayPoses(recording), new ReplayPoses(loaded));
+        foreach (int n in new[] { recording.LastNumber, recording.FirstNumber + 30, recording.FirstNumber })
+        {
+            recorded.MoveTo(n);
+            read.MoveTo(loaded.FirstNumber + n - recording.FirstNumber);
+            var (was, back) = (recorded.Shown.ToList(), read.Shown.ToList());
+            Assert.Equal(was.Select(p => (p.Track, p.Position, p.Scale)), back.Select(p => (p.Track, p.Position, p.Scale)));
+            Assert.All(was.Zip(back), p => Assert.True(MathF.Abs(Quaternion.Dot(p.First.Rotation, p.Second.Rotation)) > 0.99999f));
+        }
+    }
+
+    [Fact]
     public void A_replay_of_the_wall_crash_draws_at_each_frame_what_the_live_play_drew_then_and_escape_resumes_play_as_left()
     {
         var drive = new GridDrive();
@@ -68,8 +144,10 @@ public class InstantReplayTests
                 Assert.Equal(seen.Shown, standIn.ActiveSelf);
                 // A part switched off is not drawn: the recording keeps no pose for it while it is off.
                 if (!seen.Shown) continue;
-                Assert.Equal(seen.Position, standIn.Transform.Position);
-                Assert.True(Quaternion.Dot(seen.Rotation, standIn.Transform.Rotation) > 0.99999f, $"{renderer.GameObject.Name} turned at frame {frame}");
+                // A panel held on the car by a joint shivers on it by less than a hair, which is not recorded.
+                Assert.Equal(seen.Position, standIn.Transform.Position, new Vec3Near(ReplayRecorder.ShiverDistance * 1.01f));
+                // q and -q turn alike: a part held where it was on the car may keep the other sign.
+                Assert.True(MathF.Abs(Quaternion.Dot(seen.Rotation, standIn.Transform.Rotation)) > 0.99999f, $"{renderer.GameObject.Name} turned at frame {frame}");
                 if (seen.Vertices is null) continue;
                 var drawn = standIn.GetComponent<MeshFilter>()!.Mesh!.Vertices;
                 Assert.Equal(seen.Vertices, drawn);

@@ -169,6 +169,58 @@ public class RidingPieceTests
         Assert.Equal(Vector3.Zero, loose.GetComponent<Rigidbody>()!.Velocity);
     }
 
+    /// <summary>
+    /// A piece's fall-off trigger rides with it outside the solver's tree, and its overlaps are found
+    /// by our own search: it must still meet a wall and a loose crate for exactly the steps it passes
+    /// through them, and never the vehicle it rides on nor that vehicle's other pieces and triggers.
+    /// </summary>
+    [Fact]
+    public void A_riding_trigger_meets_a_wall_and_a_crate_as_it_passes_but_never_its_own_vehicle()
+    {
+        var host = HeadlessHost.ForTests();
+        GameObject vehicle = null!, sensor = null!, crate = null!, wall = null!;
+        host.LoadScene("passing", s =>
+        {
+            vehicle = Vehicle(s, Vector3.Zero);
+            var bumper = Piece(vehicle, "Bumper", new Vector3(0f, 0f, 2.5f), new Vector3(2f, 1f, 1f), 20f);
+            // The trigger stands up from the bumper, its foot inside a post that is another piece of the car.
+            sensor = s.CreateObject("Sensor", bumper.Transform);
+            sensor.Transform.LocalPosition = new Vector3(0f, 1.5f, 0f);
+            sensor.AddComponent<BoxCollider>().Size = new Vector3(0.5f);
+            sensor.GetComponent<BoxCollider>()!.IsTrigger = true;
+            sensor.AddComponent<CollisionRecorder>();
+            Piece(vehicle, "Post", new Vector3(0f, 1f, 2.5f), new Vector3(0.4f, 0.6f, 0.4f), 5f);
+            var pane = s.CreateObject("Pane", vehicle.Transform);
+            pane.Transform.LocalPosition = new Vector3(0f, 1.5f, 2.5f);
+            pane.AddComponent<BoxCollider>().IsTrigger = true;
+            // Outside, both above the car's solid parts: only the trigger reaches them.
+            wall = PhysicsScenes.StaticBox(s, "Wall", new Vector3(0f, 1.6f, 10f), new Vector3(3f, 0.2f, 0.4f));
+            crate = PhysicsScenes.Box(s, "Crate", new Vector3(0f, 1.6f, 20f), new Vector3(0.4f), 5f);
+            crate.GetComponent<Rigidbody>()!.UseGravity = false;
+            crate.AddComponent<CollisionRecorder>();
+        });
+        host.RunFrame();
+        Assert.Single(vehicle.GetComponent<Rigidbody>()!.Link!.RidingTriggerShapes);
+        vehicle.GetComponent<Rigidbody>()!.Velocity = new Vector3(0f, 0f, Speed);
+        host.RunSeconds(4.5f);
+
+        var seen = sensor.GetComponent<CollisionRecorder>()!.Events;
+        Assert.All(seen, e => Assert.Contains(e.Other!.GameObject.Name, new[] { "Wall", "Crate" }));
+        foreach (var other in new[] { wall, crate })
+        {
+            // 0.5 m of trigger through 0.4 m of wall or crate at 0.1 m a step: nine steps in a row.
+            var frames = seen.Where(e => e.Other!.GameObject == other).Select(e => e.Frame).ToArray();
+            Assert.InRange(frames.Length, 8, 10);
+            Assert.Equal(frames[^1] - frames[0] + 1, frames.Length);
+        }
+        // The crate hears of the same overlap in the same steps.
+        var crateFrames = crate.GetComponent<CollisionRecorder>()!.Events.Where(e => e.Other!.GameObject == sensor).Select(e => e.Frame);
+        Assert.Equal(seen.Where(e => e.Other!.GameObject == crate).Select(e => e.Frame), crateFrames);
+        Assert.Equal(Speed, vehicle.GetComponent<Rigidbody>()!.Velocity.Z, 3); // nothing solid was touched
+    }
+
+    private const float Speed = 5f;
+
     [Fact]
     public void A_dented_piece_rebuilds_its_own_shape_and_no_other()
     {

@@ -106,9 +106,9 @@ public class ReplayRingTests
         int lampTrack = stage.Recorder.TrackOf(stage.Lamp)!.Value;
         Assert.True(recording.Tracks[lampTrack].FirstFrame <= recording.FirstNumber);
         for (int n = recording.FirstNumber; n <= recording.LastNumber; n++)
-            Assert.Equal(stage.Live[n].LampOn, recording.ByNumber(n).PoseOf(lampTrack) is not null);
+            Assert.Equal(stage.Live[n].LampOn, recording.PoseAt(n, lampTrack) is not null);
         // The dent made in the dark is recorded on the frame the lamp shows again.
-        int back = recording.FirstNumber + Enumerable.Range(0, recording.Count).First(i => recording.Frame(i).PoseOf(lampTrack) is not null && recording.Frame(i).Number > 150);
+        int back = recording.FirstNumber + Enumerable.Range(0, recording.Count).First(i => recording.PoseAt(recording.Frame(i).Number, lampTrack) is not null && recording.Frame(i).Number > 150);
         Assert.Contains(recording.ByNumber(back).Changes, c => c.Track == lampTrack);
     }
 

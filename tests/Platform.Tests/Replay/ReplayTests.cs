@@ -136,9 +136,13 @@ public class ReplayTests
         Assert.Equal(original.Count, loaded.Count);
         Assert.Equal(original.FirstNumber, loaded.FirstNumber);
         Assert.Equal(original.Tracks.Keys.Order(), loaded.Tracks.Keys.Order());
+        var originalPoses = new ReplayPoses(original);
+        var loadedPoses = new ReplayPoses(loaded);
         for (int i = 0; i < original.Count; i++)
         {
-            Assert.Equal(original.Frame(i).Poses, loaded.Frame(i).Poses);
+            originalPoses.MoveTo(original.Frame(i).Number);
+            loadedPoses.MoveTo(loaded.Frame(i).Number);
+            Assert.Equal(originalPoses.Shown, loadedPoses.Shown);
             Assert.Equal(original.Frame(i).Changes, loaded.Frame(i).Changes);
             Assert.Equal(original.Frame(i).Sounds, loaded.Frame(i).Sounds);
             Assert.Equal(original.Frame(i).Crash, loaded.Frame(i).Crash);
