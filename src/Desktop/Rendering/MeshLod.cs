@@ -49,6 +49,8 @@ internal sealed class MeshLod
     private readonly List<Vector3> _normals = new();
     private readonly List<int> _source = new();
     private readonly List<int> _triangles = new();
+    /// <summary>Which merged vertex each source vertex became; grown, never shrunk, as meshes are merged one after another.</summary>
+    private int[] _map = [];
 
     private MeshLod(float cell, bool shaded, int denseTriangles) => (_cell, _shaded, _denseTriangles) = (cell, shaded, denseTriangles);
 
@@ -114,7 +116,8 @@ internal sealed class MeshLod
         var v = mesh.Vertices;
         if (_shaded && mesh.Normals.Length != v.Length) mesh.RecalculateNormals();
         var n = mesh.Normals;
-        var map = new int[v.Length];
+        if (_map.Length < v.Length) _map = new int[v.Length];
+        var map = _map;
         for (int i = 0; i < v.Length; i++)
         {
             var key = ((int)MathF.Floor(v[i].X / cell), (int)MathF.Floor(v[i].Y / cell), (int)MathF.Floor(v[i].Z / cell));
