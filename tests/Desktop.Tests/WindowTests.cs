@@ -71,7 +71,10 @@ public class WindowTests
 
         double capped = (frames - 1) / (double)probe.Runtime.Time.TargetFrameRate;
         Assert.True(real >= capped, $"{frames} frames took {real:0.000} s, faster than the cap allows");
-        Assert.True(game >= capped && game <= real + 0.05, $"game time went on by {game:0.000} s over {real:0.000} s of real time");
+        // The run's first frame also counts the time since the frame before it, which the host clamps to
+        // 0.1 s: on a busy machine that frame reaches back before the watch started.
+        const double firstFrameReach = 0.1;
+        Assert.True(game >= capped && game <= real + firstFrameReach, $"game time went on by {game:0.000} s over {real:0.000} s of real time");
     }
 
     [WindowFact]
