@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -28,8 +29,8 @@ internal sealed class GroundIndex(PhysicsWorld world)
     private const int StaleSweep = 4096;
 
     private readonly List<StaticEntry> _statics = new();
-    private readonly Dictionary<(int, int), List<int>> _staticCells = new();
-    private readonly List<int> _largeStatics = new();
+    private readonly Dictionary<(int, int), List<FiledStatic>> _staticCells = new();
+    private readonly List<FiledStatic> _largeStatics = new();
     private readonly List<BodyLink> _changedStatics = new();
     private int[] _staticSeen = [];
     private int _stale;
@@ -43,8 +44,14 @@ internal sealed class GroundIndex(PhysicsWorld world)
     private int _bodyStep = -1;
     private int _search;
 
-    /// <summary>A filed static shape with its solver bounds, read once: a static shape stays where it was filed.</summary>
-    private readonly record struct StaticEntry(RigidBodyShape Shape, BodyLink Link, int Version, JBoundingBox Bounds);
+    /// <summary>A filed static shape, and the filing of its body it belongs to.</summary>
+    private readonly record struct StaticEntry(RigidBodyShape Shape, BodyLink Link, int Version);
+
+    /// <summary>
+    /// A static entry as a cell holds it, with its solver bounds, read once (a static shape stays where
+    /// it was filed): a search reads a cell straight through and looks up only the entries that meet its box.
+    /// </summary>
+    private readonly record struct FiledStatic(int Index, JBoundingBox Bounds);
 
     /// <summary>A static body's shapes changed or moved: it is filed again before the next search.</summary>
     public void StaticChanged(BodyLink link)
@@ -86,31 +93,42 @@ internal sealed class GroundIndex(PhysicsWorld world)
     private BodyLink? _skipped;
     private List<BodyLink>? _bodiesInto;
 
-    private void AddStatics(List<int> entries, in JBoundingBox box, List<(RigidBodyShape Shape, JBoundingBox Bounds)> into)
+    private void AddStatics(List<FiledStatic> entries, in JBoundingBox box, List<(RigidBodyShape Shape, JBoundingBox Bounds)> into)
     {
-        foreach (int i in entries)
+        // An entry that misses the box misses it in every cell it is filed in: only those that meet it
+        // are marked as seen.
+        var statics = CollectionsMarshal.AsSpan(_statics);
+        var seen = _staticSeen;
+        int search = _search;
+        foreach (ref readonly var filed in CollectionsMarshal.AsSpan(entries))
         {
-            if (_staticSeen[i] == _search) continue;
-            _staticSeen[i] = _search;
-            var entry = _statics[i];
-            if (entry.Version == entry.Link.GroundVersion && !JBoundingBox.Disjoint(entry.Bounds, box)) into.Add((entry.Shape, entry.Bounds));
+            if (JBoundingBox.Disjoint(filed.Bounds, box)) continue;
+            int i = filed.Index;
+            if (seen[i] == search) continue;
+            seen[i] = search;
+            ref readonly var entry = ref statics[i];
+            if (entry.Version == entry.Link.GroundVersion) into.Add((entry.Shape, filed.Bounds));
         }
     }
 
     private void AddBodies(List<int> bodies, in JBoundingBox box, List<(RigidBodyShape Shape, JBoundingBox Bounds)> into)
     {
-        foreach (int i in bodies)
+        var filed = CollectionsMarshal.AsSpan(_bodies);
+        var seen = _bodySeen;
+        int search = _search;
+        foreach (int i in CollectionsMarshal.AsSpan(bodies))
         {
-            if (_bodySeen[i] == _search) continue;
-            _bodySeen[i] = _search;
-            var (body, bounds) = _bodies[i];
-            if (body == _skipped || JBoundingBox.Disjoint(bounds, box)) continue;
+            if (seen[i] == search) continue;
+            seen[i] = search;
+            ref readonly var entry = ref filed[i];
+            var body = entry.Body;
+            if (body == _skipped || JBoundingBox.Disjoint(entry.Box, box)) continue;
             if (_bodiesInto is not null)
             {
                 _bodiesInto.Add(body);
                 continue;
             }
-            foreach (var shape in body.SolverShapes)
+            foreach (var shape in CollectionsMarshal.AsSpan(body.SolverShapes))
             {
                 var shapeBounds = shape.WorldBoundingBox;
                 if (!JBoundingBox.Disjoint(shapeBounds, box)) into.Add((shape, shapeBounds));
@@ -151,8 +169,8 @@ internal sealed class GroundIndex(PhysicsWorld world)
         {
             int index = _statics.Count;
             var bounds = shape.WorldBoundingBox;
-            _statics.Add(new StaticEntry(shape, link, link.GroundVersion, bounds));
-            File(bounds, index, _staticCells, _largeStatics, null);
+            _statics.Add(new StaticEntry(shape, link, link.GroundVersion));
+            File(bounds, new FiledStatic(index, bounds), _staticCells, _largeStatics, null);
             link.GroundEntries++;
         }
     }
@@ -184,19 +202,19 @@ internal sealed class GroundIndex(PhysicsWorld world)
 
     // ---- the grid --------------------------------------------------------------------------------
 
-    private static void File(in JBoundingBox box, int index, Dictionary<(int, int), List<int>> cells, List<int> large, Stack<List<int>>? spare)
+    private static void File<T>(in JBoundingBox box, T entry, Dictionary<(int, int), List<T>> cells, List<T> large, Stack<List<T>>? spare)
     {
         if (SpansTooMany(box, out int x0, out int z0, out int x1, out int z1))
         {
-            large.Add(index);
+            large.Add(entry);
             return;
         }
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
             {
                 if (!cells.TryGetValue((x, z), out var cell))
-                    cells.Add((x, z), cell = spare is { Count: > 0 } ? spare.Pop() : new List<int>());
-                cell.Add(index);
+                    cells.Add((x, z), cell = spare is { Count: > 0 } ? spare.Pop() : new List<T>());
+                cell.Add(entry);
             }
     }
 

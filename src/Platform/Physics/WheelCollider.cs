@@ -199,10 +199,8 @@ public sealed class WheelCollider : Component
         float radius = MathF.Max(Radius, 0.01f);
         float travel = MathF.Max(SuspensionDistance, 0f);
         float inertia = MathF.Max(0.5f * Mass * radius * radius, 1e-3f);
-        var t = Transform;
-        Quaternion frame = t.Rotation;
-        Vector3 up = Vector3.Transform(Vector3.UnitY, frame);
-        Vector3 top = t.TransformPoint(Center);
+        Quaternion frame = Transform.Rotation;
+        Strut(out Vector3 top, out Vector3 up);
 
         if (!world.Rays.CastFromBody(link, world.StepCount, top, -up, travel + radius, out var ray))
         {
@@ -288,9 +286,31 @@ public sealed class WheelCollider : Component
     /// <summary>The suspension ray: from the top of the travel down to the bottom of the wheel at full extension.</summary>
     internal void RayOf(out Vector3 top, out Vector3 bottom)
     {
+        Strut(out top, out Vector3 up);
+        bottom = top - up * (MathF.Max(SuspensionDistance, 0f) + MathF.Max(Radius, 0.01f));
+    }
+
+    private long _strutPoseVersion = -1;
+    private Vector3 _strutCenter, _strutTop, _strutUp;
+
+    /// <summary>
+    /// The top of the suspension travel and the strut's up, in the world. Placing a point through the
+    /// car's hierarchy turns it once per level, and the ground search around a car and each wheel's
+    /// own ray both need it every step: it is placed again only once the wheel moved or its centre changed.
+    /// </summary>
+    private void Strut(out Vector3 top, out Vector3 up)
+    {
         var t = Transform;
-        top = t.TransformPoint(Center);
-        bottom = top - t.Up * (MathF.Max(SuspensionDistance, 0f) + MathF.Max(Radius, 0.01f));
+        long version = t.PoseVersion;
+        if (version != _strutPoseVersion || Center != _strutCenter)
+        {
+            _strutPoseVersion = version;
+            _strutCenter = Center;
+            _strutTop = t.TransformPoint(Center);
+            _strutUp = Vector3.Transform(Vector3.UnitY, t.Rotation);
+        }
+        top = _strutTop;
+        up = _strutUp;
     }
 
     /// <summary>Pushes the body (and a moving ground) with this step's wheel force for one slice of the step.</summary>

@@ -189,6 +189,25 @@ public class WheelBehaviourTests
         Assert.True(car.Transform.Position.Y > 0.4f, $"{car.Transform.Position.Y}");
     }
 
+    [Theory]
+    [InlineData(false)] // the wheel objects moved down on the car
+    [InlineData(true)]  // the wheels' centres set lower
+    public void A_parked_car_rises_as_far_as_its_wheels_are_lowered(bool byCentre)
+    {
+        // A wheel keeps where its suspension ray starts until it moves: lowered either way, it must
+        // measure from the new place, and the car stand that much higher on the same springs.
+        const float Lowered = 0.1f;
+        var (host, car, wheels, _) = CarOnGround();
+        host.RunSeconds(2f);
+        float level = car.Transform.Position.Y;
+        foreach (var wheel in wheels)
+            if (byCentre) wheel.Center -= new Vector3(0f, Lowered, 0f);
+            else wheel.Transform.LocalPosition -= new Vector3(0f, Lowered, 0f);
+        host.RunSeconds(2f);
+
+        Assert.InRange(car.Transform.Position.Y - level, Lowered * 0.9f, Lowered * 1.1f);
+    }
+
     [Fact]
     public void Wheel_on_a_switched_off_object_does_nothing()
     {
