@@ -51,6 +51,22 @@ public sealed class Transform : EngineObject
 
     private static long s_poseClock;
     private long _localStamp;
+    private long _subtreeStamp;
+
+    /// <summary>
+    /// The newest stamp of a change to this transform's pose on its parent, anywhere below it (a child's
+    /// local pose, a child moved in or out) or to what is drawn on it or below (a mesh edited, a material
+    /// swapped): while it holds, this part of the tree looks the same on its parent.
+    /// </summary>
+    public long SubtreeStamp => Math.Max(_localStamp, _subtreeStamp);
+
+    /// <summary>What is drawn on this object changed (not its pose): stamps it and the transforms above.</summary>
+    public void MarkContentChanged() => StampFrom(this, Interlocked.Increment(ref s_poseClock));
+
+    private static void StampFrom(Transform? first, long stamp)
+    {
+        for (var t = first; t is not null; t = t.Parent) t._subtreeStamp = stamp;
+    }
 
     public Vector3 LocalPosition
     {
@@ -147,6 +163,7 @@ public sealed class Transform : EngineObject
         bool wasActive = GameObject.ActiveInHierarchy;
 
         UnlistAsRead();
+        StampFrom(Parent, Interlocked.Increment(ref s_poseClock)); // the old parent lost what it carried
         if (Parent is not null) Parent._children.Remove(this);
         else GameObject.Scene?.RemoveRoot(GameObject);
         Parent = parent;
@@ -170,6 +187,7 @@ public sealed class Transform : EngineObject
     internal void DetachChildForDestroy(Transform child)
     {
         child.UnlistAsRead();
+        StampFrom(this, Interlocked.Increment(ref s_poseClock));
         _children.Remove(child);
     }
 
@@ -190,6 +208,7 @@ public sealed class Transform : EngineObject
     private void MarkDirty()
     {
         _localStamp = Interlocked.Increment(ref s_poseClock);
+        StampFrom(Parent, _localStamp);
         MarkWorldDirty();
     }
 

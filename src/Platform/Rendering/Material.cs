@@ -18,8 +18,26 @@ public sealed class Material
         Color = color;
     }
 
+    private static long s_changes;
+    private Color _color;
+    private Color _emission = Color.Black;
+
+    /// <summary>Counts changes of any material's colour or emission, over all materials (they are shared, and rarely change).</summary>
+    public static long Changes => Interlocked.Read(ref s_changes);
+
     public string Name { get; set; }
-    public Color Color { get; set; }
-    public Color Emission { get; set; } = Color.Black;
+
+    public Color Color
+    {
+        get => _color;
+        set { _color = value; Interlocked.Increment(ref s_changes); }
+    }
+
+    public Color Emission
+    {
+        get => _emission;
+        set { _emission = value; Interlocked.Increment(ref s_changes); }
+    }
+
     public bool IsTransparent => Color.A < 1f;
 }

@@ -32,14 +32,14 @@ public sealed class Mesh
     public Vector3[] Vertices
     {
         get => _vertices;
-        set { _vertices = value; Version++; }
+        set { _vertices = value; Changed(); }
     }
 
     /// <summary>Three vertex indices per triangle; assigning marks the mesh changed.</summary>
     public int[] Triangles
     {
         get => _triangles;
-        set { _triangles = value; Version++; TopologyVersion++; }
+        set { _triangles = value; TopologyVersion++; Changed(); }
     }
 
     public Vector3[] Normals { get; set; } = Array.Empty<Vector3>();
@@ -58,7 +58,31 @@ public sealed class Mesh
 
     public int VertexCount => _vertices.Length;
 
-    public void MarkChanged() => Version++;
+    public void MarkChanged() => Changed();
+
+    // The objects showing this mesh: an edit stamps them (and what carries them) as changed.
+    private Core.Transform? _shownOn;
+    private List<Core.Transform>? _alsoShownOn;
+
+    internal void Hold(Core.Transform on)
+    {
+        if (_shownOn is null) _shownOn = on;
+        else (_alsoShownOn ??= new()).Add(on);
+    }
+
+    internal void Release(Core.Transform on)
+    {
+        if (ReferenceEquals(_shownOn, on)) _shownOn = null;
+        else _alsoShownOn?.Remove(on);
+    }
+
+    private void Changed()
+    {
+        Version++;
+        _shownOn?.MarkContentChanged();
+        if (_alsoShownOn is { } more)
+            foreach (var on in more) on.MarkContentChanged();
+    }
 
     /// <summary>Smooth normals: each vertex gets the area-weighted average of its triangles' normals.</summary>
     public void RecalculateNormals()
@@ -79,7 +103,7 @@ public sealed class Mesh
             normals[i] = len > 1e-12f ? normals[i] / len : Vector3.UnitY;
         }
         Normals = normals;
-        Version++;
+        Changed();
     }
 
     /// <summary>Normal of a clockwise-front triangle, scaled by twice its area.</summary>
@@ -87,7 +111,7 @@ public sealed class Mesh
 
     public void RecalculateBounds()
     {
-        if (_vertices.Length == 0) { Bounds = default; Version++; return; }
+        if (_vertices.Length == 0) { Bounds = default; Changed(); return; }
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         foreach (var v in _vertices)
@@ -96,7 +120,7 @@ public sealed class Mesh
             max = Vector3.Max(max, v);
         }
         Bounds = Bounds.FromMinMax(min, max);
-        Version++;
+        Changed();
     }
 
     /// <summary>Tangents along the texture's U direction, orthogonal to the normals.</summary>
@@ -130,7 +154,7 @@ public sealed class Mesh
             tangents[i] = new Vector4(t, w);
         }
         Tangents = tangents;
-        Version++;
+        Changed();
     }
 
     // Springs recompute their tangents every frame they move: the sums are kept per thread, not per call.

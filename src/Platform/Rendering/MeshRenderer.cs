@@ -6,7 +6,20 @@ namespace Vexlo.Platform.Rendering;
 /// <summary>Holds the object's own mesh instance; copies of the object get copies of the mesh.</summary>
 public sealed class MeshFilter : Component
 {
-    public Mesh? Mesh { get; set; }
+    private Mesh? _mesh;
+
+    public Mesh? Mesh
+    {
+        get => _mesh;
+        set
+        {
+            if (ReferenceEquals(value, _mesh)) return;
+            _mesh?.Release(Transform);
+            _mesh = value;
+            value?.Hold(Transform);
+            Transform.MarkContentChanged();
+        }
+    }
 
     protected override void OnCopied(Component source) => Mesh = Mesh?.Clone();
 }
@@ -14,7 +27,14 @@ public sealed class MeshFilter : Component
 /// <summary>Draws the object's mesh (from its <see cref="MeshFilter"/>) with its material.</summary>
 public sealed class MeshRenderer : Component
 {
-    public Material? Material { get; set; }
+    private Material? _material;
+
+    public Material? Material
+    {
+        get => _material;
+        set { _material = value; Transform.MarkContentChanged(); }
+    }
+
     public bool CastShadows { get; set; } = true;
 
     /// <summary>Axis-aligned world bounds of the mesh as the object is placed now; empty at the object's position without a mesh.</summary>

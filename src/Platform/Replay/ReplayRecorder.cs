@@ -32,8 +32,29 @@ public sealed class ReplayRecorder
         public Transform? Body;
         /// <summary>The body's carrier, kept so that a frame does not look it up again for every part.</summary>
         public Carrier? Carrier;
-        /// <summary>Number of the last frame it was drawn in.</summary>
+        /// <summary>Number of the last frame it was drawn in, read only in a frame that visits every renderer.</summary>
         public int Drawn = int.MinValue;
+        /// <summary>On the list of what was drawn.</summary>
+        public bool Listed;
+    }
+
+    /// <summary>
+    /// The renderers on one piece of a vehicle (what hangs on its body through one child of it: a panel,
+    /// a wheel with its hub and tyre) or in one tree of the scene without a body: while nothing of it
+    /// changed on what it hangs on since the last frame none of them is visited, as each would be
+    /// recorded as it stands (far traffic holds its panels still on its cars while their wheels turn).
+    /// </summary>
+    private sealed class Group(Transform? anchor, Carrier? carrier, int first)
+    {
+        /// <summary>The piece's top, whose stamp every change of its renderers moves; null for renderers visited every frame.</summary>
+        public readonly Transform? Anchor = anchor;
+        public readonly Carrier? Carrier = carrier;
+        /// <summary>The place of its first renderer in the frame's order, where its carrier's pose is recorded.</summary>
+        public readonly int First = first;
+        public long Stamp = -1;
+        public bool Still;
+
+        public long StampNow => Anchor!.SubtreeStamp;
     }
 
     /// <summary>
@@ -75,6 +96,15 @@ public sealed class ReplayRecorder
     private readonly List<Seen> _drawn = new();
     private readonly Dictionary<Transform, Carrier> _carriers = new(ReferenceEqualityComparer.Instance);
     private readonly List<Carrier> _carrierList = new();
+    private readonly List<Group> _groups = new();
+    private readonly Dictionary<Transform, int> _groupOfAnchor = new(ReferenceEqualityComparer.Instance);
+    /// <summary>The group of each live renderer, by its place in the list.</summary>
+    private int[] _groupOf = [];
+    /// <summary>What makes the groups out of date: the scene's tree, its mesh filters, any material's colours.</summary>
+    private int _hierarchyVersion = -1;
+    private object? _filters;
+    private int _filtersVersion;
+    private long _materialChanges = -1;
 
     /// <param name="roleOf">What a renderer's track means to the replay, asked once when it first shows.</param>
     public ReplayRecorder(float seconds = DefaultSeconds, Func<MeshRenderer, TrackRole>? roleOf = null)
@@ -98,13 +128,83 @@ public sealed class ReplayRecorder
         var frame = Recording.Append(number, time);
         // Renderers switched off keep their track, hidden from this frame on; a change of their vertices
         // waits until they show again.
-        foreach (var seen in _seen.Live(scene)) Record(seen, frame);
+        var live = _seen.Live(scene);
+        bool regroup = _seen.Changed || GroupsOutOfDate(scene);
+        bool every = regroup || Material.Changes != _materialChanges;
+        _materialChanges = Material.Changes;
+        if (every) foreach (var seen in live) Record(seen, frame);
+        else RecordChanged(live, frame);
         foreach (var seen in _seen.Forgotten) End(seen, frame);
-        HideUndrawn(frame);
+        if (regroup) Regroup(live);
+        else if (every) foreach (var group in _groups) if (group.Anchor is not null) group.Stamp = group.StampNow;
+        // Only a frame that visits every renderer can find one no longer drawn (one that loses its mesh hides itself).
+        if (every) HideUndrawn(frame);
         EndCarriersGone(frame.Number);
         foreach (var heard in _heard.Live(scene)) Listen(heard, frame);
         foreach (var emitting in _emitting.Live(scene)) Watch(emitting, frame);
         Recording.GrowAhead();
+    }
+
+    private bool GroupsOutOfDate(Scene scene)
+    {
+        var filters = scene.Registry<MeshFilter>();
+        bool outOfDate = scene.HierarchyVersion != _hierarchyVersion || !ReferenceEquals(filters, _filters) || filters.Version != _filtersVersion;
+        _hierarchyVersion = scene.HierarchyVersion;
+        _filters = filters;
+        _filtersVersion = filters.Version;
+        return outOfDate;
+    }
+
+    /// <summary>Visits the renderers of the groups something changed under, in the order of the scene's registry.</summary>
+    private void RecordChanged(List<Seen> live, ReplayFrame frame)
+    {
+        foreach (var group in _groups)
+        {
+            if (group.Anchor is null || group.Carrier is { Ended: true }) continue;
+            long stamp = group.StampNow;
+            group.Still = stamp == group.Stamp;
+            group.Stamp = stamp;
+        }
+        for (int i = 0; i < live.Count; i++)
+        {
+            var group = _groups[_groupOf[i]];
+            if (!group.Still) Record(live[i], frame);
+            else if (i == group.First && group.Carrier is { } carrier) Carry(carrier, frame);
+        }
+    }
+
+    /// <summary>Groups the live renderers by the body they ride on, or the tree they stand in, as the frame just found them.</summary>
+    private void Regroup(List<Seen> live)
+    {
+        _groups.Clear();
+        _groupOfAnchor.Clear();
+        if (_groupOf.Length < live.Count) _groupOf = new int[live.Count];
+        _groups.Add(new Group(null, null, -1));
+        for (int i = 0; i < live.Count; i++)
+        {
+            var seen = live[i];
+            var anchor = seen.Track is null || seen.Renderer.IsDestroyed ? null : PieceOf(seen.Renderer.Transform, seen.Body);
+            if (anchor is null)
+            {
+                _groupOf[i] = 0;
+                continue;
+            }
+            if (!_groupOfAnchor.TryGetValue(anchor, out int index))
+            {
+                _groupOfAnchor[anchor] = index = _groups.Count;
+                var group = new Group(anchor, seen.Body is null ? null : seen.Carrier, i);
+                group.Stamp = group.StampNow;
+                _groups.Add(group);
+            }
+            _groupOf[i] = index;
+        }
+    }
+
+    /// <summary>The top of the piece a renderer belongs to: the child of its body it hangs on through, or the top of its tree.</summary>
+    private static Transform PieceOf(Transform t, Transform? body)
+    {
+        while (t.Parent is { } up && !ReferenceEquals(up, body)) t = up;
+        return t;
     }
 
     /// <summary>What was drawn in the frame before and not in this one hides from this frame on.</summary>
@@ -114,8 +214,13 @@ public sealed class ReplayRecorder
         for (int i = 0; i < _drawn.Count; i++)
         {
             var seen = _drawn[i];
-            if (seen.Drawn == frame.Number) _drawn[kept++] = seen;
-            else if (seen.Track is { Pose.Shown: true } track) frame.Move(track, track.Pose with { Shown = false });
+            if (seen.Drawn == frame.Number)
+            {
+                _drawn[kept++] = seen;
+                continue;
+            }
+            seen.Listed = false;
+            if (seen.Track is { Pose.Shown: true } track) frame.Move(track, track.Pose with { Shown = false });
         }
         _drawn.RemoveRange(kept, _drawn.Count - kept);
     }
@@ -174,7 +279,8 @@ public sealed class ReplayRecorder
             seen.PoseVersion = poseVersion;
         }
         frame.Move(track, Shivers(track.Pose, seen.Pose) ? track.Pose : seen.Pose);
-        if (seen.Drawn != frame.Number - 1) _drawn.Add(seen);
+        if (!seen.Listed) _drawn.Add(seen);
+        seen.Listed = true;
         seen.Drawn = frame.Number;
     }
 
@@ -370,11 +476,15 @@ public sealed class ReplayRecorder
 
         public TWatched? Of(TComponent component) => _known.GetValueOrDefault(component);
 
+        /// <summary>The last <see cref="Live"/> made the list again.</summary>
+        public bool Changed { get; private set; }
+
         public List<TWatched> Live(Scene scene)
         {
             Forgotten.Clear();
             var registry = scene.Registry<TComponent>();
-            if (ReferenceEquals(registry, _registry) && registry.Version == _version) return _live;
+            Changed = !ReferenceEquals(registry, _registry) || registry.Version != _version;
+            if (!Changed) return _live;
             _registry = registry;
             _version = registry.Version;
             _live.Clear();

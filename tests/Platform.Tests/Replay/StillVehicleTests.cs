@@ -1,0 +1,90 @@
+using System.Numerics;
+using Vexlo.Platform.Core;
+using Vexlo.Platform.Physics;
+using Vexlo.Platform.Rendering;
+using Vexlo.Platform.Replay;
+
+namespace Vexlo.Platform.Tests.Replay;
+
+/// <summary>
+/// A car that drives with its parts held still on it for many frames is skipped part by part by the
+/// recorder; whatever then changes on one of them must still be in the frame it changed in.
+/// </summary>
+public class StillVehicleTests
+{
+    private const int StillFrames = 40, Frames = 46;
+
+    public static TheoryData<string> Changes => new() { "door moves on the car", "door dented", "door repainted", "door given new paint", "door switched off", "door taken off the car" };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_change_on_a_car_whose_parts_held_still_shows_in_the_frame_it_happened(string change)
+    {
+        var host = HeadlessHost.ForTests();
+        var recorder = new ReplayRecorder();
+        MeshRenderer door = null!, bonnet = null!;
+        Transform car = null!;
+        host.LoadScene("road", s =>
+        {
+            var body = s.CreateObject("car");
+            var rigidbody = body.AddComponent<Rigidbody>();
+            rigidbody.IsKinematic = true;
+            car = body.Transform;
+            door = Part(s, car, "door", new Vector3(1f, 0.5f, 0f));
+            bonnet = Part(s, car, "bonnet", new Vector3(0f, 0.6f, 1.5f));
+        });
+        host.Runtime.Loop.Finished += scene => recorder.Capture(scene, host.Runtime.Time.Time);
+        var live = new List<(Vector3 Position, Vector3[] Vertices, bool Shown, Color Color)>();
+        for (int i = 0; i < Frames; i++)
+        {
+            car.Position = new Vector3(0f, 0f, i * 0.3f);
+            if (i >= StillFrames) Change(change, door, i);
+            host.RunFrame();
+            var mesh = door.GetComponent<MeshFilter>()!.Mesh!;
+            live.Add((door.Transform.Position, (Vector3[])mesh.Vertices.Clone(), door.Enabled, door.Material!.Color));
+        }
+        var recording = recorder.Recording;
+        var player = new ReplayPlayer(host.Scene, recording);
+        var standIn = player.StandIn(recorder.TrackOf(door)!.Value)!;
+        var bonnetStandIn = player.StandIn(recorder.TrackOf(bonnet)!.Value)!;
+        for (int i = StillFrames - 2; i < Frames; i++)
+        {
+            player.Seek(recording.FirstNumber + i);
+            Assert.Equal(live[i].Shown, standIn.ActiveSelf);
+            if (!live[i].Shown) continue;
+            Assert.True(Vector3.Distance(live[i].Position, standIn.Transform.Position) < 1e-4f, $"frame {i}: {standIn.Transform.Position} for {live[i].Position}");
+            Assert.Equal(live[i].Vertices, standIn.GetComponent<MeshFilter>()!.Mesh!.Vertices);
+            Assert.True(Vector3.Distance(bonnet.Transform.Position - car.Position + new Vector3(0f, 0f, i * 0.3f), bonnetStandIn.Transform.Position) < 1e-4f);
+        }
+        Assert.Equal(live[^1].Color, standIn.GetComponent<MeshRenderer>()!.Material!.Color);
+        player.Close();
+    }
+
+    private static MeshRenderer Part(Scene scene, Transform car, string name, Vector3 at)
+    {
+        var part = scene.CreateObject(name);
+        part.Transform.SetParent(car);
+        part.Transform.LocalPosition = at;
+        part.AddComponent<MeshFilter>().Mesh = ProceduralMeshes.Box(new Vector3(0.8f, 0.6f, 0.1f));
+        var renderer = part.AddComponent<MeshRenderer>();
+        renderer.Material = new Material("paint", Color.Red);
+        return renderer;
+    }
+
+    private static void Change(string change, MeshRenderer door, int frame)
+    {
+        switch (change)
+        {
+            case "door moves on the car": door.Transform.LocalPosition += new Vector3(0.05f, 0f, 0f); break;
+            case "door dented":
+                var mesh = door.GetComponent<MeshFilter>()!.Mesh!;
+                mesh.Vertices[frame % mesh.VertexCount] *= 0.9f;
+                mesh.MarkChanged();
+                break;
+            case "door repainted": door.Material!.Color = new Color(0f, 0f, 1f - frame * 0.01f); break;
+            case "door given new paint": door.Material = new Material("paint", new Color(0f, 1f - frame * 0.01f, 0f)); break;
+            case "door switched off": door.Enabled = frame % 2 == 1; break;
+            case "door taken off the car": if (frame == StillFrames) door.Transform.SetParent(null); break;
+        }
+    }
+}
