@@ -201,8 +201,10 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Screenshots and dumps asked for this frame, read from the finished picture before it is shown.</summary>
-    // The outputs' callbacks are made only in the frame that writes them: a variable a lambda captures
-    // costs an allocation wherever its scope is entered, so each lives in a method of its own.
+    /// <remarks>
+    /// The outputs' callbacks are made only in the frame that writes them: a variable a lambda captures
+    /// costs an allocation wherever its scope is entered, so each lives in a method of its own.
+    /// </remarks>
     private void AfterDraw()
     {
         Rlgl.DrawRenderBatchActive();

@@ -590,9 +590,10 @@ internal sealed class BodyLink
     /// <summary>
     /// A piece that breaks off often sits deep in what it hit (the vehicle went on into the wall), and
     /// the solver pushes it out the faster the deeper it is: such debris was thrown through the ground
-    /// at 20 to 40 m/s. For fifty steps after it leaves (a second at the default step), a piece moves at most this much (m/s) faster than
-    /// it left and gravity could have made it since: long enough for a panel torn off deep in a wall to
-    /// fall to the ground and settle there rather than be squeezed out between wall and ground.
+    /// at 20 to 40 m/s. For fifty steps after it leaves (a second at the default step), a piece moves at
+    /// most this much (m/s) faster than it left and gravity could have made it since: long enough for a
+    /// panel torn off deep in a wall to fall to the ground and settle there rather than be squeezed out
+    /// between wall and ground.
     /// </summary>
     private const float SettleSpeed = 2f;
     private const int SettleSteps = 50;

@@ -267,9 +267,9 @@ public sealed class ReplayRecorder
         if (seen.Version != mesh.Version) Diff(seen, track, mesh, frame);
         if (renderer.Material is { } material && (material.Color != track.Look.Color || material.Emission != track.Look.Emission))
             track.Look = track.Look with { Material = material.Name, Color = material.Color, Emission = material.Emission };
-        // Most of a scene stands still from frame to frame: its pose is read again only once it has moved,
-        // and the frame holds a change only for what moved.
-        // A part on a body is read again only once it moved on the body, whatever the body did.
+        // Most of a scene stands still from frame to frame: its pose is read again only once it has moved
+        // (a part on a body, once it moved on the body, whatever the body did), and the frame holds a
+        // change only for what moved.
         var t = renderer.Transform;
         var body = BodyUnder(seen, t, out long poseVersion);
         int carrier = body is null ? 0 : Carry(seen, body, frame);
