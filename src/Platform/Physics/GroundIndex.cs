@@ -128,6 +128,7 @@ internal sealed class GroundIndex(PhysicsWorld world)
                 _bodiesInto.Add(body);
                 continue;
             }
+            body.Envelope?.RefreshShapeBounds();
             foreach (var shape in CollectionsMarshal.AsSpan(body.SolverShapes))
             {
                 var shapeBounds = shape.WorldBoundingBox;

@@ -36,6 +36,7 @@ internal sealed class RidingTriggers(PhysicsWorld world)
             foreach (var body in _bodies)
             {
                 if (!VehiclePairFilter.MayTouch(vehicle, body)) continue;
+                body.Envelope?.RefreshShapeBounds();
                 foreach (var shape in body.SolverShapes) TestAll(vehicle, shape, shape.WorldBoundingBox, world.ColliderOf(shape));
                 foreach (var (shape, collider) in body.RidingTriggerShapes)
                 {
