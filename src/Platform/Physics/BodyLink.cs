@@ -128,6 +128,11 @@ internal sealed class BodyLink
         JBoundingBox.CreateMerged(bounds, box, out bounds);
     }
 
+    /// <summary>The statics the ground index kept around this body's wheels and around its riding triggers.</summary>
+    public GroundIndex.NearbyStatics WheelGround => _wheelGround ??= new();
+    public GroundIndex.NearbyStatics TriggerGround => _triggerGround ??= new();
+    private GroundIndex.NearbyStatics? _wheelGround, _triggerGround;
+
     /// <summary>The wheels' ground index: a static body's filing version and how many entries it filed.</summary>
     public int GroundVersion;
     public int GroundEntries;

@@ -78,7 +78,7 @@ internal sealed class RayQuery
         _near.Clear();
         _ignored = body;
         _skipIgnoreLayer = false;
-        _ground.Gather(body.WheelReach(), step, body, _candidates);
+        _ground.Gather(body.WheelReach(), step, body, body.WheelGround, _candidates);
         foreach (var candidate in _candidates)
             if (Accept(candidate.Shape)) _near.Add(candidate);
         _candidates.Clear();

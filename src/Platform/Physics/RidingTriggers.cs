@@ -27,7 +27,7 @@ internal sealed class RidingTriggers(PhysicsWorld world)
             if (vehicle.RidingTriggerShapes.Count == 0) continue;
             _statics.Clear();
             _bodies.Clear();
-            world.Rays.Ground.Gather(vehicle.RidingTriggerBounds(), step, vehicle, _statics, _bodies);
+            world.Rays.Ground.Gather(vehicle.RidingTriggerBounds(), step, vehicle, vehicle.TriggerGround, _statics, _bodies);
             if (_statics.Count == 0 && _bodies.Count == 0) continue;
             PlaceTriggers(vehicle);
             foreach (var (shape, bounds) in _statics)
