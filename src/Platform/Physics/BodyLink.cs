@@ -99,9 +99,6 @@ internal sealed class BodyLink
     /// <summary>The box around the riding triggers alone where the body stands now.</summary>
     public JBoundingBox RidingTriggerBounds() => Placed(_localTriggerBounds);
 
-    /// <summary>The box around the solver shapes alone where the body stands now.</summary>
-    public JBoundingBox SolidBounds() => Placed(_localSolidBounds);
-
     private JBoundingBox Placed(in JBoundingBox local)
     {
         ref var data = ref Body.Data;
@@ -111,15 +108,14 @@ internal sealed class BodyLink
         return new JBoundingBox(centre - half, centre + half);
     }
 
-    private JBoundingBox _localBounds, _localTriggerBounds, _localSolidBounds; // in the body's frame
+    private JBoundingBox _localBounds, _localTriggerBounds; // in the body's frame
 
     private void MeasureLocalBounds()
     {
         _localTriggerBounds = new JBoundingBox(JVector.MaxValue, JVector.MinValue);
         foreach (var (shape, _) in _ridingTriggers) AddLocalBounds(shape, ref _localTriggerBounds);
-        _localSolidBounds = new JBoundingBox(JVector.MaxValue, JVector.MinValue);
-        foreach (var shape in _shapes) AddLocalBounds(shape, ref _localSolidBounds);
-        JBoundingBox.CreateMerged(_localTriggerBounds, _localSolidBounds, out _localBounds);
+        _localBounds = _localTriggerBounds;
+        foreach (var shape in _shapes) AddLocalBounds(shape, ref _localBounds);
     }
 
     private static void AddLocalBounds(RigidBodyShape shape, ref JBoundingBox bounds)

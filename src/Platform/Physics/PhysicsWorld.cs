@@ -126,8 +126,8 @@ public sealed class PhysicsWorld : IDisposable
 
         Solver.SubstepCount = Math.Max(1, (int)MathF.Ceiling(dt / MaxSolverStep - 1e-3f));
         _contacts.BeginStep();
+        _parking.Update(); // nothing may move a parked vehicle's shapes in the tree after it
         _ridingTriggers.FindOverlaps(StepCount); // at the poses the solver's narrow phase tests, before it moves anything
-        _parking.Update(); // last before the solver: nothing may move a parked vehicle's shapes in the tree after it
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         Solver.Step(dt, false);
         LastSolverSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;

@@ -24,7 +24,9 @@ internal sealed class RidingTriggers(PhysicsWorld world)
         for (int i = 0; i < links.Count; i++)
         {
             var vehicle = links[i];
-            if (vehicle.RidingTriggerShapes.Count == 0) continue;
+            // A parked vehicle is near nothing its envelope (triggers and all) could meet; whatever
+            // overlaps one of its triggers from a vehicle that is not parked is found from that side.
+            if (vehicle.RidingTriggerShapes.Count == 0 || vehicle.Envelope is { IsParked: true }) continue;
             _statics.Clear();
             _bodies.Clear();
             world.Rays.Ground.Gather(vehicle.RidingTriggerBounds(), step, vehicle, vehicle.TriggerGround, _statics, _bodies);

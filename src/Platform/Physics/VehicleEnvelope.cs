@@ -1,4 +1,5 @@
 using Jitter2.Collision;
+using Jitter2.DataStructures;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -11,7 +12,8 @@ namespace Vexlo.Platform.Physics;
 /// again, and that sorting was most of what a step of 200 cars cost. Parked, the shapes stay on the
 /// solver body (its mass, its pose) but out of the tree, and this box stands in for them: it is
 /// sorted once where the shapes were sorted thirty times. Rays through the tree are tested against
-/// the parked shapes, so they see the vehicle as before.
+/// the parked shapes, so they see the vehicle as before. The box holds the riding triggers too: what
+/// the tree holds near a parked vehicle is then near none of its triggers either.
 /// </summary>
 internal sealed class VehicleEnvelope : IDynamicTreeProxy, IUpdatableBoundingBox, IRayCastable
 {
@@ -46,7 +48,7 @@ internal sealed class VehicleEnvelope : IDynamicTreeProxy, IUpdatableBoundingBox
 
     public void UpdateWorldBoundingBox(float dt = 0f)
     {
-        var box = Link.SolidBounds();
+        var box = Link.ShapeBounds();
         var margin = new JVector(Margin);
         WorldBoundingBox = new JBoundingBox(box.Min - margin, box.Max + margin);
     }
@@ -82,13 +84,37 @@ internal sealed class VehicleEnvelope : IDynamicTreeProxy, IUpdatableBoundingBox
         return body.Velocity.LengthSquared() >= 4f * linear * linear || body.AngularVelocity.LengthSquared() >= 4f * angular * angular;
     }
 
+    /// <summary>
+    /// Parks the shapes, unless something in the tree that the vehicle may touch meets the box: the
+    /// step's overlap pass saw only the shapes, and a riding trigger may reach further.
+    /// </summary>
     private void Park()
     {
         var tree = _world.Solver.DynamicTree;
-        foreach (var shape in Link.SolverShapes) tree.RemoveProxy(shape);
         UpdateWorldBoundingBox();
+        var probe = new Clearance(Link);
+        tree.Query(ref probe, WorldBoundingBox);
+        if (probe.Blocked)
+        {
+            _quietSteps = 0;
+            return;
+        }
+        foreach (var shape in Link.SolverShapes) tree.RemoveProxy(shape);
         tree.AddProxy(this);
         IsParked = true;
+    }
+
+    /// <summary>Finds whether a tree entry the vehicle may touch meets its box (its own shapes aside).</summary>
+    private struct Clearance(BodyLink vehicle) : ISink<IDynamicTreeProxy>
+    {
+        public bool Blocked { get; private set; }
+
+        public void Add(in IDynamicTreeProxy item)
+        {
+            var link = EnvelopeParking.LinkOf(item);
+            if (link == vehicle) return;
+            if (link is null || VehiclePairFilter.MayTouch(vehicle, link)) Blocked = true;
+        }
     }
 
     /// <summary>Puts the shapes back into the solver's tree (before anything the solver does with them there).</summary>

@@ -36,7 +36,9 @@ public class VehicleEnvelopeTests
             Piece(vehicle, "Left", new Vector3(-1.05f, 0f, 0f), new Vector3(0.1f, 0.8f, 3f));
             Piece(vehicle, "Right", new Vector3(1.05f, 0f, 0f), new Vector3(0.1f, 0.8f, 3f));
             Piece(vehicle, "Roof", new Vector3(0f, 0.55f, 0f), new Vector3(1.8f, 0.1f, 3f));
-            Piece(vehicle, "Sensor", new Vector3(0f, 0f, 2.6f), new Vector3(2f, 0.5f, 0.4f)).GetComponent<BoxCollider>()!.IsTrigger = true;
+            var sensor = Piece(vehicle, "Sensor", new Vector3(0f, 0f, 2.6f), new Vector3(2f, 0.5f, 0.4f));
+            sensor.GetComponent<BoxCollider>()!.IsTrigger = true;
+            sensor.AddComponent<CollisionRecorder>();
         });
         return (host, vehicle, bumper);
     }
@@ -60,7 +62,7 @@ public class VehicleEnvelopeTests
     [Fact]
     public void A_vehicle_that_drove_clear_of_everything_meets_a_wall_as_it_would_with_its_shapes_in_the_tree()
     {
-        (List<string> Track, List<long> Blows, bool Parked) Run(bool park)
+        (List<string> Track, List<long> Blows, List<long> Sensed, bool Parked) Run(bool park)
         {
             var (host, vehicle, bumper) = Scene(park);
             var track = new List<string>();
@@ -72,7 +74,8 @@ public class VehicleEnvelopeTests
                 track.Add($"{vehicle.Transform.Position} {vehicle.Transform.Rotation} {bumper.Transform.Position} {bumper.GetComponent<FixedJoint>() is null}");
             }
             var blows = vehicle.GetComponent<CollisionRecorder>()!.Events.Where(e => e.Kind == "begin").Select(e => e.Frame).ToList();
-            return (track, blows, parked);
+            var sensed = vehicle.Transform.Find("Sensor")!.GameObject.GetComponent<CollisionRecorder>()!.Events.Where(e => e.Kind == "trigger").Select(e => e.Frame).ToList();
+            return (track, blows, sensed, parked);
         }
 
         var parkedRun = Run(park: true);
@@ -81,6 +84,8 @@ public class VehicleEnvelopeTests
         Assert.False(treeRun.Parked);
         Assert.NotEmpty(treeRun.Blows);
         Assert.Equal(treeRun.Blows, parkedRun.Blows);
+        Assert.NotEmpty(treeRun.Sensed); // the trigger riding in front reached the wall first
+        Assert.Equal(treeRun.Sensed, parkedRun.Sensed);
         Assert.Equal(treeRun.Track, parkedRun.Track);
         Assert.Contains("True", treeRun.Track[^1]); // the bumper came off in the blow
     }
