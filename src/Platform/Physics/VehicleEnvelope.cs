@@ -1,6 +1,6 @@
 using Jitter2.Collision;
-using Jitter2.DataStructures;
 using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
 using Jitter2.LinearMath;
 
 namespace Vexlo.Platform.Physics;
@@ -20,9 +20,17 @@ internal sealed class VehicleEnvelope : IDynamicTreeProxy, IUpdatableBoundingBox
     /// <summary>The box is this much wider (metres) than the vehicle's shapes, against rounding.</summary>
     private const float Margin = 0.05f;
 
+    /// <summary>
+    /// How long a parked body must rest before the solver may put it to sleep: never while parked. A
+    /// parked body moves too fast to rest anyway; this only keeps the solver from sorting the shapes
+    /// of a sleeping body when game code slows it to rest and speeds it up again every step.
+    /// </summary>
+    private static readonly TimeSpan ParkedDeactivationTime = TimeSpan.FromDays(365);
+
     private readonly PhysicsWorld _world;
     private int _quietSteps;
     private bool _sweptLastStep;
+    private TimeSpan _deactivationTime;
 
     public VehicleEnvelope(PhysicsWorld world, BodyLink link)
     {
@@ -54,8 +62,9 @@ internal sealed class VehicleEnvelope : IDynamicTreeProxy, IUpdatableBoundingBox
     }
 
     /// <summary>
-    /// For a body that rides on none: parks the shapes once the vehicle has been clear for <paramref name="quietSteps"/> steps and may
-    /// park; takes them back into the tree as soon as it comes near something or may no longer park.
+    /// For a body that rides on none: parks the shapes once the vehicle has been clear for
+    /// <paramref name="quietSteps"/> steps and may park; takes them back into the tree as soon as it
+    /// comes near something or may no longer park.
     /// </summary>
     public void Update(int quietSteps, int minimumShapes)
     {
@@ -72,8 +81,9 @@ internal sealed class VehicleEnvelope : IDynamicTreeProxy, IUpdatableBoundingBox
     /// <summary>
     /// Only a moving, awake vehicle without swept tests parks. The solver sorts the shapes of a body
     /// that falls asleep, wakes or runs swept tests in the tree itself (and fails on shapes that are not
-    /// there); a body with swept tests in the last step is still on the solver's list of them. A body
-    /// faster than twice the solver's sleep threshold cannot fall asleep in the coming step.
+    /// there); a body with swept tests in the last step is still on the solver's list of them. A vehicle
+    /// slowing below twice the solver's sleep threshold is back in the tree long before it could rest
+    /// long enough to fall asleep, and falls asleep as it would have.
     /// </summary>
     private bool MayPark(int minimumShapes)
     {
@@ -101,6 +111,8 @@ internal sealed class VehicleEnvelope : IDynamicTreeProxy, IUpdatableBoundingBox
         }
         foreach (var shape in Link.SolverShapes) tree.RemoveProxy(shape);
         tree.AddProxy(this);
+        _deactivationTime = Link.Body.DeactivationTime;
+        Link.Body.DeactivationTime = ParkedDeactivationTime;
         IsParked = true;
     }
 
@@ -123,6 +135,7 @@ internal sealed class VehicleEnvelope : IDynamicTreeProxy, IUpdatableBoundingBox
         _quietSteps = 0;
         if (!IsParked) return;
         IsParked = false;
+        Link.Body.DeactivationTime = _deactivationTime;
         var tree = _world.Solver.DynamicTree;
         tree.RemoveProxy(this);
         bool active = Link.Body.IsActive;
