@@ -60,6 +60,12 @@ public sealed class Transform : EngineObject
     /// </summary>
     public long SubtreeStamp => Math.Max(_localStamp, _subtreeStamp);
 
+    /// <summary>
+    /// <see cref="SubtreeStamp"/> without this transform's own pose: while it holds, everything below it
+    /// stands on it as it stood, however it moved itself (a car driving with its parts still on it).
+    /// </summary>
+    public long StampBelow => _subtreeStamp;
+
     /// <summary>What is drawn on this object changed (not its pose): stamps it and the transforms above.</summary>
     public void MarkContentChanged() => StampFrom(this, Interlocked.Increment(ref s_poseClock));
 

@@ -39,25 +39,6 @@ public sealed class ReplayRecorder
     }
 
     /// <summary>
-    /// The renderers on one piece of a vehicle (what hangs on its body through one child of it: a panel,
-    /// a wheel with its hub and tyre) or in one tree of the scene without a body: while nothing of it
-    /// changed on what it hangs on since the last frame none of them is visited, as each would be
-    /// recorded as it stands (far traffic holds its panels still on its cars while their wheels turn).
-    /// </summary>
-    private sealed class Group(Transform? anchor, Carrier? carrier, int first)
-    {
-        /// <summary>The piece's top, whose stamp every change of its renderers moves; null for renderers visited every frame.</summary>
-        public readonly Transform? Anchor = anchor;
-        public readonly Carrier? Carrier = carrier;
-        /// <summary>The place of its first renderer in the frame's order, where its carrier's pose is recorded.</summary>
-        public readonly int First = first;
-        public long Stamp = -1;
-        public bool Still;
-
-        public long StampNow => Anchor!.SubtreeStamp;
-    }
-
-    /// <summary>
     /// The physics body drawn parts ride on (a vehicle's), recorded as a pose of its own: each part is
     /// recorded on it, so a car's fixed pieces cost nothing a frame while the car drives.
     /// </summary>
@@ -96,11 +77,9 @@ public sealed class ReplayRecorder
     private readonly List<Seen> _drawn = new();
     private readonly Dictionary<Transform, Carrier> _carriers = new(ReferenceEqualityComparer.Instance);
     private readonly List<Carrier> _carrierList = new();
-    private readonly List<Group> _groups = new();
-    private readonly Dictionary<Transform, int> _groupOfAnchor = new(ReferenceEqualityComparer.Instance);
-    /// <summary>The group of each live renderer, by its place in the list.</summary>
-    private int[] _groupOf = [];
-    /// <summary>What makes the groups out of date: the scene's tree, its mesh filters, any material's colours.</summary>
+    /// <summary>The live renderers in the trees they hang in, which a frame walks for what changed.</summary>
+    private readonly RecordWalk<Seen, Carrier> _walk = new();
+    /// <summary>What makes the walk out of date: the scene's tree, its mesh filters, any material's colours.</summary>
     private int _hierarchyVersion = -1;
     private object? _filters;
     private int _filtersVersion;
@@ -133,10 +112,14 @@ public sealed class ReplayRecorder
         bool every = regroup || Material.Changes != _materialChanges;
         _materialChanges = Material.Changes;
         if (every) foreach (var seen in live) Record(seen, frame);
-        else RecordChanged(live, frame);
+        else
+        {
+            var visitor = new Visitor(this, frame);
+            _walk.Walk(ref visitor);
+        }
         foreach (var seen in _seen.Forgotten) End(seen, frame);
         if (regroup) Regroup(live);
-        else if (every) foreach (var group in _groups) if (group.Anchor is not null) group.Stamp = group.StampNow;
+        if (every) _walk.Settle();
         // Only a frame that visits every renderer can find one no longer drawn (one that loses its mesh hides itself).
         if (every) HideUndrawn(frame);
         EndCarriersGone(frame.Number);
@@ -155,56 +138,29 @@ public sealed class ReplayRecorder
         return outOfDate;
     }
 
-    /// <summary>Visits the renderers of the groups something changed under, in the order of the scene's registry.</summary>
-    private void RecordChanged(List<Seen> live, ReplayFrame frame)
-    {
-        foreach (var group in _groups)
-        {
-            if (group.Anchor is null || group.Carrier is { Ended: true }) continue;
-            long stamp = group.StampNow;
-            group.Still = stamp == group.Stamp;
-            group.Stamp = stamp;
-        }
-        for (int i = 0; i < live.Count; i++)
-        {
-            var group = _groups[_groupOf[i]];
-            if (!group.Still) Record(live[i], frame);
-            else if (i == group.First && group.Carrier is { } carrier) Carry(carrier, frame);
-        }
-    }
-
-    /// <summary>Groups the live renderers by the body they ride on, or the tree they stand in, as the frame just found them.</summary>
+    /// <summary>Lays the live renderers out by the body they ride on, or the tree they stand in, as the frame just found them.</summary>
     private void Regroup(List<Seen> live)
     {
-        _groups.Clear();
-        _groupOfAnchor.Clear();
-        if (_groupOf.Length < live.Count) _groupOf = new int[live.Count];
-        _groups.Add(new Group(null, null, -1));
-        for (int i = 0; i < live.Count; i++)
+        _walk.Clear();
+        foreach (var seen in live)
         {
-            var seen = live[i];
-            var anchor = seen.Track is null || seen.Renderer.IsDestroyed ? null : PieceOf(seen.Renderer.Transform, seen.Body);
-            if (anchor is null)
-            {
-                _groupOf[i] = 0;
-                continue;
-            }
-            if (!_groupOfAnchor.TryGetValue(anchor, out int index))
-            {
-                _groupOfAnchor[anchor] = index = _groups.Count;
-                var group = new Group(anchor, seen.Body is null ? null : seen.Carrier, i);
-                group.Stamp = group.StampNow;
-                _groups.Add(group);
-            }
-            _groupOf[i] = index;
+            if (seen.Track is null || seen.Renderer.IsDestroyed) _walk.AddEveryFrame(seen);
+            else _walk.Add(seen, seen.Renderer.Transform, seen.Body, seen.Body is null ? null : seen.Carrier);
         }
+        _walk.Finish();
     }
 
-    /// <summary>The top of the piece a renderer belongs to: the child of its body it hangs on through, or the top of its tree.</summary>
-    private static Transform PieceOf(Transform t, Transform? body)
+    /// <summary>What the walk of a frame records: the carriers that still ride, the renderers something changed on.</summary>
+    private readonly struct Visitor(ReplayRecorder recorder, ReplayFrame frame) : RecordWalk<Seen, Carrier>.IVisitor
     {
-        while (t.Parent is { } up && !ReferenceEquals(up, body)) t = up;
-        return t;
+        public bool Carry(Carrier carrier)
+        {
+            if (carrier.Ended) return false;
+            ReplayRecorder.Carry(carrier, frame);
+            return true;
+        }
+
+        public void Record(Seen seen) => recorder.Record(seen, frame);
     }
 
     /// <summary>What was drawn in the frame before and not in this one hides from this frame on.</summary>
