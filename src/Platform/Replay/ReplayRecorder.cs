@@ -125,7 +125,6 @@ public sealed class ReplayRecorder
         EndCarriersGone(frame.Number);
         foreach (var heard in _heard.Live(scene)) Listen(heard, frame);
         foreach (var emitting in _emitting.Live(scene)) Watch(emitting, frame);
-        Recording.GrowAhead();
     }
 
     private bool GroupsOutOfDate(Scene scene)
@@ -148,6 +147,7 @@ public sealed class ReplayRecorder
             else _walk.Add(seen, seen.Renderer.Transform, seen.Body, seen.Body is null ? null : seen.Carrier);
         }
         _walk.Finish();
+        Recording.ReserveFor(live.Count);
     }
 
     /// <summary>What the walk of a frame records: the carriers that still ride, the renderers something changed on.</summary>
