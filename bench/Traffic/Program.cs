@@ -52,7 +52,7 @@ foreach (int cars in counts)
     if (!withoutReplay) foreach (var replay in replays) replay.Enabled = true;
     recorderClock.StopAfterTheRecorder(host.Runtime.Loop);
     for (int i = 0; i < WarmUpSteps; i++) host.RunFrame();
-    double total = 0, bare = 0, layer = 0, contacts = 0, near = 0, recording = 0;
+    double total = 0, bare = 0, layer = 0, contacts = 0, near = 0, recording = 0, worstRecording = 0;
     int stopsBefore = drivers.Sum(d => d.forcedstops);
     long allocated = GC.GetAllocatedBytesForCurrentThread();
     var clock = new Stopwatch();
@@ -65,6 +65,7 @@ foreach (int cars in counts)
         layer += PhysicsClock.LastStepSeconds - physics.LastSolverSeconds;
         contacts += physics.LastStepContacts;
         recording += recorderClock.LastSeconds;
+        worstRecording = Math.Max(worstRecording, recorderClock.LastSeconds);
         foreach (var car in traffic) if (!car.IsFar) near++;
     }
     allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
@@ -72,7 +73,7 @@ foreach (int cars in counts)
     int stops = drivers.Sum(d => d.forcedstops) - stopsBefore;
     double ms = total / MeasuredSteps * 1000, bareMs = bare / MeasuredSteps * 1000, layerMs = layer / MeasuredSteps * 1000;
     Console.WriteLine($"traffic: {live} cars, {ms:F3} ms/step, bare {bareMs:F3} ms/step, game {ms - bareMs:F3} ms/step, {allocated / MeasuredSteps} bytes/step"
-        + $" (of the game, our physics layer {layerMs:F3} ms/step: {layerMs / (ms - bareMs) * 100:F0} %, the replay recorder {recording / MeasuredSteps * 1000:F3} ms/step; {near / MeasuredSteps:F0} cars near the player;"
+        + $" (of the game, our physics layer {layerMs:F3} ms/step: {layerMs / (ms - bareMs) * 100:F0} %, the replay recorder {recording / MeasuredSteps * 1000:F3} ms/step, worst {worstRecording * 1000:F1} ms; {near / MeasuredSteps:F0} cars near the player;"
         + $" process {Process.GetCurrentProcess().WorkingSet64 / (1024 * 1024)} MiB; {contacts / MeasuredSteps:F1} contact manifolds and {(double)stops / MeasuredSteps:F2} hard stops a step)");
 }
 

@@ -124,18 +124,19 @@ internal sealed class FrameRecords
     public long Bytes => Poses.Bytes + Runs.Bytes + Bits.Bytes + Sounds.Bytes + Particles.Bytes;
 
     /// <summary>
-    /// Sets room aside for what this many frames of a scene showing this many renderers take: a pose
-    /// change for every few renderers a frame (far cars stand still on their bodies, near ones turn
-    /// their wheels), about half a vertex a renderer for the dents and springs, a few sounds and
-    /// particles, each with a floor for a small scene.
+    /// Sets room aside for what this many frames of a scene showing this many renderers take, on
+    /// average: a pose change for every eighth renderer (a far car moves its body alone, a near one
+    /// turns its wheels and works its suspension too: 200 traffic cars take about one in ten), half a
+    /// vertex a renderer for the dents and springs, a few sounds and particles, each with a floor for a
+    /// small scene.
     /// </summary>
     public void Reserve(int renderers, int frames, Func<bool> dropOldest)
     {
-        Poses.Reserve((64L + renderers / 6) * frames, dropOldest);
-        Runs.Reserve((16L + renderers / 16) * frames, dropOldest);
+        Poses.Reserve((64L + renderers / 8) * frames, dropOldest);
+        Runs.Reserve((16L + renderers / 32) * frames, dropOldest);
         Bits.Reserve((1024L + renderers / 2) * frames, dropOldest);
-        Sounds.Reserve((16L + renderers / 64) * frames, dropOldest);
-        Particles.Reserve((64L + renderers / 16) * frames, dropOldest);
+        Sounds.Reserve((8L + renderers / 256) * frames, dropOldest);
+        Particles.Reserve((32L + renderers / 64) * frames, dropOldest);
     }
 
     /// <summary>A frozen view for a snapshot: these rings then never reuse what it holds.</summary>

@@ -32,8 +32,10 @@ public sealed class ReplayRecorder
         public Transform? Body;
         /// <summary>The body's carrier, kept so that a frame does not look it up again for every part.</summary>
         public Carrier? Carrier;
-        /// <summary>Number of the last frame it was drawn in, read only in a frame that visits every renderer.</summary>
+        /// <summary>Number of the last frame it was recorded in.</summary>
         public int Drawn = int.MinValue;
+        /// <summary>Number of the last frame that found it in the scene's registry, marked when the registries changed.</summary>
+        public int Live = int.MinValue;
         /// <summary>On the list of what was drawn.</summary>
         public bool Listed;
     }
@@ -79,7 +81,7 @@ public sealed class ReplayRecorder
     private readonly List<Carrier> _carrierList = new();
     /// <summary>The live renderers in the trees they hang in, which a frame walks for what changed.</summary>
     private readonly RecordWalk<Seen, Carrier> _walk = new();
-    /// <summary>What makes the walk out of date: the scene's tree, its mesh filters, any material's colours.</summary>
+    /// <summary>What makes the walk out of date: the scene's tree, its renderers and mesh filters; any material's colours make a frame record every renderer.</summary>
     private int _hierarchyVersion = -1;
     private object? _filters;
     private int _filtersVersion;
@@ -108,33 +110,43 @@ public sealed class ReplayRecorder
         // Renderers switched off keep their track, hidden from this frame on; a change of their vertices
         // waits until they show again.
         var live = _seen.Live(scene);
-        bool regroup = _seen.Changed || GroupsOutOfDate(scene);
-        bool every = regroup || Material.Changes != _materialChanges;
+        // A tree moved to another parent, or a material's colours, may change what any renderer shows:
+        // every renderer is recorded. Renderers or mesh filters switched on or off (traffic coming near
+        // or going far) need only those that came: the walk still finds what changed on the others.
+        var (reshaped, filtersChanged) = TreeAndFiltersChanged(scene);
+        bool relisted = _seen.Changed || filtersChanged;
+        bool every = reshaped || Material.Changes != _materialChanges;
         _materialChanges = Material.Changes;
+        if (every || relisted) foreach (var seen in live) seen.Live = number;
         if (every) foreach (var seen in live) Record(seen, frame);
         else
         {
-            var visitor = new Visitor(this, frame);
+            if (relisted) foreach (var seen in live) if (!seen.Listed || seen.Filter is not { IsDestroyed: false }) Record(seen, frame);
+            var visitor = new Visitor(this, frame, relisted);
             _walk.Walk(ref visitor);
         }
         foreach (var seen in _seen.Forgotten) End(seen, frame);
-        if (regroup) Regroup(live);
-        if (every) _walk.Settle();
-        // Only a frame that visits every renderer can find one no longer drawn (one that loses its mesh hides itself).
-        if (every) HideUndrawn(frame);
+        if (reshaped || relisted) Regroup(live);
+        if (every || relisted)
+        {
+            _walk.Settle();
+            HideUndrawn(frame);
+        }
         EndCarriersGone(frame.Number);
         foreach (var heard in _heard.Live(scene)) Listen(heard, frame);
         foreach (var emitting in _emitting.Live(scene)) Watch(emitting, frame);
     }
 
-    private bool GroupsOutOfDate(Scene scene)
+    /// <summary>Whether a tree of the scene moved to another parent (or this is another scene), and whether mesh filters came or went.</summary>
+    private (bool Reshaped, bool Filters) TreeAndFiltersChanged(Scene scene)
     {
         var filters = scene.Registry<MeshFilter>();
-        bool outOfDate = scene.HierarchyVersion != _hierarchyVersion || !ReferenceEquals(filters, _filters) || filters.Version != _filtersVersion;
+        bool reshaped = scene.HierarchyVersion != _hierarchyVersion || !ReferenceEquals(filters, _filters);
+        bool changed = reshaped || filters.Version != _filtersVersion;
         _hierarchyVersion = scene.HierarchyVersion;
         _filters = filters;
         _filtersVersion = filters.Version;
-        return outOfDate;
+        return (reshaped, changed);
     }
 
     /// <summary>Lays the live renderers out by the body they ride on, or the tree they stand in, as the frame just found them.</summary>
@@ -150,27 +162,34 @@ public sealed class ReplayRecorder
         Recording.ReserveFor(live.Count);
     }
 
-    /// <summary>What the walk of a frame records: the carriers that still ride, the renderers something changed on.</summary>
-    private readonly struct Visitor(ReplayRecorder recorder, ReplayFrame frame) : RecordWalk<Seen, Carrier>.IVisitor
+    /// <summary>
+    /// What the walk of a frame records: the carriers that still ride, the renderers something changed
+    /// on; after the registries changed, only those still in them and not yet recorded in the frame.
+    /// </summary>
+    private readonly struct Visitor(ReplayRecorder recorder, ReplayFrame frame, bool relisted) : RecordWalk<Seen, Carrier>.IVisitor
     {
         public bool Carry(Carrier carrier)
         {
-            if (carrier.Ended) return false;
+            if (carrier.Ended || Gone(carrier)) return false;
             ReplayRecorder.Carry(carrier, frame);
             return true;
         }
 
-        public void Record(Seen seen) => recorder.Record(seen, frame);
+        public void Record(Seen seen)
+        {
+            if (relisted && (seen.Live != frame.Number || seen.Drawn == frame.Number)) return;
+            recorder.Record(seen, frame);
+        }
     }
 
-    /// <summary>What was drawn in the frame before and not in this one hides from this frame on.</summary>
+    /// <summary>What was drawn in the frame before and is no longer in the registry, or lost its mesh, hides from this frame on.</summary>
     private void HideUndrawn(ReplayFrame frame)
     {
         int kept = 0;
         for (int i = 0; i < _drawn.Count; i++)
         {
             var seen = _drawn[i];
-            if (seen.Drawn == frame.Number)
+            if (seen.Live == frame.Number && seen.Track is not null)
             {
                 _drawn[kept++] = seen;
                 continue;
@@ -188,7 +207,7 @@ public sealed class ReplayRecorder
         for (int i = 0; i < _carrierList.Count; i++)
         {
             var carrier = _carrierList[i];
-            if (carrier.Frame == number || !carrier.Body.IsDestroyed && carrier.Body.GameObject.Scene is not null) _carrierList[kept++] = carrier;
+            if (carrier.Frame == number || !Gone(carrier)) _carrierList[kept++] = carrier;
             else
             {
                 Recording.End(carrier.Track, number);
@@ -198,6 +217,8 @@ public sealed class ReplayRecorder
         }
         _carrierList.RemoveRange(kept, _carrierList.Count - kept);
     }
+
+    private static bool Gone(Carrier carrier) => carrier.Body.IsDestroyed || carrier.Body.GameObject.Scene is null;
 
     private void End(Seen seen, ReplayFrame frame)
     {

@@ -15,7 +15,8 @@ public class StillVehicleTests
 {
     private const int StillFrames = 40, Frames = 46;
 
-    public static TheoryData<string> Changes => new() { "door moves on the car", "door dented", "door repainted", "door given new paint", "door switched off", "door taken off the car", "mirror turns on the door", "mirror dented" };
+    public static TheoryData<string> Changes => new() { "door moves on the car", "door dented", "door repainted", "door given new paint", "door switched off", "door taken off the car", "mirror turns on the door", "mirror dented",
+        "door moves as the bonnet comes and goes" };
 
     [Theory]
     [MemberData(nameof(Changes))]
@@ -36,15 +37,15 @@ public class StillVehicleTests
             mirror = Part(s, door.Transform, "mirror", new Vector3(0.1f, 0.3f, 0.2f));
         });
         host.Runtime.Loop.Finished += scene => recorder.Capture(scene, host.Runtime.Time.Time);
-        var live = new List<(Vector3 Position, Vector3[] Vertices, bool Shown, Color Color, Vector3 Mirror, Vector3[] MirrorVertices)>();
+        var live = new List<(Vector3 Position, Vector3[] Vertices, bool Shown, Color Color, Vector3 Mirror, Vector3[] MirrorVertices, bool BonnetShown)>();
         for (int i = 0; i < Frames; i++)
         {
             car.Position = new Vector3(0f, 0f, i * 0.3f);
-            if (i >= StillFrames) Change(change, door, mirror, i);
+            if (i >= StillFrames) Change(change, door, mirror, bonnet, i);
             host.RunFrame();
             var mesh = door.GetComponent<MeshFilter>()!.Mesh!;
             live.Add((door.Transform.Position, (Vector3[])mesh.Vertices.Clone(), door.Enabled, door.Material!.Color,
-                mirror.Transform.Position, (Vector3[])mirror.GetComponent<MeshFilter>()!.Mesh!.Vertices.Clone()));
+                mirror.Transform.Position, (Vector3[])mirror.GetComponent<MeshFilter>()!.Mesh!.Vertices.Clone(), bonnet.Enabled));
         }
         var recording = recorder.Recording;
         var player = new ReplayPlayer(host.Scene, recording);
@@ -60,7 +61,8 @@ public class StillVehicleTests
             if (!live[i].Shown) continue;
             Assert.True(Vector3.Distance(live[i].Position, standIn.Transform.Position) < 1e-4f, $"frame {i}: {standIn.Transform.Position} for {live[i].Position}");
             Assert.Equal(live[i].Vertices, standIn.GetComponent<MeshFilter>()!.Mesh!.Vertices);
-            Assert.True(Vector3.Distance(bonnet.Transform.Position - car.Position + new Vector3(0f, 0f, i * 0.3f), bonnetStandIn.Transform.Position) < 1e-4f);
+            Assert.Equal(live[i].BonnetShown, bonnetStandIn.ActiveSelf);
+            if (live[i].BonnetShown) Assert.True(Vector3.Distance(bonnet.Transform.Position - car.Position + new Vector3(0f, 0f, i * 0.3f), bonnetStandIn.Transform.Position) < 1e-4f);
         }
         Assert.Equal(live[^1].Color, standIn.GetComponent<MeshRenderer>()!.Material!.Color);
         player.Close();
@@ -84,10 +86,14 @@ public class StillVehicleTests
         return renderer;
     }
 
-    private static void Change(string change, MeshRenderer door, MeshRenderer mirror, int frame)
+    private static void Change(string change, MeshRenderer door, MeshRenderer mirror, MeshRenderer bonnet, int frame)
     {
         switch (change)
         {
+            case "door moves as the bonnet comes and goes":
+                door.Transform.LocalPosition += new Vector3(0.05f, 0f, 0f);
+                bonnet.Enabled = frame % 2 == 1;
+                break;
             case "mirror turns on the door": mirror.Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.2f); break;
             case "mirror dented": Dent(mirror, frame); break;
             case "door moves on the car": door.Transform.LocalPosition += new Vector3(0.05f, 0f, 0f); break;
