@@ -12,9 +12,16 @@ namespace Vexlo.Platform.Replay;
 /// </summary>
 public sealed class RecordRing<T> where T : struct
 {
-    /// <summary>Records a chunk holds: a few frames of a busy scene, so a wasted tail is small.</summary>
-    public const int ChunkSize = 1 << ChunkBits;
-    private const int ChunkBits = 12, InChunk = ChunkSize - 1;
+    /// <summary>
+    /// Records a chunk holds: a few frames of a busy scene, so a wasted tail is small, and at least
+    /// the runtime's large-object size, so that room set aside and not yet used stays untouched memory
+    /// (smaller arrays are cleared when made and copied as the collector compacts).
+    /// </summary>
+    public static int ChunkSize => 1 << ChunkBits;
+    // ChunkBits first: static fields are set in the order they stand.
+    private static readonly int ChunkBits = Unsafe.SizeOf<T>() << 12 >= LargeObjectBytes ? 12 : 13;
+    private static readonly int InChunk = (1 << ChunkBits) - 1;
+    private const int LargeObjectBytes = 85_000;
 
     /// <summary>Chunk k holds records from (<see cref="_firstChunk"/> + k) × <see cref="ChunkSize"/> on.</summary>
     private readonly List<T[]> _chunks = new();

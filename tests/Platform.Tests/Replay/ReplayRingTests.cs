@@ -67,7 +67,7 @@ public class ReplayRingTests
     [Fact]
     public void Every_kept_frame_seeks_exactly_after_the_ring_has_wrapped_its_chunks_many_times_and_a_snapshot_stays_as_taken()
     {
-        var stage = new CoilStage();
+        var stage = new CoilStage(coilSegments: 36);
         stage.Play(0, 120);
         var recording = stage.Recorder.Recording;
         int coilVertices = stage.Coil.GetComponent<MeshFilter>()!.Mesh!.VertexCount;
