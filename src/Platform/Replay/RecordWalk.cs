@@ -5,11 +5,12 @@ namespace Vexlo.Platform.Replay;
 /// <summary>
 /// The renderers a recorder watches, laid out as the trees they hang in, so that a frame visits only
 /// what changed on them: a vehicle (the body its parts ride on) costs one stamp check while nothing
-/// below its body changed, however it drove; below a changed one only the branches whose stamp moved
-/// are visited, down to the renderers on them, and a branch that moved on its parent has all of its
-/// renderers recorded. Scenery trees are checked alike from their top. Held in flat lists, made again
-/// only when the scene's tree or its renderers change; making them again allocates nothing once their
-/// room has grown to the scene.
+/// drawn on it changed, however it drove and whatever else on it moved (the transforms on the way to
+/// its renderers are watched, so its route target and sensors do not count); below a changed one only
+/// the branches whose stamp moved are visited, down to the renderers on them, and a branch that moved
+/// on its parent has all of its renderers recorded. Scenery trees are checked alike from their top.
+/// Held in flat lists, made again only when the scene's tree or its renderers change; making them
+/// again allocates nothing once their room has grown to the scene.
 /// </summary>
 internal sealed class RecordWalk<TMember, TCarrier> where TMember : class where TCarrier : class
 {
@@ -32,7 +33,7 @@ internal sealed class RecordWalk<TMember, TCarrier> where TMember : class where 
         public Transform Transform;
         /// <summary>Set on a vehicle's body at the top of its tree; its renderers are in other trees.</summary>
         public TCarrier? Carrier;
-        /// <summary>The stamps last seen: below a vehicle's body, or of the whole branch and of its own pose on its parent.</summary>
+        /// <summary>The stamps last seen: of what is watched below a vehicle's body, or of the whole branch and of its own pose on its parent.</summary>
         public long Stamp, Local;
         public int End, MemberStart;
     }
@@ -61,6 +62,7 @@ internal sealed class RecordWalk<TMember, TCarrier> where TMember : class where 
     /// <summary>Starts making the trees again.</summary>
     public void Clear()
     {
+        Watch(false);
         _making.Clear();
         _added.Clear();
         _roots.Clear();
@@ -144,6 +146,7 @@ internal sealed class RecordWalk<TMember, TCarrier> where TMember : class where 
             }
         }
         _nodes[_count] = new Node { MemberStart = members };
+        Watch(true);
         // Drop what the lists held from the scene: they are made again on its next change.
         Array.Clear(_nodes, _count + 1, _nodes.Length - _count - 1);
         Array.Clear(_members, members, _members.Length - members);
@@ -158,13 +161,20 @@ internal sealed class RecordWalk<TMember, TCarrier> where TMember : class where 
         _children.RemoveRange(from, _children.Count - from);
     }
 
+    /// <summary>Watches the transforms on the way to the renderers, or stops; a vehicle's body at the top of its tree is not one of them.</summary>
+    private void Watch(bool watch)
+    {
+        for (int i = 0; i < _count; i++)
+            if (_nodes[i].Carrier is null) _nodes[i].Transform.Watch(watch);
+    }
+
     /// <summary>Takes the stamps of everything as it stands now (a frame that recorded every renderer).</summary>
     public void Settle()
     {
         for (int i = 0; i < _count; i++)
         {
             ref var node = ref _nodes[i];
-            node.Stamp = node.Carrier is null ? node.Transform.SubtreeStamp : node.Transform.StampBelow;
+            node.Stamp = node.Carrier is null ? node.Transform.SubtreeStamp : node.Transform.WatchedStampBelow;
             node.Local = LocalStamp(node.Transform);
         }
     }
@@ -179,7 +189,7 @@ internal sealed class RecordWalk<TMember, TCarrier> where TMember : class where 
             if (top.Carrier is { } carrier)
             {
                 if (!visitor.Carry(carrier)) { i = end; continue; }
-                long below = top.Transform.StampBelow;
+                long below = top.Transform.WatchedStampBelow;
                 if (below != top.Stamp)
                 {
                     top.Stamp = below;

@@ -7,9 +7,10 @@ using Vexlo.Platform.Replay;
 namespace Vexlo.Platform.Tests.Replay;
 
 /// <summary>
-/// A car that drives with its parts held still on it for many frames is skipped by the recorder, car
-/// by car and branch by branch; whatever then changes on one of them, or on the mirror that hangs on
-/// the door, must still be in the frame it changed in.
+/// A car that drives with its parts held still on it for many frames (its route target, which draws
+/// nothing, moving on it all the while) is skipped by the recorder, car by car and branch by branch;
+/// whatever then changes on one of them, or on the mirror that hangs on the door, must still be in the
+/// frame it changed in.
 /// </summary>
 public class StillVehicleTests
 {
@@ -25,7 +26,7 @@ public class StillVehicleTests
         var host = HeadlessHost.ForTests();
         var recorder = new ReplayRecorder();
         MeshRenderer door = null!, bonnet = null!, mirror = null!;
-        Transform car = null!;
+        Transform car = null!, target = null!;
         host.LoadScene("road", s =>
         {
             var body = s.CreateObject("car");
@@ -35,12 +36,15 @@ public class StillVehicleTests
             door = Part(s, car, "door", new Vector3(1f, 0.5f, 0f));
             bonnet = Part(s, car, "bonnet", new Vector3(0f, 0.6f, 1.5f));
             mirror = Part(s, door.Transform, "mirror", new Vector3(0.1f, 0.3f, 0.2f));
+            target = s.CreateObject("routetarget").Transform;
+            target.SetParent(car);
         });
         host.Runtime.Loop.Finished += scene => recorder.Capture(scene, host.Runtime.Time.Time);
         var live = new List<(Vector3 Position, Vector3[] Vertices, bool Shown, Color Color, Vector3 Mirror, Vector3[] MirrorVertices, bool BonnetShown)>();
         for (int i = 0; i < Frames; i++)
         {
             car.Position = new Vector3(0f, 0f, i * 0.3f);
+            target.LocalPosition = new Vector3(0f, 0f, 10f + i % 3);
             if (i >= StillFrames) Change(change, door, mirror, bonnet, i);
             host.RunFrame();
             var mesh = door.GetComponent<MeshFilter>()!.Mesh!;
