@@ -60,12 +60,33 @@ public sealed class Transform : EngineObject
     /// </summary>
     public long SubtreeStamp => Math.Max(_localStamp, _subtreeStamp);
 
-    /// <summary>What is drawn on this object changed (not its pose): stamps it and the transforms above.</summary>
-    public void MarkContentChanged() => StampFrom(this, Interlocked.Increment(ref s_poseClock));
+    private long _watchedStampBelow;
+    private int _watchers;
 
-    private static void StampFrom(Transform? first, long stamp)
+    /// <summary>
+    /// Starts or stops watching this transform (readers count: several may watch it). A change of a
+    /// watched transform, of its pose on its parent or what is drawn on it, also moves the transforms
+    /// above in <see cref="WatchedStampBelow"/>.
+    /// </summary>
+    public void Watch(bool watch) => _watchers += watch ? 1 : -1;
+
+    /// <summary>
+    /// The newest stamp of a change of a watched transform below this one (or of what is drawn on this
+    /// one, if watched): a car whose drawn parts hold still on it keeps it while its route target and
+    /// sensors move every step.
+    /// </summary>
+    public long WatchedStampBelow => _watchedStampBelow;
+
+    /// <summary>What is drawn on this object changed (not its pose): stamps it and the transforms above.</summary>
+    public void MarkContentChanged() => StampFrom(this, Interlocked.Increment(ref s_poseClock), _watchers > 0);
+
+    private static void StampFrom(Transform? first, long stamp, bool watched)
     {
-        for (var t = first; t is not null; t = t.Parent) t._subtreeStamp = stamp;
+        for (var t = first; t is not null; t = t.Parent)
+        {
+            t._subtreeStamp = stamp;
+            if (watched) t._watchedStampBelow = stamp;
+        }
     }
 
     public Vector3 LocalPosition
@@ -165,7 +186,7 @@ public sealed class Transform : EngineObject
         bool wasActive = GameObject.ActiveInHierarchy;
 
         UnlistAsRead();
-        StampFrom(Parent, Interlocked.Increment(ref s_poseClock)); // the old parent lost what it carried
+        StampFrom(Parent, Interlocked.Increment(ref s_poseClock), _watchers > 0); // the old parent lost what it carried
         if (Parent is not null) Parent._children.Remove(this);
         else GameObject.Scene?.RemoveRoot(GameObject);
         Parent = parent;
@@ -189,7 +210,7 @@ public sealed class Transform : EngineObject
     internal void DetachChildForDestroy(Transform child)
     {
         child.UnlistAsRead();
-        StampFrom(this, Interlocked.Increment(ref s_poseClock));
+        StampFrom(this, Interlocked.Increment(ref s_poseClock), child._watchers > 0);
         _children.Remove(child);
     }
 
@@ -210,7 +231,7 @@ public sealed class Transform : EngineObject
     private void MarkDirty()
     {
         _localStamp = Interlocked.Increment(ref s_poseClock);
-        StampFrom(Parent, _localStamp);
+        StampFrom(Parent, _localStamp, _watchers > 0);
         MarkWorldDirty();
     }
 

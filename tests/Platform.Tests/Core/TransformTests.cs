@@ -153,4 +153,43 @@ public class TransformTests
             AssertNear(left + new Vector3(0, 0, step), panel.Position);
         }
     }
+
+    /// <summary>What moves on a car, and whether it counts as a change of what is watched on it.</summary>
+    public static TheoryData<string, bool> CarChanges => new()
+    {
+        { "the car drives", false },
+        { "the route target moves", false },
+        { "the wheel turns", true },
+        { "the hub on the wheel turns", true },
+        { "the wheel is dented", true },
+        { "the wheel is taken off", true },
+        { "the wheel is watched no more and turns", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(CarChanges))]
+    public void Only_a_change_of_a_watched_transform_moves_the_watched_stamp_of_the_car_above(string change, bool counts)
+    {
+        var car = new GameObject("car").Transform;
+        var target = new GameObject("routetarget", null, car).Transform;
+        var wheel = new GameObject("wheel", null, car).Transform;
+        var hub = new GameObject("hub", null, wheel).Transform;
+        wheel.Watch(true);
+        hub.Watch(true);
+        long before = car.WatchedStampBelow;
+        switch (change)
+        {
+            case "the car drives": car.Position += Vector3.UnitZ; break;
+            case "the route target moves": target.Position += Vector3.UnitZ; break;
+            case "the wheel turns": wheel.Rotate(Rotation.AngleAxis(10f, Vector3.UnitX)); break;
+            case "the hub on the wheel turns": hub.Rotate(Rotation.AngleAxis(10f, Vector3.UnitX)); break;
+            case "the wheel is dented": wheel.MarkContentChanged(); break;
+            case "the wheel is taken off": wheel.SetParent(null); break;
+            case "the wheel is watched no more and turns":
+                wheel.Watch(false);
+                wheel.Rotate(Rotation.AngleAxis(10f, Vector3.UnitX));
+                break;
+        }
+        Assert.Equal(counts, car.WatchedStampBelow != before);
+    }
 }
