@@ -150,12 +150,14 @@ public sealed class Transform : EngineObject
     /// <summary>A point from this transform's local frame into the world (position, rotation, scale).</summary>
     public Vector3 TransformPoint(Vector3 local)
     {
+        if (!_worldDirty && (Parent is null || Parent._evenlyScaled)) return _worldPosition + Vector3.Transform(local * _worldScale, _worldRotation);
         Vector3 p = _localPosition + Vector3.Transform(local * _localScale, _localRotation);
         return Parent is null ? p : Parent.TransformPoint(p);
     }
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
+        if (!_worldDirty && _evenlyScaled) return Vector3.Transform(world - _worldPosition, Quaternion.Conjugate(_worldRotation)) / _worldScale;
         Vector3 p = Parent is null ? world : Parent.InverseTransformPoint(world);
         return Vector3.Transform(p - _localPosition, Quaternion.Inverse(_localRotation)) / SafeScale(_localScale);
     }
@@ -268,20 +270,29 @@ public sealed class Transform : EngineObject
         Parent?._readChildren?.Remove(this);
     }
 
+    // True when this transform and every one above it scale alike along all three axes, none by zero:
+    // then the world pose maps points exactly (an even scale turns with any rotation), and points go
+    // into and out of the world in one step instead of a walk up the chain. A transform whose world
+    // pose is out of date walks the chain as before, rather than refresh for one point.
+    private bool _evenlyScaled;
+
     private void Refresh()
     {
         if (!_worldDirty) return;
+        bool even = _localScale.X == _localScale.Y && _localScale.Y == _localScale.Z && MathF.Abs(_localScale.X) >= 1e-12f;
         if (Parent is null)
         {
             _worldPosition = _localPosition;
             _worldRotation = _localRotation;
             _worldScale = _localScale;
+            _evenlyScaled = even;
         }
         else
         {
             _worldRotation = Quaternion.Normalize(Parent.Rotation * _localRotation);
             _worldScale = Parent.LossyScale * _localScale;
             _worldPosition = Parent.TransformPoint(_localPosition);
+            _evenlyScaled = even && Parent._evenlyScaled;
             ListAsRead();
         }
         _worldDirty = false;
