@@ -18,8 +18,12 @@ namespace Vexlo.Game.ai;
 /// </summary>
 public sealed class GapKeeper : Component
 {
-    /// <summary>Points along the lane ahead at which the lane is sampled (segments + 1).</summary>
-    private const int LanePoints = 5;
+    /// <summary>
+    /// Points along the lane ahead at which the lane is sampled (segments + 1): 5 m apart, so that on
+    /// the junctions' tight corners the lane's chords stay within a third of a metre of the lane
+    /// and a car turning the corner ahead is still seen in it.
+    /// </summary>
+    private const int LanePoints = 9;
 
     /// <summary>Another car's centre this close to the lane's line is in the lane (the next lane's centre is 5 m away).</summary>
     public const float LaneHalfWidth = 2f;
@@ -31,7 +35,7 @@ public sealed class GapKeeper : Component
     public float radarahead = 2.5f, tail = 2.3f;
 
     /// <summary>Template. Metres from the radar to the tail of the car ahead at which the car stands in a queue.</summary>
-    public float standinggap = 3f;
+    public float standinggap = 4f;
 
     /// <summary>
     /// Template. Seconds of driving kept to the car ahead: the gap grows by this many metres for
@@ -78,12 +82,14 @@ public sealed class GapKeeper : Component
         leader = null;
         allowedspeed = float.PositiveInfinity;
         if (_driver is { } keeping) keeping.keepingbehind = null;
-        if (_spacing is null || _driver is not { m_Driving: true, StoppedHard: false } driver || _body is not { } body
+        if (_spacing is null || _driver is not { m_Driving: true } driver || _body is not { } body
             || _tracker?.Route is not { } route || driver.m_CarController is not { } car) return;
         _spacing.Near(Transform.Position, reach, this, _near);
         if (_near.Count == 0 || !FindLeader(route, _tracker.ProgressDistance)) return;
-
+        // Found even while the radar holds the car stopped: else the radar, no longer told which car
+        // is kept behind, would stop the car again for it on the next step, and so on.
         driver.keepingbehind = leader!._body;
+        if (driver.StoppedHard) return;
         allowedspeed = MathF.Max(0f, gap - standinggap) / headway;
         float speed = Vector3.Dot(body.Velocity, Transform.Forward);
         bool standing = allowedspeed == 0f;
@@ -114,6 +120,8 @@ public sealed class GapKeeper : Component
         foreach (var other in _near)
         {
             float along = AlongLane(other.Transform.Position, segment);
+            // A car about to come into the lane ahead, where another route joins this one, is let in first.
+            if (along < 0f && other._body is { } coming) along = AlongLane(other.Transform.Position + coming.Velocity * headway, segment);
             if (along > 0f && along < nearest)
             {
                 nearest = along;
@@ -121,7 +129,8 @@ public sealed class GapKeeper : Component
             }
         }
         if (leader is null) return false;
-        gap = nearest - leader.tail - radarahead;
+        // Round a corner the straight line between the cars is the shorter, and their corners meet sooner.
+        gap = MathF.Min(nearest, Vector3.Distance(here, leader.Transform.Position)) - leader.tail - radarahead;
         return true;
     }
 

@@ -211,12 +211,14 @@ public sealed class waypointfollow : Component
         Vector3 origin = radar.Transform.Position, forward = radar.Transform.Forward;
         _radarSawNothing = !physics.Raycast(origin, forward, length, out RaycastHit hit);
         bool vehicleAhead = !_radarSawNothing && IsVehicle(hit);
-        if (!vehicleAhead && radarhalfwidth > 0f && !SideClear(physics, origin, forward, length)) vehicleAhead = true;
-        if (!vehicleAhead) return _radarSawNothing ? RoadClear() : false;
+        bool besideOnly = !vehicleAhead && radarhalfwidth > 0f && !SideClear(physics, origin, forward, length);
+        if (!vehicleAhead && !besideOnly) return _radarSawNothing ? RoadClear() : false;
         _watchful = WatchfulSteps;
         Runtime!.Log.Info(ForceBrakesLine);
         forcedstops++;
-        if (car.bsscript is { } bs) bs.steeringangle = -steer;
+        // Stopping for what stands at one corner, the wheels go straight: counter-steering would
+        // swing the nose into it if the car had been steering away from it.
+        if (car.bsscript is { } bs) bs.steeringangle = besideOnly ? 0f : -steer;
         float torque = (length * RayTorquePerMetre - RayTorqueBase) * m_HardStopScale;
         foreach (var wheel in car.drivingwheels) wheel.MotorTorque = torque;
         return true;
@@ -228,10 +230,10 @@ public sealed class waypointfollow : Component
         }
     }
 
-    /// <summary>True when the ray met a vehicle to stop for: any but the car kept behind, unless that one is very near.</summary>
+    /// <summary>True when the ray met a vehicle to stop for: any but the car kept behind (its panels too), unless that one is very near.</summary>
     private bool IsVehicle(in RaycastHit hit) =>
         hit.Collider.Tag is BaseTag or fallscript.PartTag
-        && (keepingbehind is null || hit.Rigidbody != keepingbehind || hit.Distance < KeptCarStopDistance);
+        && (keepingbehind is null || hit.Distance < KeptCarStopDistance || !hit.Transform.IsChildOf(keepingbehind.Transform));
 
     /// <summary>
     /// The side rays. False when both meet a vehicle (it stands across the lane, as the middle ray
