@@ -55,7 +55,7 @@ public class VehicleBatchesTests
             Batches.Begin();
             var alone = new List<MeshRenderer>();
             foreach (var p in Pieces)
-                if (p.IsActiveAndEnabled && !Batches.Take(p, MeshOf(p), p.Material!, casts: true, WorldMatrix.Of(p.Transform), 1f, b => WorldMatrix.Of(b.Transform)))
+                if (p.IsActiveAndEnabled && !Batches.Take(p, MeshOf(p), p.Material!, casts: true, WorldMatrix.Of(p.Transform), 1f))
                     alone.Add(p);
             Batches.Finish((_, _) => 1000f, _ => default(Raylib_cs.Mesh));
             return (alone, Batches.Screen.ToList());
@@ -69,25 +69,24 @@ public class VehicleBatchesTests
         }
     }
 
-    /// <summary>Where a batch puts each vertex, and with which colour, rounded to compare.</summary>
-    private static List<(Vector3, Vector4)> Drawn(IEnumerable<BatchDraw> draws) =>
+    /// <summary>Where a batch puts each vertex, and with which colour and glow, rounded to compare.</summary>
+    private static List<(Vector3, Vector4, Vector3)> Drawn(IEnumerable<BatchDraw> draws) =>
         draws.SelectMany(d => d.Mesh.Vertices.Select((v, i) =>
         {
             int piece = (int)(d.Mesh.Uvs[i].X + 0.5f);
-            if (d.Pieces[piece] == default) return (Vector3.NaN, Vector4.Zero);
-            var onBody = Vector3.Transform(v, Matrix4x4.Transpose(d.Pieces[piece]));
-            return (Round(Vector3.Transform(onBody, d.World)), d.Colors[piece]);
+            if (d.Pieces[piece] == default) return (Vector3.NaN, Vector4.Zero, Vector3.Zero);
+            return (Round(Vector3.Transform(v, d.PlaceOf(piece))), d.Colors[piece], d.GlowOf(piece));
         })).Where(x => !float.IsNaN(x.Item1.X)).Order(Compare).ToList();
 
     /// <summary>The same for pieces drawn on their own.</summary>
-    private static List<(Vector3, Vector4)> Drawn(IEnumerable<MeshRenderer> pieces) =>
+    private static List<(Vector3, Vector4, Vector3)> Drawn(IEnumerable<MeshRenderer> pieces) =>
         pieces.SelectMany(p => Car.MeshOf(p).Vertices.Select(v =>
         {
-            var c = p.Material!.Color;
-            return (Round(Vector3.Transform(v, WorldMatrix.Of(p.Transform))), new Vector4(c.R, c.G, c.B, c.A));
+            var (c, e) = (p.Material!.Color, p.Material.Emission);
+            return (Round(Vector3.Transform(v, WorldMatrix.Of(p.Transform))), new Vector4(c.R, c.G, c.B, c.A), new Vector3(e.R, e.G, e.B));
         })).Order(Compare).ToList();
 
-    private static readonly Comparer<(Vector3 P, Vector4 C)> Compare = Comparer<(Vector3 P, Vector4 C)>.Create((a, b) =>
+    private static readonly Comparer<(Vector3 P, Vector4 C, Vector3 G)> Compare = Comparer<(Vector3 P, Vector4 C, Vector3 G)>.Create((a, b) =>
         a.P.X != b.P.X ? a.P.X.CompareTo(b.P.X) : a.P.Y != b.P.Y ? a.P.Y.CompareTo(b.P.Y) : a.P.Z != b.P.Z ? a.P.Z.CompareTo(b.P.Z) : a.C.X.CompareTo(b.C.X));
 
     private static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3), MathF.Round(v.Z, 3));
@@ -108,7 +107,7 @@ public class VehicleBatchesTests
     }
 
     [Fact]
-    public void Moving_the_body_or_a_piece_repainting_it_or_rewriting_its_mesh_to_the_same_shape_keeps_the_batch_and_shows_the_same_frame()
+    public void Moving_the_body_or_a_piece_repainting_it_or_lighting_it_or_rewriting_its_mesh_to_the_same_shape_keeps_the_batch_and_shows_the_same_frame()
     {
         var car = new Car();
         var mesh = car.Frames(Settled).Screen.Select(s => s.Draw.Mesh).ToList();
@@ -117,7 +116,7 @@ public class VehicleBatchesTests
         car.Body.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
         car.Pieces[0].Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f); // a door swinging
         car.Pieces[1].Transform.LocalPosition += new Vector3(0, -0.8f, 0.4f); // a piece fallen off, still on the car
-        car.Pieces[2].Material = new Material("new paint", new Color(0.9f, 0.1f, 0.1f));
+        car.Pieces[2].Material = new Material("lamp lit", new Color(0.9f, 0.1f, 0.1f)) { Emission = new Color(0.8f, 0.05f, 0.05f) };
         var spring = Car.MeshOf(car.Pieces[1]);
         spring.Vertices = spring.Vertices.Select(v => v + new Vector3(0, 1e-4f, 0)).ToArray(); // rewritten, as a spring is each frame, to the same shape
         var (alone, screen) = car.Frame();
@@ -166,10 +165,23 @@ public class VehicleBatchesTests
         for (int f = 0; f < Settled; f++)
         {
             batches.Begin();
-            Assert.False(batches.Take(post, post.GetComponent<MeshFilter>()!.Mesh!, post.Material!, true, WorldMatrix.Of(post.Transform), 1f, b => WorldMatrix.Of(b.Transform)));
+            Assert.False(batches.Take(post, post.GetComponent<MeshFilter>()!.Mesh!, post.Material!, true, WorldMatrix.Of(post.Transform), 1f));
             batches.Finish((_, _) => 1000f, _ => default(Raylib_cs.Mesh));
         }
         Assert.Empty(batches.Screen);
         Assert.Empty(batches.Shadows);
+    }
+
+    [Fact]
+    public void A_piece_whose_vertex_colours_are_partly_see_through_stays_on_its_own_as_a_batch_draws_opaque()
+    {
+        var car = new Car();
+        var tinted = Car.MeshOf(car.Pieces[0]);
+        tinted.Colors = tinted.Vertices.Select((_, i) => i == 0 ? new Color(1, 1, 1, 0.5f) : Color.White).ToArray();
+
+        var (alone, screen) = car.Frames(Settled);
+
+        Assert.Equal(new[] { car.Pieces[0], car.Pane }, alone);
+        Assert.Equal(Drawn(car.Solid.Skip(1)), Drawn(screen.Select(s => s.Draw)));
     }
 }

@@ -30,7 +30,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly SceneComponents _components = new();
     private readonly MeshLod _shadowLod = MeshLod.ForShadows();
     private readonly MeshLod _screenLod = MeshLod.ForScreen();
-    private readonly Func<Rigidbody, Matrix4x4> _bodyWorld;
     private readonly Func<Vexlo.Platform.Rendering.Mesh, Raylib_cs.Mesh?> _gpu;
     private readonly Func<Vector3, float, float> _pixelsAcross;
     private ViewCamera _view;
@@ -49,7 +48,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly Comparison<DrawItem> ByDistance = (a, b) => a.Distance.CompareTo(b.Distance);
     private static readonly Comparison<DrawItem> FarFirst = (a, b) => b.Distance.CompareTo(a.Distance);
 
-    /// <summary>A mesh to draw lit; a vehicle batch carries its pieces' matrices.</summary>
+    /// <summary>A mesh to draw lit; a vehicle batch carries its pieces' matrices (and no world of its own).</summary>
     private readonly record struct DrawItem(Raylib_cs.Mesh Mesh, Matrix4x4 World, GameMaterial? Material, float Distance, BatchDraw? Batch = null)
     {
         public bool Transparent => Batch is null && Material!.IsTransparent;
@@ -61,7 +60,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shadows = new ShadowMap(_shader);
         _worldTexts = new WorldTextDrawer(font);
         _batches = new VehicleBatches(_screenLod);
-        _bodyWorld = body => _smoothing.WorldOf(body, WorldMatrix.Of(body.Transform));
         _gpu = mesh => _meshes.Get(mesh);
         _pixelsAcross = (center, radius) => _view.PixelsAcross(center, radius, _height);
     }
@@ -139,7 +137,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float radius = mesh.Bounds.Extents.Length() * MaxScale(renderer.Transform.LossyScale);
             var material = renderer.Material ?? DefaultMaterial;
             bool caster = renderer.CastShadows && !material.IsTransparent && radius >= SmallestShadowCaster && !IsFlatGround(mesh);
-            if (BatchVehicles && _batches.Take(renderer, mesh, material, caster, world, radius, _bodyWorld)) continue;
+            if (BatchVehicles && _batches.Take(renderer, mesh, material, caster, world, radius)) continue;
             var center = Vector3.Transform(mesh.Bounds.Center, world);
             float pixels = view.PixelsAcross(center, radius, _height);
             bool visible = pixels >= SmallestOnScreen && view.MaySee(center, radius, aspect);
@@ -155,7 +153,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _batches.Finish(_pixelsAcross, _gpu);
         foreach (var (batch, center, radius) in _batches.Screen)
             if (view.PixelsAcross(center, radius, _height) >= SmallestOnScreen && view.MaySee(center, radius, aspect))
-                Add(new DrawItem(batch.Gpu, batch.World, null, Vector3.Distance(center, view.Position), batch));
+                Add(new DrawItem(batch.Gpu, Matrix4x4.Identity, null, Vector3.Distance(center, view.Position), batch));
         if (!shadows) return;
         foreach (var (batch, center, radius) in _batches.Shadows)
             if (_shadows.Covers(center, radius)) _batchedCasters.Add(batch);
@@ -213,7 +211,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 DirectDraw.SetVector(program.Emission, Vector3.Zero);
                 DirectDraw.SetMatrices(program.Pieces, batch.Pieces, batch.PieceCount);
                 DirectDraw.SetVectors(program.PieceColors, batch.Colors, batch.PieceCount);
-                DirectDraw.SetVectors(program.PieceEmissions, batch.Emissions, batch.PieceCount);
             }
             else
             {
@@ -221,7 +218,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 DirectDraw.SetVector(program.Color, new Vector4(c.R, c.G, c.B, c.A));
                 DirectDraw.SetVector(program.Emission, Convert.Rgb(item.Material.Emission));
             }
-            DirectDraw.Mesh(item.Mesh, Convert.ToGlModel(item.World), viewProjection, program.Mvp, program.Model, program.Normal);
+            // A batch's pieces are placed in the world by their own matrices.
+            var model = item.Batch is null ? Convert.ToGlModel(item.World) : Matrix4x4.Identity;
+            DirectDraw.Mesh(item.Mesh, model, viewProjection, program.Mvp, program.Model, program.Normal);
         }
         DirectDraw.End();
     }

@@ -98,7 +98,7 @@ internal sealed unsafe class ShadowMap : IDisposable
             foreach (var batch in batches)
             {
                 DirectDraw.SetMatrices(batched.Pieces, batch.Pieces, batch.PieceCount);
-                DirectDraw.Mesh(batch.Gpu, Convert.ToGlModel(batch.World), viewProjection, batched.Mvp);
+                DirectDraw.Mesh(batch.Gpu, Matrix4x4.Identity, viewProjection, batched.Mvp);
             }
             DirectDraw.End();
         }

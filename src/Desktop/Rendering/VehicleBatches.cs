@@ -8,8 +8,31 @@ using GameMesh = Vexlo.Platform.Rendering.Mesh;
 
 namespace Vexlo.Desktop.Rendering;
 
-/// <summary>A batch mesh to draw: its vehicle body's world matrix, and each piece's place on the body (raylib layout) and colours.</summary>
-internal readonly record struct BatchDraw(GameMesh Mesh, Raylib_cs.Mesh Gpu, Matrix4x4 World, Matrix4x4[] Pieces, Vector4[] Colors, Vector3[] Emissions, int PieceCount);
+/// <summary>
+/// A batch mesh to draw: each piece's place in the world, as drawn (mirrored to GL and in raylib's
+/// layout, see <see cref="Convert.ToGlModel"/>) with its glow in the bottom row, and its colour.
+/// </summary>
+internal readonly record struct BatchDraw(GameMesh Mesh, Raylib_cs.Mesh Gpu, Matrix4x4[] Pieces, Vector4[] Colors, int PieceCount)
+{
+    /// <summary>A piece's place in the game's world, read back from its drawn matrix.</summary>
+    public Matrix4x4 PlaceOf(int piece)
+    {
+        var drawn = Pieces[piece];
+        (drawn.M41, drawn.M42, drawn.M43) = (0, 0, 0);
+        return Matrix4x4.Transpose(drawn) * Convert.MirrorZ;
+    }
+
+    /// <summary>A piece's glow, carried in its matrix.</summary>
+    public Vector3 GlowOf(int piece) => new(Pieces[piece].M41, Pieces[piece].M42, Pieces[piece].M43);
+
+    /// <summary>The drawn matrix of a piece placed at <paramref name="world"/> that glows <paramref name="glow"/>.</summary>
+    public static Matrix4x4 Drawn(Matrix4x4 world, Vector3 glow)
+    {
+        var drawn = Convert.ToGlModel(world);
+        (drawn.M41, drawn.M42, drawn.M43) = (glow.X, glow.Y, glow.Z);
+        return drawn;
+    }
+}
 
 /// <summary>
 /// Draws the solid pieces of a vehicle as one mesh in its body's space, and its shadow as one more,
@@ -78,6 +101,8 @@ internal sealed class VehicleBatches(MeshLod screenLod)
         public Vector3[] Shape = [];
         public GameMaterial? Material;
         public bool Casts;
+        /// <summary>Vertex colours with some see-through: a batch draws its pieces opaque, so this one stays on its own.</summary>
+        public bool SeeThroughColors;
         public Matrix4x4 World;
         public float Radius;
         public int StillFrames, Settle = FramesToSettle;
@@ -89,7 +114,6 @@ internal sealed class VehicleBatches(MeshLod screenLod)
     {
         public readonly Rigidbody Body = body;
         public readonly Batch Solid = new(shadow: false), Shadow = new(shadow: true);
-        public Matrix4x4 World, FromWorld;
         public long Seen;
     }
 
@@ -120,7 +144,6 @@ internal sealed class VehicleBatches(MeshLod screenLod)
         public readonly int First = first, Count = count;
         public readonly Matrix4x4[] Pieces = new Matrix4x4[LitShader.MaxPieces];
         public readonly Vector4[] Colors = new Vector4[LitShader.MaxPieces];
-        public readonly Vector3[] Emissions = new Vector3[LitShader.MaxPieces];
     }
 
     public void Begin()
@@ -135,12 +158,11 @@ internal sealed class VehicleBatches(MeshLod screenLod)
     /// Offers a piece drawn this frame at <paramref name="world"/> (bounding radius <paramref name="radius"/>);
     /// true when its vehicle's batch draws it, false when it must be drawn on its own.
     /// </summary>
-    /// <param name="bodyWorld">Where the piece's vehicle body is drawn this frame.</param>
-    public bool Take(MeshRenderer renderer, GameMesh mesh, GameMaterial material, bool casts, Matrix4x4 world, float radius, Func<Rigidbody, Matrix4x4> bodyWorld)
+    public bool Take(MeshRenderer renderer, GameMesh mesh, GameMaterial material, bool casts, Matrix4x4 world, float radius)
     {
         if (!_pieces.TryGetValue(renderer, out var piece)) _pieces[renderer] = piece = new Piece(renderer);
         piece.Seen = _frame;
-        var group = GroupOf(piece, bodyWorld);
+        var group = GroupOf(piece);
         if (group is null) return Leave(piece);
         (piece.World, piece.Radius) = (world, radius);
         piece.Material = material;
@@ -154,7 +176,7 @@ internal sealed class VehicleBatches(MeshLod screenLod)
             KeepShape(piece, mesh);
             return false;
         }
-        if (++piece.StillFrames < piece.Settle || (_frame + group.Body.InstanceId) % JoinEvery != 0) return false;
+        if (piece.SeeThroughColors || ++piece.StillFrames < piece.Settle || (_frame + group.Body.InstanceId) % JoinEvery != 0) return false;
         Join(piece, group);
         return true;
     }
@@ -183,6 +205,8 @@ internal sealed class VehicleBatches(MeshLod screenLod)
         if (piece.Shape.Length != now.Length) piece.Shape = new Vector3[now.Length];
         now.CopyTo(piece.Shape, 0);
         (piece.Version, piece.Topology) = (mesh.Version, mesh.TopologyVersion);
+        piece.SeeThroughColors = false;
+        foreach (var c in mesh.Colors) piece.SeeThroughColors |= c.A < 1f;
     }
 
     /// <summary>Folds away or drops pieces not drawn this frame, rebuilds what changed, and lists the batches to draw.</summary>
@@ -195,8 +219,8 @@ internal sealed class VehicleBatches(MeshLod screenLod)
             DropHidden(group);
             var (center, radius) = Bounds(group);
             int level = DetailAt(2 * radius / pixelsAcross(center, radius));
-            Place(group, group.Solid, group.Solid.Detail[level], _lods[level], center, radius, gpu, Screen);
-            Place(group, group.Shadow, group.Shadow.Detail[level], _shadowLods[level], center, radius, gpu, Shadows);
+            Place(group.Solid, group.Solid.Detail[level], _lods[level], center, radius, gpu, Screen);
+            Place(group.Shadow, group.Shadow.Detail[level], _shadowLods[level], center, radius, gpu, Shadows);
         }
         _shadowLods[0].EndFrame();
         _shadowLods[^1].EndFrame();
@@ -231,10 +255,10 @@ internal sealed class VehicleBatches(MeshLod screenLod)
                 min = Vector3.Min(min, c - new Vector3(p.Radius));
                 max = Vector3.Max(max, c + new Vector3(p.Radius));
             }
-        return min.X > max.X ? (group.World.Translation, 0f) : ((min + max) * 0.5f, (max - min).Length() * 0.5f);
+        return min.X > max.X ? (group.Body.Transform.Position, 0f) : ((min + max) * 0.5f, (max - min).Length() * 0.5f);
     }
 
-    private void Place(Group group, Batch batch, Chunks chunks, MeshLod? lod, Vector3 center, float radius, Func<GameMesh, Raylib_cs.Mesh?> gpu, List<(BatchDraw, Vector3, float)> into)
+    private void Place(Batch batch, Chunks chunks, MeshLod? lod, Vector3 center, float radius, Func<GameMesh, Raylib_cs.Mesh?> gpu, List<(BatchDraw, Vector3, float)> into)
     {
         if (batch.Members.Count == 0) return;
         if (chunks.Dirty) Build(batch, chunks, lod);
@@ -243,19 +267,18 @@ internal sealed class VehicleBatches(MeshLod screenLod)
             for (int k = 0; k < chunk.Count; k++)
             {
                 var p = batch.Members[chunk.First + k];
-                // Switched off this frame: folded to a point until it is back or leaves.
-                chunk.Pieces[k] = p.Seen == _frame ? Matrix4x4.Transpose(p.World * group.FromWorld) : default;
                 var material = p.Material!;
+                // Switched off this frame: folded to a point until it is back or leaves.
+                chunk.Pieces[k] = p.Seen == _frame ? BatchDraw.Drawn(p.World, Convert.Rgb(material.Emission)) : default;
                 var c = material.Color;
                 chunk.Colors[k] = new Vector4(c.R, c.G, c.B, c.A);
-                chunk.Emissions[k] = Convert.Rgb(material.Emission);
             }
             if (gpu(chunk.Mesh) is { } uploaded)
-                into.Add((new BatchDraw(chunk.Mesh, uploaded, group.World, chunk.Pieces, chunk.Colors, chunk.Emissions, chunk.Count), center, radius));
+                into.Add((new BatchDraw(chunk.Mesh, uploaded, chunk.Pieces, chunk.Colors, chunk.Count), center, radius));
         }
     }
 
-    private Group? GroupOf(Piece piece, Func<Rigidbody, Matrix4x4> bodyWorld)
+    private Group? GroupOf(Piece piece)
     {
         var root = piece.Renderer.Transform.Root;
         if (piece.Group is not { } group || !ReferenceEquals(root, piece.Root) || group.Body.IsDestroyed)
@@ -272,8 +295,6 @@ internal sealed class VehicleBatches(MeshLod screenLod)
         }
         if (group.Seen == _frame) return group;
         group.Seen = _frame;
-        group.World = bodyWorld(group.Body);
-        Matrix4x4.Invert(group.World, out group.FromWorld);
         _seen.Add(group);
         return group;
     }
