@@ -21,6 +21,8 @@ public class VehicleBatchesTests
         public IEnumerable<MeshRenderer> Solid => Pieces.Take(3);
         public MeshRenderer Pane => Pieces[3];
         public readonly VehicleBatches Batches = new(MeshLod.ForScreen());
+        /// <summary>How many pixels across the car is drawn: close up by default, every piece at its full detail.</summary>
+        public float PixelsAcross = 1000f;
 
         public Car()
         {
@@ -57,7 +59,7 @@ public class VehicleBatchesTests
             foreach (var p in Pieces)
                 if (p.IsActiveAndEnabled && !Batches.Take(p, MeshOf(p), p.Material!, casts: true, WorldMatrix.Of(p.Transform), 1f))
                     alone.Add(p);
-            Batches.Finish((_, _) => 1000f, _ => default(Raylib_cs.Mesh));
+            Batches.Finish((_, _) => PixelsAcross, _ => default(Raylib_cs.Mesh));
             return (alone, Batches.Screen.ToList());
         }
 
@@ -183,5 +185,26 @@ public class VehicleBatchesTests
 
         Assert.Equal(new[] { car.Pieces[0], car.Pane }, alone);
         Assert.Equal(Drawn(car.Solid.Skip(1)), Drawn(screen.Select(s => s.Draw)));
+    }
+
+    [Fact]
+    public void A_spring_rewritten_to_the_same_shape_stays_a_coarse_copy_far_away_when_its_batch_is_built_again()
+    {
+        var car = new Car { PixelsAcross = 40f };
+        car.Pieces[2].GetComponent<MeshFilter>()!.Mesh = ProceduralMeshes.RoundedBox(new Vector3(1.8f, 0.9f, 4.2f), 0.18f);
+        int Drawn() => car.Batches.Screen.Sum(s => s.Draw.Mesh.Triangles.Length);
+        car.Frames(Settled);
+        int before = Drawn();
+        Assert.True(before < Car.MeshOf(car.Pieces[2]).Triangles.Length / 2, $"{before} triangle corners drawn for the whole car far away");
+
+        var spring = Car.MeshOf(car.Pieces[2]);
+        spring.Vertices = spring.Vertices.ToArray();
+        var dented = Car.MeshOf(car.Pieces[1]);
+        var v = dented.Vertices;
+        v[0] *= 0.5f;
+        dented.Vertices = v;
+        car.Frame();
+
+        Assert.Equal(before - dented.Triangles.Length, Drawn());
     }
 }

@@ -368,8 +368,9 @@ internal sealed class VehicleBatches(MeshLod screenLod)
         }
     }
 
+    /// <summary>A member's mesh at that detail; it has held still since it joined, so its coarse copy need not wait.</summary>
     private static GameMesh MeshOf(Piece piece, MeshLod? lod) =>
-        lod is null ? piece.Mesh! : lod.For(piece.Mesh!, MaxScale(piece.Renderer.Transform.LossyScale));
+        lod is null ? piece.Mesh! : lod.For(piece.Mesh!, MaxScale(piece.Renderer.Transform.LossyScale), settled: true);
 
     private static GameMesh Joined(Batch batch, int first, int end, int vertexCount, int indexCount, bool withColors, bool shaded, MeshLod? lod)
     {
