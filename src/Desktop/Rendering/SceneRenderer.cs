@@ -71,30 +71,48 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public bool BatchVehicles { get; set; } = true;
 
-    public void Draw(Scene? scene, int width, int height)
+    private Scene? _scene;
+    private SceneLook _look = SceneLook.Default;
+    private int _width = 1280;
+    private bool _shadowsOn;
+    private Vector3 _sunDirection, _sunColor;
+
+    /// <summary>
+    /// Readies a frame: its view, what to draw, and the sun's shadow map, whose pixels the renderer's
+    /// threads fill meanwhile; call before the last picture is shown, then <see cref="Draw"/>.
+    /// </summary>
+    public void Prepare(Scene? scene, int width, int height)
     {
+        _scene = scene;
+        (_width, _height) = (width, height);
         if (scene is not null) _components.Gather(scene);
         var active = scene is null ? null : ViewCamera.ActiveCamera(_components.Cameras);
-        var view = ViewCamera.Of(active);
-        if (scene is not null) view = _smoothing.Begin(scene, active, view);
-        var look = (scene is null ? null : _components.Look) ?? SceneLook.Default;
-        float aspect = width / (float)Math.Max(1, height);
-        _height = height;
-        DrawSky(view, look, width, height);
+        _view = ViewCamera.Of(active);
+        if (scene is not null) _view = _smoothing.Begin(scene, active, _view);
+        _look = (scene is null ? null : _components.Look) ?? SceneLook.Default;
         if (scene is null) return;
 
         var sun = _components.Sun;
-        var sunDir = sun is not null ? sun.Transform.Forward : Vector3.Normalize(new Vector3(-0.4f, -0.8f, 0.45f));
-        var sunColor = sun is not null ? Convert.Rgb(sun.Color) * sun.Intensity : new Vector3(1f, 0.96f, 0.88f);
-        bool shadows = ShadowsEnabled && (sun?.CastShadows ?? true);
-        _shadows.Aim(view, sunDir);
-        Collect(view, aspect, shadows);
-        if (shadows) _shadows.Render(_casters, _batchedCasters);
+        _sunDirection = sun is not null ? sun.Transform.Forward : Vector3.Normalize(new Vector3(-0.4f, -0.8f, 0.45f));
+        _sunColor = sun is not null ? Convert.Rgb(sun.Color) * sun.Intensity : new Vector3(1f, 0.96f, 0.88f);
+        _shadowsOn = ShadowsEnabled && (sun?.CastShadows ?? true);
+        _shadows.Aim(_view, _sunDirection);
+        Collect(_view, width / (float)Math.Max(1, height), _shadowsOn);
+        if (_shadowsOn) _shadows.Render(_casters, _batchedCasters);
+    }
+
+    /// <summary>Draws the frame <see cref="Prepare"/> readied onto the screen.</summary>
+    public void Draw()
+    {
+        _shadows.EndRender();
+        var (view, look) = (_view, _look);
+        DrawSky(view, look, _width, _height);
+        if (_scene is null) return;
 
         var camera = ToRaylibCamera(view);
-        _shader.SetFrame(Convert.ToGl(Vector3.Normalize(sunDir)), sunColor, Convert.Rgb(look.AmbientSky), Convert.Rgb(look.AmbientGround),
+        _shader.SetFrame(Convert.ToGl(Vector3.Normalize(_sunDirection)), _sunColor, Convert.Rgb(look.AmbientSky), Convert.Rgb(look.AmbientGround),
             Convert.Rgb(look.FogColor), look.FogDensity, Convert.ToGl(view.Position));
-        _shader.SetShadows(shadows, _shadows.LightViewProjection, ShadowMap.Size, ShadowMap.TextureSlot);
+        _shader.SetShadows(_shadowsOn, _shadows.LightViewProjection, ShadowMap.Size, ShadowMap.TextureSlot);
 
         Rlgl.SetClipPlanes(view.Near, view.Far);
         Raylib.BeginMode3D(camera);

@@ -69,7 +69,13 @@ internal sealed unsafe class ShadowMap : IDisposable
             && MathF.Abs(Vector3.Dot(d, _sun)) < SunDistance + radius;
     }
 
-    /// <summary>Draws the casters (and the vehicles' batched ones) into the map, over the square placed by the last <see cref="Aim"/>.</summary>
+    private bool _rendering;
+
+    /// <summary>
+    /// Draws the casters (and the vehicles' batched ones) into the map, over the square placed by the
+    /// last <see cref="Aim"/>, and sets the renderer's threads filling it. The map stays the target
+    /// until <see cref="EndRender"/>: showing a picture meanwhile then does not wait for it.
+    /// </summary>
     public void Render(List<(Raylib_cs.Mesh Mesh, Matrix4x4 World)> casters, List<BatchDraw> batches)
     {
         if (!IsReady) return;
@@ -103,8 +109,17 @@ internal sealed unsafe class ShadowMap : IDisposable
             DirectDraw.End();
         }
         Raylib.EndMode3D();
-        Raylib.EndTextureMode();
+        GlFunctions.Flush();
+        _rendering = true;
         LightViewProjection = viewProjection;
+    }
+
+    /// <summary>Back to drawing on the screen after <see cref="Render"/>; nothing when the map was not drawn.</summary>
+    public void EndRender()
+    {
+        if (!_rendering) return;
+        _rendering = false;
+        Raylib.EndTextureMode();
     }
 
     /// <summary>The texture slot the lit shader reads the map from.</summary>
