@@ -57,7 +57,7 @@ public class VehicleBatchesTests
             Batches.Begin();
             var alone = new List<MeshRenderer>();
             foreach (var p in Pieces)
-                if (p.IsActiveAndEnabled && !Batches.Take(p, MeshOf(p), p.Material!, casts: true, WorldMatrix.Of(p.Transform), 1f))
+                if (p.IsActiveAndEnabled && !Batches.Take(p, MeshOf(p), p.Material!, casts: !p.Material!.IsTransparent, WorldMatrix.Of(p.Transform), 1f))
                     alone.Add(p);
             Batches.Finish((_, _) => PixelsAcross, _ => default(Raylib_cs.Mesh));
             return (alone, Batches.Screen.ToList());
@@ -206,5 +206,37 @@ public class VehicleBatchesTests
         car.Frame();
 
         Assert.Equal(before - dented.Triangles.Length, Drawn());
+    }
+
+    [Fact]
+    public void The_loose_shards_of_a_broken_pane_are_drawn_as_one_see_through_batch_while_a_cars_panes_stay_on_their_own()
+    {
+        var car = new Car();
+        var shards = new List<MeshRenderer>();
+        var glass = new Material("glass shard", new Color(0.55f, 0.68f, 0.75f, 0.55f));
+        var s = car.Host.Scene;
+        var pane = s.CreateObject("shattered");
+        for (int i = 0; i < 3; i++)
+        {
+            var shard = s.CreateObject($"shard {i}", pane.Transform);
+            shard.Transform.LocalPosition = new Vector3(i * 0.3f, 0.05f, -2f);
+            shard.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i);
+            shard.AddComponent<MeshFilter>().Mesh = ProceduralMeshes.Box(new Vector3(0.2f, 0.02f, 0.15f));
+            shard.AddComponent<Rigidbody>().IsKinematic = true;
+            var renderer = shard.AddComponent<MeshRenderer>();
+            renderer.Material = glass;
+            shards.Add(renderer);
+        }
+        car.Host.RunFrames(1);
+        car.Pieces.AddRange(shards);
+
+        var (alone, screen) = car.Frames(Settled);
+
+        Assert.Equal(new[] { car.Pane }, alone);
+        Assert.Single(screen);
+        var batch = Assert.Single(car.Batches.Glass).Draw;
+        Assert.True(batch.SeeThrough);
+        Assert.Equal(Drawn(shards), Drawn(new[] { batch }));
+        Assert.Single(car.Batches.Shadows);
     }
 }

@@ -76,6 +76,17 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
+    /// <summary>See-through pieces batched keep their colour's alpha in the glow's place: they have none.</summary>
+    private static readonly string SeeThroughBatchedVertexSource = BatchedVertexSource.Replace(
+        "fragTint = vec4((vertexColor * pieceColors[index]).rgb, piece[2].w);", "fragTint = vertexColor * pieceColors[index];");
+
+    private const string SeeThroughUnpack = """
+        fragPosition = fragPlace.xyz;
+            fragNormal = fragFacing.xyz;
+            fragColor = fragTint;
+            fragEmission = vec3(0.0);
+        """;
+
     private const string BatchedInputs = """
         in vec4 fragPlace;
         in vec4 fragFacing;
@@ -239,9 +250,10 @@ internal sealed class LitShader : IDisposable
     {
         Plain = new Program(PlainVertexSource, Fragment(PlainInputs));
         Batched = new Program(BatchedVertexSource, Fragment(BatchedInputs, BatchedUnpack));
+        BatchedSeeThrough = new Program(SeeThroughBatchedVertexSource, Fragment(BatchedInputs, SeeThroughUnpack));
         Depth = new Program(DepthVertexSource, DepthFragmentSource);
         BatchedDepth = new Program(BatchedDepthVertexSource, DepthFragmentSource);
-        _lit = [Plain, Batched];
+        _lit = [Plain, Batched, BatchedSeeThrough];
     }
 
     private readonly Program[] _lit;
@@ -252,10 +264,13 @@ internal sealed class LitShader : IDisposable
     /// <summary>A vehicle's pieces joined into one mesh, each placed in the world by its matrix (see <see cref="BatchDraw"/>).</summary>
     public Program Batched { get; }
 
+    /// <summary>See-through pieces joined the same way (no glow).</summary>
+    public Program BatchedSeeThrough { get; }
+
     public Program Depth { get; }
     public Program BatchedDepth { get; }
 
-    public bool IsValid => Raylib.IsShaderValid(Plain.Shader) && Raylib.IsShaderValid(Batched.Shader);
+    public bool IsValid => _lit.All(p => Raylib.IsShaderValid(p.Shader));
 
 
     public void SetFrame(Vector3 sunDirection, Vector3 sunColor, Vector3 ambientSky, Vector3 ambientGround, Vector3 fogColor, float fogDensity, Vector3 viewPos)
@@ -285,6 +300,6 @@ internal sealed class LitShader : IDisposable
 
     public void Dispose()
     {
-        foreach (var p in new[] { Plain, Batched, Depth, BatchedDepth }) Raylib.UnloadShader(p.Shader);
+        foreach (var p in new[] { Plain, Batched, BatchedSeeThrough, Depth, BatchedDepth }) Raylib.UnloadShader(p.Shader);
     }
 }

@@ -51,7 +51,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>A mesh to draw lit; a vehicle batch carries its pieces' matrices (and no world of its own).</summary>
     private readonly record struct DrawItem(Raylib_cs.Mesh Mesh, Matrix4x4 World, GameMaterial? Material, float Distance, BatchDraw? Batch = null)
     {
-        public bool Transparent => Batch is null && Material!.IsTransparent;
+        public bool Transparent => Batch?.SeeThrough ?? Material!.IsTransparent;
     }
 
     public SceneRenderer(UiFont font)
@@ -169,12 +169,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Add(new DrawItem(gpu, world, material, radius > GroundRadius && !material.IsTransparent ? GroundOrder + _opaque.Count : distance));
         }
         _batches.Finish(_pixelsAcross, _gpu);
-        foreach (var (batch, center, radius) in _batches.Screen)
-            if (view.PixelsAcross(center, radius, _height) >= SmallestOnScreen && view.MaySee(center, radius, aspect))
-                Add(new DrawItem(batch.Gpu, Matrix4x4.Identity, null, Vector3.Distance(center, view.Position), batch));
+        AddBatches(_batches.Screen, view, aspect);
+        AddBatches(_batches.Glass, view, aspect);
         if (!shadows) return;
         foreach (var (batch, center, radius) in _batches.Shadows)
             if (_shadows.Covers(center, radius)) _batchedCasters.Add(batch);
+    }
+
+    private void AddBatches(List<(BatchDraw Draw, Vector3 Center, float Radius)> batches, ViewCamera view, float aspect)
+    {
+        foreach (var (batch, center, radius) in batches)
+            if (view.PixelsAcross(center, radius, _height) >= SmallestOnScreen && view.MaySee(center, radius, aspect))
+                Add(new DrawItem(batch.Gpu, Matrix4x4.Identity, null, Vector3.Distance(center, view.Position), batch));
     }
 
     private void Add(DrawItem item)
@@ -216,7 +222,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         LitShader.Program? bound = null;
         foreach (var item in items)
         {
-            var program = item.Batch is null ? _shader.Plain : _shader.Batched;
+            var program = item.Batch is not { } drawn ? _shader.Plain : drawn.SeeThrough ? _shader.BatchedSeeThrough : _shader.Batched;
             if (program != bound)
             {
                 if (bound is not null) DirectDraw.End();
