@@ -33,6 +33,7 @@ internal sealed class BodyLink
         Body.Tag = this;
         Body.Damping = (0f, 0f); // drag is ours: the factor (1 − drag·Δt) per step
         Body.MotionType = component is null ? MotionType.Static : MotionType.Dynamic;
+        if (component is not null) Envelope = new VehicleEnvelope(world, this);
         ApplyMotionSettings();
         PushPoseFromTransform();
         if (component is not null)
@@ -47,6 +48,12 @@ internal sealed class BodyLink
     public Rigidbody? Component { get; }
     public bool IsStatic => Component is null;
     public List<Collider> Colliders { get; } = new();
+
+    /// <summary>The box that stands in the solver's tree for a moving body's shapes while it is clear of everything (none for a static body).</summary>
+    public VehicleEnvelope? Envelope { get; }
+
+    /// <summary>Before anything the solver does with this body's shapes in its tree (move, remove, sweep them): they go back in.</summary>
+    public void EnsureShapesInTree() => Envelope?.Unpark();
 
     /// <summary>Bodies held to this one by a live joint: they never collide with it, and its wheels see through them.</summary>
     public List<BodyLink> Jointed { get; } = new();
@@ -117,6 +124,11 @@ internal sealed class BodyLink
         JBoundingBox.CreateMerged(bounds, box, out bounds);
     }
 
+    /// <summary>The statics the ground index kept around this body's wheels and around its riding triggers.</summary>
+    public GroundIndex.NearbyStatics WheelGround => _wheelGround ??= new();
+    public GroundIndex.NearbyStatics TriggerGround => _triggerGround ??= new();
+    private GroundIndex.NearbyStatics? _wheelGround, _triggerGround;
+
     /// <summary>The wheels' ground index: a static body's filing version and how many entries it filed.</summary>
     public int GroundVersion;
     public int GroundEntries;
@@ -181,6 +193,7 @@ internal sealed class BodyLink
     public void ApplyMotionSettings()
     {
         if (Component is not { } rb || IsRiding) return;
+        EnsureShapesInTree();
         Body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         Body.AffectedByGravity = rb.UseGravity && !rb.IsKinematic;
     }
@@ -307,7 +320,11 @@ internal sealed class BodyLink
         // when fast.
         Vector3 v = Body.Velocity;
         bool swept = (Wheels.Count == 0 && Riders.Count == 0) || v.LengthSquared() > PhysicsWorld.SweptVehicleSpeed * PhysicsWorld.SweptVehicleSpeed;
-        if (Body.EnableCcd != swept) Body.EnableCcd = swept;
+        if (Body.EnableCcd != swept)
+        {
+            EnsureShapesInTree();
+            Body.EnableCcd = swept;
+        }
         Vector3 w = Body.AngularVelocity;
         if (!IsFinite(v) || !IsFinite(w) || !IsFinite(Body.Position)) v = w = RecoverFromBadState();
         v *= MathF.Max(0f, 1f - rb.Drag * dt);
@@ -345,6 +362,7 @@ internal sealed class BodyLink
     {
         _world.Scene.Runtime?.Log.Warning($"body '{Frame.GameObject.Path}' had a non-finite motion; it is put back at rest");
         ClearForces();
+        EnsureShapesInTree();
         Body.Orientation = _currentRotation;
         Body.Position = _currentPosition + Vector3.Transform(_comOffset, _currentRotation);
         return Vector3.Zero;
@@ -424,6 +442,7 @@ internal sealed class BodyLink
 
     public void PushPoseFromTransform()
     {
+        EnsureShapesInTree();
         Quaternion rotation = Frame.Rotation;
         Vector3 position = Frame.Position;
         Body.Orientation = rotation;
@@ -737,6 +756,7 @@ internal sealed class BodyLink
     /// <summary>Takes off the shapes no collider uses any more and puts on the new ones.</summary>
     private void SwapSolverShapes(Vector3 comShift)
     {
+        EnsureShapesInTree();
         _keep.Clear();
         foreach (var shape in _nextShapes) _keep.Add(shape);
         int kept = 0;
@@ -876,6 +896,7 @@ internal sealed class BodyLink
 
     private void DropSolverShapes()
     {
+        EnsureShapesInTree();
         if (_shapes.Count > 0) Body.ClearShapes(MassInertiaUpdateMode.Preserve);
         ForgetShapes();
     }

@@ -63,32 +63,67 @@ internal sealed class GroundIndex(PhysicsWorld world)
     /// <summary>
     /// Every shape whose solver bounds meet <paramref name="box"/>, each once with its bounds, but those of
     /// <paramref name="skipped"/> (the body asking). With <paramref name="bodiesInto"/> given, the moving
-    /// bodies whose box meets it go there instead of their shapes.
+    /// bodies whose box meets it go there instead of their shapes. <paramref name="nearby"/> holds what the
+    /// asking body kept of the statics around it (one for each kind of search it makes).
     /// </summary>
-    public void Gather(in JBoundingBox box, int step, BodyLink skipped, List<(RigidBodyShape Shape, JBoundingBox Bounds)> into, List<BodyLink>? bodiesInto = null)
+    public void Gather(in JBoundingBox box, int step, BodyLink skipped, NearbyStatics nearby, List<(RigidBodyShape Shape, JBoundingBox Bounds)> into, List<BodyLink>? bodiesInto = null)
     {
-        _bodiesInto = bodiesInto;
         FileStatics();
+        if (nearby.Epoch != _staticEpoch || !Contains(nearby.Box, box))
+        {
+            // A car moves a few centimetres a step: the statics around where it goes next are
+            // gathered once for a wider box, and each step takes those that meet its own.
+            var margin = new JVector(NearbyMargin);
+            nearby.Box = new JBoundingBox(box.Min - margin, box.Max + margin);
+            nearby.Epoch = _staticEpoch;
+            nearby.Shapes.Clear();
+            _search++;
+            if (SpansTooMany(nearby.Box, out int sx0, out int sz0, out int sx1, out int sz1))
+                foreach (var statics in _staticCells.Values) AddStatics(statics, nearby.Box, nearby.Shapes);
+            else
+                for (int x = sx0; x <= sx1; x++)
+                    for (int z = sz0; z <= sz1; z++)
+                        if (_staticCells.TryGetValue((x, z), out var statics)) AddStatics(statics, nearby.Box, nearby.Shapes);
+            AddStatics(_largeStatics, nearby.Box, nearby.Shapes);
+        }
+        foreach (var near in nearby.Shapes)
+            if (!JBoundingBox.Disjoint(near.Bounds, box)) into.Add(near);
+
+        _bodiesInto = bodiesInto;
         if (step != _bodyStep) FileBodies(step);
         _search++;
         _skipped = skipped;
         if (SpansTooMany(box, out int x0, out int z0, out int x1, out int z1))
-        {
-            foreach (var statics in _staticCells.Values) AddStatics(statics, box, into);
             foreach (var bodies in _bodyCells.Values) AddBodies(bodies, box, into);
-        }
         else
             for (int x = x0; x <= x1; x++)
                 for (int z = z0; z <= z1; z++)
-                {
-                    if (_staticCells.TryGetValue((x, z), out var statics)) AddStatics(statics, box, into);
                     if (_bodyCells.TryGetValue((x, z), out var bodies)) AddBodies(bodies, box, into);
-                }
-        AddStatics(_largeStatics, box, into);
         AddBodies(_largeBodies, box, into);
         _skipped = null;
         _bodiesInto = null;
     }
+
+    /// <summary>How much wider (metres) than the asked box the statics kept for a body reach: at 12 m/s its wheels stay inside for eight steps.</summary>
+    private const float NearbyMargin = 2f;
+
+    /// <summary>Counts the filings of the static shapes; what a body kept from an older one is gathered again.</summary>
+    private int _staticEpoch;
+
+    /// <summary>The static shapes one body's search kept for a box around where it stood, until the statics change.</summary>
+    public sealed class NearbyStatics
+    {
+        public readonly List<(RigidBodyShape Shape, JBoundingBox Bounds)> Shapes = new(InitialCapacity);
+        public JBoundingBox Box;
+
+        /// <summary>Room for the ground and kerbs around a car from the start, so that a step does not grow the list.</summary>
+        private const int InitialCapacity = 32;
+        public int Epoch = -1;
+    }
+
+    private static bool Contains(in JBoundingBox outer, in JBoundingBox inner) =>
+        outer.Min.X <= inner.Min.X && outer.Min.Y <= inner.Min.Y && outer.Min.Z <= inner.Min.Z &&
+        outer.Max.X >= inner.Max.X && outer.Max.Y >= inner.Max.Y && outer.Max.Z >= inner.Max.Z;
 
     private BodyLink? _skipped;
     private List<BodyLink>? _bodiesInto;
@@ -128,6 +163,7 @@ internal sealed class GroundIndex(PhysicsWorld world)
                 _bodiesInto.Add(body);
                 continue;
             }
+            body.Envelope?.RefreshShapeBounds();
             foreach (var shape in CollectionsMarshal.AsSpan(body.SolverShapes))
             {
                 var shapeBounds = shape.WorldBoundingBox;
@@ -142,6 +178,7 @@ internal sealed class GroundIndex(PhysicsWorld world)
     {
         if (_refileStatics || (_stale > StaleSweep && _stale > _statics.Count - _stale))
         {
+            _staticEpoch++;
             _refileStatics = false;
             _changedStatics.Clear();
             _statics.Clear();
@@ -152,6 +189,7 @@ internal sealed class GroundIndex(PhysicsWorld world)
         }
         else if (_changedStatics.Count > 0)
         {
+            _staticEpoch++;
             foreach (var link in _changedStatics)
             {
                 _stale += link.GroundEntries;

@@ -41,6 +41,7 @@ public sealed class PhysicsWorld : IDisposable
     private readonly ContactReporter _contacts;
     private readonly RayQuery _rays;
     private readonly RidingTriggers _ridingTriggers;
+    private readonly EnvelopeParking _parking;
     /// <summary>The pull of gravity at the Earth's surface (m/s²), the world's gravity until a scene sets another.</summary>
     public const float StandardGravity = 9.81f;
 
@@ -66,6 +67,7 @@ public sealed class PhysicsWorld : IDisposable
         _contacts = new ContactReporter(this);
         _rays = new RayQuery(this);
         _ridingTriggers = new RidingTriggers(this);
+        _parking = new EnvelopeParking(this);
     }
 
     public Scene Scene { get; }
@@ -94,6 +96,12 @@ public sealed class PhysicsWorld : IDisposable
     /// </summary>
     public int SolveOrderSeed { get; set; }
 
+    /// <summary>
+    /// Whether vehicles clear of everything stand in the solver's tree as one box (see
+    /// <see cref="VehicleEnvelope"/>). Tests switch it off to show that it changes nothing they do.
+    /// </summary>
+    internal bool ParkVehicles { get; set; } = true;
+
     /// <summary>Steps run so far.</summary>
     internal int StepCount { get; private set; }
 
@@ -118,6 +126,7 @@ public sealed class PhysicsWorld : IDisposable
 
         Solver.SubstepCount = Math.Max(1, (int)MathF.Ceiling(dt / MaxSolverStep - 1e-3f));
         _contacts.BeginStep();
+        _parking.Update(); // nothing may move a parked vehicle's shapes in the tree after it
         _ridingTriggers.FindOverlaps(StepCount); // at the poses the solver's narrow phase tests, before it moves anything
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         Solver.Step(dt, false);
@@ -189,6 +198,7 @@ public sealed class PhysicsWorld : IDisposable
     internal void RemoveBody(Rigidbody rb)
     {
         if (rb.Link is not { } link) return;
+        link.EnsureShapesInTree();
         rb.RememberMotion(link.Velocity, link.AngularVelocity);
         _forced.Remove(link);
         rb.Link = null;

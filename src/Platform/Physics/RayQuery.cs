@@ -54,7 +54,8 @@ internal sealed class RayQuery
         // share it; a second ray a tenth of a millimetre aside settles it.
         if (!found) found = tree.RayCast(origin + Aside(unit), unit, reach, ignored is null ? null : _skipIgnoredBody, _accept, out proxy, out normal, out lambda);
         _ignored = null;
-        if (!found || proxy is not RigidBodyShape shape || _world.ColliderOf(shape) is not { } collider) return false;
+        var shape = proxy as RigidBodyShape ?? (proxy as VehicleEnvelope)?.HitShape;
+        if (!found || shape is null || _world.ColliderOf(shape) is not { } collider) return false;
         hit = new RaycastHit(origin + unit * lambda, NormalOrBack(normal, unit), lambda, collider);
         return true;
     }
@@ -77,7 +78,7 @@ internal sealed class RayQuery
         _near.Clear();
         _ignored = body;
         _skipIgnoreLayer = false;
-        _ground.Gather(body.WheelReach(), step, body, _candidates);
+        _ground.Gather(body.WheelReach(), step, body, body.WheelGround, _candidates);
         foreach (var candidate in _candidates)
             if (Accept(candidate.Shape)) _near.Add(candidate);
         _candidates.Clear();
@@ -125,10 +126,14 @@ internal sealed class RayQuery
 
     // Before the shape test, and cheap: the caster's own body would otherwise be hit from inside.
     private bool IsIgnoredBody(IDynamicTreeProxy proxy) =>
-        _ignored is { } ignored && proxy is RigidBodyShape { RigidBody.Tag: BodyLink link } && (link == ignored || ignored.Jointed.Contains(link));
+        _ignored is { } ignored && EnvelopeParking.LinkOf(proxy) is { } link && (link == ignored || ignored.Jointed.Contains(link));
+
+    /// <summary>Whether the ray under way may stop at this shape (a parked vehicle asks it of each of its shapes).</summary>
+    public bool AcceptsShape(RigidBodyShape shape) => Accept(shape);
 
     private bool Accept(IDynamicTreeProxy proxy)
     {
+        if (proxy is VehicleEnvelope { HitShape: { } hit }) return !IsIgnoredBody(proxy) && Accept(hit);
         if (proxy is not RigidBodyShape shape || _world.ColliderOf(shape) is not { } collider) return false;
         if (collider.IsTrigger || !collider.IsActiveAndEnabled) return false;
         if (_skipIgnoreLayer && collider.GameObject.Layer == GameObject.IgnoreRaycastLayer) return false;

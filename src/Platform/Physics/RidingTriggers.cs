@@ -24,10 +24,12 @@ internal sealed class RidingTriggers(PhysicsWorld world)
         for (int i = 0; i < links.Count; i++)
         {
             var vehicle = links[i];
-            if (vehicle.RidingTriggerShapes.Count == 0) continue;
+            // A parked vehicle is near nothing its envelope (triggers and all) could meet; whatever
+            // overlaps one of its triggers from a vehicle that is not parked is found from that side.
+            if (vehicle.RidingTriggerShapes.Count == 0 || vehicle.Envelope is { IsParked: true }) continue;
             _statics.Clear();
             _bodies.Clear();
-            world.Rays.Ground.Gather(vehicle.RidingTriggerBounds(), step, vehicle, _statics, _bodies);
+            world.Rays.Ground.Gather(vehicle.RidingTriggerBounds(), step, vehicle, vehicle.TriggerGround, _statics, _bodies);
             if (_statics.Count == 0 && _bodies.Count == 0) continue;
             PlaceTriggers(vehicle);
             foreach (var (shape, bounds) in _statics)
@@ -36,6 +38,7 @@ internal sealed class RidingTriggers(PhysicsWorld world)
             foreach (var body in _bodies)
             {
                 if (!VehiclePairFilter.MayTouch(vehicle, body)) continue;
+                body.Envelope?.RefreshShapeBounds();
                 foreach (var shape in body.SolverShapes) TestAll(vehicle, shape, shape.WorldBoundingBox, world.ColliderOf(shape));
                 foreach (var (shape, collider) in body.RidingTriggerShapes)
                 {

@@ -32,6 +32,7 @@ internal sealed class VehiclePairFilter : IBroadPhaseFilter
 {
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
+        if (proxyA is VehicleEnvelope || proxyB is VehicleEnvelope) return false; // it stands in for shapes, and touches nothing itself
         if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
         if (sa.RigidBody?.Tag is not BodyLink a || sb.RigidBody?.Tag is not BodyLink b) return true;
         return MayTouch(a, b);

@@ -1,0 +1,153 @@
+using System.Numerics;
+using Vexlo.Platform.Core;
+using Vexlo.Platform.Physics;
+
+namespace Vexlo.Platform.Tests.Physics;
+
+/// <summary>
+/// A vehicle that drives clear of everything stands in the solver's tree as one box, its shapes out of
+/// it, and they come back before anything could touch them. None of that may show: the crash, the
+/// piece it tears off, the rays that meet it and every change made to a vehicle while it stands so
+/// read as they would with its shapes in the tree all along.
+/// </summary>
+public class VehicleEnvelopeTests
+{
+    private const float Speed = 10f;
+    private const float WallZ = 20f;
+
+    /// <summary>
+    /// A 1000 kg box vehicle with no gravity, driving at 10 m/s towards a wall 16 m ahead of its nose:
+    /// a bumper held on by 30 kN, two side panels, a roof and a trigger riding on it.
+    /// </summary>
+    private static (HeadlessHost Host, GameObject Vehicle, GameObject Bumper) Scene(bool park)
+    {
+        var host = HeadlessHost.ForTests();
+        GameObject vehicle = null!, bumper = null!;
+        host.LoadScene("envelope", s =>
+        {
+            s.Physics.ParkVehicles = park;
+            PhysicsScenes.StaticBox(s, "Wall", new Vector3(0f, 0f, WallZ), new Vector3(10f, 4f, 1f));
+            vehicle = PhysicsScenes.Box(s, "Vehicle", Vector3.Zero, new Vector3(2f, 1f, 4f), 1000f);
+            var body = vehicle.GetComponent<Rigidbody>()!;
+            body.UseGravity = false;
+            body.Velocity = new Vector3(0f, 0f, Speed);
+            vehicle.AddComponent<CollisionRecorder>();
+            bumper = Piece(vehicle, "Bumper", new Vector3(0f, 0f, 2.2f), new Vector3(2f, 0.5f, 0.4f), 30000f);
+            Piece(vehicle, "Left", new Vector3(-1.05f, 0f, 0f), new Vector3(0.1f, 0.8f, 3f));
+            Piece(vehicle, "Right", new Vector3(1.05f, 0f, 0f), new Vector3(0.1f, 0.8f, 3f));
+            Piece(vehicle, "Roof", new Vector3(0f, 0.55f, 0f), new Vector3(1.8f, 0.1f, 3f));
+            var sensor = Piece(vehicle, "Sensor", new Vector3(0f, 0f, 2.6f), new Vector3(2f, 0.5f, 0.4f));
+            sensor.GetComponent<BoxCollider>()!.IsTrigger = true;
+            sensor.AddComponent<CollisionRecorder>();
+        });
+        return (host, vehicle, bumper);
+    }
+
+    private static GameObject Piece(GameObject vehicle, string name, Vector3 local, Vector3 size, float breakForce = float.PositiveInfinity)
+    {
+        var piece = vehicle.Scene!.CreateObject(name, vehicle.Transform);
+        piece.Transform.LocalPosition = local;
+        piece.AddComponent<BoxCollider>().Size = size;
+        var body = piece.AddComponent<Rigidbody>();
+        body.Mass = 20f;
+        body.UseGravity = false;
+        var joint = piece.AddComponent<FixedJoint>();
+        joint.ConnectedBody = vehicle.GetComponent<Rigidbody>();
+        joint.BreakForce = breakForce;
+        return piece;
+    }
+
+    private static bool IsParked(GameObject vehicle) => vehicle.GetComponent<Rigidbody>()!.Link?.Envelope?.IsParked == true;
+
+    [Fact]
+    public void A_vehicle_that_drove_clear_of_everything_meets_a_wall_as_it_would_with_its_shapes_in_the_tree()
+    {
+        (List<string> Track, List<long> Blows, List<long> Sensed, bool Parked) Run(bool park)
+        {
+            var (host, vehicle, bumper) = Scene(park);
+            var track = new List<string>();
+            bool parked = false;
+            for (int i = 0; i < 150; i++)
+            {
+                host.RunFrame();
+                parked |= IsParked(vehicle);
+                track.Add($"{vehicle.Transform.Position} {vehicle.Transform.Rotation} {bumper.Transform.Position} {bumper.GetComponent<FixedJoint>() is null}");
+            }
+            var blows = vehicle.GetComponent<CollisionRecorder>()!.Events.Where(e => e.Kind == "begin").Select(e => e.Frame).ToList();
+            var sensed = vehicle.Transform.Find("Sensor")!.GameObject.GetComponent<CollisionRecorder>()!.Events.Where(e => e.Kind == "trigger").Select(e => e.Frame).ToList();
+            return (track, blows, sensed, parked);
+        }
+
+        var parkedRun = Run(park: true);
+        var treeRun = Run(park: false);
+        Assert.True(parkedRun.Parked);
+        Assert.False(treeRun.Parked);
+        Assert.NotEmpty(treeRun.Blows);
+        Assert.Equal(treeRun.Blows, parkedRun.Blows);
+        Assert.NotEmpty(treeRun.Sensed); // the trigger riding in front reached the wall first
+        Assert.Equal(treeRun.Sensed, parkedRun.Sensed);
+        Assert.Equal(treeRun.Track, parkedRun.Track);
+        Assert.Contains("True", treeRun.Track[^1]); // the bumper came off in the blow
+    }
+
+    [Fact]
+    public void Rays_meet_a_parked_vehicle_at_its_pieces_and_pass_its_triggers_and_the_body_they_skip()
+    {
+        var (host, vehicle, _) = Scene(park: true);
+        for (int i = 0; i < 20; i++) host.RunFrame();
+        Assert.True(IsParked(vehicle));
+        var physics = host.Scene.Physics;
+        Vector3 front = vehicle.Transform.Position + new Vector3(0f, 0f, 5f);
+
+        // From ahead: through the trigger at 2.6 m (it reaches 2.8 m) to the bumper's face at 2.4 m.
+        Assert.True(physics.Raycast(front, -Vector3.UnitZ, 10f, out var hit));
+        Assert.Equal("Bumper", hit.Collider.GameObject.Name);
+        Assert.Equal(2.6f, hit.Distance, 3);
+
+        // From the left: the side panel, 1.1 m out.
+        Vector3 left = vehicle.Transform.Position + new Vector3(-5f, 0f, 0f);
+        Assert.True(physics.Raycast(left, Vector3.UnitX, 10f, out hit));
+        Assert.Equal("Left", hit.Collider.GameObject.Name);
+        Assert.Equal(3.9f, hit.Distance, 3);
+
+        Assert.False(physics.Raycast(left, Vector3.UnitX, 10f, vehicle.GetComponent<Rigidbody>(), out _));
+        Assert.True(IsParked(vehicle));
+    }
+
+    public static TheoryData<string> ChangesWhileParked => new() { "moved by code", "given a collider", "sped past swept speed", "stopped to rest and pushed on", "destroyed" };
+
+    [Theory]
+    [MemberData(nameof(ChangesWhileParked))]
+    public void A_parked_vehicle_takes_every_change_and_still_meets_the_wall(string change)
+    {
+        var (host, vehicle, _) = Scene(park: true);
+        for (int i = 0; i < 20; i++) host.RunFrame();
+        Assert.True(IsParked(vehicle));
+        var body = vehicle.GetComponent<Rigidbody>()!;
+        switch (change)
+        {
+            case "moved by code": vehicle.Transform.Position += new Vector3(1f, 0f, -3f); break;
+            case "given a collider":
+                var mirror = host.Scene.CreateObject("Mirror", vehicle.Transform);
+                mirror.Transform.LocalPosition = new Vector3(-1.2f, 0.3f, 1f);
+                mirror.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 0.2f, 0.1f);
+                break;
+            case "sped past swept speed": body.Velocity = new Vector3(0f, 0f, 40f); break;
+            case "stopped to rest and pushed on":
+                body.Velocity = Vector3.Zero;
+                for (int i = 0; i < 150; i++) host.RunFrame();
+                Assert.True(body.IsSleeping);
+                body.Velocity = new Vector3(0f, 0f, Speed);
+                break;
+            case "destroyed": host.Runtime.Destroy(vehicle); break;
+        }
+        for (int i = 0; i < 200; i++) host.RunFrame();
+        if (change == "destroyed")
+        {
+            Assert.DoesNotContain(host.Scene.Physics.Solver.RigidBodies, b => b.MotionType == Jitter2.Dynamics.MotionType.Dynamic);
+            return;
+        }
+        Assert.Contains(vehicle.GetComponent<CollisionRecorder>()!.Events, e => e.Kind == "begin" && e.Collision!.GameObject.Name == "Wall");
+        Assert.True(vehicle.Transform.Position.Z < WallZ);
+    }
+}
