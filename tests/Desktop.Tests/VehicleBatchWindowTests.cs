@@ -93,4 +93,45 @@ public class VehicleBatchWindowTests
         int differ = batched.CountDifferences(alone);
         Assert.True(differ <= Tolerance, $"{differ} pixels differ from the same damage drawn piece by piece");
     }
+
+    [WindowFact]
+    public void Loose_glass_shards_batched_blend_over_the_ground_as_they_do_one_by_one()
+    {
+        var shardGlass = new Material("glass shard", new Color(0.55f, 0.68f, 0.75f, 0.55f));
+        using var probe = new WindowProbe(s =>
+        {
+            var camera = s.CreateObject("camera");
+            camera.Transform.Position = new Vector3(0, 2.2f, -1.2f);
+            camera.Transform.LookAt(new Vector3(0, 0, 0.4f));
+            camera.AddComponent<Camera>();
+            var sun = s.CreateObject("sun");
+            sun.Transform.LookAt(new Vector3(0.3f, -1f, 0.5f));
+            sun.AddComponent<Light>();
+            var ground = s.CreateObject("ground");
+            ground.AddComponent<MeshFilter>().Mesh = ProceduralMeshes.Box(new Vector3(20, 0.2f, 20));
+            ground.Transform.Position = new Vector3(0, -0.1f, 0);
+            ground.AddComponent<MeshRenderer>().Material = new Material("tarmac", new Color(0.5f, 0.1f, 0.1f));
+            // A pane broken on the ground: its shards each a body, under one object that is none.
+            var pane = s.CreateObject("shattered");
+            for (int i = 0; i < 12; i++)
+            {
+                var shard = s.CreateObject($"shard {i}", pane.Transform);
+                shard.Transform.Position = new Vector3(-0.9f + 0.6f * (i % 4), 0.02f, 0.5f * (i / 4));
+                shard.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.7f);
+                shard.AddComponent<MeshFilter>().Mesh = ProceduralMeshes.Box(new Vector3(0.4f, 0.03f, 0.3f));
+                shard.AddComponent<Vexlo.Platform.Physics.Rigidbody>().IsKinematic = true;
+                shard.AddComponent<MeshRenderer>().Material = shardGlass;
+            }
+        });
+        static bool Glassy(byte r, byte g, byte b) => g > 60 && b > 60;
+
+        var alone = Unbatched(probe);
+        int drawnAlone = probe.Host.MeshesDrawn;
+        var batched = Batched(probe);
+
+        Assert.True(alone.Where(Glassy).Count > 5000, $"the shards should cover the view: {alone.Where(Glassy).Count} glassy pixels");
+        Assert.True(probe.Host.MeshesDrawn <= drawnAlone - 11, $"{probe.Host.MeshesDrawn} meshes drawn batched, {drawnAlone} one by one");
+        int differ = batched.CountDifferences(alone);
+        Assert.True(differ <= 50, $"{differ} pixels differ");
+    }
 }
