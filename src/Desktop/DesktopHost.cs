@@ -161,7 +161,8 @@ public sealed class DesktopHost : IDisposable
         double updated = _frameWatch.Elapsed.TotalMilliseconds;
         var scene = _runtime.Scene;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        // The sun's shadow map fills on the renderer's threads while the last picture is shown.
+        // Readied before the last picture is shown: a software renderer finishes that picture's pixels
+        // on its threads meanwhile, then starts on this frame's shadow map.
         _renderer!.Prepare(scene, w, h);
         double prepared = _frameWatch.Elapsed.TotalMilliseconds;
         _presenter.ShowPending();

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Vexlo.Desktop;
@@ -6,11 +7,13 @@ namespace Vexlo.Desktop;
 /// <summary>
 /// Shows the window's finished pictures and keeps the frame-rate cap. A drawn picture is handed to
 /// the GL at once but shown only after the next frame's update and shadow map: a software renderer
-/// fills its pixels on its own threads meanwhile, instead of the game waiting for them before it updates. Input is read
-/// once a frame, by <see cref="ReadInput"/>, before the update that uses it.
+/// fills its pixels on its own threads meanwhile, instead of the game waiting for them before it
+/// updates. Input is read once a frame, by <see cref="ReadInput"/>, before the update that uses it.
 /// </summary>
-internal sealed class FramePresenter
+internal sealed unsafe class FramePresenter
 {
+    private static readonly delegate* unmanaged<void> GlFlush = FindGlFlush();
+
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double _lastShown, _lastInput;
     private bool _pending;
@@ -34,7 +37,7 @@ internal sealed class FramePresenter
     public void Hand()
     {
         Rlgl.DrawRenderBatchActive();
-        GlFunctions.Flush();
+        if (GlFlush != null) GlFlush();
         _pending = true;
     }
 
@@ -53,5 +56,15 @@ internal sealed class FramePresenter
         // Counted from the end of the wait, so the swap's own time falls inside the frame it caps.
         _lastShown = _clock.Elapsed.TotalSeconds;
         Raylib.SwapScreenBuffer();
+    }
+
+    /// <summary>glFlush of the system's GL library, or null where it is not found (pictures then start filling when shown).</summary>
+    private static delegate* unmanaged<void> FindGlFlush()
+    {
+        string library = OperatingSystem.IsWindows() ? "opengl32.dll"
+            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
+            : "libGL.so.1";
+        if (!NativeLibrary.TryLoad(library, out var handle) || !NativeLibrary.TryGetExport(handle, "glFlush", out var flush)) return null;
+        return (delegate* unmanaged<void>)flush;
     }
 }

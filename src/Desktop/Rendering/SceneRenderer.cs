@@ -104,7 +104,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws the frame <see cref="Prepare"/> readied onto the screen.</summary>
     public void Draw()
     {
-        _shadows.EndRender();
         var (view, look) = (_view, _look);
         DrawSky(view, look, _width, _height);
         if (_scene is null) return;

@@ -69,12 +69,9 @@ internal sealed unsafe class ShadowMap : IDisposable
             && MathF.Abs(Vector3.Dot(d, _sun)) < SunDistance + radius;
     }
 
-    private bool _rendering;
-
     /// <summary>
     /// Draws the casters (and the vehicles' batched ones) into the map, over the square placed by the
-    /// last <see cref="Aim"/>, and sets the renderer's threads filling it. The map stays the target
-    /// until <see cref="EndRender"/>: showing a picture meanwhile then does not wait for it.
+    /// last <see cref="Aim"/>; a software renderer starts filling it on its threads as the screen becomes the target again.
     /// </summary>
     public void Render(List<(Raylib_cs.Mesh Mesh, Matrix4x4 World)> casters, List<BatchDraw> batches)
     {
@@ -109,17 +106,8 @@ internal sealed unsafe class ShadowMap : IDisposable
             DirectDraw.End();
         }
         Raylib.EndMode3D();
-        GlFunctions.Flush();
-        _rendering = true;
-        LightViewProjection = viewProjection;
-    }
-
-    /// <summary>Back to drawing on the screen after <see cref="Render"/>; nothing when the map was not drawn.</summary>
-    public void EndRender()
-    {
-        if (!_rendering) return;
-        _rendering = false;
         Raylib.EndTextureMode();
+        LightViewProjection = viewProjection;
     }
 
     /// <summary>The texture slot the lit shader reads the map from.</summary>
