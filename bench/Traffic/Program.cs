@@ -13,9 +13,10 @@ using Vexlo.Platform.Routes;
 // layer (wheel rays, forces, pose write-back, contact reports: the physics world's step less the
 // solver) is timed from the last physics-step callback to the first late callback.
 // --shown-within D makes every traffic car near within D m of the player instead of the templates'
-// distance (0: all far, cheap traffic; 10000: all near, whole cars). --without-replay switches the
-// instant-replay recorder off, to show what it costs. With --laps S it instead drives the default
-// traffic for S seconds and prints how each car kept its route.
+// distance (0: all far, cheap traffic; 10000: all near, whole cars). The instant-replay recorder runs
+// as in the game, timed on its own at the end of each frame; --without-replay switches it off, to
+// show what it costs besides. With --laps S it instead drives the default traffic for S seconds and
+// prints how each car kept its route.
 // Usage: dotnet run -c Release --project bench/Traffic [-- [--laps S] [--shown-within D] [--without-replay] counts...]
 const float Step = 0.02f;
 // Traffic spawns a little above the road and settles on its springs before anything is judged.
@@ -45,10 +46,13 @@ foreach (int cars in counts)
     var drivers = host.Scene.FindComponents<waypointfollow>().ToList();
     if (shownWithin is { } within)
         foreach (var car in traffic) car.activedistance = within;
-    if (withoutReplay)
-        foreach (var recorder in host.Scene.FindComponents<Vexlo.Game.replay.InstantReplay>()) recorder.Enabled = false;
+    var replays = host.Scene.FindComponents<Vexlo.Game.replay.InstantReplay>().ToList();
+    foreach (var replay in replays) replay.Enabled = false;
+    var recorderClock = new RecorderClock(host.Runtime.Loop);
+    if (!withoutReplay) foreach (var replay in replays) replay.Enabled = true;
+    recorderClock.StopAfterTheRecorder(host.Runtime.Loop);
     for (int i = 0; i < WarmUpSteps; i++) host.RunFrame();
-    double total = 0, bare = 0, layer = 0, contacts = 0, near = 0;
+    double total = 0, bare = 0, layer = 0, contacts = 0, near = 0, recording = 0, worstRecording = 0;
     int stopsBefore = drivers.Sum(d => d.forcedstops);
     long allocated = GC.GetAllocatedBytesForCurrentThread();
     var clock = new Stopwatch();
@@ -60,6 +64,8 @@ foreach (int cars in counts)
         bare += physics.LastSolverSeconds;
         layer += PhysicsClock.LastStepSeconds - physics.LastSolverSeconds;
         contacts += physics.LastStepContacts;
+        recording += recorderClock.LastSeconds;
+        worstRecording = Math.Max(worstRecording, recorderClock.LastSeconds);
         foreach (var car in traffic) if (!car.IsFar) near++;
     }
     allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
@@ -67,7 +73,7 @@ foreach (int cars in counts)
     int stops = drivers.Sum(d => d.forcedstops) - stopsBefore;
     double ms = total / MeasuredSteps * 1000, bareMs = bare / MeasuredSteps * 1000, layerMs = layer / MeasuredSteps * 1000;
     Console.WriteLine($"traffic: {live} cars, {ms:F3} ms/step, bare {bareMs:F3} ms/step, game {ms - bareMs:F3} ms/step, {allocated / MeasuredSteps} bytes/step"
-        + $" (of the game, our physics layer {layerMs:F3} ms/step: {layerMs / (ms - bareMs) * 100:F0} %; {near / MeasuredSteps:F0} cars near the player;"
+        + $" (of the game, our physics layer {layerMs:F3} ms/step: {layerMs / (ms - bareMs) * 100:F0} %, the replay recorder {recording / MeasuredSteps * 1000:F3} ms/step, worst {worstRecording * 1000:F1} ms; {near / MeasuredSteps:F0} cars near the player;"
         + $" process {Process.GetCurrentProcess().WorkingSet64 / (1024 * 1024)} MiB; {contacts / MeasuredSteps:F1} contact manifolds and {(double)stops / MeasuredSteps:F2} hard stops a step)");
 }
 
@@ -119,6 +125,21 @@ static void Laps(float seconds)
     Console.WriteLine($"laps: {seconds:F0} s, {cars.Count(c => c.IsAlive())} of {cars.Count} cars left, all poses finite {finite}, highest root {highest:F2} m");
 }
 
+
+/// <summary>
+/// Times the instant-replay recorder, which records at the end of each frame: made before the recorder
+/// is switched on, it stamps the start just before it, and just after it the end.
+/// </summary>
+sealed class RecorderClock
+{
+    private long _start;
+
+    public RecorderClock(FrameLoop loop) => loop.Finished += _ => _start = Stopwatch.GetTimestamp();
+
+    public double LastSeconds { get; private set; }
+
+    public void StopAfterTheRecorder(FrameLoop loop) => loop.Finished += _ => LastSeconds = Stopwatch.GetElapsedTime(_start).TotalSeconds;
+}
 
 /// <summary>
 /// Times the physics world's whole step from outside it: the last callback of the physics step (an

@@ -29,6 +29,19 @@ public sealed class trafficar : Component
     /// <summary>True while the car steps as far traffic.</summary>
     public bool IsFar => body is { ActiveSelf: false };
 
+    /// <summary>
+    /// Far traffic's driver casts its radar ray every this many physics steps while the road ahead is
+    /// clear (after a hard stop it looks on every step for a while): at town speeds the car moves
+    /// 0.2 m between looks. A car parked across the lane is what sets it: the radar meets the low
+    /// edge of its body late, and with looks four steps apart the traffic car came to within a
+    /// dozen centimetres of touching it.
+    /// </summary>
+    public const int FarRadarEvery = 2;
+
+    private waypointfollow? _driver;
+
+    protected override void OnCreated() => _driver = GetComponent<waypointfollow>();
+
     protected override void OnPhysicsStep()
     {
         if (manager?.CurrentVehicle is { } current && body is { } shown)
@@ -46,6 +59,7 @@ public sealed class trafficar : Component
 
     private void SwitchNearParts(bool near)
     {
+        if (_driver is { } driver) driver.radarevery = near ? 1 : FarRadarEvery;
         if (_wasOn.Length != nearonly.Length)
         {
             _wasOn = new bool[nearonly.Length];

@@ -75,6 +75,23 @@ public sealed class waypointfollow : Component
     /// <summary>True when the radar stopped the car hard in the last step.</summary>
     public bool StoppedHard { get; private set; }
 
+    /// <summary>
+    /// Physics steps from one radar ray to the next while the road ahead is clear: every step by
+    /// default. Traffic far from the player looks every few steps (see <see cref="trafficar"/>); a
+    /// car that stopped hard looks on every step for a while after (see <see cref="WatchfulSteps"/>).
+    /// </summary>
+    public int radarevery = 1;
+
+    /// <summary>
+    /// Steps after a hard stop in which the radar looks on every step: the car backs off and comes on
+    /// again with its nose dipping and rising, and a ray that meets the obstacle only now and then
+    /// must not miss it.
+    /// </summary>
+    public const int WatchfulSteps = 100;
+
+    private int _radarClock, _watchful;
+    private bool _radarSawNothing = true;
+
     protected override void OnCreated()
     {
         m_CarController = GetComponent<powertrainscript>();
@@ -164,20 +181,27 @@ public sealed class waypointfollow : Component
     private bool ProbeAhead(float speed, powertrainscript car, float steer, float brake)
     {
         if (radar is null) return false;
+        // Between two looks the road ahead is as the last look found it: clear.
+        if (_watchful > 0) _watchful--;
+        else if (radarevery > 1 && (_radarClock++ + (int)m_RandomPerlin) % radarevery != 0) return RoadClear();
         float length = Values.Clamp(2f * speed, 10f, 100f);
         var physics = GameObject.Scene!.Physics;
-        if (!physics.Raycast(radar.Transform.Position, radar.Transform.Forward, length, out RaycastHit hit))
-        {
-            if (engine_controler is null) car.bsscript?.applybreakes(brake);
-            return false;
-        }
+        _radarSawNothing = !physics.Raycast(radar.Transform.Position, radar.Transform.Forward, length, out RaycastHit hit);
+        if (_radarSawNothing) return RoadClear();
         if (hit.Collider.Tag is not (BaseTag or fallscript.PartTag)) return false;
+        _watchful = WatchfulSteps;
         Runtime!.Log.Info(ForceBrakesLine);
         forcedstops++;
         if (car.bsscript is { } bs) bs.steeringangle = -steer;
         float torque = (length * RayTorquePerMetre - RayTorqueBase) * m_HardStopScale;
         foreach (var wheel in car.drivingwheels) wheel.MotorTorque = torque;
         return true;
+
+        bool RoadClear()
+        {
+            if (_radarSawNothing && engine_controler is null) car.bsscript?.applybreakes(brake);
+            return false;
+        }
     }
 
     protected override void OnCollisionContinue(Collision collision)

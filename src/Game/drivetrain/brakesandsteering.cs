@@ -96,9 +96,11 @@ public sealed class brakesandsteering : Component
         if (powertrain?.m_Rigidbody is { } body) body.Drag = engine.RunningDrag;
     }
 
+    // Set afresh from the wheels' angle each step, so a hidden steering wheel (far traffic's cabin)
+    // is left alone: shown again, it has caught up by the next step.
     private void TurnSteeringWheel()
     {
-        if (steeringwheel is null || sterrs.Length == 0) return;
+        if (steeringwheel is not { ActiveInHierarchy: true } || sterrs.Length == 0) return;
         var t = steeringwheel.Transform;
         var euler = t.LocalEulerAngles;
         t.LocalEulerAngles = new Vector3(euler.X, euler.Y, sterrs[0].SteerAngle * SteeringWheelRatio * steerinvert);

@@ -26,6 +26,12 @@ public abstract class Component : EngineObject
     internal bool StartQueued { get; set; }
     internal bool Subscribed { get; set; }
 
+    // Where the lifecycle keeps the component for its per-frame callbacks.
+    internal CallbackMask CallbackMask { get; set; }
+    internal long CallbackOrder { get; set; }
+    internal bool InCallbackLists { get; set; }
+    internal bool AwaitsListing { get; set; }
+
     /// <summary>Listed in its scene's registries: created, switched on, not destroyed.</summary>
     internal bool IsLive { get; set; }
 

@@ -11,15 +11,18 @@ public sealed class Lifecycle
     private readonly Scene _scene;
     private readonly List<Component> _pendingStart = new();
     private readonly List<EngineObject> _pendingDestroy = new();
-    private readonly List<Component> _frameList = new();
-    private readonly List<Component> _lateList = new();
-    private readonly List<Component> _stepList = new();
-    private readonly List<Component> _quitList = new();
+    private readonly CallbackList _frameList = new(CallbackMask.Frame);
+    private readonly CallbackList _lateList = new(CallbackMask.LateFrame);
+    private readonly CallbackList _stepList = new(CallbackMask.PhysicsStep);
+    private readonly CallbackList _quitList = new(CallbackMask.ApplicationQuit);
+    private readonly CallbackList[] _lists;
+    private long _subscriptions;
 
     internal Lifecycle(Scene scene)
     {
         _scene = scene;
         Registries = new ComponentRegistries(scene);
+        _lists = [_frameList, _lateList, _stepList, _quitList];
     }
 
     internal ComponentRegistries Registries { get; }
@@ -36,6 +39,7 @@ public sealed class Lifecycle
     private void Enable(Component c)
     {
         Registries.Enter(c);
+        if (c.Subscribed && !c.InCallbackLists) Relist(c);
         Guard(c, c.RaiseEnabled);
         if (!c.Started && !c.StartQueued)
         {
@@ -53,6 +57,7 @@ public sealed class Lifecycle
     private void Disable(Component c)
     {
         Registries.Leave(c);
+        if (c.InCallbackLists) MarkListsStale();
         Guard(c, c.RaiseDisabled);
     }
 
@@ -112,32 +117,49 @@ public sealed class Lifecycle
     /// <summary>Calls one phase's callback on every started, live component that has it.</summary>
     internal void Run(CallbackMask phase)
     {
-        var list = phase switch
+        var callbacks = phase switch
         {
             CallbackMask.Frame => _frameList,
             CallbackMask.LateFrame => _lateList,
             CallbackMask.PhysicsStep => _stepList,
             _ => _quitList,
         };
+        if (_listsStale && !Array.Exists(_lists, l => l.Running)) Tidy();
+        var list = callbacks.Items;
         int count = list.Count;
-        for (int i = 0; i < count && i < list.Count; i++)
+        callbacks.Running = true;
+        try
         {
-            var c = list[i];
-            if (!c.Started || !c.IsActiveAndEnabled) continue;
-            try
+            for (int i = 0; i < count && i < list.Count; i++)
             {
-                switch (phase)
-                {
-                    case CallbackMask.Frame: c.RaiseFrame(); break;
-                    case CallbackMask.LateFrame: c.RaiseLateFrame(); break;
-                    case CallbackMask.PhysicsStep: c.RaisePhysicsStep(); break;
-                    default: c.RaiseApplicationQuit(); break;
-                }
+                var c = list[i];
+                if (c.Started && c.IsActiveAndEnabled) Raise(phase, c);
+                // Switched back on by this callback: in the list at once, so that it runs in this
+                // pass if it comes later in the order, as if it had never left.
+                if (callbacks.Returning.Count > 0) callbacks.TakeBackReturning(ref i, ref count);
             }
-            catch (Exception e)
+        }
+        finally
+        {
+            callbacks.Running = false;
+        }
+    }
+
+    private void Raise(CallbackMask phase, Component c)
+    {
+        try
+        {
+            switch (phase)
             {
-                Report(c, e);
+                case CallbackMask.Frame: c.RaiseFrame(); break;
+                case CallbackMask.LateFrame: c.RaiseLateFrame(); break;
+                case CallbackMask.PhysicsStep: c.RaisePhysicsStep(); break;
+                default: c.RaiseApplicationQuit(); break;
             }
+        }
+        catch (Exception e)
+        {
+            Report(c, e);
         }
     }
 
@@ -190,22 +212,43 @@ public sealed class Lifecycle
 
     private void Subscribe(Component c)
     {
-        var mask = CallbackMasks.Of(c.GetType());
-        if (mask.HasFlag(CallbackMask.Frame)) _frameList.Add(c);
-        if (mask.HasFlag(CallbackMask.LateFrame)) _lateList.Add(c);
-        if (mask.HasFlag(CallbackMask.PhysicsStep)) _stepList.Add(c);
-        if (mask.HasFlag(CallbackMask.ApplicationQuit)) _quitList.Add(c);
+        c.CallbackMask = CallbackMasks.Of(c.GetType());
+        c.CallbackOrder = ++_subscriptions;
         c.Subscribed = true;
+        c.InCallbackLists = true;
+        foreach (var callbacks in _lists)
+            if (callbacks.Takes(c)) callbacks.Items.Add(c);
     }
 
     private void Unsubscribe(Component c)
     {
         if (!c.Subscribed) return;
-        _frameList.Remove(c);
-        _lateList.Remove(c);
-        _stepList.Remove(c);
-        _quitList.Remove(c);
         c.Subscribed = false;
+        if (c.InCallbackLists) MarkListsStale();
+    }
+
+    // The phase lists hold the components that can be called: a component switched off or destroyed
+    // leaves them at the next pass, one switched on again goes back to its place in the order. A
+    // crowd of cars whose near-only parts are off then costs nothing for those parts' callbacks.
+    private bool _listsStale;
+
+    private void MarkListsStale() => _listsStale = true;
+
+    private void Relist(Component c)
+    {
+        if (c.AwaitsListing) return;
+        c.AwaitsListing = true;
+        _listsStale = true;
+        foreach (var callbacks in _lists)
+            if (callbacks.Takes(c)) (callbacks.Running ? callbacks.Returning : callbacks.Waiting).Add(c);
+    }
+
+    /// <summary>Drops what can no longer be called and puts back what came back on, keeping the order.</summary>
+    private void Tidy()
+    {
+        _listsStale = false;
+        foreach (var callbacks in _lists) callbacks.Tidy();
+        foreach (var callbacks in _lists) callbacks.SettleReturned();
     }
 
     /// <summary>A failing callback is logged and the frame goes on, as players expect of a game.</summary>
@@ -232,3 +275,81 @@ public sealed class Lifecycle
 /// <summary>Raised instead of logging when a runtime is set to rethrow callback failures (tests do).</summary>
 public sealed class CallbackFailedException(Component component, Exception inner)
     : Exception($"{component.GetType().Name} on '{component.GameObject.Path}' failed: {inner.Message}", inner);
+
+/// <summary>
+/// The components of one phase in the order they were first created, holding only those that can be
+/// called (plus those switched off since the last pass, skipped until it tidies them away).
+/// </summary>
+internal sealed class CallbackList(CallbackMask phase)
+{
+    private List<Component> _spare = new();
+
+    public List<Component> Items { get; private set; } = new();
+
+    /// <summary>Switched back on while the phase was not running: merged in at the next pass.</summary>
+    public List<Component> Waiting { get; } = new();
+
+    /// <summary>Switched back on by a callback of this phase's own pass: put in place at once.</summary>
+    public List<Component> Returning { get; } = new();
+
+    public bool Running { get; set; }
+
+    public bool Takes(Component c) => (c.CallbackMask & phase) != 0;
+
+    private static bool Callable(Component c) => c.Subscribed && c.IsActiveAndEnabled;
+
+    public void Tidy()
+    {
+        Waiting.Sort(ByOrder);
+        var merged = _spare;
+        merged.Clear();
+        int w = 0;
+        foreach (var c in Items)
+        {
+            for (; w < Waiting.Count && Waiting[w].CallbackOrder < c.CallbackOrder; w++) KeepReturned(merged, Waiting[w]);
+            if (Callable(c)) merged.Add(c);
+            else c.InCallbackLists = c.AwaitsListing = false;
+        }
+        for (; w < Waiting.Count; w++) KeepReturned(merged, Waiting[w]);
+        Waiting.Clear();
+        _spare = Items;
+        Items = merged;
+    }
+
+    private static void KeepReturned(List<Component> merged, Component c)
+    {
+        if (Callable(c)) merged.Add(c);
+        else c.AwaitsListing = false; // off again before it was put back
+    }
+
+    /// <summary>After every list is tidied: the components merged back in are listed again.</summary>
+    public void SettleReturned()
+    {
+        foreach (var c in Items)
+            if (c.AwaitsListing)
+            {
+                c.AwaitsListing = false;
+                c.InCallbackLists = true;
+            }
+    }
+
+    /// <summary>
+    /// Puts the components switched back on during the pass in their places; <paramref name="next"/>
+    /// and <paramref name="count"/> move past those that land before the component just called.
+    /// </summary>
+    public void TakeBackReturning(ref int next, ref int count)
+    {
+        foreach (var c in Returning)
+        {
+            int at = Items.BinarySearch(c, ByOrder);
+            if (at >= 0) continue;
+            at = ~at;
+            Items.Insert(at, c);
+            count++;
+            if (at <= next) next++;
+        }
+        Returning.Clear();
+    }
+
+    private static readonly Comparer<Component> ByOrder = Comparer<Component>.Create((a, b) => a.CallbackOrder.CompareTo(b.CallbackOrder));
+}

@@ -60,12 +60,33 @@ public sealed class Transform : EngineObject
     /// </summary>
     public long SubtreeStamp => Math.Max(_localStamp, _subtreeStamp);
 
-    /// <summary>What is drawn on this object changed (not its pose): stamps it and the transforms above.</summary>
-    public void MarkContentChanged() => StampFrom(this, Interlocked.Increment(ref s_poseClock));
+    private long _watchedStampBelow;
+    private int _watchers;
 
-    private static void StampFrom(Transform? first, long stamp)
+    /// <summary>
+    /// Starts or stops watching this transform (readers count: several may watch it). A change of a
+    /// watched transform, of its pose on its parent or what is drawn on it, also moves the transforms
+    /// above in <see cref="WatchedStampBelow"/>.
+    /// </summary>
+    public void Watch(bool watch) => _watchers += watch ? 1 : -1;
+
+    /// <summary>
+    /// The newest stamp of a change of a watched transform below this one (or of what is drawn on this
+    /// one, if watched): a car whose drawn parts hold still on it keeps it while its route target and
+    /// sensors move every step.
+    /// </summary>
+    public long WatchedStampBelow => _watchedStampBelow;
+
+    /// <summary>What is drawn on this object changed (not its pose): stamps it and the transforms above.</summary>
+    public void MarkContentChanged() => StampFrom(this, Interlocked.Increment(ref s_poseClock), _watchers > 0);
+
+    private static void StampFrom(Transform? first, long stamp, bool watched)
     {
-        for (var t = first; t is not null; t = t.Parent) t._subtreeStamp = stamp;
+        for (var t = first; t is not null; t = t.Parent)
+        {
+            t._subtreeStamp = stamp;
+            if (watched) t._watchedStampBelow = stamp;
+        }
     }
 
     public Vector3 LocalPosition
@@ -129,12 +150,14 @@ public sealed class Transform : EngineObject
     /// <summary>A point from this transform's local frame into the world (position, rotation, scale).</summary>
     public Vector3 TransformPoint(Vector3 local)
     {
+        if (!_worldDirty && (Parent is null || Parent._evenlyScaled)) return _worldPosition + Vector3.Transform(local * _worldScale, _worldRotation);
         Vector3 p = _localPosition + Vector3.Transform(local * _localScale, _localRotation);
         return Parent is null ? p : Parent.TransformPoint(p);
     }
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
+        if (!_worldDirty && _evenlyScaled) return Vector3.Transform(world - _worldPosition, Quaternion.Conjugate(_worldRotation)) / _worldScale;
         Vector3 p = Parent is null ? world : Parent.InverseTransformPoint(world);
         return Vector3.Transform(p - _localPosition, Quaternion.Inverse(_localRotation)) / SafeScale(_localScale);
     }
@@ -163,7 +186,7 @@ public sealed class Transform : EngineObject
         bool wasActive = GameObject.ActiveInHierarchy;
 
         UnlistAsRead();
-        StampFrom(Parent, Interlocked.Increment(ref s_poseClock)); // the old parent lost what it carried
+        StampFrom(Parent, Interlocked.Increment(ref s_poseClock), _watchers > 0); // the old parent lost what it carried
         if (Parent is not null) Parent._children.Remove(this);
         else GameObject.Scene?.RemoveRoot(GameObject);
         Parent = parent;
@@ -187,7 +210,7 @@ public sealed class Transform : EngineObject
     internal void DetachChildForDestroy(Transform child)
     {
         child.UnlistAsRead();
-        StampFrom(this, Interlocked.Increment(ref s_poseClock));
+        StampFrom(this, Interlocked.Increment(ref s_poseClock), child._watchers > 0);
         _children.Remove(child);
     }
 
@@ -208,7 +231,7 @@ public sealed class Transform : EngineObject
     private void MarkDirty()
     {
         _localStamp = Interlocked.Increment(ref s_poseClock);
-        StampFrom(Parent, _localStamp);
+        StampFrom(Parent, _localStamp, _watchers > 0);
         MarkWorldDirty();
     }
 
@@ -247,20 +270,29 @@ public sealed class Transform : EngineObject
         Parent?._readChildren?.Remove(this);
     }
 
+    // True when this transform and every one above it scale alike along all three axes, none by zero:
+    // then the world pose maps points exactly (an even scale turns with any rotation), and points go
+    // into and out of the world in one step instead of a walk up the chain. A transform whose world
+    // pose is out of date walks the chain as before, rather than refresh for one point.
+    private bool _evenlyScaled;
+
     private void Refresh()
     {
         if (!_worldDirty) return;
+        bool even = _localScale.X == _localScale.Y && _localScale.Y == _localScale.Z && MathF.Abs(_localScale.X) >= 1e-12f;
         if (Parent is null)
         {
             _worldPosition = _localPosition;
             _worldRotation = _localRotation;
             _worldScale = _localScale;
+            _evenlyScaled = even;
         }
         else
         {
             _worldRotation = Quaternion.Normalize(Parent.Rotation * _localRotation);
             _worldScale = Parent.LossyScale * _localScale;
             _worldPosition = Parent.TransformPoint(_localPosition);
+            _evenlyScaled = even && Parent._evenlyScaled;
             ListAsRead();
         }
         _worldDirty = false;

@@ -6,13 +6,22 @@ namespace Vexlo.Platform.Replay;
 /// <summary>
 /// Records of one kind (poses, vertex changes) of all the frames of a recording, end to end in
 /// fixed-size chunks. A frame owns a run of them; the chunks of frames the ring has dropped go back to
-/// a pool and take the newest frames' records, so recording allocates nothing once the ring has filled.
+/// a pool and take the newest frames' records. A recording sets its room aside up front (<see
+/// cref="Reserve"/>): once that is taken, the oldest frames make room for the newest, so recording
+/// allocates nothing from then on, before the ring has filled too.
 /// </summary>
 public sealed class RecordRing<T> where T : struct
 {
-    /// <summary>Records a chunk holds: a few frames of a busy scene, so a wasted tail is small.</summary>
-    public const int ChunkSize = 1 << ChunkBits;
-    private const int ChunkBits = 12, InChunk = ChunkSize - 1;
+    /// <summary>
+    /// Records a chunk holds: a few frames of a busy scene, so a wasted tail is small, and at least
+    /// the runtime's large-object size, so that room set aside and not yet used stays untouched memory
+    /// (smaller arrays are cleared when made and copied as the collector compacts).
+    /// </summary>
+    public static int ChunkSize => 1 << ChunkBits;
+    // ChunkBits first: static fields are set in the order they stand.
+    private static readonly int ChunkBits = Unsafe.SizeOf<T>() << 12 >= LargeObjectBytes ? 12 : 13;
+    private static readonly int InChunk = (1 << ChunkBits) - 1;
+    private const int LargeObjectBytes = 85_000;
 
     /// <summary>Chunk k holds records from (<see cref="_firstChunk"/> + k) × <see cref="ChunkSize"/> on.</summary>
     private readonly List<T[]> _chunks = new();
@@ -48,17 +57,29 @@ public sealed class RecordRing<T> where T : struct
     /// <summary>The chunk <see cref="End"/> falls in, taken from the pool when it is the first record of one.</summary>
     private T[] Tail()
     {
-        if ((End >> ChunkBits) - _firstChunk == _chunks.Count) _chunks.Add(_tail = _pool.Count > 0 ? _pool.Pop() : new T[ChunkSize]);
+        if ((End >> ChunkBits) - _firstChunk == _chunks.Count) _chunks.Add(_tail = TakeChunk());
         return _tail!;
     }
 
-    /// <summary>Pools up to <paramref name="chunks"/> chunks toward room for this many more records past <see cref="End"/>.</summary>
-    internal void ReserveAhead(long records, int chunks)
+    /// <summary>Chunks set aside for this ring: past them the oldest frames make room (0: it grows as it needs).</summary>
+    private int _room;
+    /// <summary>Drops the recording's oldest frame, false when only the newest is left.</summary>
+    private Func<bool>? _dropOldest;
+
+    /// <summary>A pooled chunk; with the room all taken, one the oldest frames give up, or a new one as a last resort.</summary>
+    private T[] TakeChunk()
     {
-        bool tailHeld = (End >> ChunkBits) - _firstChunk < _chunks.Count;
-        long free = _pool.Count * (long)ChunkSize + (tailHeld ? ChunkSize - (End & InChunk) : 0);
+        while (_pool.Count == 0 && _room > 0 && Chunks >= _room && _dropOldest!()) { }
         // Not cleared: every record is written before it is read (the runtime clears those that hold references).
-        for (; chunks > 0 && free < records; chunks--, free += ChunkSize) _pool.Push(GC.AllocateUninitializedArray<T>(ChunkSize));
+        return _pool.Count > 0 ? _pool.Pop() : GC.AllocateUninitializedArray<T>(ChunkSize);
+    }
+
+    /// <summary>Sets room aside for this many records (never less than it had), and how to make more once it is taken.</summary>
+    internal void Reserve(long records, Func<bool> dropOldest)
+    {
+        _dropOldest = dropOldest;
+        _room = Math.Max(_room, (int)Math.Min(int.MaxValue, (records + InChunk) >> ChunkBits));
+        while (Chunks < _room) _pool.Push(GC.AllocateUninitializedArray<T>(ChunkSize));
     }
 
     /// <summary>Frees the chunks that hold nothing from this position on.</summary>

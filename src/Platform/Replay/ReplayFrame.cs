@@ -3,7 +3,7 @@ namespace Vexlo.Platform.Replay;
 /// <summary>
 /// What one frame of play changed: the poses of the tracks that moved, showed or hid, the vertices that
 /// moved, the sounds started and particles emitted. The records themselves sit in the recording's record rings,
-/// which reuse what dropped frames held, so recording allocates nothing once the ring has filled.
+/// whose room is set aside up front and reused as frames drop, so recording allocates nothing once the scene is loaded.
 /// </summary>
 public sealed class ReplayFrame
 {
@@ -123,24 +123,20 @@ internal sealed class FrameRecords
 
     public long Bytes => Poses.Bytes + Runs.Bytes + Bits.Bytes + Sounds.Bytes + Particles.Bytes;
 
-    /// <summary>Where the rings stood when the rate of records began to be measured (after the first frame, where everything appears).</summary>
-    private (long Poses, long Runs, long Bits, long Sounds, long Particles) _rateFrom;
-
-    public void StartRate() => _rateFrom = (Poses.End, Runs.End, Bits.End, Sounds.End, Particles.End);
-
     /// <summary>
-    /// Sets aside up to <paramref name="chunks"/> chunks in each ring toward what this many more frames
-    /// take at the mean rate of the <paramref name="measured"/> frames since <see cref="StartRate"/> (a
-    /// burst of a crash or a flexing spring does not count as the rate from then on).
+    /// Sets room aside for what this many frames of a scene showing this many renderers take, on
+    /// average: a pose change for every eighth renderer (a far car moves its body alone, a near one
+    /// turns its wheels and works its suspension too: 200 traffic cars take about one in ten), half a
+    /// vertex a renderer for the dents and springs, a few sounds and particles, each with a floor for a
+    /// small scene.
     /// </summary>
-    public void GrowAhead(int measured, float frames, int chunks)
+    public void Reserve(int renderers, int frames, Func<bool> dropOldest)
     {
-        float ahead = frames / measured;
-        Poses.ReserveAhead((long)((Poses.End - _rateFrom.Poses) * ahead), chunks);
-        Runs.ReserveAhead((long)((Runs.End - _rateFrom.Runs) * ahead), chunks);
-        Bits.ReserveAhead((long)((Bits.End - _rateFrom.Bits) * ahead), chunks);
-        Sounds.ReserveAhead((long)((Sounds.End - _rateFrom.Sounds) * ahead), chunks);
-        Particles.ReserveAhead((long)((Particles.End - _rateFrom.Particles) * ahead), chunks);
+        Poses.Reserve((64L + renderers / 8) * frames, dropOldest);
+        Runs.Reserve((16L + renderers / 32) * frames, dropOldest);
+        Bits.Reserve((1024L + renderers / 2) * frames, dropOldest);
+        Sounds.Reserve((8L + renderers / 256) * frames, dropOldest);
+        Particles.Reserve((32L + renderers / 64) * frames, dropOldest);
     }
 
     /// <summary>A frozen view for a snapshot: these rings then never reuse what it holds.</summary>

@@ -32,29 +32,12 @@ public sealed class ReplayRecorder
         public Transform? Body;
         /// <summary>The body's carrier, kept so that a frame does not look it up again for every part.</summary>
         public Carrier? Carrier;
-        /// <summary>Number of the last frame it was drawn in, read only in a frame that visits every renderer.</summary>
+        /// <summary>Number of the last frame it was recorded in.</summary>
         public int Drawn = int.MinValue;
+        /// <summary>Number of the last frame that found it in the scene's registry, marked when the registries changed.</summary>
+        public int Live = int.MinValue;
         /// <summary>On the list of what was drawn.</summary>
         public bool Listed;
-    }
-
-    /// <summary>
-    /// The renderers on one piece of a vehicle (what hangs on its body through one child of it: a panel,
-    /// a wheel with its hub and tyre) or in one tree of the scene without a body: while nothing of it
-    /// changed on what it hangs on since the last frame none of them is visited, as each would be
-    /// recorded as it stands (far traffic holds its panels still on its cars while their wheels turn).
-    /// </summary>
-    private sealed class Group(Transform? anchor, Carrier? carrier, int first)
-    {
-        /// <summary>The piece's top, whose stamp every change of its renderers moves; null for renderers visited every frame.</summary>
-        public readonly Transform? Anchor = anchor;
-        public readonly Carrier? Carrier = carrier;
-        /// <summary>The place of its first renderer in the frame's order, where its carrier's pose is recorded.</summary>
-        public readonly int First = first;
-        public long Stamp = -1;
-        public bool Still;
-
-        public long StampNow => Anchor!.SubtreeStamp;
     }
 
     /// <summary>
@@ -96,11 +79,9 @@ public sealed class ReplayRecorder
     private readonly List<Seen> _drawn = new();
     private readonly Dictionary<Transform, Carrier> _carriers = new(ReferenceEqualityComparer.Instance);
     private readonly List<Carrier> _carrierList = new();
-    private readonly List<Group> _groups = new();
-    private readonly Dictionary<Transform, int> _groupOfAnchor = new(ReferenceEqualityComparer.Instance);
-    /// <summary>The group of each live renderer, by its place in the list.</summary>
-    private int[] _groupOf = [];
-    /// <summary>What makes the groups out of date: the scene's tree, its mesh filters, any material's colours.</summary>
+    /// <summary>The live renderers in the trees they hang in, which a frame walks for what changed.</summary>
+    private readonly RecordWalk<Seen, Carrier> _walk = new();
+    /// <summary>What makes the walk out of date: the scene's tree, its renderers and mesh filters; any material's colours make a frame record every renderer.</summary>
     private int _hierarchyVersion = -1;
     private object? _filters;
     private int _filtersVersion;
@@ -129,92 +110,86 @@ public sealed class ReplayRecorder
         // Renderers switched off keep their track, hidden from this frame on; a change of their vertices
         // waits until they show again.
         var live = _seen.Live(scene);
-        bool regroup = _seen.Changed || GroupsOutOfDate(scene);
-        bool every = regroup || Material.Changes != _materialChanges;
+        // A tree moved to another parent, or a material's colours, may change what any renderer shows:
+        // every renderer is recorded. Renderers or mesh filters switched on or off (traffic coming near
+        // or going far) need only those that came: the walk still finds what changed on the others.
+        var (reshaped, filtersChanged) = TreeAndFiltersChanged(scene);
+        bool relisted = _seen.Changed || filtersChanged;
+        bool every = reshaped || Material.Changes != _materialChanges;
         _materialChanges = Material.Changes;
+        if (every || relisted) foreach (var seen in live) seen.Live = number;
         if (every) foreach (var seen in live) Record(seen, frame);
-        else RecordChanged(live, frame);
+        else
+        {
+            if (relisted) foreach (var seen in live) if (!seen.Listed || seen.Filter is not { IsDestroyed: false }) Record(seen, frame);
+            var visitor = new Visitor(this, frame, relisted);
+            _walk.Walk(ref visitor);
+        }
         foreach (var seen in _seen.Forgotten) End(seen, frame);
-        if (regroup) Regroup(live);
-        else if (every) foreach (var group in _groups) if (group.Anchor is not null) group.Stamp = group.StampNow;
-        // Only a frame that visits every renderer can find one no longer drawn (one that loses its mesh hides itself).
-        if (every) HideUndrawn(frame);
+        if (reshaped || relisted) Regroup(live);
+        if (every || relisted)
+        {
+            _walk.Settle();
+            HideUndrawn(frame);
+        }
         EndCarriersGone(frame.Number);
         foreach (var heard in _heard.Live(scene)) Listen(heard, frame);
         foreach (var emitting in _emitting.Live(scene)) Watch(emitting, frame);
-        Recording.GrowAhead();
     }
 
-    private bool GroupsOutOfDate(Scene scene)
+    /// <summary>Whether a tree of the scene moved to another parent (or this is another scene), and whether mesh filters came or went.</summary>
+    private (bool Reshaped, bool Filters) TreeAndFiltersChanged(Scene scene)
     {
         var filters = scene.Registry<MeshFilter>();
-        bool outOfDate = scene.HierarchyVersion != _hierarchyVersion || !ReferenceEquals(filters, _filters) || filters.Version != _filtersVersion;
+        bool reshaped = scene.HierarchyVersion != _hierarchyVersion || !ReferenceEquals(filters, _filters);
+        bool changed = reshaped || filters.Version != _filtersVersion;
         _hierarchyVersion = scene.HierarchyVersion;
         _filters = filters;
         _filtersVersion = filters.Version;
-        return outOfDate;
+        return (reshaped, changed);
     }
 
-    /// <summary>Visits the renderers of the groups something changed under, in the order of the scene's registry.</summary>
-    private void RecordChanged(List<Seen> live, ReplayFrame frame)
-    {
-        foreach (var group in _groups)
-        {
-            if (group.Anchor is null || group.Carrier is { Ended: true }) continue;
-            long stamp = group.StampNow;
-            group.Still = stamp == group.Stamp;
-            group.Stamp = stamp;
-        }
-        for (int i = 0; i < live.Count; i++)
-        {
-            var group = _groups[_groupOf[i]];
-            if (!group.Still) Record(live[i], frame);
-            else if (i == group.First && group.Carrier is { } carrier) Carry(carrier, frame);
-        }
-    }
-
-    /// <summary>Groups the live renderers by the body they ride on, or the tree they stand in, as the frame just found them.</summary>
+    /// <summary>Lays the live renderers out by the body they ride on, or the tree they stand in, as the frame just found them.</summary>
     private void Regroup(List<Seen> live)
     {
-        _groups.Clear();
-        _groupOfAnchor.Clear();
-        if (_groupOf.Length < live.Count) _groupOf = new int[live.Count];
-        _groups.Add(new Group(null, null, -1));
-        for (int i = 0; i < live.Count; i++)
+        _walk.Clear();
+        foreach (var seen in live)
         {
-            var seen = live[i];
-            var anchor = seen.Track is null || seen.Renderer.IsDestroyed ? null : PieceOf(seen.Renderer.Transform, seen.Body);
-            if (anchor is null)
-            {
-                _groupOf[i] = 0;
-                continue;
-            }
-            if (!_groupOfAnchor.TryGetValue(anchor, out int index))
-            {
-                _groupOfAnchor[anchor] = index = _groups.Count;
-                var group = new Group(anchor, seen.Body is null ? null : seen.Carrier, i);
-                group.Stamp = group.StampNow;
-                _groups.Add(group);
-            }
-            _groupOf[i] = index;
+            if (seen.Track is null || seen.Renderer.IsDestroyed) _walk.AddEveryFrame(seen);
+            else _walk.Add(seen, seen.Renderer.Transform, seen.Body, seen.Body is null ? null : seen.Carrier);
+        }
+        _walk.Finish();
+        Recording.ReserveFor(live.Count);
+    }
+
+    /// <summary>
+    /// What the walk of a frame records: the carriers that still ride, the renderers something changed
+    /// on; after the registries changed, only those still in them and not yet recorded in the frame.
+    /// </summary>
+    private readonly struct Visitor(ReplayRecorder recorder, ReplayFrame frame, bool relisted) : RecordWalk<Seen, Carrier>.IVisitor
+    {
+        public bool Carry(Carrier carrier)
+        {
+            if (carrier.Ended || Gone(carrier)) return false;
+            ReplayRecorder.Carry(carrier, frame);
+            return true;
+        }
+
+        public void Record(Seen seen)
+        {
+            if (relisted && (seen.Live != frame.Number || seen.Drawn == frame.Number)) return;
+            recorder.Record(seen, frame);
         }
     }
 
-    /// <summary>The top of the piece a renderer belongs to: the child of its body it hangs on through, or the top of its tree.</summary>
-    private static Transform PieceOf(Transform t, Transform? body)
-    {
-        while (t.Parent is { } up && !ReferenceEquals(up, body)) t = up;
-        return t;
-    }
-
-    /// <summary>What was drawn in the frame before and not in this one hides from this frame on.</summary>
+    /// <summary>What was drawn in the frame before and is no longer in the registry, or lost its mesh, hides from this frame on.</summary>
     private void HideUndrawn(ReplayFrame frame)
     {
         int kept = 0;
         for (int i = 0; i < _drawn.Count; i++)
         {
             var seen = _drawn[i];
-            if (seen.Drawn == frame.Number)
+            if (seen.Live == frame.Number && seen.Track is not null)
             {
                 _drawn[kept++] = seen;
                 continue;
@@ -232,7 +207,7 @@ public sealed class ReplayRecorder
         for (int i = 0; i < _carrierList.Count; i++)
         {
             var carrier = _carrierList[i];
-            if (carrier.Frame == number || !carrier.Body.IsDestroyed && carrier.Body.GameObject.Scene is not null) _carrierList[kept++] = carrier;
+            if (carrier.Frame == number || !Gone(carrier)) _carrierList[kept++] = carrier;
             else
             {
                 Recording.End(carrier.Track, number);
@@ -242,6 +217,8 @@ public sealed class ReplayRecorder
         }
         _carrierList.RemoveRange(kept, _carrierList.Count - kept);
     }
+
+    private static bool Gone(Carrier carrier) => carrier.Body.IsDestroyed || carrier.Body.GameObject.Scene is null;
 
     private void End(Seen seen, ReplayFrame frame)
     {

@@ -15,8 +15,6 @@ public sealed class ReplayRecording
     private ReplayFrame[] _ring = new ReplayFrame[64];
     private int _head;
     private FrameRecords _records = new();
-    /// <summary>The ring has dropped a frame: its room is what it takes from then on, reused as it wraps.</summary>
-    private bool _filled;
     /// <summary>Tracks that ended, in the order they did: forgotten once the ring has dropped their last frame.</summary>
     private readonly Queue<ReplayTrack> _ended = new();
 
@@ -108,30 +106,32 @@ public sealed class ReplayRecording
         _ended.Enqueue(track);
     }
 
-    /// <summary>Chunks of each kind of record a frame may set aside ahead of need: each a small allocation, never a stall.</summary>
-    private const int ChunksAheadPerFrame = 16;
-    /// <summary>Room set aside beyond what the fill would take at the current rate (traffic comes into view).</summary>
-    private const float AheadMargin = 1.1f;
+    /// <summary>The scene size the room was last set aside for.</summary>
+    private int _roomFor;
 
     /// <summary>
-    /// While the ring fills, sets aside a little room a frame toward what the rest of the fill takes at
-    /// the rate of records so far, so that the frames after find it pooled (a steady scene has taken
-    /// all its room long before its ring wraps); on the second frame (the first shows everything
-    /// appearing) the ring's frame slots are made, for a full ring.
+    /// Sets room aside, once for a scene of this many renderers and again only when it grows past a
+    /// quarter more, for a full ring of its frames: the frame slots and the records they take. Past it
+    /// the oldest frames make room for the newest (a long crash of dents and springs keeps fewer
+    /// seconds), so recording allocates nothing once the scene is loaded, and its memory is bounded.
     /// </summary>
-    internal void GrowAhead()
+    internal void ReserveFor(int renderers)
     {
-        if (_filled) return;
-        if (Count == 1) _records.StartRate();
-        if (Count < 2) return;
-        if (Count == 2 && MaxFrames > _ring.Length && MaxFrames <= ReplayFile.MaxFrames)
+        if (renderers <= _roomFor || MaxFrames > ReplayFile.MaxFrames) return;
+        _roomFor = renderers + renderers / 4;
+        if (MaxFrames > _ring.Length)
         {
             Grow(MaxFrames);
             for (int i = 0; i < _ring.Length; i++) _ring[i] ??= new ReplayFrame(_records);
         }
-        float frameTime = Duration / (Count - 1);
-        long framesLeft = frameTime > 0f ? Math.Min(MaxFrames - Count, (long)((Seconds - Duration) / frameTime)) : MaxFrames - Count;
-        _records.GrowAhead(Count - 1, AheadMargin * framesLeft, ChunksAheadPerFrame);
+        _records.Reserve(_roomFor, MaxFrames, DropOldest);
+    }
+
+    private bool DropOldest()
+    {
+        if (Count <= 1) return false;
+        DropFirst();
+        return true;
     }
 
     private void DropOlderThan(float time)
@@ -141,7 +141,6 @@ public sealed class ReplayRecording
 
     private void DropFirst()
     {
-        _filled = true;
         _head = (_head + 1) % _ring.Length;
         Count--;
         Frame(0).FreeBefore();

@@ -116,13 +116,17 @@ public class TownTrafficTests(ITestOutputHelper output)
         }
     }
 
-    [Fact]
-    public void A_car_parked_across_the_lane_stops_the_traffic_behind_it_before_it_touches_and_once_it_is_gone_the_traffic_moves_on()
+    /// <summary>Near the player and far from it (where the driver looks ahead only every few steps while the road is clear).</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_car_parked_across_the_lane_stops_the_traffic_behind_it_before_it_touches_and_once_it_is_gone_the_traffic_moves_on(bool far)
     {
         var host = Town();
         var level = host.Scene.FindComponent<levelmanager>()!;
         var car = OuterRingCarUnderWay(host);
         var route = car.Route!;
+        if (far) car.GetComponent<trafficar>()!.activedistance = 0f;
 
         var blocker = level.CurrentVehicle!;
         var across = route.GetRoutePoint(car.ProgressDistance + 45f);
@@ -144,6 +148,8 @@ public class TownTrafficTests(ITestOutputHelper output)
             Assert.True(car.ProgressDistance < blockedAt, "the traffic car got past the parked one");
         }
         Assert.True(car.GetComponent<waypointfollow>()!.forcedstops > 0);
+        Assert.Equal(far, car.GetComponent<trafficar>()!.IsFar);
+        output.WriteLine($"closest {closest:F2} m (contact at {ContactGap:F2} m)");
         // Nose to the side of the parked car: its half length and the parked car's half width.
         Assert.True(closest > ContactGap, $"the traffic car came within {closest:F1} m of the parked car's centre");
         Assert.True(Vector3.Distance(parkedAt, blocker.Transform.Position) < 0.1f, "the parked car was pushed");

@@ -100,6 +100,59 @@ public class LifecycleTests
         Assert.Equal("root/mid/leaf", leaf.Path);
     }
 
+    /// <summary>
+    /// Traffic switches the near-only parts of whole cars off and on as the player passes: the parts
+    /// switched on again take their old places in the order of callbacks, and one that an earlier
+    /// callback of the same pass switches on is called in that pass, as before it was off.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Components_switched_off_and_on_again_keep_their_places_in_the_order(bool onInThePass)
+    {
+        var host = HeadlessHost.ForTests();
+        var order = new List<string>();
+        Switcher switcher = null!;
+        Ordered[] parts = null!;
+        host.LoadScene("s", s =>
+        {
+            switcher = s.CreateObject("switcher").AddComponent<Switcher>();
+            parts = new[] { "a", "b", "c" }.Select(name =>
+            {
+                var part = s.CreateObject(name).AddComponent<Ordered>();
+                part.Order = order;
+                return part;
+            }).ToArray();
+        });
+        host.RunFrame();
+        order.Clear();
+        foreach (var part in parts[..2]) part.Enabled = false;
+        host.RunFrame();
+        Assert.Equal(["c"], order.Distinct());
+        order.Clear();
+        if (onInThePass) switcher.SwitchOn = parts[..2];
+        else foreach (var part in parts[..2].Reverse()) part.Enabled = true;
+        host.RunFrame();
+        Assert.Equal(["a", "b", "c"], order.Distinct());
+    }
+
+    private sealed class Ordered : Component
+    {
+        public List<string> Order = new();
+        protected override void OnPhysicsStep() => Order.Add(Name);
+    }
+
+    private sealed class Switcher : Component
+    {
+        public Component[] SwitchOn = [];
+
+        protected override void OnPhysicsStep()
+        {
+            foreach (var c in SwitchOn.Reverse()) c.Enabled = true;
+            SwitchOn = [];
+        }
+    }
+
     [Fact]
     public void A_failing_callback_is_logged_and_the_frame_goes_on()
     {

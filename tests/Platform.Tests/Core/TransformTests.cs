@@ -42,6 +42,40 @@ public class TransformTests
         AssertNear(Vector3.UnitZ, parent.InverseTransformDirection(Vector3.UnitX));
     }
 
+    /// <summary>
+    /// Points map through the world pose in one step when every scale above is even, and through the
+    /// chain when a stretched parent skews a turned child; a stretch on the point's own transform, or
+    /// a parent later stretched, maps the same either way. Each case names the parent's scale, the
+    /// child's scale and the expected world point of the child's local (1, 1, 0).
+    /// </summary>
+    [Theory]
+    [InlineData(2f, 2f, 1f, 1f, 10f, 2.828427f, 0f)]         // even chain: turned onto (0, √2, 0), doubled
+    [InlineData(2f, 2f, 3f, 1f, 10f, 5.656854f, 2.828427f)]  // the child stretched along its own X before its turn
+    [InlineData(1f, 2f, 3f, 1f, 10f, 5.656854f, 1.414214f)]  // the parent stretched: the turned child is skewed by it
+    public void Points_map_through_stretched_and_turned_chains(float parentX, float parentY, float childX, float childY, float expectedX, float expectedY, float expectedZ)
+    {
+        var parent = new GameObject("parent").Transform;
+        parent.LocalPosition = new Vector3(10, 0, 0);
+        parent.LocalRotation = Rotation.AngleAxis(-90f, Vector3.UnitY);
+        parent.LocalScale = new Vector3(parentX, parentY, parentX);
+        var child = new GameObject("child", null, parent).Transform;
+        child.LocalRotation = Rotation.AngleAxis(45f, Vector3.UnitZ);
+        child.LocalScale = new Vector3(childX, childY, 1f);
+        _ = child.Position; // its world pose is up to date
+        var local = new Vector3(1, 1, 0);
+        // By hand: the child's own scale, its turn, the parent's scale, the parent's turn (+X onto +Z), its position.
+        Vector3 byHand(Vector3 p) => parent.LocalPosition + Vector3.Transform(Vector3.Transform(p * child.LocalScale, child.LocalRotation) * parent.LocalScale, parent.LocalRotation);
+        AssertNear(byHand(local), child.TransformPoint(local));
+        AssertNear(new Vector3(expectedX, expectedY, expectedZ), child.TransformPoint(local));
+        AssertNear(local, child.InverseTransformPoint(child.TransformPoint(local)));
+        parent.LocalScale = new Vector3(parentY, parentX, parentY);
+        Vector3 expected = byHand(local);
+        AssertNear(expected, child.TransformPoint(local)); // out of date: through the chain
+        _ = child.Position;
+        AssertNear(expected, child.TransformPoint(local)); // refreshed: through the world pose where it can
+        AssertNear(local, child.InverseTransformPoint(expected));
+    }
+
     [Fact]
     public void Reparenting_keeps_the_world_pose()
     {
@@ -118,5 +152,44 @@ public class TransformTests
             body.Position = new Vector3(-step, 0, 0);
             AssertNear(left + new Vector3(0, 0, step), panel.Position);
         }
+    }
+
+    /// <summary>What moves on a car, and whether it counts as a change of what is watched on it.</summary>
+    public static TheoryData<string, bool> CarChanges => new()
+    {
+        { "the car drives", false },
+        { "the route target moves", false },
+        { "the wheel turns", true },
+        { "the hub on the wheel turns", true },
+        { "the wheel is dented", true },
+        { "the wheel is taken off", true },
+        { "the wheel is watched no more and turns", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(CarChanges))]
+    public void Only_a_change_of_a_watched_transform_moves_the_watched_stamp_of_the_car_above(string change, bool counts)
+    {
+        var car = new GameObject("car").Transform;
+        var target = new GameObject("routetarget", null, car).Transform;
+        var wheel = new GameObject("wheel", null, car).Transform;
+        var hub = new GameObject("hub", null, wheel).Transform;
+        wheel.Watch(true);
+        hub.Watch(true);
+        long before = car.WatchedStampBelow;
+        switch (change)
+        {
+            case "the car drives": car.Position += Vector3.UnitZ; break;
+            case "the route target moves": target.Position += Vector3.UnitZ; break;
+            case "the wheel turns": wheel.Rotate(Rotation.AngleAxis(10f, Vector3.UnitX)); break;
+            case "the hub on the wheel turns": hub.Rotate(Rotation.AngleAxis(10f, Vector3.UnitX)); break;
+            case "the wheel is dented": wheel.MarkContentChanged(); break;
+            case "the wheel is taken off": wheel.SetParent(null); break;
+            case "the wheel is watched no more and turns":
+                wheel.Watch(false);
+                wheel.Rotate(Rotation.AngleAxis(10f, Vector3.UnitX));
+                break;
+        }
+        Assert.Equal(counts, car.WatchedStampBelow != before);
     }
 }

@@ -8,7 +8,7 @@ namespace Vexlo.Platform.Tests.Replay;
 /// <summary>
 /// The recorder's ring over many wraps: a coil that changes every vertex every frame (as a car's springs
 /// do) fills the pooled record chunks many times over, and a lamp that is switched off for a while is
-/// dented in the dark.
+/// dented in the dark. A coil far finer than a scene this small sets room aside for outgrows it.
 /// </summary>
 public class ReplayRingTests
 {
@@ -21,11 +21,11 @@ public class ReplayRingTests
         public MeshRenderer Coil = null!, Lamp = null!;
         public readonly Dictionary<int, (Vector3[] Coil, Vector3[] Lamp, Vector3 Position, bool LampOn)> Live = new();
 
-        public CoilStage()
+        public CoilStage(int coilSegments = 24)
         {
             Host.LoadScene("coil", s =>
             {
-                Coil = Add(s, "coil", ProceduralMeshes.Sphere(1f));
+                Coil = Add(s, "coil", ProceduralMeshes.Sphere(1f, coilSegments, coilSegments * 2 / 3));
                 Lamp = Add(s, "lamp", ProceduralMeshes.Box(Vector3.One));
             });
             Host.Runtime.Loop.Finished += scene => Recorder.Capture(scene, Host.Runtime.Time.Time);
@@ -67,7 +67,7 @@ public class ReplayRingTests
     [Fact]
     public void Every_kept_frame_seeks_exactly_after_the_ring_has_wrapped_its_chunks_many_times_and_a_snapshot_stays_as_taken()
     {
-        var stage = new CoilStage();
+        var stage = new CoilStage(coilSegments: 36);
         stage.Play(0, 120);
         var recording = stage.Recorder.Recording;
         int coilVertices = stage.Coil.GetComponent<MeshFilter>()!.Mesh!.VertexCount;
@@ -81,6 +81,27 @@ public class ReplayRingTests
         ReplayFile.Write(snapshot, later);
         Assert.Equal(then.ToArray(), later.ToArray());
 
+        AssertEveryKeptFrameSeeksExactly(stage);
+    }
+
+    [Fact]
+    public void A_coil_that_moves_more_than_the_room_set_aside_keeps_its_newest_frames_exactly_in_that_room()
+    {
+        var stage = new CoilStage(coilSegments: 96);
+        stage.Play(0, 40);
+        var recording = stage.Recorder.Recording;
+        long room = recording.EstimatedBytes();
+        stage.Play(40, 160);
+        // The oldest frames made room for the newest: fewer than the ring's seconds, in the same room.
+        Assert.Equal(room, recording.EstimatedBytes());
+        Assert.InRange(recording.Count, 2, recording.MaxFrames - 1);
+        Assert.Equal(stage.Live.Keys.Max(), recording.LastNumber);
+        AssertEveryKeptFrameSeeksExactly(stage);
+    }
+
+    private static void AssertEveryKeptFrameSeeksExactly(CoilStage stage)
+    {
+        var recording = stage.Recorder.Recording;
         int coilTrack = stage.Recorder.TrackOf(stage.Coil)!.Value, lampTrack = stage.Recorder.TrackOf(stage.Lamp)!.Value;
         var player = new ReplayPlayer(stage.Host.Scene, recording);
         var kept = Enumerable.Range(recording.FirstNumber, recording.Count).ToList();
@@ -95,6 +116,7 @@ public class ReplayRingTests
             Assert.Equal(lampOn, player.StandIn(lampTrack)!.ActiveSelf);
             if (lampOn) Assert.Equal(lamp, VerticesOf(player.StandIn(lampTrack)!));
         }
+        player.Close();
     }
 
     [Fact]

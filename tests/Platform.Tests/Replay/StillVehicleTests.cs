@@ -7,14 +7,17 @@ using Vexlo.Platform.Replay;
 namespace Vexlo.Platform.Tests.Replay;
 
 /// <summary>
-/// A car that drives with its parts held still on it for many frames is skipped part by part by the
-/// recorder; whatever then changes on one of them must still be in the frame it changed in.
+/// A car that drives with its parts held still on it for many frames (its route target, which draws
+/// nothing, moving on it all the while) is skipped by the recorder, car by car and branch by branch;
+/// whatever then changes on one of them, or on the mirror that hangs on the door, must still be in the
+/// frame it changed in.
 /// </summary>
 public class StillVehicleTests
 {
     private const int StillFrames = 40, Frames = 46;
 
-    public static TheoryData<string> Changes => new() { "door moves on the car", "door dented", "door repainted", "door given new paint", "door switched off", "door taken off the car" };
+    public static TheoryData<string> Changes => new() { "door moves on the car", "door dented", "door repainted", "door given new paint", "door switched off", "door taken off the car", "mirror turns on the door", "mirror dented",
+        "door moves as the bonnet comes and goes" };
 
     [Theory]
     [MemberData(nameof(Changes))]
@@ -22,8 +25,8 @@ public class StillVehicleTests
     {
         var host = HeadlessHost.ForTests();
         var recorder = new ReplayRecorder();
-        MeshRenderer door = null!, bonnet = null!;
-        Transform car = null!;
+        MeshRenderer door = null!, bonnet = null!, mirror = null!;
+        Transform car = null!, target = null!;
         host.LoadScene("road", s =>
         {
             var body = s.CreateObject("car");
@@ -32,32 +35,48 @@ public class StillVehicleTests
             car = body.Transform;
             door = Part(s, car, "door", new Vector3(1f, 0.5f, 0f));
             bonnet = Part(s, car, "bonnet", new Vector3(0f, 0.6f, 1.5f));
+            mirror = Part(s, door.Transform, "mirror", new Vector3(0.1f, 0.3f, 0.2f));
+            target = s.CreateObject("routetarget").Transform;
+            target.SetParent(car);
         });
         host.Runtime.Loop.Finished += scene => recorder.Capture(scene, host.Runtime.Time.Time);
-        var live = new List<(Vector3 Position, Vector3[] Vertices, bool Shown, Color Color)>();
+        var live = new List<(Vector3 Position, Vector3[] Vertices, bool Shown, Color Color, Vector3 Mirror, Vector3[] MirrorVertices, bool BonnetShown)>();
         for (int i = 0; i < Frames; i++)
         {
             car.Position = new Vector3(0f, 0f, i * 0.3f);
-            if (i >= StillFrames) Change(change, door, i);
+            target.LocalPosition = new Vector3(0f, 0f, 10f + i % 3);
+            if (i >= StillFrames) Change(change, door, mirror, bonnet, i);
             host.RunFrame();
             var mesh = door.GetComponent<MeshFilter>()!.Mesh!;
-            live.Add((door.Transform.Position, (Vector3[])mesh.Vertices.Clone(), door.Enabled, door.Material!.Color));
+            live.Add((door.Transform.Position, (Vector3[])mesh.Vertices.Clone(), door.Enabled, door.Material!.Color,
+                mirror.Transform.Position, (Vector3[])mirror.GetComponent<MeshFilter>()!.Mesh!.Vertices.Clone(), bonnet.Enabled));
         }
         var recording = recorder.Recording;
         var player = new ReplayPlayer(host.Scene, recording);
         var standIn = player.StandIn(recorder.TrackOf(door)!.Value)!;
         var bonnetStandIn = player.StandIn(recorder.TrackOf(bonnet)!.Value)!;
+        var mirrorStandIn = player.StandIn(recorder.TrackOf(mirror)!.Value)!;
         for (int i = StillFrames - 2; i < Frames; i++)
         {
             player.Seek(recording.FirstNumber + i);
             Assert.Equal(live[i].Shown, standIn.ActiveSelf);
+            Assert.True(Vector3.Distance(live[i].Mirror, mirrorStandIn.Transform.Position) < 1e-4f, $"frame {i}: mirror at {mirrorStandIn.Transform.Position} for {live[i].Mirror}");
+            Assert.Equal(live[i].MirrorVertices, mirrorStandIn.GetComponent<MeshFilter>()!.Mesh!.Vertices);
             if (!live[i].Shown) continue;
             Assert.True(Vector3.Distance(live[i].Position, standIn.Transform.Position) < 1e-4f, $"frame {i}: {standIn.Transform.Position} for {live[i].Position}");
             Assert.Equal(live[i].Vertices, standIn.GetComponent<MeshFilter>()!.Mesh!.Vertices);
-            Assert.True(Vector3.Distance(bonnet.Transform.Position - car.Position + new Vector3(0f, 0f, i * 0.3f), bonnetStandIn.Transform.Position) < 1e-4f);
+            Assert.Equal(live[i].BonnetShown, bonnetStandIn.ActiveSelf);
+            if (live[i].BonnetShown) Assert.True(Vector3.Distance(bonnet.Transform.Position - car.Position + new Vector3(0f, 0f, i * 0.3f), bonnetStandIn.Transform.Position) < 1e-4f);
         }
         Assert.Equal(live[^1].Color, standIn.GetComponent<MeshRenderer>()!.Material!.Color);
         player.Close();
+    }
+
+    private static void Dent(MeshRenderer part, int frame)
+    {
+        var mesh = part.GetComponent<MeshFilter>()!.Mesh!;
+        mesh.Vertices[frame % mesh.VertexCount] *= 0.9f;
+        mesh.MarkChanged();
     }
 
     private static MeshRenderer Part(Scene scene, Transform car, string name, Vector3 at)
@@ -71,16 +90,18 @@ public class StillVehicleTests
         return renderer;
     }
 
-    private static void Change(string change, MeshRenderer door, int frame)
+    private static void Change(string change, MeshRenderer door, MeshRenderer mirror, MeshRenderer bonnet, int frame)
     {
         switch (change)
         {
-            case "door moves on the car": door.Transform.LocalPosition += new Vector3(0.05f, 0f, 0f); break;
-            case "door dented":
-                var mesh = door.GetComponent<MeshFilter>()!.Mesh!;
-                mesh.Vertices[frame % mesh.VertexCount] *= 0.9f;
-                mesh.MarkChanged();
+            case "door moves as the bonnet comes and goes":
+                door.Transform.LocalPosition += new Vector3(0.05f, 0f, 0f);
+                bonnet.Enabled = frame % 2 == 1;
                 break;
+            case "mirror turns on the door": mirror.Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.2f); break;
+            case "mirror dented": Dent(mirror, frame); break;
+            case "door moves on the car": door.Transform.LocalPosition += new Vector3(0.05f, 0f, 0f); break;
+            case "door dented": Dent(door, frame); break;
             case "door repainted": door.Material!.Color = new Color(0f, 0f, 1f - frame * 0.01f); break;
             case "door given new paint": door.Material = new Material("paint", new Color(0f, 1f - frame * 0.01f, 0f)); break;
             case "door switched off": door.Enabled = frame % 2 == 1; break;
