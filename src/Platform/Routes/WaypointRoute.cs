@@ -75,13 +75,32 @@ public sealed class WaypointRoute : Component
     {
         EnsureBuilt();
         if (_samples.Length == 0) return new RoutePoint(Transform.Position, Transform.Forward);
-        if (Length <= 0f) return new RoutePoint(_samples[0], Transform.Forward);
+        if (_length <= 0f) return new RoutePoint(_samples[0], Transform.Forward);
+        Vector3 position = PositionAt(distance, out int k, out float t);
+        return new RoutePoint(position, Smooth ? SmoothDirection(k, t) : DirectionFrom(k));
+    }
+
+    /// <summary>
+    /// The position alone of <see cref="GetRoutePoint"/> at the same distance: for callers that only
+    /// trace the road's line, without the cost of the smoothed direction.
+    /// </summary>
+    public Vector3 GetRoutePosition(float distance)
+    {
+        EnsureBuilt();
+        if (_samples.Length == 0) return Transform.Position;
+        if (_length <= 0f) return _samples[0];
+        return PositionAt(distance, out _, out _);
+    }
+
+    /// <summary>The point at a distance along a built loop of some length, and the sample chord (k, t along it) it lies on.</summary>
+    private Vector3 PositionAt(float distance, out int k, out float t)
+    {
         float d = Wrap(distance);
-        int k = SampleAt(d);
+        k = SampleAt(d);
         Vector3 a = _samples[k], b = _samples[(k + 1) % _samples.Length];
         float span = _distances[k + 1] - _distances[k];
-        float t = span > 0f ? (d - _distances[k]) / span : 0f;
-        return new RoutePoint(Vector3.Lerp(a, b, t), Smooth ? SmoothDirection(k, t) : DirectionFrom(k));
+        t = span > 0f ? (d - _distances[k]) / span : 0f;
+        return Vector3.Lerp(a, b, t);
     }
 
     /// <summary>The distance along the loop of the route point nearest to a world position.</summary>
