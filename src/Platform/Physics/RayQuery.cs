@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -107,8 +108,8 @@ internal sealed class RayQuery
             float enterLeft = 0f, enterRight = 0f;
             if (onRay)
             {
-                onLeft = left.ExpandedBox.RayIntersect(in origin, in unit, out enterLeft) && !(enterLeft > lambda);
-                onRight = right.ExpandedBox.RayIntersect(in origin, in unit, out enterRight) && !(enterRight > lambda);
+                onLeft = Enters(left.ExpandedBox.Min, left.ExpandedBox.Max, origin, unit, out enterLeft) && !(enterLeft > lambda);
+                onRight = Enters(right.ExpandedBox.Min, right.ExpandedBox.Max, origin, unit, out enterRight) && !(enterRight > lambda);
             }
             if (!found)
             {
@@ -161,13 +162,42 @@ internal sealed class RayQuery
     /// <see cref="AsideReach"/> of it: the box is widened by that much.
     /// </summary>
     internal static bool MayMeet(in JBoundingBox box, in JVector origin, in JVector direction, float reach) =>
-        Widened(box.Min, box.Max).RayIntersect(in origin, in direction, out float enter) && !(enter > reach);
+        MayMeet(box.Min, box.Max, origin, direction, reach);
 
     private static bool MayMeet(in TreeBox box, in JVector origin, in JVector direction, float reach) =>
-        Widened(box.Min, box.Max).RayIntersect(in origin, in direction, out float enter) && !(enter > reach);
+        MayMeet(box.Min, box.Max, origin, direction, reach);
 
-    private static TreeBox Widened(in JVector min, in JVector max) =>
-        new(min - new JVector(AsideReach), max + new JVector(AsideReach));
+    private static bool MayMeet(in JVector min, in JVector max, in JVector origin, in JVector direction, float reach)
+    {
+        var widen = new JVector(AsideReach);
+        return Enters(min - widen, max + widen, origin, direction, out float enter) && !(enter > reach);
+    }
+
+    /// <summary>
+    /// Whether the ray enters the box, and where (0 from inside): the solver tree's own test, step for
+    /// step and so to the last bit, here where the walk can have it without a call per axis.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Enters(in JVector min, in JVector max, in JVector origin, in JVector direction, out float enter)
+    {
+        enter = 0f;
+        float exit = float.MaxValue;
+        return Enters1D(origin.X, direction.X, min.X, max.X, ref enter, ref exit)
+            && Enters1D(origin.Y, direction.Y, min.Y, max.Y, ref enter, ref exit)
+            && Enters1D(origin.Z, direction.Z, min.Z, max.Z, ref enter, ref exit);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Enters1D(float start, float direction, float min, float max, ref float enter, ref float exit)
+    {
+        if (direction * direction < 1e-24f) return start >= min && start <= max;
+        float near = (min - start) / direction, far = (max - start) / direction;
+        if (near > far) (near, far) = (far, near);
+        if (near > exit || far < enter) return false;
+        if (near > enter) enter = near;
+        if (far < exit) exit = far;
+        return true;
+    }
 
     /// <summary>
     /// A wheel's ray: the shapes around all of a body's wheels are gathered once per body and step (see
