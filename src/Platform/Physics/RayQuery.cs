@@ -252,7 +252,7 @@ internal sealed class RayQuery
     }
 
     /// <summary>A tenth of a millimetre off the ray, askew so that it leaves grid-aligned edges and diagonals alike.</summary>
-    private static Vector3 Aside(Vector3 unit)
+    internal static Vector3 Aside(Vector3 unit)
     {
         Vector3 first = Vector3.Normalize(Vector3.Cross(unit, MathF.Abs(unit.X) < 0.9f ? Vector3.UnitX : Vector3.UnitZ));
         Vector3 second = Vector3.Cross(unit, first);
