@@ -58,7 +58,9 @@ if (lineup) GameLineup.Park(runtime, vehicles);
 else if (gameScene is not null) ParkCars(runtime, vehicles);
 // Damage is done once the vehicles stand on their wheels; the warm-up then lets fallen panels come to rest.
 const int settle = 30;
-int warmup = lineup ? 150 : 60;
+// Damaged pieces join their vehicle's batch again a few seconds after the damage (each rebuild
+// allocates its joined mesh), so the lineup warms up until they have.
+int warmup = lineup ? 330 : 60;
 for (int f = 0; f < warmup; f++)
 {
     if (lineup && f == settle) GameLineup.Damage(runtime);

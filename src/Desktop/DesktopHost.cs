@@ -138,7 +138,7 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>Runs and draws one frame; false when the run should end.</summary>
     /// <remarks>
-    /// The frame's picture is shown after the next frame's update (see <see cref="FramePresenter"/>),
+    /// The frame's picture is shown after the next frame's update and shadow map (see <see cref="FramePresenter"/>),
     /// or when the host is disposed.
     /// </remarks>
     public bool Step()
@@ -159,28 +159,32 @@ public sealed class DesktopHost : IDisposable
         _ui.Process(_runtime);
         _runtime.Loop.RunFrame(dt);
         double updated = _frameWatch.Elapsed.TotalMilliseconds;
+        var scene = _runtime.Scene;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        // Readied before the last picture is shown: a software renderer finishes that picture's pixels
+        // on its threads meanwhile, then starts on this frame's shadow map.
+        _renderer!.Prepare(scene, w, h);
+        double prepared = _frameWatch.Elapsed.TotalMilliseconds;
         _presenter.ShowPending();
         double shown = _frameWatch.Elapsed.TotalMilliseconds;
 
-        var scene = _runtime.Scene;
         var view = ViewCamera.Of(scene);
         _audio!.Update(scene, new Listener(view.Position, view.Right), _runtime.Time.TimeScale, _runtime.Host.MasterVolume);
-        Draw(scene);
+        Draw(scene, w, h);
         AfterDraw();
         _presenter.Hand();
         double ms = _frameWatch.Elapsed.TotalMilliseconds;
-        LastFrame = new FrameBreakdown(updated, ms - shown, shown - updated - _presenter.CapWaitMs);
+        LastFrame = new FrameBreakdown(updated, prepared - updated + ms - shown, shown - prepared - _presenter.CapWaitMs);
         if (_frame == 1) ReportStartTime();
         _averageFrameMs = _frame == 1 ? ms : _averageFrameMs * 0.95 + ms * 0.05;
         ApplyTargetFrameRate();
         return _options.Frames is not { } last || _frame < last;
     }
 
-    private void Draw(Scene? scene)
+    private void Draw(Scene? scene, int w, int h)
     {
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
-        _renderer!.Draw(scene, w, h);
+        _renderer!.Draw();
         _uiRenderer!.Draw(scene, w, h);
         if (_showStats) DrawStats();
     }
@@ -333,7 +337,8 @@ public sealed class DesktopHost : IDisposable
 
 /// <summary>
 /// One frame's time: the game's update (input, physics, scripts), showing the frame before's picture
-/// (what a software renderer had not filled in by the end of the update, and the swap; not the wait for
-/// the frame-rate cap), and handing this frame's picture to the GL (scene and controls, sound).
+/// (what a software renderer had not filled in by then, and the swap; not the wait for the frame-rate
+/// cap), and drawing this frame's picture and handing it to the GL (the shadow map, drawn before the
+/// picture before is shown; scene and controls; sound).
 /// </summary>
 public readonly record struct FrameBreakdown(double UpdateMs, double DrawMs, double PresentMs);

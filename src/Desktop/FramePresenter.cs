@@ -6,9 +6,9 @@ namespace Vexlo.Desktop;
 
 /// <summary>
 /// Shows the window's finished pictures and keeps the frame-rate cap. A drawn picture is handed to
-/// the GL at once but shown only after the next frame's update: a software renderer fills its pixels
-/// on its own threads meanwhile, instead of the game waiting for them before it updates. Input is read
-/// once a frame, by <see cref="ReadInput"/>, before the update that uses it.
+/// the GL at once but shown only after the next frame's update and shadow map: a software renderer
+/// fills its pixels on its own threads meanwhile, instead of the game waiting for them before it
+/// updates. Input is read once a frame, by <see cref="ReadInput"/>, before the update that uses it.
 /// </summary>
 internal sealed unsafe class FramePresenter
 {

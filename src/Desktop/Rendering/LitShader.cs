@@ -12,58 +12,101 @@ internal sealed class LitShader : IDisposable
     /// <summary>Most pieces one batch mesh carries: each is placed by its own matrix, looked up by the index in its vertices' first texture coordinate.</summary>
     public const int MaxPieces = 64;
 
-    private const string PieceDeclarations = """
-        in vec2 vertexTexCoord;
-        uniform mat4 pieces[64];
-        uniform vec4 pieceColors[64];
-        uniform vec3 pieceEmissions[64];
-        """;
+    // The software renderer shades vertices on the drawing thread and pixels on all the others, and
+    // sets up every triangle's varyings on the drawing thread too: the vertex programs do as little as
+    // they can, and pass as few varyings as they can (each costs the same whether it holds three
+    // floats or four).
 
-    private const string VertexSource = """
+    /// <summary>A mesh drawn on its own: placed by its model matrix, coloured by its material.</summary>
+    private const string PlainVertexSource = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        //PIECES
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec4 fragColor;
-        out vec3 fragEmission;
         void main()
         {
             vec4 local = vec4(vertexPosition, 1.0);
-            vec3 normal = vertexNormal;
-            vec4 color = vec4(1.0);
-            vec3 glow = vec3(0.0);
-            //PLACE
-            vec4 world = matModel * local;
-            fragPosition = world.xyz;
-            fragNormal = normalize((matNormal * vec4(normal, 0.0)).xyz);
-            fragColor = vertexColor * color;
-            fragEmission = glow;
+            fragPosition = (matModel * local).xyz;
+            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            fragColor = vertexColor;
             gl_Position = mvp * local;
         }
         """;
 
-    /// <summary>A batch vertex is first placed on its vehicle's body by its piece's matrix, and takes its piece's colours.</summary>
-    private const string PlacePiece = """
-        int index = int(vertexTexCoord.x + 0.5);
+    private const string PlainInputs = """
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        const vec3 fragEmission = vec3(0.0);
+        """;
+
+    /// <summary>
+    /// A batch vertex is placed in the world by its piece's matrix (the mesh holds it in the piece's own
+    /// space) and takes its piece's colour. The matrix's bottom row, always 0 0 0 1 for a placement,
+    /// carries the piece's glow instead; the glow rides in the fourth float of each varying, and the
+    /// colour's alpha is 1 (see-through pieces are never batched).
+    /// </summary>
+    private const string BatchedVertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec2 vertexTexCoord;
+        uniform mat4 pieces[64];
+        uniform vec4 pieceColors[64];
+        uniform mat4 mvp;
+        out vec4 fragPlace;
+        out vec4 fragFacing;
+        out vec4 fragTint;
+        void main()
+        {
+            int index = int(vertexTexCoord.x + 0.5);
             mat4 piece = pieces[index];
-            local = piece * local;
-            normal = mat3(piece) * normal;
-            color = pieceColors[index];
-            glow = pieceEmissions[index];
+            vec3 world = (piece * vec4(vertexPosition, 1.0)).xyz;
+            fragPlace = vec4(world, piece[0].w);
+            fragFacing = vec4(normalize(mat3(piece) * vertexNormal), piece[1].w);
+            fragTint = vec4((vertexColor * pieceColors[index]).rgb, piece[2].w);
+            gl_Position = mvp * vec4(world, 1.0);
+        }
+        """;
+
+    /// <summary>See-through pieces batched keep their colour's alpha in the glow's place: they have none.</summary>
+    private static readonly string SeeThroughBatchedVertexSource = BatchedVertexSource.Replace(
+        "fragTint = vec4((vertexColor * pieceColors[index]).rgb, piece[2].w);", "fragTint = vertexColor * pieceColors[index];");
+
+    private const string SeeThroughUnpack = """
+        fragPosition = fragPlace.xyz;
+            fragNormal = fragFacing.xyz;
+            fragColor = fragTint;
+            fragEmission = vec3(0.0);
+        """;
+
+    private const string BatchedInputs = """
+        in vec4 fragPlace;
+        in vec4 fragFacing;
+        in vec4 fragTint;
+        vec3 fragPosition;
+        vec3 fragNormal;
+        vec4 fragColor;
+        vec3 fragEmission;
+        """;
+
+    private const string BatchedUnpack = """
+        fragPosition = fragPlace.xyz;
+            fragNormal = fragFacing.xyz;
+            fragColor = vec4(fragTint.rgb, 1.0);
+            fragEmission = vec3(fragPlace.w, fragFacing.w, fragTint.a);
         """;
 
     private const string FragmentSource = """
         #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        in vec3 fragEmission;
+        //INPUTS
         uniform mat4 lightVP;
         uniform vec4 colDiffuse;
         uniform vec3 emission;
@@ -101,6 +144,7 @@ internal sealed class LitShader : IDisposable
 
         void main()
         {
+            //UNPACK
             vec4 base = colDiffuse * fragColor;
             vec3 n = normalize(fragNormal);
             vec3 l = -sunDirection;
@@ -120,24 +164,29 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
+    private static string Fragment(string inputs, string unpack = "") =>
+        FragmentSource.Replace("//INPUTS", inputs).Replace("//UNPACK", unpack);
+
+    /// <summary>The shadow map needs depth only: position in, position out.</summary>
     private const string DepthVertexSource = """
         #version 330
         in vec3 vertexPosition;
-        //PIECES
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    private const string BatchedDepthVertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 pieces[64];
         uniform mat4 mvp;
         void main()
         {
-            vec4 local = vec4(vertexPosition, 1.0);
-            vec3 normal = vec3(0.0);
-            vec4 color;
-            vec3 glow;
-            //PLACE
-            gl_Position = mvp * local;
+            vec3 world = (pieces[int(vertexTexCoord.x + 0.5)] * vec4(vertexPosition, 1.0)).xyz;
+            gl_Position = mvp * vec4(world, 1.0);
         }
         """;
-
-    private static string WithPieces(string source, bool pieces) =>
-        pieces ? source.Replace("//PIECES", PieceDeclarations).Replace("//PLACE", PlacePiece) : source;
 
     private const string DepthFragmentSource = """
         #version 330
@@ -165,7 +214,6 @@ internal sealed class LitShader : IDisposable
             ShadowTexel = Location("shadowTexel");
             Pieces = Location("pieces");
             PieceColors = Location("pieceColors");
-            PieceEmissions = Location("pieceEmissions");
             Model = Location("matModel");
             Normal = Location("matNormal");
             unsafe
@@ -183,7 +231,6 @@ internal sealed class LitShader : IDisposable
         public int Emission { get; }
         public int Pieces { get; }
         public int PieceColors { get; }
-        public int PieceEmissions { get; }
         public int SunDirection { get; }
         public int SunColor { get; }
         public int AmbientSky { get; }
@@ -201,11 +248,12 @@ internal sealed class LitShader : IDisposable
 
     public LitShader()
     {
-        Plain = new Program(WithPieces(VertexSource, false), FragmentSource);
-        Batched = new Program(WithPieces(VertexSource, true), FragmentSource);
-        Depth = new Program(WithPieces(DepthVertexSource, false), DepthFragmentSource);
-        BatchedDepth = new Program(WithPieces(DepthVertexSource, true), DepthFragmentSource);
-        _lit = [Plain, Batched];
+        Plain = new Program(PlainVertexSource, Fragment(PlainInputs));
+        Batched = new Program(BatchedVertexSource, Fragment(BatchedInputs, BatchedUnpack));
+        BatchedSeeThrough = new Program(SeeThroughBatchedVertexSource, Fragment(BatchedInputs, SeeThroughUnpack));
+        Depth = new Program(DepthVertexSource, DepthFragmentSource);
+        BatchedDepth = new Program(BatchedDepthVertexSource, DepthFragmentSource);
+        _lit = [Plain, Batched, BatchedSeeThrough];
     }
 
     private readonly Program[] _lit;
@@ -213,13 +261,16 @@ internal sealed class LitShader : IDisposable
     /// <summary>Meshes drawn one by one.</summary>
     public Program Plain { get; }
 
-    /// <summary>A vehicle's pieces joined into one mesh, each placed by its matrix.</summary>
+    /// <summary>A vehicle's pieces joined into one mesh, each placed in the world by its matrix (see <see cref="BatchDraw"/>).</summary>
     public Program Batched { get; }
+
+    /// <summary>See-through pieces joined the same way (no glow).</summary>
+    public Program BatchedSeeThrough { get; }
 
     public Program Depth { get; }
     public Program BatchedDepth { get; }
 
-    public bool IsValid => Raylib.IsShaderValid(Plain.Shader) && Raylib.IsShaderValid(Batched.Shader);
+    public bool IsValid => _lit.All(p => Raylib.IsShaderValid(p.Shader));
 
 
     public void SetFrame(Vector3 sunDirection, Vector3 sunColor, Vector3 ambientSky, Vector3 ambientGround, Vector3 fogColor, float fogDensity, Vector3 viewPos)
@@ -249,6 +300,6 @@ internal sealed class LitShader : IDisposable
 
     public void Dispose()
     {
-        foreach (var p in new[] { Plain, Batched, Depth, BatchedDepth }) Raylib.UnloadShader(p.Shader);
+        foreach (var p in new[] { Plain, Batched, BatchedSeeThrough, Depth, BatchedDepth }) Raylib.UnloadShader(p.Shader);
     }
 }

@@ -69,8 +69,11 @@ internal sealed class MeshLod
     /// <summary>The mesh to draw on screen at that size (pixels across its bounds): a coarse copy of a small dense mesh, or the mesh itself.</summary>
     public GameMesh AtSize(GameMesh mesh, float scale, float pixels) => pixels < CoarseBelowPixels ? For(mesh, scale) : mesh;
 
-    /// <summary>The mesh to draw: a coarse copy of a dense mesh, or the mesh itself.</summary>
-    public GameMesh For(GameMesh mesh, float scale)
+    /// <summary>
+    /// The mesh to draw: a coarse copy of a dense mesh, or the mesh itself. A mesh that changed is
+    /// merged once it has held still for a while, or at once when the caller knows it has (<paramref name="settled"/>).
+    /// </summary>
+    public GameMesh For(GameMesh mesh, float scale, bool settled = false)
     {
         if (mesh.Triangles.Length / 3 < _denseTriangles) return mesh;
         if (!_copies.TryGetValue(mesh, out var c))
@@ -86,7 +89,7 @@ internal sealed class MeshLod
             (c.Version, c.Topology, c.Scale) = (mesh.Version, mesh.TopologyVersion, scale);
             (c.Coarse, c.Merged) = (mesh, false);
         }
-        if (!c.Merged && _frame - c.ChangedAt >= FramesToSettle)
+        if (!c.Merged && (settled || _frame - c.ChangedAt >= FramesToSettle))
         {
             c.Coarse = Build(mesh, _cell / MathF.Max(scale, 1e-4f)) ?? mesh;
             c.Merged = true;

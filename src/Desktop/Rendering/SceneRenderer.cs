@@ -30,7 +30,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly SceneComponents _components = new();
     private readonly MeshLod _shadowLod = MeshLod.ForShadows();
     private readonly MeshLod _screenLod = MeshLod.ForScreen();
-    private readonly Func<Rigidbody, Matrix4x4> _bodyWorld;
     private readonly Func<Vexlo.Platform.Rendering.Mesh, Raylib_cs.Mesh?> _gpu;
     private readonly Func<Vector3, float, float> _pixelsAcross;
     private ViewCamera _view;
@@ -49,10 +48,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly Comparison<DrawItem> ByDistance = (a, b) => a.Distance.CompareTo(b.Distance);
     private static readonly Comparison<DrawItem> FarFirst = (a, b) => b.Distance.CompareTo(a.Distance);
 
-    /// <summary>A mesh to draw lit; a vehicle batch carries its pieces' matrices.</summary>
+    /// <summary>A mesh to draw lit; a vehicle batch carries its pieces' matrices (and no world of its own).</summary>
     private readonly record struct DrawItem(Raylib_cs.Mesh Mesh, Matrix4x4 World, GameMaterial? Material, float Distance, BatchDraw? Batch = null)
     {
-        public bool Transparent => Batch is null && Material!.IsTransparent;
+        public bool Transparent => Batch?.SeeThrough ?? Material!.IsTransparent;
     }
 
     public SceneRenderer(UiFont font)
@@ -61,7 +60,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shadows = new ShadowMap(_shader);
         _worldTexts = new WorldTextDrawer(font);
         _batches = new VehicleBatches(_screenLod);
-        _bodyWorld = body => _smoothing.WorldOf(body, WorldMatrix.Of(body.Transform));
         _gpu = mesh => _meshes.Get(mesh);
         _pixelsAcross = (center, radius) => _view.PixelsAcross(center, radius, _height);
     }
@@ -73,30 +71,47 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public bool BatchVehicles { get; set; } = true;
 
-    public void Draw(Scene? scene, int width, int height)
+    private Scene? _scene;
+    private SceneLook _look = SceneLook.Default;
+    private int _width = 1280;
+    private bool _shadowsOn;
+    private Vector3 _sunDirection, _sunColor;
+
+    /// <summary>
+    /// Readies a frame: its view, what to draw, and the sun's shadow map, whose pixels the renderer's
+    /// threads fill meanwhile; call before the last picture is shown, then <see cref="Draw"/>.
+    /// </summary>
+    public void Prepare(Scene? scene, int width, int height)
     {
+        _scene = scene;
+        (_width, _height) = (width, height);
         if (scene is not null) _components.Gather(scene);
         var active = scene is null ? null : ViewCamera.ActiveCamera(_components.Cameras);
-        var view = ViewCamera.Of(active);
-        if (scene is not null) view = _smoothing.Begin(scene, active, view);
-        var look = (scene is null ? null : _components.Look) ?? SceneLook.Default;
-        float aspect = width / (float)Math.Max(1, height);
-        _height = height;
-        DrawSky(view, look, width, height);
+        _view = ViewCamera.Of(active);
+        if (scene is not null) _view = _smoothing.Begin(scene, active, _view);
+        _look = (scene is null ? null : _components.Look) ?? SceneLook.Default;
         if (scene is null) return;
 
         var sun = _components.Sun;
-        var sunDir = sun is not null ? sun.Transform.Forward : Vector3.Normalize(new Vector3(-0.4f, -0.8f, 0.45f));
-        var sunColor = sun is not null ? Convert.Rgb(sun.Color) * sun.Intensity : new Vector3(1f, 0.96f, 0.88f);
-        bool shadows = ShadowsEnabled && (sun?.CastShadows ?? true);
-        _shadows.Aim(view, sunDir);
-        Collect(view, aspect, shadows);
-        if (shadows) _shadows.Render(_casters, _batchedCasters);
+        _sunDirection = sun is not null ? sun.Transform.Forward : Vector3.Normalize(new Vector3(-0.4f, -0.8f, 0.45f));
+        _sunColor = sun is not null ? Convert.Rgb(sun.Color) * sun.Intensity : new Vector3(1f, 0.96f, 0.88f);
+        _shadowsOn = ShadowsEnabled && (sun?.CastShadows ?? true);
+        _shadows.Aim(_view, _sunDirection);
+        Collect(_view, width / (float)Math.Max(1, height), _shadowsOn);
+        if (_shadowsOn) _shadows.Render(_casters, _batchedCasters);
+    }
+
+    /// <summary>Draws the frame <see cref="Prepare"/> readied onto the screen.</summary>
+    public void Draw()
+    {
+        var (view, look) = (_view, _look);
+        DrawSky(view, look, _width, _height);
+        if (_scene is null) return;
 
         var camera = ToRaylibCamera(view);
-        _shader.SetFrame(Convert.ToGl(Vector3.Normalize(sunDir)), sunColor, Convert.Rgb(look.AmbientSky), Convert.Rgb(look.AmbientGround),
+        _shader.SetFrame(Convert.ToGl(Vector3.Normalize(_sunDirection)), _sunColor, Convert.Rgb(look.AmbientSky), Convert.Rgb(look.AmbientGround),
             Convert.Rgb(look.FogColor), look.FogDensity, Convert.ToGl(view.Position));
-        _shader.SetShadows(shadows, _shadows.LightViewProjection, ShadowMap.Size, ShadowMap.TextureSlot);
+        _shader.SetShadows(_shadowsOn, _shadows.LightViewProjection, ShadowMap.Size, ShadowMap.TextureSlot);
 
         Rlgl.SetClipPlanes(view.Near, view.Far);
         Raylib.BeginMode3D(camera);
@@ -139,7 +154,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float radius = mesh.Bounds.Extents.Length() * MaxScale(renderer.Transform.LossyScale);
             var material = renderer.Material ?? DefaultMaterial;
             bool caster = renderer.CastShadows && !material.IsTransparent && radius >= SmallestShadowCaster && !IsFlatGround(mesh);
-            if (BatchVehicles && _batches.Take(renderer, mesh, material, caster, world, radius, _bodyWorld)) continue;
+            if (BatchVehicles && _batches.Take(renderer, mesh, material, caster, world, radius)) continue;
             var center = Vector3.Transform(mesh.Bounds.Center, world);
             float pixels = view.PixelsAcross(center, radius, _height);
             bool visible = pixels >= SmallestOnScreen && view.MaySee(center, radius, aspect);
@@ -153,12 +168,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Add(new DrawItem(gpu, world, material, radius > GroundRadius && !material.IsTransparent ? GroundOrder + _opaque.Count : distance));
         }
         _batches.Finish(_pixelsAcross, _gpu);
-        foreach (var (batch, center, radius) in _batches.Screen)
-            if (view.PixelsAcross(center, radius, _height) >= SmallestOnScreen && view.MaySee(center, radius, aspect))
-                Add(new DrawItem(batch.Gpu, batch.World, null, Vector3.Distance(center, view.Position), batch));
+        AddBatches(_batches.Screen, view, aspect);
+        AddBatches(_batches.Glass, view, aspect);
         if (!shadows) return;
         foreach (var (batch, center, radius) in _batches.Shadows)
             if (_shadows.Covers(center, radius)) _batchedCasters.Add(batch);
+    }
+
+    private void AddBatches(List<(BatchDraw Draw, Vector3 Center, float Radius)> batches, ViewCamera view, float aspect)
+    {
+        foreach (var (batch, center, radius) in batches)
+            if (view.PixelsAcross(center, radius, _height) >= SmallestOnScreen && view.MaySee(center, radius, aspect))
+                Add(new DrawItem(batch.Gpu, Matrix4x4.Identity, null, Vector3.Distance(center, view.Position), batch));
     }
 
     private void Add(DrawItem item)
@@ -200,7 +221,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         LitShader.Program? bound = null;
         foreach (var item in items)
         {
-            var program = item.Batch is null ? _shader.Plain : _shader.Batched;
+            var program = item.Batch is not { } drawn ? _shader.Plain : drawn.SeeThrough ? _shader.BatchedSeeThrough : _shader.Batched;
             if (program != bound)
             {
                 if (bound is not null) DirectDraw.End();
@@ -213,7 +234,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 DirectDraw.SetVector(program.Emission, Vector3.Zero);
                 DirectDraw.SetMatrices(program.Pieces, batch.Pieces, batch.PieceCount);
                 DirectDraw.SetVectors(program.PieceColors, batch.Colors, batch.PieceCount);
-                DirectDraw.SetVectors(program.PieceEmissions, batch.Emissions, batch.PieceCount);
             }
             else
             {
@@ -221,7 +241,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 DirectDraw.SetVector(program.Color, new Vector4(c.R, c.G, c.B, c.A));
                 DirectDraw.SetVector(program.Emission, Convert.Rgb(item.Material.Emission));
             }
-            DirectDraw.Mesh(item.Mesh, Convert.ToGlModel(item.World), viewProjection, program.Mvp, program.Model, program.Normal);
+            // A batch's pieces are placed in the world by their own matrices.
+            var model = item.Batch is null ? Convert.ToGlModel(item.World) : Matrix4x4.Identity;
+            DirectDraw.Mesh(item.Mesh, model, viewProjection, program.Mvp, program.Model, program.Normal);
         }
         DirectDraw.End();
     }

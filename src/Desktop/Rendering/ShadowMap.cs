@@ -69,7 +69,10 @@ internal sealed unsafe class ShadowMap : IDisposable
             && MathF.Abs(Vector3.Dot(d, _sun)) < SunDistance + radius;
     }
 
-    /// <summary>Draws the casters (and the vehicles' batched ones) into the map, over the square placed by the last <see cref="Aim"/>.</summary>
+    /// <summary>
+    /// Draws the casters (and the vehicles' batched ones) into the map, over the square placed by the
+    /// last <see cref="Aim"/>; a software renderer starts filling it on its threads as the screen becomes the target again.
+    /// </summary>
     public void Render(List<(Raylib_cs.Mesh Mesh, Matrix4x4 World)> casters, List<BatchDraw> batches)
     {
         if (!IsReady) return;
@@ -98,7 +101,7 @@ internal sealed unsafe class ShadowMap : IDisposable
             foreach (var batch in batches)
             {
                 DirectDraw.SetMatrices(batched.Pieces, batch.Pieces, batch.PieceCount);
-                DirectDraw.Mesh(batch.Gpu, Convert.ToGlModel(batch.World), viewProjection, batched.Mvp);
+                DirectDraw.Mesh(batch.Gpu, Matrix4x4.Identity, viewProjection, batched.Mvp);
             }
             DirectDraw.End();
         }

@@ -8,8 +8,32 @@ using GameMesh = Vexlo.Platform.Rendering.Mesh;
 
 namespace Vexlo.Desktop.Rendering;
 
-/// <summary>A batch mesh to draw: its vehicle body's world matrix, and each piece's place on the body (raylib layout) and colours.</summary>
-internal readonly record struct BatchDraw(GameMesh Mesh, Raylib_cs.Mesh Gpu, Matrix4x4 World, Matrix4x4[] Pieces, Vector4[] Colors, Vector3[] Emissions, int PieceCount);
+/// <summary>
+/// A batch mesh to draw: each piece's place in the world, as drawn (mirrored to GL and in raylib's
+/// layout, see <see cref="Convert.ToGlModel"/>) with its glow in the bottom row, and its colour.
+/// </summary>
+/// A see-through batch carries no glow: its colours' alpha rides in its place.
+internal readonly record struct BatchDraw(GameMesh Mesh, Raylib_cs.Mesh Gpu, Matrix4x4[] Pieces, Vector4[] Colors, int PieceCount, bool SeeThrough = false)
+{
+    /// <summary>A piece's place in the game's world, read back from its drawn matrix.</summary>
+    public Matrix4x4 PlaceOf(int piece)
+    {
+        var drawn = Pieces[piece];
+        (drawn.M41, drawn.M42, drawn.M43) = (0, 0, 0);
+        return Matrix4x4.Transpose(drawn) * Convert.MirrorZ;
+    }
+
+    /// <summary>A piece's glow, carried in its matrix.</summary>
+    public Vector3 GlowOf(int piece) => new(Pieces[piece].M41, Pieces[piece].M42, Pieces[piece].M43);
+
+    /// <summary>The drawn matrix of a piece placed at <paramref name="world"/> that glows <paramref name="glow"/>.</summary>
+    public static Matrix4x4 Drawn(Matrix4x4 world, Vector3 glow)
+    {
+        var drawn = Convert.ToGlModel(world);
+        (drawn.M41, drawn.M42, drawn.M43) = (glow.X, glow.Y, glow.Z);
+        return drawn;
+    }
+}
 
 /// <summary>
 /// Draws the solid pieces of a vehicle as one mesh in its body's space, and its shadow as one more,
@@ -24,6 +48,9 @@ internal readonly record struct BatchDraw(GameMesh Mesh, Raylib_cs.Mesh Gpu, Mat
 /// keeps changing (a spring) waits longer each time before it joins again, and settled pieces join
 /// together now and then, so a batch is not rebuilt once per piece.
 /// Far away, a vehicle is drawn from coarse copies of its dense pieces, the coarser the smaller it is.
+/// Loose pieces that are each a body of their own under one object (the shards of a broken pane) are
+/// batched together like a vehicle's pieces, their see-through ones too: those lie apart, and share a
+/// look, so the order they blend in among themselves does not show.
 /// </summary>
 internal sealed class VehicleBatches(MeshLod screenLod)
 {
@@ -56,14 +83,17 @@ internal sealed class VehicleBatches(MeshLod screenLod)
     private const int VerticesPerMesh = ushort.MaxValue;
 
     private readonly Dictionary<MeshRenderer, Piece> _pieces = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Rigidbody, Group> _groups = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Transform, Group> _groups = new(ReferenceEqualityComparer.Instance);
     private readonly List<Group> _seen = new();
     private readonly List<MeshRenderer> _stalePieces = new();
-    private readonly List<Rigidbody> _staleGroups = new();
+    private readonly List<Transform> _staleGroups = new();
     private long _frame;
 
     /// <summary>This frame's screen batches, with the pixel size and distance of their vehicle, after <see cref="Finish"/>.</summary>
     public List<(BatchDraw Draw, Vector3 Center, float Radius)> Screen { get; } = new();
+
+    /// <summary>This frame's see-through batches of loose pieces, after <see cref="Finish"/>.</summary>
+    public List<(BatchDraw Draw, Vector3 Center, float Radius)> Glass { get; } = new();
 
     /// <summary>This frame's shadow batches, after <see cref="Finish"/>.</summary>
     public List<(BatchDraw Draw, Vector3 Center, float Radius)> Shadows { get; } = new();
@@ -77,7 +107,9 @@ internal sealed class VehicleBatches(MeshLod screenLod)
         public int Version, Topology;
         public Vector3[] Shape = [];
         public GameMaterial? Material;
-        public bool Casts;
+        public bool Casts, SeeThrough;
+        /// <summary>Vertex colours with some see-through: a batch draws its pieces opaque, so this one stays on its own.</summary>
+        public bool SeeThroughColors;
         public Matrix4x4 World;
         public float Radius;
         public int StillFrames, Settle = FramesToSettle;
@@ -85,18 +117,19 @@ internal sealed class VehicleBatches(MeshLod screenLod)
         public long Seen;
     }
 
-    private sealed class Group(Rigidbody body)
+    /// <summary>A vehicle (<paramref name="key"/> is its outermost body's object), or loose pieces under one object (<paramref name="loose"/>).</summary>
+    private sealed class Group(Transform key, bool loose)
     {
-        public readonly Rigidbody Body = body;
-        public readonly Batch Solid = new(shadow: false), Shadow = new(shadow: true);
-        public Matrix4x4 World, FromWorld;
+        public readonly Transform Key = key;
+        public readonly bool Loose = loose;
+        public readonly Batch Solid = new(shadow: false), Shadow = new(shadow: true), Glass = new(shadow: false, seeThrough: true);
         public long Seen;
     }
 
     /// <summary>The solid pieces of a vehicle, or its shadow casters, joined; built lazily for each detail level asked for.</summary>
-    private sealed class Batch(bool shadow)
+    private sealed class Batch(bool shadow, bool seeThrough = false)
     {
-        public readonly bool IsShadow = shadow;
+        public readonly bool IsShadow = shadow, IsSeeThrough = seeThrough;
         public readonly List<Piece> Members = new();
         public readonly Chunks[] Detail = [new(), new(), new(), new()];
         public Chunks Full => Detail[0];
@@ -120,7 +153,6 @@ internal sealed class VehicleBatches(MeshLod screenLod)
         public readonly int First = first, Count = count;
         public readonly Matrix4x4[] Pieces = new Matrix4x4[LitShader.MaxPieces];
         public readonly Vector4[] Colors = new Vector4[LitShader.MaxPieces];
-        public readonly Vector3[] Emissions = new Vector3[LitShader.MaxPieces];
     }
 
     public void Begin()
@@ -128,6 +160,7 @@ internal sealed class VehicleBatches(MeshLod screenLod)
         _frame++;
         _seen.Clear();
         Screen.Clear();
+        Glass.Clear();
         Shadows.Clear();
     }
 
@@ -135,26 +168,30 @@ internal sealed class VehicleBatches(MeshLod screenLod)
     /// Offers a piece drawn this frame at <paramref name="world"/> (bounding radius <paramref name="radius"/>);
     /// true when its vehicle's batch draws it, false when it must be drawn on its own.
     /// </summary>
-    /// <param name="bodyWorld">Where the piece's vehicle body is drawn this frame.</param>
-    public bool Take(MeshRenderer renderer, GameMesh mesh, GameMaterial material, bool casts, Matrix4x4 world, float radius, Func<Rigidbody, Matrix4x4> bodyWorld)
+    public bool Take(MeshRenderer renderer, GameMesh mesh, GameMaterial material, bool casts, Matrix4x4 world, float radius)
     {
         if (!_pieces.TryGetValue(renderer, out var piece)) _pieces[renderer] = piece = new Piece(renderer);
         piece.Seen = _frame;
-        var group = GroupOf(piece, bodyWorld);
+        var group = GroupOf(piece);
         if (group is null) return Leave(piece);
         (piece.World, piece.Radius) = (world, radius);
         piece.Material = material;
-        bool same = ReferenceEquals(piece.Mesh, mesh) && SameShape(piece, mesh) && !material.IsTransparent && piece.Casts == casts;
+        bool seeThrough = material.IsTransparent;
+        // A see-through batch has no room for a glow.
+        bool same = ReferenceEquals(piece.Mesh, mesh) && SameShape(piece, mesh) && piece.Casts == casts && piece.SeeThrough == seeThrough
+            && (!seeThrough || material.Emission == GameColor.Black);
         if (same && piece.Batch is not null) return true;
         if (!same)
         {
             if (piece.Batch is not null) piece.Settle = Math.Min(piece.Settle * 4, LongestSettle);
             Leave(piece);
-            (piece.Mesh, piece.Casts) = (mesh, casts);
+            (piece.Mesh, piece.Casts, piece.SeeThrough) = (mesh, casts, seeThrough);
             KeepShape(piece, mesh);
             return false;
         }
-        if (++piece.StillFrames < piece.Settle || (_frame + group.Body.InstanceId) % JoinEvery != 0) return false;
+        // A vehicle's glass is drawn pane by pane, far to near: panes of one car are seen through each other.
+        if (seeThrough ? !group.Loose : piece.SeeThroughColors) return false;
+        if (++piece.StillFrames < piece.Settle || (_frame + group.Key.GameObject.InstanceId) % JoinEvery != 0) return false;
         Join(piece, group);
         return true;
     }
@@ -183,6 +220,8 @@ internal sealed class VehicleBatches(MeshLod screenLod)
         if (piece.Shape.Length != now.Length) piece.Shape = new Vector3[now.Length];
         now.CopyTo(piece.Shape, 0);
         (piece.Version, piece.Topology) = (mesh.Version, mesh.TopologyVersion);
+        piece.SeeThroughColors = false;
+        foreach (var c in mesh.Colors) piece.SeeThroughColors |= c.A < 1f;
     }
 
     /// <summary>Folds away or drops pieces not drawn this frame, rebuilds what changed, and lists the batches to draw.</summary>
@@ -192,11 +231,15 @@ internal sealed class VehicleBatches(MeshLod screenLod)
     {
         foreach (var group in _seen)
         {
-            DropHidden(group);
-            var (center, radius) = Bounds(group);
+            DropHidden(group.Solid);
+            DropHidden(group.Glass);
+            var (center, radius) = Bounds(group.Solid, group.Key);
             int level = DetailAt(2 * radius / pixelsAcross(center, radius));
-            Place(group, group.Solid, group.Solid.Detail[level], _lods[level], center, radius, gpu, Screen);
-            Place(group, group.Shadow, group.Shadow.Detail[level], _shadowLods[level], center, radius, gpu, Shadows);
+            Place(group.Solid, group.Solid.Detail[level], _lods[level], center, radius, gpu, Screen);
+            Place(group.Shadow, group.Shadow.Detail[level], _shadowLods[level], center, radius, gpu, Shadows);
+            if (group.Glass.Members.Count == 0) continue;
+            (center, radius) = Bounds(group.Glass, group.Key);
+            Place(group.Glass, group.Glass.Full, null, center, radius, gpu, Glass);
         }
         _shadowLods[0].EndFrame();
         _shadowLods[^1].EndFrame();
@@ -213,28 +256,28 @@ internal sealed class VehicleBatches(MeshLod screenLod)
         return level;
     }
 
-    private void DropHidden(Group group)
+    private void DropHidden(Batch batch)
     {
-        var members = group.Solid.Members;
+        var members = batch.Members;
         for (int i = members.Count - 1; i >= 0; i--)
             if (_frame - members[i].Seen > FramesKeptHidden) Leave(members[i]);
     }
 
-    /// <summary>A sphere around the group's pieces drawn this frame.</summary>
-    private (Vector3 Center, float Radius) Bounds(Group group)
+    /// <summary>A sphere around the batch's pieces drawn this frame; a point at its group's object when none is.</summary>
+    private (Vector3 Center, float Radius) Bounds(Batch batch, Transform key)
     {
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-        foreach (var p in group.Solid.Members)
+        foreach (var p in batch.Members)
             {
                 if (p.Seen != _frame) continue;
                 var c = Vector3.Transform(p.Mesh!.Bounds.Center, p.World);
                 min = Vector3.Min(min, c - new Vector3(p.Radius));
                 max = Vector3.Max(max, c + new Vector3(p.Radius));
             }
-        return min.X > max.X ? (group.World.Translation, 0f) : ((min + max) * 0.5f, (max - min).Length() * 0.5f);
+        return min.X > max.X ? (key.Position, 0f) : ((min + max) * 0.5f, (max - min).Length() * 0.5f);
     }
 
-    private void Place(Group group, Batch batch, Chunks chunks, MeshLod? lod, Vector3 center, float radius, Func<GameMesh, Raylib_cs.Mesh?> gpu, List<(BatchDraw, Vector3, float)> into)
+    private void Place(Batch batch, Chunks chunks, MeshLod? lod, Vector3 center, float radius, Func<GameMesh, Raylib_cs.Mesh?> gpu, List<(BatchDraw, Vector3, float)> into)
     {
         if (batch.Members.Count == 0) return;
         if (chunks.Dirty) Build(batch, chunks, lod);
@@ -243,45 +286,47 @@ internal sealed class VehicleBatches(MeshLod screenLod)
             for (int k = 0; k < chunk.Count; k++)
             {
                 var p = batch.Members[chunk.First + k];
-                // Switched off this frame: folded to a point until it is back or leaves.
-                chunk.Pieces[k] = p.Seen == _frame ? Matrix4x4.Transpose(p.World * group.FromWorld) : default;
                 var material = p.Material!;
+                var glow = batch.IsSeeThrough ? Vector3.Zero : Convert.Rgb(material.Emission);
+                // Switched off this frame: folded to a point until it is back or leaves.
+                chunk.Pieces[k] = p.Seen == _frame ? BatchDraw.Drawn(p.World, glow) : default;
                 var c = material.Color;
                 chunk.Colors[k] = new Vector4(c.R, c.G, c.B, c.A);
-                chunk.Emissions[k] = Convert.Rgb(material.Emission);
             }
             if (gpu(chunk.Mesh) is { } uploaded)
-                into.Add((new BatchDraw(chunk.Mesh, uploaded, group.World, chunk.Pieces, chunk.Colors, chunk.Emissions, chunk.Count), center, radius));
+                into.Add((new BatchDraw(chunk.Mesh, uploaded, chunk.Pieces, chunk.Colors, chunk.Count, batch.IsSeeThrough), center, radius));
         }
     }
 
-    private Group? GroupOf(Piece piece, Func<Rigidbody, Matrix4x4> bodyWorld)
+    private Group? GroupOf(Piece piece)
     {
         var root = piece.Renderer.Transform.Root;
-        if (piece.Group is not { } group || !ReferenceEquals(root, piece.Root) || group.Body.IsDestroyed)
+        if (piece.Group is not { } group || !ReferenceEquals(root, piece.Root) || group.Key.GameObject.IsDestroyed)
         {
             Leave(piece);
             piece.Root = root;
             piece.Group = null;
-            Rigidbody? outermost = null;
+            Transform? outermost = null;
             for (var t = piece.Renderer.Transform; t is not null; t = t.Parent)
-                if (t.GameObject.GetComponent<Rigidbody>() is { } body) outermost = body;
+                if (t.GameObject.GetComponent<Rigidbody>() is not null) outermost = t;
             if (outermost is null) return null;
-            if (!_groups.TryGetValue(outermost, out group)) _groups[outermost] = group = new Group(outermost);
+            // A body of its own under an object with none: one of a handful of loose pieces.
+            bool loose = ReferenceEquals(outermost, piece.Renderer.Transform) && !ReferenceEquals(root, outermost);
+            var key = loose ? root : outermost;
+            if (!_groups.TryGetValue(key, out group)) _groups[key] = group = new Group(key, loose);
             piece.Group = group;
         }
         if (group.Seen == _frame) return group;
         group.Seen = _frame;
-        group.World = bodyWorld(group.Body);
-        Matrix4x4.Invert(group.World, out group.FromWorld);
         _seen.Add(group);
         return group;
     }
 
     private static void Join(Piece piece, Group group)
     {
-        Add(group.Solid, piece);
-        piece.Batch = group.Solid;
+        var batch = piece.SeeThrough ? group.Glass : group.Solid;
+        Add(batch, piece);
+        piece.Batch = batch;
         if (piece.Casts) Add(group.Shadow, piece);
     }
 
@@ -317,9 +362,9 @@ internal sealed class VehicleBatches(MeshLod screenLod)
             _pieces.Remove(renderer);
         }
         _staleGroups.Clear();
-        foreach (var (body, group) in _groups)
-            if (_frame - group.Seen > FramesKeptUnseen) _staleGroups.Add(body);
-        foreach (var body in _staleGroups) _groups.Remove(body);
+        foreach (var (key, group) in _groups)
+            if (_frame - group.Seen > FramesKeptUnseen) _staleGroups.Add(key);
+        foreach (var key in _staleGroups) _groups.Remove(key);
     }
 
     /// <summary>The members' meshes joined, each vertex tagged with its piece's index; fresh meshes, as the old ones' GPU copies are freed once unused.</summary>
@@ -347,8 +392,9 @@ internal sealed class VehicleBatches(MeshLod screenLod)
         }
     }
 
+    /// <summary>A member's mesh at that detail; it has held still since it joined, so its coarse copy need not wait.</summary>
     private static GameMesh MeshOf(Piece piece, MeshLod? lod) =>
-        lod is null ? piece.Mesh! : lod.For(piece.Mesh!, MaxScale(piece.Renderer.Transform.LossyScale));
+        lod is null ? piece.Mesh! : lod.For(piece.Mesh!, MaxScale(piece.Renderer.Transform.LossyScale), settled: true);
 
     private static GameMesh Joined(Batch batch, int first, int end, int vertexCount, int indexCount, bool withColors, bool shaded, MeshLod? lod)
     {

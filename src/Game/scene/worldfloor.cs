@@ -22,6 +22,7 @@ public sealed class worldfloor : Component
 
     private levelmanager? _manager;
     private float _nextCheck;
+    private readonly List<GameObject> _fallen = [];
 
     protected override void OnStarted() => _manager = GetComponent<levelmanager>();
 
@@ -30,8 +31,13 @@ public sealed class worldfloor : Component
         var time = Runtime!.Time;
         if (time.Time < _nextCheck || GameObject.Scene is not { } scene) return;
         _nextCheck = time.Time + CheckInterval;
-        foreach (var root in scene.Roots.ToArray())
-            if (root.Transform.Position.Y < floor && root.GetComponent<Rigidbody>() is { } body && root.IsAlive()) Fallen(root, body);
+        // Picked first and dealt with after: dealing with one changes the scene's roots.
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            if (roots[i].Transform.Position.Y < floor) _fallen.Add(roots[i]);
+        foreach (var root in _fallen)
+            if (root.GetComponent<Rigidbody>() is { } body && root.IsAlive()) Fallen(root, body);
+        _fallen.Clear();
     }
 
     private void Fallen(GameObject root, Rigidbody body)

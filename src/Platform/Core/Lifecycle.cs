@@ -32,7 +32,7 @@ public sealed class Lifecycle
         if (c.Created || c.IsDestroyed) return;
         c.Created = true;
         Subscribe(c);
-        Guard(c, c.RaiseCreated);
+        Guard(c, static x => x.RaiseCreated());
         if (c.IsActiveAndEnabled) Enable(c);
     }
 
@@ -40,7 +40,7 @@ public sealed class Lifecycle
     {
         Registries.Enter(c);
         if (c.Subscribed && !c.InCallbackLists) Relist(c);
-        Guard(c, c.RaiseEnabled);
+        Guard(c, static x => x.RaiseEnabled());
         if (!c.Started && !c.StartQueued)
         {
             c.StartQueued = true;
@@ -58,7 +58,7 @@ public sealed class Lifecycle
     {
         Registries.Leave(c);
         if (c.InCallbackLists) MarkListsStale();
-        Guard(c, c.RaiseDisabled);
+        Guard(c, static x => x.RaiseDisabled());
     }
 
     internal void OnHierarchyActiveChanged(GameObject root, bool nowActive) => Propagate(root, nowActive);
@@ -109,7 +109,7 @@ public sealed class Lifecycle
             if (c.Started || c.IsDestroyed) continue;
             if (!c.IsActiveAndEnabled) continue; // waits for the next enable
             c.Started = true;
-            Guard(c, c.RaiseStarted);
+            Guard(c, static x => x.RaiseStarted());
         }
         _pendingStart.Clear();
     }
@@ -204,7 +204,7 @@ public sealed class Lifecycle
         if (c.IsDestroyed) return;
         if (c.Created && c.IsActiveAndEnabled) Disable(c);
         Registries.Leave(c);
-        if (c.Created) Guard(c, c.RaiseDestroyed);
+        if (c.Created) Guard(c, static x => x.RaiseDestroyed());
         c.IsDestroyed = true;
         Unsubscribe(c);
         if (detach) c.GameObject.RemoveComponent(c);
@@ -252,9 +252,11 @@ public sealed class Lifecycle
     }
 
     /// <summary>A failing callback is logged and the frame goes on, as players expect of a game.</summary>
-    internal void Guard(Component c, Action call)
+    /// <remarks>The call is a static lambda, so a crowd switching its parts on and off allocates nothing (a
+    /// method group made a new delegate each time).</remarks>
+    internal void Guard(Component c, Action<Component> call)
     {
-        try { call(); }
+        try { call(c); }
         catch (Exception e) { Report(c, e); }
     }
 

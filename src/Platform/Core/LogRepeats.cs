@@ -78,7 +78,7 @@ internal sealed class LogRepeats
 
     private static string ShapeOf(string message)
     {
-        if (!message.Any(char.IsAsciiDigit)) return message;
+        if (!message.AsSpan().ContainsAnyInRange('0', '9')) return message;
         var shape = new StringBuilder(message.Length);
         foreach (char c in message)
         {
