@@ -19,6 +19,7 @@ public sealed class WaypointRoute : Component
 
     private Vector3[] _samples = [];
     private float[] _distances = [];
+    private Vector3[] _chordDirections = [];
     private bool _built;
 
     /// <summary>The waypoints in driving order; empty means the children of this object.</summary>
@@ -68,6 +69,9 @@ public sealed class WaypointRoute : Component
         }
         _distances[_samples.Length] = length;
         _length = n < 2 ? 0f : length;
+        // Each sample's way on, worked out once: a route point asks for three of them.
+        _chordDirections = new Vector3[_length > 0f ? _samples.Length : 0];
+        for (int k = 0; k < _chordDirections.Length; k++) _chordDirections[k] = FindDirectionFrom(k);
     }
 
     /// <summary>The point at a distance along the loop from the first waypoint (any distance: it wraps).</summary>
@@ -194,7 +198,9 @@ public sealed class WaypointRoute : Component
         return blend.LengthSquared() > 1e-12f ? Vector3.Normalize(blend) : DirectionFrom(k);
     }
 
-    private Vector3 DirectionFrom(int k)
+    private Vector3 DirectionFrom(int k) => k < _chordDirections.Length ? _chordDirections[k] : FindDirectionFrom(k);
+
+    private Vector3 FindDirectionFrom(int k)
     {
         // The first sample chord of non-zero length from k on; a loop of one point has none.
         for (int step = 0; step < _samples.Length; step++)
