@@ -46,7 +46,8 @@ foreach (int cars in counts)
 {
     var host = new HeadlessHost(new Runtime(new RuntimeOptions { Log = Log.Quiet(), Seed = 1 }), Step);
     var drive = new List<(WheelCollider Wheel, float Torque, bool Steers)>();
-    var physics = host.LoadScene("bench", s => Build(s, cars, panels, templates, drive, circles)).Physics;
+    var bodies = new List<Rigidbody>();
+    var physics = host.LoadScene("bench", s => Build(s, cars, panels, templates, drive, bodies, circles)).Physics;
 
     for (int i = 0; i < WarmUpSteps; i++) Drive(physics, drive, i, cruise, circles);
     double total = 0, bare = 0;
@@ -63,11 +64,13 @@ foreach (int cars in counts)
         overlaps += physics.LastStepOverlaps;
     }
     allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+    var (clear, down) = TimeRays(physics, bodies);
     string kind = chassis ? $"test chassis{(panels > 0 ? $" with {panels} jointed panels each" : "")}" : "real cars";
     if (cruise != 12f) kind += $" at {cruise} m/s";
     if (circles) kind += " circling";
     Console.WriteLine($"physics: {cars} {kind}, {total / MeasuredSteps * 1000:F3} ms/step, bare {bare / MeasuredSteps * 1000:F3} ms/step"
-        + $" ({allocated / MeasuredSteps} bytes allocated per step, {(double)contacts / MeasuredSteps / cars:F2} contact manifolds and {(double)overlaps / MeasuredSteps / cars:F2} trigger overlaps per car)");
+        + $" ({allocated / MeasuredSteps} bytes allocated per step, {(double)contacts / MeasuredSteps / cars:F2} contact manifolds and {(double)overlaps / MeasuredSteps / cars:F2} trigger overlaps per car;"
+        + $" a radar ray {clear.Micros:F2} µs ahead ({clear.Hits:P0} hit), {down.Micros:F2} µs tipped to the ground ({down.Hits:P0} hit))");
 }
 
 static void Drive(PhysicsWorld physics, List<(WheelCollider Wheel, float Torque, bool Steers)> drive, int step, float cruise, bool circles)
@@ -85,7 +88,32 @@ static void Drive(PhysicsWorld physics, List<(WheelCollider Wheel, float Torque,
     physics.Step(Step);
 }
 
-static void Build(Scene scene, int cars, int panels, GameObject[]? templates, List<(WheelCollider, float, bool)> drive, bool circles)
+// A traffic car's radar: a 5 m ray ahead from its nose, clear of everything while the cars drive
+// apart, and the same ray tipped down 20 degrees, which meets the ground. Microseconds per ray.
+static ((double Micros, double Hits) Clear, (double Micros, double Hits) Ground) TimeRays(PhysicsWorld physics, List<Rigidbody> bodies)
+{
+    const int Rounds = 50;
+    const float RadarLength = 5f, NoseReach = 2.6f;
+    var tipped = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 20f * MathF.PI / 180f);
+    (double, double) Time(bool down)
+    {
+        var clock = Stopwatch.StartNew();
+        int hits = 0;
+        for (int round = 0; round < Rounds; round++)
+            foreach (var body in bodies)
+            {
+                var t = body.Transform;
+                var ahead = down ? Vector3.Transform(Vector3.UnitZ, t.Rotation * tipped) : t.Forward;
+                if (physics.Raycast(t.Position + t.Forward * NoseReach, ahead, RadarLength, out _)) hits++;
+            }
+        double rays = Rounds * bodies.Count;
+        return (clock.Elapsed.TotalSeconds * 1e6 / rays, hits / rays);
+    }
+    Time(false); // warm
+    return (Time(false), Time(true));
+}
+
+static void Build(Scene scene, int cars, int panels, GameObject[]? templates, List<(WheelCollider, float, bool)> drive, List<Rigidbody> bodies, bool circles)
 {
     var ground = scene.CreateObject("Ground");
     ground.AddComponent<MeshCollider>().SharedMesh = Grid(1200f, 120);
@@ -98,6 +126,7 @@ static void Build(Scene scene, int cars, int panels, GameObject[]? templates, Li
         var car = templates is null ? Chassis(scene, i, panels) : Instantiator.Instantiate(templates[i % templates.Length], scene, at, turn);
         car.Transform.SetPositionAndRotation(at, turn);
         var body = car.GetComponent<Rigidbody>()!;
+        bodies.Add(body);
         var wheels = car.GetComponentsInChildren<WheelCollider>().ToArray();
         foreach (var wheel in wheels)
         {

@@ -66,8 +66,9 @@ for (int f = 0; f < warmup; f++)
     if (lineup && f == settle) GameLineup.Damage(runtime);
     host.Step();
 }
-var times = new List<double>();
-var parts = new List<FrameBreakdown>();
+// Sized up front: growing them inside the measured frames would count as the game's allocation.
+var times = new List<double>(frames);
+var parts = new List<FrameBreakdown>(frames);
 var watch = new Stopwatch();
 var cpuBefore = CpuClock.Read();
 long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);

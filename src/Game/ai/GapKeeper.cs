@@ -115,7 +115,7 @@ public sealed class GapKeeper : Component
         _near.RemoveRange(kept, _near.Count - kept);
         if (kept == 0) return false;
         float segment = reach / (LanePoints - 1);
-        for (int i = 0; i < LanePoints; i++) _lane[i] = route.GetRoutePoint(progress + i * segment).Position;
+        for (int i = 0; i < LanePoints; i++) _lane[i] = route.GetRoutePosition(progress + i * segment);
         float nearest = float.MaxValue;
         foreach (var other in _near)
         {

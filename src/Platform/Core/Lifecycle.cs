@@ -10,7 +10,11 @@ public sealed class Lifecycle
 {
     private readonly Scene _scene;
     private readonly List<Component> _pendingStart = new();
-    private readonly List<EngineObject> _pendingDestroy = new();
+    private List<EngineObject> _pendingDestroy = new();
+    // Destroying is an everyday event (shards and debris expire, traffic leaves): the batch being carried
+    // out and the objects of a destroyed tree live in lists kept for the next time.
+    private List<EngineObject> _destroyBatch = new();
+    private readonly List<GameObject> _destroyTree = new();
     private readonly CallbackList _frameList = new(CallbackMask.Frame);
     private readonly CallbackList _lateList = new(CallbackMask.LateFrame);
     private readonly CallbackList _stepList = new(CallbackMask.PhysicsStep);
@@ -173,30 +177,48 @@ public sealed class Lifecycle
     {
         while (_pendingDestroy.Count > 0)
         {
-            var batch = _pendingDestroy.ToArray();
-            _pendingDestroy.Clear();
+            // Destroy callbacks may ask for more destroys: they gather in the other list for the next round.
+            var batch = _pendingDestroy;
+            _pendingDestroy = _destroyBatch;
+            _destroyBatch = batch;
             foreach (var obj in batch)
             {
                 if (obj.IsDestroyed) continue;
                 if (obj is GameObject go) DestroyObject(go);
                 else if (obj is Component c) DestroyComponent(c, detach: true);
             }
+            batch.Clear();
         }
     }
 
     private void DestroyObject(GameObject go)
     {
-        var all = go.SelfAndDescendants().ToList();
-        foreach (var o in all)
-            foreach (var c in o.Components.ToArray())
-                DestroyComponent(c, detach: false);
+        var all = _destroyTree;
+        int first = all.Count; // a destroy callback may destroy at once what it was given
+        AddTree(go, all);
+        int end = all.Count;
+        for (int i = first; i < end; i++)
+        {
+            var components = Snapshot(all[i].Components, out int count);
+            for (int k = 0; k < count; k++) DestroyComponent(components[k], detach: false);
+            ArrayPool<Component>.Shared.Return(components, clearArray: true);
+        }
         if (go.Transform.Parent is { } parent) parent.DetachChildForDestroy(go.Transform);
         else _scene.RemoveRoot(go);
-        foreach (var o in all)
+        for (int i = first; i < end; i++)
         {
-            o.IsDestroyed = true;
-            o.Transform.IsDestroyed = true;
+            all[i].IsDestroyed = true;
+            all[i].Transform.IsDestroyed = true;
         }
+        all.RemoveRange(first, all.Count - first);
+    }
+
+    /// <summary>The object and everything below it, depth first.</summary>
+    private static void AddTree(GameObject go, List<GameObject> into)
+    {
+        into.Add(go);
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) AddTree(children[i].GameObject, into);
     }
 
     private void DestroyComponent(Component c, bool detach)

@@ -110,18 +110,25 @@ internal sealed class BodyLink
 
     private JBoundingBox _localBounds, _localTriggerBounds; // in the body's frame
 
+    private readonly List<JBoundingBox> _localShapeBounds = new();
+
+    /// <summary>Each solver shape's box in the body's frame, in the order of <see cref="SolverShapes"/> (a ray through a parked vehicle tests them first).</summary>
+    public List<JBoundingBox> LocalShapeBounds => _localShapeBounds;
+
     private void MeasureLocalBounds()
     {
         _localTriggerBounds = new JBoundingBox(JVector.MaxValue, JVector.MinValue);
         foreach (var (shape, _) in _ridingTriggers) AddLocalBounds(shape, ref _localTriggerBounds);
         _localBounds = _localTriggerBounds;
-        foreach (var shape in _shapes) AddLocalBounds(shape, ref _localBounds);
+        _localShapeBounds.Clear();
+        foreach (var shape in _shapes) _localShapeBounds.Add(AddLocalBounds(shape, ref _localBounds));
     }
 
-    private static void AddLocalBounds(RigidBodyShape shape, ref JBoundingBox bounds)
+    private static JBoundingBox AddLocalBounds(RigidBodyShape shape, ref JBoundingBox bounds)
     {
         shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
         JBoundingBox.CreateMerged(bounds, box, out bounds);
+        return box;
     }
 
     /// <summary>The statics the ground index kept around this body's wheels and around its riding triggers.</summary>

@@ -37,8 +37,7 @@ internal sealed class GroundIndex(PhysicsWorld world)
     private bool _refileStatics = true;
 
     private readonly List<(BodyLink Body, JBoundingBox Box)> _bodies = new();
-    private readonly Dictionary<(int, int), List<int>> _bodyCells = new();
-    private readonly Stack<List<int>> _spareCells = new();
+    private readonly BodyCells _bodyCells = new();
     private readonly List<int> _largeBodies = new();
     private int[] _bodySeen = [];
     private int _bodyStep = -1;
@@ -94,12 +93,12 @@ internal sealed class GroundIndex(PhysicsWorld world)
         _search++;
         _skipped = skipped;
         if (SpansTooMany(box, out int x0, out int z0, out int x1, out int z1))
-            foreach (var bodies in _bodyCells.Values) AddBodies(bodies, box, into);
+            for (int cell = 0; cell < _bodyCells.Count; cell++) AddBodies(_bodyCells.FirstIn(cell), box, into);
         else
             for (int x = x0; x <= x1; x++)
                 for (int z = z0; z <= z1; z++)
-                    if (_bodyCells.TryGetValue((x, z), out var bodies)) AddBodies(bodies, box, into);
-        AddBodies(_largeBodies, box, into);
+                    AddBodies(_bodyCells.First(x, z), box, into);
+        foreach (int i in CollectionsMarshal.AsSpan(_largeBodies)) AddBody(i, box, into);
         _skipped = null;
         _bodiesInto = null;
     }
@@ -146,29 +145,29 @@ internal sealed class GroundIndex(PhysicsWorld world)
         }
     }
 
-    private void AddBodies(List<int> bodies, in JBoundingBox box, List<(RigidBodyShape Shape, JBoundingBox Bounds)> into)
+    /// <summary>The bodies of one cell's chain, from its first entry on.</summary>
+    private void AddBodies(int entry, in JBoundingBox box, List<(RigidBodyShape Shape, JBoundingBox Bounds)> into)
     {
-        var filed = CollectionsMarshal.AsSpan(_bodies);
-        var seen = _bodySeen;
-        int search = _search;
-        foreach (int i in CollectionsMarshal.AsSpan(bodies))
+        for (; entry >= 0; entry = _bodyCells.Next(entry)) AddBody(_bodyCells.Body(entry), box, into);
+    }
+
+    private void AddBody(int i, in JBoundingBox box, List<(RigidBodyShape Shape, JBoundingBox Bounds)> into)
+    {
+        if (_bodySeen[i] == _search) return;
+        _bodySeen[i] = _search;
+        ref readonly var entry = ref CollectionsMarshal.AsSpan(_bodies)[i];
+        var body = entry.Body;
+        if (body == _skipped || JBoundingBox.Disjoint(entry.Box, box)) return;
+        if (_bodiesInto is not null)
         {
-            if (seen[i] == search) continue;
-            seen[i] = search;
-            ref readonly var entry = ref filed[i];
-            var body = entry.Body;
-            if (body == _skipped || JBoundingBox.Disjoint(entry.Box, box)) continue;
-            if (_bodiesInto is not null)
-            {
-                _bodiesInto.Add(body);
-                continue;
-            }
-            body.Envelope?.RefreshShapeBounds();
-            foreach (var shape in CollectionsMarshal.AsSpan(body.SolverShapes))
-            {
-                var shapeBounds = shape.WorldBoundingBox;
-                if (!JBoundingBox.Disjoint(shapeBounds, box)) into.Add((shape, shapeBounds));
-            }
+            _bodiesInto.Add(body);
+            return;
+        }
+        body.Envelope?.RefreshShapeBounds();
+        foreach (var shape in CollectionsMarshal.AsSpan(body.SolverShapes))
+        {
+            var shapeBounds = shape.WorldBoundingBox;
+            if (!JBoundingBox.Disjoint(shapeBounds, box)) into.Add((shape, shapeBounds));
         }
     }
 
@@ -208,7 +207,7 @@ internal sealed class GroundIndex(PhysicsWorld world)
             int index = _statics.Count;
             var bounds = shape.WorldBoundingBox;
             _statics.Add(new StaticEntry(shape, link, link.GroundVersion));
-            File(bounds, new FiledStatic(index, bounds), _staticCells, _largeStatics, null);
+            File(bounds, new FiledStatic(index, bounds), _staticCells, _largeStatics);
             link.GroundEntries++;
         }
     }
@@ -218,12 +217,6 @@ internal sealed class GroundIndex(PhysicsWorld world)
     private void FileBodies(int step)
     {
         _bodyStep = step;
-        // Cars move on into new cells all the time: the cells are given back and handed out again.
-        foreach (var cell in _bodyCells.Values)
-        {
-            cell.Clear();
-            _spareCells.Push(cell);
-        }
         _bodyCells.Clear();
         _largeBodies.Clear();
         _bodies.Clear();
@@ -233,14 +226,19 @@ internal sealed class GroundIndex(PhysicsWorld world)
             var bounds = link.ShapeBounds();
             int index = _bodies.Count;
             _bodies.Add((link, bounds));
-            File(bounds, index, _bodyCells, _largeBodies, _spareCells);
+            if (SpansTooMany(bounds, out int x0, out int z0, out int x1, out int z1))
+                _largeBodies.Add(index);
+            else
+                for (int x = x0; x <= x1; x++)
+                    for (int z = z0; z <= z1; z++)
+                        _bodyCells.Add(x, z, index);
         }
         if (_bodySeen.Length < _bodies.Count) _bodySeen = new int[Math.Max(_bodies.Count, _bodySeen.Length * 2)];
     }
 
     // ---- the grid --------------------------------------------------------------------------------
 
-    private static void File<T>(in JBoundingBox box, T entry, Dictionary<(int, int), List<T>> cells, List<T> large, Stack<List<T>>? spare)
+    private static void File<T>(in JBoundingBox box, T entry, Dictionary<(int, int), List<T>> cells, List<T> large)
     {
         if (SpansTooMany(box, out int x0, out int z0, out int x1, out int z1))
         {
@@ -251,7 +249,7 @@ internal sealed class GroundIndex(PhysicsWorld world)
             for (int z = z0; z <= z1; z++)
             {
                 if (!cells.TryGetValue((x, z), out var cell))
-                    cells.Add((x, z), cell = spare is { Count: > 0 } ? spare.Pop() : new List<T>());
+                    cells.Add((x, z), cell = new List<T>());
                 cell.Add(entry);
             }
     }
@@ -271,5 +269,102 @@ internal sealed class GroundIndex(PhysicsWorld world)
     {
         float c = MathF.Floor(v / CellSize);
         return c >= int.MaxValue / 2 ? int.MaxValue / 2 : c <= int.MinValue / 2 ? int.MinValue / 2 : float.IsNaN(c) ? 0 : (int)c;
+    }
+
+    /// <summary>
+    /// The cells the moving bodies are filed in for one step. Cars move on into new cells all the
+    /// time and every step files them all again: an open table whose slots are stamped with the filing
+    /// they belong to starts each step empty without being cleared, and each cell chains its bodies in
+    /// the order they were filed.
+    /// </summary>
+    private sealed class BodyCells
+    {
+        private long[] _keys = new long[InitialSlots];
+        private int[] _stamps = new int[InitialSlots];
+        private int[] _firsts = new int[InitialSlots], _lasts = new int[InitialSlots];
+        private int[] _bodies = new int[InitialSlots], _nexts = new int[InitialSlots];
+        private readonly List<int> _filled = new();
+        private int _stamp = 1, _entries;
+
+        private const int InitialSlots = 256;
+
+        /// <summary>Cells holding a body, in the order they were first filed into.</summary>
+        public int Count => _filled.Count;
+
+        public void Clear()
+        {
+            _stamp++;
+            _entries = 0;
+            _filled.Clear();
+        }
+
+        public void Add(int x, int z, int body)
+        {
+            if (2 * (_filled.Count + 1) > _keys.Length) Grow();
+            long key = Key(x, z);
+            int slot = Find(key);
+            if (_entries == _bodies.Length)
+            {
+                Array.Resize(ref _bodies, _entries * 2);
+                Array.Resize(ref _nexts, _entries * 2);
+            }
+            int entry = _entries++;
+            _bodies[entry] = body;
+            _nexts[entry] = -1;
+            if (_stamps[slot] != _stamp)
+            {
+                _stamps[slot] = _stamp;
+                _keys[slot] = key;
+                _firsts[slot] = entry;
+                _filled.Add(slot);
+            }
+            else _nexts[_lasts[slot]] = entry;
+            _lasts[slot] = entry;
+        }
+
+        /// <summary>The first entry of a cell's chain, or −1 for a cell without bodies.</summary>
+        public int First(int x, int z)
+        {
+            int slot = Find(Key(x, z));
+            return _stamps[slot] == _stamp ? _firsts[slot] : -1;
+        }
+
+        /// <summary>The first entry of the cell filed <paramref name="order"/>th.</summary>
+        public int FirstIn(int order) => _firsts[_filled[order]];
+
+        public int Next(int entry) => _nexts[entry];
+
+        public int Body(int entry) => _bodies[entry];
+
+        private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
+
+        /// <summary>The key's slot, or the empty slot where it would go (the table is never more than half full).</summary>
+        private int Find(long key)
+        {
+            int mask = _keys.Length - 1;
+            int slot = (int)((ulong)(key * -7046029254386353131L) >> 40) & mask;
+            while (_stamps[slot] == _stamp && _keys[slot] != key) slot = (slot + 1) & mask;
+            return slot;
+        }
+
+        private void Grow()
+        {
+            long[] keys = _keys;
+            int[] firsts = _firsts, lasts = _lasts;
+            int size = keys.Length * 2;
+            _keys = new long[size];
+            _stamps = new int[size];
+            _firsts = new int[size];
+            _lasts = new int[size];
+            for (int i = 0; i < _filled.Count; i++)
+            {
+                int old = _filled[i], slot = Find(keys[old]);
+                _stamps[slot] = _stamp;
+                _keys[slot] = keys[old];
+                _firsts[slot] = firsts[old];
+                _lasts[slot] = lasts[old];
+                _filled[i] = slot;
+            }
+        }
     }
 }

@@ -34,6 +34,7 @@ public sealed class PhysicsWorld : IDisposable
     private readonly Dictionary<GameObject, BodyLink> _statics = new();
     private readonly List<GameObject> _emptyStatics = new();
     private readonly List<Collider> _pendingColliders = new();
+    private readonly List<Collider> _bindBatch = new(); // kept: traffic switching its parts near and far binds colliders all the time
     private readonly Dictionary<ulong, Collider> _shapeOwners = new();
     private readonly List<WheelCollider> _wheels = new();
     private readonly List<Joint> _joints = new();
@@ -289,7 +290,9 @@ public sealed class PhysicsWorld : IDisposable
         _dirty = false;
         if (_pendingColliders.Count > 0)
         {
-            foreach (var collider in _pendingColliders.ToArray()) Bind(collider);
+            _bindBatch.AddRange(_pendingColliders);
+            foreach (var collider in _bindBatch) Bind(collider);
+            _bindBatch.Clear();
             _pendingColliders.Clear();
             StructureVersion++;
         }

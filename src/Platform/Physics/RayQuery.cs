@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -10,18 +11,24 @@ namespace Vexlo.Platform.Physics;
 /// Ray casts through the solver's tree with our filters: triggers are skipped, and so are (as asked)
 /// the ignore-ray-cast layer and one body with the bodies jointed to it. The ignored body is skipped
 /// before its shapes are tested (a wheel's ray starts inside its own chassis); the rest is judged on
-/// hits only. The delegates are made once, so a cast allocates nothing.
+/// hits only. A cast allocates nothing.
 /// </summary>
 internal sealed class RayQuery
 {
     private readonly PhysicsWorld _world;
-    private readonly DynamicTree.RayCastFilterPre _skipIgnoredBody;
-    private readonly DynamicTree.RayCastFilterPost _accept;
+    private readonly List<IDynamicTreeProxy> _passed = new();
+    private int[] _stack = new int[64];
     private readonly List<(RigidBodyShape Shape, JBoundingBox Bounds)> _near = new();
     private readonly List<(RigidBodyShape Shape, JBoundingBox Bounds)> _candidates = new();
 
     /// <summary>A ray's box is this much wider (metres) than the ray, against rounding.</summary>
     private static readonly Vector3 RayBoundsMargin = new(1e-3f);
+
+    /// <summary>
+    /// Metres off a ray within which a box may hold what the ray cast a tenth of a millimetre aside
+    /// meets (see <see cref="Aside"/>), with room to spare against rounding.
+    /// </summary>
+    private const float AsideReach = 1e-3f;
     private readonly GroundIndex _ground;
     private BodyLink? _nearBody;
     private int _nearStep = -1;
@@ -35,8 +42,6 @@ internal sealed class RayQuery
     {
         _world = world;
         _ground = new GroundIndex(world);
-        _skipIgnoredBody = proxy => !IsIgnoredBody(proxy);
-        _accept = result => result.Entity is { } entity && Accept(entity);
     }
 
     public bool Cast(Vector3 origin, Vector3 direction, float maxDistance, BodyLink? ignored, bool skipIgnoreLayer, out RaycastHit hit)
@@ -48,15 +53,149 @@ internal sealed class RayQuery
         _ignored = ignored;
         _skipIgnoreLayer = skipIgnoreLayer;
         float reach = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
-        var tree = _world.Solver.DynamicTree;
-        bool found = tree.RayCast(origin, unit, reach, ignored is null ? null : _skipIgnoredBody, _accept, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
+        bool found = WalkTree(origin, unit, reach, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
         // A ray exactly through a mesh vertex or along an edge can slip between the triangles that
-        // share it; a second ray a tenth of a millimetre aside settles it.
-        if (!found) found = tree.RayCast(origin + Aside(unit), unit, reach, ignored is null ? null : _skipIgnoredBody, _accept, out proxy, out normal, out lambda);
+        // share it; a second ray a tenth of a millimetre aside settles it. Only what the walk passed
+        // near the ray can stop that one.
+        if (!found) found = NearestPassed(origin + Aside(unit), unit, reach, out proxy, out normal, out lambda);
+        _passed.Clear();
         _ignored = null;
         var shape = proxy as RigidBodyShape ?? (proxy as VehicleEnvelope)?.HitShape;
         if (!found || shape is null || _world.ColliderOf(shape) is not { } collider) return false;
         hit = new RaycastHit(origin + unit * lambda, NormalOrBack(normal, unit), lambda, collider);
+        return true;
+    }
+
+    /// <summary>
+    /// The nearest accepted hit along the ray, walking the solver's tree as its own ray cast does (the
+    /// same boxes, order and cut-offs, so the same hit). While it has none, it keeps every leaf whose box
+    /// widened by <see cref="AsideReach"/> the ray crosses: all that the ray aside could meet.
+    /// </summary>
+    private bool WalkTree(JVector origin, JVector unit, float reach, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
+    {
+        proxy = null;
+        normal = default;
+        lambda = reach;
+        var tree = _world.Solver.DynamicTree;
+        var nodes = tree.Nodes;
+        if (tree.Root == -1) return false;
+        bool found = false;
+        int top = 0;
+        Push(ref top, tree.Root, onRay: true);
+        while (top > 0)
+        {
+            int entry = _stack[--top];
+            bool onRay = (entry & 1) != 0;
+            if (!onRay && found) continue; // a hit was found: nothing off the ray matters any more
+            ref readonly var node = ref nodes[entry >> 1];
+            if (node.IsLeaf)
+            {
+                var leaf = node.Proxy!;
+                if (leaf is not IRayCastable castable || IsIgnoredBody(leaf)) continue;
+                if (!found) _passed.Add(leaf);
+                if (onRay && castable.RayCast(in origin, in unit, out JVector n, out float l) && l < lambda && Accept(leaf))
+                {
+                    proxy = leaf;
+                    normal = n;
+                    lambda = l;
+                    found = true;
+                }
+                continue;
+            }
+            ref readonly var left = ref nodes[node.Left];
+            ref readonly var right = ref nodes[node.Right];
+            bool onLeft = false, onRight = false;
+            float enterLeft = 0f, enterRight = 0f;
+            if (onRay)
+            {
+                onLeft = Enters(left.ExpandedBox.Min, left.ExpandedBox.Max, origin, unit, out enterLeft) && !(enterLeft > lambda);
+                onRight = Enters(right.ExpandedBox.Min, right.ExpandedBox.Max, origin, unit, out enterRight) && !(enterRight > lambda);
+            }
+            if (!found)
+            {
+                // Off the ray but within reach of the ray aside: walked for the leaves alone, under the rest.
+                if (!onLeft && MayMeet(left.ExpandedBox, origin, unit, reach)) Push(ref top, node.Left, onRay: false);
+                if (!onRight && MayMeet(right.ExpandedBox, origin, unit, reach)) Push(ref top, node.Right, onRay: false);
+            }
+            if (onLeft && onRight && enterLeft < enterRight)
+            {
+                Push(ref top, node.Right, onRay: true);
+                Push(ref top, node.Left, onRay: true);
+            }
+            else if (onLeft && onRight)
+            {
+                Push(ref top, node.Left, onRay: true);
+                Push(ref top, node.Right, onRay: true);
+            }
+            else if (onLeft) Push(ref top, node.Left, onRay: true);
+            else if (onRight) Push(ref top, node.Right, onRay: true);
+        }
+        return found;
+    }
+
+    private void Push(ref int top, int node, bool onRay)
+    {
+        if (top == _stack.Length) Array.Resize(ref _stack, _stack.Length * 2);
+        _stack[top++] = (node << 1) | (onRay ? 1 : 0);
+    }
+
+    /// <summary>The nearest accepted hit of the ray among the leaves the walk passed near it.</summary>
+    private bool NearestPassed(JVector origin, JVector unit, float reach, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
+    {
+        proxy = null;
+        normal = default;
+        lambda = reach;
+        foreach (var leaf in _passed)
+        {
+            if (((IRayCastable)leaf).RayCast(in origin, in unit, out JVector n, out float l) && l < lambda && Accept(leaf))
+            {
+                proxy = leaf;
+                normal = n;
+                lambda = l;
+            }
+        }
+        return proxy is not null;
+    }
+
+    /// <summary>
+    /// Whether a ray may meet what a box holds within <paramref name="reach"/>, or pass within
+    /// <see cref="AsideReach"/> of it: the box is widened by that much.
+    /// </summary>
+    internal static bool MayMeet(in JBoundingBox box, in JVector origin, in JVector direction, float reach) =>
+        MayMeet(box.Min, box.Max, origin, direction, reach);
+
+    private static bool MayMeet(in TreeBox box, in JVector origin, in JVector direction, float reach) =>
+        MayMeet(box.Min, box.Max, origin, direction, reach);
+
+    private static bool MayMeet(in JVector min, in JVector max, in JVector origin, in JVector direction, float reach)
+    {
+        var widen = new JVector(AsideReach);
+        return Enters(min - widen, max + widen, origin, direction, out float enter) && !(enter > reach);
+    }
+
+    /// <summary>
+    /// Whether the ray enters the box, and where (0 from inside): the solver tree's own test, step for
+    /// step and so to the last bit, here where the walk can have it without a call per axis.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Enters(in JVector min, in JVector max, in JVector origin, in JVector direction, out float enter)
+    {
+        enter = 0f;
+        float exit = float.MaxValue;
+        return Enters1D(origin.X, direction.X, min.X, max.X, ref enter, ref exit)
+            && Enters1D(origin.Y, direction.Y, min.Y, max.Y, ref enter, ref exit)
+            && Enters1D(origin.Z, direction.Z, min.Z, max.Z, ref enter, ref exit);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Enters1D(float start, float direction, float min, float max, ref float enter, ref float exit)
+    {
+        if (direction * direction < 1e-24f) return start >= min && start <= max;
+        float near = (min - start) / direction, far = (max - start) / direction;
+        if (near > far) (near, far) = (far, near);
+        if (near > exit || far < enter) return false;
+        if (near > enter) enter = near;
+        if (far < exit) exit = far;
         return true;
     }
 
@@ -113,7 +252,7 @@ internal sealed class RayQuery
     }
 
     /// <summary>A tenth of a millimetre off the ray, askew so that it leaves grid-aligned edges and diagonals alike.</summary>
-    private static Vector3 Aside(Vector3 unit)
+    internal static Vector3 Aside(Vector3 unit)
     {
         Vector3 first = Vector3.Normalize(Vector3.Cross(unit, MathF.Abs(unit.X) < 0.9f ? Vector3.UnitX : Vector3.UnitZ));
         Vector3 second = Vector3.Cross(unit, first);

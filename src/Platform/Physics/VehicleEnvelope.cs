@@ -153,21 +153,36 @@ internal sealed class VehicleEnvelope : IDynamicTreeProxy, IUpdatableBoundingBox
         foreach (var shape in Link.SolverShapes) shape.UpdateWorldBoundingBox();
     }
 
+    /// <summary>
+    /// The nearest parked shape the ray meets. The ray is brought into the body's frame once, as each
+    /// shape's own ray cast would bring it, and a shape is tested only where the ray crosses its box
+    /// there: of a car's few dozen shapes a ray meets two or three.
+    /// </summary>
     public bool RayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
     {
         normal = default;
         lambda = float.MaxValue;
         HitShape = null;
-        foreach (var shape in Link.SolverShapes)
+        var shapes = Link.SolverShapes;
+        var boxes = Link.LocalShapeBounds;
+        bool boxed = boxes.Count == shapes.Count;
+        ref var data = ref Link.Body.Data;
+        JVector localDirection = JVector.ConjugatedTransform(in direction, in data.Orientation);
+        JVector localOrigin = JVector.ConjugatedTransform(origin - data.Position, in data.Orientation);
+        for (int i = 0; i < shapes.Count; i++)
         {
+            var shape = shapes[i];
+            if (boxed && !RayQuery.MayMeet(boxes[i], localOrigin, localDirection, lambda)) continue;
             if (!_world.Rays.AcceptsShape(shape)) continue;
-            if (shape.RayCast(in origin, in direction, out JVector n, out float l) && l < lambda)
+            if (shape.LocalRayCast(in localOrigin, in localDirection, out JVector n, out float l) && l < lambda)
             {
                 lambda = l;
                 normal = n;
                 HitShape = shape;
             }
         }
-        return HitShape is not null;
+        if (HitShape is null) return false;
+        JVector.Transform(in normal, in data.Orientation, out normal);
+        return true;
     }
 }

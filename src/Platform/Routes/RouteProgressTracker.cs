@@ -57,7 +57,7 @@ public sealed class RouteProgressTracker : Component
     {
         if (_route is not { } route || route.Length <= 0f) return;
         Vector3 position = Transform.Position;
-        if (!_placed || Vector3.Distance(route.GetRoutePoint(ProgressDistance).Position, position) > LostDistance)
+        if (!_placed || Vector3.Distance(route.GetRoutePosition(ProgressDistance), position) > LostDistance)
         {
             ProgressDistance = route.ClosestDistance(position);
             _placed = true;

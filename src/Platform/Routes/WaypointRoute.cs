@@ -19,6 +19,7 @@ public sealed class WaypointRoute : Component
 
     private Vector3[] _samples = [];
     private float[] _distances = [];
+    private Vector3[] _chordDirections = [];
     private bool _built;
 
     /// <summary>The waypoints in driving order; empty means the children of this object.</summary>
@@ -68,6 +69,9 @@ public sealed class WaypointRoute : Component
         }
         _distances[_samples.Length] = length;
         _length = n < 2 ? 0f : length;
+        // Each sample's way on, worked out once: a route point asks for three of them.
+        _chordDirections = new Vector3[_length > 0f ? _samples.Length : 0];
+        for (int k = 0; k < _chordDirections.Length; k++) _chordDirections[k] = FindDirectionFrom(k);
     }
 
     /// <summary>The point at a distance along the loop from the first waypoint (any distance: it wraps).</summary>
@@ -75,13 +79,32 @@ public sealed class WaypointRoute : Component
     {
         EnsureBuilt();
         if (_samples.Length == 0) return new RoutePoint(Transform.Position, Transform.Forward);
-        if (Length <= 0f) return new RoutePoint(_samples[0], Transform.Forward);
+        if (_length <= 0f) return new RoutePoint(_samples[0], Transform.Forward);
+        Vector3 position = PositionAt(distance, out int k, out float t);
+        return new RoutePoint(position, Smooth ? SmoothDirection(k, t) : DirectionFrom(k));
+    }
+
+    /// <summary>
+    /// The position alone of <see cref="GetRoutePoint"/> at the same distance: for callers that only
+    /// trace the road's line, without the cost of the smoothed direction.
+    /// </summary>
+    public Vector3 GetRoutePosition(float distance)
+    {
+        EnsureBuilt();
+        if (_samples.Length == 0) return Transform.Position;
+        if (_length <= 0f) return _samples[0];
+        return PositionAt(distance, out _, out _);
+    }
+
+    /// <summary>The point at a distance along a built loop of some length, and the sample chord (k, t along it) it lies on.</summary>
+    private Vector3 PositionAt(float distance, out int k, out float t)
+    {
         float d = Wrap(distance);
-        int k = SampleAt(d);
+        k = SampleAt(d);
         Vector3 a = _samples[k], b = _samples[(k + 1) % _samples.Length];
         float span = _distances[k + 1] - _distances[k];
-        float t = span > 0f ? (d - _distances[k]) / span : 0f;
-        return new RoutePoint(Vector3.Lerp(a, b, t), Smooth ? SmoothDirection(k, t) : DirectionFrom(k));
+        t = span > 0f ? (d - _distances[k]) / span : 0f;
+        return Vector3.Lerp(a, b, t);
     }
 
     /// <summary>The distance along the loop of the route point nearest to a world position.</summary>
@@ -175,7 +198,9 @@ public sealed class WaypointRoute : Component
         return blend.LengthSquared() > 1e-12f ? Vector3.Normalize(blend) : DirectionFrom(k);
     }
 
-    private Vector3 DirectionFrom(int k)
+    private Vector3 DirectionFrom(int k) => k < _chordDirections.Length ? _chordDirections[k] : FindDirectionFrom(k);
+
+    private Vector3 FindDirectionFrom(int k)
     {
         // The first sample chord of non-zero length from k on; a loop of one point has none.
         for (int step = 0; step < _samples.Length; step++)

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Vexlo.Platform.Core;
 using Vexlo.Platform.Physics;
 
@@ -19,7 +21,7 @@ public class VehicleEnvelopeTests
     /// A 1000 kg box vehicle with no gravity, driving at 10 m/s towards a wall 16 m ahead of its nose:
     /// a bumper held on by 30 kN, two side panels, a roof and a trigger riding on it.
     /// </summary>
-    private static (HeadlessHost Host, GameObject Vehicle, GameObject Bumper) Scene(bool park)
+    private static (HeadlessHost Host, GameObject Vehicle, GameObject Bumper) Scene(bool park, Action<Scene>? extra = null)
     {
         var host = HeadlessHost.ForTests();
         GameObject vehicle = null!, bumper = null!;
@@ -39,6 +41,7 @@ public class VehicleEnvelopeTests
             var sensor = Piece(vehicle, "Sensor", new Vector3(0f, 0f, 2.6f), new Vector3(2f, 0.5f, 0.4f));
             sensor.GetComponent<BoxCollider>()!.IsTrigger = true;
             sensor.AddComponent<CollisionRecorder>();
+            extra?.Invoke(s);
         });
         return (host, vehicle, bumper);
     }
@@ -112,6 +115,65 @@ public class VehicleEnvelopeTests
 
         Assert.False(physics.Raycast(left, Vector3.UnitX, 10f, vehicle.GetComponent<Rigidbody>(), out _));
         Assert.True(IsParked(vehicle));
+    }
+
+    [Fact]
+    public void Rays_meet_what_the_solver_trees_own_ray_cast_meets_with_the_ray_aside_on_a_miss()
+    {
+        // Our cast walks the tree once and tries the ray aside only where the first passed near
+        // something; the tree's own cast, twice on a miss, is the measure. The ground's triangles are
+        // 20 m squares 3 m down, met at their shared vertices and edges as well as anywhere.
+        var (host, vehicle, _) = Scene(park: true, s => PhysicsScenes.Ground(s).Transform.Position = new Vector3(0f, -3f, 0f));
+        for (int i = 0; i < 20; i++) host.RunFrame();
+        Assert.True(IsParked(vehicle));
+        var physics = host.Scene.Physics;
+        var rays = new List<(Vector3 Origin, Vector3 Direction, float Reach)>
+        {
+            (new(0f, 2f, 20f), -Vector3.UnitY, 10f), // a vertex six triangles share
+            (new(0f, 2f, 7f), -Vector3.UnitY, 10f), // the edge between two squares
+            (new(7f, 2f, 13f), -Vector3.UnitY, 10f), // a square's diagonal
+            (new(-10f, 2f, 20f), Vector3.Normalize(new Vector3(2f, -1f, 0f)), 20f), // along a grid line, through a vertex
+        };
+        var random = new Random(7);
+        float Between(float a, float b) => a + (b - a) * random.NextSingle();
+        for (int i = 0; i < 3000; i++)
+        {
+            // Every other ray is aimed at the vehicle, its pieces and the trigger ahead of it.
+            var origin = new Vector3(Between(-12f, 12f), Between(-2.9f, 3f), Between(-5f, 25f));
+            var aim = vehicle.Transform.Position + new Vector3(Between(-1.5f, 1.5f), Between(-0.8f, 0.8f), Between(-3f, 3f));
+            var direction = i % 2 == 0 ? aim - origin : new Vector3(Between(-1f, 1f), Between(-1f, 0.3f), Between(-1f, 1f));
+            rays.Add((origin, Vector3.Normalize(direction), Between(0.5f, 30f)));
+        }
+        int hits = 0, vehicleHits = 0;
+        foreach (var (origin, direction, reach) in rays)
+        {
+            bool expected = TreeRayCast(physics, origin, direction, reach, out var expectedCollider, out float expectedDistance);
+            Assert.Equal(expected, physics.Raycast(origin, direction, reach, out var hit));
+            if (!expected) continue;
+            Assert.Same(expectedCollider, hit.Collider);
+            Assert.Equal(expectedDistance, hit.Distance);
+            hits++;
+            if (hit.Rigidbody is not null) vehicleHits++;
+        }
+        Assert.True(hits > 500 && vehicleHits > 50 && hits < rays.Count - 500, $"{hits} hits, {vehicleHits} on the vehicle, of {rays.Count} rays");
+        Assert.True(IsParked(vehicle));
+    }
+
+    private static bool TreeRayCast(PhysicsWorld physics, Vector3 origin, Vector3 direction, float reach, out Collider? collider, out float distance)
+    {
+        var tree = physics.Solver.DynamicTree;
+        direction /= direction.Length(); // as the cast makes it unit length
+        DynamicTree.RayCastFilterPost accept = result => result.Entity switch
+        {
+            RigidBodyShape shape => physics.Rays.AcceptsShape(shape),
+            VehicleEnvelope envelope => envelope.HitShape is not null,
+            _ => false,
+        };
+        bool found = tree.RayCast(origin, direction, reach, null, accept, out var proxy, out _, out distance)
+            || tree.RayCast(origin + RayQuery.Aside(direction), direction, reach, null, accept, out proxy, out _, out distance);
+        var shape = proxy as RigidBodyShape ?? (proxy as VehicleEnvelope)?.HitShape;
+        collider = found && shape is not null ? physics.ColliderOf(shape) : null;
+        return collider is not null;
     }
 
     public static TheoryData<string> ChangesWhileParked => new() { "moved by code", "given a collider", "sped past swept speed", "stopped to rest and pushed on", "destroyed" };

@@ -44,6 +44,7 @@ public class RouteTests
         var point = route.GetRoutePoint(distance);
         AssertNear(new Vector3(x, 0, z), point.Position);
         AssertNear(new Vector3(dx, 0, dz), point.Direction);
+        Assert.Equal(point.Position, route.GetRoutePosition(distance));
     }
 
     [Fact]
@@ -58,7 +59,8 @@ public class RouteTests
         var before = route.GetRoutePoint(0f).Direction;
         for (float d = 1f; d <= route.Length; d += 1f)
         {
-            var direction = route.GetRoutePoint(d).Direction;
+            var (position, direction) = route.GetRoutePoint(d);
+            Assert.Equal(position, route.GetRoutePosition(d)); // the position-only call traces the same line
             worstTurn = MathF.Max(worstTurn, MathF.Acos(Math.Clamp(Vector3.Dot(before, direction), -1f, 1f)) * 180f / MathF.PI);
             before = direction;
         }
@@ -93,6 +95,7 @@ public class RouteTests
         Assert.Equal(0f, route.Length);
         var point = route.GetRoutePoint(12f);
         Assert.True(float.IsFinite(point.Position.X) && float.IsFinite(point.Direction.Z));
+        Assert.Equal(point.Position, route.GetRoutePosition(12f));
         Assert.Equal(0f, route.ClosestDistance(new Vector3(100, 0, 0)));
     }
 
