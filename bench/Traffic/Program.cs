@@ -22,6 +22,8 @@ const float Step = 0.02f;
 // Traffic spawns a little above the road and settles on its springs before anything is judged.
 const float SettleSeconds = 2f;
 const int WarmUpSteps = 250, MeasuredSteps = 500;
+// A car slower than this (m/s) stands in the traffic: the line says how many move, on average over the measured steps.
+const float MovingSpeed = 0.5f;
 
 var rest = args.ToList();
 if (rest.IndexOf("--laps") is int at and >= 0)
@@ -52,7 +54,8 @@ foreach (int cars in counts)
     if (!withoutReplay) foreach (var replay in replays) replay.Enabled = true;
     recorderClock.StopAfterTheRecorder(host.Runtime.Loop);
     for (int i = 0; i < WarmUpSteps; i++) host.RunFrame();
-    double total = 0, bare = 0, layer = 0, contacts = 0, near = 0, recording = 0, worstRecording = 0;
+    var bodies = traffic.Select(car => car.GetComponent<Rigidbody>()!).ToList();
+    double total = 0, bare = 0, layer = 0, contacts = 0, near = 0, moving = 0, recording = 0, worstRecording = 0;
     int stopsBefore = drivers.Sum(d => d.forcedstops);
     long allocated = GC.GetAllocatedBytesForCurrentThread();
     var clock = new Stopwatch();
@@ -67,12 +70,13 @@ foreach (int cars in counts)
         recording += recorderClock.LastSeconds;
         worstRecording = Math.Max(worstRecording, recorderClock.LastSeconds);
         foreach (var car in traffic) if (!car.IsFar) near++;
+        foreach (var body in bodies) if (body.IsAlive() && body.Velocity.LengthSquared() > MovingSpeed * MovingSpeed) moving++;
     }
     allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
     int live = host.Scene.FindComponents<trafficar>().Count();
     int stops = drivers.Sum(d => d.forcedstops) - stopsBefore;
     double ms = total / MeasuredSteps * 1000, bareMs = bare / MeasuredSteps * 1000, layerMs = layer / MeasuredSteps * 1000;
-    Console.WriteLine($"traffic: {live} cars, {ms:F3} ms/step, bare {bareMs:F3} ms/step, game {ms - bareMs:F3} ms/step, {allocated / MeasuredSteps} bytes/step"
+    Console.WriteLine($"traffic: {live} cars, {ms:F3} ms/step, bare {bareMs:F3} ms/step, game {ms - bareMs:F3} ms/step, {allocated / MeasuredSteps} bytes/step, {moving / MeasuredSteps:F0} moving"
         + $" (of the game, our physics layer {layerMs:F3} ms/step: {layerMs / (ms - bareMs) * 100:F0} %, the replay recorder {recording / MeasuredSteps * 1000:F3} ms/step, worst {worstRecording * 1000:F1} ms; {near / MeasuredSteps:F0} cars near the player;"
         + $" process {Process.GetCurrentProcess().WorkingSet64 / (1024 * 1024)} MiB; {contacts / MeasuredSteps:F1} contact manifolds and {(double)stops / MeasuredSteps:F2} hard stops a step)");
 }
@@ -110,7 +114,7 @@ static void Laps(float seconds)
             var p = car.Transform.Position;
             finite &= float.IsFinite(p.X + p.Y + p.Z);
             highest = MathF.Max(highest, p.Y);
-            stillFor[car] = body.Velocity.Length() < 0.5f ? stillFor.GetValueOrDefault(car) + Step : 0f;
+            stillFor[car] = body.Velocity.Length() < MovingSpeed ? stillFor.GetValueOrDefault(car) + Step : 0f;
             longestStill[car] = MathF.Max(longestStill.GetValueOrDefault(car), stillFor[car]);
             if (!TownTraffic.HasAWheelOnTheRoad(car.GameObject)) offRoad[car] = offRoad.GetValueOrDefault(car) + Step;
         }

@@ -7,34 +7,42 @@ using Vexlo.Platform.Routes;
 namespace Vexlo.Game.ai;
 
 /// <summary>
-/// Keeps a traffic car behind the traffic car ahead of it in its lane instead of running up to it:
-/// after the driver's step it holds the car to the speed at which its radar ray, which grows with
-/// speed, still falls short of the car ahead, shutting the throttle and braking when the car is
-/// faster. A queue then stands and moves with gaps, and the radar's hard stop is left for what
-/// comes in from the side or stands still in the lane (a parked car, a piece of wreckage).
+/// Keeps a traffic car behind the traffic car ahead of it in its lane instead of running up to it,
+/// as a driver in a queue does: after the driver's step it holds the car to the speed at which the
+/// gap to the car ahead is a few metres standing and grows by <see cref="headway"/> seconds of
+/// driving with speed, shutting the throttle and braking when the car is faster. A dense queue
+/// then closes up, stands a few metres apart and moves off as the car ahead does. The radar's hard
+/// stop passes over the car this one keeps behind (see <see cref="waypointfollow.keepingbehind"/>)
+/// and is left for what comes in from the side or stands still in the lane (a parked car, a
+/// piece of wreckage) and for a car ahead come nearer than the queue ever stands.
 /// </summary>
 public sealed class GapKeeper : Component
 {
-    /// <summary>Points along the lane ahead at which the lane is sampled (segments + 1).</summary>
-    private const int LanePoints = 5;
+    /// <summary>
+    /// Points along the lane ahead at which the lane is sampled (segments + 1): 5 m apart, so that on
+    /// the junctions' tight corners the lane's chords stay within a third of a metre of the lane
+    /// and a car turning the corner ahead is still seen in it.
+    /// </summary>
+    private const int LanePoints = 9;
 
     /// <summary>Another car's centre this close to the lane's line is in the lane (the next lane's centre is 5 m away).</summary>
     public const float LaneHalfWidth = 2f;
 
-    /// <summary>Metres of the radar ray a mile per hour (the driver's ray is twice the speed long).</summary>
-    public const float RayMetresPerMph = 2f;
-
     /// <summary>Template. Metres of lane ahead watched for the car in front.</summary>
     public float reach = 40f;
-
-    /// <summary>Template. The radar's shortest ray, and how far it can see a car at all.</summary>
-    public float shortestray = 10f, radarsight = 30f;
 
     /// <summary>Template. Metres from the car's centre to its radar, and from a car's centre to its tail.</summary>
     public float radarahead = 2.5f, tail = 2.3f;
 
-    /// <summary>Template. Metres kept clear between the radar ray's end and the car ahead.</summary>
-    public float margin = 3f;
+    /// <summary>Template. Metres from the radar to the tail of the car ahead at which the car stands in a queue.</summary>
+    public float standinggap = 4f;
+
+    /// <summary>
+    /// Template. Seconds of driving kept to the car ahead: the gap grows by this many metres for
+    /// each metre a second of speed. A second and a half lets the car stop behind a car ahead that
+    /// brakes as hard as it can itself.
+    /// </summary>
+    public float headway = 1.5f;
 
     /// <summary>Template. Brake torque at full braking, and the excess speed (m/s) that brings it.</summary>
     public float fullbrake = 60000f, fullbrakeexcess = 3f;
@@ -73,15 +81,16 @@ public sealed class GapKeeper : Component
     {
         leader = null;
         allowedspeed = float.PositiveInfinity;
-        if (_spacing is null || _driver is not { m_Driving: true, StoppedHard: false } driver || _body is not { } body
+        if (_driver is { } keeping) keeping.keepingbehind = null;
+        if (_spacing is null || _driver is not { m_Driving: true } driver || _body is not { } body
             || _tracker?.Route is not { } route || driver.m_CarController is not { } car) return;
         _spacing.Near(Transform.Position, reach, this, _near);
         if (_near.Count == 0 || !FindLeader(route, _tracker.ProgressDistance)) return;
-
-        // The speed whose ray just falls short of the leader's tail; beyond the radar's sight, any speed.
-        float clear = gap - margin;
-        if (clear >= radarsight) return;
-        allowedspeed = clear <= shortestray ? 0f : clear / RayMetresPerMph / powertrainscript.MilesPerHour;
+        // Found even while the radar holds the car stopped: else the radar, no longer told which car
+        // is kept behind, would stop the car again for it on the next step, and so on.
+        driver.keepingbehind = leader!._body;
+        if (driver.StoppedHard) return;
+        allowedspeed = MathF.Max(0f, gap - standinggap) / headway;
         float speed = Vector3.Dot(body.Velocity, Transform.Forward);
         bool standing = allowedspeed == 0f;
         if (!standing && speed <= allowedspeed) return;
@@ -111,6 +120,8 @@ public sealed class GapKeeper : Component
         foreach (var other in _near)
         {
             float along = AlongLane(other.Transform.Position, segment);
+            // A car about to come into the lane ahead, where another route joins this one, is let in first.
+            if (along < 0f && other._body is { } coming) along = AlongLane(other.Transform.Position + coming.Velocity * headway, segment);
             if (along > 0f && along < nearest)
             {
                 nearest = along;
@@ -118,7 +129,8 @@ public sealed class GapKeeper : Component
             }
         }
         if (leader is null) return false;
-        gap = nearest - leader.tail - radarahead;
+        // Round a corner the straight line between the cars is the shorter, and their corners meet sooner.
+        gap = MathF.Min(nearest, Vector3.Distance(here, leader.Transform.Position)) - leader.tail - radarahead;
         return true;
     }
 

@@ -89,6 +89,28 @@ public sealed class waypointfollow : Component
     /// </summary>
     public const int WatchfulSteps = 100;
 
+    /// <summary>
+    /// Template. Half the car's width. The radar looks along both sides of the car as well as down
+    /// its middle: a single ray down the middle runs past a car that stands half in the lane (the
+    /// player's car on the centre line, say) and the traffic car drives into its corner.
+    /// </summary>
+    public float radarhalfwidth;
+
+    /// <summary>
+    /// A car that only a side ray meets nearer than this stops hard; further off the driver steers
+    /// away from it for a while and slows, which takes it past a car that stands only a little in its lane.
+    /// </summary>
+    public const float SideStopDistance = 8f;
+
+    /// <summary>
+    /// The car ahead whose distance this car's gap keeper holds (see <see cref="GapKeeper"/>), or
+    /// null: the radar does not stop hard for it unless it comes nearer than <see cref="KeptCarStopDistance"/>.
+    /// </summary>
+    public Rigidbody? keepingbehind;
+
+    /// <summary>Metres from the radar within which even the car being kept behind stops this one hard.</summary>
+    public const float KeptCarStopDistance = 1.5f;
+
     private int _radarClock, _watchful;
     private bool _radarSawNothing = true;
 
@@ -186,13 +208,17 @@ public sealed class waypointfollow : Component
         else if (radarevery > 1 && (_radarClock++ + (int)m_RandomPerlin) % radarevery != 0) return RoadClear();
         float length = Values.Clamp(2f * speed, 10f, 100f);
         var physics = GameObject.Scene!.Physics;
-        _radarSawNothing = !physics.Raycast(radar.Transform.Position, radar.Transform.Forward, length, out RaycastHit hit);
-        if (_radarSawNothing) return RoadClear();
-        if (hit.Collider.Tag is not (BaseTag or fallscript.PartTag)) return false;
+        Vector3 origin = radar.Transform.Position, forward = radar.Transform.Forward;
+        _radarSawNothing = !physics.Raycast(origin, forward, length, out RaycastHit hit);
+        bool vehicleAhead = !_radarSawNothing && IsVehicle(hit);
+        bool besideOnly = !vehicleAhead && radarhalfwidth > 0f && !SideClear(physics, origin, forward, length);
+        if (!vehicleAhead && !besideOnly) return _radarSawNothing ? RoadClear() : false;
         _watchful = WatchfulSteps;
         Runtime!.Log.Info(ForceBrakesLine);
         forcedstops++;
-        if (car.bsscript is { } bs) bs.steeringangle = -steer;
+        // Stopping for what stands at one corner, the wheels go straight: counter-steering would
+        // swing the nose into it if the car had been steering away from it.
+        if (car.bsscript is { } bs) bs.steeringangle = besideOnly ? 0f : -steer;
         float torque = (length * RayTorquePerMetre - RayTorqueBase) * m_HardStopScale;
         foreach (var wheel in car.drivingwheels) wheel.MotorTorque = torque;
         return true;
@@ -203,6 +229,38 @@ public sealed class waypointfollow : Component
             return false;
         }
     }
+
+    /// <summary>True when the ray met a vehicle to stop for: any but the car kept behind (its panels too), unless that one is very near.</summary>
+    private bool IsVehicle(in RaycastHit hit) =>
+        hit.Collider.Tag is BaseTag or fallscript.PartTag
+        && (keepingbehind is null || hit.Distance < KeptCarStopDistance || !hit.Transform.IsChildOf(keepingbehind.Transform));
+
+    /// <summary>
+    /// The side rays. False when both meet a vehicle (it stands across the lane, as the middle ray
+    /// would have found), or one meets it near enough to stop for; one meeting it further off
+    /// turns the driver away from it for a second (as touching another traffic car does) at half speed.
+    /// </summary>
+    private bool SideClear(PhysicsWorld physics, Vector3 origin, Vector3 forward, float length)
+    {
+        Vector3 right = radar!.Transform.Right * radarhalfwidth;
+        bool leftSees = SideSees(-1), rightSees = SideSees(1);
+        if (leftSees && rightSees) return false;
+        if (!leftSees && !rightSees) return true;
+        if (_sideHit < SideStopDistance) return false;
+        m_AvoidOtherCarTime = Runtime!.Time.Time + 1f;
+        m_AvoidOtherCarSlowdown = 0.5f;
+        m_AvoidPathOffset = m_LateralWanderDistance * (leftSees ? 1f : -1f);
+        return true;
+
+        bool SideSees(int side)
+        {
+            if (!physics.Raycast(origin + right * side, forward, length, out RaycastHit hit) || !IsVehicle(hit)) return false;
+            _sideHit = hit.Distance;
+            return true;
+        }
+    }
+
+    private float _sideHit;
 
     protected override void OnCollisionContinue(Collision collision)
     {

@@ -116,26 +116,24 @@ public class TownTrafficTests(ITestOutputHelper output)
         }
     }
 
-    /// <summary>Near the player and far from it (where the driver looks ahead only every few steps while the road is clear).</summary>
+    /// <summary>
+    /// Near the player and far from it (where the driver looks ahead only every few steps while the
+    /// road is clear); the parked car across the lane, or end-on in it as a car waiting in the lane
+    /// would stand (the traffic car sees only its low, narrow back).
+    /// </summary>
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_car_parked_across_the_lane_stops_the_traffic_behind_it_before_it_touches_and_once_it_is_gone_the_traffic_moves_on(bool far)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void A_car_parked_in_the_lane_stops_the_traffic_behind_it_before_it_touches_and_once_it_is_gone_the_traffic_moves_on(bool far, bool endOn)
     {
         var host = Town();
-        var level = host.Scene.FindComponent<levelmanager>()!;
         var car = OuterRingCarUnderWay(host);
         var route = car.Route!;
         if (far) car.GetComponent<trafficar>()!.activedistance = 0f;
 
-        var blocker = level.CurrentVehicle!;
-        var across = route.GetRoutePoint(car.ProgressDistance + 45f);
-        var blockerBody = blocker.GetComponent<Rigidbody>()!;
-        blocker.Transform.SetPositionAndRotation(across.Position + Vector3.UnitY * 0.3f,
-            Rotation.LookRotation(Vector3.Cross(Vector3.UnitY, across.Direction)));
-        blockerBody.Velocity = Vector3.Zero;
-        blocker.GetComponent<brakesandsteering>()!.applyhandbrakes(PlaySceneKit.HandbrakeTorque);
-        host.RunSeconds(2f);
+        var blocker = ParkAhead(host, car, sideways: 0f, endOn);
         var parkedAt = blocker.Transform.Position;
         float blockedAt = route.ClosestDistance(parkedAt);
 
@@ -149,15 +147,64 @@ public class TownTrafficTests(ITestOutputHelper output)
         }
         Assert.True(car.GetComponent<waypointfollow>()!.forcedstops > 0);
         Assert.Equal(far, car.GetComponent<trafficar>()!.IsFar);
-        output.WriteLine($"closest {closest:F2} m (contact at {ContactGap:F2} m)");
-        // Nose to the side of the parked car: its half length and the parked car's half width.
-        Assert.True(closest > ContactGap, $"the traffic car came within {closest:F1} m of the parked car's centre");
-        Assert.True(Vector3.Distance(parkedAt, blocker.Transform.Position) < 0.1f, "the parked car was pushed");
+        output.WriteLine($"closest {closest:F2} m");
+        // Nose to the side of the parked car: its half length and the parked car's half width; nose to tail, two half lengths.
+        float contact = endOn ? 2f * HalfLength : ContactGap;
+        Assert.True(closest > contact, $"the traffic car came within {closest:F1} m of the parked car's centre");
+        AssertUntouched(blocker, parkedAt);
 
         host.Runtime.Destroy(blocker);
         float before = car.TravelledDistance;
         host.RunSeconds(20f);
         Assert.True(car.TravelledDistance - before > 50f, $"the traffic car drove only {car.TravelledDistance - before:F0} m once the lane was clear");
+    }
+
+    /// <summary>
+    /// The story: at Town's start the player's car stands on the avenue's centre line, half in the
+    /// lane of the loop through the junctions. The traffic car's one radar ray ran down its own
+    /// middle, past the parked car's corner, and the traffic car drove into its back and pushed it
+    /// up the avenue. A car standing partly in the lane is passed with room or stopped for, never touched.
+    /// </summary>
+    [Theory]
+    [InlineData(1.2f)]
+    [InlineData(1.8f)]
+    [InlineData(2.5f)]
+    public void A_car_standing_partly_in_the_lane_is_passed_or_stopped_for_but_never_touched(float sideways)
+    {
+        var host = Town();
+        var car = OuterRingCarUnderWay(host);
+        var blocker = ParkAhead(host, car, -sideways, endOn: true);
+        var parkedAt = blocker.Transform.Position;
+        host.RunSeconds(20f);
+        output.WriteLine($"forced stops {car.GetComponent<waypointfollow>()!.forcedstops}");
+        AssertUntouched(blocker, parkedAt);
+    }
+
+    /// <summary>A car's half length, nose or tail to centre (m).</summary>
+    private const float HalfLength = 2.2f;
+
+    /// <summary>
+    /// Parks the player's car 45 m ahead of a traffic car on its route, sideways metres right of the
+    /// lane's line, across the lane or end-on in it, standing still with its handbrake on.
+    /// </summary>
+    private static GameObject ParkAhead(HeadlessHost host, RouteProgressTracker car, float sideways, bool endOn)
+    {
+        var blocker = host.Scene.FindComponent<levelmanager>()!.CurrentVehicle!;
+        var at = car.Route!.GetRoutePoint(car.ProgressDistance + 45f);
+        var right = Vector3.Cross(Vector3.UnitY, at.Direction);
+        blocker.Transform.SetPositionAndRotation(at.Position + right * sideways + Vector3.UnitY * 0.3f,
+            Rotation.LookRotation(endOn ? at.Direction : right));
+        blocker.GetComponent<Rigidbody>()!.Velocity = Vector3.Zero;
+        blocker.GetComponent<brakesandsteering>()!.applyhandbrakes(PlaySceneKit.HandbrakeTorque);
+        host.RunSeconds(2f);
+        return blocker;
+    }
+
+    /// <summary>What the player sees of a car nothing touched: where it was parked, and not a dent on it.</summary>
+    private static void AssertUntouched(GameObject parked, Vector3 parkedAt)
+    {
+        Assert.True(Vector3.Distance(parkedAt, parked.Transform.Position) < 0.1f, $"the parked car was pushed {Vector3.Distance(parkedAt, parked.Transform.Position):F2} m");
+        Assert.All(parked.GetComponentsInChildren<deform>(), p => Assert.True(p.damage == 0f, $"the parked car's {p.GameObject.Name} was dented"));
     }
 
     /// <summary>How far from the car's centre line a panel may sit and still be one of its middle panels (m).</summary>
@@ -253,6 +300,9 @@ public class TownTrafficTests(ITestOutputHelper output)
         vehicle.GetComponent<brakesandsteering>()!.applyhandbrakes(PlaySceneKit.HandbrakeTorque);
     }
 
+    /// <summary>Metres beyond its standing gap that a car in a queue may stop short.</summary>
+    private const float QueueSlack = 2f;
+
     [Fact]
     public void Traffic_queues_behind_a_traffic_car_standing_in_its_lane_with_a_gap_and_follows_it_off()
     {
@@ -279,7 +329,8 @@ public class TownTrafficTests(ITestOutputHelper output)
         output.WriteLine($"closest {closest:F1} m, standing {Vector3.Distance(follower.Transform.Position, leader.Transform.Position):F1} m behind, radar gap {keeper.gap:F1} m, forced stops {followerDriver.forcedstops - stopsBefore}");
         Assert.Same(leader.GetComponent<GapKeeper>(), keeper.leader);
         Assert.True(follower.GetComponent<Rigidbody>()!.Velocity.Length() < StoppedSpeed, "the follower did not stop behind the standing car");
-        Assert.True(keeper.gap > keeper.shortestray, $"the follower stood with its radar {keeper.gap:F1} m from the standing car");
+        // Closed up as a queue stands, a few metres back, and never stopped hard for the car it keeps behind.
+        Assert.InRange(keeper.gap, keeper.standinggap - 1f, keeper.standinggap + QueueSlack);
         Assert.Equal(stopsBefore, followerDriver.forcedstops);
 
         leaderDriver.m_Driving = true;

@@ -114,13 +114,13 @@ public static class TrafficTemplates
         driver.m_Target = target.Transform;
         driver.m_Driving = true;
         driver.m_LateralWanderDistance = LaneWander;
+        driver.radarhalfwidth = HalfWidthOf(copy);
         if (copy.GetComponent<drivetrain.powertrainscript>() is { topspeed: > 0f } powertrain)
             driver.m_CautiousMaxDistance = CautiousDistanceFor(powertrain.topspeed, driver.m_CautiousSpeedFactor);
         if (copy.GetComponent<Rigidbody>() is { } body) driver.m_HardStopScale = body.Mass / HardStopReferenceMass;
         var gap = copy.AddComponent<GapKeeper>();
         gap.radarahead = NoseOf(copy) + RadarAhead;
         gap.tail = TailOf(copy);
-        gap.radarsight = RadarReach;
         gap.fullbrake = Scenes.PlaySceneKit.BrakeTorque;
 
         var runningGear = new GameObject(BodyName, null, root);
@@ -162,6 +162,13 @@ public static class TrafficTemplates
     /// <summary>How far behind the root any solid collider of the vehicle reaches.</summary>
     private static float TailOf(GameObject vehicle) => Reach(vehicle, -Vector3.UnitZ);
 
+    /// <summary>The radar's side rays run this far outside the car's flanks, so that what they pass the flank passes too.</summary>
+    private const float SideRayClearance = 0.25f;
+
+    /// <summary>How far to the side of the root the radar's side rays run: the car's widest reach and a margin.</summary>
+    private static float HalfWidthOf(GameObject vehicle) =>
+        MathF.Max(Reach(vehicle, Vector3.UnitX), Reach(vehicle, -Vector3.UnitX)) + SideRayClearance;
+
     /// <summary>How far along a direction of the vehicle's own frame its solid colliders reach from the root.</summary>
     private static float Reach(GameObject vehicle, Vector3 along)
     {
@@ -170,7 +177,7 @@ public static class TrafficTemplates
         {
             if (box.IsTrigger) continue;
             Vector3 centre = vehicle.Transform.InverseTransformPoint(box.Transform.TransformPoint(box.Center));
-            reach = MathF.Max(reach, Vector3.Dot(centre, along) + box.Size.Z * 0.5f * box.Transform.LossyScale.Z);
+            reach = MathF.Max(reach, Vector3.Dot(centre, along) + MathF.Abs(Vector3.Dot(box.Size * box.Transform.LossyScale * 0.5f, along)));
         }
         foreach (var mesh in vehicle.GetComponentsInChildren<MeshCollider>(includeInactive: true))
             if (mesh.SharedMesh is { } shared)
