@@ -243,10 +243,11 @@ public sealed class waypointfollow : Component
     private bool SideClear(PhysicsWorld physics, Vector3 origin, Vector3 forward, float length)
     {
         Vector3 right = radar!.Transform.Right * radarhalfwidth;
+        float sideHit = float.PositiveInfinity;
         bool leftSees = SideSees(-1), rightSees = SideSees(1);
         if (leftSees && rightSees) return false;
         if (!leftSees && !rightSees) return true;
-        if (_sideHit < SideStopDistance) return false;
+        if (sideHit < SideStopDistance) return false;
         m_AvoidOtherCarTime = Runtime!.Time.Time + 1f;
         m_AvoidOtherCarSlowdown = 0.5f;
         m_AvoidPathOffset = m_LateralWanderDistance * (leftSees ? 1f : -1f);
@@ -255,12 +256,10 @@ public sealed class waypointfollow : Component
         bool SideSees(int side)
         {
             if (!physics.Raycast(origin + right * side, forward, length, out RaycastHit hit) || !IsVehicle(hit)) return false;
-            _sideHit = hit.Distance;
+            sideHit = hit.Distance;
             return true;
         }
     }
-
-    private float _sideHit;
 
     protected override void OnCollisionContinue(Collision collision)
     {
