@@ -93,13 +93,15 @@ public static class ReplayFile
         int first = r.Int();
         if (first < 0 || first > int.MaxValue - frames) throw new ReplayFileException("its frame numbers are out of range.");
         float lastTime = float.NegativeInfinity;
-        var listed = new HashSet<int>();
+        // The tracks the frame before listed and those this one lists: swapped frame by frame, not copied.
+        HashSet<int> before = new(), listed = new();
         for (int i = 0; i < frames; i++)
         {
             var frame = recording.Append(first + i, r.Finite());
             if (frame.Time < lastTime) throw new ReplayFileException("its frames go back in time.");
             lastTime = frame.Time;
-            ReadFrame(r, recording, frame, listed);
+            ReadFrame(r, recording, frame, before, listed);
+            (before, listed) = (listed, before);
         }
         return recording;
     }
@@ -179,12 +181,12 @@ public static class ReplayFile
         }
     }
 
-    /// <param name="listed">The tracks the frame before listed a pose for: those this one leaves out hide.</param>
-    private static void ReadFrame(Reader r, ReplayRecording recording, ReplayFrame f, HashSet<int> listed)
+    /// <param name="before">The tracks the frame before listed a pose for: those this one leaves out hide.</param>
+    /// <param name="listed">Filled with the tracks this frame lists a pose for.</param>
+    private static void ReadFrame(Reader r, ReplayRecording recording, ReplayFrame f, HashSet<int> before, HashSet<int> listed)
     {
         f.Crash = r.Bool();
         int poses = r.Count(recording.Tracks.Count, "poses in a frame");
-        var before = listed.ToList();
         listed.Clear();
         for (int i = 0; i < poses; i++)
         {
