@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Vexlo.Platform.Replay;
 
 /// <summary>
