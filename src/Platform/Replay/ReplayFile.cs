@@ -199,7 +199,7 @@ public static class ReplayFile
             f.Move(recording.Tracks[track], pose);
         }
         foreach (int track in before)
-            if (!listed.Contains(track) && recording.Tracks[track] is { Pose.Shown: true } hidden) f.Move(hidden, hidden.Pose with { Shown = false });
+            if (!listed.Contains(track)) f.Hide(recording.Tracks[track]);
         int changes = r.Count(MaxCuesPerFrame * 10, "vertex changes in a frame");
         var run = new VertexRun(0, 0, 0);
         for (int i = 0; i < changes; i++)

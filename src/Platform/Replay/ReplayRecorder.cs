@@ -195,7 +195,7 @@ public sealed class ReplayRecorder
                 continue;
             }
             seen.Listed = false;
-            if (seen.Track is { Pose.Shown: true } track) frame.Move(track, track.Pose with { Shown = false });
+            if (seen.Track is { } track) frame.Hide(track);
         }
         _drawn.RemoveRange(kept, _drawn.Count - kept);
     }
@@ -223,7 +223,7 @@ public sealed class ReplayRecorder
     private void End(Seen seen, ReplayFrame frame)
     {
         if (seen.Track is not { } track) return;
-        if (track.Pose.Shown) frame.Move(track, track.Pose with { Shown = false });
+        frame.Hide(track);
         Recording.End(track, frame.Number);
         seen.Track = null;
     }
