@@ -63,10 +63,13 @@ public static class ReplayFile
         w.Write(recording.FirstNumber);
         // Every frame lists the poses of all it shows on file, as the first version of the format did.
         var poses = new ReplayPoses(recording);
+        var shown = new List<TrackPose>();
         for (int i = 0; i < recording.Count; i++)
         {
             poses.MoveTo(recording.Frame(i).Number);
-            WriteFrame(w, recording.Frame(i), poses);
+            shown.Clear();
+            shown.AddRange(poses.Shown);
+            WriteFrame(w, recording.Frame(i), shown);
         }
     }
 
@@ -150,11 +153,11 @@ public static class ReplayFile
         return new ReplayTrack(id, name, look, vertices, triangles, uvs, colors) { Role = role, FirstFrame = firstFrame, EndFrame = endFrame };
     }
 
-    private static void WriteFrame(BinaryWriter w, ReplayFrame f, ReplayPoses poses)
+    /// <param name="shown">The poses of all the frame shows, in the world.</param>
+    private static void WriteFrame(BinaryWriter w, ReplayFrame f, List<TrackPose> shown)
     {
         w.Write(f.Time);
         w.Write(f.Crash);
-        var shown = poses.Shown.ToList();
         w.Write(shown.Count);
         foreach (var p in shown)
         {
