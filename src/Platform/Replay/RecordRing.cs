@@ -31,6 +31,10 @@ public sealed class RecordRing<T> where T : struct
     private long _sharedBelow;
     /// <summary>The newest chunk.</summary>
     private T[]? _tail;
+    /// <summary>Chunks set aside for this ring: past them the oldest frames make room (0: it grows as it needs).</summary>
+    private int _room;
+    /// <summary>Drops the recording's oldest frame, false when only the newest is left.</summary>
+    private Func<bool>? _dropOldest;
 
     /// <summary>Position the next record goes to.</summary>
     public long End { get; private set; }
@@ -60,11 +64,6 @@ public sealed class RecordRing<T> where T : struct
         if ((End >> ChunkBits) - _firstChunk == _chunks.Count) _chunks.Add(_tail = TakeChunk());
         return _tail!;
     }
-
-    /// <summary>Chunks set aside for this ring: past them the oldest frames make room (0: it grows as it needs).</summary>
-    private int _room;
-    /// <summary>Drops the recording's oldest frame, false when only the newest is left.</summary>
-    private Func<bool>? _dropOldest;
 
     /// <summary>A pooled chunk; with the room all taken, one the oldest frames give up, or a new one as a last resort.</summary>
     private T[] TakeChunk()

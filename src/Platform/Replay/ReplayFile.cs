@@ -63,10 +63,13 @@ public static class ReplayFile
         w.Write(recording.FirstNumber);
         // Every frame lists the poses of all it shows on file, as the first version of the format did.
         var poses = new ReplayPoses(recording);
+        var shown = new List<TrackPose>();
         for (int i = 0; i < recording.Count; i++)
         {
             poses.MoveTo(recording.Frame(i).Number);
-            WriteFrame(w, recording.Frame(i), poses);
+            shown.Clear();
+            shown.AddRange(poses.Shown);
+            WriteFrame(w, recording.Frame(i), shown);
         }
     }
 
@@ -93,13 +96,15 @@ public static class ReplayFile
         int first = r.Int();
         if (first < 0 || first > int.MaxValue - frames) throw new ReplayFileException("its frame numbers are out of range.");
         float lastTime = float.NegativeInfinity;
-        var listed = new HashSet<int>();
+        // The tracks the frame before listed and those this one lists: swapped frame by frame, not copied.
+        HashSet<int> before = new(), listed = new();
         for (int i = 0; i < frames; i++)
         {
             var frame = recording.Append(first + i, r.Finite());
             if (frame.Time < lastTime) throw new ReplayFileException("its frames go back in time.");
             lastTime = frame.Time;
-            ReadFrame(r, recording, frame, listed);
+            ReadFrame(r, recording, frame, before, listed);
+            (before, listed) = (listed, before);
         }
         return recording;
     }
@@ -148,11 +153,11 @@ public static class ReplayFile
         return new ReplayTrack(id, name, look, vertices, triangles, uvs, colors) { Role = role, FirstFrame = firstFrame, EndFrame = endFrame };
     }
 
-    private static void WriteFrame(BinaryWriter w, ReplayFrame f, ReplayPoses poses)
+    /// <param name="shown">The poses of all the frame shows, in the world.</param>
+    private static void WriteFrame(BinaryWriter w, ReplayFrame f, List<TrackPose> shown)
     {
         w.Write(f.Time);
         w.Write(f.Crash);
-        var shown = poses.Shown.ToList();
         w.Write(shown.Count);
         foreach (var p in shown)
         {
@@ -179,12 +184,12 @@ public static class ReplayFile
         }
     }
 
-    /// <param name="listed">The tracks the frame before listed a pose for: those this one leaves out hide.</param>
-    private static void ReadFrame(Reader r, ReplayRecording recording, ReplayFrame f, HashSet<int> listed)
+    /// <param name="before">The tracks the frame before listed a pose for: those this one leaves out hide.</param>
+    /// <param name="listed">Filled with the tracks this frame lists a pose for.</param>
+    private static void ReadFrame(Reader r, ReplayRecording recording, ReplayFrame f, HashSet<int> before, HashSet<int> listed)
     {
         f.Crash = r.Bool();
         int poses = r.Count(recording.Tracks.Count, "poses in a frame");
-        var before = listed.ToList();
         listed.Clear();
         for (int i = 0; i < poses; i++)
         {
@@ -197,7 +202,7 @@ public static class ReplayFile
             f.Move(recording.Tracks[track], pose);
         }
         foreach (int track in before)
-            if (!listed.Contains(track) && recording.Tracks[track] is { Pose.Shown: true } hidden) f.Move(hidden, hidden.Pose with { Shown = false });
+            if (!listed.Contains(track)) f.Hide(recording.Tracks[track]);
         int changes = r.Count(MaxCuesPerFrame * 10, "vertex changes in a frame");
         var run = new VertexRun(0, 0, 0);
         for (int i = 0; i < changes; i++)

@@ -34,6 +34,12 @@ public sealed class ReplayFrame
         track.Pose = now;
     }
 
+    /// <summary>The track hides from this frame on, if it was shown.</summary>
+    internal void Hide(ReplayTrack track)
+    {
+        if (track.Pose.Shown) Move(track, track.Pose with { Shown = false });
+    }
+
     internal void Add(in VertexRun run) => _runs.Add(_records.Runs, run);
     internal void Add(in SoundCue sound) => _sounds.Add(_records.Sounds, sound);
     internal void Add(in ParticleCue particle) => _particles.Add(_records.Particles, particle);

@@ -34,11 +34,10 @@ public sealed class ReplayPlayer
     private readonly ReplayPoses _poses;
     private int _nextVoice;
 
-    private sealed class Proxy(GameObject obj, Mesh mesh, ReplayTrack track)
+    private sealed class Proxy(GameObject obj, Mesh mesh)
     {
         public GameObject Object { get; } = obj;
         public Mesh Mesh { get; } = mesh;
-        public ReplayTrack Track { get; } = track;
     }
 
     public ReplayPlayer(Scene scene, ReplayRecording recording, Func<string, AudioClip?>? clips = null)
@@ -181,7 +180,7 @@ public sealed class ReplayPlayer
         var renderer = obj.AddComponent<MeshRenderer>();
         renderer.Material = new Material(track.Look.Material, track.Look.Color) { Emission = track.Look.Emission };
         renderer.CastShadows = track.Look.CastShadows;
-        return new Proxy(obj, mesh, track);
+        return new Proxy(obj, mesh);
     }
 
     private ParticleSystem Emitter(EmitterLook look)

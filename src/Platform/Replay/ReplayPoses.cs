@@ -32,7 +32,15 @@ public sealed class ReplayPoses
     }
 
     /// <summary>The tracks shown at the frame, by track number, in the world.</summary>
-    public IEnumerable<TrackPose> Shown => _tracks.Select(Of).OfType<TrackPose>();
+    public IEnumerable<TrackPose> Shown
+    {
+        get
+        {
+            // Not through OfType: saving reads every shown pose of every frame, and that boxes each one.
+            foreach (int track in _tracks)
+                if (Of(track) is { } pose) yield return pose;
+        }
+    }
 
     /// <summary>Moves to the frame with this number (clamped to what the recording holds).</summary>
     public void MoveTo(int number)

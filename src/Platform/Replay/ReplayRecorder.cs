@@ -195,7 +195,7 @@ public sealed class ReplayRecorder
                 continue;
             }
             seen.Listed = false;
-            if (seen.Track is { Pose.Shown: true } track) frame.Move(track, track.Pose with { Shown = false });
+            if (seen.Track is { } track) frame.Hide(track);
         }
         _drawn.RemoveRange(kept, _drawn.Count - kept);
     }
@@ -223,7 +223,7 @@ public sealed class ReplayRecorder
     private void End(Seen seen, ReplayFrame frame)
     {
         if (seen.Track is not { } track) return;
-        if (track.Pose.Shown) frame.Move(track, track.Pose with { Shown = false });
+        frame.Hide(track);
         Recording.End(track, frame.Number);
         seen.Track = null;
     }
@@ -337,16 +337,12 @@ public sealed class ReplayRecorder
     /// </summary>
     private static TrackPose OnBody(Transform t, Transform body, int track, int carrier)
     {
-        Vector3 position = t.LocalPosition, scale = t.LocalScale;
-        var rotation = t.LocalRotation;
-        for (var up = t.Parent!; !ReferenceEquals(up, body); up = up.Parent!)
-        {
-            position = up.LocalPosition + Vector3.Transform(position * up.LocalScale, up.LocalRotation);
-            rotation = Quaternion.Normalize(up.LocalRotation * rotation);
-            scale = up.LocalScale * scale;
-        }
-        return new TrackPose(track, position, rotation, scale, true, carrier);
+        var pose = LocalPose(t, track);
+        for (var up = t.Parent!; !ReferenceEquals(up, body); up = up.Parent!) pose = pose.On(LocalPose(up, track));
+        return pose with { Carrier = carrier };
     }
+
+    private static TrackPose LocalPose(Transform t, int track) => new(track, t.LocalPosition, t.LocalRotation, t.LocalScale, true);
 
     private ReplayTrack Begin(Seen seen, MeshRenderer renderer, Mesh mesh, int number)
     {

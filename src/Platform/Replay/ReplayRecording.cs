@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Vexlo.Platform.Replay;
 
 /// <summary>
@@ -17,6 +15,8 @@ public sealed class ReplayRecording
     private FrameRecords _records = new();
     /// <summary>Tracks that ended, in the order they did: forgotten once the ring has dropped their last frame.</summary>
     private readonly Queue<ReplayTrack> _ended = new();
+    /// <summary>The scene size the room was last set aside for.</summary>
+    private int _roomFor;
 
     public ReplayRecording(float seconds)
     {
@@ -105,9 +105,6 @@ public sealed class ReplayRecording
         track.EndFrame = number;
         _ended.Enqueue(track);
     }
-
-    /// <summary>The scene size the room was last set aside for.</summary>
-    private int _roomFor;
 
     /// <summary>
     /// Sets room aside, once for a scene of this many renderers and again only when it grows past a
