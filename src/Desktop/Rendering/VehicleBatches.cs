@@ -267,12 +267,12 @@ internal sealed class VehicleBatches(MeshLod screenLod)
     {
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         foreach (var p in batch.Members)
-            {
-                if (p.Seen != _frame) continue;
-                var c = Vector3.Transform(p.Mesh!.Bounds.Center, p.World);
-                min = Vector3.Min(min, c - new Vector3(p.Radius));
-                max = Vector3.Max(max, c + new Vector3(p.Radius));
-            }
+        {
+            if (p.Seen != _frame) continue;
+            var c = Vector3.Transform(p.Mesh!.Bounds.Center, p.World);
+            min = Vector3.Min(min, c - new Vector3(p.Radius));
+            max = Vector3.Max(max, c + new Vector3(p.Radius));
+        }
         return min.X > max.X ? (key.Position, 0f) : ((min + max) * 0.5f, (max - min).Length() * 0.5f);
     }
 
