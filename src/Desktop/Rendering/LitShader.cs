@@ -270,9 +270,6 @@ internal sealed class LitShader : IDisposable
     public Program Depth { get; }
     public Program BatchedDepth { get; }
 
-    public bool IsValid => _lit.All(p => Raylib.IsShaderValid(p.Shader));
-
-
     public void SetFrame(Vector3 sunDirection, Vector3 sunColor, Vector3 ambientSky, Vector3 ambientGround, Vector3 fogColor, float fogDensity, Vector3 viewPos)
     {
         foreach (var p in _lit)

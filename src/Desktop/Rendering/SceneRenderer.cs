@@ -143,7 +143,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _transparent.Clear();
         _casters.Clear();
         _batchedCasters.Clear();
-        _view = view;
         _batches.Begin();
         foreach (var renderer in _components.Renderers)
         {
@@ -228,8 +227,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 DirectDraw.Begin(program.Shader);
                 bound = program;
             }
+            Matrix4x4 model;
             if (item.Batch is { } batch)
             {
+                // A batch's pieces are placed in the world by their own matrices.
+                model = Matrix4x4.Identity;
                 DirectDraw.SetVector(program.Color, Vector4.One);
                 DirectDraw.SetVector(program.Emission, Vector3.Zero);
                 DirectDraw.SetMatrices(program.Pieces, batch.Pieces, batch.PieceCount);
@@ -237,12 +239,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             else
             {
+                model = Convert.ToGlModel(item.World);
                 var c = item.Material!.Color;
                 DirectDraw.SetVector(program.Color, new Vector4(c.R, c.G, c.B, c.A));
                 DirectDraw.SetVector(program.Emission, Convert.Rgb(item.Material.Emission));
             }
-            // A batch's pieces are placed in the world by their own matrices.
-            var model = item.Batch is null ? Convert.ToGlModel(item.World) : Matrix4x4.Identity;
             DirectDraw.Mesh(item.Mesh, model, viewProjection, program.Mvp, program.Model, program.Normal);
         }
         DirectDraw.End();

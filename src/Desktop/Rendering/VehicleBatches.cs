@@ -11,8 +11,8 @@ namespace Vexlo.Desktop.Rendering;
 /// <summary>
 /// A batch mesh to draw: each piece's place in the world, as drawn (mirrored to GL and in raylib's
 /// layout, see <see cref="Convert.ToGlModel"/>) with its glow in the bottom row, and its colour.
-/// </summary>
 /// A see-through batch carries no glow: its colours' alpha rides in its place.
+/// </summary>
 internal readonly record struct BatchDraw(GameMesh Mesh, Raylib_cs.Mesh Gpu, Matrix4x4[] Pieces, Vector4[] Colors, int PieceCount, bool SeeThrough = false)
 {
     /// <summary>A piece's place in the game's world, read back from its drawn matrix.</summary>
@@ -220,8 +220,7 @@ internal sealed class VehicleBatches(MeshLod screenLod)
         if (piece.Shape.Length != now.Length) piece.Shape = new Vector3[now.Length];
         now.CopyTo(piece.Shape, 0);
         (piece.Version, piece.Topology) = (mesh.Version, mesh.TopologyVersion);
-        piece.SeeThroughColors = false;
-        foreach (var c in mesh.Colors) piece.SeeThroughColors |= c.A < 1f;
+        piece.SeeThroughColors = Array.Exists(mesh.Colors, c => c.A < 1f);
     }
 
     /// <summary>Folds away or drops pieces not drawn this frame, rebuilds what changed, and lists the batches to draw.</summary>
@@ -268,12 +267,12 @@ internal sealed class VehicleBatches(MeshLod screenLod)
     {
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         foreach (var p in batch.Members)
-            {
-                if (p.Seen != _frame) continue;
-                var c = Vector3.Transform(p.Mesh!.Bounds.Center, p.World);
-                min = Vector3.Min(min, c - new Vector3(p.Radius));
-                max = Vector3.Max(max, c + new Vector3(p.Radius));
-            }
+        {
+            if (p.Seen != _frame) continue;
+            var c = Vector3.Transform(p.Mesh!.Bounds.Center, p.World);
+            min = Vector3.Min(min, c - new Vector3(p.Radius));
+            max = Vector3.Max(max, c + new Vector3(p.Radius));
+        }
         return min.X > max.X ? (key.Position, 0f) : ((min + max) * 0.5f, (max - min).Length() * 0.5f);
     }
 

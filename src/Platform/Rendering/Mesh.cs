@@ -32,14 +32,14 @@ public sealed class Mesh
     public Vector3[] Vertices
     {
         get => _vertices;
-        set { _vertices = value; Changed(); }
+        set { _vertices = value; MarkChanged(); }
     }
 
     /// <summary>Three vertex indices per triangle; assigning marks the mesh changed.</summary>
     public int[] Triangles
     {
         get => _triangles;
-        set { _triangles = value; TopologyVersion++; Changed(); }
+        set { _triangles = value; TopologyVersion++; MarkChanged(); }
     }
 
     public Vector3[] Normals { get; set; } = Array.Empty<Vector3>();
@@ -58,8 +58,6 @@ public sealed class Mesh
 
     public int VertexCount => _vertices.Length;
 
-    public void MarkChanged() => Changed();
-
     // The objects showing this mesh: an edit stamps them (and what carries them) as changed.
     private Core.Transform? _shownOn;
     private List<Core.Transform>? _alsoShownOn;
@@ -76,7 +74,8 @@ public sealed class Mesh
         else _alsoShownOn?.Remove(on);
     }
 
-    private void Changed()
+    /// <summary>Marks the mesh changed, and stamps the objects showing it.</summary>
+    public void MarkChanged()
     {
         Version++;
         _shownOn?.MarkContentChanged();
@@ -103,7 +102,7 @@ public sealed class Mesh
             normals[i] = len > 1e-12f ? normals[i] / len : Vector3.UnitY;
         }
         Normals = normals;
-        Changed();
+        MarkChanged();
     }
 
     /// <summary>Normal of a clockwise-front triangle, scaled by twice its area.</summary>
@@ -111,7 +110,7 @@ public sealed class Mesh
 
     public void RecalculateBounds()
     {
-        if (_vertices.Length == 0) { Bounds = default; Changed(); return; }
+        if (_vertices.Length == 0) { Bounds = default; MarkChanged(); return; }
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         foreach (var v in _vertices)
@@ -120,7 +119,7 @@ public sealed class Mesh
             max = Vector3.Max(max, v);
         }
         Bounds = Bounds.FromMinMax(min, max);
-        Changed();
+        MarkChanged();
     }
 
     /// <summary>Tangents along the texture's U direction, orthogonal to the normals.</summary>
@@ -154,7 +153,7 @@ public sealed class Mesh
             tangents[i] = new Vector4(t, w);
         }
         Tangents = tangents;
-        Changed();
+        MarkChanged();
     }
 
     // Springs recompute their tangents every frame they move: the sums are kept per thread, not per call.
