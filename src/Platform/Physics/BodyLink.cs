@@ -73,8 +73,7 @@ internal sealed class BodyLink
             JBoundingBox.AddPointInPlace(ref box, top);
             JBoundingBox.AddPointInPlace(ref box, bottom);
         }
-        var margin = new JVector(0.01f);
-        return new JBoundingBox(box.Min - margin, box.Max + margin);
+        return BoundingBoxes.Widened(box, 0.01f);
     }
 
     /// <summary>The solver shapes on this body (none while it rides on another).</summary>

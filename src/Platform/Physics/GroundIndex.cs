@@ -6,9 +6,9 @@ namespace Vexlo.Platform.Physics;
 
 /// <summary>
 /// The shapes a vehicle's wheels (and its riding triggers) may meet, found through a grid over the
-/// ground plane instead of the solver's tree. Searching the tree for the ground under a car walks every shape of the car itself
-/// on the way (a few dozen), and the ground's many triangles make the tree deep; the grid goes
-/// straight to the few shapes around the wheels. It finds exactly the shapes whose solver bounds meet
+/// ground plane instead of the solver's tree. Searching the tree for the ground under a car walks
+/// every shape of the car itself on the way (a few dozen), and the ground's many triangles make the
+/// tree deep; the grid goes straight to the few shapes around the wheels. It finds exactly the shapes whose solver bounds meet
 /// the asked box, as the tree would.
 /// </summary>
 /// <remarks>
@@ -68,12 +68,11 @@ internal sealed class GroundIndex(PhysicsWorld world)
     public void Gather(in JBoundingBox box, int step, BodyLink skipped, NearbyStatics nearby, List<(RigidBodyShape Shape, JBoundingBox Bounds)> into, List<BodyLink>? bodiesInto = null)
     {
         FileStatics();
-        if (nearby.Epoch != _staticEpoch || !Contains(nearby.Box, box))
+        if (nearby.Epoch != _staticEpoch || !JBoundingBox.Contains(nearby.Box, box))
         {
             // A car moves a few centimetres a step: the statics around where it goes next are
             // gathered once for a wider box, and each step takes those that meet its own.
-            var margin = new JVector(NearbyMargin);
-            nearby.Box = new JBoundingBox(box.Min - margin, box.Max + margin);
+            nearby.Box = BoundingBoxes.Widened(box, NearbyMargin);
             nearby.Epoch = _staticEpoch;
             nearby.Shapes.Clear();
             _search++;
@@ -119,10 +118,6 @@ internal sealed class GroundIndex(PhysicsWorld world)
         private const int InitialCapacity = 32;
         public int Epoch = -1;
     }
-
-    private static bool Contains(in JBoundingBox outer, in JBoundingBox inner) =>
-        outer.Min.X <= inner.Min.X && outer.Min.Y <= inner.Min.Y && outer.Min.Z <= inner.Min.Z &&
-        outer.Max.X >= inner.Max.X && outer.Max.Y >= inner.Max.Y && outer.Max.Z >= inner.Max.Z;
 
     private BodyLink? _skipped;
     private List<BodyLink>? _bodiesInto;

@@ -272,7 +272,8 @@ internal sealed class RayQuery
 
     private bool Accept(IDynamicTreeProxy proxy)
     {
-        if (proxy is VehicleEnvelope { HitShape: { } hit }) return !IsIgnoredBody(proxy) && Accept(hit);
+        // A parked vehicle's cast stops only at a shape this ray accepts (it asks each of them here).
+        if (proxy is VehicleEnvelope envelope) return envelope.HitShape is not null;
         if (proxy is not RigidBodyShape shape || _world.ColliderOf(shape) is not { } collider) return false;
         if (collider.IsTrigger || !collider.IsActiveAndEnabled) return false;
         if (_skipIgnoreLayer && collider.GameObject.Layer == GameObject.IgnoreRaycastLayer) return false;

@@ -54,12 +54,7 @@ internal sealed class VehicleEnvelope : IDynamicTreeProxy, IUpdatableBoundingBox
     public JVector Velocity => Link.Body.Velocity;
     public JBoundingBox WorldBoundingBox { get; private set; }
 
-    public void UpdateWorldBoundingBox(float dt = 0f)
-    {
-        var box = Link.ShapeBounds();
-        var margin = new JVector(Margin);
-        WorldBoundingBox = new JBoundingBox(box.Min - margin, box.Max + margin);
-    }
+    public void UpdateWorldBoundingBox(float dt = 0f) => WorldBoundingBox = BoundingBoxes.Widened(Link.ShapeBounds(), Margin);
 
     /// <summary>
     /// For a body that rides on none: parks the shapes once the vehicle has been clear for

@@ -198,7 +198,8 @@ public sealed class WaypointRoute : Component
         return blend.LengthSquared() > 1e-12f ? Vector3.Normalize(blend) : DirectionFrom(k);
     }
 
-    private Vector3 DirectionFrom(int k) => k < _chordDirections.Length ? _chordDirections[k] : FindDirectionFrom(k);
+    /// <summary>Sample k's way on (only asked of a loop of some length, which has them all).</summary>
+    private Vector3 DirectionFrom(int k) => _chordDirections[k];
 
     private Vector3 FindDirectionFrom(int k)
     {
