@@ -115,8 +115,8 @@ public static class TownTraffic
         var own = new List<float>();
         for (float d = 0f; d < loop.Length; d += StretchStep)
         {
-            var p = loop.GetRoutePoint(d).Position;
-            if (earlier.All(other => Vector3.Distance(other.GetRoutePoint(other.ClosestDistance(p)).Position, p) > GapKeeper.LaneHalfWidth)
+            var p = loop.GetRoutePosition(d);
+            if (earlier.All(other => Vector3.Distance(other.GetRoutePosition(other.ClosestDistance(p)), p) > GapKeeper.LaneHalfWidth)
                 && playersAppear.All(q => Vector2.Distance(new Vector2(q.X, q.Z), new Vector2(p.X, p.Z)) > PlayerClearance)) own.Add(d);
         }
         return own;
