@@ -26,11 +26,10 @@ public sealed class SpringSheet : Component
 
     /// <summary>
     /// The target's displacement (m) the mesh may lag behind by before it is reshaped. The closest look
-    /// at a spring is a wheel view, about 1.9 m from it with a 50° field: there one pixel of a 720-row
-    /// picture spans 2.5 mm (1.6 mm at 1080 rows), so no vertex of the shown sheet is off by more than
+    /// at a spring is a wheel view, about 2 m from it with a 50° field: there one pixel of a 720-row
+    /// picture spans 2.6 mm (1.7 mm at 1080 rows), so no vertex of the shown sheet is off by more than
     /// a fifth of a pixel (a third at 1080). Each shape is made from the rest shape, so the lag never
-    /// grows, and the replay records what was shown, so it holds there too, seen through any
-    /// vehicle's camera.
+    /// grows; the replay records what was shown, so it holds there too, through any vehicle's camera.
     /// </summary>
     public const float ReshapeDistance = 0.5e-3f;
 
