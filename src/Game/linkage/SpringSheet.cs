@@ -81,7 +81,7 @@ public sealed class SpringSheet : Component
         // on screen leaves it as it is, which spares a resting or cruising car the rebuild.
         Vector3 displacement = DiffTargetPosition;
         if (_shaped && Vector3.DistanceSquared(displacement, _shapedFor) < ReshapeDistance * ReshapeDistance) return;
-        UpdateMesh();
+        Reshape(displacement);
         _shaped = true;
         _shapedFor = displacement;
     }
@@ -139,13 +139,15 @@ public sealed class SpringSheet : Component
         }
     }
 
-    public void UpdateMesh()
+    public void UpdateMesh() => Reshape(DiffTargetPosition);
+
+    /// <summary>Shapes the sheet for the target's displacement from rest, starting from the rest shape.</summary>
+    private void Reshape(Vector3 displacement)
     {
         var mesh = _mesh!;
         if (mesh.Vertices.Length != Vertices.Count) mesh.Vertices = new Vector3[Vertices.Count];
         var vertices = CollectionsMarshal.AsSpan(Vertices);
         var shown = mesh.Vertices;
-        Vector3 displacement = DiffTargetPosition;
         for (int k = 0; k < _slabs.Length; k++)
         {
             var g = VerticesGroups[k];
