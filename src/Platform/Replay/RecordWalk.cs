@@ -73,20 +73,16 @@ internal sealed class RecordWalk<TMember, TCarrier> where TMember : class where 
     private readonly Stack<int> _pending = new();
     private readonly List<int> _children = new();
 
-    /// <summary>Starts making the trees again.</summary>
+    /// <summary>Starts making the trees again: each keeps its lists for the renderers added to it again, and those left empty go.</summary>
     public void Clear()
     {
         foreach (var tree in _trees)
         {
-            Watch(tree, false);
-            Spare(tree);
+            tree.Members.Clear();
+            MarkDirty(tree);
         }
-        _trees.Clear();
-        _bodyTree.Clear();
-        _sceneryTree.Clear();
         _placeOf.Clear();
         _everyFrame.Clear();
-        _dirty.Clear();
     }
 
     /// <summary>A renderer visited in every frame (one not yet or no longer drawn as a track).</summary>
@@ -105,10 +101,13 @@ internal sealed class RecordWalk<TMember, TCarrier> where TMember : class where 
         {
             tree = _spare.Count > 0 ? _spare.Pop() : new Tree();
             tree.Top = top;
-            tree.Carrier = body is null ? null : carrier;
             trees[top] = tree;
             _trees.Add(tree);
+            // Room for every tree to be given up at once: emptying them allocates nothing.
+            _spare.EnsureCapacity(_trees.Count);
         }
+        // A body's carrier is made again when it came back to the scene.
+        if (body is not null) tree.Carrier = carrier;
         tree.Members.Add((member, on));
         _placeOf[member] = tree;
         MarkDirty(tree);
@@ -120,7 +119,7 @@ internal sealed class RecordWalk<TMember, TCarrier> where TMember : class where 
         if (!_placeOf.Remove(member, out var tree)) return;
         if (tree is null)
         {
-            _everyFrame.Remove(member);
+            _everyFrame.RemoveAt(IndexOf(_everyFrame, member));
             return;
         }
         var members = tree.Members;
@@ -162,10 +161,18 @@ internal sealed class RecordWalk<TMember, TCarrier> where TMember : class where 
                 continue;
             }
             (tree.Carrier is null ? _sceneryTree : _bodyTree).Remove(tree.Top);
-            _trees.Remove(tree);
+            _trees.RemoveAt(IndexOf(_trees, tree));
             Spare(tree);
         }
         _dirty.Clear();
+    }
+
+    /// <summary>Where an item stands in a list, by reference: the list's own search makes the type's default comparer on first use, and that allocates.</summary>
+    private static int IndexOf<T>(List<T> list, T item) where T : class
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], item)) return i;
+        return -1;
     }
 
     /// <summary>Keeps an emptied tree's lists for the next one, holding nothing of the scene.</summary>

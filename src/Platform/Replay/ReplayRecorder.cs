@@ -325,7 +325,7 @@ public sealed class ReplayRecorder
         if (!_carriers.TryGetValue(body, out var carrier))
         {
             var track = new ReplayTrack(_nextTrack++, body.GameObject.Name, new ReplayLook("", Color.White, Color.Black, false), [], [], [], []) { FirstFrame = frame.Number };
-            Recording.Carriers[track.Id] = track;
+            Recording.BeginCarrier(track);
             _carriers[body] = carrier = new Carrier(body, track);
             _carrierList.Add(carrier);
         }
@@ -372,7 +372,7 @@ public sealed class ReplayRecorder
             FirstFrame = number,
             Role = _roleOf(renderer),
         };
-        Recording.Tracks[track.Id] = track;
+        Recording.Begin(track);
         seen.Track = track;
         seen.Mesh = mesh;
         seen.Version = mesh.Version;
