@@ -1,0 +1,152 @@
+using System.Numerics;
+using Vexlo.Platform.Core;
+using Vexlo.Platform.Physics;
+using Vexlo.Platform.Rendering;
+using Vexlo.Platform.Replay;
+
+namespace Vexlo.Platform.Tests.Replay;
+
+/// <summary>
+/// Traffic driving past: cars whose shell of parts hides and shows as they go far and come near, parts
+/// switched off and on in any order (even within one frame), a part destroyed while it is off, a car
+/// taken away and a part fitted while driving. The recorder keeps up with them car by car, without
+/// going over the whole scene, and the replay must still show every frame as it was played.
+/// </summary>
+public class TrafficComingAndGoingTests
+{
+    private const int Cars = 4, Frames = 40;
+
+    /// <summary>What happens to the traffic, frame by frame, before the frame runs.</summary>
+    public static TheoryData<string> Stories => new()
+    {
+        "a car's shell hides and shows again", "parts go off in one order and come back in another", "a part goes off and on within a frame",
+        "a part is destroyed while it is off", "a car is taken away", "a part is fitted to a driving car",
+    };
+
+    private sealed class Car
+    {
+        public Transform Body = null!;
+        public GameObject Shell = null!;
+        public readonly List<MeshRenderer> Parts = new();
+    }
+
+    [Theory]
+    [MemberData(nameof(Stories))]
+    public void The_replay_shows_every_frame_of_traffic_coming_and_going_as_it_was(string story)
+    {
+        var host = HeadlessHost.ForTests();
+        var recorder = new ReplayRecorder();
+        var cars = new List<Car>();
+        host.LoadScene("road", s =>
+        {
+            for (int k = 0; k < Cars; k++) cars.Add(MakeCar(s, k));
+            var kerb = s.CreateObject("kerb");
+            kerb.AddComponent<MeshFilter>().Mesh = ProceduralMeshes.Box(new Vector3(10f, 0.2f, 0.3f));
+            kerb.AddComponent<MeshRenderer>();
+        });
+        host.Runtime.Loop.Finished += scene => recorder.Capture(scene, host.Runtime.Time.Time);
+        var tracks = new Dictionary<MeshRenderer, int>(ReferenceEqualityComparer.Instance);
+        var played = new List<List<(int Track, bool Shown, Vector3 Position)>>();
+        for (int i = 0; i < Frames; i++)
+        {
+            for (int k = 0; k < cars.Count; k++)
+                if (cars[k].Body.IsAlive()) cars[k].Body.Position = new Vector3(k * 4f, 0f, i * 0.5f);
+            Happen(story, host, cars, i);
+            host.RunFrame();
+            var frame = new List<(int, bool, Vector3)>();
+            foreach (var part in cars.SelectMany(c => c.Parts))
+            {
+                if (part.IsAlive() && recorder.TrackOf(part) is { } track) tracks[part] = track;
+                if (!tracks.TryGetValue(part, out int known)) continue;
+                bool shown = part.IsAlive() && part.Enabled && part.GameObject.ActiveInHierarchy;
+                frame.Add((known, shown, shown ? part.Transform.Position : default));
+            }
+            played.Add(frame);
+        }
+
+        var recording = recorder.Recording;
+        var player = new ReplayPlayer(host.Scene, recording);
+        for (int i = 0; i < Frames; i++)
+        {
+            player.Seek(recording.FirstNumber + i);
+            foreach (var (track, shown, position) in played[i])
+            {
+                var standIn = player.StandIn(track);
+                Assert.True(shown == (standIn is { ActiveSelf: true }), $"{story}, frame {i}: track {track} shown {!shown} for {shown}");
+                if (shown) Assert.True(Vector3.Distance(position, standIn!.Transform.Position) < 1e-4f, $"{story}, frame {i}: track {track} at {standIn.Transform.Position} for {position}");
+            }
+        }
+        player.Close();
+        // What was destroyed, even while it was off, has its track ended: the ring forgets it in time.
+        foreach (var (part, track) in tracks)
+            if (!part.IsAlive()) Assert.True(recording.Tracks[track].EndFrame < int.MaxValue, $"{story}: the track of destroyed {part.GameObject.Name} never ends");
+    }
+
+    private static Car MakeCar(Scene scene, int k)
+    {
+        var car = new Car();
+        var body = scene.CreateObject($"car{k}");
+        body.AddComponent<Rigidbody>().IsKinematic = true;
+        car.Body = body.Transform;
+        car.Shell = scene.CreateObject($"shell{k}");
+        car.Shell.Transform.SetParent(car.Body);
+        car.Parts.Add(Part(scene, car.Body, $"wheel{k}", new Vector3(0.8f, 0.3f, 1.2f)));
+        car.Parts.Add(Part(scene, car.Shell.Transform, $"door{k}", new Vector3(1f, 0.5f, 0f)));
+        car.Parts.Add(Part(scene, car.Shell.Transform, $"bonnet{k}", new Vector3(0f, 0.6f, 1.5f)));
+        return car;
+    }
+
+    private static MeshRenderer Part(Scene scene, Transform on, string name, Vector3 at)
+    {
+        var part = scene.CreateObject(name);
+        part.Transform.SetParent(on);
+        part.Transform.LocalPosition = at;
+        part.AddComponent<MeshFilter>().Mesh = ProceduralMeshes.Box(new Vector3(0.8f, 0.6f, 0.1f));
+        part.AddComponent<MeshRenderer>().Material = new Material("paint", Color.Red);
+        return part.GetComponent<MeshRenderer>()!;
+    }
+
+    private static void Happen(string story, HeadlessHost host, List<Car> cars, int frame)
+    {
+        switch (story)
+        {
+            case "a car's shell hides and shows again":
+                if (frame is 10 or 25) cars[1].Shell.SetActive(false);
+                if (frame is 18 or 26) cars[1].Shell.SetActive(true);
+                if (frame == 12) cars[3].Shell.SetActive(false);
+                break;
+            case "parts go off in one order and come back in another":
+                if (frame == 10) cars[0].Parts[1].Enabled = false;
+                if (frame == 11) cars[2].Parts[2].Enabled = false;
+                if (frame == 11) cars[3].Parts[0].Enabled = false;
+                if (frame == 14) cars[3].Parts[0].Enabled = true;
+                if (frame == 14) cars[0].Parts[1].Enabled = true;
+                if (frame == 20) cars[2].Parts[2].Enabled = true;
+                break;
+            case "a part goes off and on within a frame":
+                if (frame == 10)
+                {
+                    cars[0].Parts[1].Enabled = false;
+                    cars[0].Parts[1].Enabled = true;
+                    cars[2].Parts[0].Enabled = false;
+                }
+                if (frame == 15)
+                {
+                    cars[2].Parts[0].Enabled = true;
+                    cars[2].Parts[0].Enabled = false;
+                    cars[2].Parts[0].Enabled = true;
+                }
+                break;
+            case "a part is destroyed while it is off":
+                if (frame == 10) cars[1].Parts[2].Enabled = false;
+                if (frame == 15) host.Runtime.Destroy(cars[1].Parts[2].GameObject);
+                break;
+            case "a car is taken away":
+                if (frame == 12) host.Runtime.Destroy(cars[2].Body.GameObject);
+                break;
+            case "a part is fitted to a driving car":
+                if (frame == 15) cars[3].Parts.Add(Part(host.Scene, cars[3].Shell.Transform, "spoiler", new Vector3(0f, 0.9f, -1.8f)));
+                break;
+        }
+    }
+}
