@@ -120,7 +120,8 @@ public class StillVehicleTests
         mesh.MarkChanged();
     }
 
-    private static MeshRenderer Part(Scene scene, Transform car, string name, Vector3 at)
+    /// <summary>A red panel on a car (or on another part), drawn as a thin box.</summary>
+    internal static MeshRenderer Part(Scene scene, Transform car, string name, Vector3 at)
     {
         var part = scene.CreateObject(name);
         part.Transform.SetParent(car);

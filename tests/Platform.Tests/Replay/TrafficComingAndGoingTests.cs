@@ -90,20 +90,10 @@ public class TrafficComingAndGoingTests
         car.Body = body.Transform;
         car.Shell = scene.CreateObject($"shell{k}");
         car.Shell.Transform.SetParent(car.Body);
-        car.Parts.Add(Part(scene, car.Body, $"wheel{k}", new Vector3(0.8f, 0.3f, 1.2f)));
-        car.Parts.Add(Part(scene, car.Shell.Transform, $"door{k}", new Vector3(1f, 0.5f, 0f)));
-        car.Parts.Add(Part(scene, car.Shell.Transform, $"bonnet{k}", new Vector3(0f, 0.6f, 1.5f)));
+        car.Parts.Add(StillVehicleTests.Part(scene, car.Body, $"wheel{k}", new Vector3(0.8f, 0.3f, 1.2f)));
+        car.Parts.Add(StillVehicleTests.Part(scene, car.Shell.Transform, $"door{k}", new Vector3(1f, 0.5f, 0f)));
+        car.Parts.Add(StillVehicleTests.Part(scene, car.Shell.Transform, $"bonnet{k}", new Vector3(0f, 0.6f, 1.5f)));
         return car;
-    }
-
-    private static MeshRenderer Part(Scene scene, Transform on, string name, Vector3 at)
-    {
-        var part = scene.CreateObject(name);
-        part.Transform.SetParent(on);
-        part.Transform.LocalPosition = at;
-        part.AddComponent<MeshFilter>().Mesh = ProceduralMeshes.Box(new Vector3(0.8f, 0.6f, 0.1f));
-        part.AddComponent<MeshRenderer>().Material = new Material("paint", Color.Red);
-        return part.GetComponent<MeshRenderer>()!;
     }
 
     private static void Happen(string story, HeadlessHost host, List<Car> cars, int frame)
@@ -145,7 +135,7 @@ public class TrafficComingAndGoingTests
                 if (frame == 12) host.Runtime.Destroy(cars[2].Body.GameObject);
                 break;
             case "a part is fitted to a driving car":
-                if (frame == 15) cars[3].Parts.Add(Part(host.Scene, cars[3].Shell.Transform, "spoiler", new Vector3(0f, 0.9f, -1.8f)));
+                if (frame == 15) cars[3].Parts.Add(StillVehicleTests.Part(host.Scene, cars[3].Shell.Transform, "spoiler", new Vector3(0f, 0.9f, -1.8f)));
                 break;
         }
     }
