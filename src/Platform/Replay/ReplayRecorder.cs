@@ -79,8 +79,10 @@ public sealed class ReplayRecorder
     private readonly List<Carrier> _carrierList = new();
     /// <summary>The live renderers in the trees they hang in, which a frame walks for what changed.</summary>
     private readonly RecordWalk<Seen, Carrier> _walk = new();
-    /// <summary>Renderers that got or lost their track in a frame: they move between the walk's trees and its list of every frame.</summary>
+    /// <summary>Renderers that got or lost their track in a frame, or were recorded as the scene's tree was reshaped: they are put on the walk again.</summary>
     private readonly List<Seen> _replace = new();
+    /// <summary>This frame found the scene's tree reshaped.</summary>
+    private bool _reshaped;
     /// <summary>The mesh filters that come and go with their renderers, or on their own (a renderer's mesh taken away).</summary>
     private readonly Watchlist<MeshFilter, MeshFilter> _filters = new(f => f);
     /// <summary>What makes every renderer be recorded: the scene's tree reshaped, any material's colours.</summary>
@@ -114,10 +116,13 @@ public sealed class ReplayRecorder
         foreach (var seen in _seen.Went) seen.Live = false;
         foreach (var seen in _seen.Forgotten) seen.Live = false;
         foreach (var seen in _seen.Came) seen.Live = true;
-        // A tree moved to another parent (or another scene), or a material's colours, may change what any
-        // renderer shows: every renderer is recorded. Renderers or mesh filters switched on or off (traffic
-        // coming near or going far) need only those that came: the walk still finds what changed on the others.
-        bool every = _seen.OtherScene || scene.HierarchyVersion != _hierarchyVersion || Material.Changes != _materialChanges;
+        // A material's colours (or another scene) may change what any renderer shows: every renderer is
+        // recorded. Renderers or mesh filters switched on or off (traffic coming near or going far) need
+        // only those that came, and a tree moved to another parent (a panel falling off) none: the walk
+        // still finds what changed on the others, the moved tree's stamps having moved with it, and what
+        // it records then is put on the walk again where it hangs now.
+        bool every = _seen.OtherScene || Material.Changes != _materialChanges;
+        _reshaped = scene.HierarchyVersion != _hierarchyVersion;
         _hierarchyVersion = scene.HierarchyVersion;
         _materialChanges = Material.Changes;
         if (every) foreach (var seen in live) Record(seen, frame);
@@ -152,7 +157,8 @@ public sealed class ReplayRecorder
     /// <summary>
     /// Puts the renderers on the walk as the frame leaves them: those that came onto their vehicle's or
     /// scenery's tree, those that went off it, those that got or lost a track between the trees and the
-    /// list of every frame; after a frame that recorded every renderer, all of them afresh.
+    /// list of every frame, those recorded as the scene's tree was reshaped where they hang now; after a
+    /// frame that recorded every renderer, all of them afresh.
     /// </summary>
     private void Replace(List<Seen> live, bool every)
     {
@@ -263,7 +269,7 @@ public sealed class ReplayRecorder
         }
         frame.Move(track, Shivers(track.Pose, seen.Pose) ? track.Pose : seen.Pose);
         seen.Drawn = frame.Number;
-        if (seen.Placed && seen.EveryFrame) _replace.Add(seen);
+        if (seen.Placed && (seen.EveryFrame || _reshaped)) _replace.Add(seen);
     }
 
     /// <summary>How far a part on a vehicle may stray from its recorded pose there unrecorded, metres and radians.</summary>

@@ -9,8 +9,10 @@ namespace Vexlo.Platform.Tests.Replay;
 /// <summary>
 /// Traffic driving past: cars whose shell of parts hides and shows as they go far and come near, parts
 /// switched off and on in any order (even within one frame), a part destroyed while it is off, a car
-/// taken away and a part fitted while driving. The recorder keeps up with them car by car, without
-/// going over the whole scene, and the replay must still show every frame as it was played.
+/// taken away, a part fitted while driving, parts moved to another parent (a shell coming off whole, a
+/// panel thrown onto another car or onto another part of its own, the kerb hooked onto a car). The
+/// recorder keeps up with them car by car, without going over the whole scene, and the replay must
+/// still show every frame as it was played.
 /// </summary>
 public class TrafficComingAndGoingTests
 {
@@ -21,6 +23,7 @@ public class TrafficComingAndGoingTests
     {
         "a car's shell hides and shows again", "parts go off in one order and come back in another", "a part goes off and on within a frame",
         "a part is destroyed while it is off", "a car is taken away", "a part is fitted to a driving car",
+        "a car's shell comes off whole", "a door lands on another car", "a door lands on its own bonnet", "the kerb is hooked onto a car",
     };
 
     private sealed class Car
@@ -37,12 +40,11 @@ public class TrafficComingAndGoingTests
         var host = HeadlessHost.ForTests();
         var recorder = new ReplayRecorder();
         var cars = new List<Car>();
+        MeshRenderer kerb = null!;
         host.LoadScene("road", s =>
         {
             for (int k = 0; k < Cars; k++) cars.Add(MakeCar(s, k));
-            var kerb = s.CreateObject("kerb");
-            kerb.AddComponent<MeshFilter>().Mesh = ProceduralMeshes.Box(new Vector3(10f, 0.2f, 0.3f));
-            kerb.AddComponent<MeshRenderer>();
+            kerb = StillVehicleTests.Part(s, s.CreateObject("roadside").Transform, "kerb", new Vector3(-3f, 0f, 5f));
         });
         host.Runtime.Loop.Finished += scene => recorder.Capture(scene, host.Runtime.Time.Time);
         var tracks = new Dictionary<MeshRenderer, int>(ReferenceEqualityComparer.Instance);
@@ -51,10 +53,10 @@ public class TrafficComingAndGoingTests
         {
             for (int k = 0; k < cars.Count; k++)
                 if (cars[k].Body.IsAlive()) cars[k].Body.Position = new Vector3(k * 4f, 0f, i * 0.5f);
-            Happen(story, host, cars, i);
+            Happen(story, host, cars, kerb, i);
             host.RunFrame();
             var frame = new List<(int, bool, Vector3)>();
-            foreach (var part in cars.SelectMany(c => c.Parts))
+            foreach (var part in cars.SelectMany(c => c.Parts).Append(kerb))
             {
                 if (part.IsAlive() && recorder.TrackOf(part) is { } track) tracks[part] = track;
                 if (!tracks.TryGetValue(part, out int known)) continue;
@@ -96,8 +98,9 @@ public class TrafficComingAndGoingTests
         return car;
     }
 
-    private static void Happen(string story, HeadlessHost host, List<Car> cars, int frame)
+    private static void Happen(string story, HeadlessHost host, List<Car> cars, MeshRenderer kerb, int frame)
     {
+        var doorOfFirst = cars[0].Parts[1].Transform;
         switch (story)
         {
             case "a car's shell hides and shows again":
@@ -133,6 +136,22 @@ public class TrafficComingAndGoingTests
                 break;
             case "a car is taken away":
                 if (frame == 12) host.Runtime.Destroy(cars[2].Body.GameObject);
+                break;
+            case "a car's shell comes off whole":
+                if (frame == 12) cars[1].Shell.Transform.SetParent(null, keepWorldPose: true);
+                if (frame > 13) cars[1].Shell.Transform.Position += new Vector3(0.3f, 0f, 0f);
+                break;
+            case "a door lands on another car":
+                if (frame == 12) doorOfFirst.SetParent(cars[1].Shell.Transform, keepWorldPose: false);
+                if (frame > 13) doorOfFirst.LocalPosition += new Vector3(0f, 0.05f, 0f);
+                break;
+            case "a door lands on its own bonnet":
+                if (frame == 12) doorOfFirst.SetParent(cars[0].Parts[2].Transform, keepWorldPose: true);
+                if (frame == 20) cars[0].Parts[2].Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f);
+                break;
+            case "the kerb is hooked onto a car":
+                if (frame == 12) kerb.Transform.SetParent(cars[2].Body, keepWorldPose: true);
+                if (frame == 20) kerb.Transform.SetParent(null, keepWorldPose: true);
                 break;
             case "a part is fitted to a driving car":
                 if (frame == 15) cars[3].Parts.Add(StillVehicleTests.Part(host.Scene, cars[3].Shell.Transform, "spoiler", new Vector3(0f, 0.9f, -1.8f)));
