@@ -14,7 +14,7 @@ namespace Vexlo.Platform.Replay;
 internal sealed class Watchlist<TComponent, TWatched>(Func<TComponent, TWatched> meet) where TComponent : Component where TWatched : class
 {
     /// <summary>Components switched off looked at in a frame for one destroyed or taken from the scene meanwhile.</summary>
-    public const int OffLooksPerFrame = 32;
+    public const int OffLooksPerFrame = 8;
 
     private readonly Dictionary<TComponent, TWatched> _known = new(ReferenceEqualityComparer.Instance);
     /// <summary>The registry as last read, and what is kept of each, at the same places.</summary>
