@@ -79,16 +79,18 @@ public sealed class GapKeeper : Component
 
     protected override void OnPhysicsStep()
     {
+        // Between its driver's decisions the car keeps what was last decided, brakes included.
+        if (_driver is { Decided: false }) return;
         leader = null;
         allowedspeed = float.PositiveInfinity;
-        if (_driver is { } keeping) keeping.keepingbehind = null;
+        if (_driver is { } keeping) (keeping.keepingbehind, keeping.keptgap) = (null, float.PositiveInfinity);
         if (_spacing is null || _driver is not { m_Driving: true } driver || _body is not { } body
             || _tracker?.Route is not { } route || driver.m_CarController is not { } car) return;
         _spacing.Near(Transform.Position, reach, this, _near);
         if (_near.Count == 0 || !FindLeader(route, _tracker.ProgressDistance)) return;
         // Found even while the radar holds the car stopped: else the radar, no longer told which car
         // is kept behind, would stop the car again for it on the next step, and so on.
-        driver.keepingbehind = leader!._body;
+        (driver.keepingbehind, driver.keptgap) = (leader!._body, gap);
         if (driver.StoppedHard) return;
         allowedspeed = MathF.Max(0f, gap - standinggap) / headway;
         float speed = Vector3.Dot(body.Velocity, Transform.Forward);

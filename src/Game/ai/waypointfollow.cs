@@ -76,16 +76,20 @@ public sealed class waypointfollow : Component
     public bool StoppedHard { get; private set; }
 
     /// <summary>
-    /// Physics steps from one radar ray to the next while the road ahead is clear: every step by
-    /// default. Traffic far from the player looks every few steps (see <see cref="trafficar"/>); a
-    /// car that stopped hard looks on every step for a while after (see <see cref="WatchfulSteps"/>).
+    /// Physics steps from one decision (speed, steering, radar) to the next: every step by default.
+    /// Traffic far from the player decides every few steps (see <see cref="trafficar"/>), holding its
+    /// throttle and steering between; a car that stopped hard decides on every step for a while
+    /// after (see <see cref="WatchfulSteps"/>).
     /// </summary>
-    public int radarevery = 1;
+    public int decideevery = 1;
+
+    /// <summary>True when the driver decided in this physics step; its gap keeper decides with it.</summary>
+    public bool Decided { get; private set; } = true;
 
     /// <summary>
-    /// Steps after a hard stop in which the radar looks on every step: the car backs off and comes on
-    /// again with its nose dipping and rising, and a ray that meets the obstacle only now and then
-    /// must not miss it.
+    /// Steps after a hard stop in which the driver decides on every step: the car backs off and comes
+    /// on again with its nose dipping and rising, and a ray that meets the obstacle only now and then
+    /// must not miss it; and the backward torque must reach the wheels on every step.
     /// </summary>
     public const int WatchfulSteps = 100;
 
@@ -108,10 +112,13 @@ public sealed class waypointfollow : Component
     /// </summary>
     public Rigidbody? keepingbehind;
 
+    /// <summary>Metres from the radar to the tail of <see cref="keepingbehind"/>, as the gap keeper last found it.</summary>
+    public float keptgap = float.PositiveInfinity;
+
     /// <summary>Metres from the radar within which even the car being kept behind stops this one hard.</summary>
     public const float KeptCarStopDistance = 1.5f;
 
-    private int _radarClock, _watchful;
+    private int _clock, _watchful;
     private bool _radarSawNothing = true;
 
     protected override void OnCreated()
@@ -130,6 +137,7 @@ public sealed class waypointfollow : Component
 
     protected override void OnPhysicsStep()
     {
+        if (!DecidesNow()) return;
         StoppedHard = false;
         if (m_Target is not { } target || !m_Driving || m_CarController is not { } car || m_Rigidbody is not { } body)
         {
@@ -169,6 +177,19 @@ public sealed class waypointfollow : Component
         if (m_StopWhenTargetReached && local.Length() < m_ReachTargetThreshold) m_Driving = false;
     }
 
+    /// <summary>Whether this step is one to decide in; each car keeps its own phase, so a crowd decides spread over the steps.</summary>
+    private bool DecidesNow()
+    {
+        if (_watchful > 0)
+        {
+            _watchful--;
+            Decided = true;
+        }
+        else if (decideevery > 1) Decided = (_clock++ + (int)m_RandomPerlin) % decideevery == 0;
+        else Decided = true;
+        return Decided;
+    }
+
     /// <summary>The speed to drive at: the top speed, less when the target is near or the car turns or spins.</summary>
     private float DesiredSpeed(Transform target, float topspeed, Rigidbody body)
     {
@@ -203,15 +224,15 @@ public sealed class waypointfollow : Component
     private bool ProbeAhead(float speed, powertrainscript car, float steer, float brake)
     {
         if (radar is null) return false;
-        // Between two looks the road ahead is as the last look found it: clear.
-        if (_watchful > 0) _watchful--;
-        else if (radarevery > 1 && (_radarClock++ + (int)m_RandomPerlin) % radarevery != 0) return RoadClear();
         float length = Values.Clamp(2f * speed, 10f, 100f);
+        // A car that decides only every few steps looks as much further as it drives until it looks again.
+        float reach = length + (decideevery - 1) * Runtime!.Time.FixedDeltaTime * MathF.Abs(speed) / powertrainscript.MilesPerHour;
+        if (LeaderHidesTheRoad(reach)) return false;
         var physics = GameObject.Scene!.Physics;
         Vector3 origin = radar.Transform.Position, forward = radar.Transform.Forward;
-        _radarSawNothing = !physics.Raycast(origin, forward, length, out RaycastHit hit);
+        _radarSawNothing = !physics.Raycast(origin, forward, reach, out RaycastHit hit);
         bool vehicleAhead = !_radarSawNothing && IsVehicle(hit);
-        bool besideOnly = !vehicleAhead && radarhalfwidth > 0f && !SideClear(physics, origin, forward, length);
+        bool besideOnly = !vehicleAhead && radarhalfwidth > 0f && !SideClear(physics, origin, forward, reach);
         if (!vehicleAhead && !besideOnly) return _radarSawNothing ? RoadClear() : false;
         _watchful = WatchfulSteps;
         Runtime!.Log.Info(ForceBrakesLine);
@@ -229,6 +250,14 @@ public sealed class waypointfollow : Component
             return false;
         }
     }
+
+    /// <summary>
+    /// Far from the player, a car kept behind within the ray's reach is all the ray would meet but for
+    /// something in the gap before it, which the gap keeper watches too: the car does not look. Near
+    /// the player it always looks, and so does a car the kept one has come near enough to stop for.
+    /// </summary>
+    private bool LeaderHidesTheRoad(float reach) =>
+        decideevery > 1 && keepingbehind is not null && keptgap > KeptCarStopDistance && keptgap < reach;
 
     /// <summary>True when the ray met a vehicle to stop for: any but the car kept behind (its panels too), unless that one is very near.</summary>
     private bool IsVehicle(in RaycastHit hit) =>
