@@ -34,7 +34,7 @@ public sealed class trafficar : Component
     /// its throttle and steering between (after a hard stop it decides on every step for a while):
     /// at town speeds the car moves a metre between looks, and its radar looks as much further.
     /// </summary>
-    public const int FarDecideEvery = 4;
+    public const int FarDecideEvery = 2;
 
     private waypointfollow? _driver;
 

@@ -218,16 +218,21 @@ public class TownTrafficTests(ITestOutputHelper output)
         AssertRammingDentsTheStruckSide(host, traffic);
     }
 
-    /// <summary>The player's car comes at the traffic car's left flank at 15 m/s (54 km/h): the left takes the dent.</summary>
+    /// <summary>
+    /// The player's car comes at the traffic car's left flank at 15 m/s (54 km/h) as seen from the
+    /// traffic car: the left takes the dent. It rolls along its way over the ground, nose first: set
+    /// sliding sideways at the traffic's town speed, its tyres scrubbed the blow away short of the flank.
+    /// </summary>
     private void AssertRammingDentsTheStruckSide(HeadlessHost host, RouteProgressTracker traffic)
     {
         var panels = traffic.GetComponentsInChildren<deform>().ToList();
         var rammer = host.Scene.FindComponent<levelmanager>()!.CurrentVehicle!;
         Vector3 left = -traffic.Transform.Right;
         var start = traffic.Transform.Position + left * 12f + traffic.Transform.Forward * 3f + Vector3.UnitY * 0.2f;
-        rammer.Transform.SetPositionAndRotation(start, Rotation.LookRotation(-left));
+        Vector3 Closing() => -left * 15f + traffic.GetComponent<Rigidbody>()!.Velocity;
+        rammer.Transform.SetPositionAndRotation(start, Rotation.LookRotation(Closing()));
         host.RunFrame();
-        rammer.GetComponent<Rigidbody>()!.Velocity = -left * 15f + traffic.GetComponent<Rigidbody>()!.Velocity;
+        rammer.GetComponent<Rigidbody>()!.Velocity = Closing();
         // Judged just after the blow, before whatever the shove does to the car next.
         for (int i = 0; i < 100 && panels.All(p => p.damage == 0f); i++) host.RunFrame();
         host.RunFrames(5);

@@ -51,6 +51,14 @@ public static class TrafficTemplates
         return LookAhead * (1f - cautiousSpeedFactor) / (share - cautiousSpeedFactor);
     }
 
+    /// <summary>
+    /// The driver's throttle gain below its desired speed. The driver's own gain opens the throttle by
+    /// 4 % a mile an hour of shortfall, too little to pull our heavy cars out of first gear: they
+    /// cruised at 13 to 18 mph. This gain opens it fully 5 mph short, and traffic cruises as a town
+    /// driver does.
+    /// </summary>
+    public const float ThrottleGain = 0.2f;
+
     /// <summary>Side-to-side wander of the aim point: a metre keeps the car in its 5 m lane.</summary>
     public const float LaneWander = 1f;
 
@@ -114,6 +122,7 @@ public static class TrafficTemplates
         driver.m_Target = target.Transform;
         driver.m_Driving = true;
         driver.m_LateralWanderDistance = LaneWander;
+        driver.m_AccelSensitivity = ThrottleGain;
         driver.radarhalfwidth = HalfWidthOf(copy);
         if (copy.GetComponent<drivetrain.powertrainscript>() is { topspeed: > 0f } powertrain)
             driver.m_CautiousMaxDistance = CautiousDistanceFor(powertrain.topspeed, driver.m_CautiousSpeedFactor);
