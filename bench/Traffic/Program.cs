@@ -8,10 +8,12 @@ using Vexlo.Platform.Routes;
 
 // Town with N of the game's traffic cars (the real templates: drivetrain, damage, linkage, driver,
 // route tracker), stepped headless on the fixed 0.02 s clock with the player's hatchback parked at its
-// spawn point. Per count: the whole step, the physics engine's own step within it ("bare"), the rest
-// ("game"), bytes allocated per step and the process's memory. Within the game figure our own physics
-// layer (wheel rays, forces, pose write-back, contact reports: the physics world's step less the
-// solver) is timed from the last physics-step callback to the first late callback.
+// spawn point. Per count: the whole step; the physics world's own step within it ("bare": the solver
+// with the bodies, joints, wheel rays, forces, pose write-back and contact reports, the work the same
+// bodies would cost with no game component on them), timed from the last physics-step callback to the
+// first late callback; the rest ("game": every game component, the instant-replay recorder and the
+// frame loop); bytes allocated per step and the process's memory. The solver's own share of bare is
+// printed beside it.
 // --shown-within D makes every traffic car near within D m of the player instead of the templates'
 // distance (0: all far, cheap traffic; 10000: all near, whole cars). The instant-replay recorder runs
 // as in the game, timed on its own at the end of each frame; --without-replay switches it off, to
@@ -21,7 +23,8 @@ using Vexlo.Platform.Routes;
 const float Step = 0.02f;
 // Traffic spawns a little above the road and settles on its springs before anything is judged.
 const float SettleSeconds = 2f;
-const int WarmUpSteps = 250, MeasuredSteps = 500;
+// Warm means past each car's wheel-load calibration, which samples its wheels for its first 500 frames.
+const int WarmUpSteps = 600, MeasuredSteps = 500;
 // A car slower than this (m/s) stands in the traffic: the line says how many move, on average over the measured steps.
 const float MovingSpeed = 0.5f;
 
@@ -55,7 +58,7 @@ foreach (int cars in counts)
     recorderClock.StopAfterTheRecorder(host.Runtime.Loop);
     for (int i = 0; i < WarmUpSteps; i++) host.RunFrame();
     var bodies = traffic.Select(car => car.GetComponent<Rigidbody>()!).ToList();
-    double total = 0, bare = 0, layer = 0, contacts = 0, near = 0, moving = 0, recording = 0, worstRecording = 0;
+    double total = 0, bare = 0, solver = 0, contacts = 0, near = 0, moving = 0, recording = 0, worstRecording = 0;
     int stopsBefore = drivers.Sum(d => d.forcedstops);
     long allocated = GC.GetAllocatedBytesForCurrentThread();
     var clock = new Stopwatch();
@@ -64,8 +67,8 @@ foreach (int cars in counts)
         clock.Restart();
         host.RunFrame();
         total += clock.Elapsed.TotalSeconds;
-        bare += physics.LastSolverSeconds;
-        layer += PhysicsClock.LastStepSeconds - physics.LastSolverSeconds;
+        bare += PhysicsClock.LastStepSeconds;
+        solver += physics.LastSolverSeconds;
         contacts += physics.LastStepContacts;
         recording += recorderClock.LastSeconds;
         worstRecording = Math.Max(worstRecording, recorderClock.LastSeconds);
@@ -75,9 +78,9 @@ foreach (int cars in counts)
     allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
     int live = host.Scene.FindComponents<trafficar>().Count();
     int stops = drivers.Sum(d => d.forcedstops) - stopsBefore;
-    double ms = total / MeasuredSteps * 1000, bareMs = bare / MeasuredSteps * 1000, layerMs = layer / MeasuredSteps * 1000;
-    Console.WriteLine($"traffic: {live} cars, {ms:F3} ms/step, bare {bareMs:F3} ms/step, game {ms - bareMs:F3} ms/step, {allocated / MeasuredSteps} bytes/step, {moving / MeasuredSteps:F0} moving"
-        + $" (of the game, our physics layer {layerMs:F3} ms/step: {layerMs / (ms - bareMs) * 100:F0} %, the replay recorder {recording / MeasuredSteps * 1000:F3} ms/step, worst {worstRecording * 1000:F1} ms; {near / MeasuredSteps:F0} cars near the player;"
+    double ms = total / MeasuredSteps * 1000, bareMs = bare / MeasuredSteps * 1000, gameMs = ms - bareMs;
+    Console.WriteLine($"traffic: {live} cars, {ms:F3} ms/step, bare {bareMs:F3} ms/step, game {gameMs:F3} ms/step, {allocated / MeasuredSteps} bytes/step, {moving / MeasuredSteps:F0} moving"
+        + $" (game {gameMs / bareMs:F2} × bare; of bare, the solver {solver / MeasuredSteps * 1000:F3} ms/step; of the game, the replay recorder {recording / MeasuredSteps * 1000:F3} ms/step, worst {worstRecording * 1000:F1} ms; {near / MeasuredSteps:F0} cars near the player;"
         + $" process {Process.GetCurrentProcess().WorkingSet64 / (1024 * 1024)} MiB; {contacts / MeasuredSteps:F1} contact manifolds and {(double)stops / MeasuredSteps:F2} hard stops a step)");
 }
 
