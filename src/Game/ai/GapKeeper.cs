@@ -78,6 +78,8 @@ public sealed class GapKeeper : Component
     private Rigidbody? _body;
     private readonly List<GapKeeper> _near = new();
     private readonly Vector3[] _lane = new Vector3[LanePoints];
+    private Vector3[] _routeLine = Array.Empty<Vector3>();
+    private WaypointRoute? _lineOf;
 
     protected override void OnStarted()
     {
@@ -104,8 +106,7 @@ public sealed class GapKeeper : Component
         if (_spacing is null || _driver is not { m_Driving: true } driver || _body is not { } body
             || _tracker?.Route is not { } route || driver.m_CarController is not { } car) return;
         float segment = reach / (LanePoints - 1);
-        float progress = _tracker.ProgressDistance;
-        for (int i = 0; i < LanePoints; i++) _lane[i] = route.GetRoutePosition(progress + i * segment);
+        ReadLane(route, segment);
         _spacing.Near(Transform.Position, reach, this, _near);
         bool found = FindAhead(segment, _spacing.Others);
         // Found even while the radar holds the car stopped: else the radar, no longer told which car
@@ -163,6 +164,20 @@ public sealed class GapKeeper : Component
             ahead = other;
             leader = traffic;
         }
+    }
+
+    /// <summary>The lane's points ahead of the car, from its place on the route, read off the route's line.</summary>
+    private void ReadLane(WaypointRoute route, float segment)
+    {
+        if (_lineOf != route)
+        {
+            _routeLine = _spacing!.Lane(route, segment, LanePoints);
+            _lineOf = route;
+        }
+        float at = route.Wrap(_tracker!.ProgressDistance) / segment;
+        int first = (int)at;
+        float t = at - first;
+        for (int i = 0; i < LanePoints; i++) _lane[i] = Vector3.Lerp(_routeLine[first + i], _routeLine[first + i + 1], t);
     }
 
     /// <summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vexlo.Game.scene;
 using Vexlo.Platform.Core;
 using Vexlo.Platform.Physics;
+using Vexlo.Platform.Routes;
 
 namespace Vexlo.Game.ai;
 
@@ -25,6 +26,7 @@ public sealed class TrafficSpacing : Component
 
     private readonly List<GapKeeper> _cars = new();
     private readonly List<Rigidbody> _others = new();
+    private readonly Dictionary<(WaypointRoute, float), Vector3[]> _lanes = new();
     private readonly int[] _first = new int[Buckets];
     private Vector3[] _positions = Array.Empty<Vector3>();
     private int[] _next = Array.Empty<int>(), _seen = Array.Empty<int>();
@@ -91,6 +93,19 @@ public sealed class TrafficSpacing : Component
                     var p = _positions[i];
                     if (MathF.Abs(p.X - point.X) <= reach && MathF.Abs(p.Z - point.Z) <= reach && _cars[i] != self && _cars[i].IsAlive()) found.Add(_cars[i]);
                 }
+    }
+
+    /// <summary>
+    /// A route's line at every step metres from its start, run on past its end by a lane's points:
+    /// worked out once for every car of the route, which then reads its lane ahead off it instead
+    /// of searching the route for each point on every step.
+    /// </summary>
+    internal Vector3[] Lane(WaypointRoute route, float step, int lanePoints)
+    {
+        if (_lanes.TryGetValue((route, step), out var known)) return known;
+        var line = new Vector3[(int)MathF.Ceiling(route.Length / step) + lanePoints + 1];
+        for (int i = 0; i < line.Length; i++) line[i] = route.GetRoutePosition(i * step);
+        return _lanes[(route, step)] = line;
     }
 
     private static int Cell(float coordinate) => (int)MathF.Floor(coordinate / CellSize);
