@@ -69,6 +69,9 @@ public sealed class GapKeeper : Component
     /// </summary>
     public const float OtherVehicleTail = 2.3f;
 
+    /// <summary>A player's vehicle ahead driving on faster than this (m/s) along the car's way is followed as traffic is.</summary>
+    public const float FollowedSpeed = 1f;
+
     /// <summary>The speed (m/s) this car was held to in the last step, or infinity when it was free.</summary>
     public float allowedspeed = float.PositiveInfinity;
 
@@ -110,10 +113,11 @@ public sealed class GapKeeper : Component
         _spacing.Near(Transform.Position, reach, this, _near);
         bool found = FindAhead(segment, _spacing.Others);
         // Found even while the radar holds the car stopped: else the radar, no longer told which car
-        // is kept behind, would stop the car again for it on the next step, and so on. Only traffic
-        // is kept behind: for a player's vehicle in the lane the car slows as for a car ahead, and
-        // the radar still stops it hard.
-        if (leader is not null) (driver.keepingbehind, driver.keptgap) = (ahead, gap);
+        // is kept behind, would stop the car again for it on the next step, and so on. A player's
+        // vehicle is kept behind while it drives on ahead; standing in the lane (or coming this
+        // way), the car slows for it as for a car ahead and the radar still stops it hard.
+        if (found && (leader is not null || Vector3.Dot(ahead!.Velocity, Transform.Forward) > FollowedSpeed))
+            (driver.keepingbehind, driver.keptgap) = (ahead, gap);
         if (driver.StoppedHard) return;
         allowedspeed = BendSpeed(segment);
         if (found) allowedspeed = MathF.Min(allowedspeed, MathF.Max(0f, gap - standinggap) / headway);

@@ -32,7 +32,9 @@ public sealed class trafficar : Component
     /// <summary>
     /// Far traffic's driver decides (speed, steering, radar ray) every this many physics steps, holding
     /// its throttle and steering between (after a hard stop it decides on every step for a while):
-    /// at town speeds the car moves a metre between looks, and its radar looks as much further.
+    /// at town speeds the car moves half a metre between looks, and its radar looks as much further.
+    /// Every fourth step was cheaper still, but at town speed the held steering set the car weaving
+    /// across its lane on the ring's bends.
     /// </summary>
     public const int FarDecideEvery = 2;
 
