@@ -30,13 +30,11 @@ public sealed class trafficar : Component
     public bool IsFar => body is { ActiveSelf: false };
 
     /// <summary>
-    /// Far traffic's driver decides (speed, steering, radar ray) every this many physics steps, holding
-    /// its throttle and steering between (after a hard stop it decides on every step for a while):
-    /// at town speeds the car moves half a metre between looks, and its radar looks as much further.
-    /// Every fourth step was cheaper still, but at town speed the held steering set the car weaving
-    /// across its lane on the ring's bends.
+    /// Far traffic's driver decides (speed, throttle, radar ray, gap) every this many physics steps,
+    /// holding its throttle between and only steering (after a hard stop it decides on every step for
+    /// a while): at town speeds the car moves a metre between looks, and its radar looks as much further.
     /// </summary>
-    public const int FarDecideEvery = 2;
+    public const int FarDecideEvery = 4;
 
     private waypointfollow? _driver;
 

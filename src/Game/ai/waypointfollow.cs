@@ -76,9 +76,9 @@ public sealed class waypointfollow : Component
     public bool StoppedHard { get; private set; }
 
     /// <summary>
-    /// Physics steps from one decision (speed, steering, radar) to the next: every step by default.
+    /// Physics steps from one decision (speed, throttle, radar) to the next: every step by default.
     /// Traffic far from the player decides every few steps (see <see cref="trafficar"/>), holding its
-    /// throttle and steering between; a car that stopped hard decides on every step for a while
+    /// throttle between and only steering; a car that stopped hard decides on every step for a while
     /// after (see <see cref="WatchfulSteps"/>).
     /// </summary>
     public int decideevery = 1;
@@ -137,7 +137,11 @@ public sealed class waypointfollow : Component
 
     protected override void OnPhysicsStep()
     {
-        if (!DecidesNow()) return;
+        if (!DecidesNow())
+        {
+            SteerBetweenDecisions();
+            return;
+        }
         StoppedHard = false;
         if (m_Target is not { } target || !m_Driving || m_CarController is not { } car || m_Rigidbody is not { } body)
         {
@@ -147,27 +151,14 @@ public sealed class waypointfollow : Component
         float now = Runtime!.Time.Time;
         float speed = car.CurrentSpeed;
         float desired = DesiredSpeed(target, car.topspeed, body);
-
-        Vector3 offset;
-        if (now < m_AvoidOtherCarTime)
-        {
-            desired *= m_AvoidOtherCarSlowdown;
-            offset = target.Right * m_AvoidPathOffset;
-        }
-        else
-        {
-            offset = target.Right * m_LateralWanderDistance * (2f * PerlinNoise.Sample(now * m_LateralWanderSpeed, m_RandomPerlin) - 1f);
-        }
-        Vector3 aim = target.Position + offset;
+        if (now < m_AvoidOtherCarTime) desired *= m_AvoidOtherCarSlowdown;
 
         float gain = desired < speed ? m_BrakeSensitivity : m_AccelSensitivity;
         float throttle = Values.Clamp(gain * (desired - speed) * 100f, 0f, 100f);
         float brake = Values.Clamp(gain * (desired - speed), -1f, 0f);
         float wander = PerlinNoise.Sample(now * m_AccelWanderSpeed, m_RandomPerlin);
 
-        Vector3 local = Transform.InverseTransformPoint(aim);
-        float bearing = MathF.Atan2(local.X, local.Z) * Rotation.Rad2Deg;
-        float steer = Values.Clamp(bearing * m_SteerSensitivity * FullLock, -FullLock, FullLock) * SignOf(speed);
+        float steer = SteerAt(target, now, speed, out Vector3 local);
 
         StoppedHard = ProbeAhead(speed, car, steer, brake);
         if (StoppedHard) return;
@@ -175,6 +166,30 @@ public sealed class waypointfollow : Component
         engine_controler?.accelerate(throttle * ((1f - m_AccelWanderAmount) + wander * m_AccelWanderAmount));
         if (car.bsscript is { } bs) bs.steeringangle = steer;
         if (m_StopWhenTargetReached && local.Length() < m_ReachTargetThreshold) m_Driving = false;
+    }
+
+    /// <summary>
+    /// Between its decisions a car still steers at its aim point, which costs little: with the steering
+    /// held as well, far traffic lagged behind the ring's bends at town speed and weaved across its lane.
+    /// </summary>
+    private void SteerBetweenDecisions()
+    {
+        if (m_Target is not { } target || !m_Driving || m_CarController is not { bsscript: { } bs } car) return;
+        bs.steeringangle = SteerAt(target, Runtime!.Time.Time, car.CurrentSpeed, out _);
+    }
+
+    /// <summary>
+    /// The steering angle toward the aim point beside the target: wandering slowly from side to side,
+    /// or stepped aside while avoiding another car. <paramref name="local"/> is the aim point in the car's frame.
+    /// </summary>
+    private float SteerAt(Transform target, float now, float speed, out Vector3 local)
+    {
+        float aside = now < m_AvoidOtherCarTime
+            ? m_AvoidPathOffset
+            : m_LateralWanderDistance * (2f * PerlinNoise.Sample(now * m_LateralWanderSpeed, m_RandomPerlin) - 1f);
+        local = Transform.InverseTransformPoint(target.Position + target.Right * aside);
+        float bearing = MathF.Atan2(local.X, local.Z) * Rotation.Rad2Deg;
+        return Values.Clamp(bearing * m_SteerSensitivity * FullLock, -FullLock, FullLock) * SignOf(speed);
     }
 
     /// <summary>Whether this step is one to decide in; each car keeps its own phase, so a crowd decides spread over the steps.</summary>
