@@ -14,7 +14,10 @@ namespace Vexlo.Game.ai;
 /// then closes up, stands a few metres apart and moves off as the car ahead does. The radar's hard
 /// stop passes over the car this one keeps behind (see <see cref="waypointfollow.keepingbehind"/>)
 /// and is left for what comes in from the side or stands still in the lane (a parked car, a
-/// piece of wreckage) and for a car ahead come nearer than the queue ever stands.
+/// piece of wreckage) and for a car ahead come nearer than the queue ever stands. A player's
+/// vehicle in the lane counts as a car ahead too: the car follows it while it drives on, and
+/// slows for it when it stands, so that the radar's hard stop comes at a speed it can stop from.
+/// The same lane ahead gives the bends to come, and the car is held to a speed it can take them at.
 /// </summary>
 public sealed class GapKeeper : Component
 {
@@ -185,9 +188,9 @@ public sealed class GapKeeper : Component
     }
 
     /// <summary>
-    /// The fastest the car may go now to take the bends of the lane ahead at <see cref="bendgrip"/>,
-    /// slowing for each at <see cref="bendbraking"/> (m/s): each sampled point's turn between its
-    /// chords gives the bend's radius there.
+    /// The fastest the car may go now (m/s) to take the bends of the lane ahead at <see cref="bendgrip"/>,
+    /// slowing for each at <see cref="bendbraking"/>: each sampled point's turn between its chords
+    /// gives the bend's radius there.
     /// </summary>
     private float BendSpeed(float segment)
     {

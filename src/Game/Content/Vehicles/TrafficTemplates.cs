@@ -34,8 +34,9 @@ public static class TrafficTemplates
     public const float LookAhead = 12f;
 
     /// <summary>
-    /// The speed (mph) every traffic car cruises at on a straight, whatever its top speed: cars that
-    /// cruise alike do not catch each other up, stop hard and bunch.
+    /// The speed (mph) every traffic car aims at on a straight, whatever its top speed: cars that
+    /// cruise alike do not catch each other up, stop hard and bunch. They settle a few mph below it,
+    /// where the throttle the shortfall opens meets the drag (26 to 27 mph on Town's ring).
     /// </summary>
     public const float CruiseSpeed = 30f;
 
