@@ -4,6 +4,7 @@ using Vexlo.Game.drivetrain;
 using Vexlo.Platform.Core;
 using Vexlo.Platform.Maths;
 using Vexlo.Platform.Physics;
+using Vexlo.Platform.Routes;
 
 namespace Vexlo.Game.ai;
 
@@ -118,6 +119,13 @@ public sealed class waypointfollow : Component
     /// <summary>Metres from the radar within which even the car being kept behind stops this one hard.</summary>
     public const float KeptCarStopDistance = 1.5f;
 
+    /// <summary>
+    /// The route tracker this driver moves on itself, just before it decides, or null while the tracker
+    /// steps on its own. Far traffic's target need not move between decisions: the car steers at it
+    /// from a dozen metres back, and it is where it should be whenever the driver looks at it.
+    /// </summary>
+    public RouteProgressTracker? ownedtracker;
+
     private int _clock, _watchful;
     private bool _radarSawNothing = true;
 
@@ -142,6 +150,7 @@ public sealed class waypointfollow : Component
             SteerBetweenDecisions();
             return;
         }
+        ownedtracker?.Advance();
         StoppedHard = false;
         if (m_Target is not { } target || !m_Driving || m_CarController is not { } car || m_Rigidbody is not { } body)
         {
