@@ -67,6 +67,7 @@ public sealed class trafficar : Component
         if (_driver is { } driver)
         {
             driver.decideevery = near ? 1 : FarDecideEvery;
+            if (driver.m_CarController?.bsscript is { } bs) bs.lampsseen = near;
             if (_tracker is { } tracker)
             {
                 tracker.Enabled = near;

@@ -126,6 +126,9 @@ public sealed class waypointfollow : Component
     /// </summary>
     public RouteProgressTracker? ownedtracker;
 
+    /// <summary>The target's place and its right-hand side when the driver last decided.</summary>
+    private (Vector3 Position, Vector3 Right) _aim;
+
     private int _clock, _watchful;
     private bool _radarSawNothing = true;
 
@@ -141,6 +144,7 @@ public sealed class waypointfollow : Component
     {
         m_Target = target;
         m_Driving = true;
+        _aim = (target.Position, target.Right);
     }
 
     protected override void OnPhysicsStep()
@@ -167,7 +171,8 @@ public sealed class waypointfollow : Component
         float brake = Values.Clamp(gain * (desired - speed), -1f, 0f);
         float wander = PerlinNoise.Sample(now * m_AccelWanderSpeed, m_RandomPerlin);
 
-        float steer = SteerAt(target, now, speed, out Vector3 local);
+        _aim = (target.Position, target.Right);
+        float steer = SteerAt(_aim, now, speed, out Vector3 local);
 
         StoppedHard = ProbeAhead(speed, car, steer, brake);
         if (StoppedHard) return;
@@ -180,18 +185,21 @@ public sealed class waypointfollow : Component
     /// <summary>
     /// Between its decisions a car still steers at its aim point, which costs little: with the steering
     /// held as well, far traffic lagged behind the ring's bends at town speed and weaved across its lane.
+    /// A target that its tracker moves only at decisions hangs under the car and would swing round
+    /// with it, the car chasing its own turn from lock to lock: the car steers at where it was put.
     /// </summary>
     private void SteerBetweenDecisions()
     {
         if (m_Target is not { } target || !m_Driving || m_CarController is not { bsscript: { } bs } car) return;
-        bs.steeringangle = SteerAt(target, Runtime!.Time.Time, car.CurrentSpeed, out _);
+        var aim = ownedtracker is null ? (target.Position, target.Right) : _aim;
+        bs.steeringangle = SteerAt(aim, Runtime!.Time.Time, car.CurrentSpeed, out _);
     }
 
     /// <summary>
     /// The steering angle toward the aim point beside the target: wandering slowly from side to side,
     /// or stepped aside while avoiding another car. <paramref name="local"/> is the aim point in the car's frame.
     /// </summary>
-    private float SteerAt(Transform target, float now, float speed, out Vector3 local)
+    private float SteerAt((Vector3 Position, Vector3 Right) target, float now, float speed, out Vector3 local)
     {
         float aside = now < m_AvoidOtherCarTime
             ? m_AvoidPathOffset

@@ -52,7 +52,7 @@ public class TownTrafficTests(ITestOutputHelper output)
         foreach (var master in host.Scene.FindComponents<trafficmaster>())
             master.traficinable(master.circuits[0].Name == TownTraffic.Routes[0].Name);
         host.RunSeconds(3f);
-        return host.Scene.FindComponents<RouteProgressTracker>().First(t => t.IsActiveAndEnabled);
+        return host.Scene.FindComponents<RouteProgressTracker>().First(t => t.GameObject.ActiveInHierarchy);
     }
 
     private static string RouteOf(RouteProgressTracker car) => car.Transform.Parent!.Parent!.GameObject.Name;
@@ -354,7 +354,7 @@ public class TownTrafficTests(ITestOutputHelper output)
         var host = Town();
         var leader = OuterRingCarUnderWay(host);
         var route = leader.Route!;
-        var cars = host.Scene.FindComponents<RouteProgressTracker>().Where(t => t.IsActiveAndEnabled && t.Route == route).ToList();
+        var cars = host.Scene.FindComponents<RouteProgressTracker>().Where(t => t.GameObject.ActiveInHierarchy && t.Route == route).ToList();
         // The next car behind on the loop.
         var follower = cars.Where(c => c != leader).MinBy(c => route.Wrap(leader.ProgressDistance - c.ProgressDistance))!;
         var leaderDriver = leader.GetComponent<waypointfollow>()!;
