@@ -99,7 +99,7 @@ internal readonly struct ShapeRecipe
         return Place(capsule, center, rotation * toAxis);
     }
 
-    private PointCloudShape? BuildHull(Vector3 origin, Quaternion rotation, Vector3 scale)
+    private HullShape? BuildHull(Vector3 origin, Quaternion rotation, Vector3 scale)
     {
         var vertices = Mesh!.Vertices;
         var points = new JVector[vertices.Length];
@@ -110,7 +110,7 @@ internal readonly struct ShapeRecipe
             cloud = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(ShapeHelper.SampleHull(points, 2));
         try
         {
-            return new PointCloudShape(cloud);
+            return new HullShape(cloud);
         }
         catch (InvalidOperationException)
         {
@@ -146,7 +146,7 @@ internal readonly struct ShapeRecipe
         bool turned = MathF.Abs(rotation.W) < 0.999999f;
         if (!turned && center.LengthSquared() < 1e-12f) return shape;
         JMatrix matrix = turned ? JMatrix.CreateFromQuaternion(rotation) : JMatrix.Identity;
-        return new TransformedShape(shape, center, matrix);
+        return new PlacedShape(shape, center, matrix);
     }
 
     private static float MaxComponent(Vector3 v) => MathF.Max(v.X, MathF.Max(v.Y, v.Z));
