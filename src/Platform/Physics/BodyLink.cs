@@ -715,15 +715,20 @@ internal sealed class BodyLink
         foreach (var collider in colliders)
         {
             var t = collider.Transform;
-            Vector3 origin = Vector3.Transform(t.Position - framePosition, inverse) - comOffset;
-            Quaternion rotation = Quaternion.Normalize(inverse * t.Rotation);
+            if (!PlacedInTree(t, out Vector3 origin, out Quaternion rotation))
+            {
+                origin = Vector3.Transform(t.Position - framePosition, inverse);
+                rotation = Quaternion.Normalize(inverse * t.Rotation);
+            }
+            origin -= comOffset;
             Vector3 scale = t.LossyScale;
             var built = collider.Built ??= new ColliderShapes();
             if (!built.Matches(this, collider.ShapeVersion, origin, rotation, scale))
             {
                 try
                 {
-                    built.Rebuild(collider.Describe(onMovingBody: !IsStatic), this, collider.ShapeVersion, origin, rotation, scale, !collider.IsTrigger);
+                    if (built.Rebuild(collider.Describe(onMovingBody: !IsStatic), this, collider.ShapeVersion, origin, rotation, scale, !collider.IsTrigger))
+                        _moved.AddRange(built.Shapes);
                 }
                 catch (Exception e) when (e is InvalidOperationException or ArgumentException)
                 {
@@ -741,6 +746,30 @@ internal sealed class BodyLink
     }
 
     private readonly List<Collider> _buildOrder = new();
+
+    /// <summary>Shapes moved in place by this rebuild: those the body keeps are sorted into the solver's tree again.</summary>
+    private readonly List<RigidBodyShape> _moved = new();
+
+    /// <summary>
+    /// Where an object in this body's tree sits on the body's frame (before its centre of mass is
+    /// taken off), along the chain of local poses. Read back from world poses it wobbles in the last
+    /// bits as the vehicle moves, the more the farther it is from the world's origin, and a piece
+    /// switched off and on again (traffic near and far) rebuilt its shapes for the wobble alone.
+    /// </summary>
+    private bool PlacedInTree(Transform t, out Vector3 position, out Quaternion rotation)
+    {
+        position = Vector3.Zero;
+        rotation = Quaternion.Identity;
+        for (Transform? at = t; at != Frame; at = at.Parent)
+        {
+            if (at is null) return false;
+            position = at.LocalPosition + Vector3.Transform(position * at.LocalScale, at.LocalRotation);
+            rotation = at.LocalRotation * rotation;
+        }
+        position *= Frame.LossyScale;
+        rotation = Quaternion.Normalize(rotation);
+        return true;
+    }
 
     /// <summary>A trigger of a piece riding on this moving body: kept out of the solver (see <see cref="RidingTriggerShapes"/>).</summary>
     private bool RidesAsTrigger(Collider collider) => collider.IsTrigger && !IsStatic && collider.Owner != this;
@@ -787,6 +816,9 @@ internal sealed class BodyLink
             _world.RememberShape(_nextShapes[i], _nextOwners[i]);
         }
         if (_adding.Count > 0) Body.AddShapes(_adding, MassInertiaUpdateMode.Preserve);
+        foreach (var shape in _moved)
+            if (_keep.Contains(shape) && shape.RigidBody == Body) _world.Solver.DynamicTree.Update(shape);
+        _moved.Clear();
         _shapes.Clear();
         _shapes.AddRange(_nextShapes);
         _ridingTriggers.Clear();

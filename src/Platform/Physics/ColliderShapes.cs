@@ -33,9 +33,21 @@ internal sealed class ColliderShapes
         && Vector3.DistanceSquared(Origin, origin) < SamePosition * SamePosition
         && MathF.Abs(MathF.Abs(Quaternion.Dot(Rotation, rotation)) - 1f) < SameRotation;
 
-    /// <summary>Builds the shapes afresh; <paramref name="solid"/> says whether they count for mass.</summary>
-    public void Rebuild(ShapeRecipe recipe, BodyLink carrier, int version, Vector3 origin, Quaternion rotation, Vector3 scale, bool solid)
+    /// <summary>
+    /// Builds the shapes afresh, or moves them where only their placement on the same carrier changed;
+    /// <paramref name="solid"/> says whether they count for mass. True when they were moved in place
+    /// (the solver's tree must then sort them again).
+    /// </summary>
+    public bool Rebuild(ShapeRecipe recipe, BodyLink carrier, int version, Vector3 origin, Quaternion rotation, Vector3 scale, bool solid)
     {
+        bool moved = Carrier == carrier && Version == version && Scale == scale && recipe.Replace(Shapes, origin, rotation, scale);
+        if (moved)
+        {
+            Origin = origin;
+            Rotation = rotation;
+            MeasureMass(solid);
+            return true;
+        }
         Carrier = carrier;
         Version = version;
         Origin = origin;
@@ -50,6 +62,7 @@ internal sealed class ColliderShapes
         {
             MeasureMass(solid);
         }
+        return false;
     }
 
     public void Forget()
