@@ -29,7 +29,7 @@ internal sealed class BodyLink
         _world = world;
         Frame = frame;
         Component = component;
-        Body = world.Solver.CreateRigidBody();
+        Body = component is null ? world.Solver.CreateRigidBody() : world.RentSolverBody();
         Body.Tag = this;
         Body.Damping = (0f, 0f); // drag is ours: the factor (1 − drag·Δt) per step
         Body.MotionType = component is null ? MotionType.Static : MotionType.Dynamic;
