@@ -655,6 +655,7 @@ internal sealed class BodyLink
     public void RebuildShapes()
     {
         ShapesDirty = false;
+        _rebuilds++;
         Depth = DepthOf(Frame);
         if (IsRiding) return; // the host carries this piece's shapes
 
@@ -677,6 +678,8 @@ internal sealed class BodyLink
         ApplyMaterial();
         if (Component is not null) SetMassProperties();
     }
+
+    private int _rebuilds; // counts this body's rebuilds (see ColliderShapes.Rebuild)
 
     /// <summary>A body's centre of mass follows its shapes only once they move it by more than this (metres).</summary>
     private const float CentreTolerance = 1e-3f;
@@ -727,8 +730,7 @@ internal sealed class BodyLink
             {
                 try
                 {
-                    if (built.Rebuild(collider.Describe(onMovingBody: !IsStatic), this, collider.ShapeVersion, origin, rotation, scale, !collider.IsTrigger))
-                        _moved.AddRange(built.Shapes);
+                    built.Rebuild(collider.Describe(onMovingBody: !IsStatic), this, _rebuilds, collider.ShapeVersion, origin, rotation, scale, !collider.IsTrigger);
                 }
                 catch (Exception e) when (e is InvalidOperationException or ArgumentException)
                 {
@@ -746,9 +748,6 @@ internal sealed class BodyLink
     }
 
     private readonly List<Collider> _buildOrder = new();
-
-    /// <summary>Shapes moved in place by this rebuild: those the body keeps are sorted into the solver's tree again.</summary>
-    private readonly List<RigidBodyShape> _moved = new();
 
     /// <summary>
     /// Where an object in this body's tree sits on the body's frame (before its centre of mass is
@@ -816,9 +815,6 @@ internal sealed class BodyLink
             _world.RememberShape(_nextShapes[i], _nextOwners[i]);
         }
         if (_adding.Count > 0) Body.AddShapes(_adding, MassInertiaUpdateMode.Preserve);
-        foreach (var shape in _moved)
-            if (_keep.Contains(shape) && shape.RigidBody == Body) _world.Solver.DynamicTree.Update(shape);
-        _moved.Clear();
         _shapes.Clear();
         _shapes.AddRange(_nextShapes);
         _ridingTriggers.Clear();

@@ -17,6 +17,9 @@ internal sealed class ColliderShapes
     private const float SameRotation = 1e-6f;
 
     public List<RigidBodyShape> Shapes { get; } = new();
+    private int _builtIn = -1; // the carrier's rebuild that built the shapes
+    private Vector3 _builtOrigin;  // the placement the shapes were built at (a hull is built there)
+    private Quaternion _builtRotation = Quaternion.Identity;
     public BodyLink? Carrier { get; private set; }
     public int Version { get; private set; } = -1;
     public Vector3 Origin { get; private set; }
@@ -34,24 +37,27 @@ internal sealed class ColliderShapes
         && MathF.Abs(MathF.Abs(Quaternion.Dot(Rotation, rotation)) - 1f) < SameRotation;
 
     /// <summary>
-    /// Builds the shapes afresh, or moves them where only their placement on the same carrier changed;
-    /// <paramref name="solid"/> says whether they count for mass. True when they were moved in place
-    /// (the solver's tree must then sort them again).
+    /// Builds the shapes afresh; <paramref name="solid"/> says whether they count for mass. Shapes built
+    /// in an earlier rebuild (<paramref name="rebuild"/> counts the carrier's rebuilds) that left their
+    /// body with their collider, switched off, and only sit elsewhere on the same carrier now are moved
+    /// there instead: traffic hides a car's body far from the player and shows it again near. Any other
+    /// shape is built anew, so the solver meets everything else as it always did.
     /// </summary>
-    public bool Rebuild(ShapeRecipe recipe, BodyLink carrier, int version, Vector3 origin, Quaternion rotation, Vector3 scale, bool solid)
+    public void Rebuild(ShapeRecipe recipe, BodyLink carrier, int rebuild, int version, Vector3 origin, Quaternion rotation, Vector3 scale, bool solid)
     {
-        bool moved = Carrier == carrier && Version == version && Scale == scale && recipe.Replace(Shapes, origin, rotation, scale);
-        if (moved)
+        bool leftEarlier = _builtIn != rebuild && Shapes.TrueForAll(shape => shape.RigidBody is null);
+        if (leftEarlier && Carrier == carrier && Version == version && Scale == scale && recipe.Replace(Shapes, origin, rotation, scale, _builtOrigin, _builtRotation))
         {
             Origin = origin;
             Rotation = rotation;
             MeasureMass(solid);
-            return true;
+            return;
         }
+        _builtIn = rebuild;
         Carrier = carrier;
         Version = version;
-        Origin = origin;
-        Rotation = rotation;
+        Origin = _builtOrigin = origin;
+        Rotation = _builtRotation = rotation;
         Scale = scale;
         Shapes.Clear();
         try
@@ -62,7 +68,6 @@ internal sealed class ColliderShapes
         {
             MeasureMass(solid);
         }
-        return false;
     }
 
     public void Forget()

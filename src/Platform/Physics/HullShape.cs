@@ -9,8 +9,9 @@ namespace Vexlo.Platform.Physics;
 /// of its faces for rays. The solver's own ray against a point cloud walks towards the hull a support
 /// point at a time and stops within a tenth of a millimetre of it; cars ask a few thousand such rays a
 /// step (wheels, radar, the traffic behind), and that search was most of what they cost. Clipping the
-/// ray by the face planes, once it crosses the hull's box, finds the exact entry point in a few dozen
-/// multiplications. A cloud whose hull does not come out closed keeps the solver's ray.
+/// ray by the face planes (see <see cref="ConvexRay"/>), once it crosses the hull's box, finds the
+/// entry point in a few dozen multiplications. A cloud whose hull does not come out closed keeps the
+/// solver's ray.
 /// </summary>
 internal sealed class HullShape : PointCloudShape
 {
@@ -31,36 +32,6 @@ internal sealed class HullShape : PointCloudShape
         if (_planes is not { } planes) return base.LocalRayCast(origin, direction, out normal, out lambda);
         normal = JVector.Zero;
         lambda = 0f;
-        if (!RayQuery.MayMeet(_box, origin, direction, float.MaxValue)) return false;
-        Vector3 o = origin, d = direction;
-        float enter = 0f, exit = float.MaxValue;
-        int entered = -1;
-        for (int i = 0; i < planes.Length; i++)
-        {
-            var plane = planes[i];
-            var n = new Vector3(plane.X, plane.Y, plane.Z);
-            float along = Vector3.Dot(n, d);
-            float gap = plane.W - Vector3.Dot(n, o); // not negative with the origin inside this face
-            if (along == 0f)
-            {
-                if (gap < 0f) return false; // running alongside the face, outside it
-                continue;
-            }
-            float t = gap / along;
-            if (along < 0f)
-            {
-                if (t > enter)
-                {
-                    enter = t;
-                    entered = i;
-                }
-            }
-            else if (t < exit) exit = t;
-            if (enter > exit) return false;
-        }
-        lambda = enter;
-        // From inside the hull the ray meets it at once, with no face to name (as the solver's ray says).
-        if (entered >= 0) normal = new JVector(planes[entered].X, planes[entered].Y, planes[entered].Z);
-        return true;
+        return RayQuery.MayMeet(_box, origin, direction, float.MaxValue) && ConvexRay.Clip(planes, origin, direction, out normal, out lambda);
     }
 }

@@ -46,7 +46,8 @@ internal readonly struct ShapeRecipe
     /// <summary>
     /// Builds the solver shapes for this recipe. The collider's object sits at <paramref name="origin"/>
     /// turned by <paramref name="rotation"/> in the body's frame, with the given scale. Every shape but
-    /// a triangle mesh's is built in the collider's own frame and placed on the body (see <see cref="Replace"/>).
+    /// a triangle mesh's is placed on the body by a <see cref="PlacedShape"/>, so that it can move on it
+    /// (see <see cref="Replace"/>).
     /// </summary>
     public void Build(Vector3 origin, Quaternion rotation, Vector3 scale, List<RigidBodyShape> into)
     {
@@ -67,8 +68,10 @@ internal readonly struct ShapeRecipe
                 shape = BuildCapsule(absScale);
                 break;
             case ShapeKind.Hull:
-                shape = BuildHull(scale);
-                break;
+                // Built where it sits on the body: the solver sums a point cloud's mass from support
+                // points in fixed directions, so a hull turned after it was built would weigh otherwise.
+                if (BuildHull(origin, rotation, scale) is { } hull) into.Add(new PlacedShape(hull, JVector.Zero, JMatrix.Identity));
+                return;
             case ShapeKind.TriangleMesh:
                 BuildTriangles(origin, rotation, scale, into);
                 return;
@@ -83,19 +86,27 @@ internal readonly struct ShapeRecipe
     /// on the body, in place: a piece that moved on its vehicle, or a vehicle whose centre of mass moved,
     /// keeps its shapes. False when they cannot move so (a triangle mesh is built where it lies).
     /// </summary>
-    public bool Replace(List<RigidBodyShape> shapes, Vector3 origin, Quaternion rotation, Vector3 scale)
+    /// <remarks>A hull was built at <paramref name="builtOrigin"/> and <paramref name="builtRotation"/> and is moved on from there.</remarks>
+    public bool Replace(List<RigidBodyShape> shapes, Vector3 origin, Quaternion rotation, Vector3 scale, Vector3 builtOrigin, Quaternion builtRotation)
     {
         if (shapes.Count != 1 || shapes[0] is not PlacedShape placed || Kind == ShapeKind.TriangleMesh) return false;
-        var (centre, turn) = Placement(origin, rotation, scale);
-        placed.Translation = centre;
-        placed.Transformation = JMatrix.CreateFromQuaternion(turn);
+        var (centre, turn) = Kind == ShapeKind.Hull
+            ? MovedOn(origin, rotation, builtOrigin, builtRotation)
+            : Placement(origin, rotation, scale);
+        placed.MoveTo(centre, JMatrix.CreateFromQuaternion(turn));
         return true;
     }
 
-    /// <summary>Where the shape built in the collider's frame sits on the body, and how it is turned there.</summary>
+    /// <summary>The move that takes a shape built at one placement on the body to another.</summary>
+    private static (Vector3 Centre, Quaternion Turn) MovedOn(Vector3 origin, Quaternion rotation, Vector3 builtOrigin, Quaternion builtRotation)
+    {
+        Quaternion turn = Quaternion.Normalize(rotation * Quaternion.Conjugate(builtRotation));
+        return (origin - Vector3.Transform(builtOrigin, turn), turn);
+    }
+
+    /// <summary>Where a shape built in the collider's frame sits on the body, and how it is turned there.</summary>
     private (Vector3 Centre, Quaternion Turn) Placement(Vector3 origin, Quaternion rotation, Vector3 scale) => Kind switch
     {
-        ShapeKind.Hull => (origin, rotation),
         // The solver's capsule lies along its Y axis; turn it onto the collider's direction.
         ShapeKind.Capsule => (origin + Vector3.Transform(Center * scale, rotation), rotation * Direction switch
         {
@@ -120,11 +131,11 @@ internal readonly struct ShapeRecipe
         return length > 1e-4f ? new CapsuleShape(r, length) : new SphereShape(r);
     }
 
-    private HullShape? BuildHull(Vector3 scale)
+    private HullShape? BuildHull(Vector3 origin, Quaternion rotation, Vector3 scale)
     {
         var vertices = Mesh!.Vertices;
         var points = new JVector[vertices.Length];
-        for (int i = 0; i < vertices.Length; i++) points[i] = vertices[i] * scale;
+        for (int i = 0; i < vertices.Length; i++) points[i] = origin + Vector3.Transform(vertices[i] * scale, rotation);
         ReadOnlySpan<JVector> cloud = points;
         if (points.Length > MaxHullPoints)
             cloud = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(ShapeHelper.SampleHull(points, 2));

@@ -8,12 +8,12 @@ namespace Vexlo.Platform.Tests.Physics;
 
 /// <summary>
 /// A hull's rays are clipped by its face planes; the solver's support-point search on the same points
-/// is the reference. They must agree on what is hit, where (the search stops within a tenth of a
-/// millimetre of the hull) and which way the face there looks.
+/// is the reference. They must agree on what is hit, where (both stop within a tenth of a millimetre of
+/// the hull) and which way the face there looks.
 /// </summary>
 public class HullRayTests
 {
-    /// <summary>How far (metres) short of the hull the solver's search may stop, with room for rounding.</summary>
+    /// <summary>How far (metres) off the hull the solver's search and the clip may stop, with room for rounding.</summary>
     private const float SearchTolerance = 3e-4f;
 
     private const int Rays = 400;
@@ -61,11 +61,13 @@ public class HullRayTests
             if (clipped != searched) Assert.True(Grazes(hull, reference, from, direction), $"{name} ray {i}: clipped {clipped}, searched {searched}");
             if (!(clipped && searched)) continue;
             hits++;
-            // The search stops short of the hull (the more so the flatter the ray meets it), never past the clipped point.
-            float length = direction.Length();
-            Vector3 searchedPoint = from + direction * refLambda;
-            Assert.True(MathF.Abs(OutsideBy(points, n, searchedPoint)) <= SearchTolerance, $"{name} ray {i}: the search stopped {OutsideBy(points, n, searchedPoint)} m off the face");
-            Assert.True((refLambda - lambda) * length <= SearchTolerance, $"{name} ray {i}: {lambda * length} m against {refLambda * length} m");
+            // Both stop where the ray comes within the search's tolerance of the hull: on the face, or a hair before it.
+            Vector3 searchedPoint = from + direction * refLambda, clippedPoint = from + direction * lambda;
+            if (refLambda > 0f)
+            {
+                Assert.True(MathF.Abs(OutsideBy(points, n, searchedPoint)) <= SearchTolerance, $"{name} ray {i}: the search stopped {OutsideBy(points, n, searchedPoint)} m off the face");
+                Assert.True(MathF.Abs(OutsideBy(points, n, clippedPoint)) <= SearchTolerance, $"{name} ray {i}: the clip stopped {OutsideBy(points, n, clippedPoint)} m off the face");
+            }
             if (refLambda == 0f)
             {
                 Assert.Equal(0f, lambda);
@@ -73,7 +75,6 @@ public class HullRayTests
                 continue;
             }
             // At an edge either face may answer: the clipped point then lies on the search's face too.
-            Vector3 clippedPoint = from + direction * lambda;
             Assert.True(Vector3.Dot(n, refN) > 0.95f || MathF.Abs(OutsideBy(points, refN, clippedPoint)) < EdgeReach,
                 $"{name} ray {i}: normal {(Vector3)n} against {(Vector3)refN}");
         }

@@ -93,4 +93,28 @@ public class PhysicsRegressionTests
             Assert.Equal("terrain", hit.Collider.Tag);
         }
     }
+
+    [Fact]
+    public void Wheel_does_not_stand_on_its_own_cars_loose_debris()
+    {
+        // A piece that comes loose stays its vehicle's: it falls through the car rather than jam in it.
+        // The wheels' rays still met it, and a wreck whose front wheels stood on a piece sliding down
+        // through it dropped with the piece and rolled off by itself.
+        var host = HeadlessHost.ForTests();
+        GameObject car = null!;
+        host.LoadScene("debris", s =>
+        {
+            PhysicsScenes.Ground(s);
+            car = PhysicsScenes.Chassis(s, Vector3.Zero);
+            var piece = s.CreateObject("Loose", car.Transform);
+            piece.Transform.Position = new Vector3(-0.8f, 0.1f, 1.3f); // on the ground under the front left wheel
+            piece.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 0.2f, 0.4f);
+            piece.AddComponent<Rigidbody>().Mass = 15f;
+        });
+        host.RunSeconds(2f);
+        var wheels = PhysicsScenes.Wheels(car);
+        Assert.True(wheels[0].GetGroundHit(out var hit));
+        Assert.Equal("terrain", hit.Collider.Tag);
+        Assert.InRange(MathF.Abs(Vector3.Transform(Vector3.UnitX, car.Transform.Rotation).Y), 0f, 0.01f); // the car sits level
+    }
 }
