@@ -103,30 +103,37 @@ public sealed class powertrainscript : Component
         body.AddForce(-velocity * (velocity.Length() * airdrag * body.Mass), ForceMode.Force);
     }
 
+    /// <summary>
+    /// Hands each driving wheel its torque. Reversing, every wheel gets the same reverse torque and top
+    /// speed; the reversing sound and the rear view, the same for every wheel, are set once a step.
+    /// </summary>
     private void DriveWheels(engine e, float speed)
     {
+        if (drivingwheels.Length == 0) return;
         bool reversing = bsscript is { reverse: true };
+        if (reversing)
+        {
+            curtopspeed = topspeed * ReverseSpeedShare;
+            curtorque = -(torque * e.rpm * Values.Round(e.accelerator / 100f));
+        }
         foreach (var wheel in drivingwheels)
         {
-            if (reversing)
+            // A closed throttle drives nothing: the engine coasts, it never pushes the car on.
+            if (!reversing && e.accelerator < engine.OpenThrottle) wheel.MotorTorque = 0f;
+            else ApplyTorque(wheel, speed);
+        }
+        if (reversing)
+        {
+            if (reverse is not null)
             {
-                curtopspeed = topspeed * ReverseSpeedShare;
-                curtorque = -(torque * e.rpm * Values.Round(e.accelerator / 100f));
-                ApplyTorque(wheel, speed);
-                if (reverse is not null)
-                {
-                    reverse.Pitch = Values.Clamp(speed * 1.5f / curtopspeed, 0f, 2f);
-                    if (!reverse.IsPlaying) reverse.Play();
-                }
-                cameras?.rearcam(speed > RearViewSpeed);
+                reverse.Pitch = Values.Clamp(speed * 1.5f / curtopspeed, 0f, 2f);
+                if (!reverse.IsPlaying) reverse.Play();
             }
-            else
-            {
-                // A closed throttle drives nothing: the engine coasts, it never pushes the car on.
-                if (e.accelerator < engine.OpenThrottle) wheel.MotorTorque = 0f;
-                else ApplyTorque(wheel, speed);
-                cameras?.rearcam(false);
-            }
+            cameras?.rearcam(speed > RearViewSpeed);
+        }
+        else
+        {
+            cameras?.rearcam(false);
         }
     }
 

@@ -30,16 +30,24 @@ public sealed class LookAt : Component
     {
         if (!LinkageRules.IsLive(Target) || RotateTransform is not { } rotating) return;
         float roll = rotating.LocalEulerAngles.Z;
+        Vector3 point = TargetPoint;
         // The aim is taken in the part's unturned frame; the look and the kept roll are then set at once
         // (exactly as looking first and rolling back after: the look as the transform would keep it).
         rotating.LocalRotation = Quaternion.Identity;
-        Vector3 aim = rotating.InverseTransformPoint(TargetPoint);
+        Vector3 aim = rotating.InverseTransformPoint(point);
         Vector3 turned = Rotation.ToEuler(Quaternion.Normalize(Rotation.LookRotation(aim)));
         rotating.LocalEulerAngles = turned with { Z = roll };
         // With no start distance there is nothing to compare the stretch with: the part keeps its length.
         if (WithChangeScale && StartDistance > 0f)
-            rotating.SetLocalScaleZ(Values.Clamp(GetDistance / StartDistance, -0.5f, 1.5f));
+            rotating.SetLocalScaleZ(Values.Clamp(DistanceTo(point, rotating) / StartDistance, -0.5f, 1.5f));
     }
+
+    /// <summary>
+    /// The distance to the aim point taken before the part turned: turning moves it only when the
+    /// target rides on the part itself, and then it is taken afresh.
+    /// </summary>
+    private float DistanceTo(Vector3 point, Transform rotating) =>
+        Target!.IsChildOf(rotating) ? GetDistance : Vector3.Distance(rotating.Position, point);
 
     protected override void OnCollisionBegin(Collision collision) => Target = null;
 }

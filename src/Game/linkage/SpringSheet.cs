@@ -24,11 +24,27 @@ public sealed class SpringSheet : Component
     public MeshFilter? MeshFilter;
     public List<VerticesGroup> VerticesGroups = new();
 
-    private const float UnmovedSquared = 1e-8f;
+    /// <summary>
+    /// The target's displacement (m) the mesh may lag behind by before it is reshaped. The closest look
+    /// at a spring is a wheel view, about 2 m from it with a 50° field: there one pixel of a 720-row
+    /// picture spans 2.6 mm (1.7 mm at 1080 rows), so no vertex of the shown sheet is off by more than
+    /// a fifth of a pixel (a third at 1080). Each shape is made from the rest shape, so the lag never
+    /// grows; the replay records what was shown, so it holds there too, through any vehicle's camera.
+    /// </summary>
+    public const float ReshapeDistance = 0.5e-3f;
 
     private Mesh? _mesh;
     private bool _shaped;
     private Vector3 _shapedFor;
+
+    // The update's flat view of the slabs: vertex indices slab by slab (each slab's in the order it
+    // filed them), each vertex's rest place, and each slab's range in them.
+    private int[] _order = Array.Empty<int>();
+    private Vector3[] _rest = Array.Empty<Vector3>();
+    private (int Start, int Count)[] _slabs = Array.Empty<(int, int)>();
+
+    // A coil's texture coordinates are all alike: its tangents then follow from its normals alone.
+    private bool _flatTexture;
 
     public Vector3 TargetPosition => TargetTransform!.TransformPoint(OffsetTargetPosition);
 
@@ -54,16 +70,18 @@ public sealed class SpringSheet : Component
         MeshFilter.Mesh = _mesh;
         InitGroupingVertices();
         FileVertices();
+        Flatten();
+        _flatTexture = HasFlatTexture(_mesh);
     }
 
     protected override void OnLateFrame()
     {
         if (!LinkageRules.IsLive(TargetTransform) || _mesh is null) return;
-        // The shape depends on the target's displacement alone: a target that has not moved by a tenth
-        // of a millimetre leaves it as it is, which spares a resting or cruising car the rebuild.
+        // The shape depends on the target's displacement alone: one that moved by less than what shows
+        // on screen leaves it as it is, which spares a resting or cruising car the rebuild.
         Vector3 displacement = DiffTargetPosition;
-        if (_shaped && Vector3.DistanceSquared(displacement, _shapedFor) < UnmovedSquared) return;
-        UpdateMesh();
+        if (_shaped && Vector3.DistanceSquared(displacement, _shapedFor) < ReshapeDistance * ReshapeDistance) return;
+        Reshape(displacement);
         _shaped = true;
         _shapedFor = displacement;
     }
@@ -121,27 +139,88 @@ public sealed class SpringSheet : Component
         }
     }
 
-    public void UpdateMesh()
+    public void UpdateMesh() => Reshape(DiffTargetPosition);
+
+    /// <summary>Shapes the sheet for the target's displacement from rest, starting from the rest shape.</summary>
+    private void Reshape(Vector3 displacement)
     {
         var mesh = _mesh!;
+        if (mesh.Vertices.Length != Vertices.Count) mesh.Vertices = new Vector3[Vertices.Count];
         var vertices = CollectionsMarshal.AsSpan(Vertices);
-        Vector3 displacement = DiffTargetPosition;
-        foreach (var g in VerticesGroups)
+        var shown = mesh.Vertices;
+        for (int k = 0; k < _slabs.Length; k++)
         {
+            var g = VerticesGroups[k];
+            var (start, count) = _slabs[k];
             Vector3 shift = displacement * g.ProcentDeformstion;
             Vector3 sum = Vector3.Zero;
-            foreach (var (index, offset) in g.Offsets)
+            for (int j = start; j < start + count; j++)
             {
-                Vector3 p = g.StartCenterPoint + offset + shift;
+                Vector3 p = _rest[j] + shift;
+                int index = _order[j];
                 vertices[index] = p;
+                shown[index] = p;
                 sum += p;
             }
-            g.CurrentCenterPoint = g.Offsets.Count > 0 ? sum / g.Offsets.Count : Vector3.Zero;
+            g.CurrentCenterPoint = count > 0 ? sum / count : Vector3.Zero;
         }
-        if (mesh.Vertices.Length != vertices.Length) mesh.Vertices = new Vector3[vertices.Length];
-        vertices.CopyTo(mesh.Vertices);
         mesh.RecalculateNormals();
-        mesh.RecalculateTangents();
+        if (_flatTexture) TangentsFromNormals(mesh);
+        else mesh.RecalculateTangents();
+    }
+
+    /// <summary>Lays the slabs out flat for the update, in their order, each vertex at its rest place.</summary>
+    private void Flatten()
+    {
+        int total = 0;
+        foreach (var g in VerticesGroups) total += g.Offsets.Count;
+        _order = new int[total];
+        _rest = new Vector3[total];
+        _slabs = new (int, int)[VerticesGroups.Count];
+        int at = 0;
+        for (int k = 0; k < VerticesGroups.Count; k++)
+        {
+            var g = VerticesGroups[k];
+            _slabs[k] = (at, g.Offsets.Count);
+            foreach (var (index, offset) in g.Offsets)
+            {
+                _order[at] = index;
+                _rest[at] = g.StartCenterPoint + offset;
+                at++;
+            }
+        }
+    }
+
+    /// <summary>True when every triangle has one (finite) texture coordinate at all three corners.</summary>
+    private static bool HasFlatTexture(Mesh mesh)
+    {
+        var uvs = mesh.Uvs;
+        var triangles = mesh.Triangles;
+        if (uvs.Length != mesh.VertexCount) return false;
+        for (int t = 0; t + 2 < triangles.Length; t += 3)
+        {
+            var uv = uvs[triangles[t]];
+            if (!float.IsFinite(uv.X) || !float.IsFinite(uv.Y) || uvs[triangles[t + 1]] != uv || uvs[triangles[t + 2]] != uv) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The tangents the mesh's own recomputation gives a mesh of flat texture, without its sums: the
+    /// texture gives no direction, so each tangent is the normal's fixed perpendicular, bitangent sign 1.
+    /// </summary>
+    private static void TangentsFromNormals(Mesh mesh)
+    {
+        var normals = mesh.Normals;
+        var tangents = mesh.Tangents.Length == normals.Length ? mesh.Tangents : new Vector4[normals.Length];
+        for (int i = 0; i < normals.Length; i++)
+        {
+            var n = normals[i];
+            var t = MathF.Abs(n.X) < 0.9f ? Vector3.Cross(n, Vector3.UnitX) : Vector3.Cross(n, Vector3.UnitY);
+            tangents[i] = new Vector4(Vector3.Normalize(t), 1f);
+        }
+        mesh.Tangents = tangents;
+        mesh.MarkChanged();
     }
 
     /// <summary>One slab of the sheet: its vertices' rest offsets from its centre and its weight.</summary>
@@ -158,7 +237,7 @@ public sealed class SpringSheet : Component
 
         public IReadOnlyDictionary<int, Vector3> VerticesCenterOffset => _offsets;
 
-        /// <summary>The same map, enumerated without boxing by the per-frame update.</summary>
+        /// <summary>The same map, enumerated without boxing.</summary>
         internal Dictionary<int, Vector3> Offsets => _offsets;
         public Vector3 StartCenterPoint { get; }
         public Vector3 CurrentCenterPoint { get; set; }

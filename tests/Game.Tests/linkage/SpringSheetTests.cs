@@ -12,11 +12,11 @@ public class SpringSheetTests
 
     private sealed record Rig(HeadlessHost Host, SpringSheet Sheet, Transform Target, Mesh Asset);
 
-    private static Rig Build(float slab = 0.1f, List<string>? log = null)
+    private static Rig Build(float slab = 0.1f, List<string>? log = null, Mesh? asset = null)
     {
         SpringSheet sheet = null!;
         Transform target = null!;
-        var asset = new Mesh { Vertices = Zs.Select(z => new Vector3(0, 0, z)).ToArray() };
+        asset ??= new Mesh { Vertices = Zs.Select(z => new Vector3(0, 0, z)).ToArray() };
         var host = LinkageRig.Load(scene =>
         {
             var body = scene.CreateObject("body");
@@ -33,6 +33,54 @@ public class SpringSheetTests
         if (log is not null) host.Runtime.Log.LineWritten += line => log.Add(line.Message);
         host.RunFrame();
         return new Rig(host, sheet, target, asset);
+    }
+
+    private const float Millimetre = 1e-3f;
+
+    /// <summary>
+    /// The sheet is reshaped only once its target has moved by what could show: smaller moves, however
+    /// many, leave it as it is, and the move that takes the target past the limit shows the shape for
+    /// where the target is then (index 4 sits in the slab that follows the target fully).
+    /// </summary>
+    [Theory]
+    [InlineData(new[] { 0.3f }, 0f)]
+    [InlineData(new[] { 0.3f, 0.1f }, 0f)]
+    [InlineData(new[] { 0.3f, 0.3f }, 0.6f)]
+    [InlineData(new[] { 0.6f }, 0.6f)]
+    [InlineData(new[] { 0.6f, -0.3f }, 0.6f)]
+    public void Moves_below_what_shows_leave_the_shape_and_the_next_one_catches_up(float[] stepsInMm, float shownInMm)
+    {
+        Assert.Equal(0.5f, SpringSheet.ReshapeDistance / Millimetre, 3);
+        var rig = Build();
+        float z = 0.3f;
+        foreach (float step in stepsInMm)
+        {
+            z += step * Millimetre;
+            rig.Target.LocalPosition = new Vector3(0, 0, z);
+            rig.Host.RunFrame();
+        }
+        Assert.Equal(0.3f + shownInMm * Millimetre, rig.Sheet.MeshFilter!.Mesh!.Vertices[4].Z, 6);
+    }
+
+    /// <summary>
+    /// A coil's texture coordinates are all alike, so its tangents are set from its normals instead of
+    /// summed over its triangles: they must come out as the mesh's own recomputation gives them.
+    /// </summary>
+    [Fact]
+    public void A_bent_coil_has_the_normals_and_tangents_the_mesh_would_compute()
+    {
+        var coil = Vexlo.Game.Content.Vehicles.LinkageShapes.Coil("coil", 0.3f, 0.06f, 0.011f, turns: 5, perTurn: 8);
+        var rig = Build(slab: 0.02f, asset: coil);
+        rig.Target.LocalPosition = new Vector3(0.03f, -0.01f, 0.27f);
+        rig.Host.RunFrame();
+
+        var mesh = rig.Sheet.MeshFilter!.Mesh!;
+        var reference = mesh.Clone();
+        reference.RecalculateNormals();
+        reference.RecalculateTangents();
+        Assert.NotEqual(coil.Vertices, mesh.Vertices);
+        Assert.Equal(reference.Normals, mesh.Normals);
+        Assert.Equal(reference.Tangents, mesh.Tangents);
     }
 
     [Fact]
