@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.LinearMath;
 
 namespace Vexlo.Platform.Physics;
@@ -7,7 +8,8 @@ namespace Vexlo.Platform.Physics;
 /// The face planes of a point cloud's convex hull, for rays (see <see cref="HullShape"/>). The hull is
 /// grown a point at a time: each point outside it takes away the faces it sees and closes the gap
 /// with new faces to itself. Each plane is then pushed out to the farthest point along its normal, so
-/// that none of the cloud lies outside any of them, and planes of one flat side are merged.
+/// that none of the cloud lies outside any of them, and planes of one flat side are merged. The work
+/// lists are kept from hull to hull: a crash dents and re-hulls a few dozen panels in a moment.
 /// </summary>
 internal static class HullPlanes
 {
@@ -22,6 +24,18 @@ internal static class HullPlanes
 
     private readonly record struct Face(int A, int B, int C, Vector3 Normal, float Offset);
 
+    private sealed class Work
+    {
+        public readonly List<Vector3> Points = new();
+        public readonly List<Face> Faces = new();
+        public readonly List<int> Seen = new();
+        public readonly List<(int A, int B)> Rim = new();
+        public readonly HashSet<(int, int)> Edges = new();
+        public readonly List<Vector4> Planes = new();
+    }
+
+    [ThreadStatic] private static Work? t_work;
+
     /// <summary>
     /// Each face as its outward unit normal (x, y, z) and offset (w): a point p is inside where
     /// n·p ≤ w on every face. Null when the cloud encloses no volume or the hull did not close.
@@ -29,8 +43,10 @@ internal static class HullPlanes
     public static Vector4[]? Of(ReadOnlySpan<JVector> cloud)
     {
         if (cloud.Length < 4) return null;
-        var points = new Vector3[cloud.Length];
-        for (int i = 0; i < points.Length; i++) points[i] = cloud[i];
+        var work = t_work ??= new Work();
+        work.Points.Clear();
+        foreach (var p in cloud) work.Points.Add(p);
+        var points = CollectionsMarshal.AsSpan(work.Points);
         Vector3 min = points[0], max = points[0];
         foreach (var p in points)
         {
@@ -40,10 +56,10 @@ internal static class HullPlanes
         float size = (max - min).Length();
         if (!(size > 0f) || !float.IsFinite(size)) return null;
         float flat = size * FlatShare;
-        var faces = FirstTetrahedron(points, flat);
-        if (faces is null) return null;
-        var seen = new List<int>();
-        var rim = new List<(int A, int B)>();
+        var faces = work.Faces;
+        if (!FirstTetrahedron(points, flat, faces)) return null;
+        var seen = work.Seen;
+        var rim = work.Rim;
         for (int p = 0; p < points.Length; p++)
         {
             seen.Clear();
@@ -58,51 +74,40 @@ internal static class HullPlanes
                 faces.Add(face);
             }
         }
-        return Closed(faces) ? Planes(faces, points, flat) : null;
+        return Closed(faces, work.Edges) ? Planes(faces, points, flat, work.Planes) : null;
     }
 
-    /// <summary>Four points spanning the cloud, as outward faces; null for a flat cloud.</summary>
-    private static List<Face>? FirstTetrahedron(Vector3[] points, float flat)
+    /// <summary>Four points spanning the cloud, as outward faces; false for a flat cloud.</summary>
+    private static bool FirstTetrahedron(ReadOnlySpan<Vector3> points, float flat, List<Face> faces)
     {
-        int a = 0;
+        faces.Clear();
+        int a = 0, b = 0, c = 0, d = 0;
         for (int i = 1; i < points.Length; i++) if (points[i].X < points[a].X) a = i;
-        int b = Farthest(points, i => Vector3.DistanceSquared(points[i], points[a]));
-        if (Vector3.Distance(points[b], points[a]) < flat) return null;
+        for (int i = 1; i < points.Length; i++)
+            if (Vector3.DistanceSquared(points[i], points[a]) > Vector3.DistanceSquared(points[b], points[a])) b = i;
+        if (Vector3.Distance(points[b], points[a]) < flat) return false;
         Vector3 line = Vector3.Normalize(points[b] - points[a]);
-        int c = Farthest(points, i => Vector3.Cross(points[i] - points[a], line).LengthSquared());
-        if (Vector3.Cross(points[c] - points[a], line).Length() < flat) return null;
+        for (int i = 1; i < points.Length; i++)
+            if (Vector3.Cross(points[i] - points[a], line).LengthSquared() > Vector3.Cross(points[c] - points[a], line).LengthSquared()) c = i;
+        if (Vector3.Cross(points[c] - points[a], line).Length() < flat) return false;
         Vector3 normal = Vector3.Normalize(Vector3.Cross(points[b] - points[a], points[c] - points[a]));
-        int d = Farthest(points, i => MathF.Abs(Vector3.Dot(points[i] - points[a], normal)));
+        for (int i = 1; i < points.Length; i++)
+            if (MathF.Abs(Vector3.Dot(points[i] - points[a], normal)) > MathF.Abs(Vector3.Dot(points[d] - points[a], normal))) d = i;
         float side = Vector3.Dot(points[d] - points[a], normal);
-        if (MathF.Abs(side) < flat) return null;
+        if (MathF.Abs(side) < flat) return false;
         if (side > 0f) (b, c) = (c, b); // the fourth point must lie behind the first face
-        var faces = new List<Face>(64);
-        foreach (var (x, y, z) in new[] { (a, b, c), (a, d, b), (b, d, c), (c, d, a) })
-        {
-            if (MakeFace(points, x, y, z) is not { } face) return null;
-            faces.Add(face);
-        }
-        return faces;
+        return AddFace(points, a, b, c, faces) && AddFace(points, a, d, b, faces) && AddFace(points, b, d, c, faces) && AddFace(points, c, d, a, faces);
     }
 
-    private static int Farthest(Vector3[] points, Func<int, float> distance)
+    private static bool AddFace(ReadOnlySpan<Vector3> points, int a, int b, int c, List<Face> faces)
     {
-        int best = 0;
-        float far = -1f;
-        for (int i = 0; i < points.Length; i++)
-        {
-            float d = distance(i);
-            if (d > far)
-            {
-                far = d;
-                best = i;
-            }
-        }
-        return best;
+        if (MakeFace(points, a, b, c) is not { } face) return false;
+        faces.Add(face);
+        return true;
     }
 
     /// <summary>A face turning counter-clockwise seen from outside; null if its corners lie on a line.</summary>
-    private static Face? MakeFace(Vector3[] points, int a, int b, int c)
+    private static Face? MakeFace(ReadOnlySpan<Vector3> points, int a, int b, int c)
     {
         Vector3 n = Vector3.Cross(points[b] - points[a], points[c] - points[a]);
         float length = n.Length();
@@ -118,30 +123,30 @@ internal static class HullPlanes
         foreach (int f in seen)
         {
             var face = faces[f];
-            foreach (var (a, b) in new[] { (face.A, face.B), (face.B, face.C), (face.C, face.A) })
-                if (!HasEdge(faces, seen, b, a)) rim.Add((a, b));
+            AddRimEdge(faces, seen, face.A, face.B, rim);
+            AddRimEdge(faces, seen, face.B, face.C, rim);
+            AddRimEdge(faces, seen, face.C, face.A, rim);
         }
     }
 
-    private static bool HasEdge(List<Face> faces, List<int> among, int a, int b)
+    private static void AddRimEdge(List<Face> faces, List<int> seen, int a, int b, List<(int A, int B)> rim)
     {
-        foreach (int f in among)
+        foreach (int f in seen)
         {
             var face = faces[f];
-            if ((face.A == a && face.B == b) || (face.B == a && face.C == b) || (face.C == a && face.A == b)) return true;
+            if ((face.A == b && face.B == a) || (face.B == b && face.C == a) || (face.C == b && face.A == a)) return;
         }
-        return false;
+        rim.Add((a, b));
     }
 
     /// <summary>Whether every edge is met once each way: the faces close around the hull.</summary>
-    private static bool Closed(List<Face> faces)
+    private static bool Closed(List<Face> faces, HashSet<(int, int)> edges)
     {
-        var edges = new Dictionary<(int, int), int>();
+        edges.Clear();
         foreach (var face in faces)
-            foreach (var edge in new[] { (face.A, face.B), (face.B, face.C), (face.C, face.A) })
-                edges[edge] = edges.GetValueOrDefault(edge) + 1;
-        foreach (var ((a, b), count) in edges)
-            if (count != 1 || edges.GetValueOrDefault((b, a)) != 1) return false;
+            if (!edges.Add((face.A, face.B)) || !edges.Add((face.B, face.C)) || !edges.Add((face.C, face.A))) return false;
+        foreach (var (a, b) in edges)
+            if (!edges.Contains((b, a))) return false;
         return true;
     }
 
@@ -149,20 +154,26 @@ internal static class HullPlanes
     /// The faces' planes, each through the farthest point along its normal; null when a point lies
     /// well outside a face (the hull went wrong on points all but flat with each other).
     /// </summary>
-    private static Vector4[]? Planes(List<Face> faces, Vector3[] points, float flat)
+    private static Vector4[]? Planes(List<Face> faces, ReadOnlySpan<Vector3> points, float flat, List<Vector4> planes)
     {
-        var planes = new List<Vector4>(faces.Count);
+        planes.Clear();
         foreach (var face in faces)
         {
             float offset = float.MinValue;
             foreach (var p in points) offset = MathF.Max(offset, Vector3.Dot(face.Normal, p));
             if (offset - face.Offset > OutsideFlats * flat) return null;
             var plane = new Vector4(face.Normal, offset);
-            if (!planes.Exists(q => SameSide(q, plane, flat))) planes.Add(plane);
+            if (!HasSide(planes, plane, flat)) planes.Add(plane);
         }
         return planes.ToArray();
     }
 
-    private static bool SameSide(Vector4 a, Vector4 b, float flat) =>
-        Vector3.DistanceSquared(new Vector3(a.X, a.Y, a.Z), new Vector3(b.X, b.Y, b.Z)) < SameNormal * SameNormal && MathF.Abs(a.W - b.W) < flat;
+    private static bool HasSide(List<Vector4> planes, Vector4 plane, float flat)
+    {
+        foreach (var other in planes)
+            if (Vector3.DistanceSquared(new Vector3(other.X, other.Y, other.Z), new Vector3(plane.X, plane.Y, plane.Z)) < SameNormal * SameNormal
+                && MathF.Abs(other.W - plane.W) < flat)
+                return true;
+        return false;
+    }
 }
