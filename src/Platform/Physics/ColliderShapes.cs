@@ -38,26 +38,22 @@ internal sealed class ColliderShapes
 
     /// <summary>
     /// Builds the shapes afresh; <paramref name="solid"/> says whether they count for mass. Shapes built
-    /// in an earlier rebuild (<paramref name="rebuild"/> counts the carrier's rebuilds) that only sit
-    /// elsewhere on the same carrier now are moved there instead, on the body or off it: a car's body
-    /// shell settling a few millimetres on it, or shown again when traffic comes near the player, kept
-    /// making a new hull (kilobytes, and a mass sum) each time. Shapes just built in this rebuild (the
-    /// body built them once to find its centre) are built again where they go, as they always were.
+    /// in an earlier rebuild (<paramref name="rebuild"/> counts the carrier's rebuilds) that left their
+    /// body with their collider, switched off, and only sit elsewhere on the same carrier now are moved
+    /// there instead: traffic hides a car's body far from the player and shows it again near, and each
+    /// time made a new hull (kilobytes, and a mass sum). Shapes on the body are built anew when they
+    /// move: the solver then meets what they touch afresh, and the game's crashes are tuned on that
+    /// (moved in place, a damaged car's pieces broke later). Shapes just built in this rebuild (the body
+    /// built them once to find its centre) are built again where they go, as they always were.
     /// </summary>
     public void Rebuild(ShapeRecipe recipe, BodyLink carrier, int rebuild, int version, Vector3 origin, Quaternion rotation, Vector3 scale, bool solid)
     {
-        if (_builtIn != rebuild && Carrier == carrier && Version == version && Scale == scale && recipe.Replace(Shapes, origin, rotation, scale, _builtOrigin, _builtRotation))
+        bool offTheBody = Shapes.TrueForAll(shape => shape.RigidBody is null);
+        if (offTheBody && _builtIn != rebuild && Carrier == carrier && Version == version && Scale == scale && recipe.Replace(Shapes, origin, rotation, scale, _builtOrigin, _builtRotation))
         {
             Origin = origin;
             Rotation = rotation;
             MeasureMass(solid);
-            foreach (var shape in Shapes)
-            {
-                if (shape.RigidBody is not { } body) continue; // off the body: it goes back with a fresh box
-                // On the body, it is sorted into the solver's tree again where it now is.
-                carrier.EnsureShapesInTree();
-                body.World.DynamicTree.Update(shape);
-            }
             return;
         }
         _builtIn = rebuild;

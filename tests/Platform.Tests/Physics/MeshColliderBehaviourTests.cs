@@ -37,11 +37,11 @@ public class MeshColliderBehaviourTests
     }
 
     [Fact]
-    public void Hull_switched_off_and_on_again_or_moved_on_its_car_keeps_its_solver_shape_and_takes_its_new_place()
+    public void Hull_switched_off_and_on_again_keeps_its_solver_shape_and_takes_its_new_place()
     {
         // Traffic hides a car's body far from the player and shows it again near: each time, its hull
         // was rebuilt (a few kilobytes and a mass sum) because the piece sat a hair elsewhere on the car,
-        // read back from world poses far from the origin, or moved a few millimetres while hidden or shown.
+        // read back from world poses far from the origin, or moved a few millimetres while hidden.
         var host = HeadlessHost.ForTests();
         GameObject car = null!, shell = null!;
         host.LoadScene("far", s =>
@@ -64,24 +64,11 @@ public class MeshColliderBehaviourTests
         shell.SetActive(true);
         host.RunFrame();
 
-        AssertKeptWhereTheShellIs();
-
-        // Shown, the shell settles a little further; the car rebuilds its shapes when a part joins it.
-        shell.Transform.LocalPosition += new Vector3(0f, 0.002f, 0f);
-        var lamp = host.Scene.CreateObject("Lamp", car.Transform);
-        lamp.Transform.LocalPosition = new Vector3(0f, 0f, 2.1f);
-        lamp.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 0.2f, 0.1f);
-        host.RunFrame();
-        AssertKeptWhereTheShellIs();
-
-        void AssertKeptWhereTheShellIs()
-        {
-            Assert.Same(shape, Assert.Single(collider.Built!.Shapes));
-            Vector3 top = shell.Transform.Position + Vector3.UnitY * 3f;
-            Assert.True(physics.Raycast(top, -Vector3.UnitY, 10f, out var hit));
-            Assert.Same(collider, hit.Collider);
-            Assert.Equal(shell.Transform.Position.Y + 0.5f, hit.Point.Y, 3);
-        }
+        Assert.Same(shape, Assert.Single(collider.Built!.Shapes));
+        Vector3 top = shell.Transform.Position + Vector3.UnitY * 3f;
+        Assert.True(physics.Raycast(top, -Vector3.UnitY, 10f, out var hit));
+        Assert.Same(collider, hit.Collider);
+        Assert.Equal(shell.Transform.Position.Y + 0.5f, hit.Point.Y, 3);
     }
 
     [Fact]
