@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Vexlo.Game.ai;
 using Vexlo.Game.Content;
 using Vexlo.Game.Content.Scenes;
 using Vexlo.Game.replay;
@@ -10,7 +11,9 @@ using Vexlo.Platform.Replay;
 // seek while scrubbing back and forth over the whole recording. Recording is timed over three laps of
 // the ring: the first 30 s, while it fills (it sets aside room a few chunks a frame ahead of what the fill takes), then
 // twice once it wraps and reuses what dropped frames held (the second lap may still take room for what
-// came into view meanwhile).
+// came into view meanwhile). Then half the traffic is taken away one car at a time, as a crashed car
+// is cleared from the road: what recording allocates and costs in the frames that forget them (the
+// first car taken away goes unmeasured: its frame compiles the code that forgets).
 // Usage: dotnet run -c Release --project bench/Replay [-- vehicles [laps]]
 const float Frame = 1f / 60f;
 const float FrameBudgetMs = 1000f / 60f;
@@ -32,6 +35,7 @@ for (int i = 0; i < WarmUpFrames; i++) host.RunFrame();
 var clock = new Stopwatch();
 string[] lapNames = ["filling", "wrapping", "wrapping again"];
 for (int lap = 0; lap < laps; lap++) Record(lapNames[Math.Min(lap, lapNames.Length - 1)]);
+TakeAwayTraffic();
 
 void Record(string lap)
 {
@@ -52,6 +56,35 @@ void Record(string lap)
     double mean = capture / frames;
     Console.WriteLine($"replay record ({lap}): {vehicles} vehicles, {recorder.Recording.Tracks.Count} tracks, {mean:F3} ms/frame ({mean / FrameBudgetMs:P1} of a 60 fps frame), worst {worstCapture:F3} ms, {allocated / frames} bytes/frame allocated by recording, {poseChanges / frames} pose changes a frame");
 }
+void TakeAwayTraffic()
+{
+    // Frames between two cars taken away, so each goes in a frame of its own.
+    const int FramesBetween = 10;
+    var traffic = host.Scene.FindComponents<trafficar>().ToList();
+    int cars = traffic.Count / 2;
+    long allocated = 0;
+    double worst = 0;
+    host.Runtime.Destroy(traffic[^1].GameObject);
+    host.RunFrame();
+    recorder.Capture(host.Scene, host.Runtime.Time.Time);
+    foreach (var car in traffic.Take(cars))
+    {
+        for (int i = 0; i < FramesBetween; i++)
+        {
+            host.RunFrame();
+            recorder.Capture(host.Scene, host.Runtime.Time.Time);
+        }
+        host.Runtime.Destroy(car.GameObject);
+        host.RunFrame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        clock.Restart();
+        recorder.Capture(host.Scene, host.Runtime.Time.Time);
+        worst = Math.Max(worst, clock.Elapsed.TotalMilliseconds);
+        allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+    Console.WriteLine($"replay record (traffic taken away): {cars} of {traffic.Count} traffic cars, one a frame every {FramesBetween + 1} frames; in those frames {(cars > 0 ? allocated / cars : 0)} bytes/frame allocated by recording, worst {worst:F3} ms");
+}
+
 var recording = recorder.Recording;
 using (var file = new MemoryStream())
 {

@@ -34,7 +34,7 @@ public class PoseSmoothingTests
     }
 
     private static float DrawnX(PoseSmoothing smoothing, MeshRenderer panel) =>
-        smoothing.WorldOf(panel, WorldMatrix.Of(panel.Transform)).Translation.X;
+        smoothing.WorldOf(panel.GetComponentInParent<Rigidbody>(), WorldMatrix.Of(panel.Transform)).Translation.X;
 
     [Fact]
     public void Seen_from_a_still_camera_a_body_and_its_parts_are_drawn_between_their_steps()
@@ -49,7 +49,7 @@ public class PoseSmoothingTests
         Assert.InRange(fraction, 0.01f, 0.99f);
         // One step is 0.2 m at 10 m/s: drawn that fraction of a step back from the stepped pose.
         Assert.Equal(stepped - 0.2f * (1f - fraction), DrawnX(smoothing, panel), 3);
-        Assert.Equal(11f, smoothing.WorldOf(panel, WorldMatrix.Of(panel.Transform)).Translation.Y, 4);
+        Assert.Equal(11f, smoothing.WorldOf(panel.GetComponentInParent<Rigidbody>(), WorldMatrix.Of(panel.Transform)).Translation.Y, 4);
     }
 
     [Fact]

@@ -16,7 +16,6 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     private const int FramesKeptUnused = 120;
 
     private readonly Dictionary<GameMesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<GameMesh> _stale = new();
     private long _frame;
 
     private sealed class Entry
@@ -65,12 +64,10 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     {
         _frame++;
         if (_frame % 30 != 0) return;
-        _stale.Clear();
         foreach (var (mesh, e) in _entries)
-            if (_frame - e.LastUsed > FramesKeptUnused) _stale.Add(mesh);
-        foreach (var mesh in _stale)
         {
-            Free(_entries[mesh]);
+            if (_frame - e.LastUsed <= FramesKeptUnused) continue;
+            Free(e);
             _entries.Remove(mesh);
         }
     }

@@ -31,7 +31,6 @@ internal sealed class MeshLod
     private readonly float _cell;
     private readonly int _denseTriangles;
     private readonly Dictionary<GameMesh, Copy> _copies = new(ReferenceEqualityComparer.Instance);
-    private readonly List<GameMesh> _stale = new();
     private long _frame;
 
     private sealed class Copy
@@ -101,10 +100,8 @@ internal sealed class MeshLod
     public void EndFrame()
     {
         if (++_frame % 30 != 0) return;
-        _stale.Clear();
         foreach (var (mesh, c) in _copies)
-            if (_frame - c.LastUsed > FramesKeptUnused) _stale.Add(mesh);
-        foreach (var mesh in _stale) _copies.Remove(mesh);
+            if (_frame - c.LastUsed > FramesKeptUnused) _copies.Remove(mesh);
     }
 
     private GameMesh? Build(GameMesh mesh, float cell)

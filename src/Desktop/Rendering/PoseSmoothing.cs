@@ -39,13 +39,8 @@ internal sealed class PoseSmoothing
         return view with { Position = position, Rotation = rotation };
     }
 
-    /// <summary>The world matrix to draw an object with: moved by its body's correction when smoothing is on.</summary>
-    public Matrix4x4 WorldOf(Component c, Matrix4x4 world)
-    {
-        if (!Active) return world;
-        var body = c.GetComponentInParent<Rigidbody>();
-        return body is null ? world : world * CorrectionOf(body);
-    }
+    /// <summary>The world matrix to draw an object on <paramref name="body"/> (its nearest) with: moved by the body's correction when smoothing is on.</summary>
+    public Matrix4x4 WorldOf(Rigidbody? body, Matrix4x4 world) => !Active || body is null ? world : world * CorrectionOf(body);
 
     private Matrix4x4 CorrectionOf(Rigidbody body)
     {

@@ -28,6 +28,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly PoseSmoothing _smoothing = new();
     private readonly VehicleBatches _batches;
     private readonly SceneComponents _components = new();
+    private readonly DrawnRenderers _drawn = new();
     private readonly MeshLod _shadowLod = MeshLod.ForShadows();
     private readonly MeshLod _screenLod = MeshLod.ForScreen();
     private readonly Func<Vexlo.Platform.Rendering.Mesh, Raylib_cs.Mesh?> _gpu;
@@ -144,12 +145,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _casters.Clear();
         _batchedCasters.Clear();
         _batches.Begin();
-        foreach (var renderer in _components.Renderers)
+        foreach (var drawn in _drawn.Of(_scene!, _components.Renderers))
         {
+            var renderer = drawn.Renderer;
             if (!renderer.Enabled) continue;
-            var mesh = renderer.GetComponent<MeshFilter>()?.Mesh;
+            if (!drawn.Holds) drawn.Find();
+            var mesh = drawn.Filter?.Mesh;
             if (mesh is null || mesh.Vertices.Length == 0) continue;
-            var world = _smoothing.WorldOf(renderer, WorldMatrix.Of(renderer.Transform));
+            var world = _smoothing.WorldOf(drawn.Body, WorldMatrix.Of(renderer.Transform));
             float radius = mesh.Bounds.Extents.Length() * MaxScale(renderer.Transform.LossyScale);
             var material = renderer.Material ?? DefaultMaterial;
             bool caster = renderer.CastShadows && !material.IsTransparent && radius >= SmallestShadowCaster && !IsFlatGround(mesh);

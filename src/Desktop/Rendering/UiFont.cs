@@ -38,12 +38,58 @@ internal sealed class UiFont : IDisposable
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
             Font = font;
             _owned = true;
+            DrawShapesFromAtlas();
             return;
         }
         Font = Raylib.GetFontDefault();
     }
 
     public Font Font { get; }
+
+    /// <summary>Side of the solid white square looked for in the atlas: solid at the first mip levels too, so thin lines stay solid.</summary>
+    private const int SolidSide = 8;
+
+    /// <summary>
+    /// Points the shapes' texture (buttons, rings, the sky's gradient) at a solid white square inside a
+    /// glyph of the atlas, as raylib does with its own font: shapes and texts then share one texture,
+    /// so a button's box and its label do not switch textures, and the controls take fewer draw calls.
+    /// Shapes look the same (white times their colour). Kept as raylib's white pixel when no glyph has
+    /// such a square.
+    /// </summary>
+    private unsafe void DrawShapesFromAtlas()
+    {
+        var image = Raylib.LoadImageFromTexture(Font.Texture);
+        var pixels = Raylib.LoadImageColors(image);
+        try
+        {
+            if (SolidSquare(pixels, image.Width, image.Height) is { } corner)
+                Raylib.SetShapesTexture(Font.Texture, new Rectangle(corner.X + SolidSide / 2 - 1, corner.Y + SolidSide / 2 - 1, 2, 2));
+        }
+        finally
+        {
+            Raylib.UnloadImageColors(pixels);
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static unsafe Vector2? SolidSquare(Raylib_cs.Color* pixels, int width, int height)
+    {
+        // Solid white pixels in a row ending at each x, then squares of rows that all reach SolidSide there.
+        var run = new int[width];
+        var tall = new int[width];
+        for (int y = 0; y < height; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                var p = pixels[y * width + x];
+                bool solid = p.A == 255 && p.R == 255 && p.G == 255 && p.B == 255;
+                run[x] = solid ? (x > 0 ? run[x - 1] : 0) + 1 : 0;
+                tall[x] = run[x] >= SolidSide ? tall[x] + 1 : 0;
+                if (tall[x] >= SolidSide) return new Vector2(x - SolidSide + 1, y - SolidSide + 1);
+            }
+        }
+        return null;
+    }
 
     private float Spacing(float size) => _owned ? 0f : size / 10f;
 
@@ -54,6 +100,9 @@ internal sealed class UiFont : IDisposable
 
     public void Dispose()
     {
-        if (_owned) Raylib.UnloadFont(Font);
+        if (!_owned) return;
+        // Back to raylib's white pixel before the atlas goes.
+        Raylib.SetShapesTexture(default, default);
+        Raylib.UnloadFont(Font);
     }
 }

@@ -85,8 +85,6 @@ internal sealed class VehicleBatches(MeshLod screenLod)
     private readonly Dictionary<MeshRenderer, Piece> _pieces = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Transform, Group> _groups = new(ReferenceEqualityComparer.Instance);
     private readonly List<Group> _seen = new();
-    private readonly List<MeshRenderer> _stalePieces = new();
-    private readonly List<Transform> _staleGroups = new();
     private long _frame;
 
     /// <summary>This frame's screen batches, with the pixel size and distance of their vehicle, after <see cref="Finish"/>.</summary>
@@ -350,20 +348,17 @@ internal sealed class VehicleBatches(MeshLod screenLod)
         if (batch.Members.Remove(piece)) batch.Changed();
     }
 
+    /// <summary>Forgets pieces and vehicles not drawn lately (removed while walking: a dictionary allows it, and a list of them would grow with every lineup of shards that expires).</summary>
     private void Prune()
     {
-        _stalePieces.Clear();
         foreach (var (renderer, piece) in _pieces)
-            if (_frame - piece.Seen > FramesKeptUnseen) _stalePieces.Add(renderer);
-        foreach (var renderer in _stalePieces)
         {
-            Leave(_pieces[renderer]);
+            if (_frame - piece.Seen <= FramesKeptUnseen) continue;
+            Leave(piece);
             _pieces.Remove(renderer);
         }
-        _staleGroups.Clear();
         foreach (var (key, group) in _groups)
-            if (_frame - group.Seen > FramesKeptUnseen) _staleGroups.Add(key);
-        foreach (var key in _staleGroups) _groups.Remove(key);
+            if (_frame - group.Seen > FramesKeptUnseen) _groups.Remove(key);
     }
 
     /// <summary>The members' meshes joined, each vertex tagged with its piece's index; fresh meshes, as the old ones' GPU copies are freed once unused.</summary>

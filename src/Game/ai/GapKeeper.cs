@@ -14,7 +14,10 @@ namespace Vexlo.Game.ai;
 /// then closes up, stands a few metres apart and moves off as the car ahead does. The radar's hard
 /// stop passes over the car this one keeps behind (see <see cref="waypointfollow.keepingbehind"/>)
 /// and is left for what comes in from the side or stands still in the lane (a parked car, a
-/// piece of wreckage) and for a car ahead come nearer than the queue ever stands.
+/// piece of wreckage) and for a car ahead come nearer than the queue ever stands. A player's
+/// vehicle in the lane counts as a car ahead too: the car follows it while it drives on, and
+/// slows for it when it stands, so that the radar's hard stop comes at a speed it can stop from.
+/// The same lane ahead gives the bends to come, and the car is held to a speed it can take them at.
 /// </summary>
 public sealed class GapKeeper : Component
 {
@@ -47,11 +50,30 @@ public sealed class GapKeeper : Component
     /// <summary>Template. Brake torque at full braking, and the excess speed (m/s) that brings it.</summary>
     public float fullbrake = 60000f, fullbrakeexcess = 3f;
 
-    /// <summary>The car ahead in the lane, as found in the last step (null when the lane ahead is clear).</summary>
+    /// <summary>
+    /// Template. Sideways acceleration (m/s²) at which the car takes a bend, and deceleration (m/s²)
+    /// with which it slows before one: a town driver's gentle figures, well inside the tyres' grip,
+    /// so that a car cruising at town speed takes the junctions' tight corners on its lane.
+    /// </summary>
+    public float bendgrip = 3f, bendbraking = 3f;
+
+    /// <summary>The traffic car ahead in the lane, as found at the last decision (null when the lane ahead is clear or a player's vehicle is nearer).</summary>
     public GapKeeper? leader;
 
-    /// <summary>Metres from this car's radar to the tail of <see cref="leader"/>.</summary>
+    /// <summary>The body of the vehicle ahead in the lane, traffic or a player's, as found at the last decision.</summary>
+    public Rigidbody? ahead;
+
+    /// <summary>Metres from this car's radar to the tail of <see cref="ahead"/>.</summary>
     public float gap;
+
+    /// <summary>
+    /// Metres from a player's vehicle's centre to its end, for the gap: a car's half length, which
+    /// is also more than its half width when it stands across the lane.
+    /// </summary>
+    public const float OtherVehicleTail = 2.3f;
+
+    /// <summary>A player's vehicle ahead driving on faster than this (m/s) along the car's way is followed as traffic is.</summary>
+    public const float FollowedSpeed = 1f;
 
     /// <summary>The speed (m/s) this car was held to in the last step, or infinity when it was free.</summary>
     public float allowedspeed = float.PositiveInfinity;
@@ -62,6 +84,8 @@ public sealed class GapKeeper : Component
     private Rigidbody? _body;
     private readonly List<GapKeeper> _near = new();
     private readonly Vector3[] _lane = new Vector3[LanePoints];
+    private Vector3[] _routeLine = Array.Empty<Vector3>();
+    private WaypointRoute? _lineOf;
 
     protected override void OnStarted()
     {
@@ -79,18 +103,27 @@ public sealed class GapKeeper : Component
 
     protected override void OnPhysicsStep()
     {
+        // Between its driver's decisions the car keeps what was last decided, brakes included.
+        if (_driver is { Decided: false }) return;
         leader = null;
+        ahead = null;
         allowedspeed = float.PositiveInfinity;
-        if (_driver is { } keeping) keeping.keepingbehind = null;
+        if (_driver is { } keeping) (keeping.keepingbehind, keeping.keptgap) = (null, float.PositiveInfinity);
         if (_spacing is null || _driver is not { m_Driving: true } driver || _body is not { } body
             || _tracker?.Route is not { } route || driver.m_CarController is not { } car) return;
+        float segment = reach / (LanePoints - 1);
+        ReadLane(route, segment);
         _spacing.Near(Transform.Position, reach, this, _near);
-        if (_near.Count == 0 || !FindLeader(route, _tracker.ProgressDistance)) return;
+        bool found = FindAhead(segment, _spacing.Others);
         // Found even while the radar holds the car stopped: else the radar, no longer told which car
-        // is kept behind, would stop the car again for it on the next step, and so on.
-        driver.keepingbehind = leader!._body;
+        // is kept behind, would stop the car again for it on the next step, and so on. A player's
+        // vehicle is kept behind while it drives on ahead; standing in the lane (or coming this
+        // way), the car slows for it as for a car ahead and the radar still stops it hard.
+        if (found && (leader is not null || Vector3.Dot(ahead!.Velocity, Transform.Forward) > FollowedSpeed))
+            (driver.keepingbehind, driver.keptgap) = (ahead, gap);
         if (driver.StoppedHard) return;
-        allowedspeed = MathF.Max(0f, gap - standinggap) / headway;
+        allowedspeed = BendSpeed(segment);
+        if (found) allowedspeed = MathF.Min(allowedspeed, MathF.Max(0f, gap - standinggap) / headway);
         float speed = Vector3.Dot(body.Velocity, Transform.Forward);
         bool standing = allowedspeed == 0f;
         if (!standing && speed <= allowedspeed) return;
@@ -104,35 +137,78 @@ public sealed class GapKeeper : Component
         foreach (var wheel in brakes.brakeson) wheel.BrakeTorque = torque;
     }
 
-    /// <summary>The nearest of the near cars whose centre lies in this car's lane ahead; sets <see cref="leader"/> and <see cref="gap"/>.</summary>
-    private bool FindLeader(WaypointRoute route, float progress)
+    /// <summary>
+    /// The nearest vehicle whose centre lies in this car's lane ahead, of the near traffic and the
+    /// players' vehicles; sets <see cref="ahead"/>, <see cref="gap"/> and, when it is traffic, <see cref="leader"/>.
+    /// </summary>
+    private bool FindAhead(float segment, List<Rigidbody> others)
     {
-        // Cars behind the nose's line cannot lead: only the cars ahead are worth the lane's shape.
-        Vector3 here = Transform.Position, ahead = Transform.Forward;
-        int kept = 0;
-        for (int i = 0; i < _near.Count; i++)
-            if (Vector3.Dot(_near[i].Transform.Position - here, ahead) > 0f) _near[kept++] = _near[i];
-        _near.RemoveRange(kept, _near.Count - kept);
-        if (kept == 0) return false;
-        float segment = reach / (LanePoints - 1);
-        for (int i = 0; i < LanePoints; i++) _lane[i] = route.GetRoutePosition(progress + i * segment);
-        float nearest = float.MaxValue;
+        Vector3 here = Transform.Position, forward = Transform.Forward;
+        float nearest = float.MaxValue, tailOfNearest = 0f;
         foreach (var other in _near)
+            if (other._body is { } otherBody) Consider(otherBody, other.tail, other);
+        foreach (var other in others)
         {
-            float along = AlongLane(other.Transform.Position, segment);
-            // A car about to come into the lane ahead, where another route joins this one, is let in first.
-            if (along < 0f && other._body is { } coming) along = AlongLane(other.Transform.Position + coming.Velocity * headway, segment);
-            if (along > 0f && along < nearest)
-            {
-                nearest = along;
-                leader = other;
-            }
+            Vector3 p = other.Transform.Position;
+            if (other != _body && MathF.Abs(p.X - here.X) <= reach && MathF.Abs(p.Z - here.Z) <= reach) Consider(other, OtherVehicleTail, null);
         }
-        if (leader is null) return false;
+        if (ahead is null) return false;
         // Round a corner the straight line between the cars is the shorter, and their corners meet sooner.
-        gap = MathF.Min(nearest, Vector3.Distance(here, leader.Transform.Position)) - leader.tail - radarahead;
+        gap = MathF.Min(nearest, Vector3.Distance(here, ahead.Transform.Position)) - tailOfNearest - radarahead;
         return true;
+
+        void Consider(Rigidbody other, float tailLength, GapKeeper? traffic)
+        {
+            Vector3 at = other.Transform.Position;
+            // Behind the nose's line nothing can be ahead: only what is ahead is worth the lane's shape.
+            if (Vector3.Dot(at - here, forward) <= 0f) return;
+            float along = AlongLane(at, segment);
+            // A car about to come into the lane ahead, where another route joins this one, is let in first.
+            if (along < 0f) along = AlongLane(at + other.Velocity * headway, segment);
+            if (!(along > 0f && along < nearest)) return;
+            nearest = along;
+            tailOfNearest = tailLength;
+            ahead = other;
+            leader = traffic;
+        }
     }
+
+    /// <summary>The lane's points ahead of the car, from its place on the route, read off the route's line.</summary>
+    private void ReadLane(WaypointRoute route, float segment)
+    {
+        if (_lineOf != route)
+        {
+            _routeLine = _spacing!.Lane(route, segment, LanePoints);
+            _lineOf = route;
+        }
+        float at = route.Wrap(_tracker!.ProgressDistance) / segment;
+        int first = (int)at;
+        float t = at - first;
+        for (int i = 0; i < LanePoints; i++) _lane[i] = Vector3.Lerp(_routeLine[first + i], _routeLine[first + i + 1], t);
+    }
+
+    /// <summary>
+    /// The fastest the car may go now (m/s) to take the bends of the lane ahead at <see cref="bendgrip"/>,
+    /// slowing for each at <see cref="bendbraking"/>: each sampled point's turn between its chords
+    /// gives the bend's radius there.
+    /// </summary>
+    private float BendSpeed(float segment)
+    {
+        float squared = float.PositiveInfinity;
+        for (int i = 1; i < LanePoints - 1; i++)
+        {
+            Vector2 before = Flat(_lane[i] - _lane[i - 1]), after = Flat(_lane[i + 1] - _lane[i]);
+            float turn = MathF.Abs(MathF.Atan2(before.X * after.Y - before.Y * after.X, Vector2.Dot(before, after)));
+            if (turn < StraightTurn) continue;
+            squared = MathF.Min(squared, bendgrip * segment / turn + 2f * bendbraking * i * segment);
+        }
+        return MathF.Sqrt(squared);
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+
+    /// <summary>A lane turning less than this (radians) between two chords runs straight there.</summary>
+    private const float StraightTurn = 1e-3f;
 
     /// <summary>How far along the lane ahead a point lies, or −1 when it is not in the lane.</summary>
     private float AlongLane(Vector3 point, float segment)

@@ -1,5 +1,8 @@
 using System.Numerics;
+using Vexlo.Game.scene;
 using Vexlo.Platform.Core;
+using Vexlo.Platform.Physics;
+using Vexlo.Platform.Routes;
 
 namespace Vexlo.Game.ai;
 
@@ -7,7 +10,8 @@ namespace Vexlo.Game.ai;
 /// Where every traffic car under this object is, for the gap keepers: once a step, before the cars
 /// move, their positions are sorted into square cells of the ground, so that a car finds its
 /// neighbours among the cars of the cells round it and the cost stays the same per car however
-/// many drive.
+/// many drive. The players' vehicles, few, are listed beside them: traffic keeps its distance
+/// from them too.
 /// </summary>
 public sealed class TrafficSpacing : Component
 {
@@ -17,7 +21,12 @@ public sealed class TrafficSpacing : Component
     /// <summary>Cells share this many lists (a power of two); cars of cells that share one are told apart by distance.</summary>
     private const int Buckets = 1024;
 
+    /// <summary>Set in the scene. Whose spawned vehicles (the players') the traffic watches for in its lanes.</summary>
+    public levelmanager? levelmanager;
+
     private readonly List<GapKeeper> _cars = new();
+    private readonly List<Rigidbody> _others = new();
+    private readonly Dictionary<(WaypointRoute, float), Vector3[]> _lanes = new();
     private readonly int[] _first = new int[Buckets];
     private Vector3[] _positions = Array.Empty<Vector3>();
     private int[] _next = Array.Empty<int>(), _seen = Array.Empty<int>();
@@ -28,6 +37,9 @@ public sealed class TrafficSpacing : Component
 
     /// <summary>Cars that keep their gap through this index.</summary>
     public int Count => _cars.Count;
+
+    /// <summary>The bodies of the players' vehicles in the scene, as of this step's start.</summary>
+    internal List<Rigidbody> Others => _others;
 
     internal void Join(GapKeeper car)
     {
@@ -58,6 +70,10 @@ public sealed class TrafficSpacing : Component
             _first[bucket] = i;
         }
         _placed = _cars.Count;
+        _others.Clear();
+        if (levelmanager is null) return;
+        foreach (var vehicle in levelmanager.spawnedcar)
+            if (vehicle.IsAlive() && vehicle.ActiveInHierarchy && vehicle.GetComponent<Rigidbody>() is { } body) _others.Add(body);
     }
 
     /// <summary>The other cars within <paramref name="reach"/> of a point along X and Z (as of this step's start).</summary>
@@ -77,6 +93,19 @@ public sealed class TrafficSpacing : Component
                     var p = _positions[i];
                     if (MathF.Abs(p.X - point.X) <= reach && MathF.Abs(p.Z - point.Z) <= reach && _cars[i] != self && _cars[i].IsAlive()) found.Add(_cars[i]);
                 }
+    }
+
+    /// <summary>
+    /// A route's line at every step metres from its start, run on past its end by a lane's points:
+    /// worked out once for every car of the route, which then reads its lane ahead off it instead
+    /// of searching the route for each point on every step.
+    /// </summary>
+    internal Vector3[] Lane(WaypointRoute route, float step, int lanePoints)
+    {
+        if (_lanes.TryGetValue((route, step), out var known)) return known;
+        var line = new Vector3[(int)MathF.Ceiling(route.Length / step) + lanePoints + 1];
+        for (int i = 0; i < line.Length; i++) line[i] = route.GetRoutePosition(i * step);
+        return _lanes[(route, step)] = line;
     }
 
     private static int Cell(float coordinate) => (int)MathF.Floor(coordinate / CellSize);

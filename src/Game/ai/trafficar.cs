@@ -30,13 +30,11 @@ public sealed class trafficar : Component
     public bool IsFar => body is { ActiveSelf: false };
 
     /// <summary>
-    /// Far traffic's driver casts its radar ray every this many physics steps while the road ahead is
-    /// clear (after a hard stop it looks on every step for a while): at town speeds the car moves
-    /// 0.2 m between looks. A car parked across the lane is what sets it: the radar meets the low
-    /// edge of its body late, and with looks four steps apart the traffic car came to within a
-    /// dozen centimetres of touching it.
+    /// Far traffic's driver decides (speed, throttle, radar ray, gap) every this many physics steps,
+    /// holding its throttle between and only steering (after a hard stop it decides on every step for
+    /// a while): at town speeds the car moves a metre between looks, and its radar looks as much further.
     /// </summary>
-    public const int FarRadarEvery = 2;
+    public const int FarDecideEvery = 4;
 
     private waypointfollow? _driver;
 
@@ -59,7 +57,7 @@ public sealed class trafficar : Component
 
     private void SwitchNearParts(bool near)
     {
-        if (_driver is { } driver) driver.radarevery = near ? 1 : FarRadarEvery;
+        if (_driver is { } driver) driver.decideevery = near ? 1 : FarDecideEvery;
         if (_wasOn.Length != nearonly.Length)
         {
             _wasOn = new bool[nearonly.Length];

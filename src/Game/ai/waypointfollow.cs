@@ -76,16 +76,20 @@ public sealed class waypointfollow : Component
     public bool StoppedHard { get; private set; }
 
     /// <summary>
-    /// Physics steps from one radar ray to the next while the road ahead is clear: every step by
-    /// default. Traffic far from the player looks every few steps (see <see cref="trafficar"/>); a
-    /// car that stopped hard looks on every step for a while after (see <see cref="WatchfulSteps"/>).
+    /// Physics steps from one decision (speed, throttle, radar) to the next: every step by default.
+    /// Traffic far from the player decides every few steps (see <see cref="trafficar"/>), holding its
+    /// throttle between and only steering; a car that stopped hard decides on every step for a while
+    /// after (see <see cref="WatchfulSteps"/>).
     /// </summary>
-    public int radarevery = 1;
+    public int decideevery = 1;
+
+    /// <summary>True when the driver decided in this physics step; its gap keeper decides with it.</summary>
+    public bool Decided { get; private set; } = true;
 
     /// <summary>
-    /// Steps after a hard stop in which the radar looks on every step: the car backs off and comes on
-    /// again with its nose dipping and rising, and a ray that meets the obstacle only now and then
-    /// must not miss it.
+    /// Steps after a hard stop in which the driver decides on every step: the car backs off and comes
+    /// on again with its nose dipping and rising, and a ray that meets the obstacle only now and then
+    /// must not miss it; and the backward torque must reach the wheels on every step.
     /// </summary>
     public const int WatchfulSteps = 100;
 
@@ -108,10 +112,13 @@ public sealed class waypointfollow : Component
     /// </summary>
     public Rigidbody? keepingbehind;
 
+    /// <summary>Metres from the radar to the tail of <see cref="keepingbehind"/>, as the gap keeper last found it.</summary>
+    public float keptgap = float.PositiveInfinity;
+
     /// <summary>Metres from the radar within which even the car being kept behind stops this one hard.</summary>
     public const float KeptCarStopDistance = 1.5f;
 
-    private int _radarClock, _watchful;
+    private int _clock, _watchful;
     private bool _radarSawNothing = true;
 
     protected override void OnCreated()
@@ -130,6 +137,11 @@ public sealed class waypointfollow : Component
 
     protected override void OnPhysicsStep()
     {
+        if (!DecidesNow())
+        {
+            SteerBetweenDecisions();
+            return;
+        }
         StoppedHard = false;
         if (m_Target is not { } target || !m_Driving || m_CarController is not { } car || m_Rigidbody is not { } body)
         {
@@ -139,27 +151,14 @@ public sealed class waypointfollow : Component
         float now = Runtime!.Time.Time;
         float speed = car.CurrentSpeed;
         float desired = DesiredSpeed(target, car.topspeed, body);
-
-        Vector3 offset;
-        if (now < m_AvoidOtherCarTime)
-        {
-            desired *= m_AvoidOtherCarSlowdown;
-            offset = target.Right * m_AvoidPathOffset;
-        }
-        else
-        {
-            offset = target.Right * m_LateralWanderDistance * (2f * PerlinNoise.Sample(now * m_LateralWanderSpeed, m_RandomPerlin) - 1f);
-        }
-        Vector3 aim = target.Position + offset;
+        if (now < m_AvoidOtherCarTime) desired *= m_AvoidOtherCarSlowdown;
 
         float gain = desired < speed ? m_BrakeSensitivity : m_AccelSensitivity;
         float throttle = Values.Clamp(gain * (desired - speed) * 100f, 0f, 100f);
         float brake = Values.Clamp(gain * (desired - speed), -1f, 0f);
         float wander = PerlinNoise.Sample(now * m_AccelWanderSpeed, m_RandomPerlin);
 
-        Vector3 local = Transform.InverseTransformPoint(aim);
-        float bearing = MathF.Atan2(local.X, local.Z) * Rotation.Rad2Deg;
-        float steer = Values.Clamp(bearing * m_SteerSensitivity * FullLock, -FullLock, FullLock) * SignOf(speed);
+        float steer = SteerAt(target, now, speed, out Vector3 local);
 
         StoppedHard = ProbeAhead(speed, car, steer, brake);
         if (StoppedHard) return;
@@ -167,6 +166,43 @@ public sealed class waypointfollow : Component
         engine_controler?.accelerate(throttle * ((1f - m_AccelWanderAmount) + wander * m_AccelWanderAmount));
         if (car.bsscript is { } bs) bs.steeringangle = steer;
         if (m_StopWhenTargetReached && local.Length() < m_ReachTargetThreshold) m_Driving = false;
+    }
+
+    /// <summary>
+    /// Between its decisions a car still steers at its aim point, which costs little: with the steering
+    /// held as well, far traffic lagged behind the ring's bends at town speed and weaved across its lane.
+    /// </summary>
+    private void SteerBetweenDecisions()
+    {
+        if (m_Target is not { } target || !m_Driving || m_CarController is not { bsscript: { } bs } car) return;
+        bs.steeringangle = SteerAt(target, Runtime!.Time.Time, car.CurrentSpeed, out _);
+    }
+
+    /// <summary>
+    /// The steering angle toward the aim point beside the target: wandering slowly from side to side,
+    /// or stepped aside while avoiding another car. <paramref name="local"/> is the aim point in the car's frame.
+    /// </summary>
+    private float SteerAt(Transform target, float now, float speed, out Vector3 local)
+    {
+        float aside = now < m_AvoidOtherCarTime
+            ? m_AvoidPathOffset
+            : m_LateralWanderDistance * (2f * PerlinNoise.Sample(now * m_LateralWanderSpeed, m_RandomPerlin) - 1f);
+        local = Transform.InverseTransformPoint(target.Position + target.Right * aside);
+        float bearing = MathF.Atan2(local.X, local.Z) * Rotation.Rad2Deg;
+        return Values.Clamp(bearing * m_SteerSensitivity * FullLock, -FullLock, FullLock) * SignOf(speed);
+    }
+
+    /// <summary>Whether this step is one to decide in; each car keeps its own phase, so a crowd decides spread over the steps.</summary>
+    private bool DecidesNow()
+    {
+        if (_watchful > 0)
+        {
+            _watchful--;
+            Decided = true;
+        }
+        else if (decideevery > 1) Decided = (_clock++ + (int)m_RandomPerlin) % decideevery == 0;
+        else Decided = true;
+        return Decided;
     }
 
     /// <summary>The speed to drive at: the top speed, less when the target is near or the car turns or spins.</summary>
@@ -203,15 +239,15 @@ public sealed class waypointfollow : Component
     private bool ProbeAhead(float speed, powertrainscript car, float steer, float brake)
     {
         if (radar is null) return false;
-        // Between two looks the road ahead is as the last look found it: clear.
-        if (_watchful > 0) _watchful--;
-        else if (radarevery > 1 && (_radarClock++ + (int)m_RandomPerlin) % radarevery != 0) return RoadClear();
         float length = Values.Clamp(2f * speed, 10f, 100f);
+        // A car that decides only every few steps looks as much further as it drives until it looks again.
+        float reach = length + (decideevery - 1) * Runtime!.Time.FixedDeltaTime * MathF.Abs(speed) / powertrainscript.MilesPerHour;
+        if (LeaderHidesTheRoad(reach)) return false;
         var physics = GameObject.Scene!.Physics;
         Vector3 origin = radar.Transform.Position, forward = radar.Transform.Forward;
-        _radarSawNothing = !physics.Raycast(origin, forward, length, out RaycastHit hit);
+        _radarSawNothing = !physics.Raycast(origin, forward, reach, out RaycastHit hit);
         bool vehicleAhead = !_radarSawNothing && IsVehicle(hit);
-        bool besideOnly = !vehicleAhead && radarhalfwidth > 0f && !SideClear(physics, origin, forward, length);
+        bool besideOnly = !vehicleAhead && radarhalfwidth > 0f && !SideClear(physics, origin, forward, reach);
         if (!vehicleAhead && !besideOnly) return _radarSawNothing ? RoadClear() : false;
         _watchful = WatchfulSteps;
         Runtime!.Log.Info(ForceBrakesLine);
@@ -229,6 +265,14 @@ public sealed class waypointfollow : Component
             return false;
         }
     }
+
+    /// <summary>
+    /// Far from the player, a car kept behind within the ray's reach is all the ray would meet but for
+    /// something in the gap before it, which the gap keeper watches too: the car does not look. Near
+    /// the player it always looks, and so does a car the kept one has come near enough to stop for.
+    /// </summary>
+    private bool LeaderHidesTheRoad(float reach) =>
+        decideevery > 1 && keepingbehind is not null && keptgap > KeptCarStopDistance && keptgap < reach;
 
     /// <summary>True when the ray met a vehicle to stop for: any but the car kept behind (its panels too), unless that one is very near.</summary>
     private bool IsVehicle(in RaycastHit hit) =>

@@ -25,6 +25,8 @@ public sealed class Mesh
 {
     private Vector3[] _vertices = Array.Empty<Vector3>();
     private int[] _triangles = Array.Empty<int>();
+    private Vector3[] _normals = Array.Empty<Vector3>();
+    private Color[] _colors = Array.Empty<Color>();
 
     public string Name { get; set; } = "";
 
@@ -42,12 +44,27 @@ public sealed class Mesh
         set { _triangles = value; TopologyVersion++; MarkChanged(); }
     }
 
-    public Vector3[] Normals { get; set; } = Array.Empty<Vector3>();
+    /// <summary>Vertex normals; assigning an array marks the mesh changed.</summary>
+    public Vector3[] Normals
+    {
+        get => _normals;
+        set { _normals = value; MarkChanged(); }
+    }
+
     /// <summary>Tangent directions with the bitangent sign in W.</summary>
     public Vector4[] Tangents { get; set; } = Array.Empty<Vector4>();
     public Vector2[] Uvs { get; set; } = Array.Empty<Vector2>();
-    /// <summary>Per-vertex tint multiplied with the material colour (tyre and rim of one wheel mesh); empty is white.</summary>
-    public Color[] Colors { get; set; } = Array.Empty<Color>();
+
+    /// <summary>
+    /// Per-vertex tint multiplied with the material colour (tyre and rim of one wheel mesh); empty is
+    /// white. Assigning an array marks the mesh changed.
+    /// </summary>
+    public Color[] Colors
+    {
+        get => _colors;
+        set { _colors = value; MarkChanged(); }
+    }
+
     public Bounds Bounds { get; set; }
 
     /// <summary>Counts every change of the data; the window re-uploads when it differs from what it drew.</summary>
@@ -86,7 +103,7 @@ public sealed class Mesh
     /// <summary>Smooth normals: each vertex gets the area-weighted average of its triangles' normals.</summary>
     public void RecalculateNormals()
     {
-        var normals = Normals.Length == _vertices.Length ? Normals : new Vector3[_vertices.Length];
+        var normals = _normals.Length == _vertices.Length ? _normals : new Vector3[_vertices.Length];
         Array.Clear(normals);
         for (int t = 0; t + 2 < _triangles.Length; t += 3)
         {
@@ -101,7 +118,7 @@ public sealed class Mesh
             float len = normals[i].Length();
             normals[i] = len > 1e-12f ? normals[i] / len : Vector3.UnitY;
         }
-        Normals = normals;
+        _normals = normals;
         MarkChanged();
     }
 

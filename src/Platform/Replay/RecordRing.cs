@@ -78,6 +78,9 @@ public sealed class RecordRing<T> where T : struct
     {
         _dropOldest = dropOldest;
         _room = Math.Max(_room, (int)Math.Min(int.MaxValue, (records + InChunk) >> ChunkBits));
+        // The lists of chunks too: filling the ring then allocates nothing.
+        _chunks.EnsureCapacity(_room + 1);
+        _pool.EnsureCapacity(_room);
         while (Chunks < _room) _pool.Push(GC.AllocateUninitializedArray<T>(ChunkSize));
     }
 

@@ -9,8 +9,9 @@ namespace Vexlo.Platform.Replay;
 /// its renderers are watched, so its route target and sensors do not count); below a changed one only
 /// the branches whose stamp moved are visited, down to the renderers on them, and a branch that moved
 /// on its parent has all of its renderers recorded. Scenery trees are checked alike from their top.
-/// Held in flat lists, made again only when the scene's tree or its renderers change; making them
-/// again allocates nothing once their room has grown to the scene.
+/// Each tree is held in flat lists of its own, laid out again only when a renderer on it comes or
+/// goes, so a traffic car coming near or going far costs its own tree alone; laying out allocates
+/// nothing once the room has grown to the scene.
 /// </summary>
 internal sealed class RecordWalk<TMember, TCarrier> where TMember : class where TCarrier : class
 {
@@ -31,85 +32,218 @@ internal sealed class RecordWalk<TMember, TCarrier> where TMember : class where 
     private struct Node
     {
         public Transform Transform;
-        /// <summary>Set on a vehicle's body at the top of its tree; its renderers are in other trees.</summary>
-        public TCarrier? Carrier;
         /// <summary>The stamps last seen: of what is watched below a vehicle's body, or of the whole branch and of its own pose on its parent.</summary>
         public long Stamp, Local;
         public int End, MemberStart;
     }
 
-    /// <summary>A node while the trees are made: linked to its parent's list of children and its own renderers.</summary>
+    /// <summary>A node while a tree is laid out: linked to its parent's list of children and its own renderers.</summary>
     private struct Making
     {
         public Transform Transform;
-        public TCarrier? Carrier;
         public int FirstChild, LastChild, NextSibling, FirstMember, LastMember;
     }
 
-    private Node[] _nodes = [];
-    private int _count;
-    private TMember[] _members = [];
+    /// <summary>A vehicle's body and the renderers riding on it, or a scenery tree from its top; its first node is the top.</summary>
+    private sealed class Tree
+    {
+        public Transform Top = null!;
+        /// <summary>Set on a vehicle's body: the top is not watched, its renderers hang below it.</summary>
+        public TCarrier? Carrier;
+        public readonly List<(TMember Member, Transform On)> Members = new();
+        /// <summary>The nodes in the order visited, with one past the last to close the members of the last.</summary>
+        public Node[] Nodes = [];
+        public int Count;
+        public TMember[] Laid = [];
+        public bool Dirty;
+    }
+
+    private readonly List<Tree> _trees = new();
+    private readonly Dictionary<Transform, Tree> _bodyTree = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Transform, Tree> _sceneryTree = new(ReferenceEqualityComparer.Instance);
+    /// <summary>The tree each member is on; none for those visited in every frame.</summary>
+    private readonly Dictionary<TMember, Tree?> _placeOf = new(ReferenceEqualityComparer.Instance);
     private readonly List<TMember> _everyFrame = new();
+    private readonly List<Tree> _dirty = new();
+    private readonly Stack<Tree> _spare = new();
 
     private readonly List<Making> _making = new();
     private readonly List<(TMember Member, int Next)> _added = new();
-    private readonly List<int> _roots = new();
     private readonly Dictionary<Transform, int> _nodeOf = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Transform, int> _bodyNode = new(ReferenceEqualityComparer.Instance);
     private readonly Stack<int> _pending = new();
     private readonly List<int> _children = new();
 
-    /// <summary>Starts making the trees again.</summary>
+    /// <summary>Starts making the trees again: each keeps its lists for the renderers added to it again, and those left empty go.</summary>
     public void Clear()
     {
-        Watch(false);
-        _making.Clear();
-        _added.Clear();
-        _roots.Clear();
-        _nodeOf.Clear();
-        _bodyNode.Clear();
+        foreach (var tree in _trees)
+        {
+            tree.Members.Clear();
+            MarkDirty(tree);
+        }
+        _placeOf.Clear();
         _everyFrame.Clear();
     }
 
     /// <summary>A renderer visited in every frame (one not yet or no longer drawn as a track).</summary>
-    public void AddEveryFrame(TMember member) => _everyFrame.Add(member);
-
-    /// <summary>A renderer on this transform, riding on this body with this carrier, or in a tree without one.</summary>
-    public void Add(TMember member, Transform on, Transform? body, TCarrier? carrier)
+    public void AddEveryFrame(TMember member)
     {
-        int node = NodeOf(on, body, carrier);
-        var making = _making[node];
-        _added.Add((member, -1));
-        int index = _added.Count - 1;
-        if (making.LastMember < 0) making.FirstMember = index;
-        else _added[making.LastMember] = (_added[making.LastMember].Member, index);
-        making.LastMember = index;
-        _making[node] = making;
+        _everyFrame.Add(member);
+        _placeOf[member] = null;
     }
 
-    /// <summary>The node of a transform, made with those on its way up to its body or the top of its tree.</summary>
-    private int NodeOf(Transform t, Transform? body, TCarrier? carrier)
+    /// <summary>A renderer on this transform, riding on this body with this carrier, or in a tree without one; laid out by <see cref="Finish"/>.</summary>
+    public void Add(TMember member, Transform on, Transform? body, TCarrier? carrier)
+    {
+        var top = body ?? TopOf(on);
+        var trees = body is null ? _sceneryTree : _bodyTree;
+        if (!trees.TryGetValue(top, out var tree))
+        {
+            tree = _spare.Count > 0 ? _spare.Pop() : new Tree();
+            tree.Top = top;
+            trees[top] = tree;
+            _trees.Add(tree);
+            // Room for every tree to be given up at once: emptying them allocates nothing.
+            _spare.EnsureCapacity(_trees.Count);
+        }
+        // A body's carrier is made again when it came back to the scene.
+        if (body is not null) tree.Carrier = carrier;
+        tree.Members.Add((member, on));
+        _placeOf[member] = tree;
+        MarkDirty(tree);
+    }
+
+    /// <summary>Takes a renderer off the walk, wherever it was; its tree is laid out again by <see cref="Finish"/>.</summary>
+    public void Remove(TMember member)
+    {
+        if (!_placeOf.Remove(member, out var tree)) return;
+        if (tree is null)
+        {
+            _everyFrame.RemoveAt(IndexOf(_everyFrame, member));
+            return;
+        }
+        var members = tree.Members;
+        for (int i = 0; i < members.Count; i++)
+        {
+            if (!ReferenceEquals(members[i].Member, member)) continue;
+            members[i] = members[^1];
+            members.RemoveAt(members.Count - 1);
+            break;
+        }
+        MarkDirty(tree);
+    }
+
+    private static Transform TopOf(Transform t)
+    {
+        while (t.Parent is { } up) t = up;
+        return t;
+    }
+
+    private void MarkDirty(Tree tree)
+    {
+        if (tree.Dirty) return;
+        tree.Dirty = true;
+        _dirty.Add(tree);
+    }
+
+    /// <summary>Lays out the trees renderers came to or went from, and takes their stamps as they stand now (the frame recorded what changed on them).</summary>
+    public void Finish()
+    {
+        foreach (var tree in _dirty)
+        {
+            tree.Dirty = false;
+            Watch(tree, false);
+            if (tree.Members.Count > 0)
+            {
+                Lay(tree);
+                Watch(tree, true);
+                Settle(tree);
+                continue;
+            }
+            (tree.Carrier is null ? _sceneryTree : _bodyTree).Remove(tree.Top);
+            _trees.RemoveAt(IndexOf(_trees, tree));
+            Spare(tree);
+        }
+        _dirty.Clear();
+    }
+
+    /// <summary>Where an item stands in a list, by reference: the list's own search makes the type's default comparer on first use, and that allocates.</summary>
+    private static int IndexOf<T>(List<T> list, T item) where T : class
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], item)) return i;
+        return -1;
+    }
+
+    /// <summary>Keeps an emptied tree's lists for the next one, holding nothing of the scene.</summary>
+    private void Spare(Tree tree)
+    {
+        Array.Clear(tree.Nodes);
+        Array.Clear(tree.Laid);
+        tree.Count = 0;
+        tree.Members.Clear();
+        tree.Top = null!;
+        tree.Carrier = null;
+        tree.Dirty = false;
+        _spare.Push(tree);
+    }
+
+    /// <summary>Lays a tree out in the order it is visited, each node before its children, as first met.</summary>
+    private void Lay(Tree tree)
+    {
+        _making.Clear();
+        _added.Clear();
+        _nodeOf.Clear();
+        _nodeOf[tree.Top] = Make(tree.Top, -1);
+        foreach (var (member, on) in tree.Members)
+        {
+            int node = NodeOf(on);
+            var making = _making[node];
+            _added.Add((member, -1));
+            int index = _added.Count - 1;
+            if (making.LastMember < 0) making.FirstMember = index;
+            else _added[making.LastMember] = (_added[making.LastMember].Member, index);
+            making.LastMember = index;
+            _making[node] = making;
+        }
+        if (tree.Nodes.Length < _making.Count + 1) tree.Nodes = new Node[Math.Max(_making.Count + 1, tree.Nodes.Length * 2)];
+        if (tree.Laid.Length < _added.Count) tree.Laid = new TMember[Math.Max(_added.Count, tree.Laid.Length * 2)];
+        var nodes = tree.Nodes;
+        int count = 0, members = 0;
+        _pending.Push(0);
+        while (_pending.TryPop(out int next))
+        {
+            if (next < 0)
+            {
+                nodes[~next].End = count; // every node below it is laid out
+                continue;
+            }
+            var making = _making[next];
+            int at = count++;
+            nodes[at] = new Node { Transform = making.Transform, MemberStart = members };
+            for (int m = making.FirstMember; m >= 0; m = _added[m].Next) tree.Laid[members++] = _added[m].Member;
+            _pending.Push(~at);
+            PushChildren(making.FirstChild);
+        }
+        nodes[count] = new Node { MemberStart = members };
+        tree.Count = count;
+        // Drop what the lists held from the scene before: the tree may have shrunk.
+        Array.Clear(nodes, count + 1, nodes.Length - count - 1);
+        Array.Clear(tree.Laid, members, tree.Laid.Length - members);
+    }
+
+    /// <summary>The node of a transform, made with those on its way up to its tree's top.</summary>
+    private int NodeOf(Transform t)
     {
         if (_nodeOf.TryGetValue(t, out int known)) return known;
-        int parent = -1;
-        if (body is not null && ReferenceEquals(t.Parent, body))
-        {
-            if (!_bodyNode.TryGetValue(body, out parent))
-            {
-                _bodyNode[body] = parent = Make(body, carrier, -1);
-                _roots.Add(parent);
-            }
-        }
-        else if (t.Parent is { } up) parent = NodeOf(up, body, carrier);
-        int node = Make(t, null, parent);
-        if (parent < 0) _roots.Add(node);
+        int node = Make(t, t.Parent is { } up ? NodeOf(up) : 0);
         _nodeOf[t] = node;
         return node;
     }
 
-    private int Make(Transform t, TCarrier? carrier, int parent)
+    private int Make(Transform t, int parent)
     {
-        _making.Add(new Making { Transform = t, Carrier = carrier, FirstChild = -1, LastChild = -1, NextSibling = -1, FirstMember = -1, LastMember = -1 });
+        _making.Add(new Making { Transform = t, FirstChild = -1, LastChild = -1, NextSibling = -1, FirstMember = -1, LastMember = -1 });
         int node = _making.Count - 1;
         if (parent < 0) return node;
         var up = _making[parent];
@@ -118,38 +252,6 @@ internal sealed class RecordWalk<TMember, TCarrier> where TMember : class where 
         up.LastChild = node;
         _making[parent] = up;
         return node;
-    }
-
-    /// <summary>Lays the trees out in the order they are visited, each node before its children, as first met.</summary>
-    public void Finish()
-    {
-        if (_nodes.Length < _making.Count + 1) _nodes = new Node[_making.Count + 1];
-        if (_members.Length < _added.Count) _members = new TMember[_added.Count];
-        _count = 0;
-        int members = 0;
-        foreach (int root in _roots)
-        {
-            _pending.Push(root);
-            while (_pending.TryPop(out int next))
-            {
-                if (next < 0)
-                {
-                    _nodes[~next].End = _count; // every node below it is laid out
-                    continue;
-                }
-                var making = _making[next];
-                int at = _count++;
-                _nodes[at] = new Node { Transform = making.Transform, Carrier = making.Carrier, MemberStart = members };
-                for (int m = making.FirstMember; m >= 0; m = _added[m].Next) _members[members++] = _added[m].Member;
-                _pending.Push(~at);
-                PushChildren(making.FirstChild);
-            }
-        }
-        _nodes[_count] = new Node { MemberStart = members };
-        Watch(true);
-        // Drop what the lists held from the scene: they are made again on its next change.
-        Array.Clear(_nodes, _count + 1, _nodes.Length - _count - 1);
-        Array.Clear(_members, members, _members.Length - members);
     }
 
     /// <summary>Children go on the stack last first, so that they come off it in the order they were met.</summary>
@@ -161,20 +263,19 @@ internal sealed class RecordWalk<TMember, TCarrier> where TMember : class where 
         _children.RemoveRange(from, _children.Count - from);
     }
 
-    /// <summary>Watches the transforms on the way to the renderers, or stops; a vehicle's body at the top of its tree is not one of them.</summary>
-    private void Watch(bool watch)
+    /// <summary>Watches the transforms on the way to a tree's renderers, or stops; a vehicle's body at its top is not one of them.</summary>
+    private static void Watch(Tree tree, bool watch)
     {
-        for (int i = 0; i < _count; i++)
-            if (_nodes[i].Carrier is null) _nodes[i].Transform.Watch(watch);
+        for (int i = tree.Carrier is null ? 0 : 1; i < tree.Count; i++) tree.Nodes[i].Transform.Watch(watch);
     }
 
-    /// <summary>Takes the stamps of everything as it stands now (a frame that recorded every renderer).</summary>
-    public void Settle()
+    /// <summary>Takes the stamps of a tree as it stands now.</summary>
+    private static void Settle(Tree tree)
     {
-        for (int i = 0; i < _count; i++)
+        for (int i = 0; i < tree.Count; i++)
         {
-            ref var node = ref _nodes[i];
-            node.Stamp = node.Carrier is null ? node.Transform.SubtreeStamp : node.Transform.WatchedStampBelow;
+            ref var node = ref tree.Nodes[i];
+            node.Stamp = i == 0 && tree.Carrier is not null ? node.Transform.WatchedStampBelow : node.Transform.SubtreeStamp;
             node.Local = LocalStamp(node.Transform);
         }
     }
@@ -182,32 +283,30 @@ internal sealed class RecordWalk<TMember, TCarrier> where TMember : class where 
     /// <summary>Visits the carriers and the renderers something changed on since the frame before.</summary>
     public void Walk<TVisitor>(ref TVisitor visitor) where TVisitor : struct, IVisitor
     {
-        for (int i = 0; i < _count;)
+        foreach (var tree in _trees)
         {
-            ref var top = ref _nodes[i];
-            int end = top.End;
-            if (top.Carrier is { } carrier)
+            if (tree.Carrier is not { } carrier)
             {
-                if (!visitor.Carry(carrier)) { i = end; continue; }
-                long below = top.Transform.WatchedStampBelow;
-                if (below != top.Stamp)
-                {
-                    top.Stamp = below;
-                    RecordRange(ref visitor, top.MemberStart, _nodes[i + 1].MemberStart);
-                    VisitBranches(ref visitor, i + 1, end);
-                }
+                VisitBranches(ref visitor, tree, 0);
+                continue;
             }
-            else VisitBranches(ref visitor, i, end);
-            i = end;
+            if (!visitor.Carry(carrier)) continue;
+            ref var top = ref tree.Nodes[0];
+            long below = top.Transform.WatchedStampBelow;
+            if (below == top.Stamp) continue;
+            top.Stamp = below;
+            RecordRange(ref visitor, tree, top.MemberStart, tree.Nodes[1].MemberStart);
+            VisitBranches(ref visitor, tree, 1);
         }
         foreach (var member in _everyFrame) visitor.Record(member);
     }
 
-    private void VisitBranches<TVisitor>(ref TVisitor visitor, int from, int to) where TVisitor : struct, IVisitor
+    private static void VisitBranches<TVisitor>(ref TVisitor visitor, Tree tree, int from) where TVisitor : struct, IVisitor
     {
-        for (int k = from; k < to;)
+        var nodes = tree.Nodes;
+        for (int k = from; k < tree.Count;)
         {
-            ref var node = ref _nodes[k];
+            ref var node = ref nodes[k];
             long stamp = node.Transform.SubtreeStamp;
             if (stamp == node.Stamp)
             {
@@ -220,18 +319,18 @@ internal sealed class RecordWalk<TMember, TCarrier> where TMember : class where 
             {
                 // Moved on its parent: everything on it stands elsewhere now.
                 node.Local = local;
-                RecordRange(ref visitor, node.MemberStart, _nodes[node.End].MemberStart);
+                RecordRange(ref visitor, tree, node.MemberStart, nodes[node.End].MemberStart);
                 k = node.End;
                 continue;
             }
-            RecordRange(ref visitor, node.MemberStart, _nodes[k + 1].MemberStart);
+            RecordRange(ref visitor, tree, node.MemberStart, nodes[k + 1].MemberStart);
             k++;
         }
     }
 
-    private void RecordRange<TVisitor>(ref TVisitor visitor, int from, int to) where TVisitor : struct, IVisitor
+    private static void RecordRange<TVisitor>(ref TVisitor visitor, Tree tree, int from, int to) where TVisitor : struct, IVisitor
     {
-        for (int m = from; m < to; m++) visitor.Record(_members[m]);
+        for (int m = from; m < to; m++) visitor.Record(tree.Laid[m]);
     }
 
     /// <summary>The stamp of a transform's own pose on its parent.</summary>

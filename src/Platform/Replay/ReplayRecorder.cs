@@ -34,10 +34,10 @@ public sealed class ReplayRecorder
         public Carrier? Carrier;
         /// <summary>Number of the last frame it was recorded in.</summary>
         public int Drawn = int.MinValue;
-        /// <summary>Number of the last frame that found it in the scene's registry, marked when the registries changed.</summary>
-        public int Live = int.MinValue;
-        /// <summary>On the list of what was drawn.</summary>
-        public bool Listed;
+        /// <summary>In the scene's registry: switched on and not destroyed.</summary>
+        public bool Live;
+        /// <summary>On the walk, and there as one visited in every frame (without a track).</summary>
+        public bool Placed, EveryFrame;
     }
 
     /// <summary>
@@ -75,16 +75,18 @@ public sealed class ReplayRecorder
     private readonly Func<MeshRenderer, TrackRole> _roleOf;
     private int _nextNumber;
     private int _nextTrack = 1;
-    /// <summary>What was drawn in the last frame: what of it is not drawn in the next hides then.</summary>
-    private readonly List<Seen> _drawn = new();
     private readonly Dictionary<Transform, Carrier> _carriers = new(ReferenceEqualityComparer.Instance);
     private readonly List<Carrier> _carrierList = new();
     /// <summary>The live renderers in the trees they hang in, which a frame walks for what changed.</summary>
     private readonly RecordWalk<Seen, Carrier> _walk = new();
-    /// <summary>What makes the walk out of date: the scene's tree, its renderers and mesh filters; any material's colours make a frame record every renderer.</summary>
+    /// <summary>Renderers that got or lost their track in a frame, or were recorded as the scene's tree was reshaped: they are put on the walk again.</summary>
+    private readonly List<Seen> _replace = new();
+    /// <summary>This frame found the scene's tree reshaped.</summary>
+    private bool _reshaped;
+    /// <summary>The mesh filters that come and go with their renderers, or on their own (a renderer's mesh taken away).</summary>
+    private readonly Watchlist<MeshFilter, MeshFilter> _filters = new(f => f);
+    /// <summary>What makes every renderer be recorded: the scene's tree reshaped, any material's colours.</summary>
     private int _hierarchyVersion = -1;
-    private object? _filters;
-    private int _filtersVersion;
     private long _materialChanges = -1;
 
     /// <param name="roleOf">What a renderer's track means to the replay, asked once when it first shows.</param>
@@ -110,63 +112,94 @@ public sealed class ReplayRecorder
         // Renderers switched off keep their track, hidden from this frame on; a change of their vertices
         // waits until they show again.
         var live = _seen.Live(scene);
-        // A tree moved to another parent, or a material's colours, may change what any renderer shows:
-        // every renderer is recorded. Renderers or mesh filters switched on or off (traffic coming near
-        // or going far) need only those that came: the walk still finds what changed on the others.
-        var (reshaped, filtersChanged) = TreeAndFiltersChanged(scene);
-        bool relisted = _seen.Changed || filtersChanged;
-        bool every = reshaped || Material.Changes != _materialChanges;
+        _filters.Live(scene);
+        foreach (var seen in _seen.Went) seen.Live = false;
+        foreach (var seen in _seen.Forgotten) seen.Live = false;
+        foreach (var seen in _seen.Came) seen.Live = true;
+        // A material's colours (or another scene) may change what any renderer shows: every renderer is
+        // recorded. Renderers or mesh filters switched on or off (traffic coming near or going far) need
+        // only those that came, and a tree moved to another parent (a panel falling off) none: the walk
+        // still finds what changed on the others, the moved tree's stamps having moved with it, and what
+        // it records then is put on the walk again where it hangs now.
+        bool every = _seen.OtherScene || Material.Changes != _materialChanges;
+        _reshaped = scene.HierarchyVersion != _hierarchyVersion;
+        _hierarchyVersion = scene.HierarchyVersion;
         _materialChanges = Material.Changes;
-        if (every || relisted) foreach (var seen in live) seen.Live = number;
         if (every) foreach (var seen in live) Record(seen, frame);
         else
         {
-            if (relisted) foreach (var seen in live) if (!seen.Listed || seen.Filter is not { IsDestroyed: false }) Record(seen, frame);
-            var visitor = new Visitor(this, frame, relisted);
+            foreach (var seen in _seen.Came) RecordOnce(seen, frame);
+            if (_filters.Changed) RecordFiltersChanged(frame);
+            var visitor = new Visitor(this, frame);
             _walk.Walk(ref visitor);
         }
         foreach (var seen in _seen.Forgotten) End(seen, frame);
-        if (reshaped || relisted) Regroup(live);
-        if (every || relisted)
-        {
-            _walk.Settle();
-            HideUndrawn(frame);
-        }
+        foreach (var seen in _seen.Went) if (!seen.Live && seen.Track is { } track) frame.Hide(track);
+        Replace(live, every);
         EndCarriersGone(frame.Number);
         foreach (var heard in _heard.Live(scene)) Listen(heard, frame);
         foreach (var emitting in _emitting.Live(scene)) Watch(emitting, frame);
     }
 
-    /// <summary>Whether a tree of the scene moved to another parent (or this is another scene), and whether mesh filters came or went.</summary>
-    private (bool Reshaped, bool Filters) TreeAndFiltersChanged(Scene scene)
+    private void RecordOnce(Seen seen, ReplayFrame frame)
     {
-        var filters = scene.Registry<MeshFilter>();
-        bool reshaped = scene.HierarchyVersion != _hierarchyVersion || !ReferenceEquals(filters, _filters);
-        bool changed = reshaped || filters.Version != _filtersVersion;
-        _hierarchyVersion = scene.HierarchyVersion;
-        _filters = filters;
-        _filtersVersion = filters.Version;
-        return (reshaped, changed);
+        if (seen.Live && seen.Drawn != frame.Number) Record(seen, frame);
     }
 
-    /// <summary>Lays the live renderers out by the body they ride on, or the tree they stand in, as the frame just found them.</summary>
-    private void Regroup(List<Seen> live)
+    /// <summary>A renderer whose mesh filter came or went, its own still on, is recorded: it may show another mesh now, or none.</summary>
+    private void RecordFiltersChanged(ReplayFrame frame)
     {
-        _walk.Clear();
-        foreach (var seen in live)
+        foreach (var list in (ReadOnlySpan<List<MeshFilter>>)[_filters.Came, _filters.Went, _filters.Forgotten])
+            foreach (var filter in list)
+                if (filter.GameObject.IsAlive() && filter.GameObject.GetComponent<MeshRenderer>() is { } renderer && _seen.Of(renderer) is { } seen) RecordOnce(seen, frame);
+    }
+
+    /// <summary>
+    /// Puts the renderers on the walk as the frame leaves them: those that came onto their vehicle's or
+    /// scenery's tree, those that went off it, those that got or lost a track between the trees and the
+    /// list of every frame, those recorded as the scene's tree was reshaped where they hang now; after a
+    /// frame that recorded every renderer, all of them afresh.
+    /// </summary>
+    private void Replace(List<Seen> live, bool every)
+    {
+        foreach (var seen in _seen.Went) if (!seen.Live) Unplace(seen);
+        foreach (var seen in _seen.Forgotten) Unplace(seen);
+        if (every)
         {
-            if (seen.Track is null || seen.Renderer.IsDestroyed) _walk.AddEveryFrame(seen);
-            else _walk.Add(seen, seen.Renderer.Transform, seen.Body, seen.Body is null ? null : seen.Carrier);
+            _walk.Clear();
+            foreach (var seen in live) Place(seen);
         }
+        else
+        {
+            foreach (var seen in _replace)
+            {
+                Unplace(seen);
+                if (seen.Live) Place(seen);
+            }
+            foreach (var seen in _seen.Came) if (!seen.Placed) Place(seen);
+        }
+        _replace.Clear();
         _walk.Finish();
         Recording.ReserveFor(live.Count);
     }
 
-    /// <summary>
-    /// What the walk of a frame records: the carriers that still ride, the renderers something changed
-    /// on; after the registries changed, only those still in them and not yet recorded in the frame.
-    /// </summary>
-    private readonly struct Visitor(ReplayRecorder recorder, ReplayFrame frame, bool relisted) : RecordWalk<Seen, Carrier>.IVisitor
+    private void Place(Seen seen)
+    {
+        seen.Placed = true;
+        seen.EveryFrame = seen.Track is null;
+        if (seen.EveryFrame) _walk.AddEveryFrame(seen);
+        else _walk.Add(seen, seen.Renderer.Transform, seen.Body, seen.Body is null ? null : seen.Carrier);
+    }
+
+    private void Unplace(Seen seen)
+    {
+        if (!seen.Placed) return;
+        seen.Placed = false;
+        _walk.Remove(seen);
+    }
+
+    /// <summary>What the walk of a frame records: the carriers that still ride, the renderers something changed on that are on and not yet recorded in the frame.</summary>
+    private readonly struct Visitor(ReplayRecorder recorder, ReplayFrame frame) : RecordWalk<Seen, Carrier>.IVisitor
     {
         public bool Carry(Carrier carrier)
         {
@@ -175,29 +208,7 @@ public sealed class ReplayRecorder
             return true;
         }
 
-        public void Record(Seen seen)
-        {
-            if (relisted && (seen.Live != frame.Number || seen.Drawn == frame.Number)) return;
-            recorder.Record(seen, frame);
-        }
-    }
-
-    /// <summary>What was drawn in the frame before and is no longer in the registry, or lost its mesh, hides from this frame on.</summary>
-    private void HideUndrawn(ReplayFrame frame)
-    {
-        int kept = 0;
-        for (int i = 0; i < _drawn.Count; i++)
-        {
-            var seen = _drawn[i];
-            if (seen.Live == frame.Number && seen.Track is not null)
-            {
-                _drawn[kept++] = seen;
-                continue;
-            }
-            seen.Listed = false;
-            if (seen.Track is { } track) frame.Hide(track);
-        }
-        _drawn.RemoveRange(kept, _drawn.Count - kept);
+        public void Record(Seen seen) => recorder.RecordOnce(seen, frame);
     }
 
     /// <summary>A carrier destroyed or gone from the scene ends; its parts ended with it or moved on.</summary>
@@ -236,6 +247,7 @@ public sealed class ReplayRecorder
         if (mesh is null)
         {
             End(seen, frame);
+            if (seen.Placed && !seen.EveryFrame) _replace.Add(seen);
             return;
         }
         if (seen.Track is { } old && (!ReferenceEquals(seen.Mesh, mesh) || seen.TopologyVersion != mesh.TopologyVersion || old.Vertices.Length != mesh.VertexCount))
@@ -256,9 +268,8 @@ public sealed class ReplayRecorder
             seen.PoseVersion = poseVersion;
         }
         frame.Move(track, Shivers(track.Pose, seen.Pose) ? track.Pose : seen.Pose);
-        if (!seen.Listed) _drawn.Add(seen);
-        seen.Listed = true;
         seen.Drawn = frame.Number;
+        if (seen.Placed && (seen.EveryFrame || _reshaped)) _replace.Add(seen);
     }
 
     /// <summary>How far a part on a vehicle may stray from its recorded pose there unrecorded, metres and radians.</summary>
@@ -294,10 +305,23 @@ public sealed class ReplayRecorder
             if (poseVersion >= 0) return seen.Body;
         }
         seen.Parent = t.Parent;
-        // A panel with a body of its own still rides on the car's while it hangs on it by a joint.
-        seen.Body = t.Parent?.GameObject.GetComponentInParent<Rigidbody>()?.Transform;
+        seen.Body = OutermostBody(t.Parent);
         poseVersion = seen.Body is null ? t.PoseVersion : t.PoseVersionBelow(seen.Body);
         return seen.Body;
+    }
+
+    /// <summary>
+    /// The outermost physics body at or above a transform. A panel with a body of its own still rides
+    /// on the car's while it hangs on it by a joint, and so does a lamp in the panel: recorded on the
+    /// car, it holds still on it with the panel instead of making the panel a carrier whose pose
+    /// changes in every frame the car drives.
+    /// </summary>
+    private static Transform? OutermostBody(Transform? from)
+    {
+        Transform? body = null;
+        for (var up = from; up is not null; up = up.Parent)
+            if (up.GameObject.GetComponent<Rigidbody>() is not null) body = up;
+        return body;
     }
 
     /// <summary>The carrier of the parts on this body, its pose recorded for the frame, once.</summary>
@@ -307,7 +331,7 @@ public sealed class ReplayRecorder
         if (!_carriers.TryGetValue(body, out var carrier))
         {
             var track = new ReplayTrack(_nextTrack++, body.GameObject.Name, new ReplayLook("", Color.White, Color.Black, false), [], [], [], []) { FirstFrame = frame.Number };
-            Recording.Carriers[track.Id] = track;
+            Recording.BeginCarrier(track);
             _carriers[body] = carrier = new Carrier(body, track);
             _carrierList.Add(carrier);
         }
@@ -354,7 +378,7 @@ public sealed class ReplayRecorder
             FirstFrame = number,
             Role = _roleOf(renderer),
         };
-        Recording.Tracks[track.Id] = track;
+        Recording.Begin(track);
         seen.Track = track;
         seen.Mesh = mesh;
         seen.Version = mesh.Version;
@@ -429,52 +453,5 @@ public sealed class ReplayRecorder
         var particles = system.Particles;
         for (int i = Math.Max(0, particles.Length - (int)Math.Min(fresh, particles.Length)); i < particles.Length; i++)
             frame.Add(new ParticleCue(emitting.Emitter, particles[i]));
-    }
-
-    /// <summary>
-    /// What the recorder keeps of each component of one kind, listed in the order of the scene's registry
-    /// so that a frame reads it without a search; the list is made again only when the registry changes.
-    /// A component switched off stays known; one destroyed or gone from the scene is forgotten.
-    /// </summary>
-    private sealed class Watchlist<TComponent, TWatched>(Func<TComponent, TWatched> meet) where TComponent : Component where TWatched : class
-    {
-        private readonly Dictionary<TComponent, TWatched> _known = new(ReferenceEqualityComparer.Instance);
-        private readonly List<TWatched> _live = new();
-        private readonly List<TComponent> _gone = new();
-        private ComponentRegistry<TComponent>? _registry;
-        private int _version;
-
-        /// <summary>What was kept of the components forgotten by the last <see cref="Live"/>.</summary>
-        public List<TWatched> Forgotten { get; } = new();
-
-        public TWatched? Of(TComponent component) => _known.GetValueOrDefault(component);
-
-        /// <summary>The last <see cref="Live"/> made the list again.</summary>
-        public bool Changed { get; private set; }
-
-        public List<TWatched> Live(Scene scene)
-        {
-            Forgotten.Clear();
-            var registry = scene.Registry<TComponent>();
-            Changed = !ReferenceEquals(registry, _registry) || registry.Version != _version;
-            if (!Changed) return _live;
-            _registry = registry;
-            _version = registry.Version;
-            _live.Clear();
-            foreach (var component in registry)
-            {
-                if (!_known.TryGetValue(component, out var watched)) _known[component] = watched = meet(component);
-                _live.Add(watched);
-            }
-            foreach (var (component, _) in _known)
-                if (component.IsDestroyed || !ReferenceEquals(component.GameObject.Scene, scene)) _gone.Add(component);
-            foreach (var component in _gone)
-            {
-                Forgotten.Add(_known[component]);
-                _known.Remove(component);
-            }
-            _gone.Clear();
-            return _live;
-        }
     }
 }

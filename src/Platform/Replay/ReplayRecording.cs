@@ -99,6 +99,20 @@ public sealed class ReplayRecording
     /// <summary>Adds a frame read from a file: numbers must follow on.</summary>
     internal ReplayFrame AppendLoaded(float time) => Append(Count == 0 ? 0 : LastNumber + 1, time);
 
+    /// <summary>A track recorded from now on, with room set aside for its end: a shard or a car destroyed later allocates nothing.</summary>
+    internal void Begin(ReplayTrack track)
+    {
+        Tracks[track.Id] = track;
+        _ended.EnsureCapacity(Tracks.Count + Carriers.Count);
+    }
+
+    /// <summary>A carrier recorded from now on, as <see cref="Begin"/>.</summary>
+    internal void BeginCarrier(ReplayTrack carrier)
+    {
+        Carriers[carrier.Id] = carrier;
+        _ended.EnsureCapacity(Tracks.Count + Carriers.Count);
+    }
+
     /// <summary>Ends a track at this frame number.</summary>
     internal void End(ReplayTrack track, int number)
     {

@@ -57,6 +57,9 @@ public class TownTrafficTests(ITestOutputHelper output)
 
     private static string RouteOf(RouteProgressTracker car) => car.Transform.Parent!.Parent!.GameObject.Name;
 
+    /// <summary>The least a minute's average of town traffic may be, bends, junctions and queues included (mph).</summary>
+    private const float TownSpeedMph = 22f;
+
     [Fact]
     public void Every_traffic_car_of_Town_drives_its_route_on_the_road_for_a_minute()
     {
@@ -89,6 +92,8 @@ public class TownTrafficTests(ITestOutputHelper output)
         foreach (var car in cars)
         {
             Assert.True(car.TravelledDistance > 150f, $"a car on {RouteOf(car)} drove only {car.TravelledDistance:F0} m in a minute");
+            // The story: traffic once crawled round Town in first gear at 13 to 18 mph; a town driver goes 25 to 30.
+            Assert.True(car.TravelledDistance / 60f * powertrainscript.MilesPerHour > TownSpeedMph, $"a car on {RouteOf(car)} averaged only {car.TravelledDistance / 60f * powertrainscript.MilesPerHour:F0} mph");
             Assert.Equal(0, offRoad.GetValueOrDefault(car));
             Assert.True(longestStill.GetValueOrDefault(car) <= 10, $"a car on {RouteOf(car)} stood still {longestStill[car]} s");
         }
@@ -218,16 +223,21 @@ public class TownTrafficTests(ITestOutputHelper output)
         AssertRammingDentsTheStruckSide(host, traffic);
     }
 
-    /// <summary>The player's car comes at the traffic car's left flank at 15 m/s (54 km/h): the left takes the dent.</summary>
+    /// <summary>
+    /// The player's car comes at the traffic car's left flank at 15 m/s (54 km/h) as seen from the
+    /// traffic car: the left takes the dent. It rolls along its way over the ground, nose first: set
+    /// sliding sideways at the traffic's town speed, its tyres scrubbed the blow away short of the flank.
+    /// </summary>
     private void AssertRammingDentsTheStruckSide(HeadlessHost host, RouteProgressTracker traffic)
     {
         var panels = traffic.GetComponentsInChildren<deform>().ToList();
         var rammer = host.Scene.FindComponent<levelmanager>()!.CurrentVehicle!;
         Vector3 left = -traffic.Transform.Right;
         var start = traffic.Transform.Position + left * 12f + traffic.Transform.Forward * 3f + Vector3.UnitY * 0.2f;
-        rammer.Transform.SetPositionAndRotation(start, Rotation.LookRotation(-left));
+        Vector3 Closing() => -left * 15f + traffic.GetComponent<Rigidbody>()!.Velocity;
+        rammer.Transform.SetPositionAndRotation(start, Rotation.LookRotation(Closing()));
         host.RunFrame();
-        rammer.GetComponent<Rigidbody>()!.Velocity = -left * 15f + traffic.GetComponent<Rigidbody>()!.Velocity;
+        rammer.GetComponent<Rigidbody>()!.Velocity = Closing();
         // Judged just after the blow, before whatever the shove does to the car next.
         for (int i = 0; i < 100 && panels.All(p => p.damage == 0f); i++) host.RunFrame();
         host.RunFrames(5);
@@ -298,6 +308,41 @@ public class TownTrafficTests(ITestOutputHelper output)
         vehicle.Transform.SetPositionAndRotation(new Vector3(at.X, 0.3f, at.Z), vehicle.Transform.Rotation);
         vehicle.GetComponent<Rigidbody>()!.Velocity = Vector3.Zero;
         vehicle.GetComponent<brakesandsteering>()!.applyhandbrakes(PlaySceneKit.HandbrakeTorque);
+    }
+
+    /// <summary>
+    /// The story: traffic kept its distance only from traffic; behind the player's car it drove on at
+    /// full speed until its radar stopped it hard, backed off and came on again, over and over. It
+    /// now follows the player's car as it follows traffic, neither stopping hard nor touching it.
+    /// </summary>
+    [Fact]
+    public void Traffic_follows_the_players_car_driving_slowly_ahead_in_its_lane_without_stopping_hard()
+    {
+        const float PlayerSpeed = 5f;
+        var host = Town();
+        var car = OuterRingCarUnderWay(host);
+        var route = car.Route!;
+        var player = host.Scene.FindComponent<levelmanager>()!.CurrentVehicle!;
+        var playerBody = player.GetComponent<Rigidbody>()!;
+        float along = car.ProgressDistance + 40f;
+        var driver = car.GetComponent<waypointfollow>()!;
+        int stopsBefore = driver.forcedstops;
+        float closest = float.MaxValue;
+        for (int step = 0; step < 25 * 50; step++)
+        {
+            // The player drives along the lane at a steady crawl.
+            var at = route.GetRoutePoint(along += PlayerSpeed * host.Runtime.Time.FixedDeltaTime);
+            player.Transform.SetPositionAndRotation(at.Position + Vector3.UnitY * 0.3f, Rotation.LookRotation(at.Direction));
+            playerBody.Velocity = at.Direction * PlayerSpeed;
+            host.RunFrame();
+            closest = MathF.Min(closest, Vector3.Distance(car.Transform.Position, player.Transform.Position));
+        }
+        float speed = car.GetComponent<Rigidbody>()!.Velocity.Length();
+        output.WriteLine($"closest {closest:F1} m, forced stops {driver.forcedstops - stopsBefore}, speed {speed:F1} m/s");
+        Assert.Same(playerBody, car.GetComponent<GapKeeper>()!.ahead);
+        Assert.Equal(stopsBefore, driver.forcedstops);
+        Assert.True(closest > 2f * HalfLength + car.GetComponent<GapKeeper>()!.standinggap / 2f, $"the traffic car came within {closest:F1} m of the player's car");
+        Assert.InRange(speed, PlayerSpeed - 1.5f, PlayerSpeed + 1.5f);
     }
 
     /// <summary>Metres beyond its standing gap that a car in a queue may stop short.</summary>

@@ -139,12 +139,12 @@ public class NetworkManagerTests
         using var game = new OnlineGame(server, Templates());
         using var log = new LogCapture(game.Fixture.Host.Runtime.Log);
         float start = game.Fixture.Host.Runtime.Time.Time;
+        float planned = Enumerable.Range(1, NetworkManager.MaxCreateAttempts - 1).Sum(n => n * NetworkManager.CreateRetryDelay);
 
-        OnlineGame.Until(() => !game.Manager.OnlineEnvironment, "given up", game);
+        OnlineGame.Until(() => !game.Manager.OnlineEnvironment, "given up", TimeSpan.FromSeconds(planned), game);
 
         Assert.Equal(NetworkManager.MaxCreateAttempts, log.Messages.Count(m => m.StartsWith("room creation failed")));
         float waited = game.Fixture.Host.Runtime.Time.Time - start;
-        float planned = Enumerable.Range(1, NetworkManager.MaxCreateAttempts - 1).Sum(n => n * NetworkManager.CreateRetryDelay);
         Assert.True(waited >= planned, $"gave up after {waited:0.0} s of game time, the waits add up to {planned:0.0} s");
         Assert.Equal(NetworkManager.CannotConnect, game.Fixture.BannerText);
         Assert.Single(game.Manager.spawnedcar);

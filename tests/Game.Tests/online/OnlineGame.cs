@@ -47,12 +47,20 @@ public sealed class OnlineGame : IDisposable
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(8);
 
     /// <summary>Runs frames of every game, paced to real time, until the condition holds; returns the real seconds it took.</summary>
-    public static double Until(Func<bool> condition, string what, params OnlineGame[] games)
+    public static double Until(Func<bool> condition, string what, params OnlineGame[] games) =>
+        Until(condition, what, TimeSpan.Zero, games);
+
+    /// <summary>
+    /// As <see cref="Until(Func{bool}, string, OnlineGame[])"/>, for a condition that also waits out game
+    /// time of its own: on a loaded machine frames run slow, and game time falls behind real time.
+    /// </summary>
+    public static double Until(Func<bool> condition, string what, TimeSpan gameWaits, params OnlineGame[] games)
     {
         var clock = Stopwatch.StartNew();
+        var patience = Patience + 2 * gameWaits;
         while (!condition())
         {
-            if (clock.Elapsed > Patience) Assert.Fail($"not reached within {Patience.TotalSeconds} s: {what}");
+            if (clock.Elapsed > patience) Assert.Fail($"not reached within {patience.TotalSeconds} s: {what}");
             Frame(games);
         }
         return clock.Elapsed.TotalSeconds;

@@ -79,6 +79,31 @@ public class MeshTests
         Assert.NotEqual(topology, mesh.TopologyVersion);
     }
 
+    public static TheoryData<string, Action<Mesh>> DrawnDataWrites => new()
+    {
+        { "vertices", m => m.Vertices = m.Vertices },
+        { "normals", m => m.Normals = m.Normals.Select(n => -n).ToArray() },
+        { "colours", m => m.Colors = Enumerable.Repeat(Color.Black, m.VertexCount).ToArray() },
+        { "triangles", m => m.Triangles = m.Triangles[..^3] },
+    };
+
+    // A car repainted through its mesh's colours (or with its normals written back) kept its old look:
+    // only vertices and triangles told the window the mesh had changed.
+    [Theory]
+    [MemberData(nameof(DrawnDataWrites))]
+    public void Assigning_any_drawn_array_marks_the_mesh_and_the_object_showing_it_changed(string what, Action<Mesh> write)
+    {
+        var scene = new Scene("test", 0);
+        var shown = scene.CreateObject("panel").AddComponent<MeshFilter>();
+        var mesh = ProceduralMeshes.Box(Vector3.One);
+        shown.Mesh = mesh;
+        int version = mesh.Version;
+        long stamp = shown.Transform.SubtreeStamp;
+        write(mesh);
+        Assert.True(mesh.Version != version, $"assigning {what} left the version");
+        Assert.True(shown.Transform.SubtreeStamp != stamp, $"assigning {what} left the object's stamp");
+    }
+
     [Fact]
     public void Tangents_are_unit_length_and_at_right_angles_to_the_normals()
     {

@@ -72,6 +72,47 @@ public class StillVehicleTests
         player.Close();
     }
 
+    [Fact]
+    public void A_lamp_in_a_panel_with_a_body_of_its_own_rides_on_the_car_until_the_panel_comes_off()
+    {
+        var host = HeadlessHost.ForTests();
+        var recorder = new ReplayRecorder();
+        Transform car = null!, panel = null!;
+        MeshRenderer lamp = null!;
+        host.LoadScene("road", s =>
+        {
+            var body = s.CreateObject("car");
+            body.AddComponent<Rigidbody>().IsKinematic = true;
+            car = body.Transform;
+            var bonnet = Part(s, car, "bonnet", new Vector3(0f, 0.6f, 1.5f));
+            bonnet.GameObject.AddComponent<Rigidbody>().IsKinematic = true;
+            panel = bonnet.Transform;
+            lamp = Part(s, panel, "lamp", new Vector3(0.5f, 0f, 0.4f));
+        });
+        host.Runtime.Loop.Finished += scene => recorder.Capture(scene, host.Runtime.Time.Time);
+        var drawn = new List<Vector3>();
+        for (int i = 0; i < Frames; i++)
+        {
+            car.Position = new Vector3(0f, 0f, i * 0.3f);
+            // The bonnet comes off and lies where it fell, the lamp still in it.
+            if (i == StillFrames) panel.SetParent(null, keepWorldPose: true);
+            if (i > StillFrames) panel.Position += new Vector3(0.2f, 0f, 0f);
+            host.RunFrame();
+            drawn.Add(lamp.Transform.Position);
+            // While the bonnet is on, the car alone changes pose from frame to frame: the lamp holds still on it with the bonnet.
+            if (i > 0 && i < StillFrames) Assert.Single(recorder.Recording.Frame(recorder.Recording.Count - 1).PoseChanges);
+        }
+        var recording = recorder.Recording;
+        var player = new ReplayPlayer(host.Scene, recording);
+        var standIn = player.StandIn(recorder.TrackOf(lamp)!.Value)!;
+        for (int i = 0; i < Frames; i++)
+        {
+            player.Seek(recording.FirstNumber + i);
+            Assert.True(Vector3.Distance(drawn[i], standIn.Transform.Position) < 1e-4f, $"frame {i}: lamp at {standIn.Transform.Position} for {drawn[i]}");
+        }
+        player.Close();
+    }
+
     private static void Dent(MeshRenderer part, int frame)
     {
         var mesh = part.GetComponent<MeshFilter>()!.Mesh!;
@@ -79,7 +120,8 @@ public class StillVehicleTests
         mesh.MarkChanged();
     }
 
-    private static MeshRenderer Part(Scene scene, Transform car, string name, Vector3 at)
+    /// <summary>A red panel on a car (or on another part), drawn as a thin box.</summary>
+    internal static MeshRenderer Part(Scene scene, Transform car, string name, Vector3 at)
     {
         var part = scene.CreateObject(name);
         part.Transform.SetParent(car);

@@ -64,7 +64,7 @@ public static class TownTraffic
     public static trafficmaster[] Build(Scene scene, levelmanager level, IReadOnlyList<GameObject> templates, int? totalCars = null)
     {
         var traffic = scene.CreateObject(MasterName);
-        traffic.AddComponent<TrafficSpacing>();
+        traffic.AddComponent<TrafficSpacing>().levelmanager = level;
         var lanes = Routes.Select(r => RouteLanes.RightHandLane(r.Corners, LaneOffset, WaypointSpacing, 0f)).ToArray();
         var loops = new WaypointRoute[Routes.Length];
         var routeObjects = new GameObject[Routes.Length];

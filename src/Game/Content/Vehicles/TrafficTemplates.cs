@@ -34,8 +34,9 @@ public static class TrafficTemplates
     public const float LookAhead = 12f;
 
     /// <summary>
-    /// The speed (mph) every traffic car cruises at on a straight, whatever its top speed: cars that
-    /// cruise alike do not catch each other up, stop hard and bunch.
+    /// The speed (mph) every traffic car aims at on a straight, whatever its top speed: cars that
+    /// cruise alike do not catch each other up, stop hard and bunch. They settle a few mph below it,
+    /// where the throttle the shortfall opens meets the drag (26 to 27 mph on Town's ring).
     /// </summary>
     public const float CruiseSpeed = 30f;
 
@@ -50,6 +51,14 @@ public static class TrafficTemplates
         float share = Math.Clamp(CruiseSpeed / topSpeed, cautiousSpeedFactor + 0.01f, 1f);
         return LookAhead * (1f - cautiousSpeedFactor) / (share - cautiousSpeedFactor);
     }
+
+    /// <summary>
+    /// The driver's throttle gain below its desired speed. The driver's own gain opens the throttle by
+    /// 4 % a mile an hour of shortfall, too little to pull our heavy cars out of first gear: they
+    /// cruised at 13 to 18 mph. This gain opens it fully 5 mph short, and traffic cruises as a town
+    /// driver does.
+    /// </summary>
+    public const float ThrottleGain = 0.2f;
 
     /// <summary>Side-to-side wander of the aim point: a metre keeps the car in its 5 m lane.</summary>
     public const float LaneWander = 1f;
@@ -114,6 +123,7 @@ public static class TrafficTemplates
         driver.m_Target = target.Transform;
         driver.m_Driving = true;
         driver.m_LateralWanderDistance = LaneWander;
+        driver.m_AccelSensitivity = ThrottleGain;
         driver.radarhalfwidth = HalfWidthOf(copy);
         if (copy.GetComponent<drivetrain.powertrainscript>() is { topspeed: > 0f } powertrain)
             driver.m_CautiousMaxDistance = CautiousDistanceFor(powertrain.topspeed, driver.m_CautiousSpeedFactor);
