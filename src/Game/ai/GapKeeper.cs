@@ -148,10 +148,7 @@ public sealed class GapKeeper : Component
         foreach (var other in _near)
             if (other._body is { } otherBody) Consider(otherBody, other.tail, other);
         foreach (var other in others)
-        {
-            Vector3 p = other.Transform.Position;
-            if (other != _body && MathF.Abs(p.X - here.X) <= reach && MathF.Abs(p.Z - here.Z) <= reach) Consider(other, OtherVehicleTail, null);
-        }
+            if (other != _body && TrafficSpacing.WithinReach(other.Transform.Position, here, reach)) Consider(other, OtherVehicleTail, null);
         if (ahead is null) return false;
         // Round a corner the straight line between the cars is the shorter, and their corners meet sooner.
         gap = MathF.Min(nearest, Vector3.Distance(here, ahead.Transform.Position)) - tailOfNearest - radarahead;
