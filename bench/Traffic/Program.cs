@@ -23,7 +23,8 @@ using Vexlo.Platform.Routes;
 const float Step = 0.02f;
 // Traffic spawns a little above the road and settles on its springs before anything is judged.
 const float SettleSeconds = 2f;
-// Warm means past each car's wheel-load calibration, which samples its wheels for its first 500 frames.
+// Warm means past each car's wheel-load calibration: effect.CalibrationSamples grounded wheel samples,
+// 500 frames on four wheels.
 const int WarmUpSteps = 600, MeasuredSteps = 500;
 // A car slower than this (m/s) stands in the traffic: the line says how many move, on average over the measured steps.
 const float MovingSpeed = 0.5f;
