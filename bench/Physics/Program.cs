@@ -15,8 +15,16 @@ using Vexlo.Platform.Rendering;
 // cars the circles drift into each other, so that run also measures crashes, break-offs and wrecks.
 // With --chassis the cars are test chassis (a box body on four wheels), and --panels K gives each
 // chassis K panels on fixed joints. --speed S sets the speed they drive at (12 m/s by default).
-// Usage: dotnet run -c Release --project bench/Physics [-- [--circles] [--chassis] [--panels K] [--speed S] cars...]
+// --debris instead measures small loose bodies (a box collider on a rigid body, as a glass shard is)
+// dropped onto the ground and destroyed a second later, a dozen every step: bytes allocated per body
+// destroyed, and per body made, once warm.
+// Usage: dotnet run -c Release --project bench/Physics [-- [--circles] [--chassis] [--panels K] [--speed S] cars... | --debris]
 var rest = args.ToList();
+if (rest.Remove("--debris"))
+{
+    Debris();
+    return;
+}
 bool chassis = rest.Remove("--chassis");
 bool circles = rest.Remove("--circles");
 int panels = 0;
@@ -71,6 +79,47 @@ foreach (int cars in counts)
     Console.WriteLine($"physics: {cars} {kind}, {total / MeasuredSteps * 1000:F3} ms/step, bare {bare / MeasuredSteps * 1000:F3} ms/step"
         + $" ({allocated / MeasuredSteps} bytes allocated per step, {(double)contacts / MeasuredSteps / cars:F2} contact manifolds and {(double)overlaps / MeasuredSteps / cars:F2} trigger overlaps per car;"
         + $" a radar ray {clear.Micros:F2} µs ahead ({clear.Hits:P0} hit), {down.Micros:F2} µs tipped to the ground ({down.Hits:P0} hit))");
+}
+
+static void Debris()
+{
+    // Made on even steps and destroyed on odd ones, so that each kind of step counts its own bytes.
+    const int PerStep = 12, LifeSteps = 50, WarmUp = 400, Measured = 1000;
+    var host = new HeadlessHost(new Runtime(new RuntimeOptions { Log = Log.Quiet(), Seed = 1 }), Step);
+    var scene = host.LoadScene("debris", s => s.CreateObject("Ground").AddComponent<MeshCollider>().SharedMesh = Grid(200f, 20));
+    var live = new Queue<(GameObject Shard, int Dies)>();
+    long made = 0, destroyed = 0, madeBytes = 0, destroyedBytes = 0;
+    for (int step = 0; step < WarmUp + Measured; step++)
+    {
+        bool measured = step >= WarmUp, making = step % 2 == 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int count = 0;
+        if (making)
+            for (; count < PerStep; count++)
+            {
+                var shard = scene.CreateObject("shard");
+                shard.Transform.Position = new Vector3((count - PerStep / 2) * 0.5f, 2f + step % 7 * 0.1f, step % 40 - 20f);
+                shard.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.4f, 0.1f);
+                shard.AddComponent<Rigidbody>().Mass = 0.4f;
+                live.Enqueue((shard, step + 1 + LifeSteps));
+            }
+        else
+            for (; live.Count > 0 && live.Peek().Dies <= step; count++) host.Runtime.Destroy(live.Dequeue().Shard);
+        host.RunFrame(); // the bodies join, and the destroyed leave, within the step
+        if (!measured) continue;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (making)
+        {
+            madeBytes += bytes;
+            made += count;
+        }
+        else
+        {
+            destroyedBytes += bytes;
+            destroyed += count;
+        }
+    }
+    Console.WriteLine($"debris: {PerStep} small bodies made every other step and as many destroyed between, {live.Count} live; {destroyedBytes / destroyed} bytes per body destroyed, {madeBytes / made} bytes per body made (the object and its components included), each with its step");
 }
 
 static void Drive(PhysicsWorld physics, List<(WheelCollider Wheel, float Torque, bool Steers)> drive, int step, float cruise, bool circles)

@@ -29,7 +29,7 @@ internal sealed class BodyLink
         _world = world;
         Frame = frame;
         Component = component;
-        Body = world.Solver.CreateRigidBody();
+        Body = component is null ? world.Solver.CreateRigidBody() : world.RentSolverBody();
         Body.Tag = this;
         Body.Damping = (0f, 0f); // drag is ours: the factor (1 − drag·Δt) per step
         Body.MotionType = component is null ? MotionType.Static : MotionType.Dynamic;
@@ -655,6 +655,7 @@ internal sealed class BodyLink
     public void RebuildShapes()
     {
         ShapesDirty = false;
+        _rebuilds++;
         Depth = DepthOf(Frame);
         if (IsRiding) return; // the host carries this piece's shapes
 
@@ -677,6 +678,8 @@ internal sealed class BodyLink
         ApplyMaterial();
         if (Component is not null) SetMassProperties();
     }
+
+    private int _rebuilds; // counts this body's rebuilds (see ColliderShapes.Rebuild)
 
     /// <summary>A body's centre of mass follows its shapes only once they move it by more than this (metres).</summary>
     private const float CentreTolerance = 1e-3f;
@@ -715,15 +718,19 @@ internal sealed class BodyLink
         foreach (var collider in colliders)
         {
             var t = collider.Transform;
-            Vector3 origin = Vector3.Transform(t.Position - framePosition, inverse) - comOffset;
-            Quaternion rotation = Quaternion.Normalize(inverse * t.Rotation);
+            if (!PlacedInTree(t, out Vector3 origin, out Quaternion rotation))
+            {
+                origin = Vector3.Transform(t.Position - framePosition, inverse);
+                rotation = Quaternion.Normalize(inverse * t.Rotation);
+            }
+            origin -= comOffset;
             Vector3 scale = t.LossyScale;
             var built = collider.Built ??= new ColliderShapes();
             if (!built.Matches(this, collider.ShapeVersion, origin, rotation, scale))
             {
                 try
                 {
-                    built.Rebuild(collider.Describe(onMovingBody: !IsStatic), this, collider.ShapeVersion, origin, rotation, scale, !collider.IsTrigger);
+                    built.Rebuild(collider.Describe(onMovingBody: !IsStatic), this, _rebuilds, collider.ShapeVersion, origin, rotation, scale, !collider.IsTrigger);
                 }
                 catch (Exception e) when (e is InvalidOperationException or ArgumentException)
                 {
@@ -741,6 +748,27 @@ internal sealed class BodyLink
     }
 
     private readonly List<Collider> _buildOrder = new();
+
+    /// <summary>
+    /// Where an object in this body's tree sits on the body's frame (before its centre of mass is
+    /// taken off), along the chain of local poses. Read back from world poses it wobbles in the last
+    /// bits as the vehicle moves, the more the farther it is from the world's origin, and a piece
+    /// switched off and on again (traffic near and far) rebuilt its shapes for the wobble alone.
+    /// </summary>
+    private bool PlacedInTree(Transform t, out Vector3 position, out Quaternion rotation)
+    {
+        position = Vector3.Zero;
+        rotation = Quaternion.Identity;
+        for (Transform? at = t; at != Frame; at = at.Parent)
+        {
+            if (at is null) return false;
+            position = at.LocalPosition + Vector3.Transform(position * at.LocalScale, at.LocalRotation);
+            rotation = at.LocalRotation * rotation;
+        }
+        position *= Frame.LossyScale;
+        rotation = Quaternion.Normalize(rotation);
+        return true;
+    }
 
     /// <summary>A trigger of a piece riding on this moving body: kept out of the solver (see <see cref="RidingTriggerShapes"/>).</summary>
     private bool RidesAsTrigger(Collider collider) => collider.IsTrigger && !IsStatic && collider.Owner != this;

@@ -17,6 +17,9 @@ internal sealed class ColliderShapes
     private const float SameRotation = 1e-6f;
 
     public List<RigidBodyShape> Shapes { get; } = new();
+    private int _builtIn = -1; // the carrier's rebuild that built the shapes
+    private Vector3 _builtOrigin;  // the placement the shapes were built at (a hull is built there)
+    private Quaternion _builtRotation = Quaternion.Identity;
     public BodyLink? Carrier { get; private set; }
     public int Version { get; private set; } = -1;
     public Vector3 Origin { get; private set; }
@@ -33,13 +36,31 @@ internal sealed class ColliderShapes
         && Vector3.DistanceSquared(Origin, origin) < SamePosition * SamePosition
         && MathF.Abs(MathF.Abs(Quaternion.Dot(Rotation, rotation)) - 1f) < SameRotation;
 
-    /// <summary>Builds the shapes afresh; <paramref name="solid"/> says whether they count for mass.</summary>
-    public void Rebuild(ShapeRecipe recipe, BodyLink carrier, int version, Vector3 origin, Quaternion rotation, Vector3 scale, bool solid)
+    /// <summary>
+    /// Builds the shapes afresh; <paramref name="solid"/> says whether they count for mass. Shapes built
+    /// in an earlier rebuild (<paramref name="rebuild"/> counts the carrier's rebuilds) that left their
+    /// body with their collider, switched off, and only sit elsewhere on the same carrier now are moved
+    /// there instead: traffic hides a car's body far from the player and shows it again near, and each
+    /// time made a new hull (kilobytes, and a mass sum). Shapes on the body are built anew when they
+    /// move: the solver then meets what they touch afresh, and the game's crashes are tuned on that
+    /// (moved in place, a damaged car's pieces broke later). Shapes just built in this rebuild (the body
+    /// built them once to find its centre) are built again where they go, as they always were.
+    /// </summary>
+    public void Rebuild(ShapeRecipe recipe, BodyLink carrier, int rebuild, int version, Vector3 origin, Quaternion rotation, Vector3 scale, bool solid)
     {
+        bool offTheBody = Shapes.TrueForAll(shape => shape.RigidBody is null);
+        if (offTheBody && _builtIn != rebuild && Carrier == carrier && Version == version && Scale == scale && recipe.Replace(Shapes, origin, rotation, scale, _builtOrigin, _builtRotation))
+        {
+            Origin = origin;
+            Rotation = rotation;
+            MeasureMass(solid);
+            return;
+        }
+        _builtIn = rebuild;
         Carrier = carrier;
         Version = version;
-        Origin = origin;
-        Rotation = rotation;
+        Origin = _builtOrigin = origin;
+        Rotation = _builtRotation = rotation;
         Scale = scale;
         Shapes.Clear();
         try

@@ -136,16 +136,23 @@ internal sealed class ContactReporter
     public void EndAll(Collider collider)
     {
         if (_pairs.Count == 0) return;
-        List<ContactPair>? ending = null;
+        // An end callback may switch off another collider and so end its pairs too, on the same list:
+        // each call works through its own stretch of it, from where it found the list.
+        int first = _ending.Count;
         foreach (var pair in _pairs.Values)
-            if (pair.A == collider || pair.B == collider) (ending ??= new()).Add(pair);
-        if (ending is null) return;
-        foreach (var pair in ending)
+            if (pair.A == collider || pair.B == collider) _ending.Add(pair);
+        int end = _ending.Count;
+        for (int i = first; i < end; i++)
         {
+            var pair = _ending[i];
             Remove(pair);
             if (pair.Begun) Send(pair, EndCall);
         }
+        _ending.RemoveRange(first, end - first);
     }
+
+    /// <summary>The pairs a collider leaving ends (kept: a shard expiring ends its pairs without making garbage).</summary>
+    private readonly List<ContactPair> _ending = new();
 
     private void Remove(ContactPair pair)
     {

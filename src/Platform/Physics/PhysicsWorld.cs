@@ -2,6 +2,8 @@ using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using Vexlo.Platform.Core;
 
 namespace Vexlo.Platform.Physics;
@@ -212,7 +214,7 @@ public sealed class PhysicsWorld : IDisposable
         }
         link.Colliders.Clear();
         link.ForgetShapes();
-        Solver.Remove(link.Body);
+        RetireSolverBody(link.Body);
         _bodies.Remove(link);
         StructureVersion++;
         MarkDirty();
@@ -347,6 +349,46 @@ public sealed class PhysicsWorld : IDisposable
             _statics.Add(obj, staticLink);
         }
         return staticLink;
+    }
+
+    /// <summary>
+    /// Solver bodies of moving bodies that left the world, emptied, stopped and asleep, for the next
+    /// to join. A solver body and the lists it keeps of its shapes,
+    /// contacts and joints are made once: debris that comes and goes all the time (glass shards that
+    /// expire a few seconds after a crash) then makes no garbage for it.
+    /// </summary>
+    private readonly Queue<RigidBody> _spareBodies = new();
+
+    /// <summary>Spare solver bodies kept at most: a few broken panes' worth of shards.</summary>
+    private const int MaxSpareBodies = 256;
+
+    /// <summary>A solver body for a moving body that joins: a spare one, woken, or a new one.</summary>
+    internal RigidBody RentSolverBody()
+    {
+        // Only one the solver has put to sleep since (a step after it left) wakes as a new body would.
+        if (!_spareBodies.TryPeek(out var body) || body.IsActive) return Solver.CreateRigidBody();
+        _spareBodies.Dequeue();
+        body.SetActivationState(true);
+        return body;
+    }
+
+    /// <summary>A moving body's solver body leaves: kept empty, still and asleep, unless something still holds on to it.</summary>
+    private void RetireSolverBody(RigidBody body)
+    {
+        if (body.MotionType != MotionType.Dynamic || body.Constraints.Count > 0 || _spareBodies.Count >= MaxSpareBodies)
+        {
+            Solver.Remove(body);
+            return;
+        }
+        // One at a time: taking them all at once makes a set of their ids on every call.
+        while (body.Shapes.Count > 0) body.RemoveShape(body.Shapes[^1], MassInertiaUpdateMode.Preserve);
+        body.EnableCcd = false;
+        body.AffectedByGravity = false;
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        body.Tag = null;
+        body.SetActivationState(false);
+        _spareBodies.Enqueue(body);
     }
 
     private static int DepthOf(Transform t)

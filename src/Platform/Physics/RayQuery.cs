@@ -218,8 +218,11 @@ internal sealed class RayQuery
         _ignored = body;
         _skipIgnoreLayer = false;
         _ground.Gather(body.WheelReach(), step, body, body.WheelGround, _candidates);
+        // Nor do the wheels stand on what cannot touch their body: the vehicle's own loose debris falls
+        // through it, and a wheel that stood on a piece falling past it dropped the car with it.
         foreach (var candidate in _candidates)
-            if (Accept(candidate.Shape)) _near.Add(candidate);
+            if (Accept(candidate.Shape) && (candidate.Shape.RigidBody?.Tag is not BodyLink other || VehiclePairFilter.MayTouch(body, other)))
+                _near.Add(candidate);
         _candidates.Clear();
         _ignored = null;
     }

@@ -45,41 +45,80 @@ internal readonly struct ShapeRecipe
 
     /// <summary>
     /// Builds the solver shapes for this recipe. The collider's object sits at <paramref name="origin"/>
-    /// turned by <paramref name="rotation"/> in the body's frame, with the given scale.
+    /// turned by <paramref name="rotation"/> in the body's frame, with the given scale. Every shape but
+    /// a triangle mesh's is placed on the body by a <see cref="PlacedShape"/>, so that it can move on it
+    /// (see <see cref="Replace"/>).
     /// </summary>
     public void Build(Vector3 origin, Quaternion rotation, Vector3 scale, List<RigidBodyShape> into)
     {
         Vector3 absScale = Vector3.Abs(scale);
-        Vector3 center = origin + Vector3.Transform(Center * scale, rotation);
+        RigidBodyShape? shape = null;
         switch (Kind)
         {
             case ShapeKind.Box:
             {
                 Vector3 size = Vector3.Max(Vector3.Abs(Size * absScale), new Vector3(1e-3f));
-                into.Add(Place(new BoxShape(size.X, size.Y, size.Z), center, rotation));
+                shape = new BoxShape(size.X, size.Y, size.Z);
                 break;
             }
             case ShapeKind.Sphere:
-            {
-                float r = MathF.Max(1e-3f, MathF.Abs(Radius) * MaxComponent(absScale));
-                into.Add(Place(new SphereShape(r), center, rotation));
+                shape = new SphereShape(MathF.Max(1e-3f, MathF.Abs(Radius) * MaxComponent(absScale)));
                 break;
-            }
             case ShapeKind.Capsule:
-                into.Add(BuildCapsule(center, rotation, absScale));
+                shape = BuildCapsule(absScale);
                 break;
             case ShapeKind.Hull:
-                if (BuildHull(origin, rotation, scale) is { } hull) into.Add(hull);
-                break;
+                // Built where it sits on the body: the solver sums a point cloud's mass from support
+                // points in fixed directions, so a hull turned after it was built would weigh otherwise.
+                if (BuildHull(origin, rotation, scale) is { } hull) into.Add(new PlacedShape(hull, JVector.Zero, JMatrix.Identity));
+                return;
             case ShapeKind.TriangleMesh:
                 BuildTriangles(origin, rotation, scale, into);
-                break;
+                return;
         }
+        if (shape is null) return;
+        var (centre, turn) = Placement(origin, rotation, scale);
+        into.Add(new PlacedShape(shape, centre, JMatrix.CreateFromQuaternion(turn)));
     }
 
-    private RigidBodyShape BuildCapsule(Vector3 center, Quaternion rotation, Vector3 absScale)
+    /// <summary>
+    /// Moves the shapes <see cref="Build"/> made for this recipe at the same scale to another placement
+    /// on the body, in place: a piece that moved on its vehicle, or a vehicle whose centre of mass moved,
+    /// keeps its shapes. False when they cannot move so (a triangle mesh is built where it lies).
+    /// </summary>
+    /// <remarks>A hull was built at <paramref name="builtOrigin"/> and <paramref name="builtRotation"/> and is moved on from there.</remarks>
+    public bool Replace(List<RigidBodyShape> shapes, Vector3 origin, Quaternion rotation, Vector3 scale, Vector3 builtOrigin, Quaternion builtRotation)
+    {
+        if (shapes.Count != 1 || shapes[0] is not PlacedShape placed || Kind == ShapeKind.TriangleMesh) return false;
+        var (centre, turn) = Kind == ShapeKind.Hull
+            ? MovedOn(origin, rotation, builtOrigin, builtRotation)
+            : Placement(origin, rotation, scale);
+        placed.MoveTo(centre, JMatrix.CreateFromQuaternion(turn));
+        return true;
+    }
+
+    /// <summary>The move that takes a shape built at one placement on the body to another.</summary>
+    private static (Vector3 Centre, Quaternion Turn) MovedOn(Vector3 origin, Quaternion rotation, Vector3 builtOrigin, Quaternion builtRotation)
+    {
+        Quaternion turn = Quaternion.Normalize(rotation * Quaternion.Conjugate(builtRotation));
+        return (origin - Vector3.Transform(builtOrigin, turn), turn);
+    }
+
+    /// <summary>Where a shape built in the collider's frame sits on the body, and how it is turned there.</summary>
+    private (Vector3 Centre, Quaternion Turn) Placement(Vector3 origin, Quaternion rotation, Vector3 scale) => Kind switch
     {
         // The solver's capsule lies along its Y axis; turn it onto the collider's direction.
+        ShapeKind.Capsule => (origin + Vector3.Transform(Center * scale, rotation), rotation * Direction switch
+        {
+            0 => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f),
+            2 => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f),
+            _ => Quaternion.Identity,
+        }),
+        _ => (origin + Vector3.Transform(Center * scale, rotation), rotation),
+    };
+
+    private RigidBodyShape BuildCapsule(Vector3 absScale)
+    {
         float axisScale = Direction switch { 0 => absScale.X, 2 => absScale.Z, _ => absScale.Y };
         float radiusScale = Direction switch
         {
@@ -89,28 +128,20 @@ internal readonly struct ShapeRecipe
         };
         float r = MathF.Max(1e-3f, Radius * radiusScale);
         float length = MathF.Max(0f, Height * axisScale - 2f * r);
-        Quaternion toAxis = Direction switch
-        {
-            0 => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f),
-            2 => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f),
-            _ => Quaternion.Identity,
-        };
-        RigidBodyShape capsule = length > 1e-4f ? new CapsuleShape(r, length) : new SphereShape(r);
-        return Place(capsule, center, rotation * toAxis);
+        return length > 1e-4f ? new CapsuleShape(r, length) : new SphereShape(r);
     }
 
-    private PointCloudShape? BuildHull(Vector3 origin, Quaternion rotation, Vector3 scale)
+    private HullShape? BuildHull(Vector3 origin, Quaternion rotation, Vector3 scale)
     {
         var vertices = Mesh!.Vertices;
         var points = new JVector[vertices.Length];
-        for (int i = 0; i < vertices.Length; i++)
-            points[i] = origin + Vector3.Transform(vertices[i] * scale, rotation);
+        for (int i = 0; i < vertices.Length; i++) points[i] = origin + Vector3.Transform(vertices[i] * scale, rotation);
         ReadOnlySpan<JVector> cloud = points;
         if (points.Length > MaxHullPoints)
             cloud = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(ShapeHelper.SampleHull(points, 2));
         try
         {
-            return new PointCloudShape(cloud);
+            return new HullShape(cloud);
         }
         catch (InvalidOperationException)
         {
@@ -139,14 +170,6 @@ internal readonly struct ShapeRecipe
             for (int i = 0; i < count; i += 3) (indices[i + 1], indices[i + 2]) = (indices[i + 2], indices[i + 1]);
         var triangleMesh = new TriangleMesh(vertices, indices, true);
         into.AddRange(TriangleShape.CreateAllShapes(triangleMesh));
-    }
-
-    private static RigidBodyShape Place(RigidBodyShape shape, Vector3 center, Quaternion rotation)
-    {
-        bool turned = MathF.Abs(rotation.W) < 0.999999f;
-        if (!turned && center.LengthSquared() < 1e-12f) return shape;
-        JMatrix matrix = turned ? JMatrix.CreateFromQuaternion(rotation) : JMatrix.Identity;
-        return new TransformedShape(shape, center, matrix);
     }
 
     private static float MaxComponent(Vector3 v) => MathF.Max(v.X, MathF.Max(v.Y, v.Z));

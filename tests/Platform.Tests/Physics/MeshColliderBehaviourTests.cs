@@ -37,6 +37,41 @@ public class MeshColliderBehaviourTests
     }
 
     [Fact]
+    public void Hull_switched_off_and_on_again_keeps_its_solver_shape_and_takes_its_new_place()
+    {
+        // Traffic hides a car's body far from the player and shows it again near: each time, its hull
+        // was rebuilt (a few kilobytes and a mass sum) because the piece sat a hair elsewhere on the car,
+        // read back from world poses far from the origin, or moved a few millimetres while hidden.
+        var host = HeadlessHost.ForTests();
+        GameObject car = null!, shell = null!;
+        host.LoadScene("far", s =>
+        {
+            car = PhysicsScenes.Box(s, "Car", new Vector3(900f, 1f, -700f), new Vector3(1.8f, 0.4f, 4f), 1200f);
+            car.GetComponent<Rigidbody>()!.UseGravity = false;
+            shell = s.CreateObject("Shell", car.Transform);
+            shell.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
+            shell.AddComponent<MeshCollider>().SharedMesh = PhysicsScenes.CubeMesh(1f);
+        });
+        host.RunFrame();
+        var collider = shell.GetComponent<MeshCollider>()!;
+        var shape = Assert.Single(collider.Built!.Shapes);
+        var physics = host.Scene.Physics;
+
+        shell.SetActive(false);
+        car.Transform.Position += new Vector3(0.37f, 0f, 0.11f); // driven on, far from the origin
+        host.RunFrame();
+        shell.Transform.LocalPosition += new Vector3(0f, 0.003f, 0f); // the shell settled on the car meanwhile
+        shell.SetActive(true);
+        host.RunFrame();
+
+        Assert.Same(shape, Assert.Single(collider.Built!.Shapes));
+        Vector3 top = shell.Transform.Position + Vector3.UnitY * 3f;
+        Assert.True(physics.Raycast(top, -Vector3.UnitY, 10f, out var hit));
+        Assert.Same(collider, hit.Collider);
+        Assert.Equal(shell.Transform.Position.Y + 0.5f, hit.Point.Y, 3);
+    }
+
+    [Fact]
     public void Static_mesh_collider_keeps_its_hollow_shape()
     {
         // A ring of four walls as one static mesh: a box dropped inside stays inside (a hull would push it out).

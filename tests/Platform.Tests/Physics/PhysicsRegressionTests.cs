@@ -53,4 +53,68 @@ public class PhysicsRegressionTests
             Assert.True(float.IsFinite(p.X + p.Y + p.Z), $"{car.Name} at {p}");
         }
     }
+
+    [Fact]
+    public void Body_made_after_debris_expired_starts_afresh()
+    {
+        // The solver bodies of destroyed debris are kept for the bodies made next: a shard made where
+        // another lay and one made as the old one was sliding must fall, land and rest as new, and a
+        // ray must find nothing where the destroyed ones were.
+        var host = HeadlessHost.ForTests();
+        var first = new List<GameObject>();
+        host.LoadScene("debris", s =>
+        {
+            PhysicsScenes.Ground(s);
+            for (int i = 0; i < 3; i++) first.Add(PhysicsScenes.Box(s, $"Old{i}", new Vector3(i * 2f, 0.3f, 0f), new Vector3(0.5f, 0.4f, 0.1f), 0.4f));
+        });
+        first[0].GetComponent<Rigidbody>()!.Velocity = new Vector3(3f, 0f, 0f);
+        host.RunSeconds(0.5f);
+        foreach (var old in first) host.Runtime.Destroy(old);
+        host.RunFrame();
+        var fresh = new List<GameObject> { PhysicsScenes.Box(host.Scene, "New0", new Vector3(0f, 3f, 5f), new Vector3(0.5f, 0.4f, 0.1f), 0.4f) };
+        host.RunFrame(); // the others are made a step later, when the solver has put the old bodies to sleep
+        fresh.AddRange(Enumerable.Range(1, 2).Select(i => PhysicsScenes.Box(host.Scene, $"New{i}", new Vector3(i * 2f, 3f, 5f), new Vector3(0.5f, 0.4f, 0.1f), 0.4f)));
+        host.RunSeconds(0.3f);
+        foreach (var box in fresh)
+        {
+            var body = box.GetComponent<Rigidbody>()!;
+            Assert.InRange(body.Velocity.Y, -3.5f, -2.4f); // falling for 0.3 s from rest
+            Assert.InRange(MathF.Abs(body.Velocity.X) + MathF.Abs(body.Velocity.Z), 0f, 1e-3f);
+        }
+        host.RunSeconds(3f);
+        foreach (var box in fresh)
+        {
+            Assert.InRange(box.Transform.Position.Y, 0.03f, 0.3f);
+            Assert.InRange(box.GetComponent<Rigidbody>()!.Velocity.Length(), 0f, 0.05f);
+        }
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.True(host.Scene.Physics.Raycast(new Vector3(i * 2f, 2f, 0f), -Vector3.UnitY, 5f, out var hit));
+            Assert.Equal("terrain", hit.Collider.Tag);
+        }
+    }
+
+    [Fact]
+    public void Wheel_does_not_stand_on_its_own_cars_loose_debris()
+    {
+        // A piece that comes loose stays its vehicle's: it falls through the car rather than jam in it.
+        // The wheels' rays still met it, and a wreck whose front wheels stood on a piece sliding down
+        // through it dropped with the piece and rolled off by itself.
+        var host = HeadlessHost.ForTests();
+        GameObject car = null!;
+        host.LoadScene("debris", s =>
+        {
+            PhysicsScenes.Ground(s);
+            car = PhysicsScenes.Chassis(s, Vector3.Zero);
+            var piece = s.CreateObject("Loose", car.Transform);
+            piece.Transform.Position = new Vector3(-0.8f, 0.1f, 1.3f); // on the ground under the front left wheel
+            piece.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 0.2f, 0.4f);
+            piece.AddComponent<Rigidbody>().Mass = 15f;
+        });
+        host.RunSeconds(2f);
+        var wheels = PhysicsScenes.Wheels(car);
+        Assert.True(wheels[0].GetGroundHit(out var hit));
+        Assert.Equal("terrain", hit.Collider.Tag);
+        Assert.InRange(MathF.Abs(Vector3.Transform(Vector3.UnitX, car.Transform.Rotation).Y), 0f, 0.01f); // the car sits level
+    }
 }

@@ -206,7 +206,8 @@ public class VehicleEnvelopeTests
         for (int i = 0; i < 200; i++) host.RunFrame();
         if (change == "destroyed")
         {
-            Assert.DoesNotContain(host.Scene.Physics.Solver.RigidBodies, b => b.MotionType == Jitter2.Dynamics.MotionType.Dynamic);
+            // The solver keeps the vehicle's body for the next to join, emptied and asleep.
+            Assert.DoesNotContain(host.Scene.Physics.Solver.RigidBodies, b => b.MotionType == Jitter2.Dynamics.MotionType.Dynamic && (b.Shapes.Count > 0 || b.IsActive));
             return;
         }
         Assert.Contains(vehicle.GetComponent<CollisionRecorder>()!.Events, e => e.Kind == "begin" && e.Collision!.GameObject.Name == "Wall");
