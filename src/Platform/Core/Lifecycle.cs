@@ -121,22 +121,15 @@ public sealed class Lifecycle
     /// <summary>Calls one phase's callback on every started, live component that has it.</summary>
     internal void Run(CallbackMask phase)
     {
-        switch (phase)
+        var callbacks = phase switch
         {
-            case CallbackMask.Frame: Run<FrameCallback>(_frameList); break;
-            case CallbackMask.LateFrame: Run<LateFrameCallback>(_lateList); break;
-            case CallbackMask.PhysicsStep: Run<PhysicsStepCallback>(_stepList); break;
-            default: Run<ApplicationQuitCallback>(_quitList); break;
-        }
-    }
-
-    // One loop per phase, so each callback is a direct call rather than a choice of phase for each of
-    // the thousands of components a crowd of cars runs every step.
-    private void Run<TPhase>(CallbackList callbacks) where TPhase : struct, IPhaseCallback
-    {
+            CallbackMask.Frame => _frameList,
+            CallbackMask.LateFrame => _lateList,
+            CallbackMask.PhysicsStep => _stepList,
+            _ => _quitList,
+        };
         if (_listsStale && !Array.Exists(_lists, l => l.Running)) Tidy();
         var list = callbacks.Items;
-        var returning = callbacks.Returning;
         int count = list.Count;
         callbacks.Running = true;
         try
@@ -144,10 +137,10 @@ public sealed class Lifecycle
             for (int i = 0; i < count && i < list.Count; i++)
             {
                 var c = list[i];
-                if (c.Started && c.IsActiveAndEnabled) Raise<TPhase>(c);
+                if (c.Started && c.IsActiveAndEnabled) Raise(phase, c);
                 // Switched back on by this callback: in the list at once, so that it runs in this
                 // pass if it comes later in the order, as if it had never left.
-                if (returning.Count > 0) callbacks.TakeBackReturning(ref i, ref count);
+                if (callbacks.Returning.Count > 0) callbacks.TakeBackReturning(ref i, ref count);
             }
         }
         finally
@@ -156,21 +149,23 @@ public sealed class Lifecycle
         }
     }
 
-    private void Raise<TPhase>(Component c) where TPhase : struct, IPhaseCallback
+    private void Raise(CallbackMask phase, Component c)
     {
-        try { TPhase.Call(c); }
-        catch (Exception e) { Report(c, e); }
+        try
+        {
+            switch (phase)
+            {
+                case CallbackMask.Frame: c.RaiseFrame(); break;
+                case CallbackMask.LateFrame: c.RaiseLateFrame(); break;
+                case CallbackMask.PhysicsStep: c.RaisePhysicsStep(); break;
+                default: c.RaiseApplicationQuit(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            Report(c, e);
+        }
     }
-
-    private interface IPhaseCallback
-    {
-        static abstract void Call(Component c);
-    }
-
-    private readonly struct FrameCallback : IPhaseCallback { public static void Call(Component c) => c.RaiseFrame(); }
-    private readonly struct LateFrameCallback : IPhaseCallback { public static void Call(Component c) => c.RaiseLateFrame(); }
-    private readonly struct PhysicsStepCallback : IPhaseCallback { public static void Call(Component c) => c.RaisePhysicsStep(); }
-    private readonly struct ApplicationQuitCallback : IPhaseCallback { public static void Call(Component c) => c.RaiseApplicationQuit(); }
 
     internal void QueueDestroy(EngineObject obj)
     {

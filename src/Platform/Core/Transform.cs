@@ -141,20 +141,10 @@ public sealed class Transform : EngineObject
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
-    /// <summary>Both at once, as the physics writes each body back every step: one change, not two.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        if (Parent is null)
-        {
-            _localPosition = position;
-            _localRotation = Quaternion.Normalize(rotation);
-        }
-        else
-        {
-            _localPosition = Parent.InverseTransformPoint(position);
-            _localRotation = Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * rotation);
-        }
-        MarkDirty();
+        Position = position;
+        Rotation = rotation;
     }
 
     /// <summary>A point from this transform's local frame into the world (position, rotation, scale).</summary>
@@ -254,44 +244,30 @@ public sealed class Transform : EngineObject
     {
         if (_worldDirty) return;
         _worldDirty = true;
-        var child = _firstRead;
-        _firstRead = null;
-        while (child is not null)
+        if (_readChildren is not { Count: > 0 } read) return;
+        for (int i = 0; i < read.Count; i++)
         {
-            var next = child._nextRead;
-            child._nextRead = null;
-            child._listedAsRead = false;
-            child.MarkWorldDirty();
-            child = next;
+            read[i]._listedAsRead = false;
+            read[i].MarkWorldDirty();
         }
+        read.Clear();
     }
 
-    // The children refreshed since this one's last walk, linked through themselves: every moving car
-    // lists its parts again each step once they are read, so listing is two stores, not a list's add.
-    private Transform? _firstRead;
-    private Transform? _nextRead;
-    private bool _listedAsRead; // this one is on its parent's list of children read
+    private List<Transform>? _readChildren; // children refreshed since this one's last walk
+    private bool _listedAsRead;              // this one is on its parent's list of children read
 
     private void ListAsRead()
     {
         if (_listedAsRead || Parent is null) return;
         _listedAsRead = true;
-        _nextRead = Parent._firstRead;
-        Parent._firstRead = this;
+        (Parent._readChildren ??= new List<Transform>()).Add(this);
     }
 
     private void UnlistAsRead()
     {
         if (!_listedAsRead) return;
         _listedAsRead = false;
-        if (Parent is { } parent)
-        {
-            if (parent._firstRead == this) parent._firstRead = _nextRead;
-            else
-                for (var t = parent._firstRead; t is not null; t = t._nextRead)
-                    if (t._nextRead == this) { t._nextRead = _nextRead; break; }
-        }
-        _nextRead = null;
+        Parent?._readChildren?.Remove(this);
     }
 
     // True when this transform and every one above it scale alike along all three axes, none by zero:
