@@ -35,7 +35,7 @@ public sealed class GapKeeper : Component
     public float reach = 40f;
 
     /// <summary>Template. Metres from the car's centre to its radar, and from a car's centre to its tail.</summary>
-    public float radarahead = 2.5f, tail = 2.3f;
+    public float radarahead = 2.5f, tail = OtherVehicleTail;
 
     /// <summary>Template. Metres from the radar to the tail of the car ahead at which the car stands in a queue.</summary>
     public float standinggap = 4f;
@@ -75,7 +75,7 @@ public sealed class GapKeeper : Component
     /// <summary>A player's vehicle ahead driving on faster than this (m/s) along the car's way is followed as traffic is.</summary>
     public const float FollowedSpeed = 1f;
 
-    /// <summary>The speed (m/s) this car was held to in the last step, or infinity when it was free.</summary>
+    /// <summary>The speed (m/s) this car was held to at the last decision, or infinity when it was free.</summary>
     public float allowedspeed = float.PositiveInfinity;
 
     private TrafficSpacing? _spacing;
@@ -148,10 +148,7 @@ public sealed class GapKeeper : Component
         foreach (var other in _near)
             if (other._body is { } otherBody) Consider(otherBody, other.tail, other);
         foreach (var other in others)
-        {
-            Vector3 p = other.Transform.Position;
-            if (other != _body && MathF.Abs(p.X - here.X) <= reach && MathF.Abs(p.Z - here.Z) <= reach) Consider(other, OtherVehicleTail, null);
-        }
+            if (other != _body && TrafficSpacing.WithinReach(other.Transform.Position, here, reach)) Consider(other, OtherVehicleTail, null);
         if (ahead is null) return false;
         // Round a corner the straight line between the cars is the shorter, and their corners meet sooner.
         gap = MathF.Min(nearest, Vector3.Distance(here, ahead.Transform.Position)) - tailOfNearest - radarahead;

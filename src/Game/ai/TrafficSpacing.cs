@@ -91,7 +91,7 @@ public sealed class TrafficSpacing : Component
                     if (_seen[i] == _query) continue;
                     _seen[i] = _query;
                     var p = _positions[i];
-                    if (MathF.Abs(p.X - point.X) <= reach && MathF.Abs(p.Z - point.Z) <= reach && _cars[i] != self && _cars[i].IsAlive()) found.Add(_cars[i]);
+                    if (WithinReach(p, point, reach) && _cars[i] != self && _cars[i].IsAlive()) found.Add(_cars[i]);
                 }
     }
 
@@ -107,6 +107,10 @@ public sealed class TrafficSpacing : Component
         for (int i = 0; i < line.Length; i++) line[i] = route.GetRoutePosition(i * step);
         return _lanes[(route, step)] = line;
     }
+
+    /// <summary>True when the two points lie within <paramref name="reach"/> of each other along X and along Z.</summary>
+    internal static bool WithinReach(Vector3 a, Vector3 b, float reach) =>
+        MathF.Abs(a.X - b.X) <= reach && MathF.Abs(a.Z - b.Z) <= reach;
 
     private static int Cell(float coordinate) => (int)MathF.Floor(coordinate / CellSize);
 

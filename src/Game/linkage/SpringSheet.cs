@@ -82,8 +82,6 @@ public sealed class SpringSheet : Component
         Vector3 displacement = DiffTargetPosition;
         if (_shaped && Vector3.DistanceSquared(displacement, _shapedFor) < ReshapeDistance * ReshapeDistance) return;
         Reshape(displacement);
-        _shaped = true;
-        _shapedFor = displacement;
     }
 
     protected override void OnCollisionBegin(Collision collision) => TargetTransform = null;
@@ -141,9 +139,14 @@ public sealed class SpringSheet : Component
 
     public void UpdateMesh() => Reshape(DiffTargetPosition);
 
-    /// <summary>Shapes the sheet for the target's displacement from rest, starting from the rest shape.</summary>
+    /// <summary>
+    /// Shapes the sheet for the target's displacement from rest, starting from the rest shape, and
+    /// remembers the displacement it shows, from which the next frames measure the target's moves.
+    /// </summary>
     private void Reshape(Vector3 displacement)
     {
+        _shaped = true;
+        _shapedFor = displacement;
         var mesh = _mesh!;
         if (mesh.Vertices.Length != Vertices.Count) mesh.Vertices = new Vector3[Vertices.Count];
         var vertices = CollectionsMarshal.AsSpan(Vertices);

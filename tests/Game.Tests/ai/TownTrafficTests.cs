@@ -60,6 +60,9 @@ public class TownTrafficTests(ITestOutputHelper output)
     /// <summary>The least a minute's average of town traffic may be, bends, junctions and queues included (mph).</summary>
     private const float TownSpeedMph = 22f;
 
+    /// <summary>Seconds in the minute the town's traffic is watched for.</summary>
+    private const int Minute = 60;
+
     [Fact]
     public void Every_traffic_car_of_Town_drives_its_route_on_the_road_for_a_minute()
     {
@@ -70,7 +73,7 @@ public class TownTrafficTests(ITestOutputHelper output)
         var offRoad = new Dictionary<RouteProgressTracker, int>();
         var still = new Dictionary<RouteProgressTracker, int>();
         var longestStill = new Dictionary<RouteProgressTracker, int>();
-        for (int second = 0; second < 60; second++)
+        for (int second = 0; second < Minute; second++)
         {
             host.RunSeconds(1f);
             foreach (var car in cars)
@@ -93,7 +96,8 @@ public class TownTrafficTests(ITestOutputHelper output)
         {
             Assert.True(car.TravelledDistance > 150f, $"a car on {RouteOf(car)} drove only {car.TravelledDistance:F0} m in a minute");
             // The story: traffic once crawled round Town in first gear at 13 to 18 mph; a town driver goes 25 to 30.
-            Assert.True(car.TravelledDistance / 60f * powertrainscript.MilesPerHour > TownSpeedMph, $"a car on {RouteOf(car)} averaged only {car.TravelledDistance / 60f * powertrainscript.MilesPerHour:F0} mph");
+            float averageMph = car.TravelledDistance / Minute * powertrainscript.MilesPerHour;
+            Assert.True(averageMph > TownSpeedMph, $"a car on {RouteOf(car)} averaged only {averageMph:F0} mph");
             Assert.Equal(0, offRoad.GetValueOrDefault(car));
             Assert.True(longestStill.GetValueOrDefault(car) <= 10, $"a car on {RouteOf(car)} stood still {longestStill[car]} s");
         }

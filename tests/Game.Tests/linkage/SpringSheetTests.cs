@@ -63,6 +63,22 @@ public class SpringSheetTests
     }
 
     /// <summary>
+    /// The story: a shape asked for by hand was not remembered, so the frame after it measured the
+    /// target's moves from the shape before: 0.4 mm back from a hand-made shape 0.3 mm out (0.7 mm
+    /// off the shown one) passed as too small to show, and the sheet stayed wrong on screen.
+    /// </summary>
+    [Fact]
+    public void A_shape_made_by_hand_is_where_the_next_frame_measures_the_target_from()
+    {
+        var rig = Build();
+        rig.Target.LocalPosition = new Vector3(0, 0, 0.3f + 0.3f * Millimetre);
+        rig.Sheet.UpdateMesh();
+        rig.Target.LocalPosition = new Vector3(0, 0, 0.3f - 0.4f * Millimetre);
+        rig.Host.RunFrame();
+        Assert.Equal(0.3f - 0.4f * Millimetre, rig.Sheet.MeshFilter!.Mesh!.Vertices[4].Z, 6);
+    }
+
+    /// <summary>
     /// A coil's texture coordinates are all alike, so its tangents are set from its normals instead of
     /// summed over its triangles: they must come out as the mesh's own recomputation gives them.
     /// </summary>
