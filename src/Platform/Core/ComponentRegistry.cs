@@ -86,7 +86,13 @@ internal sealed class ComponentRegistries(Scene scene)
     private IComponentRegistry[] For(Component c)
     {
         var type = c.GetType();
-        if (_forComponentType.TryGetValue(type, out var known)) return known;
+        return _forComponentType.TryGetValue(type, out var known) ? known : Match(type);
+    }
+
+    // Kept out of the lookup: the lambda's closure over the type was made on every call, hits included,
+    // and traffic moves a car's parts in and out of the registries each time the player passes it.
+    private IComponentRegistry[] Match(Type type)
+    {
         var matching = _byType.Values.Where(r => r.Accepts(type)).ToArray();
         _forComponentType[type] = matching;
         return matching;

@@ -42,7 +42,9 @@ public sealed class GameObject : EngineObject
         bool value = _activeSelf && (Transform.Parent is not { } p || p.GameObject._activeInHierarchy);
         if (value == _activeInHierarchy) return;
         _activeInHierarchy = value;
-        foreach (var child in Transform.Children) child.GameObject.RefreshActiveInHierarchy();
+        // Indexed: a foreach over the read-only children boxes an enumerator per object, and traffic
+        // switches whole car bodies on and off as the player passes.
+        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).GameObject.RefreshActiveInHierarchy();
     }
 
     /// <summary>The runtime of the object's scene, or null for template parts.</summary>

@@ -142,15 +142,24 @@ public class TransformTests
             if (step % 5 == 0) AssertNear(new Vector3(step, 1, 0), panel.Position);
         }
 
-        // A piece that comes off and rides on something else follows that from then on.
+        // A piece that comes off and rides on something else follows that from then on; it was read
+        // in the same step as pieces on either side of it, and they still follow the body.
+        var door = new GameObject("door", null, body).Transform;
+        door.LocalPosition = new Vector3(0, 0, -1);
+        _ = arm.Position;
+        _ = panel.Position;
+        _ = door.Position;
         var wreck = new GameObject("wreck").Transform;
         panel.SetParent(wreck);
         Vector3 left = panel.Position;
+        Quaternion lastTurn = Rotation.AngleAxis(90f * 12, Vector3.UnitY);
         for (int step = 1; step <= 3; step++)
         {
             wreck.Position = new Vector3(0, 0, step);
             body.Position = new Vector3(-step, 0, 0);
             AssertNear(left + new Vector3(0, 0, step), panel.Position);
+            AssertNear(new Vector3(-step, 0, 0) + Vector3.Transform(new Vector3(1, 0, 0), lastTurn), arm.Position);
+            AssertNear(new Vector3(-step, 0, 0) + Vector3.Transform(new Vector3(0, 0, -1), lastTurn), door.Position);
         }
     }
 
