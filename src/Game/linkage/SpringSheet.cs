@@ -218,9 +218,7 @@ public sealed class SpringSheet : Component
         var tangents = mesh.Tangents.Length == normals.Length ? mesh.Tangents : new Vector4[normals.Length];
         for (int i = 0; i < normals.Length; i++)
         {
-            var n = normals[i];
-            var t = MathF.Abs(n.X) < 0.9f ? Vector3.Cross(n, Vector3.UnitX) : Vector3.Cross(n, Vector3.UnitY);
-            tangents[i] = new Vector4(Vector3.Normalize(t), 1f);
+            tangents[i] = new Vector4(Vector3.Normalize(Mesh.TangentAcross(normals[i])), 1f);
         }
         mesh.Tangents = tangents;
         mesh.MarkChanged();

@@ -164,7 +164,7 @@ public sealed class Mesh
         {
             var n = Normals[i];
             var t = tan[i] - n * Vector3.Dot(n, tan[i]);
-            if (t.LengthSquared() < 1e-12f) t = MathF.Abs(n.X) < 0.9f ? Vector3.Cross(n, Vector3.UnitX) : Vector3.Cross(n, Vector3.UnitY);
+            if (t.LengthSquared() < 1e-12f) t = TangentAcross(n);
             t = Vector3.Normalize(t);
             float w = Vector3.Dot(Vector3.Cross(n, t), bit[i]) < 0f ? -1f : 1f;
             tangents[i] = new Vector4(t, w);
@@ -172,6 +172,13 @@ public sealed class Mesh
         Tangents = tangents;
         MarkChanged();
     }
+
+    /// <summary>
+    /// The tangent direction (not normalised) a vertex takes where the texture gives none: across the
+    /// normal from the X axis, or from the Y axis for a normal that lies near X.
+    /// </summary>
+    public static Vector3 TangentAcross(Vector3 normal) =>
+        MathF.Abs(normal.X) < 0.9f ? Vector3.Cross(normal, Vector3.UnitX) : Vector3.Cross(normal, Vector3.UnitY);
 
     // Springs recompute their tangents every frame they move: the sums are kept per thread, not per call.
     [ThreadStatic] private static Vector3[]? s_tangentSums, s_bitangentSums;
