@@ -105,17 +105,18 @@ internal readonly struct ShapeRecipe
     }
 
     /// <summary>Where a shape built in the collider's frame sits on the body, and how it is turned there.</summary>
-    private (Vector3 Centre, Quaternion Turn) Placement(Vector3 origin, Quaternion rotation, Vector3 scale) => Kind switch
+    private (Vector3 Centre, Quaternion Turn) Placement(Vector3 origin, Quaternion rotation, Vector3 scale)
     {
+        Vector3 centre = origin + Vector3.Transform(Center * scale, rotation);
+        if (Kind != ShapeKind.Capsule) return (centre, rotation);
         // The solver's capsule lies along its Y axis; turn it onto the collider's direction.
-        ShapeKind.Capsule => (origin + Vector3.Transform(Center * scale, rotation), rotation * Direction switch
+        return (centre, rotation * Direction switch
         {
             0 => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f),
             2 => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f),
             _ => Quaternion.Identity,
-        }),
-        _ => (origin + Vector3.Transform(Center * scale, rotation), rotation),
-    };
+        });
+    }
 
     private RigidBodyShape BuildCapsule(Vector3 absScale)
     {
