@@ -83,8 +83,9 @@ internal readonly struct ShapeRecipe
 
     /// <summary>
     /// Moves the shapes <see cref="Build"/> made for this recipe at the same scale to another placement
-    /// on the body, in place: a piece that moved on its vehicle, or a vehicle whose centre of mass moved,
-    /// keeps its shapes. False when they cannot move so (a triangle mesh is built where it lies).
+    /// on the body, in place: a piece switched off and on again where it now sits on its vehicle keeps
+    /// its shapes (see <see cref="ColliderShapes.Rebuild"/>). False when they cannot move so (a triangle
+    /// mesh is built where it lies).
     /// </summary>
     /// <remarks>A hull was built at <paramref name="builtOrigin"/> and <paramref name="builtRotation"/> and is moved on from there.</remarks>
     public bool Replace(List<RigidBodyShape> shapes, Vector3 origin, Quaternion rotation, Vector3 scale, Vector3 builtOrigin, Quaternion builtRotation)
