@@ -11,8 +11,8 @@ namespace Vexlo.Platform.Physics;
 /// </summary>
 internal sealed class ColliderShapes
 {
-    // Placements closer than this are the same: a piece's pose on its vehicle, read back from world
-    // poses, wobbles in the last bits as the vehicle moves.
+    // Placements closer than this are the same: the pose of a piece outside its body's tree (riding
+    // on it by a joint) is read back from world poses, and wobbles in the last bits as the vehicle moves.
     private const float SamePosition = 1e-5f;
     private const float SameRotation = 1e-6f;
 
