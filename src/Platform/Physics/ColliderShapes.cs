@@ -11,8 +11,8 @@ namespace Vexlo.Platform.Physics;
 /// </summary>
 internal sealed class ColliderShapes
 {
-    // Placements closer than this are the same: a piece's pose on its vehicle, read back from world
-    // poses, wobbles in the last bits as the vehicle moves.
+    // Placements closer than this are the same: the pose of a piece outside its body's tree (riding
+    // on it by a joint) is read back from world poses, and wobbles in the last bits as the vehicle moves.
     private const float SamePosition = 1e-5f;
     private const float SameRotation = 1e-6f;
 
@@ -32,9 +32,12 @@ internal sealed class ColliderShapes
     public JSymmetricMatrix Inertia { get; private set; }
 
     public bool Matches(BodyLink carrier, int version, Vector3 origin, Quaternion rotation, Vector3 scale) =>
-        Carrier == carrier && Version == version && Scale == scale
+        SameBuild(carrier, version, scale)
         && Vector3.DistanceSquared(Origin, origin) < SamePosition * SamePosition
         && MathF.Abs(MathF.Abs(Quaternion.Dot(Rotation, rotation)) - 1f) < SameRotation;
+
+    /// <summary>Whether the shapes were built on this carrier, from this version of the collider's shape, at this scale.</summary>
+    private bool SameBuild(BodyLink carrier, int version, Vector3 scale) => Carrier == carrier && Version == version && Scale == scale;
 
     /// <summary>
     /// Builds the shapes afresh; <paramref name="solid"/> says whether they count for mass. Shapes built
@@ -49,7 +52,7 @@ internal sealed class ColliderShapes
     public void Rebuild(ShapeRecipe recipe, BodyLink carrier, int rebuild, int version, Vector3 origin, Quaternion rotation, Vector3 scale, bool solid)
     {
         bool offTheBody = Shapes.TrueForAll(shape => shape.RigidBody is null);
-        if (offTheBody && _builtIn != rebuild && Carrier == carrier && Version == version && Scale == scale && recipe.Replace(Shapes, origin, rotation, scale, _builtOrigin, _builtRotation))
+        if (offTheBody && _builtIn != rebuild && SameBuild(carrier, version, scale) && recipe.Replace(Shapes, origin, rotation, scale, _builtOrigin, _builtRotation))
         {
             Origin = origin;
             Rotation = rotation;

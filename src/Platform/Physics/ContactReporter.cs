@@ -137,7 +137,8 @@ internal sealed class ContactReporter
     {
         if (_pairs.Count == 0) return;
         // An end callback may switch off another collider and so end its pairs too, on the same list:
-        // each call works through its own stretch of it, from where it found the list.
+        // each call works through its own stretch of it, from where it found the list, and passes over
+        // a pair of its stretch that such a callback has ended already.
         int first = _ending.Count;
         foreach (var pair in _pairs.Values)
             if (pair.A == collider || pair.B == collider) _ending.Add(pair);
@@ -145,6 +146,7 @@ internal sealed class ContactReporter
         for (int i = first; i < end; i++)
         {
             var pair = _ending[i];
+            if (pair.Removed) continue;
             Remove(pair);
             if (pair.Begun) Send(pair, EndCall);
         }

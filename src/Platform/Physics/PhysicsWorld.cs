@@ -353,9 +353,9 @@ public sealed class PhysicsWorld : IDisposable
 
     /// <summary>
     /// Solver bodies of moving bodies that left the world, emptied, stopped and asleep, for the next
-    /// to join. A solver body and the lists it keeps of its shapes,
-    /// contacts and joints are made once: debris that comes and goes all the time (glass shards that
-    /// expire a few seconds after a crash) then makes no garbage for it.
+    /// to join. A solver body and the lists it keeps of its shapes, contacts and joints are made once:
+    /// debris that comes and goes all the time (glass shards that expire a few seconds after a crash)
+    /// then makes no garbage for it.
     /// </summary>
     private readonly Queue<RigidBody> _spareBodies = new();
 
@@ -372,7 +372,10 @@ public sealed class PhysicsWorld : IDisposable
         return body;
     }
 
-    /// <summary>A moving body's solver body leaves: kept empty, still and asleep, unless something still holds on to it.</summary>
+    /// <summary>
+    /// A body's solver body leaves: a dynamic one is kept empty, still and asleep, unless a joint still
+    /// holds on to it or enough are kept already; any other leaves the solver.
+    /// </summary>
     private void RetireSolverBody(RigidBody body)
     {
         if (body.MotionType != MotionType.Dynamic || body.Constraints.Count > 0 || _spareBodies.Count >= MaxSpareBodies)

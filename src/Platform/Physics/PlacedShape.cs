@@ -7,8 +7,8 @@ namespace Vexlo.Platform.Physics;
 /// <summary>
 /// A shape moved and turned on its body (a box off the body's centre, a hull moved on since it was
 /// built). The solver's moved shape answers rays with its support-point search even around a box;
-/// turned only, a ray can be brought into the inner shape's frame and answered there: by the box's
-/// faces (see <see cref="ConvexRay"/>), or by the inner shape's own ray (exact for a sphere and a hull).
+/// as this one is only moved and turned, never scaled, a ray can be brought into the inner shape's
+/// frame and answered there: by the box's faces (see <see cref="ConvexRay"/>), or by the inner shape's own ray (exact for a sphere and a hull).
 /// </summary>
 internal sealed class PlacedShape : TransformedShape
 {

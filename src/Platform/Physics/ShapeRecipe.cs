@@ -83,8 +83,9 @@ internal readonly struct ShapeRecipe
 
     /// <summary>
     /// Moves the shapes <see cref="Build"/> made for this recipe at the same scale to another placement
-    /// on the body, in place: a piece that moved on its vehicle, or a vehicle whose centre of mass moved,
-    /// keeps its shapes. False when they cannot move so (a triangle mesh is built where it lies).
+    /// on the body, in place: a piece switched off and on again where it now sits on its vehicle keeps
+    /// its shapes (see <see cref="ColliderShapes.Rebuild"/>). False when they cannot move so (a triangle
+    /// mesh is built where it lies).
     /// </summary>
     /// <remarks>A hull was built at <paramref name="builtOrigin"/> and <paramref name="builtRotation"/> and is moved on from there.</remarks>
     public bool Replace(List<RigidBodyShape> shapes, Vector3 origin, Quaternion rotation, Vector3 scale, Vector3 builtOrigin, Quaternion builtRotation)
@@ -105,17 +106,18 @@ internal readonly struct ShapeRecipe
     }
 
     /// <summary>Where a shape built in the collider's frame sits on the body, and how it is turned there.</summary>
-    private (Vector3 Centre, Quaternion Turn) Placement(Vector3 origin, Quaternion rotation, Vector3 scale) => Kind switch
+    private (Vector3 Centre, Quaternion Turn) Placement(Vector3 origin, Quaternion rotation, Vector3 scale)
     {
+        Vector3 centre = origin + Vector3.Transform(Center * scale, rotation);
+        if (Kind != ShapeKind.Capsule) return (centre, rotation);
         // The solver's capsule lies along its Y axis; turn it onto the collider's direction.
-        ShapeKind.Capsule => (origin + Vector3.Transform(Center * scale, rotation), rotation * Direction switch
+        return (centre, rotation * Direction switch
         {
             0 => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f),
             2 => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f),
             _ => Quaternion.Identity,
-        }),
-        _ => (origin + Vector3.Transform(Center * scale, rotation), rotation),
-    };
+        });
+    }
 
     private RigidBodyShape BuildCapsule(Vector3 absScale)
     {

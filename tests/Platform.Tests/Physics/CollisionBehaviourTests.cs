@@ -144,6 +144,45 @@ public class CollisionBehaviourTests
     }
 
     [Fact]
+    public void End_that_switches_off_another_toucher_arrives_once_for_each()
+    {
+        // The ground's collider is switched off under two boxes; its end for the first box switches
+        // the second off too, which ends that pair at once. The ground then got the second end twice
+        // (and the pair was retired twice, for two later contacts to share).
+        var host = HeadlessHost.ForTests();
+        GameObject ground = null!;
+        var boxes = new List<GameObject>();
+        host.LoadScene("ends", s =>
+        {
+            ground = PhysicsScenes.Ground(s);
+            boxes.Add(PhysicsScenes.Box(s, "BoxA", new Vector3(0, 0.5f, 0), Vector3.One, 1f));
+            boxes.Add(PhysicsScenes.Box(s, "BoxB", new Vector3(3, 0.5f, 0), Vector3.One, 1f));
+        });
+        var ends = ground.AddComponent<SwitchesOffTheOthers>();
+        ends.Others = boxes;
+        host.RunSeconds(0.5f);
+
+        ground.GetComponent<MeshCollider>()!.Enabled = false;
+        host.RunFrames(2);
+
+        Assert.Equal(["BoxA", "BoxB"], ends.Ended.Order());
+    }
+
+    /// <summary>On its first end, switches off every other object it was given.</summary>
+    private sealed class SwitchesOffTheOthers : Component
+    {
+        public List<GameObject> Others = new();
+        public readonly List<string> Ended = new();
+
+        protected override void OnCollisionEnd(Collision collision)
+        {
+            Ended.Add(collision.GameObject.Name);
+            foreach (var other in Others)
+                if (other != collision.GameObject) other.SetActive(false);
+        }
+    }
+
+    [Fact]
     public void Child_collider_reports_to_its_own_object_and_to_the_bodys_object()
     {
         var host = HeadlessHost.ForTests();

@@ -82,7 +82,7 @@ public class HullRayTests
     }
 
     [Fact]
-    public void A_flat_cloud_keeps_the_solvers_ray()
+    public void A_flat_cloud_has_no_face_planes()
     {
         // A sheet encloses no volume; the solver refuses it, and the hull builder would find no faces either.
         var flat = ProceduralMeshes.SubdividedBox(new Vector3(1f, 0f, 1f), 2).Vertices.Select(v => (JVector)v).ToArray();

@@ -57,23 +57,24 @@ public class PhysicsRegressionTests
     [Fact]
     public void Body_made_after_debris_expired_starts_afresh()
     {
-        // The solver bodies of destroyed debris are kept for the bodies made next: a shard made where
-        // another lay and one made as the old one was sliding must fall, land and rest as new, and a
-        // ray must find nothing where the destroyed ones were.
+        // The solver bodies of destroyed debris are kept for the bodies made next: shards made the step
+        // after the old ones went (one of those still sliding) and a step later must fall, land and rest
+        // as new, and a ray must find nothing where the destroyed ones were.
         var host = HeadlessHost.ForTests();
         var first = new List<GameObject>();
+        var shard = new Vector3(0.5f, 0.4f, 0.1f);
         host.LoadScene("debris", s =>
         {
             PhysicsScenes.Ground(s);
-            for (int i = 0; i < 3; i++) first.Add(PhysicsScenes.Box(s, $"Old{i}", new Vector3(i * 2f, 0.3f, 0f), new Vector3(0.5f, 0.4f, 0.1f), 0.4f));
+            for (int i = 0; i < 3; i++) first.Add(PhysicsScenes.Box(s, $"Old{i}", new Vector3(i * 2f, 0.3f, 0f), shard, 0.4f));
         });
         first[0].GetComponent<Rigidbody>()!.Velocity = new Vector3(3f, 0f, 0f);
         host.RunSeconds(0.5f);
         foreach (var old in first) host.Runtime.Destroy(old);
         host.RunFrame();
-        var fresh = new List<GameObject> { PhysicsScenes.Box(host.Scene, "New0", new Vector3(0f, 3f, 5f), new Vector3(0.5f, 0.4f, 0.1f), 0.4f) };
+        var fresh = new List<GameObject> { PhysicsScenes.Box(host.Scene, "New0", new Vector3(0f, 3f, 5f), shard, 0.4f) };
         host.RunFrame(); // the others are made a step later, when the solver has put the old bodies to sleep
-        fresh.AddRange(Enumerable.Range(1, 2).Select(i => PhysicsScenes.Box(host.Scene, $"New{i}", new Vector3(i * 2f, 3f, 5f), new Vector3(0.5f, 0.4f, 0.1f), 0.4f)));
+        fresh.AddRange(Enumerable.Range(1, 2).Select(i => PhysicsScenes.Box(host.Scene, $"New{i}", new Vector3(i * 2f, 3f, 5f), shard, 0.4f)));
         host.RunSeconds(0.3f);
         foreach (var box in fresh)
         {
