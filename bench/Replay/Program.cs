@@ -75,6 +75,7 @@ void TakeAwayTraffic()
     int cars = traffic.Count / 2;
     long allocated = 0;
     double worst = 0;
+    if (traffic.Count == 0) return; // the player's car alone: nothing to take away
     host.Runtime.Destroy(traffic[^1].GameObject);
     RecordFrame();
     foreach (var car in traffic.Take(cars))
