@@ -1,6 +1,7 @@
 using Vexlo.Game.scene;
 using Vexlo.Platform.Audio;
 using Vexlo.Platform.Core;
+using Vexlo.Platform.Routes;
 
 namespace Vexlo.Game.ai;
 
@@ -8,7 +9,8 @@ namespace Vexlo.Game.ai;
 /// On a traffic vehicle: shows its body only near the player's current vehicle, and removes the
 /// vehicle once it has fallen out of the world. With the body hidden the car steps cheaply: its
 /// near-only parts (damage, linkage, sounds, particles) are switched off too, leaving the body on
-/// its wheels with its drivetrain, driver and route tracker. Nearer than the distance again, the
+/// its wheels with its drivetrain, driver and route tracker, which moves the target only when the
+/// driver decides. Nearer than the distance again, the
 /// car gets every part back where and as it was.
 /// </summary>
 public sealed class trafficar : Component
@@ -37,8 +39,13 @@ public sealed class trafficar : Component
     public const int FarDecideEvery = 4;
 
     private waypointfollow? _driver;
+    private RouteProgressTracker? _tracker;
 
-    protected override void OnCreated() => _driver = GetComponent<waypointfollow>();
+    protected override void OnCreated()
+    {
+        _driver = GetComponent<waypointfollow>();
+        _tracker = GetComponent<RouteProgressTracker>();
+    }
 
     protected override void OnPhysicsStep()
     {
@@ -57,7 +64,16 @@ public sealed class trafficar : Component
 
     private void SwitchNearParts(bool near)
     {
-        if (_driver is { } driver) driver.decideevery = near ? 1 : FarDecideEvery;
+        if (_driver is { } driver)
+        {
+            driver.decideevery = near ? 1 : FarDecideEvery;
+            if (driver.m_CarController?.bsscript is { } bs) bs.lampsseen = near;
+            if (_tracker is { } tracker)
+            {
+                tracker.Enabled = near;
+                driver.ownedtracker = near ? null : tracker;
+            }
+        }
         if (_wasOn.Length != nearonly.Length)
         {
             _wasOn = new bool[nearonly.Length];

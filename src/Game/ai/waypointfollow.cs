@@ -4,6 +4,7 @@ using Vexlo.Game.drivetrain;
 using Vexlo.Platform.Core;
 using Vexlo.Platform.Maths;
 using Vexlo.Platform.Physics;
+using Vexlo.Platform.Routes;
 
 namespace Vexlo.Game.ai;
 
@@ -118,6 +119,16 @@ public sealed class waypointfollow : Component
     /// <summary>Metres from the radar within which even the car being kept behind stops this one hard.</summary>
     public const float KeptCarStopDistance = 1.5f;
 
+    /// <summary>
+    /// The route tracker this driver moves on itself, just before it decides, or null while the tracker
+    /// steps on its own. Far traffic's target need not move between decisions: the car steers at it
+    /// from a dozen metres back, and it is where it should be whenever the driver looks at it.
+    /// </summary>
+    public RouteProgressTracker? ownedtracker;
+
+    /// <summary>The target's place and its right-hand side when the driver last decided.</summary>
+    private (Vector3 Position, Vector3 Right) _aim;
+
     private int _clock, _watchful;
     private bool _radarSawNothing = true;
 
@@ -133,6 +144,7 @@ public sealed class waypointfollow : Component
     {
         m_Target = target;
         m_Driving = true;
+        _aim = (target.Position, target.Right);
     }
 
     protected override void OnPhysicsStep()
@@ -142,6 +154,7 @@ public sealed class waypointfollow : Component
             SteerBetweenDecisions();
             return;
         }
+        ownedtracker?.Advance();
         StoppedHard = false;
         if (m_Target is not { } target || !m_Driving || m_CarController is not { } car || m_Rigidbody is not { } body)
         {
@@ -158,7 +171,8 @@ public sealed class waypointfollow : Component
         float brake = Values.Clamp(gain * (desired - speed), -1f, 0f);
         float wander = PerlinNoise.Sample(now * m_AccelWanderSpeed, m_RandomPerlin);
 
-        float steer = SteerAt(target, now, speed, out Vector3 local);
+        _aim = (target.Position, target.Right);
+        float steer = SteerAt(_aim, now, speed, out Vector3 local);
 
         StoppedHard = ProbeAhead(speed, car, steer, brake);
         if (StoppedHard) return;
@@ -171,18 +185,21 @@ public sealed class waypointfollow : Component
     /// <summary>
     /// Between its decisions a car still steers at its aim point, which costs little: with the steering
     /// held as well, far traffic lagged behind the ring's bends at town speed and weaved across its lane.
+    /// A target that its tracker moves only at decisions hangs under the car and would swing round
+    /// with it, the car chasing its own turn from lock to lock: the car steers at where it was put.
     /// </summary>
     private void SteerBetweenDecisions()
     {
         if (m_Target is not { } target || !m_Driving || m_CarController is not { bsscript: { } bs } car) return;
-        bs.steeringangle = SteerAt(target, Runtime!.Time.Time, car.CurrentSpeed, out _);
+        var aim = ownedtracker is null ? (target.Position, target.Right) : _aim;
+        bs.steeringangle = SteerAt(aim, Runtime!.Time.Time, car.CurrentSpeed, out _);
     }
 
     /// <summary>
     /// The steering angle toward the aim point beside the target: wandering slowly from side to side,
     /// or stepped aside while avoiding another car. <paramref name="local"/> is the aim point in the car's frame.
     /// </summary>
-    private float SteerAt(Transform target, float now, float speed, out Vector3 local)
+    private float SteerAt((Vector3 Position, Vector3 Right) target, float now, float speed, out Vector3 local)
     {
         float aside = now < m_AvoidOtherCarTime
             ? m_AvoidPathOffset

@@ -32,6 +32,12 @@ public sealed class brakesandsteering : Component
     public float steerinvert = 1f;
     public bool reverse;
 
+    /// <summary>
+    /// False while no one is near enough to see the reversing lamps (far traffic): they are left as
+    /// they are, and shown right again on the first step it is true.
+    /// </summary>
+    public bool lampsseen = true;
+
     public void steering(float val) => steeringangle = val;
 
     /// <summary>Requests the foot brake; a release reaches the wheels at once, a press on the next steps.</summary>
@@ -88,7 +94,7 @@ public sealed class brakesandsteering : Component
         TurnSteeringWheel();
         Steer(Runtime!.Time.DeltaTime);
         CycleBrakes();
-        ShowAll(backlight, reverse);
+        if (lampsseen) ShowAll(backlight, reverse);
     }
 
     protected override void OnCollisionEnd(Collision collision)

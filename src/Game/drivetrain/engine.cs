@@ -92,6 +92,10 @@ public sealed class engine : Component
         rpm = Values.Clamp(Values.Lerp(rpm, target, t), maxrpm / 10f, maxrpm);
     }
 
+    /// <summary>
+    /// The engine voice's pitch is set even while the voice is switched off (far traffic): the automatic
+    /// gearbox shifts by it. The turbo's only sounds, so a switched-off turbo is left until it is back on.
+    /// </summary>
     private void SetPitch(powertrainscript pt, float speed)
     {
         float pitch;
@@ -101,7 +105,7 @@ public sealed class engine : Component
             pitch = MathF.Abs(soundmulti * (rpm / 5000f) * Values.Clamp(speed / pt.curtopspeed, 0.1f, 1f));
         if (enginevoice is null) return;
         enginevoice.Pitch = pitch;
-        if (turbo is not null) turbo.Pitch = enginevoice.Pitch * 2f;
+        if (turbo is { Enabled: true }) turbo.Pitch = enginevoice.Pitch * 2f;
     }
 
     /// <summary>

@@ -75,7 +75,8 @@ public sealed class powertrainscript : Component
         rpm4gear = (e.enginevoice?.Pitch ?? 0f) * 5000f;
         curtopspeed = rpm * (curentgear * (topspeed / gears)) / e.maxrpm;
         curtorque = Values.Clamp(torque / curentgear * rpm, 0f, torque * rpm * 0.5f);
-        if (wind is not null) wind.Volume = Values.Clamp(speed / 250f, 0f, 1f);
+        // A switched-off sound (far traffic's) is not heard: its volume is set again once it is back on.
+        if (wind is { Enabled: true }) wind.Volume = Values.Clamp(speed / 250f, 0f, 1f);
         PressDown(speed);
         AirResistance();
         if (curentgear > 0f && curentgear < 3f) curtorque *= 2f;

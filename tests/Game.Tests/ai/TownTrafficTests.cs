@@ -52,7 +52,7 @@ public class TownTrafficTests(ITestOutputHelper output)
         foreach (var master in host.Scene.FindComponents<trafficmaster>())
             master.traficinable(master.circuits[0].Name == TownTraffic.Routes[0].Name);
         host.RunSeconds(3f);
-        return host.Scene.FindComponents<RouteProgressTracker>().First(t => t.IsActiveAndEnabled);
+        return host.Scene.FindComponents<RouteProgressTracker>().First(t => t.GameObject.ActiveInHierarchy);
     }
 
     private static string RouteOf(RouteProgressTracker car) => car.Transform.Parent!.Parent!.GameObject.Name;
@@ -302,6 +302,42 @@ public class TownTrafficTests(ITestOutputHelper output)
         AssertRammingDentsTheStruckSide(host, traffic);
     }
 
+    /// <summary>
+    /// The story: far traffic's tracker moves the target only when the driver decides, and the target
+    /// hangs under the car; steering at it between decisions, the car swung the target round with its
+    /// own turn and weaved from lock to lock across its lane until it left the road. Far, a car steers
+    /// through the ring's bends as gently as it does near, on the same line.
+    /// </summary>
+    [Fact]
+    public void A_far_traffic_car_steers_through_the_ring_as_gently_as_a_near_one()
+    {
+        (float Steer, float Off) Drive(bool far)
+        {
+            var host = Town();
+            var traffic = OuterRingCarUnderWay(host);
+            var player = host.Scene.FindComponent<levelmanager>()!.CurrentVehicle!;
+            var steering = traffic.GetComponent<brakesandsteering>()!;
+            var route = traffic.Route!;
+            float steer = 0f, off = 0f;
+            for (int step = 0; step < 1500; step++)
+            {
+                // Off the road beside the car's lane, or far out of sight of it.
+                if (step % 50 == 0) Park(player, traffic.Transform.Position + traffic.Transform.Right * (far ? TrafficTemplates.ActiveDistance + 30f : 15f));
+                host.RunFrame();
+                Assert.Equal(far, traffic.GetComponent<trafficar>()!.IsFar);
+                steer = MathF.Max(steer, MathF.Abs(steering.steeringangle));
+                Vector3 p = traffic.Transform.Position;
+                off = MathF.Max(off, Vector3.Distance(p with { Y = 0f }, route.GetRoutePosition(route.ClosestDistance(p)) with { Y = 0f }));
+            }
+            return (steer, off);
+        }
+        var near = Drive(far: false);
+        var far = Drive(far: true);
+        output.WriteLine($"near: steering up to {near.Steer:F1}°, {near.Off:F1} m off the route; far: {far.Steer:F1}°, {far.Off:F1} m");
+        Assert.True(far.Steer < near.Steer + 5f, $"far, the car steered up to {far.Steer:F1}° against {near.Steer:F1}° near");
+        Assert.True(far.Off < near.Off + 0.5f, $"far, the car strayed {far.Off:F1} m off its route against {near.Off:F1} m near");
+    }
+
     /// <summary>Puts a vehicle down at a point, standing still with its handbrake on.</summary>
     private static void Park(GameObject vehicle, Vector3 at)
     {
@@ -354,7 +390,7 @@ public class TownTrafficTests(ITestOutputHelper output)
         var host = Town();
         var leader = OuterRingCarUnderWay(host);
         var route = leader.Route!;
-        var cars = host.Scene.FindComponents<RouteProgressTracker>().Where(t => t.IsActiveAndEnabled && t.Route == route).ToList();
+        var cars = host.Scene.FindComponents<RouteProgressTracker>().Where(t => t.GameObject.ActiveInHierarchy && t.Route == route).ToList();
         // The next car behind on the loop.
         var follower = cars.Where(c => c != leader).MinBy(c => route.Wrap(leader.ProgressDistance - c.ProgressDistance))!;
         var leaderDriver = leader.GetComponent<waypointfollow>()!;
