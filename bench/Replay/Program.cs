@@ -44,17 +44,28 @@ void Record(string lap)
     for (int i = 0; i < frames; i++)
     {
         host.RunFrame();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        clock.Restart();
-        recorder.Capture(host.Scene, host.Runtime.Time.Time);
-        double ms = clock.Elapsed.TotalMilliseconds;
-        allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        var (ms, bytes) = TimedCapture();
+        allocated += bytes;
         poseChanges += recorder.Recording.Frame(recorder.Recording.Count - 1).PoseChanges.Count;
         capture += ms;
         worstCapture = Math.Max(worstCapture, ms);
     }
     double mean = capture / frames;
     Console.WriteLine($"replay record ({lap}): {vehicles} vehicles, {recorder.Recording.Tracks.Count} tracks, {mean:F3} ms/frame ({mean / FrameBudgetMs:P1} of a 60 fps frame), worst {worstCapture:F3} ms, {allocated / frames} bytes/frame allocated by recording, {poseChanges / frames} pose changes a frame");
+}
+// The frame's capture alone, timed, with what it allocated.
+(double Ms, long Bytes) TimedCapture()
+{
+    long before = GC.GetAllocatedBytesForCurrentThread();
+    clock.Restart();
+    recorder.Capture(host.Scene, host.Runtime.Time.Time);
+    double ms = clock.Elapsed.TotalMilliseconds;
+    return (ms, GC.GetAllocatedBytesForCurrentThread() - before);
+}
+void RecordFrame()
+{
+    host.RunFrame();
+    recorder.Capture(host.Scene, host.Runtime.Time.Time);
 }
 void TakeAwayTraffic()
 {
@@ -64,23 +75,17 @@ void TakeAwayTraffic()
     int cars = traffic.Count / 2;
     long allocated = 0;
     double worst = 0;
+    if (traffic.Count == 0) return; // the player's car alone: nothing to take away
     host.Runtime.Destroy(traffic[^1].GameObject);
-    host.RunFrame();
-    recorder.Capture(host.Scene, host.Runtime.Time.Time);
+    RecordFrame();
     foreach (var car in traffic.Take(cars))
     {
-        for (int i = 0; i < FramesBetween; i++)
-        {
-            host.RunFrame();
-            recorder.Capture(host.Scene, host.Runtime.Time.Time);
-        }
+        for (int i = 0; i < FramesBetween; i++) RecordFrame();
         host.Runtime.Destroy(car.GameObject);
         host.RunFrame();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        clock.Restart();
-        recorder.Capture(host.Scene, host.Runtime.Time.Time);
-        worst = Math.Max(worst, clock.Elapsed.TotalMilliseconds);
-        allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        var (ms, bytes) = TimedCapture();
+        worst = Math.Max(worst, ms);
+        allocated += bytes;
     }
     Console.WriteLine($"replay record (traffic taken away): {cars} of {traffic.Count} traffic cars, one a frame every {FramesBetween + 1} frames; in those frames {(cars > 0 ? allocated / cars : 0)} bytes/frame allocated by recording, worst {worst:F3} ms");
 }

@@ -95,7 +95,7 @@ internal sealed class RecordWalk<TMember, TCarrier> where TMember : class where 
     /// <summary>A renderer on this transform, riding on this body with this carrier, or in a tree without one; laid out by <see cref="Finish"/>.</summary>
     public void Add(TMember member, Transform on, Transform? body, TCarrier? carrier)
     {
-        var top = body ?? TopOf(on);
+        var top = body ?? on.Root;
         var trees = body is null ? _sceneryTree : _bodyTree;
         if (!trees.TryGetValue(top, out var tree))
         {
@@ -131,12 +131,6 @@ internal sealed class RecordWalk<TMember, TCarrier> where TMember : class where 
             break;
         }
         MarkDirty(tree);
-    }
-
-    private static Transform TopOf(Transform t)
-    {
-        while (t.Parent is { } up) t = up;
-        return t;
     }
 
     private void MarkDirty(Tree tree)

@@ -85,8 +85,9 @@ public sealed class ReplayRecorder
     private bool _reshaped;
     /// <summary>The mesh filters that come and go with their renderers, or on their own (a renderer's mesh taken away).</summary>
     private readonly Watchlist<MeshFilter, MeshFilter> _filters = new(f => f);
-    /// <summary>What makes every renderer be recorded: the scene's tree reshaped, any material's colours.</summary>
+    /// <summary>The scene's tree as last seen: a frame that finds it reshaped puts what it records on the walk again.</summary>
     private int _hierarchyVersion = -1;
+    /// <summary>Any material's colours as last seen: a change makes every renderer be recorded.</summary>
     private long _materialChanges = -1;
 
     /// <param name="roleOf">What a renderer's track means to the replay, asked once when it first shows.</param>

@@ -103,15 +103,17 @@ public sealed class ReplayRecording
     internal void Begin(ReplayTrack track)
     {
         Tracks[track.Id] = track;
-        _ended.EnsureCapacity(Tracks.Count + Carriers.Count);
+        RoomForEnds();
     }
 
     /// <summary>A carrier recorded from now on, as <see cref="Begin"/>.</summary>
     internal void BeginCarrier(ReplayTrack carrier)
     {
         Carriers[carrier.Id] = carrier;
-        _ended.EnsureCapacity(Tracks.Count + Carriers.Count);
+        RoomForEnds();
     }
+
+    private void RoomForEnds() => _ended.EnsureCapacity(Tracks.Count + Carriers.Count);
 
     /// <summary>Ends a track at this frame number.</summary>
     internal void End(ReplayTrack track, int number)
