@@ -153,8 +153,14 @@ internal sealed class ContactReporter
         _ending.RemoveRange(first, end - first);
     }
 
+    /// <summary>
+    /// Room set aside for pairs ending at once: the shards of a few broken panes expiring together end
+    /// a pair each with the ground, and lists that grew then would make garbage in the middle of play.
+    /// </summary>
+    private const int EndingAtOnce = 256;
+
     /// <summary>The pairs a collider leaving ends (kept: a shard expiring ends its pairs without making garbage).</summary>
-    private readonly List<ContactPair> _ending = new();
+    private readonly List<ContactPair> _ending = new(EndingAtOnce);
 
     private void Remove(ContactPair pair)
     {
@@ -338,8 +344,8 @@ internal sealed class ContactReporter
         Vector3 Impulse, float Depth, float Deepest, Vector3 Struck, bool Asleep);
 
     private readonly List<Touching> _touches = new();
-    private readonly List<ContactPair> _retired = new();
-    private readonly Stack<ContactPair> _spare = new();
+    private readonly List<ContactPair> _retired = new(EndingAtOnce);
+    private readonly Stack<ContactPair> _spare = new(EndingAtOnce);
     private readonly Dictionary<(BodyLink, BodyLink), (Vector3 Impulse, float Depth)> _blows = new();
 
     private ContactPair PairFor(Collider first, Collider second)
