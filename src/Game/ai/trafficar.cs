@@ -47,6 +47,16 @@ public sealed class trafficar : Component
         _tracker = GetComponent<RouteProgressTracker>();
     }
 
+    // Made as the car starts, not on its first trip far away: traffic going far in play makes no garbage.
+    protected override void OnStarted() => FitMemory();
+
+    private void FitMemory()
+    {
+        if (_wasOn.Length == nearonly.Length) return;
+        _wasOn = new bool[nearonly.Length];
+        _sounding = new bool[nearonly.Length];
+    }
+
     protected override void OnPhysicsStep()
     {
         if (manager?.CurrentVehicle is { } current && body is { } shown)
@@ -74,11 +84,7 @@ public sealed class trafficar : Component
                 driver.ownedtracker = near ? null : tracker;
             }
         }
-        if (_wasOn.Length != nearonly.Length)
-        {
-            _wasOn = new bool[nearonly.Length];
-            _sounding = new bool[nearonly.Length];
-        }
+        FitMemory();
         for (int i = 0; i < nearonly.Length; i++)
         {
             var part = nearonly[i];
