@@ -63,7 +63,9 @@ internal sealed class ComponentRegistries(Scene scene)
             foreach (var c in o.Components)
                 if (c.IsLive && c is T) added.Add(c);
         _byType[typeof(T)] = registry;
-        _forComponentType.Clear();
+        // The types met so far are matched again now rather than when their next component comes or goes,
+        // which for a part that only switches as traffic passes the player falls in the middle of play.
+        foreach (var type in _forComponentType.Keys.ToArray()) Match(type);
         return registry;
     }
 
