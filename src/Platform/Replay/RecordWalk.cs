@@ -169,16 +169,14 @@ internal sealed class RecordWalk<TMember, TCarrier> where TMember : class where 
         return -1;
     }
 
-    /// <summary>Keeps an emptied tree's lists for the next one, holding nothing of the scene.</summary>
+    /// <summary>Keeps an emptied tree's lists for the next one, holding nothing of the scene (its members and mark are clear already).</summary>
     private void Spare(Tree tree)
     {
         Array.Clear(tree.Nodes);
         Array.Clear(tree.Laid);
         tree.Count = 0;
-        tree.Members.Clear();
         tree.Top = null!;
         tree.Carrier = null;
-        tree.Dirty = false;
         _spare.Push(tree);
     }
 
