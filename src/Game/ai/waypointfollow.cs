@@ -130,7 +130,6 @@ public sealed class waypointfollow : Component
     private (Vector3 Position, Vector3 Right) _aim;
 
     private int _clock, _watchful;
-    private bool _radarSawNothing = true;
 
     protected override void OnCreated()
     {
@@ -262,10 +261,14 @@ public sealed class waypointfollow : Component
         if (LeaderHidesTheRoad(reach)) return false;
         var physics = GameObject.Scene!.Physics;
         Vector3 origin = radar.Transform.Position, forward = radar.Transform.Forward;
-        _radarSawNothing = !physics.Raycast(origin, forward, reach, out RaycastHit hit);
-        bool vehicleAhead = !_radarSawNothing && IsVehicle(hit);
+        bool sawNothing = !physics.Raycast(origin, forward, reach, out RaycastHit hit);
+        bool vehicleAhead = !sawNothing && IsVehicle(hit);
         bool besideOnly = !vehicleAhead && radarhalfwidth > 0f && !SideClear(physics, origin, forward, reach);
-        if (!vehicleAhead && !besideOnly) return _radarSawNothing ? RoadClear() : false;
+        if (!vehicleAhead && !besideOnly)
+        {
+            if (sawNothing && engine_controler is null) car.bsscript?.applybreakes(brake);
+            return false;
+        }
         _watchful = WatchfulSteps;
         Runtime!.Log.Info(ForceBrakesLine);
         forcedstops++;
@@ -275,12 +278,6 @@ public sealed class waypointfollow : Component
         float torque = (length * RayTorquePerMetre - RayTorqueBase) * m_HardStopScale;
         foreach (var wheel in car.drivingwheels) wheel.MotorTorque = torque;
         return true;
-
-        bool RoadClear()
-        {
-            if (_radarSawNothing && engine_controler is null) car.bsscript?.applybreakes(brake);
-            return false;
-        }
     }
 
     /// <summary>
