@@ -51,8 +51,7 @@ internal sealed class ColliderShapes
     /// </summary>
     public void Rebuild(ShapeRecipe recipe, BodyLink carrier, int rebuild, int version, Vector3 origin, Quaternion rotation, Vector3 scale, bool solid)
     {
-        bool offTheBody = Shapes.TrueForAll(shape => shape.RigidBody is null);
-        if (offTheBody && _builtIn != rebuild && SameBuild(carrier, version, scale) && recipe.Replace(Shapes, origin, rotation, scale, _builtOrigin, _builtRotation))
+        if (_builtIn != rebuild && SameBuild(carrier, version, scale) && Shapes.TrueForAll(shape => shape.RigidBody is null) && recipe.Replace(Shapes, origin, rotation, scale, _builtOrigin, _builtRotation))
         {
             Origin = origin;
             Rotation = rotation;
