@@ -107,22 +107,14 @@ internal sealed class RayQuery
             }
             ref readonly var left = ref nodes[node.Left];
             ref readonly var right = ref nodes[node.Right];
-            bool onLeft, onRight;
-            float enterLeft, enterRight;
-            if (found)
+            slabs.Meet(left.ExpandedBox, right.ExpandedBox, lambda, out var met);
+            bool onLeft = met.OnA & onRay, onRight = met.OnB & onRay;
+            float enterLeft = met.EnterA, enterRight = met.EnterB;
+            if (!found)
             {
-                onLeft = slabs.Enters(left.ExpandedBox, lambda, out enterLeft);
-                onRight = slabs.Enters(right.ExpandedBox, lambda, out enterRight);
-            }
-            else
-            {
-                slabs.Meet(left.ExpandedBox, lambda, out onLeft, out enterLeft, out bool nearLeft);
-                slabs.Meet(right.ExpandedBox, lambda, out onRight, out enterRight, out bool nearRight);
-                onLeft &= onRay;
-                onRight &= onRay;
                 // Off the ray but within reach of the ray aside: walked for the leaves alone, under the rest.
-                if (!onLeft && nearLeft) Push(ref top, node.Left, onRay: false);
-                if (!onRight && nearRight) Push(ref top, node.Right, onRay: false);
+                if (!onLeft && met.NearA) Push(ref top, node.Left, onRay: false);
+                if (!onRight && met.NearB) Push(ref top, node.Right, onRay: false);
             }
             if (onLeft && onRight && enterLeft < enterRight)
             {
@@ -201,12 +193,14 @@ internal sealed class RayQuery
     {
         private readonly JVector _origin, _direction;
         private readonly Vector128<float> _laneOrigin, _laneDirection, _laneWiden;
+        private readonly Vector256<float> _pairOrigin, _pairDirection, _pairWiden;
 
         /// <summary>
         /// A ray along an axis plane keeps the one-axis-at-a-time test (its sideways lanes test the
-        /// origin against the box instead), as do machines without vector lanes.
+        /// origin against the box instead), as do machines without vector lanes; pairs of boxes are
+        /// tested side by side where the lanes are wide enough for two.
         /// </summary>
-        private readonly bool _byLanes;
+        private readonly bool _byLanes, _byPairs;
 
         public SlabRay(in JVector origin, in JVector direction)
         {
@@ -217,38 +211,72 @@ internal sealed class RayQuery
             _laneDirection = Vector128.Create(direction.X, direction.Y, direction.Z, 1f);
             // Widening a box by w moves where the ray enters and leaves it by w / |d| along each axis.
             _laneWiden = (Vector128.Create(AsideReach) / Vector128.Abs(_laneDirection)) & SpaceMask;
+            _byPairs = _byLanes && Vector256.IsHardwareAccelerated;
+            _pairOrigin = Vector256.Create(_laneOrigin, _laneOrigin);
+            _pairDirection = Vector256.Create(_laneDirection, _laneDirection);
+            _pairWiden = Vector256.Create(_laneWiden, _laneWiden);
         }
 
         /// <summary>
-        /// Whether the ray enters the box no further than <paramref name="reach"/> (and where), and
-        /// whether it passes that near within <see cref="AsideReach"/> of it. The second answer is
-        /// rounded differently from <see cref="MayMeet(in JVector, in JVector, in JVector, in JVector, float)"/>:
+        /// Whether the ray enters each of two boxes no further than <paramref name="reach"/> (and where),
+        /// and whether it passes that near within <see cref="AsideReach"/> of each: the two children
+        /// of a node in the walk, side by side in one pair of lanes. The second answer is rounded
+        /// differently from <see cref="MayMeet(in JVector, in JVector, in JVector, in JVector, float)"/>:
         /// it only needs to hold all the ray aside (a tenth of that away) may meet.
         /// </summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Meet(in TreeBox box, float reach, out bool enters, out float enter, out bool near)
+        public void Meet(in TreeBox a, in TreeBox b, float reach, out Met met)
         {
-            if (!_byLanes)
+            if (!_byPairs)
             {
-                enters = RayQuery.Enters(box.Min, box.Max, _origin, _direction, out enter) && !(enter > reach);
-                near = MayMeet(box.Min, box.Max, _origin, _direction, reach);
+                met.OnA = RayQuery.Enters(a.Min, a.Max, _origin, _direction, out met.EnterA) && !(met.EnterA > reach);
+                met.OnB = RayQuery.Enters(b.Min, b.Max, _origin, _direction, out met.EnterB) && !(met.EnterB > reach);
+                met.NearA = MayMeet(a.Min, a.Max, _origin, _direction, reach);
+                met.NearB = MayMeet(b.Min, b.Max, _origin, _direction, reach);
                 return;
             }
-            Crossings(box, out var entry, out var leave);
-            enter = Largest(entry);
-            enters = !(enter > Smallest(leave)) && !(enter > reach);
-            near = Passes(entry, leave, reach);
+            var t1 = (Vector256.Create(a.VectorMin, b.VectorMin) - _pairOrigin) / _pairDirection;
+            var t2 = (Vector256.Create(a.VectorMax, b.VectorMax) - _pairOrigin) / _pairDirection;
+            // The fourth lane of each holds no axis: entered at 0, never left (the sequential test's start values).
+            var entry = Vector256.MinNative(t1, t2) & PairSpaceMask;
+            var leave = Vector256.ConditionalSelect(PairSpaceMask, Vector256.MaxNative(t1, t2), PairNeverLeft);
+            var enter = Largest(entry);
+            var limit = Vector256.Create(reach);
+            uint on = (~(Vector256.GreaterThan(enter, Smallest(leave)) | Vector256.GreaterThan(enter, limit))).ExtractMostSignificantBits();
+            var wide = Largest(entry - _pairWiden);
+            uint near = (~(Vector256.GreaterThan(wide, Smallest(leave + _pairWiden)) | Vector256.GreaterThan(wide, limit))).ExtractMostSignificantBits();
+            met.EnterA = enter.ToScalar();
+            met.EnterB = enter.GetUpper().ToScalar();
+            met.OnA = (on & 1) != 0;
+            met.OnB = (on & 0x10) != 0;
+            met.NearA = (near & 1) != 0;
+            met.NearB = (near & 0x10) != 0;
         }
 
-        /// <summary>Whether the ray enters the box no further than <paramref name="reach"/>, and where.</summary>
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public bool Enters(in TreeBox box, float reach, out float enter)
+        /// <summary>What <see cref="Meet"/> finds of two boxes.</summary>
+        public struct Met
         {
-            if (!_byLanes) return RayQuery.Enters(box.Min, box.Max, _origin, _direction, out enter) && !(enter > reach);
-            Crossings(box, out var entry, out var leave);
-            enter = Largest(entry);
-            return !(enter > Smallest(leave)) && !(enter > reach);
+            public bool OnA, OnB, NearA, NearB;
+            public float EnterA, EnterB;
         }
+
+        /// <summary>Each half's largest lane, in all four lanes of that half.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static Vector256<float> Largest(Vector256<float> v)
+        {
+            v = Vector256.MaxNative(v, Vector256.Shuffle(v, Vector256.Create(2, 3, 0, 1, 6, 7, 4, 5)));
+            return Vector256.MaxNative(v, Vector256.Shuffle(v, Vector256.Create(1, 0, 3, 2, 5, 4, 7, 6)));
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static Vector256<float> Smallest(Vector256<float> v)
+        {
+            v = Vector256.MinNative(v, Vector256.Shuffle(v, Vector256.Create(2, 3, 0, 1, 6, 7, 4, 5)));
+            return Vector256.MinNative(v, Vector256.Shuffle(v, Vector256.Create(1, 0, 3, 2, 5, 4, 7, 6)));
+        }
+
+        private static readonly Vector256<float> PairSpaceMask = Vector256.Create(-1, -1, -1, 0, -1, -1, -1, 0).AsSingle();
+        private static readonly Vector256<float> PairNeverLeft = Vector256.Create(float.MaxValue);
 
         /// <summary>Whether the ray passes within <see cref="AsideReach"/> of the box no further than <paramref name="reach"/>.</summary>
         public bool Passes(in JBoundingBox box, float reach)
@@ -265,10 +293,6 @@ internal sealed class RayQuery
         }
 
         /// <summary>Where the ray enters and leaves the box's slab along each axis.</summary>
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private void Crossings(in TreeBox box, out Vector128<float> entry, out Vector128<float> leave) =>
-            Crossings(box.VectorMin, box.VectorMax, out entry, out leave);
-
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private void Crossings(Vector128<float> min, Vector128<float> max, out Vector128<float> entry, out Vector128<float> leave)
         {
