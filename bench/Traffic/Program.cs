@@ -61,8 +61,8 @@ foreach (int cars in counts)
     var bodies = traffic.Select(car => car.GetComponent<Rigidbody>()!).ToList();
     double total = 0, bare = 0, solver = 0, contacts = 0, near = 0, moving = 0, recording = 0, worstRecording = 0;
     int stopsBefore = drivers.Sum(d => d.forcedstops);
+    var clock = new Stopwatch(); // made before counting: the count is the game's alone
     long allocated = GC.GetAllocatedBytesForCurrentThread();
-    var clock = new Stopwatch();
     for (int i = 0; i < MeasuredSteps; i++)
     {
         clock.Restart();
