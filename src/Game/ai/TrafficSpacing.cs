@@ -30,6 +30,7 @@ public sealed class TrafficSpacing : Component
     private readonly int[] _first = new int[Buckets];
     private Vector3[] _positions = Array.Empty<Vector3>();
     private int[] _next = Array.Empty<int>(), _seen = Array.Empty<int>();
+    private Neighbour[] _found = Array.Empty<Neighbour>();
     private int _query;
 
     /// <summary>Cars placed at this step's start; a car joining or leaving waits for the next step.</summary>
@@ -60,6 +61,7 @@ public sealed class TrafficSpacing : Component
             _positions = new Vector3[_cars.Count * 2];
             _next = new int[_cars.Count * 2];
             _seen = new int[_cars.Count * 2];
+            _found = new Neighbour[_cars.Count * 2];
         }
         Array.Fill(_first, -1);
         for (int i = 0; i < _cars.Count; i++)
@@ -76,11 +78,16 @@ public sealed class TrafficSpacing : Component
             if (vehicle.IsAlive() && vehicle.ActiveInHierarchy && vehicle.GetComponent<Rigidbody>() is { } body) _others.Add(body);
     }
 
-    /// <summary>The other cars within <paramref name="reach"/> of a point along X and Z (as of this step's start).</summary>
-    internal void Near(Vector3 point, float reach, GapKeeper self, List<GapKeeper> found)
+    /// <summary>
+    /// The other cars within <paramref name="reach"/> of a point along X and Z and ahead of it along
+    /// <paramref name="forward"/>, with their positions (as of this step's start, which is where they
+    /// stand until the physics moves them): what lies behind a car is never ahead of it in its lane.
+    /// </summary>
+    /// <remarks>The cars found are good until the next car asks: the gap keepers ask one after another.</remarks>
+    internal ReadOnlySpan<Neighbour> Near(Vector3 point, Vector3 forward, float reach, GapKeeper self)
     {
-        found.Clear();
-        if (_placed == 0) return;
+        if (_placed == 0) return ReadOnlySpan<Neighbour>.Empty;
+        int found = 0;
         _query++;
         int span = (int)MathF.Ceiling(reach / CellSize);
         int cx = Cell(point.X), cz = Cell(point.Z);
@@ -91,8 +98,10 @@ public sealed class TrafficSpacing : Component
                     if (_seen[i] == _query) continue;
                     _seen[i] = _query;
                     var p = _positions[i];
-                    if (WithinReach(p, point, reach) && _cars[i] != self && _cars[i].IsAlive()) found.Add(_cars[i]);
+                    if (WithinReach(p, point, reach) && Vector3.Dot(p - point, forward) > 0f && _cars[i] != self && _cars[i].IsAlive())
+                        _found[found++] = new Neighbour(_cars[i], p);
                 }
+        return _found.AsSpan(0, found);
     }
 
     /// <summary>
@@ -107,6 +116,9 @@ public sealed class TrafficSpacing : Component
         for (int i = 0; i < line.Length; i++) line[i] = route.GetRoutePosition(i * step);
         return _lanes[(route, step)] = line;
     }
+
+    /// <summary>A car found near another, and where it stands.</summary>
+    internal readonly record struct Neighbour(GapKeeper Car, Vector3 Position);
 
     /// <summary>True when the two points lie within <paramref name="reach"/> of each other along X and along Z.</summary>
     internal static bool WithinReach(Vector3 a, Vector3 b, float reach) =>

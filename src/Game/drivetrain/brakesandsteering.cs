@@ -33,10 +33,20 @@ public sealed class brakesandsteering : Component
     public bool reverse;
 
     /// <summary>
-    /// False while no one is near enough to see the reversing lamps (far traffic): they are left as
-    /// they are, and shown right again on the first step it is true.
+    /// False while no one is near enough to see the brake and reversing lamps (far traffic): they are
+    /// left as they are, and shown right again as soon as it is true.
     /// </summary>
-    public bool lampsseen = true;
+    public bool lampsseen
+    {
+        get => _lampsseen;
+        set
+        {
+            if (value && !_lampsseen) ShowAll(brakelight, brakevals != 0f);
+            _lampsseen = value;
+        }
+    }
+
+    private bool _lampsseen = true;
 
     public void steering(float val) => steeringangle = val;
 
@@ -44,7 +54,7 @@ public sealed class brakesandsteering : Component
     public void applybreakes(float val)
     {
         brakevals = val;
-        ShowAll(brakelight, val != 0f);
+        if (_lampsseen) ShowAll(brakelight, val != 0f);
         if (brakevals == 0f) SetBrakeTorque(brakeson, 0f);
     }
 
@@ -94,7 +104,7 @@ public sealed class brakesandsteering : Component
         TurnSteeringWheel();
         Steer(Runtime!.Time.DeltaTime);
         CycleBrakes();
-        if (lampsseen) ShowAll(backlight, reverse);
+        if (_lampsseen) ShowAll(backlight, reverse);
     }
 
     protected override void OnCollisionEnd(Collision collision)

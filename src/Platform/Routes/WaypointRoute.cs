@@ -77,11 +77,22 @@ public sealed class WaypointRoute : Component
     /// <summary>The point at a distance along the loop from the first waypoint (any distance: it wraps).</summary>
     public RoutePoint GetRoutePoint(float distance)
     {
+        int anywhere = 0;
+        return GetRoutePoint(distance, ref anywhere);
+    }
+
+    /// <summary>
+    /// <see cref="GetRoutePoint(float)"/> for a caller that moves along the route a little at a time:
+    /// <paramref name="cursor"/> (any value at first) remembers where on the curve the last point
+    /// lay, and a point near it is found from there instead of by a search of the whole loop.
+    /// </summary>
+    public RoutePoint GetRoutePoint(float distance, ref int cursor)
+    {
         EnsureBuilt();
         if (_samples.Length == 0) return new RoutePoint(Transform.Position, Transform.Forward);
         if (_length <= 0f) return new RoutePoint(_samples[0], Transform.Forward);
-        Vector3 position = PositionAt(distance, out int k, out float t);
-        return new RoutePoint(position, Smooth ? SmoothDirection(k, t) : DirectionFrom(k));
+        Vector3 position = PositionAt(distance, ref cursor, out float t);
+        return new RoutePoint(position, Smooth ? SmoothDirection(cursor, t) : DirectionFrom(cursor));
     }
 
     /// <summary>
@@ -90,17 +101,27 @@ public sealed class WaypointRoute : Component
     /// </summary>
     public Vector3 GetRoutePosition(float distance)
     {
+        int anywhere = 0;
+        return GetRoutePosition(distance, ref anywhere);
+    }
+
+    /// <summary><see cref="GetRoutePosition(float)"/> found from a cursor, as <see cref="GetRoutePoint(float, ref int)"/> does.</summary>
+    public Vector3 GetRoutePosition(float distance, ref int cursor)
+    {
         EnsureBuilt();
         if (_samples.Length == 0) return Transform.Position;
         if (_length <= 0f) return _samples[0];
-        return PositionAt(distance, out _, out _);
+        return PositionAt(distance, ref cursor, out _);
     }
 
-    /// <summary>The point at a distance along a built loop of some length, and the sample chord (k, t along it) it lies on.</summary>
-    private Vector3 PositionAt(float distance, out int k, out float t)
+    /// <summary>
+    /// The point at a distance along a built loop of some length, and the sample chord it lies on
+    /// (k, found from the k given, and t along it).
+    /// </summary>
+    private Vector3 PositionAt(float distance, ref int k, out float t)
     {
         float d = Wrap(distance);
-        k = SampleAt(d);
+        k = SampleAt(d, k);
         Vector3 a = _samples[k], b = _samples[(k + 1) % _samples.Length];
         float span = _distances[k + 1] - _distances[k];
         t = span > 0f ? (d - _distances[k]) / span : 0f;
@@ -176,6 +197,28 @@ public sealed class WaypointRoute : Component
 
     private static Vector3 Blend(Vector3 a, Vector3 b, float ka, float kb, float k) =>
         (kb - k) / (kb - ka) * a + (k - ka) / (kb - ka) * b;
+
+    /// <summary>Samples a cursor walks from where it was before the whole loop is searched instead.</summary>
+    private const int CursorWalk = 8;
+
+    /// <summary>The last sample at or before distance d (in [0, Length)), looked for from sample <paramref name="from"/> first.</summary>
+    private int SampleAt(float d, int from)
+    {
+        int last = _samples.Length - 1;
+        if (from < 0 || from > last) return SampleAt(d);
+        int k = from;
+        if (_distances[k] <= d)
+        {
+            for (int walked = 0; k < last && _distances[k + 1] <= d; k++)
+                if (++walked > CursorWalk) return SampleAt(d);
+        }
+        else
+        {
+            for (int walked = 0; k > 0 && _distances[k] > d; k--)
+                if (++walked > CursorWalk) return SampleAt(d);
+        }
+        return k;
+    }
 
     private int SampleAt(float d)
     {
