@@ -77,7 +77,11 @@ public sealed class trafficar : Component
         if (_driver is { } driver)
         {
             driver.decideevery = near ? 1 : FarDecideEvery;
-            if (driver.m_CarController?.bsscript is { } bs) bs.lampsseen = near;
+            if (driver.m_CarController is { } car)
+            {
+                car.viewsseen = near;
+                if (car.bsscript is { } bs) bs.seen = near;
+            }
             if (_tracker is { } tracker)
             {
                 tracker.Enabled = near;

@@ -48,6 +48,12 @@ public sealed class powertrainscript : Component
     public float curtorque;
     public float curtopspeed;
 
+    /// <summary>
+    /// False while no one drives the car to look through its views (far traffic): the rear view is
+    /// left as it is, and put right on the first step it is true.
+    /// </summary>
+    public bool viewsseen = true;
+
     /// <summary>Air resistance per metre: at a speed v (m/s) the air slows the body by airdrag × v² m/s².</summary>
     public float airdrag;
 
@@ -130,9 +136,9 @@ public sealed class powertrainscript : Component
                 reverse.Pitch = Values.Clamp(speed * 1.5f / curtopspeed, 0f, 2f);
                 if (!reverse.IsPlaying) reverse.Play();
             }
-            cameras?.rearcam(speed > RearViewSpeed);
+            if (viewsseen) cameras?.rearcam(speed > RearViewSpeed);
         }
-        else
+        else if (viewsseen)
         {
             cameras?.rearcam(false);
         }
