@@ -18,6 +18,7 @@ namespace Vexlo.Game.ai;
 /// vehicle in the lane counts as a car ahead too: the car follows it while it drives on, and
 /// slows for it when it stands, so that the radar's hard stop comes at a speed it can stop from.
 /// The same lane ahead gives the bends to come, and the car is held to a speed it can take them at.
+/// Without a driver it does nothing: it decides as part of the driver's decisions.
 /// </summary>
 public sealed class GapKeeper : Component
 {
@@ -95,17 +96,28 @@ public sealed class GapKeeper : Component
         _body = GetComponent<Rigidbody>();
         _spacing = GetComponentInParent<TrafficSpacing>();
         _spacing?.Join(this);
+        _driver?.KeepGapWith(this);
     }
 
     // Found once the car has started under its manager; a route switched back on brings its cars back in.
-    protected override void OnEnabled() => _spacing?.Join(this);
-
-    protected override void OnDisabled() => _spacing?.Leave(this);
-
-    protected override void OnPhysicsStep()
+    protected override void OnEnabled()
     {
-        // Between its driver's decisions the car keeps what was last decided, brakes included.
-        if (_driver is { Decided: false }) return;
+        _spacing?.Join(this);
+        _driver?.KeepGapWith(this);
+    }
+
+    protected override void OnDisabled()
+    {
+        _spacing?.Leave(this);
+        _driver?.KeepGapWith(null);
+    }
+
+    /// <summary>
+    /// The gap keeper's decision, made by its driver as the last thing of each of its own decisions:
+    /// between them the car keeps what was last decided, brakes included.
+    /// </summary>
+    internal void Keep()
+    {
         leader = null;
         ahead = null;
         allowedspeed = float.PositiveInfinity;
