@@ -59,9 +59,10 @@ public sealed class trafficar : Component
 
     protected override void OnPhysicsStep()
     {
+        var position = Transform.Position;
         if (manager?.CurrentVehicle is { } current && body is { } shown)
         {
-            float d = System.Numerics.Vector3.Distance(Transform.Position, current.Transform.Position);
+            float d = System.Numerics.Vector3.Distance(position, current.Transform.Position);
             bool near = d < activedistance;
             if (shown.ActiveSelf != near)
             {
@@ -69,7 +70,7 @@ public sealed class trafficar : Component
                 SwitchNearParts(near);
             }
         }
-        if (Transform.Position.Y < FallenHeight) Runtime!.Destroy(GameObject);
+        if (position.Y < FallenHeight) Runtime!.Destroy(GameObject);
     }
 
     private void SwitchNearParts(bool near)

@@ -60,14 +60,16 @@ public sealed class RouteProgressTracker : Component
     {
         if (_route is not { } route || route.Length <= 0f) return;
         Vector3 position = Transform.Position;
-        if (!_placed || Vector3.Distance(route.GetRoutePosition(ProgressDistance, ref _progressCursor), position) > LostDistance)
+        RoutePoint here = route.GetRoutePoint(ProgressDistance, ref _progressCursor);
+        if (!_placed || Vector3.Distance(here.Position, position) > LostDistance)
         {
             ProgressDistance = route.ClosestDistance(position);
             _placed = true;
+            here = route.GetRoutePoint(ProgressDistance, ref _progressCursor);
         }
         for (int pass = 0; pass < SearchPasses; pass++)
         {
-            RoutePoint here = route.GetRoutePoint(ProgressDistance, ref _progressCursor);
+            if (pass > 0) here = route.GetRoutePoint(ProgressDistance, ref _progressCursor);
             float along = Vector3.Dot(position - here.Position, here.Direction);
             if (along <= 0f) break;
             ProgressDistance = route.Wrap(ProgressDistance + along);
