@@ -83,6 +83,9 @@ public sealed class GapKeeper : Component
     private waypointfollow? _driver;
     private RouteProgressTracker? _tracker;
     private Rigidbody? _body;
+
+    /// <summary>The car's body, as found when it started.</summary>
+    internal Rigidbody? Body => _body;
     private readonly Vector3[] _lane = new Vector3[LanePoints];
     private readonly (Vector2 Start, Vector2 Chord, float LengthSquared)[] _chords = new (Vector2, Vector2, float)[LanePoints - 1];
     private Vector2 _laneMin, _laneMax;
@@ -157,8 +160,8 @@ public sealed class GapKeeper : Component
     private bool FindAhead(Vector3 here, Vector3 forward, float segment, ReadOnlySpan<TrafficSpacing.Neighbour> near, List<Rigidbody> others)
     {
         float nearest = float.MaxValue, tailOfNearest = 0f;
-        foreach (var (other, at) in near)
-            if (other._body is { } otherBody) Consider(otherBody, at, other.tail, other);
+        foreach (var other in near)
+            if (other.Body is { } otherBody) Consider(otherBody, other.Position, other.Tail, other.Car);
         foreach (var other in others)
         {
             Vector3 at = other.Transform.Position;

@@ -28,7 +28,7 @@ public sealed class TrafficSpacing : Component
     private readonly List<Rigidbody> _others = new();
     private readonly Dictionary<(WaypointRoute, float), Vector3[]> _lanes = new();
     private readonly int[] _first = new int[Buckets];
-    private Vector3[] _positions = Array.Empty<Vector3>();
+    private Neighbour[] _placedCars = Array.Empty<Neighbour>();
     private int[] _next = Array.Empty<int>(), _seen = Array.Empty<int>();
     private Neighbour[] _found = Array.Empty<Neighbour>();
     private int _query;
@@ -56,9 +56,9 @@ public sealed class TrafficSpacing : Component
 
     protected override void OnPhysicsStep()
     {
-        if (_positions.Length < _cars.Count)
+        if (_placedCars.Length < _cars.Count)
         {
-            _positions = new Vector3[_cars.Count * 2];
+            _placedCars = new Neighbour[_cars.Count * 2];
             _next = new int[_cars.Count * 2];
             _seen = new int[_cars.Count * 2];
             _found = new Neighbour[_cars.Count * 2];
@@ -66,7 +66,9 @@ public sealed class TrafficSpacing : Component
         Array.Fill(_first, -1);
         for (int i = 0; i < _cars.Count; i++)
         {
-            var p = _positions[i] = _cars[i].Transform.Position;
+            var car = _cars[i];
+            var p = car.Transform.Position;
+            _placedCars[i] = new Neighbour(car, car.Body, car.tail, p);
             int bucket = Bucket(Cell(p.X), Cell(p.Z));
             _next[i] = _first[bucket];
             _first[bucket] = i;
@@ -97,9 +99,10 @@ public sealed class TrafficSpacing : Component
                 {
                     if (_seen[i] == _query) continue;
                     _seen[i] = _query;
-                    var p = _positions[i];
-                    if (WithinReach(p, point, reach) && Vector3.Dot(p - point, forward) > 0f && _cars[i] != self && _cars[i].IsAlive())
-                        _found[found++] = new Neighbour(_cars[i], p);
+                    // A car that leaves (switched off or destroyed) leaves the placing too: every car placed is live.
+                    ref readonly var car = ref _placedCars[i];
+                    if (WithinReach(car.Position, point, reach) && Vector3.Dot(car.Position - point, forward) > 0f && car.Car != self)
+                        _found[found++] = car;
                 }
         return _found.AsSpan(0, found);
     }
@@ -117,8 +120,8 @@ public sealed class TrafficSpacing : Component
         return _lanes[(route, step)] = line;
     }
 
-    /// <summary>A car found near another, and where it stands.</summary>
-    internal readonly record struct Neighbour(GapKeeper Car, Vector3 Position);
+    /// <summary>A car found near another, with what the gap keeper asks of it, and where it stands.</summary>
+    internal readonly record struct Neighbour(GapKeeper Car, Rigidbody? Body, float Tail, Vector3 Position);
 
     /// <summary>True when the two points lie within <paramref name="reach"/> of each other along X and along Z.</summary>
     internal static bool WithinReach(Vector3 a, Vector3 b, float reach) =>
