@@ -80,7 +80,7 @@ public sealed class trafficar : Component
             driver.decideevery = near ? 1 : FarDecideEvery;
             if (driver.m_CarController is { } car)
             {
-                car.viewsseen = near;
+                car.seen = near;
                 if (car.bsscript is { } bs) bs.seen = near;
             }
             if (_tracker is { } tracker)

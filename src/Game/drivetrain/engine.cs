@@ -105,7 +105,7 @@ public sealed class engine : Component
             pitch = MathF.Abs(soundmulti * (rpm / 5000f) * Values.Clamp(speed / pt.curtopspeed, 0.1f, 1f));
         if (enginevoice is null) return;
         enginevoice.Pitch = pitch;
-        if (turbo is { Enabled: true }) turbo.Pitch = enginevoice.Pitch * 2f;
+        if (pt.seen && turbo is { Enabled: true }) turbo.Pitch = enginevoice.Pitch * 2f;
     }
 
     /// <summary>

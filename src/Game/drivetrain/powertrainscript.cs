@@ -49,10 +49,11 @@ public sealed class powertrainscript : Component
     public float curtopspeed;
 
     /// <summary>
-    /// False while no one drives the car to look through its views (far traffic): the rear view is
-    /// left as it is, and put right on the first step it is true.
+    /// False while no one is near enough to see or hear the car (far traffic): its rear view is left as
+    /// it is and its wind and turbo sounds (switched off then) are not set; all are put right on the
+    /// first step it is true. The engine voice's pitch is set all the same: the gearbox shifts by it.
     /// </summary>
-    public bool viewsseen = true;
+    public bool seen = true;
 
     /// <summary>Air resistance per metre: at a speed v (m/s) the air slows the body by airdrag × v² m/s².</summary>
     public float airdrag;
@@ -82,7 +83,7 @@ public sealed class powertrainscript : Component
         curtopspeed = rpm * (curentgear * (topspeed / gears)) / e.maxrpm;
         curtorque = Values.Clamp(torque / curentgear * rpm, 0f, torque * rpm * 0.5f);
         // A switched-off sound (far traffic's) is not heard: its volume is set again once it is back on.
-        if (wind is { Enabled: true }) wind.Volume = Values.Clamp(speed / 250f, 0f, 1f);
+        if (seen && wind is { Enabled: true }) wind.Volume = Values.Clamp(speed / 250f, 0f, 1f);
         PressDown(speed);
         AirResistance();
         if (curentgear > 0f && curentgear < 3f) curtorque *= 2f;
@@ -136,9 +137,9 @@ public sealed class powertrainscript : Component
                 reverse.Pitch = Values.Clamp(speed * 1.5f / curtopspeed, 0f, 2f);
                 if (!reverse.IsPlaying) reverse.Play();
             }
-            if (viewsseen) cameras?.rearcam(speed > RearViewSpeed);
+            if (seen) cameras?.rearcam(speed > RearViewSpeed);
         }
-        else if (viewsseen)
+        else if (seen)
         {
             cameras?.rearcam(false);
         }
