@@ -152,10 +152,13 @@ public sealed class WaypointRoute : Component
     /// <summary>A distance brought into [0, Length).</summary>
     public float Wrap(float distance)
     {
-        if (Length <= 0f || !float.IsFinite(distance)) return 0f;
-        float d = distance % Length;
-        if (d < 0f) d += Length;
-        return d >= Length ? 0f : d;
+        float length = Length;
+        // Mostly asked of a distance on the loop already, which the remainder would give back as it is.
+        if (distance >= 0f && distance < length) return distance;
+        if (length <= 0f || !float.IsFinite(distance)) return 0f;
+        float d = distance % length;
+        if (d < 0f) d += length;
+        return d >= length ? 0f : d;
     }
 
     private List<Vector3> ReadWaypoints()
