@@ -91,10 +91,9 @@ public sealed class TrafficSpacing : Component
         if (_placed == 0) return ReadOnlySpan<Neighbour>.Empty;
         int found = 0;
         _query++;
-        int span = (int)MathF.Ceiling(reach / CellSize);
-        int cx = Cell(point.X), cz = Cell(point.Z);
-        for (int x = cx - span; x <= cx + span; x++)
-            for (int z = cz - span; z <= cz + span; z++)
+        int lastX = Cell(point.X + reach), lastZ = Cell(point.Z + reach);
+        for (int x = Cell(point.X - reach); x <= lastX; x++)
+            for (int z = Cell(point.Z - reach); z <= lastZ; z++)
                 for (int i = _first[Bucket(x, z)]; i >= 0; i = _next[i])
                 {
                     if (_seen[i] == _query) continue;
