@@ -65,7 +65,7 @@ public sealed class WaypointRoute : Component
         for (int k = 0; k < _samples.Length; k++)
         {
             _distances[k] = length;
-            length += Vector3.Distance(_samples[k], _samples[(k + 1) % _samples.Length]);
+            length += Vector3.Distance(_samples[k], _samples[After(k)]);
         }
         _distances[_samples.Length] = length;
         _length = n < 2 ? 0f : length;
@@ -122,7 +122,7 @@ public sealed class WaypointRoute : Component
     {
         float d = Wrap(distance);
         k = SampleAt(d, k);
-        Vector3 a = _samples[k], b = _samples[(k + 1) % _samples.Length];
+        Vector3 a = _samples[k], b = _samples[After(k)];
         float span = _distances[k + 1] - _distances[k];
         t = span > 0f ? (d - _distances[k]) / span : 0f;
         return Vector3.Lerp(a, b, t);
@@ -136,7 +136,7 @@ public sealed class WaypointRoute : Component
         float best = float.MaxValue, bestDistance = 0f;
         for (int k = 0; k < _samples.Length; k++)
         {
-            Vector3 a = _samples[k], ab = _samples[(k + 1) % _samples.Length] - a;
+            Vector3 a = _samples[k], ab = _samples[After(k)] - a;
             float lengthSquared = ab.LengthSquared();
             float t = lengthSquared > 0f ? Values.Clamp(Vector3.Dot(position - a, ab) / lengthSquared, 0f, 1f) : 0f;
             float gap = Vector3.DistanceSquared(position, a + ab * t);
@@ -237,12 +237,14 @@ public sealed class WaypointRoute : Component
     /// <summary>On a curve the direction turns steadily along a chord, from one sample's tangent to the next.</summary>
     private Vector3 SmoothDirection(int k, float t)
     {
-        int n = _samples.Length;
-        Vector3 start = DirectionFrom((k - 1 + n) % n) + DirectionFrom(k);
-        Vector3 end = DirectionFrom(k) + DirectionFrom((k + 1) % n);
+        Vector3 start = DirectionFrom(k == 0 ? _samples.Length - 1 : k - 1) + DirectionFrom(k);
+        Vector3 end = DirectionFrom(k) + DirectionFrom(After(k));
         Vector3 blend = Vector3.Lerp(start, end, t);
         return blend.LengthSquared() > 1e-12f ? Vector3.Normalize(blend) : DirectionFrom(k);
     }
+
+    /// <summary>The sample after k round the loop: a step, not a remainder, as route points are asked for all the time.</summary>
+    private int After(int k) => k + 1 == _samples.Length ? 0 : k + 1;
 
     /// <summary>Sample k's way on (only asked of a loop of some length, which has them all).</summary>
     private Vector3 DirectionFrom(int k) => _chordDirections[k];
@@ -253,7 +255,7 @@ public sealed class WaypointRoute : Component
         for (int step = 0; step < _samples.Length; step++)
         {
             int j = (k + step) % _samples.Length;
-            Vector3 chord = _samples[(j + 1) % _samples.Length] - _samples[j];
+            Vector3 chord = _samples[After(j)] - _samples[j];
             if (chord.LengthSquared() > 1e-12f) return Vector3.Normalize(chord);
         }
         return Transform.Forward;
