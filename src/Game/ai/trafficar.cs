@@ -1,3 +1,4 @@
+using Vexlo.Game.drivetrain;
 using Vexlo.Game.scene;
 using Vexlo.Platform.Audio;
 using Vexlo.Platform.Core;
@@ -37,6 +38,13 @@ public sealed class trafficar : Component
     /// a while): at town speeds the car moves a metre between looks, and its radar looks as much further.
     /// </summary>
     public const int FarDecideEvery = 4;
+
+    /// <summary>
+    /// Far traffic's engine and gearbox are worked out every this many physics steps, for all the steps
+    /// since the last (see <see cref="powertrainscript.workevery"/>): the throttle they answer changes
+    /// only when the driver decides, and between workings out the wheels keep their torque.
+    /// </summary>
+    public const int FarWorkEvery = 2;
 
     private waypointfollow? _driver;
     private RouteProgressTracker? _tracker;
@@ -81,6 +89,7 @@ public sealed class trafficar : Component
             if (driver.m_CarController is { } car)
             {
                 car.seen = near;
+                car.workevery = near ? 1 : FarWorkEvery;
                 if (car.bsscript is { } bs) bs.seen = near;
             }
             if (_tracker is { } tracker)
