@@ -154,6 +154,11 @@ public sealed class waypointfollow : Component
         _aim = (target.Position, target.Right);
     }
 
+    /// <summary>The gap keeper on the car, which decides straight after the driver (see <see cref="GapKeeper"/>).</summary>
+    private GapKeeper? _gapkeeper;
+
+    internal void KeepGapWith(GapKeeper? keeper) => _gapkeeper = keeper;
+
     protected override void OnPhysicsStep()
     {
         if (!DecidesNow())
@@ -161,6 +166,13 @@ public sealed class waypointfollow : Component
             SteerBetweenDecisions();
             return;
         }
+        Decide();
+        if (_gapkeeper is { IsActiveAndEnabled: true } keeper) keeper.Keep();
+    }
+
+    /// <summary>The driver's decision: speed, throttle, steering and the radar ray.</summary>
+    private void Decide()
+    {
         ownedtracker?.Advance();
         StoppedHard = false;
         if (m_Target is not { } target || !m_Driving || m_CarController is not { } car || m_Rigidbody is not { } body)
