@@ -398,9 +398,30 @@ public sealed class ReplayRecorder
         bool moved = false;
         var room = Span<VertexBits>.Empty;
         int used = 0, first = -1, end = -1;
-        for (int i = 0; i < kept.Length; i++)
+        for (int i = 0; i < kept.Length;)
         {
-            if (now[i] == kept[i]) continue;
+            // Whole blocks first: one that stands still is passed over, one that all moved on from a run goes on the run.
+            if (i + VertexBlock.Size <= kept.Length)
+            {
+                uint still = VertexBlock.Still(kept, now, i);
+                if (still == VertexBlock.AllStill)
+                {
+                    i += VertexBlock.Size;
+                    continue;
+                }
+                if (still == 0 && end == i && first >= 0 && room.Length - used >= VertexBlock.Size)
+                {
+                    VertexBlock.Moved(kept, now, i, room[used..]);
+                    used += VertexBlock.Size;
+                    i = end += VertexBlock.Size;
+                    continue;
+                }
+            }
+            if (now[i] == kept[i])
+            {
+                i++;
+                continue;
+            }
             if (!moved) kept = track.Writable();
             moved = true;
             if (first >= 0 && i - end > GapKeptInRun)
@@ -420,6 +441,7 @@ public sealed class ReplayRecorder
                 room[used++] = end == i ? VertexBits.Between(kept[i], now[i]) : default;
             }
             kept[i] = now[i];
+            i++;
         }
         frame.CommitBits(used);
         if (first >= 0) frame.Add(new VertexRun(track.Id, first, end - first));
