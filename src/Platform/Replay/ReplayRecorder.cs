@@ -19,6 +19,8 @@ public sealed class ReplayRecorder
     private sealed class Seen(MeshRenderer renderer)
     {
         public readonly MeshRenderer Renderer = renderer;
+        /// <summary>The renderer's own transform, for good: found through its object, which a frame then need not read.</summary>
+        public readonly Transform Transform = renderer.Transform;
         public ReplayTrack? Track;
         public Mesh Mesh = null!;
         public MeshFilter? Filter;
@@ -32,6 +34,9 @@ public sealed class ReplayRecorder
         public Transform? Body;
         /// <summary>The body's carrier, kept so that a frame does not look it up again for every part.</summary>
         public Carrier? Carrier;
+        /// <summary>The material whose colours the track's look was last checked against, and the count of material changes then.</summary>
+        public Material? LookOf;
+        public long LookChanges = -1;
         /// <summary>Number of the last frame it was recorded in.</summary>
         public int Drawn = int.MinValue;
         /// <summary>In the scene's registry: switched on and not destroyed.</summary>
@@ -48,6 +53,7 @@ public sealed class ReplayRecorder
     {
         public readonly Transform Body = body;
         public readonly ReplayTrack Track = track;
+        public readonly int Id = track.Id;
         public long PoseVersion = -1;
         /// <summary>Number of the last frame a part rode on it in.</summary>
         public int Frame = int.MinValue;
@@ -251,16 +257,19 @@ public sealed class ReplayRecorder
             if (seen.Placed && !seen.EveryFrame) _replace.Add(seen);
             return;
         }
-        if (seen.Track is { } old && (!ReferenceEquals(seen.Mesh, mesh) || seen.TopologyVersion != mesh.TopologyVersion || old.Vertices.Length != mesh.VertexCount))
-            End(seen, frame); // a new mesh is a new track
-        var track = seen.Track ?? Begin(seen, renderer, mesh, frame.Number);
-        if (seen.Version != mesh.Version) Diff(seen, track, mesh, frame);
-        if (renderer.Material is { } material && (material.Color != track.Look.Color || material.Emission != track.Look.Emission))
-            track.Look = track.Look with { Material = material.Name, Color = material.Color, Emission = material.Emission };
+        // A mesh unchanged since it was last recorded is the one its track holds, to the vertex.
+        var track = seen.Track is { } kept && ReferenceEquals(seen.Mesh, mesh) && seen.Version == mesh.Version ? kept : Remesh(seen, renderer, mesh, frame);
+        if (renderer.Material is var material && (!ReferenceEquals(material, seen.LookOf) || seen.LookChanges != _materialChanges))
+        {
+            if (material is not null && (material.Color != track.Look.Color || material.Emission != track.Look.Emission))
+                track.Look = track.Look with { Material = material.Name, Color = material.Color, Emission = material.Emission };
+            seen.LookOf = material;
+            seen.LookChanges = _materialChanges;
+        }
         // Most of a scene stands still from frame to frame: its pose is read again only once it has moved
         // (a part on a body, once it moved on the body, whatever the body did), and the frame holds a
         // change only for what moved.
-        var t = renderer.Transform;
+        var t = seen.Transform;
         var body = BodyUnder(seen, t, out long poseVersion);
         int carrier = body is null ? 0 : Carry(seen, body, frame);
         if (poseVersion != seen.PoseVersion || seen.Pose.Track != track.Id || seen.Pose.Carrier != carrier)
@@ -268,9 +277,19 @@ public sealed class ReplayRecorder
             seen.Pose = body is null ? new TrackPose(track.Id, t.Position, t.Rotation, t.LossyScale, true) : OnBody(t, body, track.Id, carrier);
             seen.PoseVersion = poseVersion;
         }
-        frame.Move(track, Shivers(track.Pose, seen.Pose) ? track.Pose : seen.Pose);
+        if (!Shivers(track.Pose, seen.Pose)) frame.Move(track, seen.Pose);
         seen.Drawn = frame.Number;
         if (seen.Placed && (seen.EveryFrame || _reshaped)) _replace.Add(seen);
+    }
+
+    /// <summary>The track of a renderer whose mesh changed (or that has none yet): a new mesh is a new track, new vertices are recorded on it.</summary>
+    private ReplayTrack Remesh(Seen seen, MeshRenderer renderer, Mesh mesh, ReplayFrame frame)
+    {
+        if (seen.Track is { } old && (!ReferenceEquals(seen.Mesh, mesh) || seen.TopologyVersion != mesh.TopologyVersion || old.Vertices.Length != mesh.VertexCount))
+            End(seen, frame);
+        var track = seen.Track ?? Begin(seen, renderer, mesh, frame.Number);
+        if (seen.Version != mesh.Version) Diff(seen, track, mesh, frame);
+        return track;
     }
 
     /// <summary>How far a part on a vehicle may stray from its recorded pose there unrecorded, metres and radians.</summary>
@@ -343,15 +362,15 @@ public sealed class ReplayRecorder
     private static int Carry(Carrier carrier, ReplayFrame frame)
     {
         var body = carrier.Body;
-        if (carrier.Frame == frame.Number) return carrier.Track.Id;
+        if (carrier.Frame == frame.Number) return carrier.Id;
         carrier.Frame = frame.Number;
         long version = body.PoseVersion;
         if (version != carrier.PoseVersion)
         {
             carrier.PoseVersion = version;
-            frame.Move(carrier.Track, new TrackPose(carrier.Track.Id, body.Position, body.Rotation, body.LossyScale, true));
+            frame.Move(carrier.Track, new TrackPose(carrier.Id, body.Position, body.Rotation, body.LossyScale, true));
         }
-        return carrier.Track.Id;
+        return carrier.Id;
     }
 
     /// <summary>
@@ -362,12 +381,11 @@ public sealed class ReplayRecorder
     /// </summary>
     private static TrackPose OnBody(Transform t, Transform body, int track, int carrier)
     {
-        var pose = LocalPose(t, track);
-        for (var up = t.Parent!; !ReferenceEquals(up, body); up = up.Parent!) pose = pose.On(LocalPose(up, track));
-        return pose with { Carrier = carrier };
+        var (position, rotation, scale) = (t.LocalPosition, t.LocalRotation, t.LocalScale);
+        for (var up = t.Parent!; !ReferenceEquals(up, body); up = up.Parent!)
+            TrackPose.Carry(ref position, ref rotation, ref scale, up.LocalPosition, up.LocalRotation, up.LocalScale);
+        return new TrackPose(track, position, rotation, scale, true, carrier);
     }
-
-    private static TrackPose LocalPose(Transform t, int track) => new(track, t.LocalPosition, t.LocalRotation, t.LocalScale, true);
 
     private ReplayTrack Begin(Seen seen, MeshRenderer renderer, Mesh mesh, int number)
     {
