@@ -137,7 +137,8 @@ public sealed class ReplayRecorder
         {
             foreach (var seen in _seen.Came) RecordOnce(seen, frame);
             if (_filters.Changed) RecordFiltersChanged(frame);
-            var visitor = new Visitor(this, frame);
+            // A carrier can only have gone with the renderers on it, or with the tree reshaped.
+            var visitor = new Visitor(this, frame, _seen.Changed || _reshaped);
             _walk.Walk(ref visitor);
         }
         foreach (var seen in _seen.Forgotten) End(seen, frame);
@@ -206,11 +207,11 @@ public sealed class ReplayRecorder
     }
 
     /// <summary>What the walk of a frame records: the carriers that still ride, the renderers something changed on that are on and not yet recorded in the frame.</summary>
-    private readonly struct Visitor(ReplayRecorder recorder, ReplayFrame frame) : RecordWalk<Seen, Carrier>.IVisitor
+    private readonly struct Visitor(ReplayRecorder recorder, ReplayFrame frame, bool mayHaveGone) : RecordWalk<Seen, Carrier>.IVisitor
     {
         public bool Carry(Carrier carrier)
         {
-            if (carrier.Ended || Gone(carrier)) return false;
+            if (carrier.Ended || (mayHaveGone && Gone(carrier))) return false;
             ReplayRecorder.Carry(carrier, frame);
             return true;
         }
