@@ -54,6 +54,8 @@ public sealed class ReplayRecorder
         public readonly Transform Body = body;
         public readonly ReplayTrack Track = track;
         public readonly int Id = track.Id;
+        /// <summary>The track's pose, kept beside what a frame reads of the carrier: only the carrier moves its track.</summary>
+        public TrackPose Pose = track.Pose;
         public long PoseVersion = -1;
         /// <summary>Number of the last frame a part rode on it in.</summary>
         public int Frame = int.MinValue;
@@ -369,7 +371,11 @@ public sealed class ReplayRecorder
         if (version != carrier.PoseVersion)
         {
             carrier.PoseVersion = version;
-            frame.Move(carrier.Track, new TrackPose(carrier.Id, body.Position, body.Rotation, body.LossyScale, true));
+            // A body at the top of the scene stands in the world where it stands on nothing: its own pose, read without the cached world pose brought up to date.
+            var pose = body.Parent is null
+                ? new TrackPose(carrier.Id, body.LocalPosition, body.LocalRotation, body.LocalScale, true)
+                : new TrackPose(carrier.Id, body.Position, body.Rotation, body.LossyScale, true);
+            if (frame.Move(carrier.Track, carrier.Pose, pose)) carrier.Pose = pose;
         }
         return carrier.Id;
     }
