@@ -28,6 +28,8 @@ public sealed class ReplayRecorder
         public int TopologyVersion;
         /// <summary>The pose last recorded, and the transform's pose version it was read at.</summary>
         public TrackPose Pose;
+        /// <summary>The track's own pose (where it stands in the newest frame), kept beside the rest: a part that shivers reads nothing of its track.</summary>
+        public TrackPose Stands;
         public long PoseVersion = -1;
         /// <summary>The parent the carrier was looked for from, and the body found: looked for again on a new parent.</summary>
         public Transform? Parent;
@@ -144,7 +146,7 @@ public sealed class ReplayRecorder
             _walk.Walk(ref visitor);
         }
         foreach (var seen in _seen.Forgotten) End(seen, frame);
-        foreach (var seen in _seen.Went) if (!seen.Live && seen.Track is { } track) frame.Hide(track);
+        foreach (var seen in _seen.Went) if (!seen.Live && seen.Track is { } track) Hide(seen, track, frame);
         Replace(live, every);
         EndCarriersGone(frame.Number);
         foreach (var heard in _heard.Live(scene)) Listen(heard, frame);
@@ -241,10 +243,16 @@ public sealed class ReplayRecorder
 
     private static bool Gone(Carrier carrier) => carrier.Body.IsDestroyed || carrier.Body.GameObject.Scene is null;
 
+    private static void Hide(Seen seen, ReplayTrack track, ReplayFrame frame)
+    {
+        frame.Hide(track);
+        seen.Stands = track.Pose;
+    }
+
     private void End(Seen seen, ReplayFrame frame)
     {
         if (seen.Track is not { } track) return;
-        frame.Hide(track);
+        Hide(seen, track, frame);
         Recording.End(track, frame.Number);
         seen.Track = null;
     }
@@ -275,12 +283,13 @@ public sealed class ReplayRecorder
         var t = seen.Transform;
         var body = BodyUnder(seen, t, out long poseVersion);
         int carrier = body is null ? 0 : Carry(seen, body, frame);
-        if (poseVersion != seen.PoseVersion || seen.Pose.Track != track.Id || seen.Pose.Carrier != carrier)
+        int id = seen.Stands.Track;
+        if (poseVersion != seen.PoseVersion || seen.Pose.Track != id || seen.Pose.Carrier != carrier)
         {
-            seen.Pose = body is null ? new TrackPose(track.Id, t.Position, t.Rotation, t.LossyScale, true) : OnBody(t, body, track.Id, carrier);
+            seen.Pose = body is null ? new TrackPose(id, t.Position, t.Rotation, t.LossyScale, true) : OnBody(t, body, id, carrier);
             seen.PoseVersion = poseVersion;
         }
-        if (!Shivers(track.Pose, seen.Pose)) frame.Move(track, seen.Pose);
+        if (!Shivers(seen.Stands, seen.Pose) && frame.Move(track, seen.Stands, seen.Pose)) seen.Stands = seen.Pose;
         seen.Drawn = frame.Number;
         if (seen.Placed && (seen.EveryFrame || _reshaped)) _replace.Add(seen);
     }
@@ -406,6 +415,7 @@ public sealed class ReplayRecorder
         };
         Recording.Begin(track);
         seen.Track = track;
+        seen.Stands = track.Pose;
         seen.Mesh = mesh;
         seen.Version = mesh.Version;
         seen.TopologyVersion = mesh.TopologyVersion;
