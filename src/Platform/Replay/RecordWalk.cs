@@ -67,8 +67,8 @@ internal sealed class RecordWalk<TMember, TCarrier> where TMember : class where 
     private struct Top
     {
         public Transform Transform;
-        /// <summary>The top node's stamp, as in its tree.</summary>
-        public long Stamp;
+        /// <summary>The top node's stamp, as in its tree, and as it stands in this frame.</summary>
+        public long Stamp, Now;
         public TCarrier? Carrier;
         public Tree Tree;
     }
@@ -305,18 +305,24 @@ internal sealed class RecordWalk<TMember, TCarrier> where TMember : class where 
     public void Walk<TVisitor>(ref TVisitor visitor) where TVisitor : struct, IVisitor
     {
         var tops = _tops;
+        // The tops' stamps all read first, and nothing else: what a frame most often reads of the scene, read at once.
+        for (int i = 0; i < _trees.Count; i++)
+        {
+            ref var top = ref tops[i];
+            top.Now = top.Carrier is null ? top.Transform.SubtreeStamp : top.Transform.WatchedStampBelow;
+        }
         for (int i = 0; i < _trees.Count; i++)
         {
             ref var top = ref tops[i];
             if (top.Carrier is not { } carrier)
             {
-                if (top.Transform.SubtreeStamp == top.Stamp) continue;
+                if (top.Now == top.Stamp) continue;
                 VisitBranches(ref visitor, top.Tree, 0);
                 top.Stamp = top.Tree.Nodes[0].Stamp;
                 continue;
             }
             if (!visitor.Carry(carrier)) continue;
-            long below = top.Transform.WatchedStampBelow;
+            long below = top.Now;
             if (below == top.Stamp) continue;
             top.Stamp = below;
             var nodes = top.Tree.Nodes;
