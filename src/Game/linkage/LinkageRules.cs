@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Runtime.InteropServices;
 using Vexlo.Platform.Core;
 
 namespace Vexlo.Game.linkage;
@@ -17,6 +18,13 @@ public static class LinkageRules
         component.Runtime?.Log.Error(message);
         component.Enabled = false;
     }
+
+    /// <summary>
+    /// True when two values hold the same bits: what a part was last posed from matches what it would
+    /// be posed from now, down to the sign of a zero (equal numbers can still turn out different bits).
+    /// </summary>
+    public static bool SameBits<T>(in T a, in T b) where T : unmanaged =>
+        MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in b)));
 
     /// <summary>The frame time of the engine's scaled clock.</summary>
     public static float FrameTime(Component component) => component.Runtime?.Time.FrameDeltaTime ?? 0f;

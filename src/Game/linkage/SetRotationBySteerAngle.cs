@@ -19,11 +19,23 @@ public sealed class SetRotationBySteerAngle : Component
         StartRotation = Transform.LocalRotation;
     }
 
+    // The last turn worked out and what it was worked out from: a wheel held straight (every rear
+    // wheel) or at a steady lock sets the same turn again without working it out afresh.
+    private (float Angle, Axis Axis, Quaternion Start) _turnedFor;
+    private Quaternion _turn;
+    private bool _turned;
+
     protected override void OnLateFrame()
     {
         if (!LinkageRules.IsLive(WheelCollider) || !AxisRotate.TryGetVector(out var axis)) return;
-        float angle = WheelCollider.SteerAngle * SteerMultiplier;
-        Transform.LocalRotation = StartRotation * Rotation.AngleAxis(angle, axis);
+        var key = (WheelCollider.SteerAngle * SteerMultiplier, AxisRotate, StartRotation);
+        if (!_turned || !LinkageRules.SameBits(key, _turnedFor))
+        {
+            _turned = true;
+            _turnedFor = key;
+            _turn = StartRotation * Rotation.AngleAxis(key.Item1, axis);
+        }
+        Transform.LocalRotation = _turn;
     }
 
     protected override void OnCollisionBegin(Collision collision) => WheelCollider = null;

@@ -28,10 +28,9 @@ public static class Rotation
     public static Vector3 ToEuler(Quaternion q)
     {
         q = Quaternion.Normalize(q);
-        // Columns of the rotation matrix R = Ry * Rx * Rz, written out for the terms we need.
-        float sinX = 2f * (q.W * q.X - q.Y * q.Z);
+        float sinX = SinPitch(q);
         float x, y, z;
-        if (MathF.Abs(sinX) > 0.99999f)
+        if (Gimballed(sinX))
         {
             // Gimbal lock: Y and Z share an axis; put it all in Y.
             x = MathF.CopySign(90f, sinX);
@@ -42,10 +41,31 @@ public static class Rotation
         {
             x = MathF.Asin(sinX) * Rad2Deg;
             y = MathF.Atan2(2f * (q.X * q.Z + q.W * q.Y), 1f - 2f * (q.X * q.X + q.Y * q.Y)) * Rad2Deg;
-            z = MathF.Atan2(2f * (q.X * q.Y + q.W * q.Z), 1f - 2f * (q.X * q.X + q.Z * q.Z)) * Rad2Deg;
+            z = Roll(q);
         }
         return new Vector3(Wrap360(x), Wrap360(y), Wrap360(z));
     }
+
+    /// <summary>The x angle of <see cref="ToEuler"/> alone, in [0, 360).</summary>
+    public static float PitchOf(Quaternion q)
+    {
+        float sinX = SinPitch(Quaternion.Normalize(q));
+        return Wrap360(Gimballed(sinX) ? MathF.CopySign(90f, sinX) : MathF.Asin(sinX) * Rad2Deg);
+    }
+
+    /// <summary>The z angle of <see cref="ToEuler"/> alone, in [0, 360).</summary>
+    public static float RollOf(Quaternion q)
+    {
+        q = Quaternion.Normalize(q);
+        return Wrap360(Gimballed(SinPitch(q)) ? 0f : Roll(q));
+    }
+
+    // Columns of the rotation matrix R = Ry * Rx * Rz, written out for the terms we need (q normalised).
+    private static float SinPitch(Quaternion q) => 2f * (q.W * q.X - q.Y * q.Z);
+
+    private static bool Gimballed(float sinPitch) => MathF.Abs(sinPitch) > 0.99999f;
+
+    private static float Roll(Quaternion q) => MathF.Atan2(2f * (q.X * q.Y + q.W * q.Z), 1f - 2f * (q.X * q.X + q.Z * q.Z)) * Rad2Deg;
 
     /// <summary>An angle in degrees brought into [0, 360).</summary>
     public static float Wrap360(float degrees)

@@ -39,12 +39,17 @@ public class RotationTests
     [InlineData(-30f, -90f, 45f)]
     [InlineData(0f, 725f, -10f)]
     [InlineData(89f, 20f, 30f)]
+    [InlineData(90f, 20f, 30f)] // gimbal lock: the roll goes into the yaw
+    [InlineData(-90f, 0f, 0f)]
     public void Euler_angles_read_back_in_range_and_describe_the_same_rotation(float x, float y, float z)
     {
         var q = Rotation.Euler(x, y, z);
         var e = Rotation.ToEuler(q);
         foreach (var a in new[] { e.X, e.Y, e.Z }) Assert.InRange(a, 0f, 359.9999f);
         Assert.True(Rotation.Angle(q, Rotation.Euler(e)) < 0.01f, $"{e} is not the rotation of ({x}, {y}, {z})");
+        // Read alone, the pitch and the roll are the very numbers of the whole reading.
+        Assert.Equal(BitConverter.SingleToInt32Bits(e.X), BitConverter.SingleToInt32Bits(Rotation.PitchOf(q)));
+        Assert.Equal(BitConverter.SingleToInt32Bits(e.Z), BitConverter.SingleToInt32Bits(Rotation.RollOf(q)));
     }
 
     [Fact]
