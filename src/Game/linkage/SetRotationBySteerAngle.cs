@@ -21,19 +21,19 @@ public sealed class SetRotationBySteerAngle : Component
 
     // The last turn worked out and what it was worked out from: a wheel held straight (every rear
     // wheel) or at a steady lock sets the same turn again without working it out afresh.
-    private (float Angle, Axis Axis, Quaternion Start) _turnedFor;
+    private float _turnedBy = float.NaN;
+    private Axis _turnedAbout;
+    private Quaternion _turnedFrom;
     private Quaternion _turn;
-    private bool _turned;
 
     protected override void OnLateFrame()
     {
         if (!LinkageRules.IsLive(WheelCollider) || !AxisRotate.TryGetVector(out var axis)) return;
-        var key = (WheelCollider.SteerAngle * SteerMultiplier, AxisRotate, StartRotation);
-        if (!_turned || !LinkageRules.SameBits(key, _turnedFor))
+        float angle = WheelCollider.SteerAngle * SteerMultiplier;
+        if (!LinkageRules.SameBits(angle, _turnedBy) || AxisRotate != _turnedAbout || !LinkageRules.SameBits(StartRotation, _turnedFrom))
         {
-            _turned = true;
-            _turnedFor = key;
-            _turn = StartRotation * Rotation.AngleAxis(key.Item1, axis);
+            (_turnedBy, _turnedAbout, _turnedFrom) = (angle, AxisRotate, StartRotation);
+            _turn = StartRotation * Rotation.AngleAxis(angle, axis);
         }
         Transform.LocalRotation = _turn;
     }

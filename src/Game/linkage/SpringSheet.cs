@@ -148,23 +148,26 @@ public sealed class SpringSheet : Component
         var mesh = _mesh!;
         if (mesh.Vertices.Length != Vertices.Count) mesh.Vertices = new Vector3[Vertices.Count];
         var vertices = CollectionsMarshal.AsSpan(Vertices);
-        var shown = mesh.Vertices;
-        for (int k = 0; k < _slabs.Length; k++)
+        var shown = mesh.Vertices.AsSpan();
+        var slabs = _slabs;
+        for (int k = 0; k < slabs.Length; k++)
         {
             var g = VerticesGroups[k];
-            var (start, count) = _slabs[k];
+            var (start, count) = slabs[k];
             Vector3 shift = displacement * g.ProcentDeformstion;
             Vector3 sum = Vector3.Zero;
-            for (int j = start; j < start + count; j++)
+            var rest = _rest.AsSpan(start, count);
+            var order = _order.AsSpan(start, count);
+            for (int j = 0; j < rest.Length; j++)
             {
-                Vector3 p = _rest[j] + shift;
-                int index = _order[j];
-                vertices[index] = p;
-                shown[index] = p;
+                Vector3 p = rest[j] + shift;
+                shown[order[j]] = p;
                 sum += p;
             }
             g.CurrentCenterPoint = count > 0 ? sum / count : Vector3.Zero;
         }
+        // Every vertex belongs to a slab: the working copy is the shown shape, copied in one go.
+        shown.CopyTo(vertices);
         mesh.RecalculateShadingWhenRead();
     }
 
