@@ -34,8 +34,7 @@ public sealed class LookAt : Component
         // The aim is taken in the part's unturned frame; the look and the kept roll are then set at once
         // (exactly as looking first and rolling back after: the look as the transform would keep it).
         Vector3 aim = rotating.InverseTransformPointUnturned(point);
-        Vector3 turned = Rotation.ToEuler(Quaternion.Normalize(Rotation.LookRotation(aim)));
-        Quaternion look = Rotation.Euler(turned with { Z = roll });
+        Quaternion look = Rotation.WithRoll(Quaternion.Normalize(Rotation.LookRotation(aim)), roll);
         // With no start distance there is nothing to compare the stretch with: the part keeps its length.
         if (!WithChangeScale || !(StartDistance > 0f))
         {
