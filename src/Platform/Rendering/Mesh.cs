@@ -221,7 +221,7 @@ public sealed class Mesh
     public static Vector3 TangentAcross(Vector3 normal) =>
         MathF.Abs(normal.X) < 0.9f ? Vector3.Cross(normal, Vector3.UnitX) : Vector3.Cross(normal, Vector3.UnitY);
 
-    // Springs recompute their tangents every frame they move: the sums are kept per thread, not per call.
+    // Tangents recomputed again and again (a drawn spring's) reuse their sums: kept per thread, not per call.
     [ThreadStatic] private static Vector3[]? s_tangentSums, s_bitangentSums;
 
     private static Vector3[] Scratch(ref Vector3[]? buffer, int count)
