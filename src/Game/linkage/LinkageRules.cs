@@ -1,6 +1,4 @@
 using System.Diagnostics.CodeAnalysis;
-using System.Numerics;
-using System.Runtime.Intrinsics;
 using Vexlo.Platform.Core;
 
 namespace Vexlo.Game.linkage;
@@ -19,15 +17,6 @@ public static class LinkageRules
         component.Runtime?.Log.Error(message);
         component.Enabled = false;
     }
-
-    /// <summary>
-    /// True when two numbers hold the same bits: what a part was last posed from matches what it would
-    /// be posed from now, down to the sign of a zero (equal numbers can still turn out different bits).
-    /// </summary>
-    public static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
-
-    /// <summary>True when two rotations hold the same bits (see the numbers' overload).</summary>
-    public static bool SameBits(Quaternion a, Quaternion b) => a.AsVector128().AsInt32() == b.AsVector128().AsInt32();
 
     /// <summary>The frame time of the engine's scaled clock.</summary>
     public static float FrameTime(Component component) => component.Runtime?.Time.FrameDeltaTime ?? 0f;

@@ -19,23 +19,11 @@ public sealed class SetRotationBySteerAngle : Component
         StartRotation = Transform.LocalRotation;
     }
 
-    // The last turn worked out and what it was worked out from: a wheel held straight (every rear
-    // wheel) or at a steady lock sets the same turn again without working it out afresh.
-    private float _turnedBy = float.NaN;
-    private Axis _turnedAbout;
-    private Quaternion _turnedFrom;
-    private Quaternion _turn;
-
     protected override void OnLateFrame()
     {
         if (!LinkageRules.IsLive(WheelCollider) || !AxisRotate.TryGetVector(out var axis)) return;
         float angle = WheelCollider.SteerAngle * SteerMultiplier;
-        if (!LinkageRules.SameBits(angle, _turnedBy) || AxisRotate != _turnedAbout || !LinkageRules.SameBits(StartRotation, _turnedFrom))
-        {
-            (_turnedBy, _turnedAbout, _turnedFrom) = (angle, AxisRotate, StartRotation);
-            _turn = StartRotation * Rotation.AngleAxis(angle, axis);
-        }
-        Transform.LocalRotation = _turn;
+        Transform.LocalRotation = StartRotation * Rotation.AngleAxis(angle, axis);
     }
 
     protected override void OnCollisionBegin(Collision collision) => WheelCollider = null;

@@ -31,12 +31,6 @@ public class SteerDrivenPartTests
         wheel.SteerAngle = 0f;
         host.RunFrame();
         Assert.Equal(knuckle.StartRotation, knuckle.Transform.LocalRotation);
-
-        // A steady steer sets the turn it worked out before; a new start rotation is turned from at once.
-        var turned = Rotation.Euler(0, 0, 40);
-        knuckle.StartRotation = turned;
-        host.RunFrame();
-        Assert.True(Rotation.Angle(turned, knuckle.Transform.LocalRotation) < 0.01f);
     }
 
     [Fact]
