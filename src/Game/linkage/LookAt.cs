@@ -29,25 +29,33 @@ public sealed class LookAt : Component
     protected override void OnLateFrame()
     {
         if (!LinkageRules.IsLive(Target) || RotateTransform is not { } rotating) return;
-        float roll = rotating.LocalEulerAngles.Z;
+        float roll = Rotation.RollOf(rotating.LocalRotation);
         Vector3 point = TargetPoint;
         // The aim is taken in the part's unturned frame; the look and the kept roll are then set at once
         // (exactly as looking first and rolling back after: the look as the transform would keep it).
-        rotating.LocalRotation = Quaternion.Identity;
-        Vector3 aim = rotating.InverseTransformPoint(point);
-        Vector3 turned = Rotation.ToEuler(Quaternion.Normalize(Rotation.LookRotation(aim)));
-        rotating.LocalEulerAngles = turned with { Z = roll };
+        Vector3 aim = rotating.InverseTransformPointUnturned(point);
+        Quaternion look = Rotation.WithRoll(Quaternion.Normalize(Rotation.LookRotation(aim)), roll);
         // With no start distance there is nothing to compare the stretch with: the part keeps its length.
-        if (WithChangeScale && StartDistance > 0f)
-            rotating.SetLocalScaleZ(Values.Clamp(DistanceTo(point, rotating) / StartDistance, -0.5f, 1.5f));
+        if (!WithChangeScale || !(StartDistance > 0f))
+        {
+            rotating.LocalRotation = look;
+        }
+        else if (Target.IsChildOf(rotating))
+        {
+            // The aim point rides on the part: the turn moves it, so it is measured afresh after the turn.
+            rotating.LocalRotation = look;
+            rotating.SetLocalScaleZ(Stretch(GetDistance));
+        }
+        else
+        {
+            // Turning leaves the part's place as it is, and the aim point with it: the look and the
+            // stretch go on in one change.
+            float stretch = Stretch(Vector3.Distance(rotating.Position, point));
+            rotating.SetLocalPose(rotating.LocalPosition, look, rotating.LocalScale with { Z = stretch });
+        }
     }
 
-    /// <summary>
-    /// The distance to the aim point taken before the part turned: turning moves it only when the
-    /// target rides on the part itself, and then it is taken afresh.
-    /// </summary>
-    private float DistanceTo(Vector3 point, Transform rotating) =>
-        Target!.IsChildOf(rotating) ? GetDistance : Vector3.Distance(rotating.Position, point);
+    private float Stretch(float distance) => Values.Clamp(distance / StartDistance, -0.5f, 1.5f);
 
     protected override void OnCollisionBegin(Collision collision) => Target = null;
 }

@@ -19,6 +19,10 @@ public sealed class LookAtOneAxis : Component
     public Transform? RotateTransform;
     public Transform? ParentTransform;
 
+    // The swing's Euler y and z, turned as the Euler angles turn them.
+    private static readonly Quaternion SwingPlane = Rotation.AngleAxis(90f, Vector3.UnitY);
+    private static readonly Quaternion NoRoll = Rotation.AngleAxis(0f, Vector3.UnitZ);
+
     public Vector3 TargetPosition => TargetTransform!.TransformPoint(OffsetPosition);
 
     protected override void OnCreated()
@@ -48,8 +52,9 @@ public sealed class LookAtOneAxis : Component
         if (!LinkageRules.IsLive(TargetTransform) || RotateTransform is null || ParentTransform is null) return;
         Vector3 target = TargetPosition;
         Vector3 local = ParentTransform.InverseTransformPoint(target);
-        float pitch = Rotation.ToEuler(Rotation.LookRotation(local)).X;
-        RotateTransform.LocalEulerAngles = new Vector3(InvertionLookAtDirection ? -pitch : pitch, 90f, 0f);
+        float pitch = Rotation.PitchOf(Rotation.LookRotation(local));
+        // The local Euler angles (±pitch, 90, 0), the fixed turns made once.
+        RotateTransform.LocalRotation = SwingPlane * Rotation.AngleAxis(InvertionLookAtDirection ? -pitch : pitch, Vector3.UnitX) * NoRoll;
         if (TransformClingingToTarget.IsAlive()) TransformClingingToTarget.Position = target;
     }
 

@@ -43,9 +43,6 @@ public sealed class SpringSheet : Component
     private Vector3[] _rest = Array.Empty<Vector3>();
     private (int Start, int Count)[] _slabs = Array.Empty<(int, int)>();
 
-    // A coil's texture coordinates are all alike: its tangents then follow from its normals alone.
-    private bool _flatTexture;
-
     public Vector3 TargetPosition => TargetTransform!.TransformPoint(OffsetTargetPosition);
 
     public Vector3 TargetPositionInLocalSpace => Transform.InverseTransformPoint(TargetPosition);
@@ -71,7 +68,6 @@ public sealed class SpringSheet : Component
         InitGroupingVertices();
         FileVertices();
         Flatten();
-        _flatTexture = HasFlatTexture(_mesh);
     }
 
     protected override void OnLateFrame()
@@ -142,6 +138,8 @@ public sealed class SpringSheet : Component
     /// <summary>
     /// Shapes the sheet for the target's displacement from rest, starting from the rest shape, and
     /// remembers the displacement it shows, from which the next frames measure the target's moves.
+    /// Its normals and tangents follow the new shape when something reads them (a sheet far out of
+    /// sight, or in a game with no window, never works them out).
     /// </summary>
     private void Reshape(Vector3 displacement)
     {
@@ -150,26 +148,27 @@ public sealed class SpringSheet : Component
         var mesh = _mesh!;
         if (mesh.Vertices.Length != Vertices.Count) mesh.Vertices = new Vector3[Vertices.Count];
         var vertices = CollectionsMarshal.AsSpan(Vertices);
-        var shown = mesh.Vertices;
-        for (int k = 0; k < _slabs.Length; k++)
+        var shown = mesh.Vertices.AsSpan();
+        var slabs = _slabs;
+        for (int k = 0; k < slabs.Length; k++)
         {
             var g = VerticesGroups[k];
-            var (start, count) = _slabs[k];
+            var (start, count) = slabs[k];
             Vector3 shift = displacement * g.ProcentDeformstion;
             Vector3 sum = Vector3.Zero;
-            for (int j = start; j < start + count; j++)
+            var rest = _rest.AsSpan(start, count);
+            var order = _order.AsSpan(start, count);
+            for (int j = 0; j < rest.Length; j++)
             {
-                Vector3 p = _rest[j] + shift;
-                int index = _order[j];
-                vertices[index] = p;
-                shown[index] = p;
+                Vector3 p = rest[j] + shift;
+                shown[order[j]] = p;
                 sum += p;
             }
             g.CurrentCenterPoint = count > 0 ? sum / count : Vector3.Zero;
         }
-        mesh.RecalculateNormals();
-        if (_flatTexture) TangentsFromNormals(mesh);
-        else mesh.RecalculateTangents();
+        // Every vertex belongs to a slab: the working copy is the shown shape, copied in one go.
+        shown.CopyTo(vertices);
+        mesh.RecalculateShadingWhenRead();
     }
 
     /// <summary>Lays the slabs out flat for the update, in their order, each vertex at its rest place.</summary>
@@ -192,36 +191,6 @@ public sealed class SpringSheet : Component
                 at++;
             }
         }
-    }
-
-    /// <summary>True when every triangle has one (finite) texture coordinate at all three corners.</summary>
-    private static bool HasFlatTexture(Mesh mesh)
-    {
-        var uvs = mesh.Uvs;
-        var triangles = mesh.Triangles;
-        if (uvs.Length != mesh.VertexCount) return false;
-        for (int t = 0; t + 2 < triangles.Length; t += 3)
-        {
-            var uv = uvs[triangles[t]];
-            if (!float.IsFinite(uv.X) || !float.IsFinite(uv.Y) || uvs[triangles[t + 1]] != uv || uvs[triangles[t + 2]] != uv) return false;
-        }
-        return true;
-    }
-
-    /// <summary>
-    /// The tangents the mesh's own recomputation gives a mesh of flat texture, without its sums: the
-    /// texture gives no direction, so each tangent is the normal's fixed perpendicular, bitangent sign 1.
-    /// </summary>
-    private static void TangentsFromNormals(Mesh mesh)
-    {
-        var normals = mesh.Normals;
-        var tangents = mesh.Tangents.Length == normals.Length ? mesh.Tangents : new Vector4[normals.Length];
-        for (int i = 0; i < normals.Length; i++)
-        {
-            tangents[i] = new Vector4(Vector3.Normalize(Mesh.TangentAcross(normals[i])), 1f);
-        }
-        mesh.Tangents = tangents;
-        mesh.MarkChanged();
     }
 
     /// <summary>One slab of the sheet: its vertices' rest offsets from its centre and its weight.</summary>

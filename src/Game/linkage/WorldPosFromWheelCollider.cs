@@ -18,9 +18,17 @@ public sealed class WorldPosFromWheelCollider : Component
     {
         if (!LinkageRules.IsLive(WheelCollider)) return;
         WheelCollider.GetWorldPose(out Position, out Rotation);
-        // The offset is in the parent's frame: added to the wheel's place there, set once.
-        if (SetPosition) Transform.LocalPosition = (Transform.Parent is { } parent ? parent.InverseTransformPoint(Position) : Position) + OffsetPosition;
-        if (SetRotation) Transform.Rotation = Rotation;
+        if (!SetPosition)
+        {
+            if (SetRotation) Transform.Rotation = Rotation;
+            return;
+        }
+        // The offset is in the parent's frame: added to the wheel's place there. Place and turn go on
+        // in one change.
+        var parent = Transform.Parent;
+        Vector3 place = (parent is null ? Position : parent.InverseTransformPoint(Position)) + OffsetPosition;
+        if (!SetRotation) Transform.LocalPosition = place;
+        else Transform.SetLocalPose(place, parent is null ? Rotation : parent.InverseTransformRotation(Rotation), Transform.LocalScale);
     }
 
     protected override void OnCollisionBegin(Collision collision) => WheelCollider = null;

@@ -122,7 +122,7 @@ public sealed class Transform : EngineObject
     public Quaternion Rotation
     {
         get { Refresh(); return _worldRotation; }
-        set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
+        set => LocalRotation = Parent is null ? value : Parent.InverseTransformRotation(value);
     }
 
     public Vector3 EulerAngles
@@ -147,6 +147,18 @@ public sealed class Transform : EngineObject
         Rotation = rotation;
     }
 
+    /// <summary>
+    /// Sets the local position, rotation and scale as one change: a part posed every frame stamps its
+    /// chain and its subtree once, not once a component.
+    /// </summary>
+    public void SetLocalPose(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        _localPosition = position;
+        _localRotation = Quaternion.Normalize(rotation);
+        _localScale = scale;
+        MarkDirty();
+    }
+
     /// <summary>A point from this transform's local frame into the world (position, rotation, scale).</summary>
     public Vector3 TransformPoint(Vector3 local)
     {
@@ -161,6 +173,23 @@ public sealed class Transform : EngineObject
         Vector3 p = Parent is null ? world : Parent.InverseTransformPoint(world);
         return Vector3.Transform(p - _localPosition, Quaternion.Inverse(_localRotation)) / SafeScale(_localScale);
     }
+
+    /// <summary>
+    /// A world point in this transform's frame as it would stand with no local rotation (its place and
+    /// scale as they are): the point <see cref="InverseTransformPoint"/> gives once the local rotation is
+    /// set to none, without setting it.
+    /// </summary>
+    public Vector3 InverseTransformPointUnturned(Vector3 world)
+    {
+        Vector3 p = Parent is null ? world : Parent.InverseTransformPoint(world);
+        return Vector3.Transform(p - _localPosition, s_unturned) / SafeScale(_localScale);
+    }
+
+    // The inverse of the local rotation none, as a transform set to none keeps it.
+    private static readonly Quaternion s_unturned = Quaternion.Inverse(Quaternion.Normalize(Quaternion.Identity));
+
+    /// <summary>A world rotation in this transform's frame.</summary>
+    public Quaternion InverseTransformRotation(Quaternion world) => Quaternion.Inverse(Rotation) * world;
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
@@ -244,30 +273,47 @@ public sealed class Transform : EngineObject
     {
         if (_worldDirty) return;
         _worldDirty = true;
-        if (_readChildren is not { Count: > 0 } read) return;
-        for (int i = 0; i < read.Count; i++)
+        var read = _firstRead;
+        _firstRead = null;
+        while (read is not null)
         {
-            read[i]._listedAsRead = false;
-            read[i].MarkWorldDirty();
+            var next = read._nextRead;
+            read._nextRead = null;
+            read._listedAsRead = false;
+            read.MarkWorldDirty();
+            read = next;
         }
-        read.Clear();
     }
 
-    private List<Transform>? _readChildren; // children refreshed since this one's last walk
-    private bool _listedAsRead;              // this one is on its parent's list of children read
+    // The children refreshed since this one's last walk, linked through the children themselves, so
+    // listing one touches nothing but it and its parent.
+    private Transform? _firstRead;
+    private Transform? _nextRead;
+    private bool _listedAsRead; // this one is on its parent's list of children read
 
     private void ListAsRead()
     {
         if (_listedAsRead || Parent is null) return;
         _listedAsRead = true;
-        (Parent._readChildren ??= new List<Transform>()).Add(this);
+        _nextRead = Parent._firstRead;
+        Parent._firstRead = this;
     }
 
     private void UnlistAsRead()
     {
         if (!_listedAsRead) return;
         _listedAsRead = false;
-        Parent?._readChildren?.Remove(this);
+        if (Parent is { } parent)
+        {
+            if (ReferenceEquals(parent._firstRead, this)) parent._firstRead = _nextRead;
+            else
+            {
+                var before = parent._firstRead;
+                while (before is not null && !ReferenceEquals(before._nextRead, this)) before = before._nextRead;
+                if (before is not null) before._nextRead = _nextRead;
+            }
+        }
+        _nextRead = null;
     }
 
     // True when this transform and every one above it scale alike along all three axes, none by zero:

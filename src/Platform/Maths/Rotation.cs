@@ -14,8 +14,10 @@ public static class Rotation
 
     public static Quaternion AngleAxis(float degrees, Vector3 axis)
     {
-        if (axis.LengthSquared() < 1e-12f) return Quaternion.Identity;
-        return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * Deg2Rad);
+        float lengthSquared = axis.LengthSquared();
+        if (lengthSquared < 1e-12f) return Quaternion.Identity;
+        // A unit axis (the world axes every Euler turn uses) divides by a length of exactly 1: it is its own normal.
+        return Quaternion.CreateFromAxisAngle(lengthSquared == 1f ? axis : Vector3.Normalize(axis), degrees * Deg2Rad);
     }
 
     /// <summary>Turns by z about Z, then x about X, then y about Y, all about fixed axes.</summary>
@@ -28,24 +30,51 @@ public static class Rotation
     public static Vector3 ToEuler(Quaternion q)
     {
         q = Quaternion.Normalize(q);
-        // Columns of the rotation matrix R = Ry * Rx * Rz, written out for the terms we need.
-        float sinX = 2f * (q.W * q.X - q.Y * q.Z);
-        float x, y, z;
-        if (MathF.Abs(sinX) > 0.99999f)
-        {
-            // Gimbal lock: Y and Z share an axis; put it all in Y.
-            x = MathF.CopySign(90f, sinX);
-            y = MathF.Atan2(-2f * (q.X * q.Z - q.W * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z)) * Rad2Deg;
-            z = 0f;
-        }
-        else
-        {
-            x = MathF.Asin(sinX) * Rad2Deg;
-            y = MathF.Atan2(2f * (q.X * q.Z + q.W * q.Y), 1f - 2f * (q.X * q.X + q.Y * q.Y)) * Rad2Deg;
-            z = MathF.Atan2(2f * (q.X * q.Y + q.W * q.Z), 1f - 2f * (q.X * q.X + q.Z * q.Z)) * Rad2Deg;
-        }
-        return new Vector3(Wrap360(x), Wrap360(y), Wrap360(z));
+        float sinX = SinPitch(q);
+        bool gimballed = Gimballed(sinX);
+        // Gimbal lock: Y and Z share an axis; it is all in Y.
+        float z = gimballed ? 0f : Roll(q);
+        return new Vector3(Wrap360(Pitch(sinX, gimballed)), Wrap360(Yaw(q, gimballed)), Wrap360(z));
     }
+
+    /// <summary>
+    /// The rotation with the Euler x and y of <paramref name="q"/> and the given z: the Euler angles of
+    /// <see cref="ToEuler"/> with z replaced, turned back, without reading the z they replace.
+    /// </summary>
+    public static Quaternion WithRoll(Quaternion q, float z)
+    {
+        q = Quaternion.Normalize(q);
+        float sinX = SinPitch(q);
+        bool gimballed = Gimballed(sinX);
+        return Euler(Wrap360(Pitch(sinX, gimballed)), Wrap360(Yaw(q, gimballed)), z);
+    }
+
+    /// <summary>The x angle of <see cref="ToEuler"/> alone, in [0, 360).</summary>
+    public static float PitchOf(Quaternion q)
+    {
+        float sinX = SinPitch(Quaternion.Normalize(q));
+        return Wrap360(Pitch(sinX, Gimballed(sinX)));
+    }
+
+    /// <summary>The z angle of <see cref="ToEuler"/> alone, in [0, 360).</summary>
+    public static float RollOf(Quaternion q)
+    {
+        q = Quaternion.Normalize(q);
+        return Wrap360(Gimballed(SinPitch(q)) ? 0f : Roll(q));
+    }
+
+    // Columns of the rotation matrix R = Ry * Rx * Rz, written out for the terms we need (q normalised).
+    private static float SinPitch(Quaternion q) => 2f * (q.W * q.X - q.Y * q.Z);
+
+    private static bool Gimballed(float sinPitch) => MathF.Abs(sinPitch) > 0.99999f;
+
+    private static float Pitch(float sinPitch, bool gimballed) => gimballed ? MathF.CopySign(90f, sinPitch) : MathF.Asin(sinPitch) * Rad2Deg;
+
+    private static float Yaw(Quaternion q, bool gimballed) => gimballed
+        ? MathF.Atan2(-2f * (q.X * q.Z - q.W * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z)) * Rad2Deg
+        : MathF.Atan2(2f * (q.X * q.Z + q.W * q.Y), 1f - 2f * (q.X * q.X + q.Y * q.Y)) * Rad2Deg;
+
+    private static float Roll(Quaternion q) => MathF.Atan2(2f * (q.X * q.Y + q.W * q.Z), 1f - 2f * (q.X * q.X + q.Z * q.Z)) * Rad2Deg;
 
     /// <summary>An angle in degrees brought into [0, 360).</summary>
     public static float Wrap360(float degrees)

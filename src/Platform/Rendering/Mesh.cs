@@ -27,6 +27,9 @@ public sealed class Mesh
     private int[] _triangles = Array.Empty<int>();
     private Vector3[] _normals = Array.Empty<Vector3>();
     private Color[] _colors = Array.Empty<Color>();
+    private Vector4[] _tangents = Array.Empty<Vector4>();
+    // Shading asked for but not yet worked out: done when first read (see RecalculateShadingWhenRead).
+    private bool _normalsDue, _tangentsDue;
 
     public string Name { get; set; } = "";
 
@@ -47,12 +50,24 @@ public sealed class Mesh
     /// <summary>Vertex normals; assigning an array marks the mesh changed.</summary>
     public Vector3[] Normals
     {
-        get => _normals;
-        set { _normals = value; MarkChanged(); }
+        get
+        {
+            if (_normalsDue) ComputeNormals();
+            return _normals;
+        }
+        set { _normals = value; _normalsDue = false; MarkChanged(); }
     }
 
     /// <summary>Tangent directions with the bitangent sign in W.</summary>
-    public Vector4[] Tangents { get; set; } = Array.Empty<Vector4>();
+    public Vector4[] Tangents
+    {
+        get
+        {
+            if (_tangentsDue) ComputeTangents();
+            return _tangents;
+        }
+        set { _tangents = value; _tangentsDue = false; }
+    }
     public Vector2[] Uvs { get; set; } = Array.Empty<Vector2>();
 
     /// <summary>
@@ -103,6 +118,25 @@ public sealed class Mesh
     /// <summary>Smooth normals: each vertex gets the area-weighted average of its triangles' normals.</summary>
     public void RecalculateNormals()
     {
+        ComputeNormals();
+        MarkChanged();
+    }
+
+    /// <summary>
+    /// Marks the mesh changed and has its normals and then its tangents recomputed when they are next
+    /// read, from the shape it has then, instead of now: a mesh reshaped every frame (a spring) pays
+    /// for its shading only on the frames something draws it, and the game draws no tangents at all.
+    /// Assigning normals or tangents, or recomputing them, ends the wait for them.
+    /// </summary>
+    public void RecalculateShadingWhenRead()
+    {
+        _normalsDue = _tangentsDue = true;
+        MarkChanged();
+    }
+
+    private void ComputeNormals()
+    {
+        _normalsDue = false;
         var normals = _normals.Length == _vertices.Length ? _normals : new Vector3[_vertices.Length];
         Array.Clear(normals);
         for (int t = 0; t + 2 < _triangles.Length; t += 3)
@@ -119,7 +153,6 @@ public sealed class Mesh
             normals[i] = len > 1e-12f ? normals[i] / len : Vector3.UnitY;
         }
         _normals = normals;
-        MarkChanged();
     }
 
     /// <summary>Normal of a clockwise-front triangle, scaled by twice its area.</summary>
@@ -143,6 +176,14 @@ public sealed class Mesh
     public void RecalculateTangents()
     {
         if (Normals.Length != _vertices.Length) RecalculateNormals();
+        ComputeTangents();
+        MarkChanged();
+    }
+
+    private void ComputeTangents()
+    {
+        _tangentsDue = false;
+        if (Normals.Length != _vertices.Length) ComputeNormals();
         int count = _vertices.Length;
         var tan = Scratch(ref s_tangentSums, count);
         var bit = Scratch(ref s_bitangentSums, count);
@@ -159,18 +200,18 @@ public sealed class Mesh
             tan[a] += sdir; tan[b] += sdir; tan[c] += sdir;
             bit[a] += tdir; bit[b] += tdir; bit[c] += tdir;
         }
-        var tangents = Tangents.Length == count ? Tangents : new Vector4[count];
+        var normals = _normals;
+        var tangents = _tangents.Length == count ? _tangents : new Vector4[count];
         for (int i = 0; i < tangents.Length; i++)
         {
-            var n = Normals[i];
+            var n = normals[i];
             var t = tan[i] - n * Vector3.Dot(n, tan[i]);
             if (t.LengthSquared() < 1e-12f) t = TangentAcross(n);
             t = Vector3.Normalize(t);
             float w = Vector3.Dot(Vector3.Cross(n, t), bit[i]) < 0f ? -1f : 1f;
             tangents[i] = new Vector4(t, w);
         }
-        Tangents = tangents;
-        MarkChanged();
+        _tangents = tangents;
     }
 
     /// <summary>
@@ -180,7 +221,7 @@ public sealed class Mesh
     public static Vector3 TangentAcross(Vector3 normal) =>
         MathF.Abs(normal.X) < 0.9f ? Vector3.Cross(normal, Vector3.UnitX) : Vector3.Cross(normal, Vector3.UnitY);
 
-    // Springs recompute their tangents every frame they move: the sums are kept per thread, not per call.
+    // Tangents recomputed again and again (a drawn spring's) reuse their sums: kept per thread, not per call.
     [ThreadStatic] private static Vector3[]? s_tangentSums, s_bitangentSums;
 
     private static Vector3[] Scratch(ref Vector3[]? buffer, int count)

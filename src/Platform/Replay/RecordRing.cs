@@ -18,9 +18,9 @@ public sealed class RecordRing<T> where T : struct
     /// (smaller arrays are cleared when made and copied as the collector compacts).
     /// </summary>
     public static int ChunkSize => 1 << ChunkBits;
-    // ChunkBits first: static fields are set in the order they stand.
-    private static readonly int ChunkBits = Unsafe.SizeOf<T>() << 12 >= LargeObjectBytes ? 12 : 13;
-    private static readonly int InChunk = (1 << ChunkBits) - 1;
+    // Worked out from the record's size, which the compiler knows for each kind: constants in the code that adds records.
+    private static int ChunkBits => Unsafe.SizeOf<T>() << 12 >= LargeObjectBytes ? 12 : 13;
+    private static int InChunk => (1 << ChunkBits) - 1;
     private const int LargeObjectBytes = 85_000;
 
     /// <summary>Chunk k holds records from (<see cref="_firstChunk"/> + k) × <see cref="ChunkSize"/> on.</summary>

@@ -59,6 +59,22 @@ internal sealed class RecordWalk<TMember, TCarrier> where TMember : class where 
     }
 
     private readonly List<Tree> _trees = new();
+
+    /// <summary>
+    /// A tree's top as a frame first looks at it, side by side with the others: most trees are passed
+    /// over on their top's stamp alone, and that reads the top's transform and nothing else of the tree.
+    /// </summary>
+    private struct Top
+    {
+        public Transform Transform;
+        /// <summary>The top node's stamp, as in its tree, and as it stands in this frame.</summary>
+        public long Stamp, Now;
+        public TCarrier? Carrier;
+        public Tree Tree;
+    }
+
+    /// <summary>The trees' tops in the order of <see cref="_trees"/>, made again by <see cref="Finish"/> when a tree was laid out, came or went.</summary>
+    private Top[] _tops = [];
     private readonly Dictionary<Transform, Tree> _bodyTree = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Transform, Tree> _sceneryTree = new(ReferenceEqualityComparer.Instance);
     /// <summary>The tree each member is on; none for those visited in every frame.</summary>
@@ -158,7 +174,20 @@ internal sealed class RecordWalk<TMember, TCarrier> where TMember : class where 
             _trees.RemoveAt(IndexOf(_trees, tree));
             Spare(tree);
         }
+        if (_dirty.Count > 0) MakeTops();
         _dirty.Clear();
+    }
+
+    private void MakeTops()
+    {
+        if (_tops.Length < _trees.Count) _tops = new Top[Math.Max(_trees.Count, _tops.Length * 2)];
+        for (int i = 0; i < _trees.Count; i++)
+        {
+            var tree = _trees[i];
+            _tops[i] = new Top { Transform = tree.Top, Stamp = tree.Nodes[0].Stamp, Carrier = tree.Carrier, Tree = tree };
+        }
+        // What the array held past the trees is no longer the scene's.
+        Array.Clear(_tops, _trees.Count, _tops.Length - _trees.Count);
     }
 
     /// <summary>Where an item stands in a list, by reference: the list's own search makes the type's default comparer on first use, and that allocates.</summary>
@@ -275,20 +304,31 @@ internal sealed class RecordWalk<TMember, TCarrier> where TMember : class where 
     /// <summary>Visits the carriers and the renderers something changed on since the frame before.</summary>
     public void Walk<TVisitor>(ref TVisitor visitor) where TVisitor : struct, IVisitor
     {
-        foreach (var tree in _trees)
+        var tops = _tops;
+        // The tops' stamps all read first, and nothing else: what a frame most often reads of the scene, read at once.
+        for (int i = 0; i < _trees.Count; i++)
         {
-            if (tree.Carrier is not { } carrier)
+            ref var top = ref tops[i];
+            top.Now = top.Carrier is null ? top.Transform.SubtreeStamp : top.Transform.WatchedStampBelow;
+        }
+        for (int i = 0; i < _trees.Count; i++)
+        {
+            ref var top = ref tops[i];
+            if (top.Carrier is not { } carrier)
             {
-                VisitBranches(ref visitor, tree, 0);
+                if (top.Now == top.Stamp) continue;
+                VisitBranches(ref visitor, top.Tree, 0);
+                top.Stamp = top.Tree.Nodes[0].Stamp;
                 continue;
             }
             if (!visitor.Carry(carrier)) continue;
-            ref var top = ref tree.Nodes[0];
-            long below = top.Transform.WatchedStampBelow;
+            long below = top.Now;
             if (below == top.Stamp) continue;
             top.Stamp = below;
-            RecordRange(ref visitor, tree, top.MemberStart, tree.Nodes[1].MemberStart);
-            VisitBranches(ref visitor, tree, 1);
+            var nodes = top.Tree.Nodes;
+            nodes[0].Stamp = below;
+            RecordRange(ref visitor, top.Tree, nodes[0].MemberStart, nodes[1].MemberStart);
+            VisitBranches(ref visitor, top.Tree, 1);
         }
         foreach (var member in _everyFrame) visitor.Record(member);
     }

@@ -26,12 +26,16 @@ public sealed class ReplayFrame
 
     // Records go on the end of the rings: only the newest frame takes them.
     /// <summary>The track stands at this pose from this frame on: the frame holds the change, if any.</summary>
-    internal void Move(ReplayTrack track, in TrackPose now)
+    internal void Move(ReplayTrack track, in TrackPose now) => Move(track, track.Pose, now);
+
+    /// <summary>As <see cref="Move(ReplayTrack, in TrackPose)"/>, from a copy of the track's pose the caller keeps; false when it did not move.</summary>
+    internal bool Move(ReplayTrack track, in TrackPose was, in TrackPose now)
     {
-        var change = PoseChange.Between(track.Pose, now);
-        if (change.IsNone) return;
+        var change = PoseChange.Between(was, now);
+        if (change.IsNone) return false;
         _poses.Add(_records.Poses, change);
         track.Pose = now;
+        return true;
     }
 
     /// <summary>The track hides from this frame on, if it was shown.</summary>

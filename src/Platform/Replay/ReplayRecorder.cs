@@ -19,6 +19,8 @@ public sealed class ReplayRecorder
     private sealed class Seen(MeshRenderer renderer)
     {
         public readonly MeshRenderer Renderer = renderer;
+        /// <summary>The renderer's own transform, for good: found through its object, which a frame then need not read.</summary>
+        public readonly Transform Transform = renderer.Transform;
         public ReplayTrack? Track;
         public Mesh Mesh = null!;
         public MeshFilter? Filter;
@@ -26,12 +28,17 @@ public sealed class ReplayRecorder
         public int TopologyVersion;
         /// <summary>The pose last recorded, and the transform's pose version it was read at.</summary>
         public TrackPose Pose;
+        /// <summary>The track's own pose (where it stands in the newest frame), kept beside the rest: a part that shivers reads nothing of its track.</summary>
+        public TrackPose Stands;
         public long PoseVersion = -1;
         /// <summary>The parent the carrier was looked for from, and the body found: looked for again on a new parent.</summary>
         public Transform? Parent;
         public Transform? Body;
         /// <summary>The body's carrier, kept so that a frame does not look it up again for every part.</summary>
         public Carrier? Carrier;
+        /// <summary>The material whose colours the track's look was last checked against, and the count of material changes then.</summary>
+        public Material? LookOf;
+        public long LookChanges = -1;
         /// <summary>Number of the last frame it was recorded in.</summary>
         public int Drawn = int.MinValue;
         /// <summary>In the scene's registry: switched on and not destroyed.</summary>
@@ -48,6 +55,9 @@ public sealed class ReplayRecorder
     {
         public readonly Transform Body = body;
         public readonly ReplayTrack Track = track;
+        public readonly int Id = track.Id;
+        /// <summary>The track's pose, kept beside what a frame reads of the carrier: only the carrier moves its track.</summary>
+        public TrackPose Pose = track.Pose;
         public long PoseVersion = -1;
         /// <summary>Number of the last frame a part rode on it in.</summary>
         public int Frame = int.MinValue;
@@ -131,11 +141,12 @@ public sealed class ReplayRecorder
         {
             foreach (var seen in _seen.Came) RecordOnce(seen, frame);
             if (_filters.Changed) RecordFiltersChanged(frame);
-            var visitor = new Visitor(this, frame);
+            // A carrier can only have gone with the renderers on it, or with the tree reshaped.
+            var visitor = new Visitor(this, frame, _seen.Changed || _reshaped);
             _walk.Walk(ref visitor);
         }
         foreach (var seen in _seen.Forgotten) End(seen, frame);
-        foreach (var seen in _seen.Went) if (!seen.Live && seen.Track is { } track) frame.Hide(track);
+        foreach (var seen in _seen.Went) if (!seen.Live && seen.Track is { } track) Hide(seen, track, frame);
         Replace(live, every);
         EndCarriersGone(frame.Number);
         foreach (var heard in _heard.Live(scene)) Listen(heard, frame);
@@ -200,11 +211,11 @@ public sealed class ReplayRecorder
     }
 
     /// <summary>What the walk of a frame records: the carriers that still ride, the renderers something changed on that are on and not yet recorded in the frame.</summary>
-    private readonly struct Visitor(ReplayRecorder recorder, ReplayFrame frame) : RecordWalk<Seen, Carrier>.IVisitor
+    private readonly struct Visitor(ReplayRecorder recorder, ReplayFrame frame, bool mayHaveGone) : RecordWalk<Seen, Carrier>.IVisitor
     {
         public bool Carry(Carrier carrier)
         {
-            if (carrier.Ended || Gone(carrier)) return false;
+            if (carrier.Ended || (mayHaveGone && Gone(carrier))) return false;
             ReplayRecorder.Carry(carrier, frame);
             return true;
         }
@@ -232,10 +243,16 @@ public sealed class ReplayRecorder
 
     private static bool Gone(Carrier carrier) => carrier.Body.IsDestroyed || carrier.Body.GameObject.Scene is null;
 
+    private static void Hide(Seen seen, ReplayTrack track, ReplayFrame frame)
+    {
+        frame.Hide(track);
+        seen.Stands = track.Pose;
+    }
+
     private void End(Seen seen, ReplayFrame frame)
     {
         if (seen.Track is not { } track) return;
-        frame.Hide(track);
+        Hide(seen, track, frame);
         Recording.End(track, frame.Number);
         seen.Track = null;
     }
@@ -251,26 +268,40 @@ public sealed class ReplayRecorder
             if (seen.Placed && !seen.EveryFrame) _replace.Add(seen);
             return;
         }
-        if (seen.Track is { } old && (!ReferenceEquals(seen.Mesh, mesh) || seen.TopologyVersion != mesh.TopologyVersion || old.Vertices.Length != mesh.VertexCount))
-            End(seen, frame); // a new mesh is a new track
-        var track = seen.Track ?? Begin(seen, renderer, mesh, frame.Number);
-        if (seen.Version != mesh.Version) Diff(seen, track, mesh, frame);
-        if (renderer.Material is { } material && (material.Color != track.Look.Color || material.Emission != track.Look.Emission))
-            track.Look = track.Look with { Material = material.Name, Color = material.Color, Emission = material.Emission };
+        // A mesh unchanged since it was last recorded is the one its track holds, to the vertex.
+        var track = seen.Track is { } kept && ReferenceEquals(seen.Mesh, mesh) && seen.Version == mesh.Version ? kept : Remesh(seen, renderer, mesh, frame);
+        if (renderer.Material is var material && (!ReferenceEquals(material, seen.LookOf) || seen.LookChanges != _materialChanges))
+        {
+            if (material is not null && (material.Color != track.Look.Color || material.Emission != track.Look.Emission))
+                track.Look = track.Look with { Material = material.Name, Color = material.Color, Emission = material.Emission };
+            seen.LookOf = material;
+            seen.LookChanges = _materialChanges;
+        }
         // Most of a scene stands still from frame to frame: its pose is read again only once it has moved
         // (a part on a body, once it moved on the body, whatever the body did), and the frame holds a
         // change only for what moved.
-        var t = renderer.Transform;
+        var t = seen.Transform;
         var body = BodyUnder(seen, t, out long poseVersion);
         int carrier = body is null ? 0 : Carry(seen, body, frame);
-        if (poseVersion != seen.PoseVersion || seen.Pose.Track != track.Id || seen.Pose.Carrier != carrier)
+        int id = seen.Stands.Track;
+        if (poseVersion != seen.PoseVersion || seen.Pose.Track != id || seen.Pose.Carrier != carrier)
         {
-            seen.Pose = body is null ? new TrackPose(track.Id, t.Position, t.Rotation, t.LossyScale, true) : OnBody(t, body, track.Id, carrier);
+            seen.Pose = body is null ? new TrackPose(id, t.Position, t.Rotation, t.LossyScale, true) : OnBody(t, body, id, carrier);
             seen.PoseVersion = poseVersion;
         }
-        frame.Move(track, Shivers(track.Pose, seen.Pose) ? track.Pose : seen.Pose);
+        if (!Shivers(seen.Stands, seen.Pose) && frame.Move(track, seen.Stands, seen.Pose)) seen.Stands = seen.Pose;
         seen.Drawn = frame.Number;
         if (seen.Placed && (seen.EveryFrame || _reshaped)) _replace.Add(seen);
+    }
+
+    /// <summary>The track of a renderer whose mesh changed (or that has none yet): a new mesh is a new track, new vertices are recorded on it.</summary>
+    private ReplayTrack Remesh(Seen seen, MeshRenderer renderer, Mesh mesh, ReplayFrame frame)
+    {
+        if (seen.Track is { } old && (!ReferenceEquals(seen.Mesh, mesh) || seen.TopologyVersion != mesh.TopologyVersion || old.Vertices.Length != mesh.VertexCount))
+            End(seen, frame);
+        var track = seen.Track ?? Begin(seen, renderer, mesh, frame.Number);
+        if (seen.Version != mesh.Version) Diff(seen, track, mesh, frame);
+        return track;
     }
 
     /// <summary>How far a part on a vehicle may stray from its recorded pose there unrecorded, metres and radians.</summary>
@@ -343,15 +374,19 @@ public sealed class ReplayRecorder
     private static int Carry(Carrier carrier, ReplayFrame frame)
     {
         var body = carrier.Body;
-        if (carrier.Frame == frame.Number) return carrier.Track.Id;
+        if (carrier.Frame == frame.Number) return carrier.Id;
         carrier.Frame = frame.Number;
         long version = body.PoseVersion;
         if (version != carrier.PoseVersion)
         {
             carrier.PoseVersion = version;
-            frame.Move(carrier.Track, new TrackPose(carrier.Track.Id, body.Position, body.Rotation, body.LossyScale, true));
+            // A body at the top of the scene stands in the world where it stands on nothing: its own pose, read without the cached world pose brought up to date.
+            var pose = body.Parent is null
+                ? new TrackPose(carrier.Id, body.LocalPosition, body.LocalRotation, body.LocalScale, true)
+                : new TrackPose(carrier.Id, body.Position, body.Rotation, body.LossyScale, true);
+            if (frame.Move(carrier.Track, carrier.Pose, pose)) carrier.Pose = pose;
         }
-        return carrier.Track.Id;
+        return carrier.Id;
     }
 
     /// <summary>
@@ -362,12 +397,11 @@ public sealed class ReplayRecorder
     /// </summary>
     private static TrackPose OnBody(Transform t, Transform body, int track, int carrier)
     {
-        var pose = LocalPose(t, track);
-        for (var up = t.Parent!; !ReferenceEquals(up, body); up = up.Parent!) pose = pose.On(LocalPose(up, track));
-        return pose with { Carrier = carrier };
+        var (position, rotation, scale) = (t.LocalPosition, t.LocalRotation, t.LocalScale);
+        for (var up = t.Parent!; !ReferenceEquals(up, body); up = up.Parent!)
+            TrackPose.Carry(ref position, ref rotation, ref scale, up.LocalPosition, up.LocalRotation, up.LocalScale);
+        return new TrackPose(track, position, rotation, scale, true, carrier);
     }
-
-    private static TrackPose LocalPose(Transform t, int track) => new(track, t.LocalPosition, t.LocalRotation, t.LocalScale, true);
 
     private ReplayTrack Begin(Seen seen, MeshRenderer renderer, Mesh mesh, int number)
     {
@@ -381,6 +415,7 @@ public sealed class ReplayRecorder
         };
         Recording.Begin(track);
         seen.Track = track;
+        seen.Stands = track.Pose;
         seen.Mesh = mesh;
         seen.Version = mesh.Version;
         seen.TopologyVersion = mesh.TopologyVersion;
@@ -398,9 +433,30 @@ public sealed class ReplayRecorder
         bool moved = false;
         var room = Span<VertexBits>.Empty;
         int used = 0, first = -1, end = -1;
-        for (int i = 0; i < kept.Length; i++)
+        for (int i = 0; i < kept.Length;)
         {
-            if (now[i] == kept[i]) continue;
+            // Whole blocks first: one that stands still is passed over, one that all moved on from a run goes on the run.
+            if (i + VertexBlock.Size <= kept.Length)
+            {
+                uint still = VertexBlock.Still(kept, now, i);
+                if (still == VertexBlock.AllStill)
+                {
+                    i += VertexBlock.Size;
+                    continue;
+                }
+                if (still == 0 && end == i && first >= 0 && room.Length - used >= VertexBlock.Size)
+                {
+                    VertexBlock.Moved(kept, now, i, room[used..]);
+                    used += VertexBlock.Size;
+                    i = end += VertexBlock.Size;
+                    continue;
+                }
+            }
+            if (now[i] == kept[i])
+            {
+                i++;
+                continue;
+            }
             if (!moved) kept = track.Writable();
             moved = true;
             if (first >= 0 && i - end > GapKeptInRun)
@@ -420,6 +476,7 @@ public sealed class ReplayRecorder
                 room[used++] = end == i ? VertexBits.Between(kept[i], now[i]) : default;
             }
             kept[i] = now[i];
+            i++;
         }
         frame.CommitBits(used);
         if (first >= 0) frame.Add(new VertexRun(track.Id, first, end - first));

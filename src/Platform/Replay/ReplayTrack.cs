@@ -86,9 +86,20 @@ public readonly record struct ReplayLook(string Material, Color Color, Color Emi
 public readonly record struct TrackPose(int Track, Vector3 Position, Quaternion Rotation, Vector3 Scale, bool Shown, int Carrier = 0)
 {
     /// <summary>The world pose of a pose on this carrier, composed as the scene composes a child's pose.</summary>
-    public TrackPose On(in TrackPose carrier) => new(Track,
-        carrier.Position + Vector3.Transform(Position * carrier.Scale, carrier.Rotation),
-        Quaternion.Normalize(carrier.Rotation * Rotation), carrier.Scale * Scale, Shown);
+    public TrackPose On(in TrackPose carrier)
+    {
+        var (position, rotation, scale) = (Position, Rotation, Scale);
+        Carry(ref position, ref rotation, ref scale, carrier.Position, carrier.Rotation, carrier.Scale);
+        return new(Track, position, rotation, scale, Shown);
+    }
+
+    /// <summary>Puts a pose on its carrier's, in place: what <see cref="On"/> does, for a chain of them without a pose made at each link.</summary>
+    internal static void Carry(ref Vector3 position, ref Quaternion rotation, ref Vector3 scale, Vector3 carrierPosition, Quaternion carrierRotation, Vector3 carrierScale)
+    {
+        position = carrierPosition + Vector3.Transform(position * carrierScale, carrierRotation);
+        rotation = Quaternion.Normalize(carrierRotation * rotation);
+        scale = carrierScale * scale;
+    }
 }
 
 /// <summary>

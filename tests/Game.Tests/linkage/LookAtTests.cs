@@ -77,6 +77,65 @@ public class LookAtTests
         Assert.Equal(1f, look.RotateTransform!.LocalScale.Z);
     }
 
+    /// <summary>
+    /// The look, the kept roll and the stretch go on in one change: the pose must be, to the last bit,
+    /// the one the steps give one by one (roll read, turn set to none, aim measured, look set, roll set
+    /// back, stretch set), on a turned and stretched body, whether the aim point stays put as the part
+    /// turns or rides on the part itself.
+    /// </summary>
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void One_change_poses_the_part_as_the_steps_one_by_one(bool stretch, bool targetOnPart)
+    {
+        (HeadlessHost Host, LookAt Look) Rig()
+        {
+            LookAt look = null!;
+            var host = LinkageRig.Load(scene =>
+            {
+                var body = scene.CreateObject("body").Transform;
+                body.LocalRotation = Rotation.Euler(5, 30, 0);
+                body.LocalScale = new Vector3(1f, 1.2f, 1f);
+                var damper = scene.CreateObject("damper", body);
+                damper.Transform.LocalPosition = new Vector3(0.3f, 0.1f, 0);
+                var seat = scene.CreateObject("seat", targetOnPart ? damper.Transform : body).Transform;
+                seat.LocalPosition = new Vector3(0.1f, -0.4f, 0.6f);
+                look = damper.AddComponent<LookAt>();
+                look.Target = seat;
+                look.Offset = new Vector3(0, 0.02f, 0);
+                look.WithChangeScale = stretch;
+            });
+            return (host, look);
+        }
+        var (host, look) = Rig();
+        var (stepsHost, steps) = Rig();
+        steps.Enabled = false;
+        var helper = steps.RotateTransform!;
+        for (int frame = 1; frame <= 4; frame++)
+        {
+            foreach (var l in new[] { look, steps }) l.Target!.LocalPosition += new Vector3(0.05f, -0.03f * frame, 0.02f);
+            host.RunFrame();
+            stepsHost.RunFrame();
+
+            float roll = helper.LocalEulerAngles.Z;
+            Vector3 point = steps.TargetPoint;
+            helper.LocalRotation = Quaternion.Identity;
+            Vector3 aim = helper.InverseTransformPoint(point);
+            helper.LocalRotation = Rotation.LookRotation(aim);
+            helper.SetLocalEulerZ(roll);
+            if (stretch)
+            {
+                float distance = targetOnPart ? steps.GetDistance : Vector3.Distance(helper.Position, point);
+                helper.SetLocalScaleZ(Values.Clamp(distance / steps.StartDistance, -0.5f, 1.5f));
+            }
+
+            Assert.Equal(helper.LocalRotation, look.RotateTransform!.LocalRotation);
+            Assert.Equal(helper.LocalScale, look.RotateTransform.LocalScale);
+            Assert.Equal(steps.Transform.Position, look.Transform.Position);
+        }
+    }
+
     [Fact]
     public void A_collision_leaves_the_strut_as_it_was()
     {

@@ -121,6 +121,45 @@ public class TransformTests
         AssertNear(new Vector3(10, 350, 0), t.LocalEulerAngles, 1e-3f);
     }
 
+    /// <summary>
+    /// A part aimed afresh every frame measures the aim as if it were unturned and then sets its whole
+    /// pose in one change: both must give the very numbers of unturning it first and then setting its
+    /// place, turn and scale one by one. Each case names the parent's scale across and up.
+    /// </summary>
+    [Theory]
+    [InlineData(2f, 2f)] // an even chain: points go through the world pose
+    [InlineData(1f, 3f)] // a stretched parent: points go through the chain
+    public void Measuring_unturned_and_posing_in_one_change_give_the_numbers_of_the_steps(float across, float up)
+    {
+        Transform Part()
+        {
+            var parent = new GameObject("parent").Transform;
+            parent.LocalPosition = new Vector3(10, 1, -3);
+            parent.LocalRotation = Rotation.Euler(20, -35, 5);
+            parent.LocalScale = new Vector3(across, up, across);
+            var part = new GameObject("part", null, parent).Transform;
+            part.LocalPosition = new Vector3(0.4f, -0.2f, 1.1f);
+            part.LocalRotation = Rotation.Euler(-10, 60, 15);
+            part.LocalScale = new Vector3(1, 1, 1.3f);
+            return part;
+        }
+        var point = new Vector3(3.3f, -1.7f, 7.9f);
+        Transform oneGo = Part(), steps = Part();
+        Vector3 measured = oneGo.InverseTransformPointUnturned(point);
+        steps.LocalRotation = Quaternion.Identity;
+        Assert.Equal(steps.InverseTransformPoint(point), measured);
+        Assert.Equal(Rotation.Euler(-10, 60, 15), oneGo.LocalRotation);
+
+        var (place, turn, scale) = (new Vector3(0.5f, 1f, -2f), Rotation.Euler(10, 20, 30), new Vector3(1f, 1f, 1.5f));
+        oneGo.SetLocalPose(place, turn, scale);
+        steps.LocalPosition = place;
+        steps.LocalRotation = turn;
+        steps.LocalScale = scale;
+        Assert.Equal(steps.Position, oneGo.Position);
+        Assert.Equal(steps.Rotation, oneGo.Rotation);
+        Assert.Equal(steps.LossyScale, oneGo.LossyScale);
+    }
+
     [Fact]
     public void A_piece_read_now_and_then_follows_a_body_moved_every_step()
     {

@@ -39,12 +39,32 @@ public class RotationTests
     [InlineData(-30f, -90f, 45f)]
     [InlineData(0f, 725f, -10f)]
     [InlineData(89f, 20f, 30f)]
+    [InlineData(90f, 20f, 30f)] // gimbal lock: the roll goes into the yaw
+    [InlineData(-90f, 0f, 0f)]
     public void Euler_angles_read_back_in_range_and_describe_the_same_rotation(float x, float y, float z)
     {
         var q = Rotation.Euler(x, y, z);
         var e = Rotation.ToEuler(q);
         foreach (var a in new[] { e.X, e.Y, e.Z }) Assert.InRange(a, 0f, 359.9999f);
         Assert.True(Rotation.Angle(q, Rotation.Euler(e)) < 0.01f, $"{e} is not the rotation of ({x}, {y}, {z})");
+        // Read alone, the pitch and the roll are the very numbers of the whole reading, and a new roll
+        // gives the very rotation that turning the whole reading back with it gives.
+        Assert.Equal(BitConverter.SingleToInt32Bits(e.X), BitConverter.SingleToInt32Bits(Rotation.PitchOf(q)));
+        Assert.Equal(BitConverter.SingleToInt32Bits(e.Z), BitConverter.SingleToInt32Bits(Rotation.RollOf(q)));
+        Assert.Equal(Rotation.Euler(e with { Z = 25f }), Rotation.WithRoll(q, 25f));
+    }
+
+    /// <summary>A unit axis is taken as it is (its length is exactly 1): the turn is the one its normal gives, to the bit.</summary>
+    [Theory]
+    [InlineData(-1f, 0f, 0f)]
+    [InlineData(0f, 1f, 0f)]
+    [InlineData(0.6f, 0f, 0.8f)]
+    [InlineData(0f, 3f, 4f)]
+    public void A_turn_about_an_axis_is_the_turn_about_its_normal(float x, float y, float z)
+    {
+        var axis = new Vector3(x, y, z);
+        foreach (float degrees in new[] { -37.5f, 0f, 90f, 400f })
+            Assert.Equal(Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * Rotation.Deg2Rad), Rotation.AngleAxis(degrees, axis));
     }
 
     [Fact]

@@ -85,6 +85,7 @@ public class MeshTests
         { "normals", m => m.Normals = m.Normals.Select(n => -n).ToArray() },
         { "colours", m => m.Colors = Enumerable.Repeat(Color.Black, m.VertexCount).ToArray() },
         { "triangles", m => m.Triangles = m.Triangles[..^3] },
+        { "shading asked for when read", m => m.RecalculateShadingWhenRead() },
     };
 
     // A car repainted through its mesh's colours (or with its normals written back) kept its old look:
@@ -102,6 +103,34 @@ public class MeshTests
         write(mesh);
         Assert.True(mesh.Version != version, $"assigning {what} left the version");
         Assert.True(shown.Transform.SubtreeStamp != stamp, $"assigning {what} left the object's stamp");
+    }
+
+    /// <summary>
+    /// A spring reshaped every frame has its shading worked out only when something reads it: it must
+    /// come out as recomputing at once would (from the shape the mesh has by then), and reading it must
+    /// be no change of its own, or the window would upload the mesh again every frame it draws it.
+    /// Normals written meanwhile stand.
+    /// </summary>
+    [Fact]
+    public void Shading_worked_out_when_read_is_the_shading_of_the_shape_and_reading_it_changes_nothing()
+    {
+        var mesh = ProceduralMeshes.SubdividedBox(new Vector3(2, 1, 3), 3);
+        var bent = mesh.Vertices;
+        for (int i = 0; i < bent.Length; i++) bent[i] += new Vector3(0, 0.3f * bent[i].Z * bent[i].Z, 0);
+        var atOnce = mesh.Clone();
+        atOnce.RecalculateNormals();
+        atOnce.RecalculateTangents();
+
+        mesh.RecalculateShadingWhenRead();
+        int version = mesh.Version;
+        Assert.Equal(atOnce.Tangents, mesh.Tangents);
+        Assert.Equal(atOnce.Normals, mesh.Normals);
+        Assert.Equal(version, mesh.Version);
+
+        mesh.RecalculateShadingWhenRead();
+        var written = Enumerable.Repeat(Vector3.UnitX, mesh.VertexCount).ToArray();
+        mesh.Normals = written;
+        Assert.Same(written, mesh.Normals);
     }
 
     [Fact]

@@ -160,6 +160,10 @@ public class ReplayRingTests
         // One unmoved vertex between two moved ones stays inside the run; two start a new one.
         { new[] { 0, 2, 3, 6 }, new[] { (0, 4), (6, 1) } },
         { new[] { 5, 7 }, new[] { (5, 3) } },
+        // A spring's flex moves every vertex; a long stretch keeps the lone still one inside its run too.
+        { Enumerable.Range(0, 24).ToArray(), new[] { (0, 24) } },
+        { Enumerable.Range(0, 21).Where(i => i != 9).ToArray(), new[] { (0, 21) } },
+        { Enumerable.Range(2, 20).Where(i => i is not (10 or 11)).ToArray(), new[] { (2, 8), (12, 10) } },
     };
 
     [Theory]
