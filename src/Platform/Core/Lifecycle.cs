@@ -44,7 +44,6 @@ public sealed class Lifecycle
 
     private void Enable(Component c)
     {
-        _settled = false;
         Registries.Enter(c);
         if (c.Subscribed && !c.InCallbackLists) Relist(c);
         Guard(c, static x => x.RaiseEnabled());
@@ -64,7 +63,6 @@ public sealed class Lifecycle
     private void Disable(Component c)
     {
         Registries.Leave(c);
-        _settled = false;
         if (c.InCallbackLists) MarkListsStale();
         Guard(c, static x => x.RaiseDisabled());
     }
@@ -133,7 +131,6 @@ public sealed class Lifecycle
             _ => _quitList,
         };
         if (_listsStale && !Array.Exists(_lists, l => l.Running)) Tidy();
-        if (!_listsStale && _pendingStart.Count == 0) _settled = true;
         var list = callbacks.Items;
         int count = list.Count;
         callbacks.Running = true;
@@ -142,7 +139,7 @@ public sealed class Lifecycle
             for (int i = 0; i < count && i < list.Count; i++)
             {
                 var c = list[i];
-                if (_settled || (c.Started && c.IsActiveAndEnabled)) Raise(phase, c);
+                if (c.Started && c.IsActiveAndEnabled) Raise(phase, c);
                 // Switched back on by this callback: in the list at once, so that it runs in this
                 // pass if it comes later in the order, as if it had never left.
                 if (callbacks.Returning.Count > 0) callbacks.TakeBackReturning(ref i, ref count);
@@ -239,9 +236,6 @@ public sealed class Lifecycle
 
     private void Subscribe(Component c)
     {
-        // A new component is listed before it is started, and perhaps switched off: the lists are
-        // settled again by the next pass's tidying and the starts before it.
-        MarkListsStale();
         c.CallbackMask = CallbackMasks.Of(c.GetType());
         c.CallbackOrder = ++_subscriptions;
         c.Subscribed = true;
@@ -262,25 +256,13 @@ public sealed class Lifecycle
     // crowd of cars whose near-only parts are off then costs nothing for those parts' callbacks.
     private bool _listsStale;
 
-    /// <summary>
-    /// True while every listed component is started and switched on, as after a tidy with no start
-    /// waiting: a pass then calls each without asking (a crowd's thousand callbacks a step each read
-    /// their object's state for it, one cache miss apiece). Whatever switches a component on or off,
-    /// lists or starts one clears it, in the middle of a pass too.
-    /// </summary>
-    private bool _settled;
-
-    private void MarkListsStale()
-    {
-        _listsStale = true;
-        _settled = false;
-    }
+    private void MarkListsStale() => _listsStale = true;
 
     private void Relist(Component c)
     {
         if (c.AwaitsListing) return;
         c.AwaitsListing = true;
-        MarkListsStale();
+        _listsStale = true;
         foreach (var callbacks in _lists)
             if (callbacks.Takes(c)) (callbacks.Running ? callbacks.Returning : callbacks.Waiting).Add(c);
     }

@@ -137,9 +137,8 @@ public class LifecycleTests
     }
 
     /// <summary>
-    /// A crowd's passes call their components without asking each for its state while nothing has
-    /// changed since the last pass; one switched off by an earlier callback of the same pass, itself
-    /// or its object, is still skipped in the rest of that pass.
+    /// A component switched off by an earlier callback of the same pass, itself or its object, is
+    /// skipped in the rest of that pass, though the lists are tidied only at the next one.
     /// </summary>
     [Theory]
     [InlineData(false)]
