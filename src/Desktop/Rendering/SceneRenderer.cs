@@ -23,6 +23,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly WorldTextDrawer _worldTexts;
     private readonly List<DrawItem> _opaque = new();
     private readonly List<DrawItem> _transparent = new();
+    private readonly List<DrawItem> _first = new(1);
     private readonly List<(Raylib_cs.Mesh, Matrix4x4)> _casters = new();
     private readonly List<BatchDraw> _batchedCasters = new();
     private readonly PoseSmoothing _smoothing = new();
@@ -106,19 +107,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw()
     {
         var (view, look) = (_view, _look);
-        DrawSky(view, look, _width, _height);
-        if (_scene is null) return;
+        if (_scene is null)
+        {
+            DrawSky(view, look, _width, _height);
+            return;
+        }
 
         var camera = ToRaylibCamera(view);
         _shader.SetFrame(Convert.ToGl(Vector3.Normalize(_sunDirection)), _sunColor, Convert.Rgb(look.AmbientSky), Convert.Rgb(look.AmbientGround),
             Convert.Rgb(look.FogColor), look.FogDensity, Convert.ToGl(view.Position));
         _shader.SetShadows(_shadowsOn, _shadows.LightViewProjection, ShadowMap.Size, ShadowMap.TextureSlot);
-
         Rlgl.SetClipPlanes(view.Near, view.Far);
+        if (_shadowsOn) ReadShadowsFirst(camera);
+        DrawSky(view, look, _width, _height);
+
         Raylib.BeginMode3D(camera);
-        // Mirroring Z turns the game's clockwise front faces counter-clockwise: GL's back is our front.
-        Rlgl.SetCullFace(0);
-        _shadows.Bind();
+        BeginLit();
         // Near to far, so the depth test spares the shading of what lies behind.
         _opaque.Sort(ByDistance);
         DrawItems(_opaque);
@@ -136,6 +140,35 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _meshes.EndFrame();
         _shadowLod.EndFrame();
         _screenLod.EndFrame();
+    }
+
+    private void BeginLit()
+    {
+        // Mirroring Z turns the game's clockwise front faces counter-clockwise: GL's back is our front.
+        Rlgl.SetCullFace(0);
+        _shadows.Bind();
+    }
+
+    /// <summary>
+    /// The first lit draw of a frame that reads the freshly drawn shadow map makes the software renderer
+    /// hand what the screen holds so far to its threads and wait for them to fill it. Done before the
+    /// screen is cleared, with nothing on it yet, that wait costs nothing: the smallest opaque mesh is
+    /// drawn once there, and the clear that follows wipes it.
+    /// </summary>
+    private void ReadShadowsFirst(Camera3D camera)
+    {
+        if (_opaque.Count == 0) return;
+        int smallest = 0;
+        for (int i = 1; i < _opaque.Count; i++)
+            if (_opaque[i].Mesh.TriangleCount < _opaque[smallest].Mesh.TriangleCount) smallest = i;
+        _first.Clear();
+        _first.Add(_opaque[smallest]);
+        Raylib.BeginMode3D(camera);
+        BeginLit();
+        DrawItems(_first);
+        _shadows.Unbind();
+        Rlgl.SetCullFace(1);
+        Raylib.EndMode3D();
     }
 
     private void Collect(ViewCamera view, float aspect, bool shadows)
