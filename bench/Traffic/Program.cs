@@ -61,8 +61,8 @@ foreach (int cars in counts)
     var bodies = traffic.Select(car => car.GetComponent<Rigidbody>()!).ToList();
     double total = 0, bare = 0, solver = 0, contacts = 0, near = 0, moving = 0, recording = 0, worstRecording = 0;
     int stopsBefore = drivers.Sum(d => d.forcedstops);
+    var clock = new Stopwatch(); // made before counting: the count is the game's alone
     long allocated = GC.GetAllocatedBytesForCurrentThread();
-    var clock = new Stopwatch();
     for (int i = 0; i < MeasuredSteps; i++)
     {
         clock.Restart();
@@ -82,7 +82,7 @@ foreach (int cars in counts)
     double ms = total / MeasuredSteps * 1000, bareMs = bare / MeasuredSteps * 1000, gameMs = ms - bareMs;
     Console.WriteLine($"traffic: {live} cars, {ms:F3} ms/step, bare {bareMs:F3} ms/step, game {gameMs:F3} ms/step, {allocated / MeasuredSteps} bytes/step, {moving / MeasuredSteps:F0} moving"
         + $" (game {gameMs / bareMs:F2} × bare; of bare, the solver {solver / MeasuredSteps * 1000:F3} ms/step; of the game, the replay recorder {recording / MeasuredSteps * 1000:F3} ms/step, worst {worstRecording * 1000:F1} ms; {near / MeasuredSteps:F0} cars near the player;"
-        + $" process {Process.GetCurrentProcess().WorkingSet64 / (1024 * 1024)} MiB; {contacts / MeasuredSteps:F1} contact manifolds and {(double)stops / MeasuredSteps:F2} hard stops a step)");
+        + $" {allocated} bytes over the {MeasuredSteps} steps; process {Process.GetCurrentProcess().WorkingSet64 / (1024 * 1024)} MiB; {contacts / MeasuredSteps:F1} contact manifolds and {(double)stops / MeasuredSteps:F2} hard stops a step)");
 }
 
 static HeadlessHost Town(int? cars)

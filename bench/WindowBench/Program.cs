@@ -88,7 +88,7 @@ var cpu = (CpuClock.Read() - cpuBefore) / times.Count;
 Console.WriteLine($"cpu per frame: main thread {cpu.MainMs:0.00} ms, whole process {cpu.ProcessMs:0.00} ms (what the frame costs whatever else the machine runs)");
 Console.WriteLine($"of which: update {parts.Average(p => p.UpdateMs):0.00} ms, draw calls {parts.Average(p => p.DrawMs):0.00} ms, present {parts.Average(p => p.PresentMs):0.00} ms (means)");
 if (lineup)
-    Console.WriteLine($"window: {vehicles} game vehicles in view, {times[times.Count / 2]:0.00} ms/frame (update {Median(parts.Select(p => p.UpdateMs)):0.00}, draw {Median(parts.Select(p => p.DrawMs)):0.00}, present {Median(parts.Select(p => p.PresentMs)):0.00}), {allocated / times.Count} bytes/frame");
+    Console.WriteLine($"window: {vehicles} game vehicles in view, {times[times.Count / 2]:0.00} ms/frame (update {Median(parts.Select(p => p.UpdateMs)):0.00}, draw {Median(parts.Select(p => p.DrawMs)):0.00}, present {Median(parts.Select(p => p.PresentMs)):0.00}), {allocated / times.Count} bytes/frame ({allocated} bytes over {times.Count} frames)");
 else Console.WriteLine($"allocated: {allocated / times.Count} bytes/frame");
 return 0;
 

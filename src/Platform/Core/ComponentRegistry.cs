@@ -35,9 +35,17 @@ public sealed class ComponentRegistry<T> : IReadOnlyList<T>, IComponentRegistry 
         Version++;
     }
 
+    // Found by reference: the list's own search made the type's equality comparer on first use, in
+    // the middle of play when the first part of a kind was switched off or destroyed.
     void IComponentRegistry.Remove(Component component)
     {
-        if (_items.Remove((T)(object)component)) Version++;
+        for (int i = 0; i < _items.Count; i++)
+        {
+            if (!ReferenceEquals(_items[i], component)) continue;
+            _items.RemoveAt(i);
+            Version++;
+            return;
+        }
     }
 }
 

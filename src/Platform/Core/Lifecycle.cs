@@ -10,11 +10,13 @@ public sealed class Lifecycle
 {
     private readonly Scene _scene;
     private readonly List<Component> _pendingStart = new();
-    private List<EngineObject> _pendingDestroy = new();
     // Destroying is an everyday event (shards and debris expire, traffic leaves): the batch being carried
-    // out and the objects of a destroyed tree live in lists kept for the next time.
-    private List<EngineObject> _destroyBatch = new();
-    private readonly List<GameObject> _destroyTree = new();
+    // out and the objects of a destroyed tree live in lists kept for the next time, with room from the
+    // start for the shards of a few broken panes expiring in one frame.
+    private const int DestroyedAtOnce = 256;
+    private List<EngineObject> _pendingDestroy = new(DestroyedAtOnce);
+    private List<EngineObject> _destroyBatch = new(DestroyedAtOnce);
+    private readonly List<GameObject> _destroyTree = new(DestroyedAtOnce);
     private readonly CallbackList _frameList = new(CallbackMask.Frame);
     private readonly CallbackList _lateList = new(CallbackMask.LateFrame);
     private readonly CallbackList _stepList = new(CallbackMask.PhysicsStep);
@@ -306,15 +308,18 @@ public sealed class CallbackFailedException(Component component, Exception inner
 /// </summary>
 internal sealed class CallbackList(CallbackMask phase)
 {
+    /// <summary>Room from the start for the parts of a few cars coming back on at once (traffic near the player).</summary>
+    private const int ReturningAtOnce = 256;
+
     private List<Component> _spare = new();
 
     public List<Component> Items { get; private set; } = new();
 
     /// <summary>Switched back on while the phase was not running: merged in at the next pass.</summary>
-    public List<Component> Waiting { get; } = new();
+    public List<Component> Waiting { get; } = new(ReturningAtOnce);
 
     /// <summary>Switched back on by a callback of this phase's own pass: put in place at once.</summary>
-    public List<Component> Returning { get; } = new();
+    public List<Component> Returning { get; } = new(ReturningAtOnce);
 
     public bool Running { get; set; }
 

@@ -4,8 +4,10 @@ namespace Vexlo.Platform.Core;
 public sealed class TaskScheduler
 {
     private readonly Runtime _runtime;
-    private readonly List<DelayedTask> _tasks = new();
-    private readonly List<DelayedTask> _due = new();
+    // Room from the start for the removal of a few broken panes' shards falling due in one frame.
+    private const int DueAtOnce = 256;
+    private readonly List<DelayedTask> _tasks = new(DueAtOnce);
+    private readonly List<DelayedTask> _due = new(DueAtOnce);
 
     internal TaskScheduler(Runtime runtime) => _runtime = runtime;
 

@@ -673,6 +673,9 @@ internal sealed class BodyLink
             if (Vector3.DistanceSquared(comOffset, oldOffset) < CentreTolerance * CentreTolerance) comOffset = oldOffset;
         }
         BuildAll(comOffset);
+        // A vehicle carrying pieces gathers the ground near their triggers; made when traffic first came
+        // near the player and its pieces' triggers came back on, the index was garbage in the middle of play.
+        if (Riders.Count > 0) _triggerGround ??= new();
         _comOffset = comOffset;
         SwapSolverShapes(comOffset - oldOffset);
         ApplyMaterial();
@@ -814,7 +817,8 @@ internal sealed class BodyLink
             _adding.Add(_nextShapes[i]);
             _world.RememberShape(_nextShapes[i], _nextOwners[i]);
         }
-        if (_adding.Count > 0) Body.AddShapes(_adding, MassInertiaUpdateMode.Preserve);
+        // One at a time: handed the list as a sequence, the solver boxed its enumerator on every call.
+        foreach (var shape in _adding) Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         _shapes.Clear();
         _shapes.AddRange(_nextShapes);
         _ridingTriggers.Clear();
@@ -830,6 +834,12 @@ internal sealed class BodyLink
     private readonly List<RigidBodyShape> _adding = new();
 
     /// <summary>This body's own centre of mass (set, or the volume centre of its colliders) in its frame, before scale.</summary>
+    /// <remarks>
+    /// A body whose solid colliders are all switched off keeps the volume centre they last gave it: its
+    /// mass stays where it was. Far traffic switches off every collider of a car but its shell, and the
+    /// engine block riding on it was weighed at its origin instead, 9 cm off: the car's centre moved by
+    /// 2 mm, and the shell was built anew each time a car went far.
+    /// </remarks>
     private Vector3 OwnCentre(BodyLink group, out float volume)
     {
         volume = 0f;
@@ -840,16 +850,23 @@ internal sealed class BodyLink
             volume += built.Volume;
             weighted += (built.VolumeCentre + _comOffset) * built.Volume;
         }
-        Vector3 volumeCentre = volume > 1e-9f ? weighted / volume : group == this ? Vector3.Zero : InFrame(group.Frame.Position);
+        bool weighed = volume > 1e-9f;
+        bool kept = !weighed && group._weighedByShapes;
+        group._weighedByShapes |= weighed;
+        Vector3 volumeCentre = weighed ? weighted / volume
+            : kept ? group == this ? AutoCenterOfMass * Frame.LossyScale : InFrame(group.Frame.TransformPoint(group.AutoCenterOfMass))
+            : group == this ? Vector3.Zero : InFrame(group.Frame.Position);
         var rb = group.Component!;
         if (group == this)
         {
-            AutoCenterOfMass = volumeCentre / SafeScale(Frame.LossyScale);
+            if (!kept) AutoCenterOfMass = volumeCentre / SafeScale(Frame.LossyScale);
             return rb.CenterOfMassSet ? rb.CenterOfMass * Frame.LossyScale : volumeCentre;
         }
-        group.AutoCenterOfMass = group.Frame.InverseTransformPoint(Frame.TransformPoint(volumeCentre / SafeScale(Frame.LossyScale)));
+        if (!kept) group.AutoCenterOfMass = group.Frame.InverseTransformPoint(Frame.TransformPoint(volumeCentre / SafeScale(Frame.LossyScale)));
         return rb.CenterOfMassSet ? InFrame(group.Frame.TransformPoint(rb.CenterOfMass)) : volumeCentre;
     }
+
+    private bool _weighedByShapes; // this body's centre has come from its shapes' volume (see OwnCentre)
 
     /// <summary>A world point in this body's frame, before scale.</summary>
     private Vector3 InFrame(Vector3 world) => Vector3.Transform(world - Frame.Position, Quaternion.Conjugate(Frame.Rotation));

@@ -37,24 +37,30 @@ internal sealed class ColliderShapes
         && MathF.Abs(MathF.Abs(Quaternion.Dot(Rotation, rotation)) - 1f) < SameRotation;
 
     /// <summary>Whether the shapes were built on this carrier, from this version of the collider's shape, at this scale.</summary>
-    private bool SameBuild(BodyLink carrier, int version, Vector3 scale) => Carrier == carrier && Version == version && Scale == scale;
+    private bool SameBuild(BodyLink carrier, int version, Vector3 scale) => SameSource(carrier, version) && Scale == scale;
+
+    /// <summary>Whether the shapes were built on this carrier from this version of the collider's shape.</summary>
+    private bool SameSource(BodyLink carrier, int version) => Carrier == carrier && Version == version;
 
     /// <summary>
     /// Builds the shapes afresh; <paramref name="solid"/> says whether they count for mass. Shapes built
     /// in an earlier rebuild (<paramref name="rebuild"/> counts the carrier's rebuilds) that left their
-    /// body with their collider, switched off, and only sit elsewhere on the same carrier now are moved
-    /// there instead: traffic hides a car's body far from the player and shows it again near, and each
-    /// time made a new hull (kilobytes, and a mass sum). Shapes on the body are built anew when they
+    /// body with their collider, switched off, and only sit elsewhere on the same carrier now (a box
+    /// also at another scale) are moved there instead: traffic hides a car's body far from the player
+    /// and shows it again near, and each time made a new hull (kilobytes, and a mass sum), and new
+    /// boxes for the struts its suspension had stretched meanwhile. Shapes on the body are built anew when they
     /// move: the solver then meets what they touch afresh, and the game's crashes are tuned on that
     /// (moved in place, a damaged car's pieces broke later). Shapes just built in this rebuild (the body
     /// built them once to find its centre) are built again where they go, as they always were.
     /// </summary>
     public void Rebuild(ShapeRecipe recipe, BodyLink carrier, int rebuild, int version, Vector3 origin, Quaternion rotation, Vector3 scale, bool solid)
     {
-        if (_builtIn != rebuild && SameBuild(carrier, version, scale) && Shapes.TrueForAll(shape => shape.RigidBody is null) && recipe.Replace(Shapes, origin, rotation, scale, _builtOrigin, _builtRotation))
+        if (_builtIn != rebuild && SameSource(carrier, version) && Shapes.TrueForAll(shape => shape.RigidBody is null)
+            && recipe.Replace(Shapes, origin, rotation, scale, rescaled: scale != Scale, _builtOrigin, _builtRotation))
         {
             Origin = origin;
             Rotation = rotation;
+            Scale = scale;
             MeasureMass(solid);
             return;
         }

@@ -22,6 +22,9 @@ public sealed class Collision
     public Collision(Collider collider, IReadOnlyList<ContactPoint> contacts, Vector3 impulse, Vector3 relativeVelocity, Vector3? meetingVelocity = null) =>
         Refill(collider, contacts, impulse, relativeVelocity, meetingVelocity ?? relativeVelocity);
 
+    /// <summary>A report to be filled before each delivery (see <see cref="Refill"/>).</summary>
+    internal Collision() { }
+
     internal void Refill(Collider collider, IReadOnlyList<ContactPoint> contacts, Vector3 impulse, Vector3 relativeVelocity, Vector3 meetingVelocity)
     {
         Collider = collider;

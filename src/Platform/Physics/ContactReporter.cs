@@ -24,14 +24,22 @@ internal sealed class ContactReporter
     private static readonly Comparison<(Collider Trigger, Collider Other)> ByIds = static (x, y) =>
         x.Trigger.InstanceId != y.Trigger.InstanceId ? x.Trigger.InstanceId.CompareTo(y.Trigger.InstanceId) : x.Other.InstanceId.CompareTo(y.Other.InstanceId);
 
+    /// <summary>
+    /// Pairs in touch at once that the reporter has room for from the start: the shards of a few broken
+    /// panes landing or expiring together, each touching the ground. Its tables and its spare pairs
+    /// are made that large up front, so that a crowd of contacts larger than any before makes no
+    /// garbage in the middle of play.
+    /// </summary>
+    private const int PairsAtOnce = 256;
+
     private readonly PhysicsWorld _world;
-    private readonly Dictionary<ArbiterKey, Vector3> _impulses = new();
-    private readonly Dictionary<(int, int), ContactPair> _pairs = new();
-    private readonly List<ContactPair> _delivering = new();
-    private readonly HashSet<(int, int)> _overlapKeys = new();
-    private readonly List<(Collider Trigger, Collider Other)> _overlaps = new();
-    private readonly List<(Collider Trigger, Collider Other)> _overlapsDelivering = new();
-    private readonly List<(ulong Key1, ulong Key2, int Index)> _contactOrder = new();
+    private readonly Dictionary<ArbiterKey, Vector3> _impulses = new(PairsAtOnce);
+    private readonly Dictionary<(int, int), ContactPair> _pairs = new(PairsAtOnce);
+    private readonly List<ContactPair> _delivering = new(PairsAtOnce);
+    private readonly HashSet<(int, int)> _overlapKeys = new(PairsAtOnce);
+    private readonly List<(Collider Trigger, Collider Other)> _overlaps = new(PairsAtOnce);
+    private readonly List<(Collider Trigger, Collider Other)> _overlapsDelivering = new(PairsAtOnce);
+    private readonly List<(ulong Key1, ulong Key2, int Index)> _contactOrder = new(PairsAtOnce);
     private int _step;
 
     /// <summary>Trigger overlaps delivered by the last step.</summary>
@@ -41,6 +49,7 @@ internal sealed class ContactReporter
     {
         _world = world;
         world.Solver.PostSubStep += AccumulateImpulses;
+        for (int i = 0; i < PairsAtOnce; i++) _spare.Push(new ContactPair());
     }
 
     public void BeginStep()
@@ -153,14 +162,8 @@ internal sealed class ContactReporter
         _ending.RemoveRange(first, end - first);
     }
 
-    /// <summary>
-    /// Room set aside for pairs ending at once: the shards of a few broken panes expiring together end
-    /// a pair each with the ground, and lists that grew then would make garbage in the middle of play.
-    /// </summary>
-    private const int EndingAtOnce = 256;
-
     /// <summary>The pairs a collider leaving ends (kept: a shard expiring ends its pairs without making garbage).</summary>
-    private readonly List<ContactPair> _ending = new(EndingAtOnce);
+    private readonly List<ContactPair> _ending = new(PairsAtOnce);
 
     private void Remove(ContactPair pair)
     {
@@ -333,8 +336,8 @@ internal sealed class ContactReporter
     /// <summary>Meetings kept before the ones no longer in touch are cleared out.</summary>
     private const int MeetingsKept = 1024;
 
-    private readonly Dictionary<(BodyLink, BodyLink), (Vector3 Velocity, int Step)> _meetings = new();
-    private readonly List<(BodyLink, BodyLink)> _stale = new();
+    private readonly Dictionary<(BodyLink, BodyLink), (Vector3 Velocity, int Step)> _meetings = new(MeetingsKept);
+    private readonly List<(BodyLink, BodyLink)> _stale = new(PairsAtOnce);
 
     /// <summary>The share a contact that only just touches gets, in metres of depth.</summary>
     private const float ShareFloor = 1e-3f;
@@ -343,17 +346,17 @@ internal sealed class ContactReporter
         ContactPair Pair, Collider First, Collider Second, BodyLink FirstLink, BodyLink SecondLink,
         Vector3 Impulse, float Depth, float Deepest, Vector3 Struck, bool Asleep);
 
-    private readonly List<Touching> _touches = new();
-    private readonly List<ContactPair> _retired = new(EndingAtOnce);
-    private readonly Stack<ContactPair> _spare = new(EndingAtOnce);
-    private readonly Dictionary<(BodyLink, BodyLink), (Vector3 Impulse, float Depth)> _blows = new();
+    private readonly List<Touching> _touches = new(PairsAtOnce);
+    private readonly List<ContactPair> _retired = new(PairsAtOnce);
+    private readonly Stack<ContactPair> _spare = new(PairsAtOnce);
+    private readonly Dictionary<(BodyLink, BodyLink), (Vector3 Impulse, float Depth)> _blows = new(PairsAtOnce);
 
     private ContactPair PairFor(Collider first, Collider second)
     {
         var (a, b) = first.InstanceId < second.InstanceId ? (first, second) : (second, first);
         if (!_pairs.TryGetValue((a.InstanceId, b.InstanceId), out var pair))
         {
-            pair = _spare.Count > 0 ? _spare.Pop().Reuse(a, b) : new ContactPair(a, b);
+            pair = (_spare.Count > 0 ? _spare.Pop() : new ContactPair()).Reuse(a, b);
             _pairs.Add((a.InstanceId, b.InstanceId), pair);
         }
         if (pair.SeenStep != _step) pair.Reset(_step);
@@ -412,15 +415,21 @@ internal sealed class ContactReporter
     }
 }
 
-/// <summary>Two colliders in contact, and what the last step gathered about them (A has the lower id).</summary>
-internal sealed class ContactPair(Collider a, Collider b)
+/// <summary>
+/// Two colliders in contact, and what the last step gathered about them (A has the lower id). Pairs
+/// are kept and used again (see <see cref="Reuse"/>), each time for two other colliders.
+/// </summary>
+internal sealed class ContactPair
 {
-    private readonly List<(Vector3 Point, Vector3 NormalTowardA, float Separation)> _contacts = new();
+    /// <summary>Contact points a pair holds before its lists grow: the solver gives two convex shapes at most four.</summary>
+    private const int PointsAtFirst = 4;
 
-    public Collider A { get; private set; } = a;
-    public Collider B { get; private set; } = b;
+    private readonly List<(Vector3 Point, Vector3 NormalTowardA, float Separation)> _contacts = new(PointsAtFirst);
 
-    /// <summary>A retired pair made ready for two other colliders.</summary>
+    public Collider A { get; private set; } = null!; // set by Reuse before the pair is used
+    public Collider B { get; private set; } = null!;
+
+    /// <summary>The pair made ready for two colliders that touch.</summary>
     public ContactPair Reuse(Collider a, Collider b)
     {
         A = a;
@@ -466,9 +475,8 @@ internal sealed class ContactPair(Collider a, Collider b)
         _contacts.Add((point, -normalFromAToB, separation));
 
     // The reports of this pair, one for each side, filled again for every callback.
-    private readonly Collision _reportA = new(a, Array.Empty<ContactPoint>(), Vector3.Zero, Vector3.Zero);
-    private readonly Collision _reportB = new(b, Array.Empty<ContactPoint>(), Vector3.Zero, Vector3.Zero);
-    private readonly List<ContactPoint> _pointsA = new(), _pointsB = new();
+    private readonly Collision _reportA = new(), _reportB = new();
+    private readonly List<ContactPoint> _pointsA = new(PointsAtFirst), _pointsB = new(PointsAtFirst);
 
     public Collision ReportFor(Collider receiver)
     {

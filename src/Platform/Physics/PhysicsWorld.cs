@@ -71,6 +71,37 @@ public sealed class PhysicsWorld : IDisposable
         _rays = new RayQuery(this);
         _ridingTriggers = new RidingTriggers(this);
         _parking = new EnvelopeParking(this);
+        FillSolverPools();
+    }
+
+    /// <summary>
+    /// Contact pairs (arbiters) the solver keeps ready from the start. It makes a pair for each two
+    /// shapes that meet and pools it when they part, so its pool and the list under it grew in the
+    /// middle of play: whenever more pairs lived at once than ever before, and again as they parted
+    /// (120 glass shards expiring together doubled the list up to 2 KB).
+    /// </summary>
+    private const int ReadyArbiters = 512;
+
+    /// <summary>
+    /// Islands (groups of bodies in touch) the solver keeps ready from the start: a group that comes
+    /// apart takes a new one from its pool, as when a shard lying on another expires.
+    /// </summary>
+    private const int ReadyIslands = 64;
+
+    /// <summary>
+    /// Fills the solver's pools before any step: pairs are made and removed again, and bodies join and
+    /// leave (each takes an island and gives it back). Made and removed before anything joins, they
+    /// never meet anything.
+    /// </summary>
+    private void FillSolverPools()
+    {
+        var made = new Arbiter[ReadyArbiters];
+        var still = Solver.NullBody;
+        for (int i = 0; i < made.Length; i++) Solver.GetOrCreateArbiter((ulong)i, (ulong)i, still, still, out made[i]);
+        foreach (var arbiter in made) Solver.Remove(arbiter);
+        var bodies = new RigidBody[ReadyIslands];
+        for (int i = 0; i < bodies.Length; i++) bodies[i] = Solver.CreateRigidBody();
+        foreach (var body in bodies) Solver.Remove(body);
     }
 
     public Scene Scene { get; }
@@ -357,7 +388,7 @@ public sealed class PhysicsWorld : IDisposable
     /// debris that comes and goes all the time (glass shards that expire a few seconds after a crash)
     /// then makes no garbage for it.
     /// </summary>
-    private readonly Queue<RigidBody> _spareBodies = new();
+    private readonly Queue<RigidBody> _spareBodies = new(MaxSpareBodies);
 
     /// <summary>Spare solver bodies kept at most: a few broken panes' worth of shards.</summary>
     private const int MaxSpareBodies = 256;

@@ -19,6 +19,17 @@ internal sealed class PlacedShape : TransformedShape
         if (shape is BoxShape box) _boxPlanes = ConvexRay.BoxPlanes((Vector3)box.Size * 0.5f);
     }
 
+    /// <summary>Gives an inner box another size, and its faces with it; false for any other inner shape.</summary>
+    public bool ResizeBox(Vector3 size)
+    {
+        if (OriginalShape is not BoxShape box || _boxPlanes is not { } planes) return false;
+        box.Size = size;
+        Vector3 half = size * 0.5f;
+        // Each face faces along one axis: its offset is the half size along it.
+        for (int i = 0; i < planes.Length; i++) planes[i].W = Vector3.Dot(Vector3.Abs(new Vector3(planes[i].X, planes[i].Y, planes[i].Z)), half);
+        return true;
+    }
+
     /// <summary>Moves the shape to another place on its body.</summary>
     public void MoveTo(in JVector translation, in JMatrix rotation)
     {

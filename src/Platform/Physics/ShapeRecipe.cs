@@ -57,7 +57,7 @@ internal readonly struct ShapeRecipe
         {
             case ShapeKind.Box:
             {
-                Vector3 size = Vector3.Max(Vector3.Abs(Size * absScale), new Vector3(1e-3f));
+                Vector3 size = BoxSize(scale);
                 shape = new BoxShape(size.X, size.Y, size.Z);
                 break;
             }
@@ -82,15 +82,17 @@ internal readonly struct ShapeRecipe
     }
 
     /// <summary>
-    /// Moves the shapes <see cref="Build"/> made for this recipe at the same scale to another placement
-    /// on the body, in place: a piece switched off and on again where it now sits on its vehicle keeps
-    /// its shapes (see <see cref="ColliderShapes.Rebuild"/>). False when they cannot move so (a triangle
-    /// mesh is built where it lies).
+    /// Moves the shapes <see cref="Build"/> made for this recipe to another placement on the body, in
+    /// place: a piece switched off and on again where it now sits on its vehicle keeps its shapes (see
+    /// <see cref="ColliderShapes.Rebuild"/>). Only a box also takes another scale (<paramref name="rescaled"/>):
+    /// a strut the suspension stretches comes back on at another length. False when they cannot move so
+    /// (a triangle mesh is built where it lies, other shapes are built at their scale).
     /// </summary>
     /// <remarks>A hull was built at <paramref name="builtOrigin"/> and <paramref name="builtRotation"/> and is moved on from there.</remarks>
-    public bool Replace(List<RigidBodyShape> shapes, Vector3 origin, Quaternion rotation, Vector3 scale, Vector3 builtOrigin, Quaternion builtRotation)
+    public bool Replace(List<RigidBodyShape> shapes, Vector3 origin, Quaternion rotation, Vector3 scale, bool rescaled, Vector3 builtOrigin, Quaternion builtRotation)
     {
         if (shapes.Count != 1 || shapes[0] is not PlacedShape placed || Kind == ShapeKind.TriangleMesh) return false;
+        if (rescaled && !(Kind == ShapeKind.Box && placed.ResizeBox(BoxSize(scale)))) return false;
         var (centre, turn) = Kind == ShapeKind.Hull
             ? MovedOn(origin, rotation, builtOrigin, builtRotation)
             : Placement(origin, rotation, scale);
@@ -118,6 +120,9 @@ internal readonly struct ShapeRecipe
             _ => Quaternion.Identity,
         });
     }
+
+    /// <summary>A box's size on the body at a scale; never flat, as the solver needs some volume.</summary>
+    private Vector3 BoxSize(Vector3 scale) => Vector3.Max(Vector3.Abs(Size * Vector3.Abs(scale)), new Vector3(1e-3f));
 
     private RigidBodyShape BuildCapsule(Vector3 absScale)
     {

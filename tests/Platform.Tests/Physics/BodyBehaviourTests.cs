@@ -248,4 +248,39 @@ public class BodyBehaviourTests
         Assert.Equal(0f, root.Transform.Position.X, 1);
         Assert.Same(root.GetComponent<Rigidbody>(), root.FindChild("Left")!.GetComponent<SphereCollider>()!.AttachedRigidbody);
     }
+
+    [Fact]
+    public void A_box_switched_off_and_on_again_at_another_length_keeps_its_solver_shape_and_takes_its_new_size()
+    {
+        // Traffic switches off a car's struts far from the player; its suspension has stretched them
+        // by the time the car comes near again, and each strut's box was built anew each time.
+        var host = HeadlessHost.ForTests();
+        GameObject car = null!, strut = null!;
+        host.LoadScene("strut", s =>
+        {
+            car = PhysicsScenes.Box(s, "Car", new Vector3(0f, 5f, 0f), new Vector3(1.8f, 0.4f, 4f), 1200f);
+            car.GetComponent<Rigidbody>()!.UseGravity = false;
+            strut = s.CreateObject("Strut", car.Transform);
+            strut.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+            var box = strut.AddComponent<BoxCollider>();
+            box.Size = new Vector3(0.2f, 0.2f, 1f);
+            box.Center = new Vector3(0f, 0f, 0.5f);
+        });
+        host.RunFrame();
+        var collider = strut.GetComponent<BoxCollider>()!;
+        var shape = Assert.Single(collider.Built!.Shapes);
+
+        strut.SetActive(false);
+        host.RunFrame();
+        strut.Transform.LocalScale = new Vector3(1f, 1f, 1.25f);
+        strut.SetActive(true);
+        host.RunFrame();
+
+        Assert.Same(shape, Assert.Single(collider.Built!.Shapes));
+        // The box now reaches 1.25 m along the strut: a ray down the car's length meets its far end there.
+        Vector3 ahead = strut.Transform.Position + Vector3.UnitZ * 3f;
+        Assert.True(host.Scene.Physics.Raycast(ahead, -Vector3.UnitZ, 10f, out var hit));
+        Assert.Same(collider, hit.Collider);
+        Assert.Equal(strut.Transform.Position.Z + 1.25f, hit.Point.Z, 3);
+    }
 }

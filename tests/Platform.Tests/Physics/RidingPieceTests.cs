@@ -286,4 +286,35 @@ public class RidingPieceTests
         float turned = 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(rotation, vehicle.Transform.Rotation)), 0f, 1f)) * 180f / MathF.PI;
         Assert.True(turned < 0.1f, $"turned {turned}°");
     }
+
+    [Fact]
+    public void A_riding_piece_whose_collider_is_switched_off_keeps_its_weight_where_it_was()
+    {
+        // Far from the player, traffic switches off every collider of a car but its shell. The engine
+        // block riding on it, its centre of mass left to its shape, was then weighed at its origin
+        // instead: the car's centre moved, and so the shell's shape was built anew each time a car
+        // went far or came near.
+        var host = HeadlessHost.ForTests();
+        GameObject vehicle = null!, block = null!;
+        host.LoadScene("riding", s =>
+        {
+            vehicle = Vehicle(s, Vector3.Zero);
+            block = Piece(vehicle, "Engine", new Vector3(0f, 0f, 1f), new Vector3(0.6f, 0.5f, 0.6f), 200f);
+            block.GetComponent<BoxCollider>()!.Center = new Vector3(0f, 0f, 0.5f); // its volume lies ahead of its origin
+        });
+        host.RunFrame();
+        var body = vehicle.GetComponent<Rigidbody>()!;
+        var shell = vehicle.GetComponent<BoxCollider>()!;
+        var blockCollider = block.GetComponent<BoxCollider>()!;
+        Vector3 centre = body.WorldCenterOfMass;
+        var shellShape = Assert.Single(shell.Built!.Shapes);
+
+        foreach (bool on in new[] { false, true })
+        {
+            blockCollider.Enabled = on;
+            host.RunFrame();
+            Assert.Equal(centre, body.WorldCenterOfMass);
+            Assert.Same(shellShape, Assert.Single(shell.Built!.Shapes));
+        }
+    }
 }
