@@ -23,7 +23,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly WorldTextDrawer _worldTexts;
     private readonly List<DrawItem> _opaque = new();
     private readonly List<DrawItem> _transparent = new();
-    private readonly List<DrawItem> _first = new(1);
     private readonly List<(Raylib_cs.Mesh, Matrix4x4)> _casters = new();
     private readonly List<BatchDraw> _batchedCasters = new();
     private readonly PoseSmoothing _smoothing = new();
@@ -118,7 +117,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Convert.Rgb(look.FogColor), look.FogDensity, Convert.ToGl(view.Position));
         _shader.SetShadows(_shadowsOn, _shadows.LightViewProjection, ShadowMap.Size, ShadowMap.TextureSlot);
         Rlgl.SetClipPlanes(view.Near, view.Far);
-        if (_shadowsOn) ReadShadowsFirst(camera);
+        if (_shadowsOn) ReadShadowsFirst();
         DrawSky(view, look, _width, _height);
 
         Raylib.BeginMode3D(camera);
@@ -152,24 +151,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>
     /// The first lit draw of a frame that reads the freshly drawn shadow map makes the software renderer
     /// hand what the screen holds so far to its threads and wait for them to fill it. Done before the
-    /// screen is cleared, with nothing on it yet, that wait costs nothing: the smallest opaque mesh is
-    /// drawn once there, and the clear that follows wipes it.
+    /// screen is cleared, with nothing on it yet, that wait costs nothing: a triangle of no size is drawn
+    /// lit there, covering no pixel.
     /// </summary>
-    private void ReadShadowsFirst(Camera3D camera)
+    private void ReadShadowsFirst()
     {
-        if (_opaque.Count == 0) return;
-        int smallest = 0;
-        for (int i = 1; i < _opaque.Count; i++)
-            if (_opaque[i].Mesh.TriangleCount < _opaque[smallest].Mesh.TriangleCount) smallest = i;
-        _first.Clear();
-        _first.Add(_opaque[smallest]);
-        Raylib.BeginMode3D(camera);
-        BeginLit();
-        DrawItems(_first);
+        if (_meshes.Get(NoArea) is not { } dot) return;
+        var plain = _shader.Plain;
+        _shadows.Bind();
+        DirectDraw.Begin(plain.Shader);
+        DirectDraw.Mesh(dot, Matrix4x4.Identity, Matrix4x4.Identity, plain.Mvp, plain.Model, plain.Normal);
+        DirectDraw.End();
         _shadows.Unbind();
-        Rlgl.SetCullFace(1);
-        Raylib.EndMode3D();
     }
+
+    /// <summary>A triangle whose corners meet at the centre of the view.</summary>
+    private static readonly Vexlo.Platform.Rendering.Mesh NoArea = new() { Name = "no area", Vertices = new Vector3[3], Normals = [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY], Triangles = [0, 1, 2] };
 
     private void Collect(ViewCamera view, float aspect, bool shadows)
     {
