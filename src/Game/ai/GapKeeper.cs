@@ -18,6 +18,7 @@ namespace Vexlo.Game.ai;
 /// vehicle in the lane counts as a car ahead too: the car follows it while it drives on, and
 /// slows for it when it stands, so that the radar's hard stop comes at a speed it can stop from.
 /// The same lane ahead gives the bends to come, and the car is held to a speed it can take them at.
+/// Without a driver it does nothing: it decides as part of the driver's decisions.
 /// </summary>
 public sealed class GapKeeper : Component
 {
@@ -82,8 +83,12 @@ public sealed class GapKeeper : Component
     private waypointfollow? _driver;
     private RouteProgressTracker? _tracker;
     private Rigidbody? _body;
-    private readonly List<GapKeeper> _near = new();
+
+    /// <summary>The car's body, as found when it started.</summary>
+    internal Rigidbody? Body => _body;
     private readonly Vector3[] _lane = new Vector3[LanePoints];
+    private readonly (Vector2 Start, Vector2 Chord, float LengthSquared)[] _chords = new (Vector2, Vector2, float)[LanePoints - 1];
+    private Vector2 _laneMin, _laneMax;
     private Vector3[] _routeLine = Array.Empty<Vector3>();
     private WaypointRoute? _lineOf;
 
@@ -94,17 +99,28 @@ public sealed class GapKeeper : Component
         _body = GetComponent<Rigidbody>();
         _spacing = GetComponentInParent<TrafficSpacing>();
         _spacing?.Join(this);
+        _driver?.KeepGapWith(this);
     }
 
     // Found once the car has started under its manager; a route switched back on brings its cars back in.
-    protected override void OnEnabled() => _spacing?.Join(this);
-
-    protected override void OnDisabled() => _spacing?.Leave(this);
-
-    protected override void OnPhysicsStep()
+    protected override void OnEnabled()
     {
-        // Between its driver's decisions the car keeps what was last decided, brakes included.
-        if (_driver is { Decided: false }) return;
+        _spacing?.Join(this);
+        _driver?.KeepGapWith(this);
+    }
+
+    protected override void OnDisabled()
+    {
+        _spacing?.Leave(this);
+        _driver?.KeepGapWith(null);
+    }
+
+    /// <summary>
+    /// The gap keeper's decision, made by its driver as the last thing of each of its own decisions:
+    /// between them the car keeps what was last decided, brakes included.
+    /// </summary>
+    internal void Keep()
+    {
         leader = null;
         ahead = null;
         allowedspeed = float.PositiveInfinity;
@@ -113,18 +129,18 @@ public sealed class GapKeeper : Component
             || _tracker?.Route is not { } route || driver.m_CarController is not { } car) return;
         float segment = reach / (LanePoints - 1);
         ReadLane(route, segment);
-        _spacing.Near(Transform.Position, reach, this, _near);
-        bool found = FindAhead(segment, _spacing.Others);
+        Vector3 here = Transform.Position, forward = Transform.Forward;
+        bool found = FindAhead(here, forward, segment, _spacing.Near(here, forward, reach, this), _spacing.Others);
         // Found even while the radar holds the car stopped: else the radar, no longer told which car
         // is kept behind, would stop the car again for it on the next step, and so on. A player's
         // vehicle is kept behind while it drives on ahead; standing in the lane (or coming this
         // way), the car slows for it as for a car ahead and the radar still stops it hard.
-        if (found && (leader is not null || Vector3.Dot(ahead!.Velocity, Transform.Forward) > FollowedSpeed))
+        if (found && (leader is not null || Vector3.Dot(ahead!.Velocity, forward) > FollowedSpeed))
             (driver.keepingbehind, driver.keptgap) = (ahead, gap);
         if (driver.StoppedHard) return;
         allowedspeed = BendSpeed(segment);
         if (found) allowedspeed = MathF.Min(allowedspeed, MathF.Max(0f, gap - standinggap) / headway);
-        float speed = Vector3.Dot(body.Velocity, Transform.Forward);
+        float speed = Vector3.Dot(body.Velocity, forward);
         bool standing = allowedspeed == 0f;
         if (!standing && speed <= allowedspeed) return;
 
@@ -141,22 +157,23 @@ public sealed class GapKeeper : Component
     /// The nearest vehicle whose centre lies in this car's lane ahead, of the near traffic and the
     /// players' vehicles; sets <see cref="ahead"/>, <see cref="gap"/> and, when it is traffic, <see cref="leader"/>.
     /// </summary>
-    private bool FindAhead(float segment, List<Rigidbody> others)
+    private bool FindAhead(Vector3 here, Vector3 forward, float segment, ReadOnlySpan<TrafficSpacing.Neighbour> near, List<Rigidbody> others)
     {
-        Vector3 here = Transform.Position, forward = Transform.Forward;
         float nearest = float.MaxValue, tailOfNearest = 0f;
-        foreach (var other in _near)
-            if (other._body is { } otherBody) Consider(otherBody, other.tail, other);
+        foreach (var other in near)
+            if (other.Body is { } otherBody) Consider(otherBody, other.Position, other.Tail, other.Car);
         foreach (var other in others)
-            if (other != _body && TrafficSpacing.WithinReach(other.Transform.Position, here, reach)) Consider(other, OtherVehicleTail, null);
+        {
+            Vector3 at = other.Transform.Position;
+            if (other != _body && TrafficSpacing.WithinReach(at, here, reach)) Consider(other, at, OtherVehicleTail, null);
+        }
         if (ahead is null) return false;
         // Round a corner the straight line between the cars is the shorter, and their corners meet sooner.
         gap = MathF.Min(nearest, Vector3.Distance(here, ahead.Transform.Position)) - tailOfNearest - radarahead;
         return true;
 
-        void Consider(Rigidbody other, float tailLength, GapKeeper? traffic)
+        void Consider(Rigidbody other, Vector3 at, float tailLength, GapKeeper? traffic)
         {
-            Vector3 at = other.Transform.Position;
             // Behind the nose's line nothing can be ahead: only what is ahead is worth the lane's shape.
             if (Vector3.Dot(at - here, forward) <= 0f) return;
             float along = AlongLane(at, segment);
@@ -182,6 +199,7 @@ public sealed class GapKeeper : Component
         int first = (int)at;
         float t = at - first;
         for (int i = 0; i < LanePoints; i++) _lane[i] = Vector3.Lerp(_routeLine[first + i], _routeLine[first + i + 1], t);
+        FlattenLane();
     }
 
     /// <summary>
@@ -211,11 +229,11 @@ public sealed class GapKeeper : Component
     private float AlongLane(Vector3 point, float segment)
     {
         var p = new Vector2(point.X, point.Z);
+        // Most cars near are nowhere near the lane: not within its half width of the box round it.
+        if (p.X < _laneMin.X || p.Y < _laneMin.Y || p.X > _laneMax.X || p.Y > _laneMax.Y) return -1f;
         for (int i = 0; i < LanePoints - 1; i++)
         {
-            var a = new Vector2(_lane[i].X, _lane[i].Z);
-            var ab = new Vector2(_lane[i + 1].X, _lane[i + 1].Z) - a;
-            float lengthSquared = ab.LengthSquared();
+            var (a, ab, lengthSquared) = _chords[i];
             if (lengthSquared <= 0f) continue;
             float t = Vector2.Dot(p - a, ab) / lengthSquared;
             if (t < 0f && i == 0) return -1f; // behind the car
@@ -224,4 +242,25 @@ public sealed class GapKeeper : Component
         }
         return -1f;
     }
+
+    /// <summary>The lane's chords on the ground, read once a decision for every car near, and the box round them.</summary>
+    private void FlattenLane()
+    {
+        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+        for (int i = 0; i < LanePoints; i++)
+        {
+            var point = new Vector2(_lane[i].X, _lane[i].Z);
+            min = Vector2.Min(min, point);
+            max = Vector2.Max(max, point);
+            if (i == LanePoints - 1) break;
+            var ab = new Vector2(_lane[i + 1].X, _lane[i + 1].Z) - point;
+            _chords[i] = (point, ab, ab.LengthSquared());
+        }
+        // A little more than the half width, so that no rounding of the box turns away a point in the lane.
+        var margin = new Vector2(LaneHalfWidth + BoxMargin);
+        (_laneMin, _laneMax) = (min - margin, max + margin);
+    }
+
+    /// <summary>Metres the lane's box reaches past its half width.</summary>
+    private const float BoxMargin = 0.1f;
 }

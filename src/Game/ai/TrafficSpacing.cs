@@ -28,8 +28,9 @@ public sealed class TrafficSpacing : Component
     private readonly List<Rigidbody> _others = new();
     private readonly Dictionary<(WaypointRoute, float), Vector3[]> _lanes = new();
     private readonly int[] _first = new int[Buckets];
-    private Vector3[] _positions = Array.Empty<Vector3>();
+    private Neighbour[] _placedCars = Array.Empty<Neighbour>();
     private int[] _next = Array.Empty<int>(), _seen = Array.Empty<int>();
+    private Neighbour[] _found = Array.Empty<Neighbour>();
     private int _query;
 
     /// <summary>Cars placed at this step's start; a car joining or leaving waits for the next step.</summary>
@@ -55,16 +56,19 @@ public sealed class TrafficSpacing : Component
 
     protected override void OnPhysicsStep()
     {
-        if (_positions.Length < _cars.Count)
+        if (_placedCars.Length < _cars.Count)
         {
-            _positions = new Vector3[_cars.Count * 2];
+            _placedCars = new Neighbour[_cars.Count * 2];
             _next = new int[_cars.Count * 2];
             _seen = new int[_cars.Count * 2];
+            _found = new Neighbour[_cars.Count * 2];
         }
         Array.Fill(_first, -1);
         for (int i = 0; i < _cars.Count; i++)
         {
-            var p = _positions[i] = _cars[i].Transform.Position;
+            var car = _cars[i];
+            var p = car.Transform.Position;
+            _placedCars[i] = new Neighbour(car, car.Body, car.tail, p);
             int bucket = Bucket(Cell(p.X), Cell(p.Z));
             _next[i] = _first[bucket];
             _first[bucket] = i;
@@ -76,23 +80,30 @@ public sealed class TrafficSpacing : Component
             if (vehicle.IsAlive() && vehicle.ActiveInHierarchy && vehicle.GetComponent<Rigidbody>() is { } body) _others.Add(body);
     }
 
-    /// <summary>The other cars within <paramref name="reach"/> of a point along X and Z (as of this step's start).</summary>
-    internal void Near(Vector3 point, float reach, GapKeeper self, List<GapKeeper> found)
+    /// <summary>
+    /// The other cars within <paramref name="reach"/> of a point along X and Z and ahead of it along
+    /// <paramref name="forward"/>, with their positions (as of this step's start, which is where they
+    /// stand until the physics moves them): what lies behind a car is never ahead of it in its lane.
+    /// </summary>
+    /// <remarks>The cars found are good until the next car asks: the gap keepers ask one after another.</remarks>
+    internal ReadOnlySpan<Neighbour> Near(Vector3 point, Vector3 forward, float reach, GapKeeper self)
     {
-        found.Clear();
-        if (_placed == 0) return;
+        if (_placed == 0) return ReadOnlySpan<Neighbour>.Empty;
+        int found = 0;
         _query++;
-        int span = (int)MathF.Ceiling(reach / CellSize);
-        int cx = Cell(point.X), cz = Cell(point.Z);
-        for (int x = cx - span; x <= cx + span; x++)
-            for (int z = cz - span; z <= cz + span; z++)
+        int lastX = Cell(point.X + reach), lastZ = Cell(point.Z + reach);
+        for (int x = Cell(point.X - reach); x <= lastX; x++)
+            for (int z = Cell(point.Z - reach); z <= lastZ; z++)
                 for (int i = _first[Bucket(x, z)]; i >= 0; i = _next[i])
                 {
                     if (_seen[i] == _query) continue;
                     _seen[i] = _query;
-                    var p = _positions[i];
-                    if (WithinReach(p, point, reach) && _cars[i] != self && _cars[i].IsAlive()) found.Add(_cars[i]);
+                    // A car that leaves (switched off or destroyed) leaves the placing too: every car placed is live.
+                    ref readonly var car = ref _placedCars[i];
+                    if (WithinReach(car.Position, point, reach) && Vector3.Dot(car.Position - point, forward) > 0f && car.Car != self)
+                        _found[found++] = car;
                 }
+        return _found.AsSpan(0, found);
     }
 
     /// <summary>
@@ -107,6 +118,9 @@ public sealed class TrafficSpacing : Component
         for (int i = 0; i < line.Length; i++) line[i] = route.GetRoutePosition(i * step);
         return _lanes[(route, step)] = line;
     }
+
+    /// <summary>A car found near another, with what the gap keeper asks of it, and where it stands.</summary>
+    internal readonly record struct Neighbour(GapKeeper Car, Rigidbody? Body, float Tail, Vector3 Position);
 
     /// <summary>True when the two points lie within <paramref name="reach"/> of each other along X and along Z.</summary>
     internal static bool WithinReach(Vector3 a, Vector3 b, float reach) =>

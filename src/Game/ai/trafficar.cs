@@ -1,3 +1,4 @@
+using Vexlo.Game.drivetrain;
 using Vexlo.Game.scene;
 using Vexlo.Platform.Audio;
 using Vexlo.Platform.Core;
@@ -38,6 +39,13 @@ public sealed class trafficar : Component
     /// </summary>
     public const int FarDecideEvery = 4;
 
+    /// <summary>
+    /// Far traffic's engine and gearbox are worked out every this many physics steps, for all the steps
+    /// since the last (see <see cref="powertrainscript.workevery"/>): the throttle they answer changes
+    /// only when the driver decides, and between workings out the wheels keep their torque.
+    /// </summary>
+    public const int FarWorkEvery = 2;
+
     private waypointfollow? _driver;
     private RouteProgressTracker? _tracker;
 
@@ -59,9 +67,10 @@ public sealed class trafficar : Component
 
     protected override void OnPhysicsStep()
     {
+        var position = Transform.Position;
         if (manager?.CurrentVehicle is { } current && body is { } shown)
         {
-            float d = System.Numerics.Vector3.Distance(Transform.Position, current.Transform.Position);
+            float d = System.Numerics.Vector3.Distance(position, current.Transform.Position);
             bool near = d < activedistance;
             if (shown.ActiveSelf != near)
             {
@@ -69,7 +78,7 @@ public sealed class trafficar : Component
                 SwitchNearParts(near);
             }
         }
-        if (Transform.Position.Y < FallenHeight) Runtime!.Destroy(GameObject);
+        if (position.Y < FallenHeight) Runtime!.Destroy(GameObject);
     }
 
     private void SwitchNearParts(bool near)
@@ -77,7 +86,12 @@ public sealed class trafficar : Component
         if (_driver is { } driver)
         {
             driver.decideevery = near ? 1 : FarDecideEvery;
-            if (driver.m_CarController?.bsscript is { } bs) bs.lampsseen = near;
+            if (driver.m_CarController is { } car)
+            {
+                car.seen = near;
+                car.workevery = near ? 1 : FarWorkEvery;
+                if (car.bsscript is { } bs) bs.seen = near;
+            }
             if (_tracker is { } tracker)
             {
                 tracker.Enabled = near;

@@ -102,6 +102,14 @@ public sealed class waypointfollow : Component
     public float radarhalfwidth;
 
     /// <summary>
+    /// Far traffic (hidden from the player) looks along its sides at one decision in this many, and
+    /// at every one while watchful after a hard stop. What stands half in its lane comes into the side
+    /// rays' fifty metres from afar: seen a look later, the car turns away or stops a metre or two
+    /// later, still metres short of it. The side rays were most of what the radar cost.
+    /// </summary>
+    public const int FarSideLookEvery = 2;
+
+    /// <summary>
     /// A car that only a side ray meets nearer than this stops hard; further off the driver steers
     /// away from it for a while and slows, which takes it past a car that stands only a little in its lane.
     /// </summary>
@@ -129,7 +137,7 @@ public sealed class waypointfollow : Component
     /// <summary>The target's place and its right-hand side when the driver last decided.</summary>
     private (Vector3 Position, Vector3 Right) _aim;
 
-    private int _clock, _watchful;
+    private int _clock, _watchful, _sideLooks;
 
     protected override void OnCreated()
     {
@@ -146,6 +154,11 @@ public sealed class waypointfollow : Component
         _aim = (target.Position, target.Right);
     }
 
+    /// <summary>The gap keeper on the car, which decides straight after the driver (see <see cref="GapKeeper"/>).</summary>
+    private GapKeeper? _gapkeeper;
+
+    internal void KeepGapWith(GapKeeper? keeper) => _gapkeeper = keeper;
+
     protected override void OnPhysicsStep()
     {
         if (!DecidesNow())
@@ -153,6 +166,13 @@ public sealed class waypointfollow : Component
             SteerBetweenDecisions();
             return;
         }
+        Decide();
+        if (_gapkeeper is { IsActiveAndEnabled: true } keeper) keeper.Keep();
+    }
+
+    /// <summary>The driver's decision: speed, throttle, steering and the radar ray.</summary>
+    private void Decide()
+    {
         ownedtracker?.Advance();
         StoppedHard = false;
         if (m_Target is not { } target || !m_Driving || m_CarController is not { } car || m_Rigidbody is not { } body)
@@ -263,7 +283,7 @@ public sealed class waypointfollow : Component
         Vector3 origin = radar.Transform.Position, forward = radar.Transform.Forward;
         bool sawNothing = !physics.Raycast(origin, forward, reach, out RaycastHit hit);
         bool vehicleAhead = !sawNothing && IsVehicle(hit);
-        bool besideOnly = !vehicleAhead && radarhalfwidth > 0f && !SideClear(physics, origin, forward, reach);
+        bool besideOnly = !vehicleAhead && radarhalfwidth > 0f && LooksAside() && !SideClear(physics, origin, forward, reach);
         if (!vehicleAhead && !besideOnly)
         {
             if (sawNothing && engine_controler is null) car.bsscript?.applybreakes(brake);
@@ -279,6 +299,9 @@ public sealed class waypointfollow : Component
         foreach (var wheel in car.drivingwheels) wheel.MotorTorque = torque;
         return true;
     }
+
+    /// <summary>Whether the side rays look in this decision (see <see cref="FarSideLookEvery"/>).</summary>
+    private bool LooksAside() => decideevery == 1 || _watchful > 0 || _sideLooks++ % FarSideLookEvery == 0;
 
     /// <summary>
     /// Far from the player, a car kept behind within the ray's reach is all the ray would meet but for

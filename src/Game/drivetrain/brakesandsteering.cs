@@ -33,10 +33,21 @@ public sealed class brakesandsteering : Component
     public bool reverse;
 
     /// <summary>
-    /// False while no one is near enough to see the reversing lamps (far traffic): they are left as
-    /// they are, and shown right again on the first step it is true.
+    /// False while no one is near enough to see the car (far traffic): its brake and reversing lamps
+    /// and its steering wheel are left as they are; the brake lamps are shown right again as soon as
+    /// it is true, the rest on the next step.
     /// </summary>
-    public bool lampsseen = true;
+    public bool seen
+    {
+        get => _seen;
+        set
+        {
+            if (value && !_seen) ShowAll(brakelight, brakevals != 0f);
+            _seen = value;
+        }
+    }
+
+    private bool _seen = true;
 
     public void steering(float val) => steeringangle = val;
 
@@ -44,7 +55,7 @@ public sealed class brakesandsteering : Component
     public void applybreakes(float val)
     {
         brakevals = val;
-        ShowAll(brakelight, val != 0f);
+        if (_seen) ShowAll(brakelight, val != 0f);
         if (brakevals == 0f) SetBrakeTorque(brakeson, 0f);
     }
 
@@ -91,10 +102,10 @@ public sealed class brakesandsteering : Component
 
     protected override void OnPhysicsStep()
     {
-        TurnSteeringWheel();
+        if (_seen) TurnSteeringWheel();
         Steer(Runtime!.Time.DeltaTime);
         CycleBrakes();
-        if (lampsseen) ShowAll(backlight, reverse);
+        if (_seen) ShowAll(backlight, reverse);
     }
 
     protected override void OnCollisionEnd(Collision collision)
@@ -102,7 +113,7 @@ public sealed class brakesandsteering : Component
         if (powertrain?.m_Rigidbody is { } body) body.Drag = engine.RunningDrag;
     }
 
-    // Set afresh from the wheels' angle each step, so a hidden steering wheel (far traffic's cabin)
+    // Set afresh from the wheels' angle each step, so a hidden steering wheel (a cabin out of sight)
     // is left alone: shown again, it has caught up by the next step.
     private void TurnSteeringWheel()
     {

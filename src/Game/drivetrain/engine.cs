@@ -65,13 +65,15 @@ public sealed class engine : Component
 
     protected override void OnPhysicsStep()
     {
+        if (powertrain is { Resting: true }) return;
         if (!IsRunning) Die();
         if (powertrain is not { } pt) return;
         float speed = pt.CurrentSpeed;
         float dt = Runtime!.Time.DeltaTime;
-        FollowThrottle(pt, speed, dt);
+        float steps = pt.StepsWorked;
+        FollowThrottle(pt, speed, dt * steps);
         SetPitch(pt, speed);
-        RockBody(pt, dt);
+        RockBody(pt, dt, steps);
         if (pt.curentgear == 0f && accelerator > OpenThrottle && pt.autogears) pt.curentgear = 1f;
     }
 
@@ -105,7 +107,7 @@ public sealed class engine : Component
             pitch = MathF.Abs(soundmulti * (rpm / 5000f) * Values.Clamp(speed / pt.curtopspeed, 0.1f, 1f));
         if (enginevoice is null) return;
         enginevoice.Pitch = pitch;
-        if (turbo is { Enabled: true }) turbo.Pitch = enginevoice.Pitch * 2f;
+        if (pt.seen && turbo is { Enabled: true }) turbo.Pitch = enginevoice.Pitch * 2f;
     }
 
     /// <summary>
@@ -114,11 +116,11 @@ public sealed class engine : Component
     /// centre at the start of every step, its tyres would be dragged sideways with it, and the
     /// parked car would walk sideways off its spot.
     /// </summary>
-    private void RockBody(powertrainscript pt, float dt)
+    private void RockBody(powertrainscript pt, float dt, float steps)
     {
         if (pt.curtopspeed >= 5f || pt.m_Rigidbody is not { } body || dt <= 0f) return;
         float impulse = rpm / 20f;
         if (rpm < 1000f) impulse += accelerator * 10f;
-        body.AddTorque(body.Transform.Forward * (impulse / dt), ForceMode.Force);
+        body.AddTorque(body.Transform.Forward * (impulse * steps / dt), ForceMode.Force);
     }
 }

@@ -48,6 +48,29 @@ public sealed class powertrainscript : Component
     public float curtorque;
     public float curtopspeed;
 
+    /// <summary>
+    /// False while no one is near enough to see or hear the car (far traffic): its rear view is left as
+    /// it is and its wind and turbo sounds (switched off then) are not set; all are put right on the
+    /// first step it is true. The engine voice's pitch is set all the same: the gearbox shifts by it.
+    /// </summary>
+    public bool seen = true;
+
+    /// <summary>
+    /// Physics steps from one working out of the engine and gearbox to the next: every step by default.
+    /// Far traffic works them out every few steps (see <see cref="Vexlo.Game.ai.trafficar"/>), each
+    /// time for all the steps since the last: the wheels keep their torque between, and the body's
+    /// downforce and air resistance come as strong again for each step rested.
+    /// </summary>
+    public int workevery = 1;
+
+    /// <summary>True when this step the engine and gearbox rest (far traffic between its workings out).</summary>
+    internal bool Resting { get; private set; }
+
+    /// <summary>The physics steps this step's working out stands for: itself and those rested since the last.</summary>
+    internal int StepsWorked => _rested + 1;
+
+    private int _rested;
+
     /// <summary>Air resistance per metre: at a speed v (m/s) the air slows the body by airdrag × v² m/s².</summary>
     public float airdrag;
 
@@ -69,6 +92,16 @@ public sealed class powertrainscript : Component
 
     protected override void OnPhysicsStep()
     {
+        // The engine steps first and reads the same Resting and StepsWorked: they change only here, at the step's end.
+        if (Resting)
+        {
+            _rested++;
+            Resting = _rested + 1 < workevery;
+            return;
+        }
+        float steps = StepsWorked;
+        _rested = 0;
+        Resting = workevery > 1;
         if (ENGINE is not { } e) return;
         float speed = CurrentSpeed;
         float rpm = e.rpm;
@@ -76,16 +109,16 @@ public sealed class powertrainscript : Component
         curtopspeed = rpm * (curentgear * (topspeed / gears)) / e.maxrpm;
         curtorque = Values.Clamp(torque / curentgear * rpm, 0f, torque * rpm * 0.5f);
         // A switched-off sound (far traffic's) is not heard: its volume is set again once it is back on.
-        if (wind is { Enabled: true }) wind.Volume = Values.Clamp(speed / 250f, 0f, 1f);
-        PressDown(speed);
-        AirResistance();
+        if (seen && wind is { Enabled: true }) wind.Volume = Values.Clamp(speed / 250f, 0f, 1f);
+        PressDown(speed * steps);
+        AirResistance(steps);
         if (curentgear > 0f && curentgear < 3f) curtorque *= 2f;
         DriveWheels(e, speed);
         ShiftUp(speed);
         ShiftDown(speed);
     }
 
-    /// <summary>Presses the body down in proportion to speed while a driving wheel touches the ground.</summary>
+    /// <summary>Presses the body down in proportion to speed (for each step worked out) while a driving wheel touches the ground.</summary>
     private void PressDown(float speed)
     {
         if (m_Rigidbody is not { } body) return;
@@ -97,11 +130,11 @@ public sealed class powertrainscript : Component
         }
     }
 
-    private void AirResistance()
+    private void AirResistance(float steps)
     {
         if (m_Rigidbody is not { } body || airdrag <= 0f) return;
         var velocity = body.Velocity;
-        body.AddForce(-velocity * (velocity.Length() * airdrag * body.Mass), ForceMode.Force);
+        body.AddForce(-velocity * (velocity.Length() * airdrag * body.Mass * steps), ForceMode.Force);
     }
 
     /// <summary>
@@ -130,9 +163,9 @@ public sealed class powertrainscript : Component
                 reverse.Pitch = Values.Clamp(speed * 1.5f / curtopspeed, 0f, 2f);
                 if (!reverse.IsPlaying) reverse.Play();
             }
-            cameras?.rearcam(speed > RearViewSpeed);
+            if (seen) cameras?.rearcam(speed > RearViewSpeed);
         }
-        else
+        else if (seen)
         {
             cameras?.rearcam(false);
         }

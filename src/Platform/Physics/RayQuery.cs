@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -81,6 +82,7 @@ internal sealed class RayQuery
         if (tree.Root == -1) return false;
         bool found = false;
         int top = 0;
+        var slabs = new SlabRay(origin, unit);
         Push(ref top, tree.Root, onRay: true);
         while (top > 0)
         {
@@ -92,7 +94,6 @@ internal sealed class RayQuery
             {
                 var leaf = node.Proxy!;
                 if (leaf is not IRayCastable castable || IsIgnoredBody(leaf)) continue;
-                if (!found) _passed.Add(leaf);
                 if (onRay && castable.RayCast(in origin, in unit, out JVector n, out float l) && l < lambda && Accept(leaf))
                 {
                     proxy = leaf;
@@ -100,22 +101,20 @@ internal sealed class RayQuery
                     lambda = l;
                     found = true;
                 }
+                // A parked vehicle the ray passed at more than the ray aside's distance from each of its shapes cannot stop that one.
+                if (!found && !(onRay && leaf is VehicleEnvelope { PassedNear: false })) _passed.Add(leaf);
                 continue;
             }
             ref readonly var left = ref nodes[node.Left];
             ref readonly var right = ref nodes[node.Right];
-            bool onLeft = false, onRight = false;
-            float enterLeft = 0f, enterRight = 0f;
-            if (onRay)
-            {
-                onLeft = Enters(left.ExpandedBox.Min, left.ExpandedBox.Max, origin, unit, out enterLeft) && !(enterLeft > lambda);
-                onRight = Enters(right.ExpandedBox.Min, right.ExpandedBox.Max, origin, unit, out enterRight) && !(enterRight > lambda);
-            }
+            slabs.Meet(left.ExpandedBox, right.ExpandedBox, lambda, out var met);
+            bool onLeft = met.OnA & onRay, onRight = met.OnB & onRay;
+            float enterLeft = met.EnterA, enterRight = met.EnterB;
             if (!found)
             {
                 // Off the ray but within reach of the ray aside: walked for the leaves alone, under the rest.
-                if (!onLeft && MayMeet(left.ExpandedBox, origin, unit, reach)) Push(ref top, node.Left, onRay: false);
-                if (!onRight && MayMeet(right.ExpandedBox, origin, unit, reach)) Push(ref top, node.Right, onRay: false);
+                if (!onLeft && met.NearA) Push(ref top, node.Left, onRay: false);
+                if (!onRight && met.NearB) Push(ref top, node.Right, onRay: false);
             }
             if (onLeft && onRight && enterLeft < enterRight)
             {
@@ -164,9 +163,6 @@ internal sealed class RayQuery
     internal static bool MayMeet(in JBoundingBox box, in JVector origin, in JVector direction, float reach) =>
         MayMeet(box.Min, box.Max, origin, direction, reach);
 
-    private static bool MayMeet(in TreeBox box, in JVector origin, in JVector direction, float reach) =>
-        MayMeet(box.Min, box.Max, origin, direction, reach);
-
     private static bool MayMeet(in JVector min, in JVector max, in JVector origin, in JVector direction, float reach)
     {
         var widen = new JVector(AsideReach);
@@ -185,6 +181,147 @@ internal sealed class RayQuery
         return Enters1D(origin.X, direction.X, min.X, max.X, ref enter, ref exit)
             && Enters1D(origin.Y, direction.Y, min.Y, max.Y, ref enter, ref exit)
             && Enters1D(origin.Z, direction.Z, min.Z, max.Z, ref enter, ref exit);
+    }
+
+    /// <summary>
+    /// A ray as the tree walk meets boxes, all three axes at once: where it enters a box, to the last
+    /// bit as <see cref="Enters"/> has it, and whether it passes within <see cref="AsideReach"/> of one.
+    /// The walk asks both of every box it comes to (two children of each node on a ray some fifty
+    /// metres long), and a division per axis and side was most of what the radar's rays cost.
+    /// </summary>
+    internal readonly struct SlabRay
+    {
+        private readonly JVector _origin, _direction;
+        private readonly Vector128<float> _laneOrigin, _laneDirection, _laneWiden;
+        private readonly Vector256<float> _pairOrigin, _pairDirection, _pairWiden;
+
+        /// <summary>
+        /// A ray along an axis plane keeps the one-axis-at-a-time test (its sideways lanes test the
+        /// origin against the box instead), as do machines without vector lanes; pairs of boxes are
+        /// tested side by side where the lanes are wide enough for two.
+        /// </summary>
+        private readonly bool _byLanes, _byPairs;
+
+        public SlabRay(in JVector origin, in JVector direction)
+        {
+            _origin = origin;
+            _direction = direction;
+            _byLanes = Vector128.IsHardwareAccelerated && AlongNoAxisPlane(direction);
+            _laneOrigin = Vector128.Create(origin.X, origin.Y, origin.Z, 0f);
+            _laneDirection = Vector128.Create(direction.X, direction.Y, direction.Z, 1f);
+            // Widening a box by w moves where the ray enters and leaves it by w / |d| along each axis.
+            _laneWiden = (Vector128.Create(AsideReach) / Vector128.Abs(_laneDirection)) & SpaceMask;
+            _byPairs = _byLanes && Vector256.IsHardwareAccelerated;
+            _pairOrigin = Vector256.Create(_laneOrigin, _laneOrigin);
+            _pairDirection = Vector256.Create(_laneDirection, _laneDirection);
+            _pairWiden = Vector256.Create(_laneWiden, _laneWiden);
+        }
+
+        /// <summary>
+        /// Whether the ray enters each of two boxes no further than <paramref name="reach"/> (and where),
+        /// and whether it passes that near within <see cref="AsideReach"/> of each: the two children
+        /// of a node in the walk, side by side in one pair of lanes. The second answer is rounded
+        /// differently from <see cref="MayMeet(in JVector, in JVector, in JVector, in JVector, float)"/>:
+        /// it only needs to hold all the ray aside (a tenth of that away) may meet.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Meet(in TreeBox a, in TreeBox b, float reach, out Met met)
+        {
+            if (!_byPairs)
+            {
+                met.OnA = RayQuery.Enters(a.Min, a.Max, _origin, _direction, out met.EnterA) && !(met.EnterA > reach);
+                met.OnB = RayQuery.Enters(b.Min, b.Max, _origin, _direction, out met.EnterB) && !(met.EnterB > reach);
+                met.NearA = MayMeet(a.Min, a.Max, _origin, _direction, reach);
+                met.NearB = MayMeet(b.Min, b.Max, _origin, _direction, reach);
+                return;
+            }
+            var t1 = (Vector256.Create(a.VectorMin, b.VectorMin) - _pairOrigin) / _pairDirection;
+            var t2 = (Vector256.Create(a.VectorMax, b.VectorMax) - _pairOrigin) / _pairDirection;
+            // The fourth lane of each holds no axis: entered at 0, never left (the sequential test's start values).
+            var entry = Vector256.MinNative(t1, t2) & PairSpaceMask;
+            var leave = Vector256.ConditionalSelect(PairSpaceMask, Vector256.MaxNative(t1, t2), PairNeverLeft);
+            var enter = Largest(entry);
+            var limit = Vector256.Create(reach);
+            uint on = (~(Vector256.GreaterThan(enter, Smallest(leave)) | Vector256.GreaterThan(enter, limit))).ExtractMostSignificantBits();
+            var wide = Largest(entry - _pairWiden);
+            uint near = (~(Vector256.GreaterThan(wide, Smallest(leave + _pairWiden)) | Vector256.GreaterThan(wide, limit))).ExtractMostSignificantBits();
+            met.EnterA = enter.ToScalar();
+            met.EnterB = enter.GetUpper().ToScalar();
+            met.OnA = (on & 1) != 0;
+            met.OnB = (on & 0x10) != 0;
+            met.NearA = (near & 1) != 0;
+            met.NearB = (near & 0x10) != 0;
+        }
+
+        /// <summary>What <see cref="Meet"/> finds of two boxes.</summary>
+        public struct Met
+        {
+            public bool OnA, OnB, NearA, NearB;
+            public float EnterA, EnterB;
+        }
+
+        /// <summary>Each half's largest lane, in all four lanes of that half.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static Vector256<float> Largest(Vector256<float> v)
+        {
+            v = Vector256.MaxNative(v, Vector256.Shuffle(v, Vector256.Create(2, 3, 0, 1, 6, 7, 4, 5)));
+            return Vector256.MaxNative(v, Vector256.Shuffle(v, Vector256.Create(1, 0, 3, 2, 5, 4, 7, 6)));
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static Vector256<float> Smallest(Vector256<float> v)
+        {
+            v = Vector256.MinNative(v, Vector256.Shuffle(v, Vector256.Create(2, 3, 0, 1, 6, 7, 4, 5)));
+            return Vector256.MinNative(v, Vector256.Shuffle(v, Vector256.Create(1, 0, 3, 2, 5, 4, 7, 6)));
+        }
+
+        private static readonly Vector256<float> PairSpaceMask = Vector256.Create(-1, -1, -1, 0, -1, -1, -1, 0).AsSingle();
+        private static readonly Vector256<float> PairNeverLeft = Vector256.Create(float.MaxValue);
+
+        /// <summary>Whether the ray passes within <see cref="AsideReach"/> of the box no further than <paramref name="reach"/>.</summary>
+        public bool Passes(in JBoundingBox box, float reach)
+        {
+            if (!_byLanes) return MayMeet(box.Min, box.Max, _origin, _direction, reach);
+            Crossings(Vector128.Create(box.Min.X, box.Min.Y, box.Min.Z, 0f), Vector128.Create(box.Max.X, box.Max.Y, box.Max.Z, 0f), out var entry, out var leave);
+            return Passes(entry, leave, reach);
+        }
+
+        private bool Passes(Vector128<float> entry, Vector128<float> leave, float reach)
+        {
+            float enterWide = Largest(entry - _laneWiden);
+            return !(enterWide > Smallest(leave + _laneWiden)) && !(enterWide > reach);
+        }
+
+        /// <summary>Where the ray enters and leaves the box's slab along each axis.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private void Crossings(Vector128<float> min, Vector128<float> max, out Vector128<float> entry, out Vector128<float> leave)
+        {
+            var t1 = (min - _laneOrigin) / _laneDirection;
+            var t2 = (max - _laneOrigin) / _laneDirection;
+            // The fourth lane holds no axis: entered at 0, never left (the sequential test's start values).
+            entry = Vector128.MinNative(t1, t2) & SpaceMask;
+            leave = Vector128.ConditionalSelect(SpaceMask, Vector128.MaxNative(t1, t2), NeverLeft);
+        }
+
+        private static bool AlongNoAxisPlane(in JVector d) =>
+            !(d.X * d.X < 1e-24f) && !(d.Y * d.Y < 1e-24f) && !(d.Z * d.Z < 1e-24f);
+
+        private static readonly Vector128<float> SpaceMask = Vector128.Create(-1, -1, -1, 0).AsSingle();
+        private static readonly Vector128<float> NeverLeft = Vector128.Create(float.MaxValue);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static float Largest(Vector128<float> v)
+        {
+            v = Vector128.MaxNative(v, Vector128.Shuffle(v, Vector128.Create(2, 3, 0, 1)));
+            return Vector128.MaxNative(v, Vector128.Shuffle(v, Vector128.Create(1, 0, 3, 2))).ToScalar();
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static float Smallest(Vector128<float> v)
+        {
+            v = Vector128.MinNative(v, Vector128.Shuffle(v, Vector128.Create(2, 3, 0, 1)));
+            return Vector128.MinNative(v, Vector128.Shuffle(v, Vector128.Create(1, 0, 3, 2))).ToScalar();
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -49,6 +49,12 @@ internal sealed class VehicleEnvelope : IDynamicTreeProxy, IUpdatableBoundingBox
     /// <summary>The parked shape a ray through the tree hit last.</summary>
     public RigidBodyShape? HitShape { get; private set; }
 
+    /// <summary>
+    /// Whether the last ray passed within the ray aside's reach of one of the shapes: if not, the
+    /// ray cast a tenth of a millimetre aside cannot meet them either (see <see cref="RayQuery"/>).
+    /// </summary>
+    public bool PassedNear { get; private set; }
+
     public int NodePtr { get; set; } = -1;
     public int SetIndex { get; set; } = -1;
     public JVector Velocity => Link.Body.Velocity;
@@ -164,10 +170,16 @@ internal sealed class VehicleEnvelope : IDynamicTreeProxy, IUpdatableBoundingBox
         ref var data = ref Link.Body.Data;
         JVector localDirection = JVector.ConjugatedTransform(in direction, in data.Orientation);
         JVector localOrigin = JVector.ConjugatedTransform(origin - data.Position, in data.Orientation);
+        var slabs = new RayQuery.SlabRay(localOrigin, localDirection);
+        PassedNear = !boxed;
         for (int i = 0; i < shapes.Count; i++)
         {
             var shape = shapes[i];
-            if (boxed && !RayQuery.MayMeet(boxes[i], localOrigin, localDirection, lambda)) continue;
+            if (boxed)
+            {
+                if (!slabs.Passes(boxes[i], lambda)) continue;
+                PassedNear = true;
+            }
             if (!_world.Rays.AcceptsShape(shape)) continue;
             if (shape.LocalRayCast(in localOrigin, in localDirection, out JVector n, out float l) && l < lambda)
             {

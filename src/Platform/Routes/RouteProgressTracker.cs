@@ -21,6 +21,9 @@ public sealed class RouteProgressTracker : Component
     private bool _placed;
     private Rigidbody? _body;
 
+    /// <summary>Where on the route's curve the progress point and the target lay at the last step.</summary>
+    private int _progressCursor, _targetCursor;
+
     /// <summary>The route followed; setting one finds the vehicle's place on it afresh.</summary>
     public WaypointRoute? Route
     {
@@ -57,21 +60,23 @@ public sealed class RouteProgressTracker : Component
     {
         if (_route is not { } route || route.Length <= 0f) return;
         Vector3 position = Transform.Position;
-        if (!_placed || Vector3.Distance(route.GetRoutePosition(ProgressDistance), position) > LostDistance)
+        RoutePoint here = route.GetRoutePoint(ProgressDistance, ref _progressCursor);
+        if (!_placed || Vector3.Distance(here.Position, position) > LostDistance)
         {
             ProgressDistance = route.ClosestDistance(position);
             _placed = true;
+            here = route.GetRoutePoint(ProgressDistance, ref _progressCursor);
         }
         for (int pass = 0; pass < SearchPasses; pass++)
         {
-            RoutePoint here = route.GetRoutePoint(ProgressDistance);
+            if (pass > 0) here = route.GetRoutePoint(ProgressDistance, ref _progressCursor);
             float along = Vector3.Dot(position - here.Position, here.Direction);
             if (along <= 0f) break;
             ProgressDistance = route.Wrap(ProgressDistance + along);
             TravelledDistance += along;
         }
         float speed = (_body ??= GetComponent<Rigidbody>())?.Velocity.Length() ?? 0f;
-        TargetPoint = route.GetRoutePoint(ProgressDistance + LookAheadDistance + LookAheadTime * speed);
+        TargetPoint = route.GetRoutePoint(ProgressDistance + LookAheadDistance + LookAheadTime * speed, ref _targetCursor);
         Target?.SetPositionAndRotation(TargetPoint.Position, Maths.Rotation.LookRotation(TargetPoint.Direction));
     }
 }

@@ -65,7 +65,7 @@ public sealed class WaypointRoute : Component
         for (int k = 0; k < _samples.Length; k++)
         {
             _distances[k] = length;
-            length += Vector3.Distance(_samples[k], _samples[(k + 1) % _samples.Length]);
+            length += Vector3.Distance(_samples[k], _samples[After(k)]);
         }
         _distances[_samples.Length] = length;
         _length = n < 2 ? 0f : length;
@@ -77,11 +77,22 @@ public sealed class WaypointRoute : Component
     /// <summary>The point at a distance along the loop from the first waypoint (any distance: it wraps).</summary>
     public RoutePoint GetRoutePoint(float distance)
     {
+        int anywhere = 0;
+        return GetRoutePoint(distance, ref anywhere);
+    }
+
+    /// <summary>
+    /// <see cref="GetRoutePoint(float)"/> for a caller that moves along the route a little at a time:
+    /// <paramref name="cursor"/> (any value at first) remembers where on the curve the last point
+    /// lay, and a point near it is found from there instead of by a search of the whole loop.
+    /// </summary>
+    public RoutePoint GetRoutePoint(float distance, ref int cursor)
+    {
         EnsureBuilt();
         if (_samples.Length == 0) return new RoutePoint(Transform.Position, Transform.Forward);
         if (_length <= 0f) return new RoutePoint(_samples[0], Transform.Forward);
-        Vector3 position = PositionAt(distance, out int k, out float t);
-        return new RoutePoint(position, Smooth ? SmoothDirection(k, t) : DirectionFrom(k));
+        Vector3 position = PositionAt(distance, ref cursor, out float t);
+        return new RoutePoint(position, Smooth ? SmoothDirection(cursor, t) : DirectionFrom(cursor));
     }
 
     /// <summary>
@@ -90,18 +101,28 @@ public sealed class WaypointRoute : Component
     /// </summary>
     public Vector3 GetRoutePosition(float distance)
     {
+        int anywhere = 0;
+        return GetRoutePosition(distance, ref anywhere);
+    }
+
+    /// <summary><see cref="GetRoutePosition(float)"/> found from a cursor, as <see cref="GetRoutePoint(float, ref int)"/> does.</summary>
+    public Vector3 GetRoutePosition(float distance, ref int cursor)
+    {
         EnsureBuilt();
         if (_samples.Length == 0) return Transform.Position;
         if (_length <= 0f) return _samples[0];
-        return PositionAt(distance, out _, out _);
+        return PositionAt(distance, ref cursor, out _);
     }
 
-    /// <summary>The point at a distance along a built loop of some length, and the sample chord (k, t along it) it lies on.</summary>
-    private Vector3 PositionAt(float distance, out int k, out float t)
+    /// <summary>
+    /// The point at a distance along a built loop of some length, and the sample chord it lies on
+    /// (k, found from the k given, and t along it).
+    /// </summary>
+    private Vector3 PositionAt(float distance, ref int k, out float t)
     {
         float d = Wrap(distance);
-        k = SampleAt(d);
-        Vector3 a = _samples[k], b = _samples[(k + 1) % _samples.Length];
+        k = SampleAt(d, k);
+        Vector3 a = _samples[k], b = _samples[After(k)];
         float span = _distances[k + 1] - _distances[k];
         t = span > 0f ? (d - _distances[k]) / span : 0f;
         return Vector3.Lerp(a, b, t);
@@ -115,7 +136,7 @@ public sealed class WaypointRoute : Component
         float best = float.MaxValue, bestDistance = 0f;
         for (int k = 0; k < _samples.Length; k++)
         {
-            Vector3 a = _samples[k], ab = _samples[(k + 1) % _samples.Length] - a;
+            Vector3 a = _samples[k], ab = _samples[After(k)] - a;
             float lengthSquared = ab.LengthSquared();
             float t = lengthSquared > 0f ? Values.Clamp(Vector3.Dot(position - a, ab) / lengthSquared, 0f, 1f) : 0f;
             float gap = Vector3.DistanceSquared(position, a + ab * t);
@@ -131,10 +152,13 @@ public sealed class WaypointRoute : Component
     /// <summary>A distance brought into [0, Length).</summary>
     public float Wrap(float distance)
     {
-        if (Length <= 0f || !float.IsFinite(distance)) return 0f;
-        float d = distance % Length;
-        if (d < 0f) d += Length;
-        return d >= Length ? 0f : d;
+        float length = Length;
+        // Mostly asked of a distance on the loop already, which the remainder would give back as it is.
+        if (distance >= 0f && distance < length) return distance;
+        if (length <= 0f || !float.IsFinite(distance)) return 0f;
+        float d = distance % length;
+        if (d < 0f) d += length;
+        return d >= length ? 0f : d;
     }
 
     private List<Vector3> ReadWaypoints()
@@ -177,6 +201,28 @@ public sealed class WaypointRoute : Component
     private static Vector3 Blend(Vector3 a, Vector3 b, float ka, float kb, float k) =>
         (kb - k) / (kb - ka) * a + (k - ka) / (kb - ka) * b;
 
+    /// <summary>Samples a cursor walks from where it was before the whole loop is searched instead.</summary>
+    private const int CursorWalk = 8;
+
+    /// <summary>The last sample at or before distance d (in [0, Length)), looked for from sample <paramref name="from"/> first.</summary>
+    private int SampleAt(float d, int from)
+    {
+        int last = _samples.Length - 1;
+        if (from < 0 || from > last) return SampleAt(d);
+        int k = from;
+        if (_distances[k] <= d)
+        {
+            for (int walked = 0; k < last && _distances[k + 1] <= d; k++)
+                if (++walked > CursorWalk) return SampleAt(d);
+        }
+        else
+        {
+            for (int walked = 0; k > 0 && _distances[k] > d; k--)
+                if (++walked > CursorWalk) return SampleAt(d);
+        }
+        return k;
+    }
+
     private int SampleAt(float d)
     {
         int lo = 0, hi = _samples.Length - 1;
@@ -191,12 +237,14 @@ public sealed class WaypointRoute : Component
     /// <summary>On a curve the direction turns steadily along a chord, from one sample's tangent to the next.</summary>
     private Vector3 SmoothDirection(int k, float t)
     {
-        int n = _samples.Length;
-        Vector3 start = DirectionFrom((k - 1 + n) % n) + DirectionFrom(k);
-        Vector3 end = DirectionFrom(k) + DirectionFrom((k + 1) % n);
+        Vector3 start = DirectionFrom(k == 0 ? _samples.Length - 1 : k - 1) + DirectionFrom(k);
+        Vector3 end = DirectionFrom(k) + DirectionFrom(After(k));
         Vector3 blend = Vector3.Lerp(start, end, t);
         return blend.LengthSquared() > 1e-12f ? Vector3.Normalize(blend) : DirectionFrom(k);
     }
+
+    /// <summary>The sample after k round the loop: a step, not a remainder, as route points are asked for all the time.</summary>
+    private int After(int k) => k + 1 == _samples.Length ? 0 : k + 1;
 
     /// <summary>Sample k's way on (only asked of a loop of some length, which has them all).</summary>
     private Vector3 DirectionFrom(int k) => _chordDirections[k];
@@ -207,7 +255,7 @@ public sealed class WaypointRoute : Component
         for (int step = 0; step < _samples.Length; step++)
         {
             int j = (k + step) % _samples.Length;
-            Vector3 chord = _samples[(j + 1) % _samples.Length] - _samples[j];
+            Vector3 chord = _samples[After(j)] - _samples[j];
             if (chord.LengthSquared() > 1e-12f) return Vector3.Normalize(chord);
         }
         return Transform.Forward;

@@ -172,18 +172,24 @@ public class TownTrafficTests(ITestOutputHelper output)
     /// The story: at Town's start the player's car stands on the avenue's centre line, half in the
     /// lane of the loop through the junctions. The traffic car's one radar ray ran down its own
     /// middle, past the parked car's corner, and the traffic car drove into its back and pushed it
-    /// up the avenue. A car standing partly in the lane is passed with room or stopped for, never touched.
+    /// up the avenue. A car standing partly in the lane is passed with room or stopped for, never touched;
+    /// by far traffic too, which looks along its sides only at every other decision.
     /// </summary>
     [Theory]
-    [InlineData(1.2f)]
-    [InlineData(1.8f)]
-    [InlineData(2.5f)]
-    public void A_car_standing_partly_in_the_lane_is_passed_or_stopped_for_but_never_touched(float sideways)
+    [InlineData(1.2f, false)]
+    [InlineData(1.8f, false)]
+    [InlineData(2.5f, false)]
+    [InlineData(1.2f, true)]
+    [InlineData(1.8f, true)]
+    [InlineData(2.5f, true)]
+    public void A_car_standing_partly_in_the_lane_is_passed_or_stopped_for_but_never_touched(float sideways, bool far)
     {
         var host = Town();
         var car = OuterRingCarUnderWay(host);
+        if (far) car.GetComponent<trafficar>()!.activedistance = 0f;
         var blocker = ParkAhead(host, car, -sideways, endOn: true);
         var parkedAt = blocker.Transform.Position;
+        Assert.Equal(far, car.GetComponent<trafficar>()!.IsFar);
         host.RunSeconds(20f);
         output.WriteLine($"forced stops {car.GetComponent<waypointfollow>()!.forcedstops}");
         AssertUntouched(blocker, parkedAt);

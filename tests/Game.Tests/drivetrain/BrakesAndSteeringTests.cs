@@ -47,6 +47,27 @@ public class BrakesAndSteeringTests
         Assert.All(car.Brakes.brakeson, w => Assert.Equal(0f, w.BrakeTorque));
     }
 
+    /// <summary>
+    /// Far traffic's lamps are out of sight and left alone however its driver brakes; seen again, the
+    /// car shows at once the brake that is on now, not the one it had when it went out of sight.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 900f)]
+    [InlineData(900f, 0f)]
+    public void Unseen_brake_lamps_are_left_alone_and_shown_right_as_soon_as_the_car_is_seen(float whenLastSeen, float whenSeenAgain)
+    {
+        var car = Spawned(out var host);
+        car.Brakes.applybreakes(whenLastSeen);
+        car.Brakes.seen = false;
+        car.Brakes.applybreakes(whenSeenAgain);
+        host.RunFrames(2);
+        Assert.Equal(whenLastSeen != 0f, car.Part("brakelight_l").ActiveSelf);
+
+        car.Brakes.seen = true;
+        Assert.Equal(whenSeenAgain != 0f, car.Part("brakelight_l").ActiveSelf);
+        Assert.Equal(whenSeenAgain != 0f, car.Part("brakelight_r").ActiveSelf);
+    }
+
     [Fact]
     public void Handbrake_halves_the_rear_sideways_grip_until_released()
     {

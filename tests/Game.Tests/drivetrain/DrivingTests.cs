@@ -42,6 +42,54 @@ public class DrivingTests
         Assert.True(highest < 0.3f, $"the car lifted to {highest}");
     }
 
+    /// <summary>
+    /// Far traffic works out its engine and gearbox every other step, each time for both steps: a car
+    /// driven so must rev, pull away, shift and coast against the air as one worked out every step
+    /// does, or far traffic would fall behind (or run ahead of) the traffic the player sees.
+    /// </summary>
+    [Fact]
+    public void An_engine_and_gearbox_worked_out_every_other_step_drive_the_car_as_every_step_does()
+    {
+        var host = TestChassis.OnGround(out _);
+        var everyStep = TestChassis.Spawn(host, new Vector3(-10f, 0.2f, 0f));
+        var everyOther = TestChassis.Spawn(host, new Vector3(10f, 0.2f, 0f));
+        everyOther.Powertrain.workevery = 2;
+        host.RunSeconds(1f);
+        var gears = new[] { new List<float>(), new List<float>() };
+        void Drive(float throttle, float seconds)
+        {
+            for (int i = 0; i < seconds * 50; i++)
+            {
+                everyStep.Engine.accelerate(throttle);
+                everyOther.Engine.accelerate(throttle);
+                host.RunFrame();
+                foreach (var (car, shifts) in new[] { (everyStep, gears[0]), (everyOther, gears[1]) })
+                    if (shifts.Count == 0 || shifts[^1] != car.Powertrain.curentgear) shifts.Add(car.Powertrain.curentgear);
+            }
+        }
+        void AssertAlike(Func<Car, float> measure, string what)
+        {
+            float expected = measure(everyStep), actual = measure(everyOther);
+            Assert.True(MathF.Abs(actual - expected) <= 0.03f * expected, $"{what}: {actual} worked out every other step, {expected} every step");
+        }
+
+        Drive(100f, 0.3f);
+        AssertAlike(c => c.Engine.rpm, "revs as the car pulls away");
+        Drive(100f, 12f);
+        AssertAlike(c => c.Powertrain.CurrentSpeed, "speed after 12 s at full throttle");
+        // The gearbox hunts between the low gears on a throttle pressed afresh each step, a little
+        // differently for each; the car ends up in the same gear either way.
+        Assert.Equal(gears[0][^1], gears[1][^1]);
+        Assert.Equal(gears[0].Max(), gears[1].Max());
+        everyStep.Powertrain.airdrag = everyOther.Powertrain.airdrag = StrongAirDrag;
+        Drive(0f, 6f);
+        AssertAlike(c => c.Powertrain.CurrentSpeed, "speed after coasting 6 s against the air");
+        Assert.True(everyOther.Root.Transform.Up.Y > 0.98f, "the car worked out every other step tipped");
+    }
+
+    /// <summary>Air resistance (per metre) that slows a coasting car by more than its rolling does.</summary>
+    private const float StrongAirDrag = 0.005f;
+
     [Fact]
     public void On_the_ground_the_powertrain_presses_the_body_down_in_proportion_to_speed()
     {

@@ -159,6 +159,36 @@ public class VehicleEnvelopeTests
         Assert.True(IsParked(vehicle));
     }
 
+    /// <summary>
+    /// Rays along a parked vehicle's floor and its right panel, a hair outside them. A ray along +Z is
+    /// cast again a tenth of a millimetre up and a little to the left when it meets nothing, and the
+    /// faces count hits that pass within a tenth of a millimetre: so the first ray meets the floor
+    /// 0.05 mm under it, only the ray aside meets it 0.15 mm under (or the panel 0.12 mm to its right),
+    /// and neither 0.3 mm under. The vehicle's shapes are passed too far for the first ray, and yet
+    /// the ray aside must still be tried against them.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, -0.5f - 0.5e-4f, "Vehicle")]
+    [InlineData(0f, -0.5f - 1.5e-4f, "Vehicle")]
+    [InlineData(0f, -0.5f - 3e-4f, null)]
+    [InlineData(1.1f + 1.2e-4f, 0f, "Right")]
+    public void A_ray_grazing_a_parked_vehicle_meets_what_the_ray_aside_meets(float x, float y, string? expected)
+    {
+        var (host, vehicle, _) = Scene(park: true);
+        for (int i = 0; i < 20; i++) host.RunFrame();
+        Assert.True(IsParked(vehicle));
+        var physics = host.Scene.Physics;
+        Vector3 origin = vehicle.Transform.Position + new Vector3(x, y, -5f);
+        bool found = physics.Raycast(origin, Vector3.UnitZ, 10f, out var hit);
+        Assert.Equal(expected, found ? hit.Collider.GameObject.Name : null);
+        Assert.Equal(TreeRayCast(physics, origin, Vector3.UnitZ, 10f, out var treeCollider, out float treeDistance), found);
+        if (found)
+        {
+            Assert.Same(treeCollider, hit.Collider);
+            Assert.Equal(treeDistance, hit.Distance);
+        }
+    }
+
     private static bool TreeRayCast(PhysicsWorld physics, Vector3 origin, Vector3 direction, float reach, out Collider? collider, out float distance)
     {
         var tree = physics.Solver.DynamicTree;

@@ -32,6 +32,21 @@ public class RouteTests
     private static readonly Vector3[] Square = [new(0, 0, 0), new(0, 0, 10), new(10, 0, 10), new(10, 0, 0)];
 
     [Theory]
+    [InlineData(0.3f)] // a car creeping along, many steps to each curve sample
+    [InlineData(-0.7f)] // backing up, past the start into the last lap's end
+    [InlineData(37f)] // jumps longer than a cursor walks: found by the search instead
+    public void A_point_found_from_a_cursor_is_the_point_the_whole_route_gives(float stride)
+    {
+        var (_, route) = Route(true, Circle(7, 40f));
+        int cursor = 12345; // anything at first: a cursor off the route is looked for afresh
+        for (float d = -3f; MathF.Abs(d) < 2.5f * route.Length; d += stride)
+        {
+            Assert.Equal(route.GetRoutePoint(d), route.GetRoutePoint(d, ref cursor));
+            Assert.Equal(route.GetRoutePosition(d + 10f), route.GetRoutePosition(d + 10f, ref cursor));
+        }
+    }
+
+    [Theory]
     [InlineData(0f, 0f, 0f, 0f, 1f)]
     [InlineData(5f, 0f, 5f, 0f, 1f)]
     [InlineData(15f, 5f, 10f, 1f, 0f)]

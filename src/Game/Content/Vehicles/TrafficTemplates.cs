@@ -113,6 +113,8 @@ public static class TrafficTemplates
             look.SteerMultiplier = RadarSteerShare;
         }
         var target = new GameObject(TargetName, null, root);
+        // The chase driver only ever drives a player's vehicle: on traffic it would only be called to do nothing.
+        if (copy.GetComponent<AIdriver>() is { } chase) chase.Enabled = false;
 
         var tracker = copy.AddComponent<RouteProgressTracker>();
         tracker.Target = target.Transform;
