@@ -106,19 +106,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw()
     {
         var (view, look) = (_view, _look);
-        DrawSky(view, look, _width, _height);
-        if (_scene is null) return;
+        if (_scene is null)
+        {
+            DrawSky(view, look, _width, _height);
+            return;
+        }
 
         var camera = ToRaylibCamera(view);
         _shader.SetFrame(Convert.ToGl(Vector3.Normalize(_sunDirection)), _sunColor, Convert.Rgb(look.AmbientSky), Convert.Rgb(look.AmbientGround),
             Convert.Rgb(look.FogColor), look.FogDensity, Convert.ToGl(view.Position));
         _shader.SetShadows(_shadowsOn, _shadows.LightViewProjection, ShadowMap.Size, ShadowMap.TextureSlot);
-
         Rlgl.SetClipPlanes(view.Near, view.Far);
+        if (_shadowsOn) ReadShadowsFirst();
+        DrawSky(view, look, _width, _height);
+
         Raylib.BeginMode3D(camera);
-        // Mirroring Z turns the game's clockwise front faces counter-clockwise: GL's back is our front.
-        Rlgl.SetCullFace(0);
-        _shadows.Bind();
+        BeginLit();
         // Near to far, so the depth test spares the shading of what lies behind.
         _opaque.Sort(ByDistance);
         DrawItems(_opaque);
@@ -137,6 +140,33 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shadowLod.EndFrame();
         _screenLod.EndFrame();
     }
+
+    private void BeginLit()
+    {
+        // Mirroring Z turns the game's clockwise front faces counter-clockwise: GL's back is our front.
+        Rlgl.SetCullFace(0);
+        _shadows.Bind();
+    }
+
+    /// <summary>
+    /// The first lit draw of a frame that reads the freshly drawn shadow map makes the software renderer
+    /// hand what the screen holds so far to its threads and wait for them to fill it. Done before the
+    /// screen is cleared, with nothing on it yet, that wait costs nothing: a triangle of no size is drawn
+    /// lit there, covering no pixel.
+    /// </summary>
+    private void ReadShadowsFirst()
+    {
+        if (_meshes.Get(NoArea) is not { } dot) return;
+        var plain = _shader.Plain;
+        _shadows.Bind();
+        DirectDraw.Begin(plain.Shader);
+        DirectDraw.Mesh(dot, Matrix4x4.Identity, Matrix4x4.Identity, plain.Mvp, plain.Model, plain.Normal);
+        DirectDraw.End();
+        _shadows.Unbind();
+    }
+
+    /// <summary>A triangle whose corners meet at the centre of the view.</summary>
+    private static readonly Vexlo.Platform.Rendering.Mesh NoArea = new() { Name = "no area", Vertices = new Vector3[3], Normals = [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY], Triangles = [0, 1, 2] };
 
     private void Collect(ViewCamera view, float aspect, bool shadows)
     {
