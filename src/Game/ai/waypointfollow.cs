@@ -102,10 +102,20 @@ public sealed class waypointfollow : Component
     public float radarhalfwidth;
 
     /// <summary>
-    /// Far traffic (hidden from the player) looks along its sides at one decision in this many, and
-    /// at every one while watchful after a hard stop. What stands half in its lane comes into the side
-    /// rays' fifty metres from afar: seen a look later, the car turns away or stops a metre or two
-    /// later, still metres short of it. The side rays were most of what the radar cost.
+    /// Far traffic (hidden from the player) casts its radar at one decision in this many, and at every
+    /// one while watchful after a hard stop; the ray reaches as much further as the car drives until
+    /// it looks again (under two metres at town speed). The car it follows is the gap keeper's to
+    /// watch, and what else stands in its lane (a wreck, the player's car) is seen from some fifty
+    /// metres off: a look later, the car still stops well short of it. A car stopped for something
+    /// stays watchful while it is there, so it never creeps toward it between looks.
+    /// </summary>
+    public const int FarLookEvery = 2;
+
+    /// <summary>
+    /// Far traffic looks along its sides at one look in this many, and at every one while watchful
+    /// after a hard stop. What stands half in its lane comes into the side rays' fifty metres from
+    /// afar: seen a look or two later, the car turns away or stops a few metres later, still metres
+    /// short of it. The side rays were most of what the radar cost.
     /// </summary>
     public const int FarSideLookEvery = 2;
 
@@ -137,7 +147,7 @@ public sealed class waypointfollow : Component
     /// <summary>The target's place and its right-hand side when the driver last decided.</summary>
     private (Vector3 Position, Vector3 Right) _aim;
 
-    private int _clock, _watchful, _sideLooks;
+    private int _clock, _watchful, _looks, _sideLooks;
 
     protected override void OnCreated()
     {
@@ -274,10 +284,10 @@ public sealed class waypointfollow : Component
     /// </summary>
     private bool ProbeAhead(float speed, powertrainscript car, float steer, float brake)
     {
-        if (radar is null) return false;
+        if (radar is null || !LooksNow()) return false;
         float length = Values.Clamp(2f * speed, 10f, 100f);
-        // A car that decides only every few steps looks as much further as it drives until it looks again.
-        float reach = length + (decideevery - 1) * Runtime!.Time.FixedDeltaTime * MathF.Abs(speed) / powertrainscript.MilesPerHour;
+        // A car that looks only every few steps looks as much further as it drives until it looks again.
+        float reach = length + (StepsBetweenLooks() - 1) * Runtime!.Time.FixedDeltaTime * MathF.Abs(speed) / powertrainscript.MilesPerHour;
         if (LeaderHidesTheRoad(reach)) return false;
         var physics = GameObject.Scene!.Physics;
         Vector3 origin = radar.Transform.Position, forward = radar.Transform.Forward;
@@ -300,7 +310,16 @@ public sealed class waypointfollow : Component
         return true;
     }
 
-    /// <summary>Whether the side rays look in this decision (see <see cref="FarSideLookEvery"/>).</summary>
+    /// <summary>Whether the radar looks in this decision (see <see cref="FarLookEvery"/>); each car keeps its own phase.</summary>
+    private bool LooksNow() => decideevery == 1 || _watchful > 0 || (_looks++ + LookPhase) % FarLookEvery == 0;
+
+    /// <summary>A second digit of the car's random number: cars that decide in the same step look in different ones.</summary>
+    private int LookPhase => (int)(m_RandomPerlin * 10f);
+
+    /// <summary>Physics steps from this look to the next one, at most.</summary>
+    private int StepsBetweenLooks() => decideevery == 1 || _watchful > 0 ? decideevery : decideevery * FarLookEvery;
+
+    /// <summary>Whether the side rays look in this look (see <see cref="FarSideLookEvery"/>).</summary>
     private bool LooksAside() => decideevery == 1 || _watchful > 0 || _sideLooks++ % FarSideLookEvery == 0;
 
     /// <summary>

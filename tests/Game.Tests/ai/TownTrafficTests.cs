@@ -173,7 +173,7 @@ public class TownTrafficTests(ITestOutputHelper output)
     /// lane of the loop through the junctions. The traffic car's one radar ray ran down its own
     /// middle, past the parked car's corner, and the traffic car drove into its back and pushed it
     /// up the avenue. A car standing partly in the lane is passed with room or stopped for, never touched;
-    /// by far traffic too, which looks along its sides only at every other decision.
+    /// by far traffic too, which looks ahead only at every other decision and along its sides at every other look.
     /// </summary>
     [Theory]
     [InlineData(1.2f, false)]

@@ -136,6 +136,45 @@ public class LifecycleTests
         Assert.Equal(["a", "b", "c"], order.Distinct());
     }
 
+    /// <summary>
+    /// A component switched off by an earlier callback of the same pass, itself or its object, is
+    /// skipped in the rest of that pass, though the lists are tidied only at the next one.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_component_switched_off_by_an_earlier_callback_is_not_called_later_in_the_pass(bool wholeObject)
+    {
+        var host = HeadlessHost.ForTests();
+        Silencer silencer = null!;
+        Probe later = null!;
+        host.LoadScene("s", s =>
+        {
+            silencer = s.CreateObject("silencer").AddComponent<Silencer>();
+            later = s.CreateObject("later").AddComponent<Probe>();
+        });
+        host.RunFrames(3);
+        later.Calls.Clear();
+        silencer.Target = later;
+        silencer.WholeObject = wholeObject;
+        host.RunFrame();
+        Assert.Equal(["disabled"], later.Calls);
+    }
+
+    private sealed class Silencer : Component
+    {
+        public Component? Target;
+        public bool WholeObject;
+
+        protected override void OnFrame()
+        {
+            if (Target is null) return;
+            if (WholeObject) Target.GameObject.SetActive(false);
+            else Target.Enabled = false;
+            Target = null;
+        }
+    }
+
     private sealed class Ordered : Component
     {
         public List<string> Order = new();
