@@ -228,7 +228,7 @@ public sealed class GapKeeper : Component
     /// <summary>How far along the lane ahead a point lies, or −1 when it is not in the lane.</summary>
     private float AlongLane(Vector3 point, float segment)
     {
-        var p = new Vector2(point.X, point.Z);
+        var p = Flat(point);
         // Most cars near are nowhere near the lane: not within its half width of the box round it.
         if (p.X < _laneMin.X || p.Y < _laneMin.Y || p.X > _laneMax.X || p.Y > _laneMax.Y) return -1f;
         for (int i = 0; i < LanePoints - 1; i++)
@@ -249,11 +249,11 @@ public sealed class GapKeeper : Component
         Vector2 min = new(float.MaxValue), max = new(float.MinValue);
         for (int i = 0; i < LanePoints; i++)
         {
-            var point = new Vector2(_lane[i].X, _lane[i].Z);
+            var point = Flat(_lane[i]);
             min = Vector2.Min(min, point);
             max = Vector2.Max(max, point);
             if (i == LanePoints - 1) break;
-            var ab = new Vector2(_lane[i + 1].X, _lane[i + 1].Z) - point;
+            var ab = Flat(_lane[i + 1]) - point;
             _chords[i] = (point, ab, ab.LengthSquared());
         }
         // A little more than the half width, so that no rounding of the box turns away a point in the lane.

@@ -35,7 +35,8 @@ public sealed class trafficar : Component
     /// <summary>
     /// Far traffic's driver decides (speed, throttle, radar ray, gap) every this many physics steps,
     /// holding its throttle between and only steering (after a hard stop it decides on every step for
-    /// a while): at town speeds the car moves a metre between looks, and its radar looks as much further.
+    /// a while): at town speeds the car moves a metre between decisions. Its radar looks at fewer of
+    /// them still (see <see cref="waypointfollow.FarLookEvery"/>), as much further as it drives between looks.
     /// </summary>
     public const int FarDecideEvery = 4;
 

@@ -84,9 +84,6 @@ public sealed class waypointfollow : Component
     /// </summary>
     public int decideevery = 1;
 
-    /// <summary>True when the driver decided in this physics step; its gap keeper decides with it.</summary>
-    public bool Decided { get; private set; } = true;
-
     /// <summary>
     /// Steps after a hard stop in which the driver decides on every step: the car backs off and comes
     /// on again with its nose dipping and rising, and a ray that meets the obstacle only now and then
@@ -244,11 +241,9 @@ public sealed class waypointfollow : Component
         if (_watchful > 0)
         {
             _watchful--;
-            Decided = true;
+            return true;
         }
-        else if (decideevery > 1) Decided = (_clock++ + (int)m_RandomPerlin) % decideevery == 0;
-        else Decided = true;
-        return Decided;
+        return decideevery <= 1 || (_clock++ + (int)m_RandomPerlin) % decideevery == 0;
     }
 
     /// <summary>The speed to drive at: the top speed, less when the target is near or the car turns or spins.</summary>
@@ -311,16 +306,19 @@ public sealed class waypointfollow : Component
     }
 
     /// <summary>Whether the radar looks in this decision (see <see cref="FarLookEvery"/>); each car keeps its own phase.</summary>
-    private bool LooksNow() => decideevery == 1 || _watchful > 0 || (_looks++ + LookPhase) % FarLookEvery == 0;
+    private bool LooksNow() => LooksAtEveryDecision || (_looks++ + LookPhase) % FarLookEvery == 0;
+
+    /// <summary>True for a car near the player, and for one watchful after a hard stop: its radar misses no decision.</summary>
+    private bool LooksAtEveryDecision => decideevery == 1 || _watchful > 0;
 
     /// <summary>A second digit of the car's random number: cars that decide in the same step look in different ones.</summary>
     private int LookPhase => (int)(m_RandomPerlin * 10f);
 
     /// <summary>Physics steps from this look to the next one, at most.</summary>
-    private int StepsBetweenLooks() => decideevery == 1 || _watchful > 0 ? decideevery : decideevery * FarLookEvery;
+    private int StepsBetweenLooks() => LooksAtEveryDecision ? decideevery : decideevery * FarLookEvery;
 
     /// <summary>Whether the side rays look in this look (see <see cref="FarSideLookEvery"/>).</summary>
-    private bool LooksAside() => decideevery == 1 || _watchful > 0 || _sideLooks++ % FarSideLookEvery == 0;
+    private bool LooksAside() => LooksAtEveryDecision || _sideLooks++ % FarSideLookEvery == 0;
 
     /// <summary>
     /// Far from the player, a car kept behind within the ray's reach is all the ray would meet but for

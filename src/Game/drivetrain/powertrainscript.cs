@@ -51,7 +51,8 @@ public sealed class powertrainscript : Component
     /// <summary>
     /// False while no one is near enough to see or hear the car (far traffic): its rear view is left as
     /// it is and its wind and turbo sounds (switched off then) are not set; all are put right on the
-    /// first step it is true. The engine voice's pitch is set all the same: the gearbox shifts by it.
+    /// first step the engine and gearbox are worked out once it is true. The engine voice's pitch is
+    /// set all the same: the gearbox shifts by it.
     /// </summary>
     public bool seen = true;
 

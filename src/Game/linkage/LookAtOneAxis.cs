@@ -19,9 +19,8 @@ public sealed class LookAtOneAxis : Component
     public Transform? RotateTransform;
     public Transform? ParentTransform;
 
-    // The swing's Euler y and z, turned as the Euler angles turn them.
+    // The swing's Euler y, the turn made after its pitch as the Euler angles make it (its z is 0: no turn).
     private static readonly Quaternion SwingPlane = Rotation.AngleAxis(90f, Vector3.UnitY);
-    private static readonly Quaternion NoRoll = Rotation.AngleAxis(0f, Vector3.UnitZ);
 
     public Vector3 TargetPosition => TargetTransform!.TransformPoint(OffsetPosition);
 
@@ -53,8 +52,8 @@ public sealed class LookAtOneAxis : Component
         Vector3 target = TargetPosition;
         Vector3 local = ParentTransform.InverseTransformPoint(target);
         float pitch = Rotation.PitchOf(Rotation.LookRotation(local));
-        // The local Euler angles (±pitch, 90, 0), the fixed turns made once.
-        RotateTransform.LocalRotation = SwingPlane * Rotation.AngleAxis(InvertionLookAtDirection ? -pitch : pitch, Vector3.UnitX) * NoRoll;
+        // The local Euler angles (±pitch, 90, 0), the fixed turn made once.
+        RotateTransform.LocalRotation = SwingPlane * Rotation.AngleAxis(InvertionLookAtDirection ? -pitch : pitch, Vector3.UnitX);
         if (TransformClingingToTarget.IsAlive()) TransformClingingToTarget.Position = target;
     }
 

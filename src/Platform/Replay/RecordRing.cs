@@ -20,7 +20,7 @@ public sealed class RecordRing<T> where T : struct
     public static int ChunkSize => 1 << ChunkBits;
     // Worked out from the record's size, which the compiler knows for each kind: constants in the code that adds records.
     private static int ChunkBits => Unsafe.SizeOf<T>() << 12 >= LargeObjectBytes ? 12 : 13;
-    private static int InChunk => (1 << ChunkBits) - 1;
+    private static int InChunk => ChunkSize - 1;
     private const int LargeObjectBytes = 85_000;
 
     /// <summary>Chunk k holds records from (<see cref="_firstChunk"/> + k) × <see cref="ChunkSize"/> on.</summary>

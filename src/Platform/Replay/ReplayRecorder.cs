@@ -26,7 +26,7 @@ public sealed class ReplayRecorder
         public MeshFilter? Filter;
         public int Version;
         public int TopologyVersion;
-        /// <summary>The pose last recorded, and the transform's pose version it was read at.</summary>
+        /// <summary>The pose last read (recorded unless it only shivered on its car), and the transform's pose version it was read at.</summary>
         public TrackPose Pose;
         /// <summary>The track's own pose (where it stands in the newest frame), kept beside the rest: a part that shivers reads nothing of its track.</summary>
         public TrackPose Stands;
@@ -200,7 +200,7 @@ public sealed class ReplayRecorder
         seen.Placed = true;
         seen.EveryFrame = seen.Track is null;
         if (seen.EveryFrame) _walk.AddEveryFrame(seen);
-        else _walk.Add(seen, seen.Renderer.Transform, seen.Body, seen.Body is null ? null : seen.Carrier);
+        else _walk.Add(seen, seen.Transform, seen.Body, seen.Body is null ? null : seen.Carrier);
     }
 
     private void Unplace(Seen seen)

@@ -168,7 +168,32 @@ public class ReplayRingTests
 
     [Theory]
     [MemberData(nameof(Dents))]
-    public void A_dent_is_kept_as_runs_of_vertices_and_plays_back_to_the_exact_vertices(int[] moved, (int First, int Count)[] runs)
+    public void A_dent_is_kept_as_runs_of_vertices_and_plays_back_to_the_exact_vertices(int[] moved, (int First, int Count)[] runs) =>
+        DentIsKeptAsRuns(ProceduralMeshes.Box(Vector3.One), moved, runs);
+
+    /// <summary>Vertices past a mesh's last whole block of eight, which are compared one by one.</summary>
+    public static TheoryData<int[], (int First, int Count)[]> DentsAtTheEnd => new()
+    {
+        { Enumerable.Range(0, OddMeshVertices).ToArray(), new[] { (0, OddMeshVertices) } },
+        { new[] { 26, 28 }, new[] { (26, 3) } },
+        { Enumerable.Range(20, 9).ToArray(), new[] { (20, 9) } },
+        { Enumerable.Range(0, OddMeshVertices).Where(i => i != 24).ToArray(), new[] { (0, OddMeshVertices) } },
+        { Enumerable.Range(0, OddMeshVertices).Where(i => i is not (23 or 24)).ToArray(), new[] { (0, 23), (25, 4) } },
+    };
+
+    /// <summary>Three blocks of eight and five more.</summary>
+    private const int OddMeshVertices = 29;
+
+    [Theory]
+    [MemberData(nameof(DentsAtTheEnd))]
+    public void A_dent_at_the_end_of_a_mesh_not_made_of_whole_blocks_plays_back_to_the_exact_vertices(int[] moved, (int First, int Count)[] runs) =>
+        DentIsKeptAsRuns(new Mesh
+        {
+            Vertices = Enumerable.Range(0, OddMeshVertices).Select(i => new Vector3(i + 1, 1, -1)).ToArray(),
+            Triangles = [0, 1, 2],
+        }, moved, runs);
+
+    private static void DentIsKeptAsRuns(Mesh dented, int[] moved, (int First, int Count)[] runs)
     {
         var host = HeadlessHost.ForTests();
         var recorder = new ReplayRecorder();
@@ -176,7 +201,7 @@ public class ReplayRingTests
         host.LoadScene("dent", s =>
         {
             var obj = s.CreateObject("box");
-            obj.AddComponent<MeshFilter>().Mesh = ProceduralMeshes.Box(Vector3.One);
+            obj.AddComponent<MeshFilter>().Mesh = dented;
             box = obj.AddComponent<MeshRenderer>();
         });
         host.Runtime.Loop.Finished += scene => recorder.Capture(scene, host.Runtime.Time.Time);

@@ -113,6 +113,46 @@ public class StillVehicleTests
         player.Close();
     }
 
+    /// <summary>
+    /// A parked car is skipped frame after frame, its carrier not looked at; scrapped, the car must still
+    /// leave the replay in the frame it went, whether its parts were showing or switched off before.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_parked_car_scrapped_ends_in_the_frame_it_went(bool partsSwitchedOffFirst)
+    {
+        var host = HeadlessHost.ForTests();
+        var recorder = new ReplayRecorder();
+        Transform car = null!;
+        MeshRenderer door = null!, bonnet = null!;
+        host.LoadScene("road", s =>
+        {
+            var body = s.CreateObject("car");
+            body.AddComponent<Rigidbody>().IsKinematic = true;
+            car = body.Transform;
+            door = Part(s, car, "door", new Vector3(1f, 0.5f, 0f));
+            bonnet = Part(s, car, "bonnet", new Vector3(0f, 0.6f, 1.5f));
+        });
+        host.Runtime.Loop.Finished += scene => recorder.Capture(scene, host.Runtime.Time.Time);
+        host.RunFrames(StillFrames);
+        var recording = recorder.Recording;
+        var carrier = Assert.Single(recording.Carriers.Values);
+        var doorTrack = recording.Tracks[recorder.TrackOf(door)!.Value];
+        if (partsSwitchedOffFirst)
+        {
+            door.Enabled = bonnet.Enabled = false;
+            host.RunFrames(3);
+        }
+        host.Runtime.Destroy(car.GameObject);
+        host.RunFrame();
+        Assert.True(car.IsDestroyed);
+        int gone = recording.LastNumber;
+        host.RunFrames(3);
+        Assert.Equal(gone, carrier.EndFrame);
+        Assert.Equal(gone, doorTrack.EndFrame);
+    }
+
     private static void Dent(MeshRenderer part, int frame)
     {
         var mesh = part.GetComponent<MeshFilter>()!.Mesh!;
