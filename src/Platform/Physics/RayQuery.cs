@@ -304,7 +304,7 @@ internal sealed class RayQuery
         }
 
         private static bool AlongNoAxisPlane(in JVector d) =>
-            !(d.X * d.X < 1e-24f) && !(d.Y * d.Y < 1e-24f) && !(d.Z * d.Z < 1e-24f);
+            !(d.X * d.X < FlatSquared) && !(d.Y * d.Y < FlatSquared) && !(d.Z * d.Z < FlatSquared);
 
         private static readonly Vector128<float> SpaceMask = Vector128.Create(-1, -1, -1, 0).AsSingle();
         private static readonly Vector128<float> NeverLeft = Vector128.Create(float.MaxValue);
@@ -324,10 +324,13 @@ internal sealed class RayQuery
         }
     }
 
+    /// <summary>A ray's direction along an axis whose square is under this runs flat across that axis: it meets a slab where it starts or never.</summary>
+    private const float FlatSquared = 1e-24f;
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Enters1D(float start, float direction, float min, float max, ref float enter, ref float exit)
     {
-        if (direction * direction < 1e-24f) return start >= min && start <= max;
+        if (direction * direction < FlatSquared) return start >= min && start <= max;
         float near = (min - start) / direction, far = (max - start) / direction;
         if (near > far) (near, far) = (far, near);
         if (near > exit || far < enter) return false;

@@ -175,8 +175,7 @@ public sealed class Mesh
     /// <summary>Tangents along the texture's U direction, orthogonal to the normals.</summary>
     public void RecalculateTangents()
     {
-        if (Normals.Length != _vertices.Length) RecalculateNormals();
-        ComputeTangents();
+        ComputeTangents(); // with the normals first where the mesh has none for its vertices
         MarkChanged();
     }
 

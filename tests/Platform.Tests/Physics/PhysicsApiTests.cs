@@ -30,6 +30,22 @@ public class PhysicsApiTests
     }
 
     [Fact]
+    public void A_new_world_holds_nothing_of_the_pairs_and_bodies_that_filled_its_pools()
+    {
+        // The world makes and removes pairs and bodies before anything joins, to have them ready: a
+        // pair or an island left over would sit in the solver under the first real contacts.
+        var host = HeadlessHost.ForTests();
+        host.LoadScene("empty", _ => { });
+        var solver = host.Scene.Physics.Solver;
+        var bare = new Jitter2.World();
+        Assert.Equal(bare.RigidBodies.Count, solver.RigidBodies.Count);
+        Assert.Equal(bare.Islands.Count, solver.Islands.Count);
+        Assert.Equal(0, solver.RawData.Contacts.Length);
+        Assert.Empty(solver.NullBody.Contacts);
+        Assert.Empty(solver.NullBody.Connections);
+    }
+
+    [Fact]
     public void Values_set_before_the_body_joins_are_kept()
     {
         var host = HeadlessHost.ForTests();
