@@ -217,7 +217,7 @@ public sealed class Mesh
     /// The tangent direction (not normalised) a vertex takes where the texture gives none: across the
     /// normal from the X axis, or from the Y axis for a normal that lies near X.
     /// </summary>
-    public static Vector3 TangentAcross(Vector3 normal) =>
+    private static Vector3 TangentAcross(Vector3 normal) =>
         MathF.Abs(normal.X) < 0.9f ? Vector3.Cross(normal, Vector3.UnitX) : Vector3.Cross(normal, Vector3.UnitY);
 
     // Tangents recomputed again and again (a drawn spring's) reuse their sums: kept per thread, not per call.
